@@ -1,0 +1,1 @@
+namespace Mirvane.Desktop; static class Program { static int Main(string[] args) { return 0; } }

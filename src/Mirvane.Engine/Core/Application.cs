@@ -1,0 +1,54 @@
+using System.Reflection;
+
+namespace Mirvane.Engine;
+
+/// <summary>Facts about the running app and the request to quit.</summary>
+public static partial class Application
+{
+    static string? dataPath;
+
+    public const string ProductName = "Mirvane";
+
+    /// <summary>Package id, as a store would know the app.</summary>
+    public static string Identifier { get; set; } = "com.mirvane.game";
+
+    /// <summary>Version of the game assembly ("1.0.0").</summary>
+    public static string Version { get; set; } =
+        Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "1.0.0";
+
+    /// <summary>True when no window is shown (tests, simulation).</summary>
+    public static bool IsHeadless { get; set; } = true;
+
+    /// <summary>Set by <see cref="Quit"/>; the host ends its loop after the frame.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>
+    /// Folder for the player's data: $XDG_DATA_HOME/Mirvane (~/.local/share/Mirvane), unless a
+    /// host set another one (--data-dir).
+    /// </summary>
+    public static string PersistentDataPath
+    {
+        get => dataPath ??= DefaultDataPath();
+        set => dataPath = Path.GetFullPath(value);
+    }
+
+    public static string DefaultDataPath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrWhiteSpace(xdg) || !Path.IsPathRooted(xdg))
+            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(xdg, ProductName);
+    }
+
+    /// <summary>Folder of packaged resources ("resources" beside the executable).</summary>
+    public static string ResourcesPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "resources");
+
+    public static void Quit()
+    {
+        Log.Info("[Application] quit requested");
+        QuitRequested = true;
+    }
+
+    /// <summary>Clears the quit request (a new host run in the same process).</summary>
+    public static void ResetQuit() => QuitRequested = false;
+}

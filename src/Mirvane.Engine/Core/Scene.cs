@@ -1,0 +1,105 @@
+namespace Mirvane.Engine;
+
+/// <summary>A loaded scene: a name and its root objects in order.</summary>
+public sealed class Scene
+{
+    internal readonly List<GameObject> roots = new();
+
+    public string Name { get; }
+    public bool IsLoaded { get; internal set; }
+
+    internal Scene(string name) => Name = name;
+
+    public IReadOnlyList<GameObject> RootObjects => roots;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Progress of a background scene load; activation can be held back.</summary>
+public sealed class AsyncOperation : IYieldInstruction
+{
+    internal int framesLoaded;
+
+    public string SceneName { get; }
+
+    /// <summary>0..0.9 while loading; 1 once activated.</summary>
+    public float Progress { get; internal set; }
+
+    /// <summary>While false the load stops at 0.9 and the old scene stays.</summary>
+    public bool AllowSceneActivation { get; set; } = true;
+
+    public bool IsDone { get; internal set; }
+
+    public event Action<AsyncOperation>? Completed;
+
+    internal AsyncOperation(string name) => SceneName = name;
+
+    bool IYieldInstruction.KeepWaiting => !IsDone;
+
+    internal void Complete()
+    {
+        Progress = 1f;
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+}
+
+/// <summary>Builds scenes by name from registered code builders and swaps them at the end of a frame.</summary>
+public static class SceneManager
+{
+    static readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+
+    /// <summary>Raised after a scene was built and activated, before its objects' first Update.</summary>
+    public static event Action<Scene>? SceneLoaded;
+
+    public static Scene ActiveScene => World.Current.ActiveScene;
+
+    public static void Register(string name, Action<Scene> builder) => builders[name] = builder;
+
+    public static bool Exists(string name) => builders.ContainsKey(name);
+
+    public static IEnumerable<string> Names => builders.Keys;
+
+    /// <summary>Replaces the current scene with the named one at the end of this frame.</summary>
+    public static void LoadScene(string name) => World.Current.RequestScene(name, null);
+
+    public static AsyncOperation LoadSceneAsync(string name)
+    {
+        var op = new AsyncOperation(name);
+        World.Current.RequestScene(name, op);
+        return op;
+    }
+
+    internal static bool TryGetBuilder(string name, out Action<Scene> builder) => builders.TryGetValue(name, out builder!);
+
+    internal static void RaiseLoaded(Scene scene) => SceneLoaded?.Invoke(scene);
+
+    /// <summary>Forgets subscribers (a new world in tests starts clean).</summary>
+    internal static void ResetEvents() => SceneLoaded = null;
+}
+
+/// <summary>Object templates by path ("Prefabs/Shop"): builders that create a fresh object tree.</summary>
+public static class Templates
+{
+    static readonly Dictionary<string, Func<GameObject>> builders = new(StringComparer.Ordinal);
+
+    public static void Register(string path, Func<GameObject> builder) => builders[path] = builder;
+
+    public static bool Exists(string path) => builders.ContainsKey(path);
+
+    /// <summary>Creates the template's object tree, or logs a warning and returns null when the path is unknown.</summary>
+    public static GameObject? Create(string path, Transform? parent = null)
+    {
+        if (!builders.TryGetValue(path, out var build))
+        {
+            Log.Warning($"[Templates] no template at '{path}'");
+            return null;
+        }
+        using (World.Current.DeferLifecycle())
+        {
+            var obj = build();
+            if (parent != null) obj.Transform.SetParent(parent, false);
+            return obj;
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace Mirvane.Engine;
+
+/// <summary>
+/// Runs the frame loop with no window: a fixed time step, injected pointer and keys, seeded
+/// random numbers. Tests and the autoplay simulator drive the game through it.
+/// </summary>
+public sealed class HeadlessHost
+{
+    InputSample sample;
+    bool clickPending;
+    readonly HashSet<Key> held = new();
+    readonly HashSet<Key> pressOnce = new();
+
+    public World World { get; }
+
+    /// <summary>Seconds per frame.</summary>
+    public double FrameTime { get; }
+
+    public HeadlessHost(int fps = 60, int seed = 1, int width = 540, int height = 960)
+    {
+        if (fps <= 0) throw new ArgumentOutOfRangeException(nameof(fps));
+        World = World.Reset();
+        Input.Reset();
+        Application.ResetQuit();
+        Application.IsHeadless = true;
+        Rng.InitState(seed);
+        Screen.SetSize(width, height);
+        FrameTime = 1.0 / fps;
+        World.Clock.TargetFrameRate = fps;
+        sample.Position = new Vector2(width / 2f, height / 2f);
+    }
+
+    public void LoadScene(string name) => World.LoadNow(name);
+
+    /// <summary>Runs <paramref name="frames"/> frames; stops early when the game asked to quit.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames && !Application.QuitRequested; i++) StepOne();
+    }
+
+    void StepOne()
+    {
+        var s = sample;
+        s.PointerClicked = clickPending;
+        clickPending = false;
+        held.UnionWith(pressOnce);
+        Input.Feed(s, held);
+        held.ExceptWith(pressOnce);
+        pressOnce.Clear();
+        sample.Wheel = 0;
+        World.Frame(FrameTime);
+    }
+
+    /// <summary>Steps until the condition holds; false when it did not within maxFrames.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (Application.QuitRequested) return condition();
+            StepOne();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs for the given seconds of host time.</summary>
+    public void RunSeconds(double seconds) => Step((int)Math.Ceiling(seconds / FrameTime - 1e-9));
+
+    public void PointerDown(Vector2 position)
+    {
+        sample.Position = position;
+        sample.PointerDown = true;
+    }
+
+    public void PointerMove(Vector2 position) => sample.Position = position;
+
+    public void PointerUp() => sample.PointerDown = false;
+
+    /// <summary>Down and up within the next frame: it sees both began and ended.</summary>
+    public void Click(Vector2 position)
+    {
+        sample.Position = position;
+        clickPending = true;
+    }
+
+    /// <summary>Down for one frame, up on the next (two frames).</summary>
+    public void Tap(Vector2 position)
+    {
+        PointerDown(position);
+        StepOne();
+        PointerUp();
+        StepOne();
+    }
+
+    public void Tap(float x, float y) => Tap(new Vector2(x, y));
+
+    /// <summary>Presses from → to over the given frames, holding, then lifts.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames)
+    {
+        PointerDown(from);
+        StepOne();
+        for (int i = 1; i <= frames; i++)
+        {
+            PointerMove(Vector2.Lerp(from, to, i / (float)frames));
+            StepOne();
+        }
+        PointerUp();
+        StepOne();
+    }
+
+    public void Scroll(float amount) => sample.Wheel += amount;
+
+    /// <summary>Presses a key for exactly the next frame.</summary>
+    public void PressKey(Key key) => pressOnce.Add(key);
+
+    public void HoldKey(Key key, bool down)
+    {
+        if (down) held.Add(key); else held.Remove(key);
+    }
+
+    public void Pause(bool paused) => World.SendApplicationPause(paused);
+}
