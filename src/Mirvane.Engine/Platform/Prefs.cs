@@ -1,0 +1,59 @@
+namespace Mirvane.Engine;
+
+/// <summary>Storage behind <see cref="Prefs"/>.</summary>
+public interface IPrefsStore
+{
+    bool TryGet(string key, out PrefValue value);
+    void Set(string key, PrefValue value);
+    bool Delete(string key);
+    void DeleteAll();
+    void Flush();
+}
+
+public enum PrefKind { Int, Float, Text }
+
+public readonly record struct PrefValue(PrefKind Kind, long Int, double Float, string? Text);
+
+/// <summary>In-memory store (default until a data folder is opened; tests).</summary>
+public sealed class MemoryPrefsStore : IPrefsStore
+{
+    readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
+    public bool TryGet(string key, out PrefValue value) => values.TryGetValue(key, out value);
+    public void Set(string key, PrefValue value) => values[key] = value;
+    public bool Delete(string key) => values.Remove(key);
+    public void DeleteAll() => values.Clear();
+    public void Flush() { }
+}
+
+/// <summary>
+/// Typed key-value preferences (int, float, text). Every write goes straight to the store,
+/// so a crash right after a write loses nothing. A value read with another type than it was
+/// written with gives the default, as the game expects.
+/// </summary>
+public static class Prefs
+{
+    public static IPrefsStore Store { get; set; } = new MemoryPrefsStore();
+
+    public static int GetInt(string key, int defaultValue = 0)
+        => Store.TryGet(key, out var v) && v.Kind == PrefKind.Int ? (int)v.Int : defaultValue;
+
+    public static void SetInt(string key, int value) => Store.Set(key, new PrefValue(PrefKind.Int, value, 0, null));
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+        => Store.TryGet(key, out var v) && v.Kind == PrefKind.Float ? (float)v.Float : defaultValue;
+
+    public static void SetFloat(string key, float value) => Store.Set(key, new PrefValue(PrefKind.Float, 0, value, null));
+
+    public static string GetString(string key, string defaultValue = "")
+        => Store.TryGet(key, out var v) && v.Kind == PrefKind.Text ? v.Text ?? "" : defaultValue;
+
+    public static void SetString(string key, string? value) => Store.Set(key, new PrefValue(PrefKind.Text, 0, 0, value ?? ""));
+
+    public static bool HasKey(string key) => Store.TryGet(key, out _);
+
+    public static void DeleteKey(string key) => Store.Delete(key);
+
+    public static void DeleteAll() => Store.DeleteAll();
+
+    public static void Save() => Store.Flush();
+}
