@@ -17,6 +17,8 @@ internal sealed class Mp3Stream
     public string Encoder = "";
     public int SkippedBytes;
     public bool Truncated;
+    /// <summary>Offset of the first frame (the info frame when there is one) and end of the audio data.</summary>
+    public int AudioStart, AudioEndOffset;
 
     public static Mp3Stream Scan(ReadOnlySpan<byte> b)
     {
@@ -30,8 +32,9 @@ internal sealed class Mp3Stream
         }
         Mp3FrameHeader.TryParse(b, first, out s.First);
         pos = first;
+        s.AudioStart = first;
         if (s.ReadInfoFrame(b, first)) pos += s.First.FrameLength;
-        int end = AudioEnd(b);
+        int end = s.AudioEndOffset = AudioEnd(b);
         while (pos + 4 <= end)
         {
             if (Mp3FrameHeader.TryParse(b, pos, out var h) && h.Layer == 3 && h.Matches(s.First) && h.Bitrate > 0)
