@@ -255,6 +255,8 @@ public sealed partial class Configuration : Behaviour
     public static void ScheduleNotification()
     {
         if (Prefs.GetInt("SetupNotification", 0) != 0) return;
+        var texts = new[] { Localization.Get("PUSH_1"), Localization.Get("PUSH_2"), Localization.Get("PUSH_3") };
+        Log.Info("[Configuration] notification texts ready: " + texts.Length);
         Prefs.SetInt("SetupNotification", 1);
     }
 
