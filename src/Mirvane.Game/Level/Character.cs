@@ -48,7 +48,9 @@ public sealed class Character : Behaviour
     public static int NextStreak(int streak, bool perfect)
         => perfect ? (streak < 0 ? 1 : streak + 1) : (streak <= 0 ? streak - 1 : -1);
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => HandleTrigger(other);
+
+    internal void HandleTrigger(Collider other)
     {
         if (isUi || b != this) return;
         var gc = GameController.controller;

@@ -9,7 +9,9 @@ namespace Mirvane.Game;
 /// </summary>
 public sealed class Colletor : Behaviour
 {
-    protected override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other) => HandleExit(other);
+
+    internal void HandleExit(Collider other)
     {
         var gc = GameController.controller;
         if (!gc.IsAlive() || gc!.game != GameStatus.LIVE) return;
