@@ -13,8 +13,11 @@ namespace Mirvane.Engine;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    /// <summary>A gap up to this (world units) still counts as touching for contacts already made.</summary>
-    public const double ContactOffset = 1e-4;
+    /// <summary>A contact already made lasts until its gap grows past this (world units).</summary>
+    public const double ContactOffset = 0.01;
+
+    /// <summary>A gap up to this counts as touching: a solid then holds a body up.</summary>
+    public const double TouchTolerance = 1e-4;
 
     /// <summary>Contact moments handled within one step before the rest of it runs without new contacts.</summary>
     public const int MaxContactEventsPerStep = 64;
@@ -172,7 +175,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < contacts.Count; i++)
         {
             var c = contacts[i];
-            if (c.Trigger) continue;
+            if (c.Trigger || !c.Touching) continue;
             int a = BodySlot(c.A), b = BodySlot(c.B);
             if (a >= 0 && b >= 0) continue;
             if (a >= 0) Support(ref bs[a], c.Normal);
@@ -237,7 +240,9 @@ public sealed class PhysicsWorld
                 ref var b = ref cs[j];
                 if (!b.Usable || b.Body == a.Body) continue;
                 if (b.Body >= 0 && b.Body < a.Body) continue; // the pair is swept from the other body's side
-                if (contactMap.ContainsKey(Key(a.Collider, b.Collider))) continue;
+                // Pairs in contact are not swept again, except a solid that came slightly apart:
+                // its moment of touching again is found so the body does not sink in.
+                if (contactMap.TryGetValue(Key(a.Collider, b.Collider), out var known) && (known.Trigger || known.Touching)) continue;
                 var relV = b.Body >= 0 ? ba.V - bs[b.Body].V : ba.V;
                 var relA = b.Body >= 0 ? ba.A - bs[b.Body].A : ba.A;
                 if (!SweepMath.MayMeet(a.Shape.Center - b.Shape.Center, relV, relA, a.Shape.AabbHalf + b.Shape.AabbHalf, span)) continue;
@@ -285,7 +290,11 @@ public sealed class PhysicsWorld
     {
         if (!Usable(a) || !Usable(b)) return;
         long key = Key(a, b);
-        if (contactMap.ContainsKey(key)) return;
+        if (contactMap.TryGetValue(key, out var existing))
+        {
+            if (!existing.Trigger && !existing.Touching) Retouch(existing);
+            return;
+        }
         var contact = contactPool.Count > 0 ? contactPool.Pop() : new Contact();
         contact.A = a;
         contact.B = b;
@@ -302,19 +311,32 @@ public sealed class PhysicsWorld
         var frame = PairFrame.Of(a.ComputeShape(), b.ComputeShape());
         double gap = frame.Gap(out var n);
         contact.Normal = n;
+        contact.Touching = true;
         var ra = BodySlot(a) >= 0 ? a.AttachedRigidbody : null;
         var rb = BodySlot(b) >= 0 ? b.AttachedRigidbody : null;
         var va = ra?.PreciseVelocity ?? Double3.Zero;
         var vb = rb?.PreciseVelocity ?? Double3.Zero;
         var rel = va - vb;
         ResolveVelocities(ra, rb, n);
-        if (gap < -ContactOffset) Separate(ra, rb, n, -gap);
+        if (gap < -TouchTolerance) Separate(ra, rb, n, -gap);
         var point = ContactPoint(a, b, n);
         double at = clock.fixedElapsed;
         var forA = new Collision(b, point, n.ToVector3()) { RelativeVelocity = rel.ToVector3(), Time = at };
         var forB = new Collision(a, point, (-n).ToVector3()) { RelativeVelocity = (-rel).ToVector3(), Time = at };
         Deliver(a, b, forA, Callback.CollisionEnter);
         Deliver(b, a, forB, Callback.CollisionEnter);
+    }
+
+    /// <summary>A solid pair still in contact meets again after coming slightly apart: stop the approach, no callback.</summary>
+    void Retouch(Contact c)
+    {
+        double gap = PairFrame.Of(c.A.ComputeShape(), c.B.ComputeShape()).Gap(out var n);
+        c.Normal = n;
+        c.Touching = true;
+        var ra = BodySlot(c.A) >= 0 ? c.A.AttachedRigidbody : null;
+        var rb = BodySlot(c.B) >= 0 ? c.B.AttachedRigidbody : null;
+        ResolveVelocities(ra, rb, n);
+        if (gap < -TouchTolerance) Separate(ra, rb, n, -gap);
     }
 
     static void ResolveVelocities(Rigidbody? ra, Rigidbody? rb, Double3 n)
@@ -373,7 +395,8 @@ public sealed class PhysicsWorld
             }
             if (c.Trigger) continue;
             c.Normal = n;
-            if (gap < -ContactOffset)
+            c.Touching = gap <= TouchTolerance;
+            if (gap < -TouchTolerance)
             {
                 var ra = BodySlot(c.A) >= 0 ? c.A.AttachedRigidbody : null;
                 var rb = BodySlot(c.B) >= 0 ? c.B.AttachedRigidbody : null;
@@ -490,6 +513,8 @@ public sealed class PhysicsWorld
         public Collider A = null!;
         public Collider B = null!;
         public bool Trigger;
+        /// <summary>Solid pairs: the gap was within <see cref="TouchTolerance"/> at the last look.</summary>
+        public bool Touching;
         /// <summary>From B toward A.</summary>
         public Double3 Normal;
     }

@@ -132,21 +132,27 @@ public sealed class ContactRuleTests
     }
 
     [Fact]
-    public void A_body_resting_on_a_solid_stays_on_its_surface_and_reports_once()
+    public void A_body_resting_on_a_solid_stays_on_its_surface_reports_once_and_slides_off_the_edge()
     {
         World.Current.Physics.Gravity = new Vector3(0, -9.81f, 0);
-        var (floor, _) = Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var (floor, _) = Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         var floorLog = floor.AddComponent<ContactLog>();
         var (ball, body, _) = Ball("Ball", new Vector3(0, 3, 0), 0.5f);
         body.Velocity = new Vector3(1, 0, 0); // slides along while it rests
 
-        Step(0.02f, 300);
+        Step(0.02f, 200);
 
         Assert.Single(floorLog.Records);
         Assert.Equal(0.5f, ball.Transform.Position.Y, 4);
         Assert.Equal(0f, body.Velocity.Y, 5);
         Assert.Equal(1f, body.Velocity.X, 5);
-        Assert.Equal(6f, ball.Transform.Position.X, 3);
+        Assert.Equal(4f, ball.Transform.Position.X, 3);
+
+        Step(0.02f, 150); // past the edge at x = 5: over it and down, still a single contact
+
+        Assert.Single(floorLog.Records);
+        Assert.True(ball.Transform.Position.Y < -2f, $"ended at {ball.Transform.Position}");
+        Assert.True(ball.Transform.Position.X > 5f);
     }
 
     [Fact]
