@@ -8,24 +8,46 @@ namespace Mirvane.Game;
 /// </summary>
 internal static class CatalogueHooks
 {
-    public static Func<bool> SettingsLoaded = () => true;
-    public static Func<string> ConfigPath = () => ContentLocation.Resolve("songconfig.json");
-    public static Func<string> DataPath = () => ContentLocation.BaseUrl;
-    public static Func<string> DataVersion = () => "4.0";
-    public static Func<string> LanguageVersion = () => "2.0";
     public const string DefaultDataVersion = "4.0";
     public const string DefaultLanguageVersion = "2.0";
 
-    public static Func<string> StoredDataVersion = () => Prefs.GetString("data_version", DefaultDataVersion);
-    public static Action<string> SetStoredDataVersion = v => Prefs.SetString("data_version", v);
-    public static Func<string> StoredLanguageVersion = () => Prefs.GetString("language_version", DefaultLanguageVersion);
-    public static Action<string> SetStoredLanguageVersion = v => Prefs.SetString("language_version", v);
-    public static Func<string, int> StoredSongVersion = path => Prefs.GetInt("v" + path, 0);
-    public static Action<string, int> SetStoredSongVersion = (path, v) => Prefs.SetInt("v" + path, v);
+    public static Func<bool> SettingsLoaded = null!;
+    public static Func<string> ConfigPath = null!;
+    public static Func<string> DataPath = null!;
+    public static Func<string> DataVersion = null!;
+    public static Func<string> LanguageVersion = null!;
+    public static Func<string> StoredDataVersion = null!;
+    public static Action<string> SetStoredDataVersion = null!;
+    public static Func<string> StoredLanguageVersion = null!;
+    public static Action<string> SetStoredLanguageVersion = null!;
+    public static Func<string, int> StoredSongVersion = null!;
+    public static Action<string, int> SetStoredSongVersion = null!;
+    public static Action<string> LocalSongAdded = null!;
+    public static Action<string> DropSongFromPlayer = null!;
+    public static Action<string> ShowMessage = null!;
+    public static Action<string> ShowWriteError = null!;
+    public static Func<string, bool> AcceptLanguageTable = null!;
 
-    public static Action<string> LocalSongAdded = _ => { };
-    public static Action<string> DropSongFromPlayer = _ => { };
-    public static Action<string> ShowMessage = msg => Log.Warning(msg);
-    public static Action<string> ShowWriteError = msg => Log.Error(msg);
-    public static Func<string, bool> AcceptLanguageTable = Localization.LoadTable;
+    static CatalogueHooks() => Reset();
+
+    /// <summary>Points every link at the game's own services.</summary>
+    public static void Reset()
+    {
+        SettingsLoaded = () => true;
+        ConfigPath = () => ContentLocation.Resolve("songconfig.json");
+        DataPath = () => ContentLocation.BaseUrl;
+        DataVersion = () => DefaultDataVersion;
+        LanguageVersion = () => DefaultLanguageVersion;
+        StoredDataVersion = () => Prefs.GetString("data_version", DefaultDataVersion);
+        SetStoredDataVersion = v => Prefs.SetString("data_version", v);
+        StoredLanguageVersion = () => Prefs.GetString("language_version", DefaultLanguageVersion);
+        SetStoredLanguageVersion = v => Prefs.SetString("language_version", v);
+        StoredSongVersion = path => Prefs.GetInt("v" + path, 0);
+        SetStoredSongVersion = (path, v) => Prefs.SetInt("v" + path, v);
+        LocalSongAdded = _ => { };
+        DropSongFromPlayer = _ => { };
+        ShowMessage = msg => Log.Warning(msg);
+        ShowWriteError = msg => Log.Error(msg);
+        AcceptLanguageTable = Localization.LoadTable;
+    }
 }
