@@ -24,6 +24,7 @@ public static class GameServices
     public static IReadOnlyList<GameObject> Boot(Action<GameObject>? configure = null)
     {
         WireCatalogue();
+        WireAudio();
         RemoteSettings.Fetch();
         var created = new List<GameObject>();
         using (World.Current.DeferLifecycle())
@@ -39,6 +40,13 @@ public static class GameServices
             if (configure != null) foreach (var obj in created) configure(obj);
         }
         return created;
+    }
+
+    /// <summary>Lets the audio side read the sound switch and the boot flow's loaded flag.</summary>
+    public static void WireAudio()
+    {
+        AudioSettingsBridge.SoundIsOn = static () => Configuration.instance.IsAlive() ? Configuration.instance!.soundIsOn : null;
+        AudioSettingsBridge.GameLoaded = static () => !Configuration.instance.IsAlive() || Configuration.instance!.gameloaded;
     }
 
     /// <summary>Points the catalogue store's links at the tuning values, settings and progress store.</summary>
