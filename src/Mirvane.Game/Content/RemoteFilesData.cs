@@ -63,7 +63,7 @@ public sealed partial class RemoteFilesData : Behaviour
 
     public static string RemotePath(string fileName)
     {
-        var configPath = CatalogueHooks.ConfigPath() ?? "";
+        var configPath = ResolveAddress(CatalogueHooks.ConfigPath());
         if (fileName == configFileName)
         {
             Log.Info("MASUK SINI 111=" + configPath);
@@ -78,7 +78,21 @@ public sealed partial class RemoteFilesData : Behaviour
             return (slash > 0 ? configPath[..slash] : configPath) + "/" + languageFileName;
         }
         Log.Info("MASUK SINI 333");
-        return (CatalogueHooks.DataPath() ?? "") + EscapeFileName(fileName);
+        return ResolveAddress(CatalogueHooks.DataPath()) + EscapeFileName(fileName);
+    }
+
+    /// <summary>
+    /// An absolute address as it stands; a relative one (as the bundled settings give, so the
+    /// pack can be served from anywhere) against the content base address.
+    /// </summary>
+    public static string ResolveAddress(string? address)
+    {
+        address ??= "";
+        if (Uri.TryCreate(address, UriKind.Absolute, out _)) return address;
+        if (Uri.TryCreate(ContentLocation.BaseUrl, UriKind.Absolute, out var baseUri)
+            && Uri.TryCreate(baseUri, address, out var resolved))
+            return resolved.AbsoluteUri;
+        return address;
     }
 
     /// <summary>Escapes a file name for use in an address ("My Song.mp3" → "My%20Song.mp3").</summary>

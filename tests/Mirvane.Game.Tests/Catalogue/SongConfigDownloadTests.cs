@@ -169,10 +169,26 @@ public sealed class SongConfigDownloadTests : IDisposable
         Assert.Equal("http://127.0.0.1:9/a/b/songconfig.json", RemoteFilesData.RemotePath("songconfig.json"));
         Assert.Equal("http://127.0.0.1:9/a/b/localization.csv", RemoteFilesData.RemotePath("localization.csv"));
         Assert.Equal("http://127.0.0.1:9/data/My%20Song%20%231.mp3", RemoteFilesData.RemotePath("My Song #1.mp3"));
-        w.ConfigUrl = "cfg/songconfig.json";
-        Assert.Equal("cfg/localization.csv", RemoteFilesData.RemotePath("localization.csv"));
-        w.ConfigUrl = "songconfig.json";
-        Assert.Equal("songconfig.json/localization.csv", RemoteFilesData.RemotePath("localization.csv"));
+    }
+
+    [Fact]
+    public void Relative_addresses_follow_the_content_base_so_the_pack_can_be_served_anywhere()
+    {
+        var oldBase = ContentLocation.BaseUrl;
+        try
+        {
+            ContentLocation.BaseUrl = server.BaseUrl + "pack";
+            w.ConfigUrl = "songconfig.json";
+            w.DataUrl = "./";
+            Assert.Equal(server.BaseUrl + "pack/songconfig.json", RemoteFilesData.RemotePath("songconfig.json"));
+            Assert.Equal(server.BaseUrl + "pack/localization.csv", RemoteFilesData.RemotePath("localization.csv"));
+            Assert.Equal(server.BaseUrl + "pack/My%20Song.mp3", RemoteFilesData.RemotePath("My Song.mp3"));
+
+            server.Map("pack/songconfig.json", SongConfig.Serialize(remote));
+            w.Run(w.Store.DownloadCSVData(RemoteFilesData.configFileName));
+            Assert.Equal(remote.Select(i => i.path), w.Store.songList.Keys);
+        }
+        finally { ContentLocation.BaseUrl = oldBase; }
     }
 
     [Fact]
