@@ -1,4 +1,4 @@
-namespace Mirvane.Engine.Tests;
+namespace Mirvane.Engine.Tests.Platform;
 
 /// <summary>A fresh folder under the system temp folder, removed on dispose.</summary>
 public sealed class TempFolder : IDisposable
