@@ -43,6 +43,7 @@ public sealed partial class RemoteFilesData : Behaviour
         GameObject.DontDestroyOnLoad(GameObject);
         songList = new Dictionary<string, Item>(StringComparer.Ordinal);
         localSongList = new OrderedDictionary<string, Item>(StringComparer.Ordinal);
+        LoadPackagedLanguage();
     }
 
     protected override void OnDestroy()
@@ -254,6 +255,16 @@ public sealed partial class RemoteFilesData : Behaviour
         if (text != null) return text;
         Log.Error("[Localization] 'localization.csv' tidak ditemukan di Resources/. Letakkan di 'Assets/Resources/localization.csv' dan load tanpa ekstensi.");
         return "";
+    }
+
+    /// <summary>Gives the localization service the packaged table (once per run) and selects the stored language.</summary>
+    void LoadPackagedLanguage()
+    {
+        if (Localization.IsLoaded) return;
+        var text = GetLanguageData();
+        if (text.Length == 0 || !Localization.LoadTable(text)) return;
+        var id = Configuration.GetLanguageID();
+        if (id.Length > 0) Localization.SetLanguage(id);
     }
 
     /// <summary>Writes to a temporary file beside the target and moves it into place, so a reader never sees half a file.</summary>
