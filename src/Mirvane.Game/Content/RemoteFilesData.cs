@@ -113,21 +113,23 @@ public sealed partial class RemoteFilesData : Behaviour
     public void LoadConfigData()
     {
         Log.Info(string.Format("RemoteFilesData.LoadConfigData configFileName:{0}", configFileName));
-        string text = "";
+        List<Item>? items = null;
         if (CatalogueHooks.StoredDataVersion() != CatalogueHooks.DefaultDataVersion)
-            text = LoadFile(configFileName);
-        if (string.IsNullOrEmpty(text))
         {
-            text = Resources.LoadText("Sound/" + Path.GetFileNameWithoutExtension(configFileName)) ?? "";
+            var cached = LoadFile(configFileName);
+            // A damaged cache must not leave the game without songs: the packaged copy takes over.
+            if (cached.Length > 0 && !SongConfig.TryParse(cached, out items, out var cacheError))
+                Log.Error($"[Config] cached {configFileName} is damaged, using the packaged one: {cacheError}");
+        }
+        if (items == null || items.Count == 0)
+        {
+            var text = Resources.LoadText("Sound/" + Path.GetFileNameWithoutExtension(configFileName)) ?? "";
             if (text.Length == 0)
                 Log.Error("[Config] Default " + configFileName + " tidak ditemukan di Resources/Sound/");
+            else if (!SongConfig.TryParse(text, out items, out var error))
+                Log.Error($"[Config] packaged {configFileName} is not a JSON array of songs: {error}");
         }
-        if (!SongConfig.TryParse(text, out var items, out var error))
-        {
-            if (text.Length > 0) Log.Error($"[Config] {configFileName} is not a JSON array of songs: {error}");
-            return;
-        }
-        var dict = SongConfig.ToDictionary(items);
+        var dict = SongConfig.ToDictionary(items ?? new List<Item>());
         if (dict.Count > 0) ReplaceSongList(dict);
     }
 

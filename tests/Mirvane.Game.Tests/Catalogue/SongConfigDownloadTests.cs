@@ -99,6 +99,28 @@ public sealed class SongConfigDownloadTests : IDisposable
         Assert.Equal(logsError, w.LogLines(LogLevel.Error).Any(l => l.StartsWith("[DownloadCSVData] config reply is not a JSON array")));
     }
 
+    [Theory]
+    [InlineData("[{\"path\":\"Remote One.mp3\",")]
+    [InlineData("[]")]
+    [InlineData("")]
+    public void A_damaged_or_empty_cache_falls_back_to_the_packaged_catalogue(string cached)
+    {
+        File.WriteAllText(w.DataFile("songconfig.json"), cached);
+        Prefs.SetString("data_version", "4.1");
+        w.Store.LoadConfigData();
+        Assert.Equal(packaged.Select(i => i.path), w.Store.songList.Keys);
+    }
+
+    [Fact]
+    public void Without_a_packaged_configuration_the_error_is_logged_and_the_list_stays_as_it_was()
+    {
+        File.Delete(Path.Combine(w.ResourcesDir, "Sound", "songconfig.json"));
+        w.Store.songList["Kept.mp3"] = CatalogueWorld.Song("Kept.mp3");
+        w.Store.LoadConfigData();
+        Assert.Contains("[Config] Default songconfig.json tidak ditemukan di Resources/Sound/", w.LogLines(LogLevel.Error));
+        Assert.Equal(new[] { "Kept.mp3" }, w.Store.songList.Keys);
+    }
+
     [Fact]
     public void A_failed_download_with_an_empty_catalogue_falls_back_to_the_packaged_one()
     {
