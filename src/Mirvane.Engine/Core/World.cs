@@ -67,6 +67,7 @@ public sealed class World
     public void Frame(double realDelta)
     {
         Clock.BeginFrame(realDelta);
+        WebRequest.PublishCompleted(); // downloads finish between frames, never inside one
         EarlyUpdate?.Invoke();
         RunStarts();
         RunFixedSteps();
