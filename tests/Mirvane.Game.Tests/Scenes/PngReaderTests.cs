@@ -34,7 +34,7 @@ public class PngReaderTests
 
     [Theory]
     [InlineData(0, "not a PNG")]
-    [InlineData(40, "truncated")]
+    [InlineData(40, "ends early")]
     [InlineData(200, "")]
     public void Damaged_bytes_give_a_reason_instead_of_a_crash(int keep, string reason)
     {
