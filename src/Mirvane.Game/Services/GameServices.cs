@@ -30,8 +30,9 @@ public static class GameServices
         using (World.Current.DeferLifecycle())
         {
             var tuning = new GameObject(RemoteVariablesName, typeof(RemoteVariables));
-            // Kept across scenes so a late remote answer still reaches the values.
-            GameObject.DontDestroyOnLoad(tuning);
+            // Kept across scenes so a late remote answer still reaches the values; a copy made
+            // after loading does nothing and goes with its scene.
+            if (!RemoteVariables.loaded) GameObject.DontDestroyOnLoad(tuning);
             created.Add(tuning);
             created.Add(new GameObject(CatalogueName, typeof(RemoteFilesData)));
             created.Add(new GameObject(ConfigurationName, typeof(Configuration)));

@@ -299,3 +299,27 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Equal(new[] { "Home" }, loaded);
     }
 }
+
+public sealed class GlobalDataTests : IDisposable
+{
+    readonly ProgressFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    [Fact]
+    public void The_first_object_of_a_name_stays_across_scenes_and_a_later_one_goes_at_once()
+    {
+        var first = fx.Create<GlobalData>(name: "EventSystem");
+        var second = fx.Create<GlobalData>(name: "EventSystem");
+        var other = fx.Create<GlobalData>(name: "Music");
+        Assert.False(second.GameObject.ActiveSelf); // gone before the frame ends
+        Assert.Same(first.GameObject, GlobalData.cache["EventSystem"]);
+        Assert.Same(other.GameObject, GlobalData.cache["Music"]);
+
+        SceneManager.Register("Next", _ => { });
+        SceneManager.LoadScene("Next");
+        fx.Host.Step(2);
+        Assert.True(first.IsAlive() && other.IsAlive());
+        Assert.False(second.IsAlive());
+    }
+}
