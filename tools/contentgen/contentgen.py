@@ -4,7 +4,7 @@
 Reads content/songs.generated.json (written by the song generator: file, name, bpm,
 startTime, lengthSeconds, style) and writes, deterministically:
   content/songconfig.json, resources/Sound/songconfig.json  (identical)
-  content/categories.json
+  content/category.json
   content/remote-settings.json
   content/localization.csv, resources/localization.csv        (identical)
 
@@ -110,9 +110,11 @@ REMOTE_SETTINGS = {
     "RateAtScore": 200,
     "RateAtPlayCount": 5,
     "Unlock_NewChallenge": 5,
-    # The addresses "ConfigPathNew2", "DataPath" and "DataCategory" are left out on purpose:
-    # the game derives them from wherever this folder is served, so the pack works from
-    # file:// and from any http(s) host without editing.
+    # Addresses relative to the folder these settings are served from, so the same pack
+    # works from file:// and from any http(s) host; a server may give absolute ones instead.
+    "ConfigPathNew2": "songconfig.json",
+    "DataPath": "./",
+    "DataCategory": "category.json",
     "DataVersion": "4.1",
     "LanguageVersion": "2.1",
     "Distance_Interval": 20,
@@ -243,7 +245,7 @@ def main():
     write(os.path.join(ROOT, "resources", "Sound", "songconfig.json"), config)
 
     categories = [{"id": cid, "kategori": title} for cid, title in CATEGORIES]
-    write(os.path.join(ROOT, "content", "categories.json"), json.dumps(categories, indent=2, ensure_ascii=False) + "\n")
+    write(os.path.join(ROOT, "content", "category.json"), json.dumps(categories, indent=2, ensure_ascii=False) + "\n")
     write(os.path.join(ROOT, "content", "remote-settings.json"), json.dumps(REMOTE_SETTINGS, indent=2) + "\n")
 
     table = localization_csv()
