@@ -205,12 +205,19 @@ public sealed class ConfigurationTests : IDisposable
     {
         fx.LoadTuning();
         Prefs.SetInt("SongUnlockCount", 2);
+        Assert.False(Configuration.isAdAvailable()); // no run
+        var spawner = fx.Create<Spawner>();
+        var run = fx.Create<GameController>();
+        fx.Host.Step();
+        spawner.fullTime = 100f;
+        spawner.jumpTime = 1f;
+        run.score = 40; // one star
         Assert.False(Configuration.isAdAvailable());
-        Configuration.CurrentRunStars = () => 1;
-        Assert.False(Configuration.isAdAvailable());
-        Configuration.CurrentRunStars = () => 2;
+        run.score = 60; // two stars = Tutorial_AdsStar
         Assert.True(Configuration.isAdAvailable());
-        Configuration.CurrentRunStars = () => null;
+        GameObject.Destroy(run.GameObject);
+        fx.Host.Step();
+        Assert.False(Configuration.isAdAvailable());
         Prefs.SetInt("SongUnlockCount", 3);
         Assert.True(Configuration.isAdAvailable());
         Prefs.SetInt("SongUnlockCount", 1);
@@ -287,15 +294,40 @@ public sealed class ConfigurationTests : IDisposable
         fx.Host.LoadScene("Theme2");
         Start();
         var cont = fx.Create<Closable>(name: Configuration.LevelContinueName);
+        var run = fx.Create<GameController>();
         fx.Host.Step();
 
-        Configuration.RunIsAlive = () => false;
+        run.game = GameStatus.DIE;
         PressBack();
         Assert.Equal(1, cont.calls);
         Assert.Empty(loaded);
 
-        Configuration.RunIsAlive = () => true;
+        run.game = GameStatus.LIVE;
         PressBack();
         Assert.Equal(new[] { "Home" }, loaded);
+    }
+}
+
+public sealed class GlobalDataTests : IDisposable
+{
+    readonly ProgressFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    [Fact]
+    public void The_first_object_of_a_name_stays_across_scenes_and_a_later_one_goes_at_once()
+    {
+        var first = fx.Create<GlobalData>(name: "EventSystem");
+        var second = fx.Create<GlobalData>(name: "EventSystem");
+        var other = fx.Create<GlobalData>(name: "Music");
+        Assert.False(second.GameObject.ActiveSelf); // gone before the frame ends
+        Assert.Same(first.GameObject, GlobalData.cache["EventSystem"]);
+        Assert.Same(other.GameObject, GlobalData.cache["Music"]);
+
+        SceneManager.Register("Next", _ => { });
+        SceneManager.LoadScene("Next");
+        fx.Host.Step(2);
+        Assert.True(first.IsAlive() && other.IsAlive());
+        Assert.False(second.IsAlive());
     }
 }

@@ -40,6 +40,7 @@ public sealed class ProgressFixture : IDisposable
         GlobalData.cache.Clear();
         Util.AndroidStorage = false;
         Util.DirectoryExists = Util.SafeDirectoryExists;
+        CatalogueHooks.Reset();
     }
 
     void OnLogged(AnalyticsEvent e) { lock (events) events.Add(e); }
