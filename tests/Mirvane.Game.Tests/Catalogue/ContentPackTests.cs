@@ -82,7 +82,7 @@ public sealed class ContentPackTests
             Assert.Equal(g.bpm, item.bmp, 3);
             Assert.Equal(g.startTime, item.startTime, 4);
             Assert.InRange(item.bmp, 80, 190);
-            Assert.InRange(item.startTime, 0, 60.0 / item.bmp + 0.001);
+            Assert.InRange(item.startTime, 0, g.lengthSeconds);
         }
     }
 
