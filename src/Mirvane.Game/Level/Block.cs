@@ -12,7 +12,7 @@ public sealed class Block
     public Material[] ma = Array.Empty<Material>();
     public PlatformJoker? pj;
     /// <summary>Animator of the "Perfect" ring.</summary>
-    public LevelAnimator? anim;
+    public Animator? anim;
     /// <summary>Perfect streak particles ("PS").</summary>
     public ParticleSystem? ps;
     public ParticleSystem.EmissionModule? psEmi;

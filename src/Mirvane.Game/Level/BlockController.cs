@@ -9,7 +9,7 @@ public sealed class BlockController : Behaviour
     public GameObject? sq;
     public Material[] ma = Array.Empty<Material>();
     public PlatformJoker? pj;
-    public LevelAnimator? anim;
+    public Animator? anim;
     public ParticleSystem? ps;
     public LineBreak? text;
     public MeshRenderer? topFire;

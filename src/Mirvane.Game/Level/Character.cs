@@ -18,7 +18,7 @@ public sealed class Character : Behaviour
     public int perfectCount;
     public ParticleSystem? brokenEffect;
     public Transform cTransform = null!;
-    public LevelAnimator? anim;
+    public Animator? anim;
 
     protected override void Awake()
     {

@@ -6,7 +6,7 @@ namespace Mirvane.Game;
 /// <summary>A seasonal screen decoration: a deer walks right between five stops and grazes at one.</summary>
 public sealed class DeerAnim : Behaviour
 {
-    public LevelAnimator? animator;
+    public Animator? animator;
     public Transform? rect;
     /// <summary>The five x stops, left to right (screen units).</summary>
     public float[] positions = { -420f, -210f, 0f, 210f, 420f };
@@ -27,7 +27,7 @@ public sealed class DeerAnim : Behaviour
         nextPositions = Rng.Range(1, Math.Max(2, positions.Length - 2));
         ate = false;
         eating = false;
-        if (animator != null) { animator.speed = 1f; animator.Play("Walk"); }
+        if (animator != null) { animator.Speed = 1f; animator.Play("Walk"); }
     }
 
     protected override void Update()
@@ -66,6 +66,6 @@ public sealed class DeerAnim : Behaviour
             animator?.Play("Walk");
             return;
         }
-        if (animator != null) animator.speed = 0f;
+        if (animator != null) animator.Stop();
     }
 }

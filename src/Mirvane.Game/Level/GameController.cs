@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mirvane.Engine;
-using Mirvane.Game.Pending;
 
 namespace Mirvane.Game;
 
@@ -82,7 +81,7 @@ public sealed class GameController : Behaviour
             ballRotation = ball!.cTransform.LocalRotation;
             ballPosition = ball.cTransform.Position;
         }
-        var music = LevelHooks.Music();
+        var music = LevelHooks.Music;
         if (music != null && music.isReady) GamePrepare();
         else LevelHooks.ShowMessage("CANT_LOAD_SONG");
         var sp = Spawner.Intance;
@@ -136,7 +135,7 @@ public sealed class GameController : Behaviour
             sp!.bmp = baseBpm;
         }
         baselineCaptured = true;
-        LevelHooks.Music()?.SetSpeed(1f);
+        LevelHooks.Music?.SetSpeed(1f);
         var hud = LevelHooks.Hud();
         hud?.ShowGameUi();
         preGameShown = true;
@@ -172,7 +171,7 @@ public sealed class GameController : Behaviour
     void OnGame()
     {
         if (MathF.Abs(Time.TimeScale - 1f) <= 1e-6f) callEvent(callOnGame);
-        var music = LevelHooks.Music();
+        var music = LevelHooks.Music;
         if (!endlessTriggered && music != null && music.IsFinished()) StartEndlessMode();
         if (endlessTriggered) TickEndlessPace(Time.DeltaTime);
         GameInput();
@@ -180,7 +179,7 @@ public sealed class GameController : Behaviour
 
     void OffGame()
     {
-        var music = LevelHooks.Music();
+        var music = LevelHooks.Music;
         if (music == null || !music.isReady) return;
         callEvent(callOffGame);
         if (Input.PointerBegan && IsPreGameShown) GameStart();
@@ -280,7 +279,7 @@ public sealed class GameController : Behaviour
             var sp0 = Spawner.Intance;
             if (ball.IsAlive() && sp0.IsAlive() && sp0!.block.IsAlive() && ball!.cTransform.Position.Y > sp0.block!.Transform.Position.Y)
             {
-                var music = LevelHooks.Music();
+                var music = LevelHooks.Music;
                 music?.SmoothStop(0.5f);
                 pauseTime = music?.GetPosition() ?? 0f;
                 Time.TimeScale = 0f;
@@ -306,7 +305,7 @@ public sealed class GameController : Behaviour
         endlessTriggered = true;
         var ball = Character.b;
         if (ball.IsAlive() && ball!.ph.IsAlive()) ball.ph!.endlessMode = 1;
-        LevelHooks.Music()?.SetSpeed(1f);
+        LevelHooks.Music?.SetSpeed(1f);
     }
 
     public void TickEndlessPace(float dt)

@@ -142,7 +142,7 @@ public sealed class Physics2 : Behaviour
     {
         timeScale = MathF.Max(scale, 0.0001f);
         forwardSpeed = LevelTuning.Block_Span / MathF.Max(GetJumpTime(), 0.0001f);
-        LevelHooks.Music()?.SetSpeed(timeScale);
+        LevelHooks.Music?.SetSpeed(timeScale);
     }
 
     public void UpSpeed()
@@ -154,7 +154,7 @@ public sealed class Physics2 : Behaviour
     /// <summary>Throws the ball into its next hop; false when the landing is off the schedule.</summary>
     public bool Jump()
     {
-        var music = LevelHooks.Music();
+        var music = LevelHooks.Music;
         var gc = GameController.controller;
         int score = gc.IsAlive() ? gc!.score : 0;
         if (music != null && !music.IsPlaying() && score > LevelTuning.Block_Total) SetEndlessMode();
@@ -198,7 +198,7 @@ public sealed class Physics2 : Behaviour
     {
         var sp = Spawner.Intance;
         float m = sp.IsAlive() ? sp!.GetMusicTime() : 0f;
-        float length = LevelHooks.Music()?.musicLength ?? 0f;
+        float length = LevelHooks.Music?.musicLength ?? 0f;
         float since = m - speedUpTime;
         if (since >= 0f) return timeScaleRoot + since / MathF.Max(length, 0.0001f) * (LevelTuning.UpSpeedMax - 1f);
         Log.Info("time= " + since);

@@ -6,7 +6,7 @@ namespace Mirvane.Game;
 /// <summary>A seasonal screen decoration: Santa's sleigh crosses the screen on a curve every 25 s.</summary>
 public sealed class SantaAnim : Behaviour
 {
-    public LevelAnimator? animator;
+    public Animator? animator;
     /// <summary>The decoration's place on screen (local position in screen units).</summary>
     public Transform? rect;
     public float positionX = 350f;

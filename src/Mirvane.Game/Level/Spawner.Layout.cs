@@ -268,7 +268,7 @@ public sealed partial class Spawner
         for (int i = 0; i < blockList.Count; i++)
         {
             var a = blockList[i].anim;
-            if (a != null && a.GameObject.ActiveInHierarchy) a.Play("FadeInOut", -1, 0f);
+            if (a != null && a.GameObject.ActiveInHierarchy) a.Play("FadeInOut", 0f);
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mirvane.Engine;
-using Mirvane.Game.Pending;
 
 namespace Mirvane.Game;
 
@@ -90,7 +89,7 @@ public sealed partial class Spawner : Behaviour, GameSubscriber
         if (song != null && song.type == "OPEN" && !LevelHooks.IsLocalSong(song)) isNewChallenge = false;
         jumpTime = MathF.Max(60f / bmp, 0.0001f);
         if (delayTime > jumpTime) delayTime -= jumpTime;
-        var music = LevelHooks.Music();
+        var music = LevelHooks.Music;
         float length = music != null && music.isReady ? music.musicLength : delayTime + 120f;
         fullTime = length - delayTime;
         if (!block.IsAlive())
@@ -151,7 +150,7 @@ public sealed partial class Spawner : Behaviour, GameSubscriber
         }
         tile.ma = mats.ToArray();
         tile.pj = obj.GetComponent<PlatformJoker>() ?? obj.GetComponentInChildren<PlatformJoker>(true);
-        tile.anim = sq.Transform.Find("Perfect")?.GameObject.GetComponent<LevelAnimator>();
+        tile.anim = sq.Transform.Find("Perfect")?.GameObject.GetComponent<Animator>();
         tile.ps = sq.Transform.Find("PS")?.GameObject.GetComponent<ParticleSystem>();
         if (tile.ps != null)
         {
@@ -204,13 +203,13 @@ public sealed partial class Spawner : Behaviour, GameSubscriber
     /// <summary>Music position minus the latency setting: the run's clock.</summary>
     public float GetMusicTime()
     {
-        var music = LevelHooks.Music();
+        var music = LevelHooks.Music;
         return music != null ? music.GetPosition() - LevelTuning.FixLatency : 0f;
     }
 
     public void PlayMusic(bool isContinue)
     {
-        var music = LevelHooks.Music();
+        var music = LevelHooks.Music;
         if (music == null) return;
         music.SetVolume(LevelHooks.MusicIsOn() ? 1f : 0f);
         float start = isContinue ? savedMusicTime : delayTime + LevelTuning.FixLatency;
@@ -219,7 +218,7 @@ public sealed partial class Spawner : Behaviour, GameSubscriber
         else music.SmoothPlay(1f);
     }
 
-    static void SmoothPlayNow() => LevelHooks.Music()?.SmoothPlay(1f);
+    static void SmoothPlayNow() => LevelHooks.Music?.SmoothPlay(1f);
 
     // ---- prepare, continue, game over ----------------------------------------------------
 
@@ -337,7 +336,7 @@ public sealed partial class Spawner : Behaviour, GameSubscriber
             ball.GameObject.SetActive(false);
             if (ball.ph != null) ball.ph.Enabled = false;
         }
-        LevelHooks.Music()?.SmoothStop(0.1f);
+        LevelHooks.Music?.SmoothStop(0.1f);
     }
 
     public void offGame() { }
@@ -353,7 +352,7 @@ public sealed partial class Spawner : Behaviour, GameSubscriber
                  : GAME_PLAY.NORMAL;
         if (!onTransition && interval > 0 && spawnCount > blockTotal && (spawnCount - blockTotal) % interval == 0 && themeId != 6)
             SwitchBackGround();
-        var music = LevelHooks.Music();
+        var music = LevelHooks.Music;
         if (music != null && parts.Count > 4 && (int)music.GetPosition() == parts[4]) endlessMode = true;
     }
 
