@@ -4,7 +4,7 @@
 Reads content/songs.generated.json (written by the song generator: file, name, bpm,
 startTime, lengthSeconds, style) and writes, deterministically:
   content/songconfig.json, resources/Sound/songconfig.json  (identical)
-  content/categories.json
+  content/category.json
   content/remote-settings.json
   content/localization.csv, resources/localization.csv        (identical)
 
@@ -42,23 +42,29 @@ EXTRA_SLOT = ("LOCK", 250, 1)  # songs beyond the plan
 
 CATEGORIES = [
     ("0", "All Songs"),
-    ("1", "Pop"),
+    ("1", "Pop & Funk"),
     ("2", "Electronic"),
-    ("3", "Rock"),
+    ("3", "Rock & Retro"),
     ("4", "Chill"),
-    ("5", "Hip-Hop"),
-    ("6", "Fast Lane"),
+    ("5", "Hip-Hop & Latin"),
+    ("6", "Jazz & Folk"),
     ("-1", "Favorites"),
 ]
 
-# Style words of the song generator -> category id; unknown styles get the least used category.
-STYLE_CATEGORY = {
-    "pop": "1", "synthpop": "1", "disco": "1", "funk": "1",
-    "electronic": "2", "house": "2", "techno": "2", "trance": "2", "edm": "2", "electro": "2",
-    "rock": "3", "punk": "3", "metal": "3",
-    "chill": "4", "lofi": "4", "ambient": "4", "downtempo": "4", "reggae": "4",
-    "hiphop": "5", "hip-hop": "5", "trap": "5", "breakbeat": "5",
-    "drumandbass": "6", "dnb": "6", "drum-and-bass": "6", "hardcore": "6", "jungle": "6",
+# Category of each generated song; a song not listed here goes to the least used category.
+CATEGORY_BY_FILE = {
+    "Perfect Fresh Boyfriend.mp3": "1",
+    "Marmalade Elevator.mp3": "1",
+    "Neon Tidewater.mp3": "2",
+    "Quartz Pavilion.mp3": "2",
+    "Skyline Cartographer.mp3": "2",
+    "Pixel Orchard Parade.mp3": "3",
+    "Bicycle Thunder Club.mp3": "3",
+    "Tea Steam Notebook.mp3": "4",
+    "Glass Harbor Runners.mp3": "4",
+    "Coral Street Lanterns.mp3": "5",
+    "Carousel of Paper Moths.mp3": "6",
+    "Tangerine Ledger Swing.mp3": "6",
 }
 
 # Sideways tile distance ranges (min:max) of the four phases. Each phase widens the swing.
@@ -110,9 +116,11 @@ REMOTE_SETTINGS = {
     "RateAtScore": 200,
     "RateAtPlayCount": 5,
     "Unlock_NewChallenge": 5,
-    # The addresses "ConfigPathNew2", "DataPath" and "DataCategory" are left out on purpose:
-    # the game derives them from wherever this folder is served, so the pack works from
-    # file:// and from any http(s) host without editing.
+    # Addresses relative to the folder these settings are served from, so the same pack
+    # works from file:// and from any http(s) host; a server may give absolute ones instead.
+    "ConfigPathNew2": "songconfig.json",
+    "DataPath": "./",
+    "DataCategory": "category.json",
     "DataVersion": "4.1",
     "LanguageVersion": "2.1",
     "Distance_Interval": 20,
@@ -149,7 +157,7 @@ def build_catalogue(songs):
             kind, diamonds, version = "OPEN", 0, 1
         else:
             kind, diamonds, version = SLOTS[index - 1] if index - 1 < len(SLOTS) else EXTRA_SLOT
-        category = STYLE_CATEGORY.get(str(s.get("style", "")).lower().replace(" ", ""))
+        category = CATEGORY_BY_FILE.get(s["file"])
         if category is None:
             category = min(use, key=lambda c: (use[c], int(c)))
         use[category] += 1
@@ -161,7 +169,7 @@ def build_catalogue(songs):
             "diamonds": diamonds,
             "type": kind,
             "version": version,
-            "tags": str(s.get("style", "")),
+            "tags": str(s.get("style", "")).split(",")[0].strip(),
             "theme": index % 7 + 1,
             "categoryId": category,
             "_length": float(s["lengthSeconds"]),
@@ -243,7 +251,7 @@ def main():
     write(os.path.join(ROOT, "resources", "Sound", "songconfig.json"), config)
 
     categories = [{"id": cid, "kategori": title} for cid, title in CATEGORIES]
-    write(os.path.join(ROOT, "content", "categories.json"), json.dumps(categories, indent=2, ensure_ascii=False) + "\n")
+    write(os.path.join(ROOT, "content", "category.json"), json.dumps(categories, indent=2, ensure_ascii=False) + "\n")
     write(os.path.join(ROOT, "content", "remote-settings.json"), json.dumps(REMOTE_SETTINGS, indent=2) + "\n")
 
     table = localization_csv()

@@ -7,7 +7,8 @@ public static class AudioDecoder
     public static AudioClip Decode(ReadOnlySpan<byte> bytes, string name, AudioType type = AudioType.Unknown)
     {
         if (bytes.Length == 0) throw new AudioDecodeException("empty audio data");
-        if (type == AudioType.Unknown) type = Sniff(bytes);
+        // A RIFF header is decisive whatever was asked for; anything else goes by the request.
+        if (type == AudioType.Unknown || Sniff(bytes) == AudioType.WAV) type = Sniff(bytes);
         return type switch
         {
             AudioType.WAV => WavDecoder.Decode(bytes, name),

@@ -84,6 +84,7 @@ public static class AudioEngine
         {
             // Objects of a dropped world get no callbacks; their voices go with it.
             Mixer.Clear();
+            AudioSource.ClearActive();
             if (attachedWorld == world) attachedWorld = null;
         };
     }

@@ -14,6 +14,12 @@ public sealed class AudioSource : Behaviour
     Complex[]? fftBuffer;
 
     static AudioMixer Mixer => AudioEngine.Mixer;
+    static readonly List<AudioSource> active = new(16);
+
+    /// <summary>Enabled sources of the current world (main thread; no allocation to read).</summary>
+    public static IReadOnlyList<AudioSource> ActiveSources => active;
+
+    internal static void ClearActive() => active.Clear();
 
     /// <summary>Play the clip when the source is first enabled.</summary>
     public bool PlayOnAwake { get; set; } = true;
@@ -113,17 +119,23 @@ public sealed class AudioSource : Behaviour
     protected internal override void OnEnable()
     {
         Register();
+        if (!active.Contains(this)) active.Add(this);
         if (PlayOnAwake && !awakePlayed && voice.Clip != null) Play();
         awakePlayed = true;
     }
 
     protected internal override void OnDisable()
     {
+        active.Remove(this);
         Stop();
         lock (Mixer.Gate) voice.OneShots.Clear();
     }
 
-    protected internal override void OnDestroy() => Mixer.Remove(voice);
+    protected internal override void OnDestroy()
+    {
+        active.Remove(this);
+        Mixer.Remove(voice);
+    }
 
     void Register()
     {

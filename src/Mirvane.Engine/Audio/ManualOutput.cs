@@ -11,6 +11,9 @@ internal sealed class ManualOutput : IAudioOutput
     AudioMixer? mixer;
     double pending;
 
+    /// <summary>Sees every rendered chunk (interleaved stereo, frame count); tests listen here.</summary>
+    internal static Action<float[], int>? RenderTap;
+
     public AudioOutputMode Mode => AudioOutputMode.Manual;
     public double LatencySeconds => 0;
 
@@ -30,6 +33,7 @@ internal sealed class ManualOutput : IAudioOutput
         {
             int n = (int)Math.Min(Chunk, frames);
             mixer.Render(scratch, n);
+            RenderTap?.Invoke(scratch, n);
             frames -= n;
         }
     }

@@ -44,6 +44,37 @@ public sealed class Texture2D
 
     public void Apply() => Version++;
 
+    /// <summary>Decodes PNG or JPG file bytes; null (and a log line) when they are not a readable picture.</summary>
+    public static Texture2D? FromFileBytes(byte[] data, string name = "") => ImageCodec.Decode(data, name);
+
+    /// <summary>Loads a PNG or JPG file; null (logged) when it is missing or damaged.</summary>
+    public static Texture2D? FromFile(string path)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Texture2D] cannot read {path}: {e.Message}");
+            return null;
+        }
+        return FromFileBytes(data, Path.GetFileNameWithoutExtension(path));
+    }
+
+    /// <summary>A packaged picture by resource path without extension ("Themes/bg0"); null when absent.</summary>
+    public static Texture2D? FromResources(string path)
+    {
+        var data = Resources.LoadBytes(path, ".png", ".jpg", ".jpeg");
+        return data == null ? null : FromFileBytes(data, path);
+    }
+
+    /// <summary>Writes the pixels as a PNG file.</summary>
+    public bool SavePng(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        return ImageCodec.EncodePng(this, path);
+    }
+
     int Index(int x, int y)
     {
         x = Math.Clamp(x, 0, Width - 1);

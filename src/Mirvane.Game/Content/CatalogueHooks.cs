@@ -3,13 +3,13 @@ using Mirvane.Engine;
 namespace Mirvane.Game;
 
 /// <summary>
-/// The catalogue store's links to the tuning values, progress store, music player and
-/// screens, in one place so that each can be pointed elsewhere by a host or a test.
+/// The catalogue store's links to the tuning values, settings, progress store, music player
+/// and screens, in one place so that a test can point each at a fixture.
 /// </summary>
 internal static class CatalogueHooks
 {
-    public const string DefaultDataVersion = "4.0";
-    public const string DefaultLanguageVersion = "2.0";
+    public const string DefaultDataVersion = RemoteVariables.DefaultDataVersion;
+    public const string DefaultLanguageVersion = RemoteVariables.DefaultLanguageVersion;
 
     public static Func<bool> SettingsLoaded = null!;
     public static Func<string> ConfigPath = null!;
@@ -33,21 +33,28 @@ internal static class CatalogueHooks
     /// <summary>Points every link at the game's own services.</summary>
     public static void Reset()
     {
-        SettingsLoaded = () => true;
-        ConfigPath = () => ContentLocation.Resolve("songconfig.json");
-        DataPath = () => ContentLocation.BaseUrl;
-        DataVersion = () => DefaultDataVersion;
-        LanguageVersion = () => DefaultLanguageVersion;
-        StoredDataVersion = () => Prefs.GetString("data_version", DefaultDataVersion);
-        SetStoredDataVersion = v => Prefs.SetString("data_version", v);
-        StoredLanguageVersion = () => Prefs.GetString("language_version", DefaultLanguageVersion);
-        SetStoredLanguageVersion = v => Prefs.SetString("language_version", v);
-        StoredSongVersion = path => Prefs.GetInt("v" + path, 0);
-        SetStoredSongVersion = (path, v) => Prefs.SetInt("v" + path, v);
-        LocalSongAdded = _ => { };
-        DropSongFromPlayer = _ => { };
-        ShowMessage = msg => Log.Warning(msg);
-        ShowWriteError = msg => Log.Error(msg);
+        SettingsLoaded = () => RemoteVariables.loaded;
+        ConfigPath = () => RemoteVariables.ConfigPath ?? ContentLocation.Resolve(RemoteFilesData.configFileName);
+        DataPath = () => RemoteVariables.DataPath ?? ContentLocation.BaseUrl;
+        DataVersion = () => RemoteVariables.DataVersion ?? DefaultDataVersion;
+        LanguageVersion = () => RemoteVariables.LanguageVersion ?? DefaultLanguageVersion;
+        StoredDataVersion = Configuration.GetDataVersion;
+        SetStoredDataVersion = Configuration.SetDataVersion;
+        StoredLanguageVersion = Configuration.GetLanguageVersion;
+        SetStoredLanguageVersion = Configuration.SetLanguageVersion;
+        StoredSongVersion = CoreData.GetSongVersion;
+        SetStoredSongVersion = CoreData.SetSongVersion;
+        LocalSongAdded = path =>
+        {
+            if (CoreData.instance.IsAlive()) CoreData.instance!.SetSelectedThemeBySong(path, true);
+        };
+        DropSongFromPlayer = path =>
+        {
+            if (SuperpoweredSDK.instance.IsAlive()) SuperpoweredSDK.instance!.RemoveMusic(path);
+        };
+        ShowMessage = msg => Util.ShowMessage(msg, 0);
+        // The scene transition shows it after its next fade-in; until one exists, the log has it.
+        ShowWriteError = msg => Log.Error("[RemoteFilesData] " + msg);
         AcceptLanguageTable = Localization.LoadTable;
     }
 }

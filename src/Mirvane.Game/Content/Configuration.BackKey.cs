@@ -37,7 +37,9 @@ public sealed partial class Configuration
 
         if (IsLevelScene())
         {
-            if (RunIsAlive?.Invoke() == true || IsShown(LevelHudName) || IsShown(LevelGameOverName))
+            var run = GameController.controller;
+            bool alive = run.IsAlive() && run!.game != GameStatus.DIE;
+            if (alive || IsShown(LevelHudName) || IsShown(LevelGameOverName))
             {
                 FadeTo("Home");
                 return;
@@ -45,9 +47,6 @@ public sealed partial class Configuration
             TryBackKey(LevelContinueName);
         }
     }
-
-    /// <summary>True while the run is in a state other than dead (set by the level side).</summary>
-    public static Func<bool>? RunIsAlive;
 
     static bool IsHomeScene() => SceneManager.ActiveScene.Name == "Home";
 

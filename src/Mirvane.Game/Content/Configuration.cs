@@ -205,12 +205,9 @@ public sealed partial class Configuration : Behaviour
     public static bool isAdAvailable()
     {
         if (CoreData.SongUnlockCount() > 2 || isTutorialAdOn()) return true;
-        var stars = CurrentRunStars?.Invoke();
-        return stars.HasValue && stars.Value >= RemoteVariables.Tutorial_AdsStar;
+        var run = GameController.controller;
+        return run.IsAlive() && run!.GetStars() >= RemoteVariables.Tutorial_AdsStar;
     }
-
-    /// <summary>Stars of the run in progress, or null outside a run (set by the level side).</summary>
-    public static Func<int?>? CurrentRunStars;
 
     /// <summary>The player's group of an A/B test, drawn once from 1..caseNumber and then kept.</summary>
     public static int GetABTestID(int caseNumber, string? eventName = null)
@@ -265,6 +262,5 @@ public sealed partial class Configuration : Behaviour
     {
         instance = null;
         Now = () => DateTime.Now;
-        CurrentRunStars = null;
     }
 }

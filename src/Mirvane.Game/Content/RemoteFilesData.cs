@@ -43,6 +43,7 @@ public sealed partial class RemoteFilesData : Behaviour
         GameObject.DontDestroyOnLoad(GameObject);
         songList = new Dictionary<string, Item>(StringComparer.Ordinal);
         localSongList = new OrderedDictionary<string, Item>(StringComparer.Ordinal);
+        LoadPackagedLanguage();
     }
 
     protected override void OnDestroy()
@@ -63,7 +64,7 @@ public sealed partial class RemoteFilesData : Behaviour
 
     public static string RemotePath(string fileName)
     {
-        var configPath = CatalogueHooks.ConfigPath() ?? "";
+        var configPath = ResolveAddress(CatalogueHooks.ConfigPath());
         if (fileName == configFileName)
         {
             Log.Info("MASUK SINI 111=" + configPath);
@@ -78,7 +79,21 @@ public sealed partial class RemoteFilesData : Behaviour
             return (slash > 0 ? configPath[..slash] : configPath) + "/" + languageFileName;
         }
         Log.Info("MASUK SINI 333");
-        return (CatalogueHooks.DataPath() ?? "") + EscapeFileName(fileName);
+        return ResolveAddress(CatalogueHooks.DataPath()) + EscapeFileName(fileName);
+    }
+
+    /// <summary>
+    /// An absolute address as it stands; a relative one (as the bundled settings give, so the
+    /// pack can be served from anywhere) against the content base address.
+    /// </summary>
+    public static string ResolveAddress(string? address)
+    {
+        address ??= "";
+        if (Uri.TryCreate(address, UriKind.Absolute, out _)) return address;
+        if (Uri.TryCreate(ContentLocation.BaseUrl, UriKind.Absolute, out var baseUri)
+            && Uri.TryCreate(baseUri, address, out var resolved))
+            return resolved.AbsoluteUri;
+        return address;
     }
 
     /// <summary>Escapes a file name for use in an address ("My Song.mp3" → "My%20Song.mp3").</summary>
@@ -98,21 +113,23 @@ public sealed partial class RemoteFilesData : Behaviour
     public void LoadConfigData()
     {
         Log.Info(string.Format("RemoteFilesData.LoadConfigData configFileName:{0}", configFileName));
-        string text = "";
+        List<Item>? items = null;
         if (CatalogueHooks.StoredDataVersion() != CatalogueHooks.DefaultDataVersion)
-            text = LoadFile(configFileName);
-        if (string.IsNullOrEmpty(text))
         {
-            text = Resources.LoadText("Sound/" + Path.GetFileNameWithoutExtension(configFileName)) ?? "";
+            var cached = LoadFile(configFileName);
+            // A damaged cache must not leave the game without songs: the packaged copy takes over.
+            if (cached.Length > 0 && !SongConfig.TryParse(cached, out items, out var cacheError))
+                Log.Error($"[Config] cached {configFileName} is damaged, using the packaged one: {cacheError}");
+        }
+        if (items == null || items.Count == 0)
+        {
+            var text = Resources.LoadText("Sound/" + Path.GetFileNameWithoutExtension(configFileName)) ?? "";
             if (text.Length == 0)
                 Log.Error("[Config] Default " + configFileName + " tidak ditemukan di Resources/Sound/");
+            else if (!SongConfig.TryParse(text, out items, out var error))
+                Log.Error($"[Config] packaged {configFileName} is not a JSON array of songs: {error}");
         }
-        if (!SongConfig.TryParse(text, out var items, out var error))
-        {
-            if (text.Length > 0) Log.Error($"[Config] {configFileName} is not a JSON array of songs: {error}");
-            return;
-        }
-        var dict = SongConfig.ToDictionary(items);
+        var dict = SongConfig.ToDictionary(items ?? new List<Item>());
         if (dict.Count > 0) ReplaceSongList(dict);
     }
 
@@ -240,6 +257,16 @@ public sealed partial class RemoteFilesData : Behaviour
         if (text != null) return text;
         Log.Error("[Localization] 'localization.csv' tidak ditemukan di Resources/. Letakkan di 'Assets/Resources/localization.csv' dan load tanpa ekstensi.");
         return "";
+    }
+
+    /// <summary>Gives the localization service the packaged table (once per run) and selects the stored language.</summary>
+    void LoadPackagedLanguage()
+    {
+        if (Localization.IsLoaded) return;
+        var text = GetLanguageData();
+        if (text.Length == 0 || !Localization.LoadTable(text)) return;
+        var id = Configuration.GetLanguageID();
+        if (id.Length > 0) Localization.SetLanguage(id);
     }
 
     /// <summary>Writes to a temporary file beside the target and moves it into place, so a reader never sees half a file.</summary>

@@ -9,8 +9,9 @@ namespace Mirvane.Game;
 /// </summary>
 public static class AnalyticHelper
 {
-    /// <summary>Device name sent as "country" with the session events (the music player sets it).</summary>
-    public static Func<string> DeviceCountry = () => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+    /// <summary>Device name sent as "country" with the session events, as the music player reports it.</summary>
+    public static Func<string> DeviceCountry = static () =>
+        SuperpoweredSDK.instance.IsAlive() ? SuperpoweredSDK.instance!.GetDeviceCountry() : DeviceModel.Name;
 
     /// <summary>A new parameter set; with <paramref name="includeScreen"/> it holds "location".</summary>
     public static Dictionary<string, object?> GetDefaultParam(bool includeScreen)

@@ -24,13 +24,16 @@ public static class GameServices
     public static IReadOnlyList<GameObject> Boot(Action<GameObject>? configure = null)
     {
         WireCatalogue();
+        WireAudio();
+        WireLevel();
         RemoteSettings.Fetch();
         var created = new List<GameObject>();
         using (World.Current.DeferLifecycle())
         {
             var tuning = new GameObject(RemoteVariablesName, typeof(RemoteVariables));
-            // Kept across scenes so a late remote answer still reaches the values.
-            GameObject.DontDestroyOnLoad(tuning);
+            // Kept across scenes so a late remote answer still reaches the values; a copy made
+            // after loading does nothing and goes with its scene.
+            if (!RemoteVariables.loaded) GameObject.DontDestroyOnLoad(tuning);
             created.Add(tuning);
             created.Add(new GameObject(CatalogueName, typeof(RemoteFilesData)));
             created.Add(new GameObject(ConfigurationName, typeof(Configuration)));
@@ -39,6 +42,46 @@ public static class GameServices
             if (configure != null) foreach (var obj in created) configure(obj);
         }
         return created;
+    }
+
+    /// <summary>Lets the audio side read the sound switch and the boot flow's loaded flag.</summary>
+    public static void WireAudio()
+    {
+        AudioSettingsBridge.SoundIsOn = static () => Configuration.instance.IsAlive() ? Configuration.instance!.soundIsOn : null;
+        AudioSettingsBridge.GameLoaded = static () => !Configuration.instance.IsAlive() || Configuration.instance!.gameloaded;
+    }
+
+    /// <summary>Points the level's links at the progress store, settings and analytics (music, HUD, sounds and ads stay with their owners).</summary>
+    public static void WireLevel()
+    {
+        LevelHooks.CurrentSong = static () => CoreData.instance.IsAlive() ? CoreData.instance!.GetCurrentSong() : null;
+        LevelHooks.SelectedTheme = static id => CoreData.GetSelectedTheme(id);
+        LevelHooks.BestScore = CoreData.GetBestScore;
+        LevelHooks.NewChallenge = CoreData.CheckNewChallenge;
+        LevelHooks.IsLocalSong = static song => RemoteFilesData.instance.IsAlive() && RemoteFilesData.instance!.IsLocalSong(song.path);
+        LevelHooks.SelectedBall = CoreData.GetSelectedBall;
+        LevelHooks.BallGradient = static ball =>
+        {
+            var core = CoreData.instance;
+            return core.IsAlive() && ball >= 0 && ball < core!.ballGradient.Length ? core.ballGradient[ball] : null;
+        };
+        LevelHooks.IsTutorial = static () => Configuration.instance.IsAlive() && Configuration.instance!.isTutorial;
+        LevelHooks.IsDebug = static () => Configuration.instance.IsAlive() && Configuration.instance!.isDebug;
+        LevelHooks.MusicIsOn = static () => !Configuration.instance.IsAlive() || Configuration.instance!.musicIsOn;
+        LevelHooks.AddPlayDuration = static seconds =>
+        {
+            if (Configuration.instance.IsAlive()) Configuration.instance!.playDuration += seconds;
+        };
+        LevelHooks.DefaultCurve = static () => Configuration.instance.IsAlive() ? Configuration.instance!.defaultCurve : null;
+        LevelHooks.IsAdAvailable = Configuration.isAdAvailable;
+        LevelHooks.SetTutorialAdOn = Configuration.SetTutorialAdOn;
+        LevelHooks.GiftTime = Configuration.GetGiftTime;
+        LevelHooks.AnalyticsSong = static (st, song, time, count, cost) =>
+        {
+            if (song != null) AnalyticHelper.Song(st, song, time, count, cost);
+        };
+        LevelHooks.AnalyticsTutorial = static name => AnalyticHelper.Tutorial(name);
+        LevelHooks.ShowMessage = static key => Util.ShowMessage(Localization.Get(key), 1);
     }
 
     /// <summary>Points the catalogue store's links at the tuning values, settings and progress store.</summary>

@@ -32,7 +32,8 @@ public sealed class CatalogueWorld : IDisposable
     public string LanguageVersion = "2.0";
     public bool SettingsLoaded = true;
 
-    public CatalogueWorld()
+    /// <param name="linkServices">True: keep the game's own links (tuning values, settings) instead of the test hooks.</param>
+    public CatalogueWorld(bool linkServices = false)
     {
         Directory.CreateDirectory(DataDir);
         Directory.CreateDirectory(Path.Combine(ResourcesDir, "Sound"));
@@ -42,7 +43,8 @@ public sealed class CatalogueWorld : IDisposable
         Log.ConsoleEnabled = false;
         Log.Written += Capture;
         Localization.Reset();
-        Hook();
+        if (linkServices) CatalogueHooks.Reset();
+        else Hook();
         Restart();
     }
 

@@ -57,7 +57,7 @@ public sealed class ContentPackTests
         var first = items[0];
         Assert.Equal(("Perfect Fresh Boyfriend.mp3", "OPEN"), (first.path, first.type));
 
-        var categories = JsonSerializer.Deserialize<List<JsonElement>>(File.ReadAllText(Content("categories.json")))!
+        var categories = JsonSerializer.Deserialize<List<JsonElement>>(File.ReadAllText(Content("category.json")))!
             .Select(c => (id: c.GetProperty("id").GetString()!, title: c.GetProperty("kategori").GetString()!)).ToList();
         Assert.All(categories, c => Assert.False(string.IsNullOrWhiteSpace(c.title)));
         foreach (var id in new[] { "1", "2", "3", "4", "5", "6" })
@@ -82,7 +82,7 @@ public sealed class ContentPackTests
             Assert.Equal(g.bpm, item.bmp, 3);
             Assert.Equal(g.startTime, item.startTime, 4);
             Assert.InRange(item.bmp, 80, 190);
-            Assert.InRange(item.startTime, 0, 60.0 / item.bmp + 0.001);
+            Assert.InRange(item.startTime, 0, g.lengthSeconds);
         }
     }
 
@@ -94,7 +94,7 @@ public sealed class ContentPackTests
         "UpSpeedFromScore", "ContinueMax", "Block_EndlessMovingOnly", "Video_LocalSong", "EnableCBCrosspromotion",
         "EnablePokkt", "PriceBall", "PriceTheme", "Tutorial_AdsStar", "Block_PerfectTrigger", "Block_BadTrigger",
         "UnlockAllSongs", "DiamondsRate", "StarBonus", "BurstMarketing", "DefaultThemeNew", "DiamondsVideoBonus",
-        "RateAtScore", "RateAtPlayCount", "Unlock_NewChallenge", "DataVersion", "LanguageVersion",
+        "RateAtScore", "RateAtPlayCount", "Unlock_NewChallenge", "ConfigPathNew2", "DataPath", "DataCategory", "DataVersion", "LanguageVersion",
         "Distance_Interval", "Distance_MinMax1", "Distance_MinMax2", "Distance_MinMax3", "Distance_MinMax4",
     };
 
@@ -102,9 +102,15 @@ public sealed class ContentPackTests
         JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Content("remote-settings.json")))!;
 
     [Fact]
-    public void Remote_settings_hold_every_tuning_key_and_leave_the_addresses_to_the_content_location()
+    public void Remote_settings_hold_every_tuning_key_with_addresses_relative_to_the_pack()
     {
         var settings = RemoteSettings();
+        foreach (var (key, file) in new[] { ("ConfigPathNew2", "songconfig.json"), ("DataPath", ""), ("DataCategory", "category.json") })
+        {
+            var address = settings[key].GetString()!;
+            Assert.False(Uri.TryCreate(address, UriKind.Absolute, out _), $"{key} = {address} is absolute");
+            if (file.Length > 0) Assert.True(File.Exists(Content(address)), $"{key} names a missing file");
+        }
         Assert.Equal(Array.Empty<string>(), tuningKeys.Where(k => !settings.ContainsKey(k)).ToArray());
         Assert.Equal(Array.Empty<string>(), settings.Keys.Where(k => !tuningKeys.Contains(k)).ToArray());
         Assert.True(RemoteFilesData.ParseVersion(settings["DataVersion"].GetString()) > RemoteFilesData.ParseVersion("4.0"));

@@ -73,3 +73,30 @@ public sealed class LanguageDownloadTests : IDisposable
         }
     }
 }
+
+public sealed class PackagedLanguageTests : IDisposable
+{
+    readonly CatalogueWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void The_store_hands_the_packaged_table_to_the_service_in_the_stored_language()
+    {
+        File.WriteAllText(Path.Combine(w.ResourcesDir, "localization.csv"), "Key,en,id\nHELLO,Hello,Halo\n");
+        Prefs.SetString("language_id", "id");
+        Localization.Reset();
+        w.Restart();
+        Assert.Equal("id", Localization.CurrentLanguage);
+        Assert.Equal("Halo", Localization.Get("HELLO"));
+        Assert.Contains("Mirvane RemoteFilesData.GetLanguageData: mengakses file bahasa lokal localization.csv", w.LogLines());
+    }
+
+    [Fact]
+    public void A_missing_packaged_table_is_logged_and_gives_the_empty_text()
+    {
+        Assert.Equal("", w.Store.GetLanguageData());
+        Assert.Contains("[Localization] 'localization.csv' tidak ditemukan di Resources/. Letakkan di 'Assets/Resources/localization.csv' dan load tanpa ekstensi.", w.LogLines(LogLevel.Error));
+        Assert.False(Localization.IsLoaded);
+    }
+}

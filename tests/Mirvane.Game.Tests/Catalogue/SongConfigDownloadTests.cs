@@ -99,6 +99,28 @@ public sealed class SongConfigDownloadTests : IDisposable
         Assert.Equal(logsError, w.LogLines(LogLevel.Error).Any(l => l.StartsWith("[DownloadCSVData] config reply is not a JSON array")));
     }
 
+    [Theory]
+    [InlineData("[{\"path\":\"Remote One.mp3\",")]
+    [InlineData("[]")]
+    [InlineData("")]
+    public void A_damaged_or_empty_cache_falls_back_to_the_packaged_catalogue(string cached)
+    {
+        File.WriteAllText(w.DataFile("songconfig.json"), cached);
+        Prefs.SetString("data_version", "4.1");
+        w.Store.LoadConfigData();
+        Assert.Equal(packaged.Select(i => i.path), w.Store.songList.Keys);
+    }
+
+    [Fact]
+    public void Without_a_packaged_configuration_the_error_is_logged_and_the_list_stays_as_it_was()
+    {
+        File.Delete(Path.Combine(w.ResourcesDir, "Sound", "songconfig.json"));
+        w.Store.songList["Kept.mp3"] = CatalogueWorld.Song("Kept.mp3");
+        w.Store.LoadConfigData();
+        Assert.Contains("[Config] Default songconfig.json tidak ditemukan di Resources/Sound/", w.LogLines(LogLevel.Error));
+        Assert.Equal(new[] { "Kept.mp3" }, w.Store.songList.Keys);
+    }
+
     [Fact]
     public void A_failed_download_with_an_empty_catalogue_falls_back_to_the_packaged_one()
     {
@@ -169,10 +191,26 @@ public sealed class SongConfigDownloadTests : IDisposable
         Assert.Equal("http://127.0.0.1:9/a/b/songconfig.json", RemoteFilesData.RemotePath("songconfig.json"));
         Assert.Equal("http://127.0.0.1:9/a/b/localization.csv", RemoteFilesData.RemotePath("localization.csv"));
         Assert.Equal("http://127.0.0.1:9/data/My%20Song%20%231.mp3", RemoteFilesData.RemotePath("My Song #1.mp3"));
-        w.ConfigUrl = "cfg/songconfig.json";
-        Assert.Equal("cfg/localization.csv", RemoteFilesData.RemotePath("localization.csv"));
-        w.ConfigUrl = "songconfig.json";
-        Assert.Equal("songconfig.json/localization.csv", RemoteFilesData.RemotePath("localization.csv"));
+    }
+
+    [Fact]
+    public void Relative_addresses_follow_the_content_base_so_the_pack_can_be_served_anywhere()
+    {
+        var oldBase = ContentLocation.BaseUrl;
+        try
+        {
+            ContentLocation.BaseUrl = server.BaseUrl + "pack";
+            w.ConfigUrl = "songconfig.json";
+            w.DataUrl = "./";
+            Assert.Equal(server.BaseUrl + "pack/songconfig.json", RemoteFilesData.RemotePath("songconfig.json"));
+            Assert.Equal(server.BaseUrl + "pack/localization.csv", RemoteFilesData.RemotePath("localization.csv"));
+            Assert.Equal(server.BaseUrl + "pack/My%20Song.mp3", RemoteFilesData.RemotePath("My Song.mp3"));
+
+            server.Map("pack/songconfig.json", SongConfig.Serialize(remote));
+            w.Run(w.Store.DownloadCSVData(RemoteFilesData.configFileName));
+            Assert.Equal(remote.Select(i => i.path), w.Store.songList.Keys);
+        }
+        finally { ContentLocation.BaseUrl = oldBase; }
     }
 
     [Fact]

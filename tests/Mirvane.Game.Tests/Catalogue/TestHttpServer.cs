@@ -40,6 +40,16 @@ public sealed class TestHttpServer : IDisposable
     /// <summary>Serves a reply at a raw (escaped) path such as "data/My%20Song.mp3".</summary>
     public void Map(string rawPath, Reply reply) => routes["/" + rawPath.TrimStart('/')] = reply;
 
+    /// <summary>Serves every file under a folder at its escaped relative path, as a static file server would.</summary>
+    public void MapFolder(string folder)
+    {
+        foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(folder, file).Replace('\\', '/');
+            Map(string.Join('/', relative.Split('/').Select(Uri.EscapeDataString)), File.ReadAllBytes(file));
+        }
+    }
+
     public void Map(string rawPath, string text, int status = 200) => Map(rawPath, new Reply(status, System.Text.Encoding.UTF8.GetBytes(text)));
 
     public void Map(string rawPath, byte[] body, int status = 200) => Map(rawPath, new Reply(status, body));
