@@ -172,7 +172,7 @@ public sealed class AutoplayDriver : Behaviour
         report.Stars = gc.GetStars();
         report.EndlessStarted = gc.endlessTriggered;
         report.EndlessLaps = ph != null ? Math.Max(0, ph.endlessMode - 1) : 0;
-        report.Fps = Time.TargetFrameRate;
+        report.Fps = Time.UnscaledDeltaTime > 0f ? (int)MathF.Round(1f / Time.UnscaledDeltaTime) : 0;
         report.SimulatedSeconds = liveStart >= 0 ? Time.NowAsDouble - liveStart : 0;
         report.WallSeconds = wall.Elapsed.TotalSeconds;
         if (sp.IsAlive())

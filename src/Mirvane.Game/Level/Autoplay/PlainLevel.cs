@@ -133,8 +133,9 @@ public static class PlainLevel
         var sq = MeshRenderer.CreatePrimitive(PrimitiveType.Cube, "Square", TileColors[0]);
         sq.Tag = "Block";
         sq.Transform.SetParent(root.Transform, false);
-        sq.Transform.LocalPosition = new Vector3(0f, -0.2f, 0f);
-        sq.Transform.LocalScale = new Vector3(2f, 0.4f, 3f);
+        // As thick as a marker tile (scaleTextSize y 0.6), so every tile's top is at y 0.
+        sq.Transform.LocalPosition = new Vector3(0f, -0.3f, 0f);
+        sq.Transform.LocalScale = new Vector3(2f, 0.6f, 3f);
         var box = sq.AddComponent<BoxCollider>();
         box.IsTrigger = true;
 
