@@ -85,16 +85,20 @@ sealed class LevelTestWorld
 
     /// <summary>Plays with the autoplay pilot for the given seconds of game time.</summary>
     public void Autoplay(double seconds, AutoplayPilot? pilot = null)
+        => AutoplayUntil(() => false, seconds, pilot ?? new AutoplayPilot());
+
+    /// <summary>Plays with the pilot until the condition holds; false when it did not within the seconds.</summary>
+    public bool AutoplayUntil(Func<bool> condition, double seconds, AutoplayPilot pilot)
     {
-        pilot ??= new AutoplayPilot();
         int frames = (int)Math.Ceiling(seconds / Host.FrameTime);
         for (int i = 0; i < frames; i++)
         {
+            if (condition()) return true;
             var cmd = pilot.Next((float)Host.FrameTime, (float)(Time.NowAsDouble + Host.FrameTime));
             if (cmd.Down) Host.PointerDown(cmd.Position); else Host.PointerUp();
             Host.Step(1);
         }
-        Host.PointerUp();
+        return condition();
     }
 
     /// <summary>Steps until the run is no longer live (a miss), at most the given seconds.</summary>
