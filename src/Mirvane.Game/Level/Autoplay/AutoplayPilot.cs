@@ -58,8 +58,12 @@ public sealed class AutoplayPilot
         float ballZ = ball.cTransform.Position.Z;
         float landingZ = ballZ + ph.forwardSpeed * MathF.Max(0f, landing - now);
         var tile = NextTile(sp!, landingZ);
-        // Frame updates still to run before the contact: this frame's and those ending before the landing.
-        int updatesLeft = landing > now - 1e-6f ? Math.Max(0, (int)MathF.Ceiling((landing - now) / dt - 1e-4f)) : 0;
+        // Frame updates still to run before the contact: this frame's and those ending before the
+        // landing. The moment comes from the ball's own flight (double precision), so a landing
+        // right at a frame's end is counted on the side the physics will put it.
+        double lastFrameEnd = (double)frameTime - dt;
+        double landingAt = FlightTimeLeft(ball, ph) is { } left ? lastFrameEnd + left : landing;
+        int updatesLeft = landingAt > now ? (int)Math.Ceiling((landingAt - now) / dt) : 0;
         float target = tile?.pj != null ? tile.pj.PredictX(updatesLeft, dt) : tile?.obj.Transform.Position.X ?? 0f;
         if (landing != aimForLanding)
         {
@@ -103,6 +107,17 @@ public sealed class AutoplayPilot
     {
         down = false;
         return new PointerCommand(false, at);
+    }
+
+    /// <summary>Seconds from the last frame's end until the falling ball is back at its landing height.</summary>
+    static double? FlightTimeLeft(Character ball, Physics2 ph)
+    {
+        if (!ph.rb.IsAlive()) return null;
+        double g = Physics.Gravity.Y, v = ph.rb!.Velocity.Y, y = ball.cTransform.Position.Y - 0.2;
+        if (g >= 0) return null;
+        double disc = v * v - 2 * g * y;
+        if (disc < 0) return null;
+        return (-v - Math.Sqrt(disc)) / g;
     }
 
     static Block? NextTile(Spawner sp, float landingZ)
