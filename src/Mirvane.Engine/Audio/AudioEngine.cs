@@ -73,6 +73,10 @@ public static class AudioEngine
 
     internal static DeviceOutput? Device => output as DeviceOutput;
 
+    /// <summary>Device callbacks so far and the largest one in frames (0, 0 without the device).</summary>
+    public static (long Callbacks, int MaxFrames, double FirstCallbackMs) DeviceStats
+        => output is DeviceOutput d ? (d.Callbacks, d.MaxCallbackFrames, d.FirstCallbackMs) : (0, 0, double.NaN);
+
     /// <summary>Hooks the current world's frame (once per world).</summary>
     internal static void EnsureAttached()
     {
