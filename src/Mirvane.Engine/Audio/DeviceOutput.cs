@@ -52,8 +52,8 @@ internal sealed unsafe class DeviceOutput : IAudioOutput
         {
             openedTicks = Stopwatch.GetTimestamp();
             Raylib.InitAudioDevice();
-            deviceOpened = true;
             if (!Raylib.IsAudioDeviceReady()) return false;
+            deviceOpened = true;
             stream = Raylib.LoadAudioStream((uint)mixer.SampleRate, 32, AudioMixer.OutputChannels);
             streamLoaded = true;
             if (!Raylib.IsAudioStreamValid(stream)) return false;
