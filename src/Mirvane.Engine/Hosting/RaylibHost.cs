@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Mirvane.Engine;
+
+/// <summary>
+/// Runs the frame loop in a resizable window: vsync off, frames paced to
+/// <see cref="Time.TargetFrameRate"/> by a high-resolution clock, input from the mouse (left
+/// button), the first touch and the keyboard, resize → <see cref="Screen"/>, focus loss →
+/// application pause, close → application quit.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    static readonly (KeyboardKey Raylib, Key Key)[] keyMap =
+    {
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S), (KeyboardKey.P, Key.P),
+        (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.F12, Key.F12), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+    };
+
+    readonly HashSet<Key> held = new();
+    readonly FrameRenderer renderer;
+    bool closed;
+    bool focused = true, everFocused;
+
+    public World World { get; }
+
+    /// <summary>Frames run by <see cref="Run"/>.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Average seconds per frame over the run (wall clock, pacing included).</summary>
+    public double AverageFrameSeconds { get; private set; }
+
+    /// <summary>Average seconds of work per frame (update + draw, pacing excluded).</summary>
+    public double AverageWorkSeconds { get; private set; }
+
+    /// <summary>True when the lit shader compiled (false: flat colours).</summary>
+    public bool Lit => renderer.Lit;
+
+    /// <summary>Whether a window can be opened here at all (an X11 or Wayland display is set).</summary>
+    public static bool DisplayAvailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no window can be made.</summary>
+    public RaylibHost(int width = 540, int height = 960, int seed = 1, string title = "Mirvane")
+    {
+        if (!DisplayAvailable) throw new InvalidOperationException("no display (DISPLAY is not set)");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            // Some X servers offer no multisampled visual; a plain window still draws.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(width, height, title);
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+            Log.Warning("[RaylibHost] no anti-aliased window; drawing without MSAA");
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetTargetFPS(0);
+        GpuTextures.NewContext();
+
+        World = World.Reset();
+        Input.Reset();
+        Application.ResetQuit();
+        Application.IsHeadless = false;
+        Rng.InitState(seed);
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        renderer = new FrameRenderer();
+        World.Render += renderer.Draw;
+    }
+
+    public void LoadScene(string name) => World.LoadNow(name);
+
+    /// <summary>
+    /// Runs frames until the window closes, the game quits or <paramref name="frames"/> ran
+    /// (0 = no limit); saves <paramref name="screenshot"/> of the last frame when given.
+    /// </summary>
+    public void Run(int frames = 0, string? screenshot = null)
+    {
+        var clock = Stopwatch.StartNew();
+        double freq = Stopwatch.Frequency;
+        long last = clock.ElapsedTicks;
+        double work = 0;
+        FramesRun = 0;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            long now = clock.ElapsedTicks;
+            double dt = FramesRun == 0 ? 1.0 / Math.Max(30, Time.TargetFrameRate) : (now - last) / freq;
+            last = now;
+            FeedInput();
+            WatchWindow();
+            if (screenshot != null && frames > 0 && FramesRun == frames - 1) ScreenCapture.CaptureScreenshot(screenshot);
+            World.Frame(dt);
+            FramesRun++;
+            work += (clock.ElapsedTicks - now) / freq;
+            if (Application.QuitRequested || (frames > 0 && FramesRun >= frames)) break;
+            Pace(clock, now, freq);
+        }
+        double total = clock.Elapsed.TotalSeconds;
+        if (FramesRun > 0)
+        {
+            AverageFrameSeconds = total / FramesRun;
+            AverageWorkSeconds = work / FramesRun;
+        }
+        // Ran out of frames before the capture frame (quit early): capture what the last frame showed is gone, so say so.
+        if (screenshot != null && (frames == 0 || FramesRun < frames))
+            Log.Warning($"[RaylibHost] the run ended before the last frame; no screenshot written to {screenshot}");
+        World.SendApplicationQuit();
+        Log.Info($"[RaylibHost] {FramesRun} frames, {AverageFrameSeconds * 1000:0.00} ms per frame ({(AverageFrameSeconds > 0 ? 1 / AverageFrameSeconds : 0):0.0} fps), work {AverageWorkSeconds * 1000:0.00} ms per frame ({(AverageWorkSeconds > 0 ? 1 / AverageWorkSeconds : 0):0.0} fps uncapped)");
+    }
+
+    /// <summary>Waits out the rest of the frame for the target rate: sleep most of it, spin the last bit.</summary>
+    static void Pace(Stopwatch clock, long frameStart, double freq)
+    {
+        int target = Time.TargetFrameRate;
+        if (target <= 0) return;
+        double end = frameStart / freq + 1.0 / target;
+        while (true)
+        {
+            double remaining = end - clock.ElapsedTicks / freq;
+            if (remaining <= 0) return;
+            if (remaining > 0.002) Thread.Sleep(1);
+            else Thread.SpinWait(64);
+        }
+    }
+
+    void FeedInput()
+    {
+        var sample = new InputSample();
+        int touches = Raylib.GetTouchPointCount();
+        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        sample.PointerDown = mouseDown || touches > 0;
+        sample.Position = touches > 0 && !mouseDown ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        // A press and release between two frames still counts as a click.
+        sample.PointerClicked = !mouseDown && Raylib.IsMouseButtonPressed(MouseButton.Left);
+        sample.Wheel = Raylib.GetMouseWheelMove();
+        held.Clear();
+        for (int i = 0; i < keyMap.Length; i++)
+            if (Raylib.IsKeyDown(keyMap[i].Raylib) || Raylib.IsKeyPressed(keyMap[i].Raylib)) held.Add(keyMap[i].Key);
+        Input.Feed(sample, held);
+    }
+
+    void WatchWindow()
+    {
+        if (Raylib.IsWindowResized()) Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool nowFocused = Raylib.IsWindowFocused();
+        if (nowFocused) everFocused = true;
+        // A window that never had focus (a bare X server without a window manager) is not "paused".
+        if (nowFocused != focused && everFocused)
+        {
+            focused = nowFocused;
+            World.SendApplicationPause(!nowFocused);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        World.Render -= renderer.Draw;
+        Raylib.CloseWindow();
+        Application.IsHeadless = true;
+    }
+}

@@ -1,0 +1,91 @@
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Mirvane.Engine;
+
+/// <summary>
+/// Uploads <see cref="Texture2D"/> pixels to the GPU on first use and again after Apply().
+/// Window host only: every call needs a live GL context.
+/// </summary>
+internal static class GpuTextures
+{
+    sealed class Handle
+    {
+        public RlTexture Texture;
+        public int Version;
+        public int Generation;
+    }
+
+    /// <summary>Bumped when a window (GL context) opens; handles of an older context are stale.</summary>
+    public static int Generation { get; private set; }
+
+    public static void NewContext()
+    {
+        Generation++;
+        whiteReady = false;
+    }
+
+    static RlTexture white;
+    static bool whiteReady;
+
+    /// <summary>A 1×1 white texture (untextured draws).</summary>
+    public static RlTexture White
+    {
+        get
+        {
+            if (!whiteReady)
+            {
+                var t = new Texture2D(1, 1) { Name = "white" };
+                t.SetPixel(0, 0, Color.White);
+                white = Upload(t, false);
+                whiteReady = true;
+            }
+            return white;
+        }
+    }
+
+    public static unsafe RlTexture Get(Texture2D texture)
+    {
+        if (texture.GpuHandle is Handle h && h.Generation == Generation)
+        {
+            if (h.Version != texture.Version)
+            {
+                fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(h.Texture, p);
+                if (h.Texture.Mipmaps > 1) Raylib.GenTextureMipmaps(ref h.Texture);
+                h.Version = texture.Version;
+            }
+            return h.Texture;
+        }
+        var tex = Upload(texture, true);
+        texture.GpuHandle = new Handle { Texture = tex, Version = texture.Version, Generation = Generation };
+        return tex;
+    }
+
+    static unsafe RlTexture Upload(Texture2D texture, bool mipmaps)
+    {
+        RlTexture tex;
+        fixed (byte* p = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        if (mipmaps && texture.Width > 1 && texture.Height > 1)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        }
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+}

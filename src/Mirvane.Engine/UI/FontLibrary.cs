@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Mirvane.Engine;
+
+/// <summary>
+/// The TTF fonts of the window: a regular and a bold sans-serif found with fontconfig, loaded
+/// large enough to stay sharp when scaled down (mipmapped), else raylib's built-in font.
+/// </summary>
+internal static class FontLibrary
+{
+    /// <summary>Pixel height the glyphs are rasterised at.</summary>
+    public const int BaseSize = 96;
+
+    static Font regular, bold;
+    static bool loaded;
+    static int generation = -1;
+
+    public static Font Regular { get { Ensure(); return regular; } }
+    public static Font Bold { get { Ensure(); return bold; } }
+
+    public static Font Get(bool isBold) => isBold ? Bold : Regular;
+
+    static void Ensure()
+    {
+        if (loaded && generation == GpuTextures.Generation) return;
+        loaded = true;
+        generation = GpuTextures.Generation;
+        regular = Load("sans-serif", "DejaVuSans.ttf");
+        bold = Load("sans-serif:bold", "DejaVuSans-Bold.ttf");
+    }
+
+    static Font Load(string pattern, string knownName)
+    {
+        var path = FindFontFile(pattern) ?? KnownPath(knownName);
+        if (path != null)
+        {
+            var codepoints = Codepoints();
+            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            if (font.Texture.Id != 0 && font.GlyphCount > 0)
+            {
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                Log.Info($"[Fonts] {pattern}: {path}");
+                return font;
+            }
+            Log.Warning($"[Fonts] cannot load {path}; using the built-in font");
+        }
+        else
+        {
+            Log.Warning($"[Fonts] no TTF font for '{pattern}'; using the built-in font");
+        }
+        return Raylib.GetFontDefault();
+    }
+
+    /// <summary>Asks fontconfig for the file of a pattern such as "sans-serif:bold"; null when it cannot tell.</summary>
+    public static string? FindFontFile(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", pattern })
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            string output = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            if (p.ExitCode != 0 || output.Length == 0) return null;
+            bool ttf = output.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || output.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+            return ttf && File.Exists(output) ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    static string? KnownPath(string name)
+    {
+        foreach (var dir in new[] { "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu" })
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>Latin-1 plus the few symbols the game shows (stars, notes, arrows, bullets, dashes).</summary>
+    static int[] Codepoints()
+    {
+        var list = new List<int>(256);
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191,
+            0x2192, 0x2193, 0x2605, 0x2606, 0x266A, 0x266B, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x2665, 0x2764 });
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,70 @@
+using Mirvane.Engine;
+using Xunit;
+
+namespace Mirvane.Engine.Tests.Hosting;
+
+public class HostOptionsTests
+{
+    static HostOptionsTests()
+    {
+        HostOptions.RegisterGameOption("test-autoplay", false, "play by itself");
+        HostOptions.RegisterGameOption("test-song", true, "song id", "ID");
+    }
+
+    [Fact]
+    public void EngineOptionsAreRead()
+    {
+        var o = HostOptions.Parse(new[]
+        {
+            "--headless", "--frames", "600", "--screenshot", "x.png", "--data-dir", "/tmp/d", "--seed", "-5",
+            "--scene", "Home", "--fps", "0", "--content=http://127.0.0.1:8080/",
+        });
+        Assert.True(o.Headless);
+        Assert.Equal(600, o.Frames);
+        Assert.Equal("x.png", o.Screenshot);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal(-5, o.Seed);
+        Assert.Equal("Home", o.Scene);
+        Assert.Equal(0, o.Fps);
+        Assert.Equal("http://127.0.0.1:8080/", o.Content);
+        Assert.False(o.Help);
+    }
+
+    [Fact]
+    public void RegisteredGameOptionsPassThroughAndShowInUsage()
+    {
+        var o = HostOptions.Parse(new[] { "--test-autoplay", "--test-song", "Song 1.mp3", "--frames", "3" });
+        Assert.True(o.Has("test-autoplay"));
+        Assert.Equal("true", o.Get("--test-autoplay"));
+        Assert.Equal("Song 1.mp3", o.Get("test-song"));
+        Assert.Equal(3, o.Frames);
+        Assert.Null(o.Get("nothing"));
+        var usage = HostOptions.Usage();
+        Assert.Contains("--test-song ID", usage);
+        Assert.Contains("--headless", usage);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "abc")]
+    [InlineData("--frames", "0")]
+    [InlineData("--fps", "-1")]
+    [InlineData("--test-song")]
+    [InlineData("stray")]
+    [InlineData("--")]
+    public void BadCommandLinesAreRejected(params string[] args)
+    {
+        var e = Assert.Throws<FormatException>(() => HostOptions.Parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Fact]
+    public void TypedGameOptionValuesFallBackWhenMalformed()
+    {
+        var o = HostOptions.Parse(new[] { "--test-song", "12x" });
+        Assert.Equal(7, o.GetInt("test-song", 7));
+        o = HostOptions.Parse(new[] { "--test-song", "2.5" });
+        Assert.Equal(2.5f, o.GetFloat("test-song", 0f));
+    }
+}
