@@ -30,6 +30,7 @@ public static class AudioEngine
     static World? attachedWorld;
     static long lastTickTicks;
     static bool clockStarted;
+    static bool exitHooked;
 
     public static AudioOutputMode Mode => output.Mode;
 
@@ -60,6 +61,12 @@ public static class AudioEngine
         }
         output = next;
         clockStarted = false;
+        if (next.Mode == AudioOutputMode.Device && !exitHooked)
+        {
+            // The device thread calls into managed code; close it before the runtime goes away.
+            exitHooked = true;
+            AppDomain.CurrentDomain.ProcessExit += static (_, _) => Shutdown();
+        }
         Log.Info($"[Audio] output: {next.Mode}, {mixer.SampleRate} Hz, latency {next.LatencySeconds * 1000:0.#} ms");
         return next.Mode;
     }

@@ -10,11 +10,22 @@ public sealed class OutputTests(ITestOutputHelper output) : IDisposable
 {
     public void Dispose() => AudioEngine.Start(AudioOutputMode.Manual);
 
+    /// <summary>A sound server answers `pactl info` (the machine's only way to have a device here).</summary>
     static bool PulseAudioRunning()
     {
-        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        return !string.IsNullOrEmpty(runtime) && File.Exists(Path.Combine(runtime, "pulse", "native"))
-            || Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 };
+        if (!TestAudio.Has("pactl")) return false;
+        try
+        {
+            var psi = new ProcessStartInfo("pactl", "info") { RedirectStandardOutput = true, RedirectStandardError = true };
+            using var p = Process.Start(psi)!;
+            p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(3000)) { p.Kill(); return false; }
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     /// <summary>Plays a tone on real frames of ~60 fps; returns the positions seen until it moved for a second.</summary>
@@ -59,7 +70,7 @@ public sealed class OutputTests(ITestOutputHelper output) : IDisposable
     {
         if (!PulseAudioRunning())
         {
-            output.WriteLine("SKIPPED: no audio device (no PulseAudio server in XDG_RUNTIME_DIR)");
+            output.WriteLine("SKIPPED: no audio device (pactl info finds no sound server)");
             return;
         }
         var mode = AudioEngine.Start(AudioOutputMode.Device);
