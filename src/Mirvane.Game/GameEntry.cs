@@ -19,6 +19,7 @@ public static class GameEntry
     public static string Configure(HostOptions options)
     {
         DemoScene.Register();
+        LevelScenes.Register();
         return options.Scene ?? DefaultScene;
     }
 }

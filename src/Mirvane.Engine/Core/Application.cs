@@ -28,8 +28,16 @@ public static partial class Application
     /// </summary>
     public static string PersistentDataPath
     {
-        get => dataPath ??= DefaultDataPath();
-        set => dataPath = Path.GetFullPath(value);
+        get => dataPath ??= EnsureFolder(DefaultDataPath());
+        set => dataPath = EnsureFolder(Path.GetFullPath(value));
+    }
+
+    // Game code writes straight into the data folder, so it must exist from the first read.
+    static string EnsureFolder(string path)
+    {
+        try { Directory.CreateDirectory(path); }
+        catch (Exception e) { Log.Warning($"[Application] cannot create data folder {path}: {e.Message}"); }
+        return path;
     }
 
     public static string DefaultDataPath()

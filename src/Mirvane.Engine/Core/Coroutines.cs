@@ -103,7 +103,7 @@ public sealed class CoroutineScheduler
                 co.waitingOn = null;
             }
             double now = co.realTime ? time.RealtimeSinceStartup : time.Elapsed;
-            if (now < co.resumeAt) continue;
+            if (now + 1e-6 < co.resumeAt) continue; // float steps may fall a hair short of the target
             Advance(co);
         }
         running.RemoveAll(static c => c.IsDone);

@@ -24,7 +24,7 @@ public sealed class World
 
     public FrameClock Clock { get; } = new();
     public CoroutineScheduler Coroutines { get; }
-    public PhysicsWorld Physics { get; } = new();
+    public PhysicsWorld Physics { get; }
     public Scene ActiveScene { get; private set; }
     internal Scene? BuildingScene { get; private set; }
     public bool IsQuitting { get; private set; }
@@ -44,6 +44,7 @@ public sealed class World
     World()
     {
         Coroutines = new CoroutineScheduler(Clock);
+        Physics = new PhysicsWorld(Clock);
         ActiveScene = new Scene("Untitled") { IsLoaded = true };
     }
 
@@ -67,6 +68,7 @@ public sealed class World
     public void Frame(double realDelta)
     {
         Clock.BeginFrame(realDelta);
+        WebRequest.PublishCompleted(); // downloads finish between frames, never inside one
         EarlyUpdate?.Invoke();
         RunStarts();
         RunFixedSteps();
@@ -92,7 +94,7 @@ public sealed class World
             try
             {
                 RunPhase(UpdateFlags.FixedUpdate);
-                Physics.Step(step);
+                Physics.AdvanceTo(Clock.fixedElapsed);
             }
             finally
             {
@@ -102,6 +104,9 @@ public sealed class World
             steps++;
         }
         if (steps == Clock.MaxFixedStepsPerFrame) fixedAccumulator = Math.Min(fixedAccumulator, step);
+        // Bring the bodies up to the frame's own time: a velocity or gravity that Update sets
+        // then starts from this very moment instead of from the last whole fixed step.
+        if (Physics.FollowFrameTime && fixedAccumulator > 0) Physics.AdvanceTo(Clock.fixedElapsed + fixedAccumulator);
     }
 
     void RunPhase(UpdateFlags phase)

@@ -32,7 +32,31 @@ public sealed class MemoryPrefsStore : IPrefsStore
 /// </summary>
 public static class Prefs
 {
+    /// <summary>File name of the preferences database inside the data folder.</summary>
+    public const string FileName = "prefs.db";
+
     public static IPrefsStore Store { get; set; } = new MemoryPrefsStore();
+
+    /// <summary>
+    /// Switches to the SQLite store "prefs.db" in <paramref name="dataFolder"/> (created when
+    /// missing). A damaged file is moved aside and logged; the game then starts with defaults.
+    /// </summary>
+    public static SqlitePrefsStore Open(string dataFolder)
+    {
+        var store = SqlitePrefsStore.Open(Path.Combine(dataFolder, FileName));
+        var old = Store;
+        Store = store;
+        (old as IDisposable)?.Dispose();
+        return store;
+    }
+
+    /// <summary>Closes a file-backed store and goes back to an empty in-memory one.</summary>
+    public static void Close()
+    {
+        var old = Store;
+        Store = new MemoryPrefsStore();
+        (old as IDisposable)?.Dispose();
+    }
 
     public static int GetInt(string key, int defaultValue = 0)
         => Store.TryGet(key, out var v) && v.Kind == PrefKind.Int ? (int)v.Int : defaultValue;

@@ -17,7 +17,11 @@ public static class Resources
         foreach (var ext in exts)
         {
             var full = Path.GetFullPath(Path.Combine(root, path + ext));
-            if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+            if (Path.IsPathRooted(path) || !full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                Log.Warning($"[Resources] refused '{path}': it leaves the resources folder");
+                return null;
+            }
             if (File.Exists(full)) return full;
         }
         return null;

@@ -1,88 +1,223 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http;
+using System.Net.Sockets;
+using System.Text;
+
 namespace Mirvane.Engine;
 
 /// <summary>
 /// A GET over http(s) or file:// that runs on a worker thread. Progress, done flag, error text
 /// and body are read from the main thread; a routine can yield the request to wait for it.
 /// </summary>
+/// <remarks>
+/// The worker never flips <see cref="IsDone"/> itself: it queues the finished request, and the
+/// world publishes the queue at the start of each frame (<see cref="PublishCompleted"/>), so a
+/// request cannot become done halfway through a frame. Code without frames (tests, tools) calls
+/// <see cref="Wait"/> or <see cref="WaitAsync"/>, which publish that one request directly.
+/// </remarks>
 public sealed class WebRequest : IYieldInstruction
 {
-    static readonly HttpClient client = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    static readonly HttpClient client = new(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(15) })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+    static readonly ConcurrentQueue<WebRequest> finishedQueue = new();
+
+    readonly CancellationTokenSource abort = new();
+    readonly TaskCompletionSource finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     volatile bool done;
-    float progress;
+    int started;
+    long received;
+    long expected = -1;
+    string? text;
+    // Written by the worker before it queues the request; read only once IsDone is true.
+    string? error;
+    long statusCode;
+    byte[] bytes = Array.Empty<byte>();
 
     public string Url { get; }
+
+    /// <summary>Whole request, from sending to the last body byte.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>True once the result is published (between frames, or by Wait).</summary>
     public bool IsDone => done;
-    public float Progress => done ? 1f : Volatile.Read(ref progress);
-    public string? Error { get; private set; }
-    public long StatusCode { get; private set; }
-    public byte[] Bytes { get; private set; } = Array.Empty<byte>();
-    public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
-    public bool Succeeded => done && Error == null;
+
+    /// <summary>0..1: body bytes received of the announced length; 1 once done.</summary>
+    public float Progress
+    {
+        get
+        {
+            if (done) return 1f;
+            long total = Interlocked.Read(ref expected);
+            return total > 0 ? Math.Min(0.999f, (float)Interlocked.Read(ref received) / total) : 0f;
+        }
+    }
+
+    /// <summary>Body bytes received so far.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref received);
+
+    /// <summary>Null on success, else the reason ("HTTP/1.1 404 Not Found", "Request timeout", ...).</summary>
+    public string? Error => done ? error : null;
+
+    /// <summary>HTTP status (200 for a file read); 0 when no reply came.</summary>
+    public long StatusCode => done ? statusCode : 0;
+
+    /// <summary>The body (also of an error reply); empty until done.</summary>
+    public byte[] Bytes => done ? bytes : Array.Empty<byte>();
+
+    /// <summary>The body as UTF-8 text, without a byte-order mark.</summary>
+    public string Text => done ? text ??= Decode(bytes) : "";
+
+    public bool Succeeded => done && error == null;
+
+    /// <summary>The worker has ended, whether or not the result is published yet.</summary>
+    internal bool WorkerFinished => finished.Task.IsCompleted;
 
     bool IYieldInstruction.KeepWaiting => !done;
 
-    WebRequest(string url) => Url = url;
+    WebRequest(string url) => Url = url ?? "";
 
     public static WebRequest Get(string url) => new(url);
 
     /// <summary>Starts the request (once) and returns it, so a routine can yield it.</summary>
     public WebRequest Send()
     {
-        _ = Task.Run(Run);
+        if (Interlocked.Exchange(ref started, 1) == 0) _ = Task.Run(Run);
         return this;
+    }
+
+    /// <summary>Stops a running request; it then ends with the error "Request aborted".</summary>
+    public void Abort() => abort.Cancel();
+
+    /// <summary>Blocks until the worker finished (sending first if needed), then publishes the result.</summary>
+    public bool Wait(TimeSpan timeout)
+    {
+        Send();
+        if (!finished.Task.Wait(timeout)) return false;
+        done = true;
+        return true;
+    }
+
+    /// <summary>Awaits the worker (sending first if needed), then publishes the result.</summary>
+    public async Task<WebRequest> WaitAsync()
+    {
+        Send();
+        await finished.Task.ConfigureAwait(false);
+        done = true;
+        return this;
+    }
+
+    /// <summary>Marks every request whose worker finished as done. The world calls this at the start of each frame.</summary>
+    public static void PublishCompleted()
+    {
+        while (finishedQueue.TryDequeue(out var r)) r.done = true;
     }
 
     async Task Run()
     {
         try
         {
-            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri)) throw new InvalidOperationException($"Malformed URL: {Url}");
-            if (uri.IsFile)
-            {
-                Bytes = await File.ReadAllBytesAsync(uri.LocalPath);
-                StatusCode = 200;
-                return;
-            }
-            if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-                throw new InvalidOperationException($"Unsupported URL scheme: {uri.Scheme}");
-            using var cts = new CancellationTokenSource(Timeout);
-            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token);
-            StatusCode = (long)response.StatusCode;
-            if (!response.IsSuccessStatusCode)
-            {
-                Error = $"HTTP/1.1 {StatusCode} {response.ReasonPhrase}";
-                return;
-            }
-            long? length = response.Content.Headers.ContentLength;
-            await using var stream = await response.Content.ReadAsStreamAsync(cts.Token);
-            var buffer = new MemoryStream();
-            var chunk = new byte[81920];
-            int n;
-            while ((n = await stream.ReadAsync(chunk, cts.Token)) > 0)
-            {
-                buffer.Write(chunk, 0, n);
-                if (length > 0) Volatile.Write(ref progress, Math.Min(0.999f, (float)buffer.Length / length.Value));
-            }
-            Bytes = buffer.ToArray();
+            using var timeout = new CancellationTokenSource(Timeout);
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, abort.Token);
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
+                error = "Malformed URL: " + Url;
+            else if (uri.IsFile)
+                await ReadFile(uri.LocalPath, linked.Token);
+            else if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+                await Fetch(uri, linked.Token);
+            else
+                error = "Unsupported protocol: " + uri.Scheme;
         }
         catch (OperationCanceledException)
         {
-            Error = "Request timeout";
+            error = abort.IsCancellationRequested ? "Request aborted" : "Request timeout";
         }
         catch (HttpRequestException e)
         {
-            Error = e.InnerException is System.Net.Sockets.SocketException se && se.SocketErrorCode == System.Net.Sockets.SocketError.ConnectionRefused
-                ? "Cannot connect to destination host"
-                : e.Message;
+            error = Describe(e);
         }
         catch (Exception e)
         {
-            Error = e.Message;
+            error = e.Message;
         }
         finally
         {
-            done = true;
+            finishedQueue.Enqueue(this);
+            finished.TrySetResult();
         }
+    }
+
+    async Task Fetch(Uri uri, CancellationToken token)
+    {
+        using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token);
+        statusCode = (long)response.StatusCode;
+        Interlocked.Exchange(ref expected, response.Content.Headers.ContentLength ?? -1);
+        await using var stream = await response.Content.ReadAsStreamAsync(token);
+        bytes = await ReadAll(stream, token);
+        if (!response.IsSuccessStatusCode)
+            error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {statusCode} {Reason(response)}";
+    }
+
+    async Task ReadFile(string path, CancellationToken token)
+    {
+        if (!File.Exists(path))
+        {
+            error = Directory.Exists(path) ? "Cannot read a folder: " + path : "File not found: " + path;
+            return;
+        }
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, useAsync: true);
+        Interlocked.Exchange(ref expected, stream.Length);
+        bytes = await ReadAll(stream, token);
+        statusCode = 200;
+    }
+
+    async Task<byte[]> ReadAll(Stream stream, CancellationToken token)
+    {
+        long length = Interlocked.Read(ref expected);
+        var buffer = new MemoryStream(length > 0 && length < int.MaxValue ? (int)length : 0);
+        var chunk = new byte[81920];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, token)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            Interlocked.Add(ref received, n);
+        }
+        return buffer.ToArray();
+    }
+
+    static string Describe(HttpRequestException e)
+    {
+        switch (e.HttpRequestError)
+        {
+            case HttpRequestError.NameResolutionError: return "Cannot resolve destination host";
+            case HttpRequestError.ConnectionError: return "Cannot connect to destination host";
+            case HttpRequestError.SecureConnectionError: return "Unable to complete SSL connection";
+        }
+        if (e.InnerException is SocketException se)
+            return se.SocketErrorCode == SocketError.HostNotFound ? "Cannot resolve destination host" : "Cannot connect to destination host";
+        return e.Message;
+    }
+
+    static string Reason(HttpResponseMessage response)
+    {
+        if (!string.IsNullOrEmpty(response.ReasonPhrase)) return response.ReasonPhrase;
+        // HTTP/2 replies carry no reason phrase: spell the status name ("NotFound" → "Not Found").
+        string name = response.StatusCode.ToString();
+        var sb = new StringBuilder(name.Length + 4);
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i])) sb.Append(' ');
+            sb.Append(name[i]);
+        }
+        return sb.ToString();
+    }
+
+    static string Decode(byte[] data)
+    {
+        var span = data.AsSpan();
+        if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];
+        return Encoding.UTF8.GetString(span);
     }
 }

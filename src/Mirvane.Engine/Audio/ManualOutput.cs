@@ -1,0 +1,44 @@
+namespace Mirvane.Engine;
+
+/// <summary>
+/// Headless output: renders exactly the frame's seconds of audio when the frame clock says so,
+/// and throws it away. Positions are then a pure function of the frames run.
+/// </summary>
+internal sealed class ManualOutput : IAudioOutput
+{
+    const int Chunk = 1024;
+    readonly float[] scratch = new float[Chunk * AudioMixer.OutputChannels];
+    AudioMixer? mixer;
+    double pending;
+
+    /// <summary>Sees every rendered chunk (interleaved stereo, frame count); tests listen here.</summary>
+    internal static Action<float[], int>? RenderTap;
+
+    public AudioOutputMode Mode => AudioOutputMode.Manual;
+    public double LatencySeconds => 0;
+
+    public bool Start(AudioMixer mixer)
+    {
+        this.mixer = mixer;
+        return true;
+    }
+
+    public void Advance(double seconds)
+    {
+        if (mixer == null || seconds <= 0) return;
+        pending += seconds * mixer.SampleRate;
+        long frames = (long)Math.Floor(pending + 1e-9);
+        pending -= frames;
+        while (frames > 0)
+        {
+            int n = (int)Math.Min(Chunk, frames);
+            mixer.Render(scratch, n);
+            RenderTap?.Invoke(scratch, n);
+            frames -= n;
+        }
+    }
+
+    public double EstimatePlayed(long timestamp) => mixer?.RenderedFrames ?? 0;
+
+    public void Dispose() => mixer = null;
+}

@@ -1,0 +1,189 @@
+namespace Mirvane.Engine;
+
+internal enum VoiceState { Stopped, Playing, Paused }
+
+/// <summary>
+/// The mixer-side state of one <see cref="AudioSource"/>. The main thread writes the wanted
+/// state and bumps <see cref="Version"/> on every transport change (play, pause, stop, seek,
+/// clip); the render thread applies it at the start of its next block and records where
+/// in output time each stretch of the clip was rendered. The reported position maps the
+/// output's played frame onto those records, so it is what was heard, not what was rendered.
+/// All fields are guarded by the mixer's lock.
+/// </summary>
+internal sealed class SourceVoice
+{
+    const int RingSize = 256;
+
+    struct Segment
+    {
+        public long OutStart;
+        public double SrcStart;
+        public double Rate; // clip frames per output frame; 0 while not advancing
+        public int Version;
+    }
+
+    // main-thread wishes
+    public AudioClip? Clip;
+    public bool Loop;
+    public float Volume = 1f;
+    public float Pitch = 1f;
+    public bool Mute;
+    public VoiceState State;
+    public int Version;
+    public double MainPos; // clip frames; reported until the render thread applied the version
+
+    // render-thread state
+    int appliedVersion = -1;
+    double renderPos;
+    VoiceState renderState;
+    AudioClip? renderClip;
+    float renderVolume;
+    bool endedForVersion;
+    long endedAtOut;
+
+    readonly Segment[] ring = new Segment[RingSize];
+    int ringHead = -1; // index of the newest record
+    int ringCount;
+
+    public readonly List<OneShotVoice> OneShots = new(4);
+
+    public void Bump() => Version++;
+
+    /// <summary>Renders <paramref name="frames"/> output frames into <paramref name="mix"/> (stereo, added).</summary>
+    public void Render(Span<float> mix, int frames, long outStart, int outRate)
+    {
+        if (appliedVersion != Version) Apply(outStart);
+        var clip = renderClip;
+        float targetVolume = Mute ? 0f : Volume;
+        if (renderState == VoiceState.Playing && clip is { IsLoaded: true } && clip.Samples > 0)
+        {
+            double rate = Math.Max(0.0, Pitch) * clip.Frequency / outRate;
+            Record(outStart, renderPos, rate);
+            int done = MixClip(mix, frames, clip, ref renderPos, rate, Loop, renderVolume, targetVolume);
+            if (done < frames)
+            {
+                renderState = VoiceState.Stopped;
+                renderPos = clip.Samples;
+                endedForVersion = true;
+                endedAtOut = outStart + done;
+                Record(endedAtOut, clip.Samples, 0);
+            }
+        }
+        renderVolume = targetVolume;
+        for (int i = OneShots.Count - 1; i >= 0; i--)
+        {
+            var shot = OneShots[i];
+            if (!shot.Render(mix, frames, outRate, Mute ? 0f : Volume)) OneShots.RemoveAt(i);
+        }
+    }
+
+    void Apply(long outStart)
+    {
+        appliedVersion = Version;
+        endedForVersion = false;
+        // Every transport change restarts from the position the main thread captured, so
+        // the reported clock and what is rendered next agree exactly.
+        renderPos = MainPos;
+        renderClip = Clip;
+        renderState = State;
+        if (State != VoiceState.Playing) Record(outStart, renderPos, 0);
+    }
+
+    void Record(long outStart, double srcStart, double rate)
+    {
+        if (ringCount > 0)
+        {
+            ref var last = ref ring[ringHead];
+            // A steady stretch needs no new record: it is implied by the last one.
+            if (last.Version == appliedVersion && last.Rate == rate && rate > 0
+                && Math.Abs(last.SrcStart + (outStart - last.OutStart) * rate - srcStart) < 1e-6) return;
+        }
+        ringHead = (ringHead + 1) % RingSize;
+        ring[ringHead] = new Segment { OutStart = outStart, SrcStart = srcStart, Rate = rate, Version = appliedVersion };
+        if (ringCount < RingSize) ringCount++;
+    }
+
+    /// <summary>Clip frame heard at output frame <paramref name="played"/>; <paramref name="renderHead"/> bounds the newest record.</summary>
+    public double PositionAt(double played, long renderHead)
+    {
+        var clip = Clip;
+        if (appliedVersion != Version || ringCount == 0) return MainPos;
+        long nextOut = renderHead;
+        for (int k = 0; k < ringCount; k++)
+        {
+            int idx = (ringHead - k + RingSize) % RingSize;
+            ref var s = ref ring[idx];
+            if (s.Version != Version) break;
+            if (s.OutStart <= played)
+            {
+                double span = Math.Min(played, nextOut) - s.OutStart;
+                double pos = s.SrcStart + Math.Max(0, span) * s.Rate;
+                if (clip == null || clip.Samples == 0) return pos;
+                if (Loop && s.Rate > 0) return pos % clip.Samples;
+                return Math.Min(pos, clip.Samples);
+            }
+            nextOut = s.OutStart;
+        }
+        return MainPos;
+    }
+
+    /// <summary>True once the clip ran out under the current version and the output has played up to that point.</summary>
+    public bool EndHeard(double played) => appliedVersion == Version && endedForVersion && played >= endedAtOut;
+
+    /// <summary>Mixes the clip from <paramref name="pos"/>; returns the frames rendered before a non-looping clip ended.</summary>
+    static int MixClip(Span<float> mix, int frames, AudioClip clip, ref double pos, double rate, bool loop, float v0, float v1)
+    {
+        var data = clip.RawData;
+        int n = clip.Samples;
+        int ch = clip.Channels;
+        float dv = frames > 0 ? (v1 - v0) / frames : 0f;
+        for (int i = 0; i < frames; i++)
+        {
+            if (pos >= n)
+            {
+                if (!loop || rate <= 0) return i;
+                pos %= n;
+            }
+            int i0 = (int)pos;
+            float frac = (float)(pos - i0);
+            int i1 = i0 + 1;
+            if (i1 >= n) i1 = loop ? 0 : i0;
+            float gain = v0 + dv * i;
+            float l, r;
+            if (ch == 2)
+            {
+                float a = data[i0 * 2], b = data[i1 * 2];
+                l = a + (b - a) * frac;
+                a = data[i0 * 2 + 1]; b = data[i1 * 2 + 1];
+                r = a + (b - a) * frac;
+            }
+            else
+            {
+                float a = data[i0], b = data[i1];
+                l = r = a + (b - a) * frac;
+            }
+            mix[i * 2] += l * gain;
+            mix[i * 2 + 1] += r * gain;
+            pos += rate;
+        }
+        return frames;
+    }
+
+    internal static int MixOnce(Span<float> mix, int frames, AudioClip clip, ref double pos, double rate, float gain)
+        => MixClip(mix, frames, clip, ref pos, rate, false, gain, gain);
+}
+
+/// <summary>A fire-and-forget clip played by <see cref="AudioSource.PlayOneShot"/>.</summary>
+internal sealed class OneShotVoice(AudioClip clip, float volumeScale, float pitch)
+{
+    double pos;
+
+    /// <summary>Mixes the next frames; false once the clip has ended.</summary>
+    public bool Render(Span<float> mix, int frames, int outRate, float sourceVolume)
+    {
+        if (!clip.IsLoaded) return false;
+        double rate = Math.Max(0.01, pitch) * clip.Frequency / outRate;
+        int done = SourceVoice.MixOnce(mix, frames, clip, ref pos, rate, sourceVolume * volumeScale);
+        return done == frames && pos < clip.Samples;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+
+namespace Mirvane.Engine;
+
+/// <summary>How the device can reach the internet, as the device reports it.</summary>
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ReachableViaCarrierDataNetwork = 1,
+    ReachableViaLocalAreaNetwork = 2,
+}
+
+/// <summary>One network interface as reachability sees it.</summary>
+public readonly record struct InterfaceInfo(bool Up, NetworkInterfaceType Type, IPAddress[] Addresses);
+
+/// <summary>
+/// Network reachability from the machine's interfaces: an interface that is up and has an
+/// address beyond loopback and link-local counts as a local network. Nothing is ever sent.
+/// </summary>
+public static class Network
+{
+    static NetworkReachability cached;
+    static long cachedAt = long.MinValue;
+
+    /// <summary>Reports NotReachable whatever the interfaces say (an offline switch of the host).</summary>
+    public static bool ForceOffline { get; set; }
+
+    /// <summary>When set, reported instead of what the interfaces say (tests, hosts).</summary>
+    public static NetworkReachability? Override { get; set; }
+
+    public static NetworkReachability Reachability
+    {
+        get
+        {
+            if (ForceOffline) return NetworkReachability.NotReachable;
+            if (Override is { } forced) return forced;
+            long now = Environment.TickCount64;
+            if (now - cachedAt > 1000)
+            {
+                cached = FromInterfaces(ReadInterfaces());
+                cachedAt = now;
+            }
+            return cached;
+        }
+    }
+
+    public static NetworkReachability FromInterfaces(IEnumerable<InterfaceInfo> interfaces)
+    {
+        foreach (var nic in interfaces)
+        {
+            if (!nic.Up || nic.Type is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) continue;
+            foreach (var a in nic.Addresses)
+                if (IsRoutable(a)) return NetworkReachability.ReachableViaLocalAreaNetwork;
+        }
+        return NetworkReachability.NotReachable;
+    }
+
+    static bool IsRoutable(IPAddress a)
+    {
+        if (IPAddress.IsLoopback(a) || a.Equals(IPAddress.Any) || a.Equals(IPAddress.IPv6Any)) return false;
+        if (a.AddressFamily == AddressFamily.InterNetworkV6)
+            return !a.IsIPv6LinkLocal && !a.IsIPv6Multicast;
+        if (a.AddressFamily != AddressFamily.InterNetwork) return false;
+        var b = a.GetAddressBytes();
+        return !(b[0] == 169 && b[1] == 254); // self-assigned: no network behind it
+    }
+
+    static List<InterfaceInfo> ReadInterfaces()
+    {
+        var list = new List<InterfaceInfo>();
+        try
+        {
+            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                var addresses = nic.GetIPProperties().UnicastAddresses.Select(u => u.Address).ToArray();
+                list.Add(new InterfaceInfo(nic.OperationalStatus == OperationalStatus.Up, nic.NetworkInterfaceType, addresses));
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"[Network] cannot list network interfaces: {e.Message}");
+        }
+        return list;
+    }
+}

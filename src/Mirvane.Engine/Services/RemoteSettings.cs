@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Mirvane.Engine;
+
+/// <summary>
+/// Tuning values fetched from a JSON object of key → value (by default "remote-settings.json"
+/// in the content folder). Typed reads fall back when the key is missing or holds another
+/// kind of value. <see cref="Updated"/> is raised on the main thread after a fetch that
+/// brought a valid object; a failed or malformed fetch logs a warning and raises nothing.
+/// </summary>
+public static class RemoteSettings
+{
+    public const string DefaultFileName = "remote-settings.json";
+
+    static Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
+    static string? address;
+    static WebRequest? pending;
+    static World? pollingWorld;
+
+    /// <summary>Raised on the main thread each time a fetch has replaced the values.</summary>
+    public static event Action? Updated;
+
+    /// <summary>Where the values come from; defaults to the content folder's remote-settings.json.</summary>
+    public static string Address
+    {
+        get => address ?? ContentLocation.Resolve(DefaultFileName);
+        set => address = string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+    }
+
+    /// <summary>True while a fetch is on its way.</summary>
+    public static bool IsFetching => pending != null;
+
+    public static int Count => values.Count;
+
+    public static bool HasKey(string key) => values.ContainsKey(key);
+
+    /// <summary>A number, or a text holding a number in invariant form; else the fallback.</summary>
+    public static float GetFloat(string key, float fallback)
+    {
+        if (!values.TryGetValue(key, out var v)) return fallback;
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.Number when v.TryGetDouble(out var d) && double.IsFinite(d): return (float)d;
+            case JsonValueKind.String when float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f): return f;
+            case JsonValueKind.True: return 1f;
+            case JsonValueKind.False: return 0f;
+            default: return fallback;
+        }
+    }
+
+    /// <summary>A whole number (or a text holding one, or a boolean as 1/0); else the fallback.</summary>
+    public static int GetInt(string key, int fallback)
+    {
+        if (!values.TryGetValue(key, out var v)) return fallback;
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.Number when v.TryGetInt32(out var i): return i;
+            case JsonValueKind.String when int.TryParse(v.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s): return s;
+            case JsonValueKind.True: return 1;
+            case JsonValueKind.False: return 0;
+            default: return fallback;
+        }
+    }
+
+    /// <summary>A text, or a number/boolean as its JSON text; null, objects and arrays give the fallback.</summary>
+    public static string GetString(string key, string fallback)
+    {
+        if (!values.TryGetValue(key, out var v)) return fallback;
+        return v.ValueKind switch
+        {
+            JsonValueKind.String => v.GetString() ?? fallback,
+            JsonValueKind.Number => v.GetRawText(),
+            JsonValueKind.True => "true",
+            JsonValueKind.False => "false",
+            _ => fallback,
+        };
+    }
+
+    /// <summary>
+    /// Starts fetching <see cref="Address"/> (a second call while one is running does nothing).
+    /// Completion is checked once per frame of the current world, so the event arrives on the
+    /// main thread.
+    /// </summary>
+    public static void Fetch()
+    {
+        if (pending != null) return;
+        var url = Address;
+        pending = WebRequest.Get(url).Send();
+        pollingWorld = World.Current;
+        pollingWorld.EarlyUpdate += Poll;
+    }
+
+    static void Poll()
+    {
+        var request = pending;
+        if (request == null || !request.IsDone) return;
+        pending = null;
+        if (pollingWorld != null) pollingWorld.EarlyUpdate -= Poll;
+        pollingWorld = null;
+        if (request.Error != null)
+        {
+            Log.Warning($"[RemoteSettings] fetch of {request.Url} failed: {request.Error}");
+            return;
+        }
+        if (!Apply(request.Text, out var error))
+            Log.Warning($"[RemoteSettings] {request.Url} ignored: {error}");
+    }
+
+    /// <summary>
+    /// Replaces the values with the JSON object in <paramref name="json"/> and raises
+    /// <see cref="Updated"/>. Anything but a JSON object is rejected and changes nothing.
+    /// </summary>
+    public static bool Apply(string json, out string? error)
+    {
+        Dictionary<string, JsonElement> parsed;
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                error = $"expected a JSON object, got {doc.RootElement.ValueKind}";
+                return false;
+            }
+            parsed = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject()) parsed[p.Name] = p.Value.Clone();
+        }
+        catch (JsonException e)
+        {
+            error = "malformed JSON: " + e.Message;
+            return false;
+        }
+        values = parsed;
+        error = null;
+        Updated?.Invoke();
+        return true;
+    }
+
+    /// <summary>Forgets values, subscribers, the address and any running fetch (a fresh start in tests).</summary>
+    public static void Reset()
+    {
+        if (pollingWorld != null) pollingWorld.EarlyUpdate -= Poll;
+        pollingWorld = null;
+        pending = null;
+        values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        address = null;
+        Updated = null;
+    }
+}

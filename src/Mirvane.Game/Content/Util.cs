@@ -1,0 +1,243 @@
+using System.Numerics;
+using System.Text;
+using Mirvane.Engine;
+
+namespace Mirvane.Game;
+
+/// <summary>Process-wide helpers: levels, popups, random numbers, ids, Base64, titles, storage paths.</summary>
+public static class Util
+{
+    /// <summary>Host of the store page (a deployment setting).</summary>
+    public static string StoreHost = "https://play.google.com";
+
+    /// <summary>Loads a material by path ("BallMaterials/3"); set by the rendering side.</summary>
+    public static Func<string, Material?>? MaterialLoader;
+
+    /// <summary>Loads a picture by path ("ThemeDisk/2"); set by the rendering side.</summary>
+    public static Func<string, Texture2D?>? TextureLoader;
+
+    /// <summary>Plays the click sound; set by the sound side.</summary>
+    public static Action? ClickSound;
+
+    /// <summary>Opens an address in the system browser; set by the desktop host.</summary>
+    public static Action<string>? OpenUrl;
+
+    // ---- levels and popups -----------------------------------------------------------------
+
+    /// <summary>Starts the level of a song: fades to "Theme" + its theme with the song.</summary>
+    public static void GoToGamePlay(string songID)
+        => Configuration.FadeTo("Theme" + CoreData.GetSelectedTheme(songID), songID);
+
+    /// <summary>
+    /// Creates "Prefabs/" + name under the home screen if there is one, else under the in-game
+    /// HUD; null when neither exists (or the template is unknown).
+    /// </summary>
+    public static GameObject? ShowPopUp(string name)
+    {
+        var parent = FindPopupParent();
+        if (parent == null)
+        {
+            Log.Warning($"[Util] ShowPopUp '{name}': no home screen or HUD to open it under");
+            return null;
+        }
+        return Templates.Create("Prefabs/" + name, parent);
+    }
+
+    static Transform? FindPopupParent()
+    {
+        Transform? hud = null;
+        foreach (var host in GameObject.FindObjectsOfType<IPopupHost>())
+        {
+            if (host is Component c && !c.IsAlive()) continue;
+            if (host.IsHomeScreen) return host.PopupParent;
+            hud ??= host.PopupParent;
+        }
+        return hud;
+    }
+
+    /// <summary>Opens the message popup with a text and what its closing does.</summary>
+    public static void ShowMessage(string msg, int setFunc = 0)
+    {
+        var popup = ShowPopUp("MessagePopup");
+        var target = popup?.GetComponentInChildren<IMessagePopup>(true);
+        if (target == null) { Log.Warning("[Util] ShowMessage: " + msg); return; }
+        target.Set(msg, setFunc);
+    }
+
+    /// <summary>Opens the shop telling it how many diamonds are missing.</summary>
+    public static void ShowNeedMore(int x)
+    {
+        var shop = ShowPopUp("Shop");
+        shop?.GetComponentInChildren<INeedMoreTarget>(true)?.SetNeedMore(x);
+    }
+
+    public static void RateUs()
+    {
+        ClickSound?.Invoke();
+        var url = GetAppUrl();
+        if (OpenUrl != null) OpenUrl(url);
+        else Log.Info("[Util] RateUs: " + url);
+        Prefs.SetInt("RateLater", 99);
+        AnalyticHelper.ButtonClick(FIRE_EVENT.Button_Rate_Us);
+    }
+
+    public static string GetAppUrl()
+        => StoreHost.TrimEnd('/') + string.Format("/store/apps/details?id={0}", Application.Identifier);
+
+    // ---- random numbers ---------------------------------------------------------------------
+
+    /// <summary>0..max: a float in [0, max + 0.5] truncated toward zero.</summary>
+    public static int Rand(int max) => (int)Rng.Range(0f, max + 0.5f);
+
+    /// <summary>Uniform among the integers of [start, end) other than <paramref name="exclude"/>.</summary>
+    public static int RandomExclude(int start, int end, int exclude)
+    {
+        bool inside = exclude >= start && exclude < end;
+        int count = end - start - (inside ? 1 : 0);
+        if (count <= 0) return start;
+        int r = start + Rng.Range(0, count);
+        return inside && r >= exclude ? r + 1 : r;
+    }
+
+    // ---- ids and texts ------------------------------------------------------------------------
+
+    public static string SongToBoardId(string songId) => songId.Replace(".mp3", "");
+
+    public static string BoardToSongId(string boardId) => boardId == "Total" ? boardId : boardId + ".mp3";
+
+    public static string Base64Encode(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Throws <see cref="FormatException"/> on text that is not Base64 (callers show the message).</summary>
+    public static string Base64Decode(string text) => Encoding.UTF8.GetString(Convert.FromBase64String(text));
+
+    /// <summary>"-", "_" and "," become spaces; 23 characters or more are cut to 22 plus "...".</summary>
+    public static string FileNameToTitle(string name)
+    {
+        var title = name.Replace('-', ' ').Replace('_', ' ').Replace(',', ' ');
+        return title.Length >= 23 ? title[..22] + "..." : title;
+    }
+
+    // ---- assets -------------------------------------------------------------------------------
+
+    /// <summary>The material of the selected ball ("BallMaterials/" + (ball + 1)).</summary>
+    public static Material? GetBallMaterial()
+    {
+        var path = "BallMaterials/" + (CoreData.GetSelectedBall() + 1);
+        var m = MaterialLoader?.Invoke(path);
+        if (m == null) Log.Warning($"[Util] material '{path}' not found");
+        return m;
+    }
+
+    /// <summary>The disc picture of the song's theme ("ThemeDisk/" + theme).</summary>
+    public static Texture2D? GetThemeDisk(string songID)
+    {
+        var path = "ThemeDisk/" + CoreData.GetSelectedTheme(songID);
+        var t = TextureLoader?.Invoke(path);
+        if (t == null) Log.Warning($"[Util] picture '{path}' not found");
+        return t;
+    }
+
+    /// <summary>
+    /// A copy of the square picture in which pixels outside the circle of radius size/2 − 1
+    /// around (size/2 − 1, size/2 − 1) are fully transparent.
+    /// </summary>
+    public static Texture2D RoundTexture(Texture2D tex)
+    {
+        int size = tex.Width;
+        var result = new Texture2D(size, tex.Height) { Name = tex.Name };
+        float r = size / 2f - 1f, cx = r, cy = r;
+        var src = tex.Pixels;
+        var dst = result.Pixels;
+        for (int y = 0; y < tex.Height; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int i = (y * size + x) * 4;
+                float dx = x - cx, dy = y - cy;
+                if (dx * dx + dy * dy <= r * r)
+                {
+                    dst[i] = src[i]; dst[i + 1] = src[i + 1]; dst[i + 2] = src[i + 2]; dst[i + 3] = src[i + 3];
+                }
+                // else: stays 0,0,0,0
+            }
+        result.Apply();
+        return result;
+    }
+
+    // ---- storage ------------------------------------------------------------------------------
+
+    static readonly string[] androidRoots = { "/storage/emulated/0", "/sdcard", "/storage" };
+
+    /// <summary>Runs on a phone's storage layout (tests switch it on).</summary>
+    internal static bool AndroidStorage;
+
+    /// <summary>Decides whether a folder exists (tests replace it).</summary>
+    internal static Func<string, bool> DirectoryExists = SafeDirectoryExists;
+
+    /// <summary>
+    /// Roots for the song browser, joined by ";". On the desktop: the user's music folder and
+    /// home folder (those that exist), else the current directory.
+    /// </summary>
+    public static string GetAndroidExternalStoragePath()
+    {
+        var found = new List<string>();
+        if (AndroidStorage)
+        {
+            foreach (var root in androidRoots)
+                if (DirectoryExists(root)) found.Add(root);
+            return found.Count > 0 ? string.Join(";", found) : Application.PersistentDataPath;
+        }
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var music = Environment.GetFolderPath(Environment.SpecialFolder.MyMusic);
+        if (string.IsNullOrEmpty(music) && !string.IsNullOrEmpty(home)) music = Path.Combine(home, "Music");
+        foreach (var root in new[] { music, home })
+            if (!string.IsNullOrEmpty(root) && DirectoryExists(root) && !found.Contains(root)) found.Add(root);
+        return found.Count > 0 ? string.Join(";", found) : Directory.GetCurrentDirectory();
+    }
+
+    public static bool SafeDirectoryExists(string path)
+    {
+        try { return !string.IsNullOrEmpty(path) && Directory.Exists(path); }
+        catch { return false; }
+    }
+
+    public static bool CanReadDirectory(string path)
+    {
+        try
+        {
+            if (!SafeDirectoryExists(path)) return false;
+            _ = Directory.GetDirectories(path);
+            return true;
+        }
+        catch { return false; }
+    }
+
+    /// <summary>Full path of the parent folder, or null (a root, or a bad path).</summary>
+    public static string? GetParentFolder(string folder)
+    {
+        try { return Directory.GetParent(Path.GetFullPath(folder.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar)))?.FullName; }
+        catch { return null; }
+    }
+
+    // ---- layout -------------------------------------------------------------------------------
+
+    /// <summary>Bottom offset of the child "ScrollView ListSong" of t: 0 without a banner, else 80.</summary>
+    public static void UpdateBannerContent(Transform t)
+    {
+        var list = t.Find("ScrollView ListSong");
+        if (list == null) return;
+        BannerOffsetSetter?.Invoke(list, BannerFailed?.Invoke() == true ? 0f : 80f);
+    }
+
+    /// <summary>True when the banner failed to load (set by the ads side).</summary>
+    public static Func<bool>? BannerFailed;
+
+    /// <summary>Sets the bottom offset of a scroll view (set by the interface side).</summary>
+    public static Action<Transform, float>? BannerOffsetSetter;
+
+    public static void Move(GameObject obj, Vector3 v) => obj.Transform.Position += v;
+
+    public static Vector3 SetPositionX(Vector3 p, float x) => new(x, p.Y, p.Z);
+    public static Vector3 SetPositionY(Vector3 p, float y) => new(p.X, y, p.Z);
+    public static Vector3 SetPositionZ(Vector3 p, float z) => new(p.X, p.Y, z);
+    public static Vector3 SetPositionXY(Vector3 p, float x, float y) => new(x, y, p.Z);
+}

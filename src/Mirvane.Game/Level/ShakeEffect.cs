@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Numerics;
+using Mirvane.Engine;
+
+namespace Mirvane.Game;
+
+/// <summary>Shakes the gift icon while the hourly gift is waiting to be claimed.</summary>
+public sealed class ShakeEffect : Behaviour
+{
+    public Vector3 originPosition;
+    public Quaternion originRotation = Quaternion.Identity;
+    public GameObject? badge;
+    public float shake_intensity = 0.2f;
+    public float shake_decay = 0.001f;
+    public float temp_shake_intensity;
+    public bool waitsharking;
+    float waitLeft;
+
+    /// <summary>Seconds since the last claim after which the icon shakes.</summary>
+    const double ShakeAfterSeconds = 1800;
+
+    protected override void Start()
+    {
+        originPosition = Transform.LocalPosition;
+        originRotation = Transform.LocalRotation;
+        var parent = Transform.Parent;
+        badge = parent?.Find("Badge")?.GameObject;
+    }
+
+    protected override void OnEnable()
+    {
+        if (!ShakeOn()) return;
+        temp_shake_intensity = shake_intensity;
+        waitsharking = false;
+    }
+
+    /// <summary>True while more than half an hour has passed since the stored gift time.</summary>
+    public static bool ShakeOn(string stored, DateTime now)
+    {
+        if (!DateTime.TryParse(stored, CultureInfo.InvariantCulture, DateTimeStyles.None, out var last))
+            last = now.AddDays(-1);
+        return (now - last).TotalSeconds > ShakeAfterSeconds;
+    }
+
+    static bool ShakeOn() => ShakeOn(LevelHooks.GiftTime("hourlygift_time"), DateTime.Now);
+
+    protected override void Update()
+    {
+        if (!ShakeOn())
+        {
+            Transform.LocalPosition = originPosition;
+            Transform.LocalRotation = originRotation;
+            if (badge.IsAlive()) badge!.SetActive(false);
+            return;
+        }
+        if (badge.IsAlive()) badge!.SetActive(true);
+        if (temp_shake_intensity > 0f)
+        {
+            Transform.LocalPosition = originPosition + InsideUnitSphere() * temp_shake_intensity * 20f;
+            float r = temp_shake_intensity * 0.2f;
+            Transform.LocalRotation = new Quaternion(
+                originRotation.X + Rng.Range(-r, r), originRotation.Y + Rng.Range(-r, r),
+                originRotation.Z + Rng.Range(-r, r), originRotation.W + Rng.Range(-r, r));
+            temp_shake_intensity -= shake_decay;
+            return;
+        }
+        if (!waitsharking)
+        {
+            waitsharking = true;
+            waitLeft = 1f;
+        }
+        waitLeft -= Time.DeltaTime;
+        if (waitLeft <= 0f)
+        {
+            waitsharking = false;
+            temp_shake_intensity = shake_intensity;
+        }
+    }
+
+    static Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var v = new Vector3(Rng.Range(-1f, 1f), Rng.Range(-1f, 1f), Rng.Range(-1f, 1f));
+            if (v.LengthSquared() <= 1f) return v;
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using System.Net;
+using Mirvane.Engine;
+using Xunit;
+
+namespace Mirvane.Engine.Tests.Audio;
+
+public sealed class AudioRequestTests : IDisposable
+{
+    readonly string dir = TestAudio.TempDir();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static AudioRequest Wait(AudioRequest r)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!r.IsDone && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.True(r.IsDone, "request did not finish");
+        return r;
+    }
+
+    string Wav(string name)
+    {
+        var path = Path.Combine(dir, name);
+        TestAudio.WriteWav(path, TestAudio.Signature(22050, 2, 44100), 2, 44100);
+        return path;
+    }
+
+    [Fact]
+    public void Loads_from_a_path_and_from_file_urls_escaped_or_not()
+    {
+        var path = Wav("a song #1.wav");
+        foreach (var url in new[] { path, "file://" + path, new Uri(path).AbsoluteUri })
+        {
+            var r = Wait(AudioRequest.GetAudioClip(url, AudioType.WAV));
+            Assert.Null(r.Error);
+            Assert.Equal(22050, r.Clip!.Samples);
+        }
+    }
+
+    [Fact]
+    public void Failures_come_back_as_error_texts()
+    {
+        var missing = Wait(AudioRequest.GetAudioClip("file://" + Path.Combine(dir, "none.mp3")));
+        Assert.Null(missing.Clip);
+        Assert.Contains("Cannot open file", missing.Error);
+
+        var junk = Path.Combine(dir, "junk.mp3");
+        File.WriteAllText(junk, "this is not audio at all, just text in a file with the wrong name");
+        var bad = Wait(AudioRequest.GetAudioClip(junk));
+        Assert.Contains("Cannot decode audio", bad.Error);
+    }
+
+    [Fact]
+    public async Task Loads_over_http_and_reports_http_errors()
+    {
+        var bytes = File.ReadAllBytes(Wav("h.wav"));
+        int port = FreePort();
+        using var listener = new HttpListener();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        var serve = Task.Run(async () =>
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var ctx = await listener.GetContextAsync();
+                if (ctx.Request.Url!.AbsolutePath == "/h.wav")
+                {
+                    ctx.Response.ContentLength64 = bytes.Length;
+                    await ctx.Response.OutputStream.WriteAsync(bytes);
+                }
+                else ctx.Response.StatusCode = 404;
+                ctx.Response.Close();
+            }
+        });
+        var ok = Wait(AudioRequest.GetAudioClip($"http://127.0.0.1:{port}/h.wav", AudioType.WAV));
+        Assert.Null(ok.Error);
+        Assert.Equal(2, ok.Clip!.Channels);
+        var notFound = Wait(AudioRequest.GetAudioClip($"http://127.0.0.1:{port}/gone.mp3"));
+        Assert.Contains("404", notFound.Error);
+        await serve.WaitAsync(TimeSpan.FromSeconds(5));
+    }
+
+    static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}

@@ -1,0 +1,72 @@
+using Mirvane.Engine;
+using Xunit;
+
+namespace Mirvane.Engine.Tests.Core;
+
+public class ClockTests
+{
+    [Theory]
+    [InlineData(30, 0.02f)]
+    [InlineData(60, 0.02f)]
+    [InlineData(144, 0.02f)]
+    [InlineData(60, 1f / 60f)]
+    public void FixedStepsKeepPaceWithScaledTime(int fps, float step)
+    {
+        var host = new HeadlessHost(fps);
+        Time.FixedDeltaTime = step;
+        var counter = new GameObject("C").AddComponent<FixedCounter>();
+        host.Step(fps * 2); // two seconds
+        int expected = (int)MathF.Round(2f / step);
+        Assert.InRange(counter.Steps, expected - 1, expected + 1);
+        Assert.All(counter.Deltas, d => Assert.Equal(step, d));
+    }
+
+    [Fact]
+    public void TimeScaleZeroStopsScaledTimeAndFixedSteps()
+    {
+        var host = new HeadlessHost(60);
+        var counter = new GameObject("C").AddComponent<FixedCounter>();
+        host.Step(10);
+        int steps = counter.Steps;
+        float scaled = Time.Now;
+        Time.TimeScale = 0f;
+        host.Step(60);
+        Assert.Equal(steps, counter.Steps);
+        Assert.Equal(scaled, Time.Now);
+        Assert.Equal(0f, Time.DeltaTime);
+        Assert.True(Time.UnscaledDeltaTime > 0f);
+        Assert.Equal(70, Time.FrameCount);
+    }
+
+    [Fact]
+    public void LongFramesAreClampedToTheMaximumDelta()
+    {
+        var host = new HeadlessHost(1); // one frame = 1 s of host time
+        host.Step();
+        Assert.Equal(1f / 3f, Time.DeltaTime, 5);
+        Assert.Equal(1.0, Time.RealtimeSinceStartup, 5);
+    }
+
+    [Fact]
+    public void SeededRandomRepeats()
+    {
+        new HeadlessHost(seed: 7);
+        var a = Enumerable.Range(0, 5).Select(_ => Rng.Range(0, 1000)).ToArray();
+        new HeadlessHost(seed: 7);
+        var b = Enumerable.Range(0, 5).Select(_ => Rng.Range(0, 1000)).ToArray();
+        Assert.Equal(a, b);
+        Assert.All(Enumerable.Range(0, 200).Select(_ => Rng.Range(3, 5)), v => Assert.InRange(v, 3, 4));
+        Assert.Equal(3, Rng.Range(3, 3));
+    }
+
+    sealed class FixedCounter : Behaviour
+    {
+        public int Steps;
+        public List<float> Deltas = new();
+        protected internal override void FixedUpdate()
+        {
+            Steps++;
+            Deltas.Add(Time.DeltaTime);
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using Mirvane.Engine;
+using Xunit;
+
+namespace Mirvane.Game.Tests.Catalogue;
+
+/// <summary>The bundled content folder served over HTTP drives the real tuning values and catalogue store.</summary>
+public sealed class ContentOverHttpTests : IDisposable
+{
+    static readonly string repo = FindRepo();
+    readonly TestHttpServer server = new();
+    readonly string oldBase = ContentLocation.BaseUrl;
+    readonly CatalogueWorld w;
+
+    public ContentOverHttpTests()
+    {
+        RemoteVariables.ResetStatics();
+        RemoteSettings.Reset();
+        server.MapFolder(Path.Combine(repo, "content"));
+        ContentLocation.BaseUrl = server.BaseUrl;
+        w = new CatalogueWorld(linkServices: true);
+        File.Copy(Path.Combine(repo, "resources", "Sound", "songconfig.json"), Path.Combine(w.ResourcesDir, "Sound", "songconfig.json"));
+        File.Copy(Path.Combine(repo, "resources", "localization.csv"), Path.Combine(w.ResourcesDir, "localization.csv"));
+        lock (w.Logs) w.Logs.Clear(); // the fixture's first store woke before the packaged files were there
+    }
+
+    public void Dispose()
+    {
+        w.Dispose();
+        RemoteSettings.Reset();
+        RemoteVariables.ResetStatics();
+        ContentLocation.BaseUrl = oldBase;
+        server.Dispose();
+    }
+
+    static string FindRepo()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Mirvane.slnx"))) return d.FullName;
+        throw new InvalidOperationException("repository root not found");
+    }
+
+    [Fact]
+    public void A_first_start_against_the_served_pack_downloads_and_caches_configuration_and_language()
+    {
+        new GameObject("RemoteVariables").AddComponent<RemoteVariables>();
+        var store = w.Restart();
+        Assert.True(Localization.IsLoaded);
+        store.LoadConfigData();
+        RemoteSettings.Fetch();
+
+        Assert.True(w.RunUntil(() => RemoteVariables.loaded && store.IsReady()));
+        Assert.True(w.RunUntil(() => Prefs.GetString("data_version") == "4.1" && Prefs.GetString("language_version") == "2.1"));
+
+        Assert.Equal("songconfig.json", RemoteVariables.ConfigPath);
+        Assert.Equal(server.BaseUrl + "songconfig.json", RemoteFilesData.RemotePath(RemoteFilesData.configFileName));
+        Assert.Contains("/songconfig.json", server.Requests);
+        Assert.Contains("/localization.csv", server.Requests);
+        Assert.Equal(File.ReadAllText(Path.Combine(repo, "content", "songconfig.json")), File.ReadAllText(w.DataFile("songconfig.json")));
+        Assert.True(File.Exists(w.DataFile("localization.csv")));
+        Assert.True(store.songList.Count >= 11);
+        Assert.Equal(new[] { 2f, 3.25f }, RemoteVariables.Distance_MinMax4);
+        Assert.Equal(Array.Empty<string>(), w.LogLines(LogLevel.Error));
+    }
+}

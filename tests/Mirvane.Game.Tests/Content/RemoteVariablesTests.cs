@@ -1,0 +1,183 @@
+using Xunit;
+using Mirvane.Engine;
+
+namespace Mirvane.Game.Tests.Content;
+
+public sealed class RemoteVariablesTests : IDisposable
+{
+    readonly ProgressFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    /// <summary>Every tuning key with its preference kind.</summary>
+    public static readonly (string Key, PrefKind Kind)[] AllKeys =
+    {
+        ("BallSpeed", PrefKind.Float), ("FingerSensitivity", PrefKind.Float), ("FingerSpeed", PrefKind.Float),
+        ("CameraFollowSpeed", PrefKind.Float), ("JumpHeight", PrefKind.Float), ("Block_MaxDistance", PrefKind.Float),
+        ("Block_Span", PrefKind.Float), ("FixLatency_Superpowered", PrefKind.Float), ("UpSpeedMax", PrefKind.Float),
+        ("Block_DeltaSize", PrefKind.Float), ("Block_PerfectSize", PrefKind.Float), ("AdsTime", PrefKind.Float),
+        ("Block_MaxSize", PrefKind.Float), ("Block_MinSize", PrefKind.Float), ("Block_Sag", PrefKind.Float),
+        ("Block_MovingTime", PrefKind.Float), ("PushNewSongDate", PrefKind.Float), ("Block_Total", PrefKind.Int),
+        ("UpSpeedFromScore", PrefKind.Int), ("ContinueMax", PrefKind.Int), ("Block_EndlessMovingOnly", PrefKind.Int),
+        ("Video_LocalSong", PrefKind.Int), ("EnableCBCrosspromotion", PrefKind.Int), ("EnablePokkt", PrefKind.Int),
+        ("PriceBall", PrefKind.Int), ("PriceTheme", PrefKind.Int), ("Tutorial_AdsStar", PrefKind.Int),
+        ("Block_PerfectTrigger", PrefKind.Int), ("Block_BadTrigger", PrefKind.Int), ("UnlockAllSongs", PrefKind.Int),
+        ("DiamondsRate", PrefKind.Int), ("StarBonus", PrefKind.Int), ("BurstMarketing", PrefKind.Int),
+        ("DefaultThemeNew", PrefKind.Int), ("DiamondsVideoBonus", PrefKind.Int), ("RateAtScore", PrefKind.Int),
+        ("RateAtPlayCount", PrefKind.Int), ("Unlock_NewChallenge", PrefKind.Int), ("ConfigPathNew2", PrefKind.Text),
+        ("DataPath", PrefKind.Text), ("DataCategory", PrefKind.Text), ("DataVersion", PrefKind.Text),
+        ("LanguageVersion", PrefKind.Text), ("Distance_Interval", PrefKind.Int), ("Distance_MinMax1", PrefKind.Text),
+        ("Distance_MinMax2", PrefKind.Text), ("Distance_MinMax3", PrefKind.Text), ("Distance_MinMax4", PrefKind.Text),
+    };
+
+    internal static void AssertEveryKeyStored()
+    {
+        foreach (var (key, kind) in AllKeys)
+        {
+            Assert.True(Prefs.Store.TryGet(key, out var v), "missing tuning key " + key);
+            Assert.True(v.Kind == kind, $"{key} stored as {v.Kind}, expected {kind}");
+        }
+    }
+
+    [Fact]
+    public void Without_remote_values_the_defaults_arrive_after_three_seconds_and_every_key_is_cached()
+    {
+        fx.Create<RemoteVariables>(rv => rv.DefaultDistance_MinMax2 = "");
+        fx.Host.RunSeconds(2.9);
+        Assert.False(RemoteVariables.loaded);
+        Assert.Equal(0f, RemoteVariables.JumpHeight);
+        Assert.Null(RemoteVariables.Distance_MinMax1);
+
+        fx.Host.RunSeconds(0.2);
+        Assert.True(RemoteVariables.loaded);
+        Assert.Equal(4.5f, RemoteVariables.BallSpeed);
+        Assert.Equal(5f, RemoteVariables.JumpHeight);
+        Assert.Equal(9f, RemoteVariables.Block_Span);
+        Assert.Equal(0.02f, RemoteVariables.Block_PerfectSize);
+        Assert.Equal(120f, RemoteVariables.AdsTime);
+        Assert.Equal(4, RemoteVariables.DefaultTheme);
+        Assert.Equal(5, RemoteVariables.Block_Total);
+        Assert.Equal(30, RemoteVariables.UpSpeedScore);
+        Assert.Equal(50, RemoteVariables.CharacterPrice);
+        Assert.False(RemoteVariables.EnablePokkt);
+        Assert.Equal("4.0", RemoteVariables.DataVersion);
+        Assert.Equal("2.0", RemoteVariables.LanguageVersion);
+        Assert.Equal(new[] { 1f, 2.5f }, RemoteVariables.Distance_MinMax1);
+        Assert.Equal(new[] { 1f, 4f }, RemoteVariables.Distance_MinMax2);
+        AssertEveryKeyStored();
+        // The cache holds what was received, not the converted value.
+        Assert.Equal(2f, Prefs.GetFloat("AdsTime"));
+        Assert.Equal(5, Prefs.GetInt("DefaultThemeNew"));
+        Assert.Equal("", Prefs.GetString("Distance_MinMax2", "unset"));
+    }
+
+    [Fact]
+    public void Remote_values_are_converted_but_cached_raw()
+    {
+        RemoteSettings.Apply("""{"AdsTime": 3, "DefaultThemeNew": 1, "EnablePokkt": 2, "EnableCBCrosspromotion": 1, "Distance_MinMax3": "2.5:7", "PriceBall": 80}""", out _);
+        fx.LoadTuning();
+        Assert.Equal(180f, RemoteVariables.AdsTime);
+        Assert.Equal(3f, Prefs.GetFloat("AdsTime"));
+        Assert.Equal(0, RemoteVariables.DefaultTheme);
+        Assert.Equal(1, Prefs.GetInt("DefaultThemeNew"));
+        Assert.False(RemoteVariables.EnablePokkt);
+        Assert.Equal(2, Prefs.GetInt("EnablePokkt"));
+        Assert.True(RemoteVariables.EnableCBCrosspromotion);
+        Assert.Equal(new[] { 2.5f, 7f }, RemoteVariables.Distance_MinMax3);
+        Assert.Equal("2.5:7", Prefs.GetString("Distance_MinMax3"));
+        Assert.Equal(80, RemoteVariables.CharacterPrice);
+    }
+
+    [Fact]
+    public void A_restart_without_network_uses_the_cached_raw_values_and_converts_them_once()
+    {
+        RemoteSettings.Apply("""{"AdsTime": 3, "DefaultThemeNew": 2, "JumpHeight": 6.5}""", out _);
+        fx.LoadTuning();
+
+        // Next run: same preferences, service empty.
+        ProgressFixture.ResetStatics();
+        fx.LoadTuning();
+        Assert.Equal(180f, RemoteVariables.AdsTime);
+        Assert.Equal(1, RemoteVariables.DefaultTheme);
+        Assert.Equal(6.5f, RemoteVariables.JumpHeight);
+
+        // Remote beats the cache again once it answers.
+        RemoteSettings.Apply("""{"JumpHeight": 4}""", out _);
+        RemoteVariables.ResetStatics();
+        fx.LoadTuning();
+        Assert.Equal(4f, RemoteVariables.JumpHeight);
+        Assert.Equal(4f, Prefs.GetFloat("JumpHeight"));
+    }
+
+    [Theory]
+    [InlineData("2.5:7", 2.5f, 7f)]
+    [InlineData("3", 3f, 4f)]
+    [InlineData("", 1f, 4f)]
+    [InlineData(null, 1f, 4f)]
+    [InlineData("a:7", 1f, 4f)]
+    [InlineData("2:a", 1f, 4f)]
+    [InlineData("2:5:9", 2f, 5f)]
+    [InlineData("2:", 1f, 4f)]
+    [InlineData(":3", 1f, 4f)]
+    [InlineData("-1.5:0.5", -1.5f, 0.5f)]
+    [InlineData("2,5:7", 1f, 4f)]
+    public void Range_texts_parse_to_min_and_max(string? text, float min, float max)
+        => Assert.Equal(new[] { min, max }, RemoteVariables.ParseRange(text));
+
+    [Fact]
+    public void A_remote_answer_after_the_fallback_replaces_the_values()
+    {
+        fx.Create<RemoteVariables>();
+        fx.Host.RunSeconds(3.1);
+        Assert.True(RemoteVariables.loaded);
+        Assert.Equal(5f, RemoteVariables.JumpHeight);
+
+        Assert.True(RemoteSettings.Apply("""{"JumpHeight": 7.5, "Distance_MinMax4": "3:6"}""", out _));
+        Assert.Equal(7.5f, RemoteVariables.JumpHeight);
+        Assert.Equal(new[] { 3f, 6f }, RemoteVariables.Distance_MinMax4);
+        Assert.Equal(7.5f, Prefs.GetFloat("JumpHeight"));
+        Assert.True(RemoteVariables.loaded);
+    }
+
+    [Fact]
+    public void A_remote_answer_before_the_fallback_loads_at_once_and_the_wait_adds_nothing()
+    {
+        fx.Create<RemoteVariables>();
+        fx.Host.Step();
+        RemoteSettings.Apply("""{"Block_Total": 9}""", out _);
+        Assert.True(RemoteVariables.loaded);
+        Assert.Equal(9, RemoteVariables.Block_Total);
+        Prefs.DeleteKey("BallSpeed");
+        fx.Host.RunSeconds(3.5);
+        Assert.False(Prefs.HasKey("BallSpeed")); // the wait found loaded and did not update again
+    }
+
+    [Fact]
+    public void A_second_instance_after_loading_neither_waits_nor_subscribes()
+    {
+        var first = fx.LoadTuning();
+        var second = fx.Create<RemoteVariables>(rv => rv.DefaultJumpHeight = 11f);
+        fx.Host.Step();
+        GameObject.Destroy(first.GameObject);
+        fx.Host.Step();
+
+        Prefs.DeleteKey("JumpHeight");
+        fx.Host.RunSeconds(3.5);
+        Assert.False(Prefs.HasKey("JumpHeight"));
+        RemoteSettings.Apply("""{"JumpHeight": 8}""", out _);
+        Assert.Equal(5f, RemoteVariables.JumpHeight);
+        Assert.True(second.IsAlive());
+    }
+
+    [Fact]
+    public void A_destroyed_instance_stops_listening()
+    {
+        var rv = fx.Create<RemoteVariables>();
+        fx.Host.Step();
+        GameObject.Destroy(rv.GameObject);
+        fx.Host.Step();
+        RemoteSettings.Apply("""{"JumpHeight": 8}""", out _);
+        Assert.False(RemoteVariables.loaded);
+        Assert.Equal(0f, RemoteVariables.JumpHeight);
+    }
+}

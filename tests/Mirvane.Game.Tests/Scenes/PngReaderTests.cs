@@ -1,0 +1,65 @@
+using Mirvane.Engine;
+using Mirvane.Game;
+using Xunit;
+
+namespace Mirvane.Game.Tests.Scenes;
+
+public class PngReaderTests
+{
+    static byte[] Packaged(string name) => Resources.LoadBytes("Textures/" + name, ".png")!;
+
+    [Fact]
+    public void A_generated_sprite_decodes_with_its_shape()
+    {
+        var tex = PngReader.Decode(Packaged("fx_shadow"), out var error);
+        Assert.Null(error);
+        Assert.NotNull(tex);
+        Assert.Equal(128, tex!.Width);
+        Assert.True(tex.GetPixel(64, 64).a > 0.7f, "dark centre");
+        Assert.Equal(0f, tex.GetPixel(0, 0).a);
+        Assert.Equal(0f, tex.GetPixel(64, 64).r);
+    }
+
+    [Fact]
+    public void An_opaque_background_decodes_opaque_in_every_row()
+    {
+        var tex = PngReader.Decode(Packaged("theme1_bg0"), out _)!;
+        Assert.Equal((540, 960), (tex.Width, tex.Height));
+        for (int y = 0; y < tex.Height; y += 37) Assert.Equal(1f, tex.GetPixel(y % tex.Width, y).a);
+        // the sky is lighter at the horizon than at the bottom of the picture
+        Assert.True(Brightness(tex.GetPixel(270, 380)) > Brightness(tex.GetPixel(270, 950)));
+    }
+
+    static float Brightness(Color c) => c.r + c.g + c.b;
+
+    [Theory]
+    [InlineData(0, "not a PNG")]
+    [InlineData(40, "ends early")]
+    [InlineData(200, "")]
+    public void Damaged_bytes_give_a_reason_instead_of_a_crash(int keep, string reason)
+    {
+        var bytes = Packaged("fx_glow");
+        byte[] broken = keep == 0 ? "GIF89a..."u8.ToArray() : bytes[..keep];
+        var tex = PngReader.Decode(broken, out var error);
+        Assert.Null(tex);
+        Assert.False(string.IsNullOrEmpty(error));
+        if (reason.Length > 0) Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void A_missing_picture_is_logged_once_and_gives_null()
+    {
+        TextureLibrary.Clear();
+        int warnings = 0;
+        void On(LogEntry e) { if (e.Message.Contains("Textures/nothing-here")) warnings++; }
+        Log.Written += On;
+        try
+        {
+            Assert.Null(TextureLibrary.Get("Textures/nothing-here"));
+            Assert.Null(TextureLibrary.Get("Textures/nothing-here"));
+        }
+        finally { Log.Written -= On; }
+        Assert.Equal(1, warnings);
+        Assert.Same(TextureLibrary.Get("Textures/fx_glow"), TextureLibrary.Get("Textures/fx_glow"));
+    }
+}

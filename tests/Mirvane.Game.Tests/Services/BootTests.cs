@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Xunit;
+using Mirvane.Engine;
+using Mirvane.Game.Tests.Content;
+
+namespace Mirvane.Game.Tests.Services;
+
+public sealed class BootTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "mirvane-boot-" + Guid.NewGuid().ToString("N"));
+    readonly string oldData = Application.PersistentDataPath;
+    const string NoRemote = "file:///nonexistent-mirvane-remote/remote-settings.json";
+
+    public BootTests()
+    {
+        Directory.CreateDirectory(dir);
+        ProgressFixture.ResetStatics();
+    }
+
+    public void Dispose()
+    {
+        Prefs.Close();
+        ProgressFixture.ResetStatics();
+        Application.PersistentDataPath = oldData;
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static string[] EventNames(string file)
+        => File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!).ToArray();
+
+    [Fact]
+    public void One_headless_start_leaves_every_tuning_key_and_the_session_events_in_a_fresh_data_folder()
+    {
+        Application.PersistentDataPath = dir;
+        Prefs.Open(dir);
+        RemoteSettings.Address = NoRemote;
+        var host = new HeadlessHost();
+        SceneManager.Register("Boot", _ => GameServices.Boot());
+        host.LoadScene("Boot");
+        host.RunSeconds(3.5);
+
+        Assert.True(RemoteVariables.loaded);
+        Assert.NotNull(Configuration.instance);
+        Assert.NotNull(CoreData.instance);
+        Assert.NotNull(RemoteFilesData.instance);
+        Assert.NotNull(AppsFlyerInit.instance);
+        Assert.Equal(15, CoreData.instance!.GetDiamonds());
+
+        // The managers survive the first scene change.
+        SceneManager.Register("Home", _ => { });
+        SceneManager.LoadScene("Home");
+        host.Step(2);
+        Assert.True(Configuration.instance.IsAlive() && CoreData.instance.IsAlive() && GameObject.Find(GameServices.RemoteVariablesName) != null);
+
+        host.Pause(true);
+        Prefs.Close();
+
+        Prefs.Open(dir);
+        RemoteVariablesTests.AssertEveryKeyStored();
+        Assert.Equal(1, Prefs.GetInt("Session_ID"));
+        Assert.True(Prefs.HasKey("Session_Duration"));
+        Assert.Equal(new[] { "session", "session_1" }, EventNames(Path.Combine(dir, "analytics.jsonl")));
+    }
+
+    [Fact]
+    public void A_second_boot_leaves_one_copy_of_each_manager()
+    {
+        Application.PersistentDataPath = dir;
+        var host = new HeadlessHost();
+        RemoteSettings.Address = NoRemote;
+        SceneManager.Register("Boot", _ => GameServices.Boot());
+        host.LoadScene("Boot");
+        host.RunSeconds(3.5);
+        var config = Configuration.instance;
+        host.LoadScene("Boot");
+        host.Step(2);
+        Assert.Same(config, Configuration.instance);
+        Assert.Single(GameObject.FindObjectsOfType<Configuration>());
+        Assert.Single(GameObject.FindObjectsOfType<CoreData>());
+        Assert.Single(GameObject.FindObjectsOfType<RemoteFilesData>());
+        Assert.Single(GameObject.FindObjectsOfType<AppsFlyerInit>());
+    }
+
+    [Fact]
+    public async Task A_process_killed_right_after_a_diamond_change_keeps_it_and_its_start_up_data()
+    {
+        string probe = Path.Combine(AppContext.BaseDirectory, "Mirvane.GameProbe.dll");
+        Assert.True(File.Exists(probe), "probe not built beside the tests: " + probe);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(probe);
+        psi.ArgumentList.Add(dir);
+        psi.ArgumentList.Add("25");
+        psi.ArgumentList.Add(NoRemote);
+        using var child = Process.Start(psi)!;
+        try
+        {
+            string? line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal("written 40", line);
+            Assert.False(child.HasExited);
+        }
+        finally
+        {
+            child.Kill(); // SIGKILL: no flush, no checkpoint, no quit handlers
+            await child.WaitForExitAsync();
+        }
+        Assert.Equal(137, child.ExitCode);
+
+        Prefs.Open(dir);
+        Assert.Equal(40, Prefs.GetInt("diamonds"));
+        RemoteVariablesTests.AssertEveryKeyStored();
+        Assert.Equal(new[] { "session", "session_1" }, EventNames(Path.Combine(dir, "analytics.jsonl")));
+    }
+}
