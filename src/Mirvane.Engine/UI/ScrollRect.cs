@@ -71,7 +71,8 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         if (Content == null) return;
         dragging = true;
         Velocity = Vector2.Zero;
-        pointerStart = ToCanvas(e.Position);
+        // From the press point, so the content stays under the finger past the drag threshold.
+        pointerStart = ToCanvas(e.PressPosition);
         contentStart = Content.AnchoredPosition;
     }
 
@@ -240,7 +241,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     }
 
     static float RubberDelta(float overStretching, float viewSize)
-        => (1f - 1f / (MathF.Abs(overStretching) * 0.55f / MathF.Max(1f, viewSize) + 1f)) * MathF.Max(1f, viewSize) * MathF.Sign(overStretching) - overStretching;
+        => (1f - 1f / (MathF.Abs(overStretching) * 0.55f / MathF.Max(1f, viewSize) + 1f)) * MathF.Max(1f, viewSize) * MathF.Sign(overStretching);
 
     static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
     {
