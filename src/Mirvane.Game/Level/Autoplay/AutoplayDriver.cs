@@ -93,7 +93,7 @@ public sealed class AutoplayDriver : Behaviour
         CheckEnd(gc);
         if (Done) return;
 
-        var cmd = pilot.Next(Time.DeltaTime);
+        var cmd = pilot.Next(Time.DeltaTime, Time.Now);
         var next = new InputSample { PointerDown = cmd.Down, Position = cmd.Position };
         // The host has fed its own (idle) pointer; feeding the last and then this frame's
         // sample makes began/ended come out as they would from a real finger.
@@ -121,7 +121,7 @@ public sealed class AutoplayDriver : Behaviour
         }
         if (seconds > 0 && liveStart >= 0 && Time.NowAsDouble - liveStart >= seconds) { Finish(gc, "time limit"); return; }
         var music = LevelHooks.Music;
-        if (ph.IsAlive() && music != null && ph!.endlessMode >= lapsToPlay + 1 && music.IsFinished())
+        if (ph.IsAlive() && music != null && ph!.songRestarts >= lapsToPlay && music.IsFinished())
             Finish(gc, lapsToPlay + " endless laps");
     }
 
@@ -171,7 +171,7 @@ public sealed class AutoplayDriver : Behaviour
         report.Score = gc.score;
         report.Stars = gc.GetStars();
         report.EndlessStarted = gc.endlessTriggered;
-        report.EndlessLaps = ph != null ? Math.Max(0, ph.endlessMode - 1) : 0;
+        report.EndlessLaps = ph != null ? ph.songRestarts : 0;
         report.Fps = Time.UnscaledDeltaTime > 0f ? (int)MathF.Round(1f / Time.UnscaledDeltaTime) : 0;
         report.SimulatedSeconds = liveStart >= 0 ? Time.NowAsDouble - liveStart : 0;
         report.WallSeconds = wall.Elapsed.TotalSeconds;

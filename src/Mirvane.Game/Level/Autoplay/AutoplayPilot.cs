@@ -30,8 +30,11 @@ public sealed class AutoplayPilot
     /// <summary>The x the pilot aimed at for the coming landing (for the run report).</summary>
     public float AimX { get; private set; }
 
-    /// <summary>Decides the pointer for the frame about to run, <paramref name="dt"/> seconds long.</summary>
-    public PointerCommand Next(float dt)
+    /// <summary>
+    /// Decides the pointer for the frame about to run: <paramref name="dt"/> seconds long, ending
+    /// at engine time <paramref name="frameTime"/> (its Update runs at that time).
+    /// </summary>
+    public PointerCommand Next(float dt, float frameTime)
     {
         var gc = GameController.controller;
         var ball = Character.b;
@@ -49,13 +52,14 @@ public sealed class AutoplayPilot
         var ph = ball!.ph;
         if (!ph.IsAlive()) return new PointerCommand(down, centre);
 
-        float now = Time.Now;
+        float now = frameTime;
         float landing = ph!.beginTime + ph.trustTime;
         float ballX = ball.cTransform.Position.X;
         float ballZ = ball.cTransform.Position.Z;
         float landingZ = ballZ + ph.forwardSpeed * MathF.Max(0f, landing - now);
         var tile = NextTile(sp!, landingZ);
-        int updatesLeft = Math.Max(0, (int)MathF.Ceiling((landing - now) / dt - 1e-4f) - 1);
+        // Frame updates still to run before the contact: this frame's and those ending before the landing.
+        int updatesLeft = landing > now - 1e-6f ? Math.Max(0, (int)MathF.Ceiling((landing - now) / dt - 1e-4f)) : 0;
         float target = tile?.pj != null ? tile.pj.PredictX(updatesLeft, dt) : tile?.obj.Transform.Position.X ?? 0f;
         if (landing != aimForLanding)
         {
