@@ -24,6 +24,7 @@ public static class GameEntry
     public static string Configure(HostOptions options)
     {
         DemoScene.Register();
+        LevelScenes.Register();
         LevelBoot.Register();
         LevelBoot.requestedSong = options.Get("song") ?? "";
         if (options.Has("autoplay")) StartAutoplay(options);

@@ -24,6 +24,10 @@ static class Sprites
         yield return ("kelp", Kelp);
         yield return ("palm", Palm);
         yield return ("ice_spire", IceSpire);
+        yield return ("tile_dark", TileDark);
+        yield return ("haze", Haze);
+        yield return ("santa", Santa);
+        yield return ("deer", Deer);
     }
 
     static Canvas Glow()
@@ -300,6 +304,78 @@ static class Sprites
         c.Polygon(new (float, float)[] { (120, 30), (140, 60), (190, 505), (140, 505) }, new Rgba(1, 1, 1, 0.95f));
         c.Polygon(new (float, float)[] { (30, 505), (60, 300), (95, 505) }, new Rgba(0.78f, 0.82f, 0.88f, 0.85f));
         c.Polygon(new (float, float)[] { (170, 505), (205, 250), (236, 505) }, new Rgba(0.9f, 0.93f, 0.97f, 0.85f));
+        return c;
+    }
+
+    static Canvas TileDark()
+    {
+        var c = new Canvas(128, 128);
+        c.Fill((x, y) =>
+        {
+            float gx = MathF.Min(x % 32, 32 - x % 32), gy = MathF.Min(y % 32, 32 - y % 32);
+            float line = MathF.Max(MathF.Exp(-gx * gx / 2f), MathF.Exp(-gy * gy / 2f));
+            float v = 0.18f + 0.12f * line + 0.06f * (1f - y / 127f);
+            return new Rgba(v, v, v, 1f);
+        });
+        return c;
+    }
+
+    /// <summary>A soft band over the horizon (tinted by the level).</summary>
+    static Canvas Haze()
+    {
+        var c = new Canvas(16, 256);
+        c.Fill((x, y) =>
+        {
+            float t = y / 255f;
+            float band = MathF.Exp(-MathF.Pow((t - 0.5f) / 0.09f, 2f)) * 0.45f + MathF.Max(0f, t - 0.5f) * 0.25f;
+            return new Rgba(1, 1, 1, band);
+        });
+        return c;
+    }
+
+    static Canvas Santa()
+    {
+        var c = new Canvas(512, 200);
+        var dark = new Rgba(0.12f, 0.1f, 0.16f);
+        // sleigh
+        c.Polygon(new (float, float)[] { (300, 110), (470, 110), (490, 80), (500, 84), (480, 140), (310, 140) }, new Rgba(0.8f, 0.1f, 0.15f));
+        c.Polygon(new (float, float)[] { (300, 150), (480, 150), (505, 135), (508, 140), (484, 158), (300, 158) }, new Rgba(0.95f, 0.8f, 0.3f));
+        c.Disc(380, 90, 22, new Rgba(0.85f, 0.12f, 0.15f));
+        c.Disc(380, 64, 13, new Rgba(1f, 0.85f, 0.75f));
+        c.Polygon(new (float, float)[] { (366, 58), (394, 58), (402, 36), (380, 44) }, new Rgba(0.85f, 0.12f, 0.15f));
+        c.Disc(403, 36, 5, new Rgba(1, 1, 1));
+        c.Disc(380, 74, 12, new Rgba(1, 1, 1));
+        c.Disc(440, 96, 20, new Rgba(0.55f, 0.35f, 0.2f));
+        // two reindeer in front and the reins
+        for (int k = 0; k < 2; k++)
+        {
+            float ox = 60 + k * 110;
+            c.Polygon(new (float, float)[] { (ox, 90), (ox + 70, 88), (ox + 78, 110), (ox + 10, 114) }, dark);
+            c.Polygon(new (float, float)[] { (ox + 66, 92), (ox + 86, 60), (ox + 96, 64), (ox + 80, 100) }, dark);
+            c.Disc(ox + 94, 58, 9, dark);
+            c.Polygon(new (float, float)[] { (ox + 90, 50), (ox + 84, 30), (ox + 88, 29), (ox + 95, 48) }, dark);
+            c.Polygon(new (float, float)[] { (ox + 96, 50), (ox + 102, 28), (ox + 106, 30), (ox + 99, 50) }, dark);
+            c.Polygon(new (float, float)[] { (ox + 8, 110), (ox - 10, 140), (ox - 5, 142), (ox + 16, 114) }, dark);
+            c.Polygon(new (float, float)[] { (ox + 66, 108), (ox + 84, 136), (ox + 79, 139), (ox + 60, 112) }, dark);
+            if (k == 1) c.Glow(ox + 100, 60, 10, new Rgba(1f, 0.2f, 0.2f), 1f, 1f);
+        }
+        c.Rect(160, 96, 330, 99, new Rgba(0.95f, 0.8f, 0.3f));
+        return c;
+    }
+
+    static Canvas Deer()
+    {
+        var c = new Canvas(256, 232);
+        var col = new Rgba(1, 1, 1);
+        c.Polygon(new (float, float)[] { (40, 110), (170, 104), (186, 140), (50, 150) }, col);
+        c.Polygon(new (float, float)[] { (160, 112), (196, 60), (212, 66), (184, 128) }, col);
+        c.Polygon(new (float, float)[] { (196, 58), (238, 70), (236, 80), (204, 78) }, col);
+        c.Polygon(new (float, float)[] { (198, 58), (180, 22), (186, 20), (204, 52) }, col);
+        c.Polygon(new (float, float)[] { (186, 34), (168, 28), (170, 24), (190, 28) }, col);
+        c.Polygon(new (float, float)[] { (206, 56), (218, 18), (224, 20), (212, 58) }, col);
+        foreach (var lx in new[] { 55f, 75f, 150f, 168f })
+            c.Polygon(new (float, float)[] { (lx, 140), (lx + 9, 140), (lx + 7, 226), (lx + 1, 226) }, col);
+        c.Polygon(new (float, float)[] { (40, 112), (24, 104), (28, 122) }, col);
         return c;
     }
 }

@@ -9,6 +9,9 @@ public enum AnimatedProperty
     /// <summary>All three scale axes from one curve.</summary>
     Scale,
 
+    /// <summary>Rotation about the local x axis, degrees (a rolling ball).</summary>
+    RotationX,
+
     /// <summary>Rotation about the local y axis, degrees.</summary>
     RotationY,
 

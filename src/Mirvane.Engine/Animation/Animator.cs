@@ -177,6 +177,7 @@ public sealed class Animator : Behaviour
             case AnimatedProperty.ScaleY: { var s = t.LocalScale; s.Y = v; t.LocalScale = s; break; }
             case AnimatedProperty.ScaleZ: { var s = t.LocalScale; s.Z = v; t.LocalScale = s; break; }
             case AnimatedProperty.Scale: t.LocalScale = new Vector3(v); break;
+            case AnimatedProperty.RotationX: t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, v * Mathf.Deg2Rad); break;
             case AnimatedProperty.RotationY: { var e = t.LocalEulerAngles; e.Y = v; t.LocalEulerAngles = e; break; }
             case AnimatedProperty.RotationZ: { var e = t.LocalEulerAngles; e.Z = v; t.LocalEulerAngles = e; break; }
             case AnimatedProperty.Alpha: SetAlpha(t.GameObject, v); break;

@@ -88,9 +88,9 @@ public sealed class ThemeTile
 {
     /// <summary>"plain" (a coloured slab) or "colorStroke" (a coloured body with an outline frame: "Obj/Color" + "Obj/Stroke").</summary>
     public string Style { get; set; } = "plain";
-    public float Width { get; set; } = 1.6f;
-    public float Depth { get; set; } = 1.6f;
-    public float Thickness { get; set; } = 0.25f;
+    public float Width { get; set; } = 2.0f;
+    public float Depth { get; set; } = 2.4f;
+    public float Thickness { get; set; } = 0.35f;
     public string Stroke { get; set; } = "#ffffff";
 
     /// <summary>Share of the tile colour given off as glow (0 = none).</summary>

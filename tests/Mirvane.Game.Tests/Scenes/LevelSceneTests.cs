@@ -1,0 +1,177 @@
+using System.Numerics;
+using Mirvane.Engine;
+using Mirvane.Game;
+using Xunit;
+
+namespace Mirvane.Game.Tests.Scenes;
+
+public class LevelSceneTests
+{
+    public static TheoryData<int> Themes()
+    {
+        var data = new TheoryData<int>();
+        foreach (var id in ThemeLibrary.SceneThemes) data.Add(id);
+        return data;
+    }
+
+    /// <summary>A level scene with a music player that reports ready, so the level prepares.</summary>
+    static HeadlessHost Open(int theme, bool musicReady = true)
+    {
+        var host = new HeadlessHost(60, seed: 3);
+        if (musicReady)
+        {
+            var music = new GameObject("SuperpoweredSDK").AddComponent<SuperpoweredSDK>();
+            music.SetReady("1");
+        }
+        LevelScenes.Register();
+        host.LoadScene("Theme" + theme);
+        host.Step(2);
+        return host;
+    }
+
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void Every_tile_carries_the_parts_the_level_looks_up(int theme)
+    {
+        using var _ = Quiet();
+        Open(theme);
+        var sp = Spawner.Intance!;
+        Assert.True(sp.IsAlive());
+        int expected = LevelTuning.Block_Total + (theme is 6 or 7 ? 1 : 0);
+        Assert.Equal(expected, sp.blockList.Count);
+        foreach (var tile in sp.blockList)
+        {
+            Assert.Equal("Block", tile.sq.Tag);
+            Assert.NotNull(tile.sq.GetComponent<BoxCollider>());
+            Assert.NotNull(tile.pj);
+            Assert.NotNull(tile.pj!.particleBottum);
+            Assert.NotNull(tile.anim);
+            Assert.True(tile.anim!.HasState("FadeInOut"));
+            Assert.NotNull(tile.ps);
+            Assert.NotNull(tile.text);
+            Assert.NotNull(tile.text!.text);
+            Assert.NotNull(tile.topFire);
+            Assert.NotNull(tile.hitShadow);
+            Assert.NotNull(tile.obj.GetComponent<indexColor>());
+            var check = tile.obj.GetComponentInChildren<CheckCenter>(true)!;
+            Assert.Same(tile.obj.GetComponent<indexColor>(), check.indexColor);
+            Assert.Equal(sp.colors.Length, check.listParticle.Count);
+            // theme 7 colours the body and its four frame bars; the others the slab itself
+            Assert.Equal(theme == 7 ? 5 : 1, tile.ma.Length);
+        }
+        if (theme == 7) Assert.NotNull(sp.blockList[0].sq.Transform.Find("Obj/Stroke"));
+        else Assert.Null(sp.blockList[0].sq.Transform.Find("Obj"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void The_scene_fields_match_the_theme_data(int theme)
+    {
+        using var _ = Quiet();
+        Open(theme);
+        var data = ThemeLibrary.Load(theme);
+        var sp = Spawner.Intance!;
+        Assert.Equal(data.Backgrounds.Count, sp.bgsIm.Length);
+        Assert.Equal(sp.bgsIm.Length, sp.colors.Length);
+        Assert.All(sp.bgsIm, b => Assert.NotNull(b.Texture));
+        // exactly the chosen background shows after prepare
+        Assert.Single(sp.bgsIm, b => b.GameObject.ActiveInHierarchy);
+        Assert.True(sp.bgsIm[sp.currentBg].GameObject.ActiveInHierarchy);
+        Assert.Equal(theme is 4 or 5 ? sp.colors.Length : 0, sp.colorSub.Length);
+        Assert.Equal(sp.colors.Length, sp.effectSide.Length);
+        Assert.Equal(4, sp.groundParts.Count);
+        Assert.All(sp.groundParts, g => Assert.Equal("Ground", g.Tag));
+        Assert.NotNull(sp.diamond!.GetComponentInChildren<Diamond>(true));
+        Assert.NotNull(sp.followCamera!.GetComponent<Follow>());
+        Assert.NotNull(GameObject.FindObjectOfType<DeathTrigger>());
+        Assert.NotNull(GameObject.FindObjectOfType<Colletor>());
+        Assert.NotNull(Camera.Main);
+        var gc = GameController.controller!;
+        Assert.NotNull(gc.shadowBall);
+        Assert.Equal(theme == 4 ? "Snow" : gc.streakPs!.GameObject.Name, gc.streakPs!.GameObject.Name);
+        Assert.Equal(data.Decorations.Contains("Santa"), GameObject.FindObjectOfType<SantaAnim>() != null);
+        Assert.Equal(data.Decorations.Contains("Deer"), GameObject.FindObjectOfType<DeerAnim>() != null);
+    }
+
+    [Fact]
+    public void The_selected_ball_is_created_with_physics_trail_smoke_and_light()
+    {
+        using var _ = Quiet();
+        Prefs.SetInt("selected_ball", 3);
+        try
+        {
+            Open(2);
+            var ball = Character.b!;
+            Assert.True(ball.IsAlive());
+            Assert.Equal("Ball", ball.GameObject.Tag);
+            Assert.Equal("Saturn", ball.Transform.Find("Model/Sphere")!.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial.Name);
+            var ph = ball.ph!;
+            Assert.NotNull(ph.rb);
+            Assert.NotNull(ph.trailParticleSystem);
+            Assert.NotNull(ph.smokeParticleSystem);
+            Assert.NotNull(ph.roundLight);
+            Assert.NotNull(ball.anim);
+            Assert.Equal(LevelScenes.BallRestY, GameController.controller!.ballPosition.Y, 3);
+            // only one playing ball: the templates stay asleep
+            Assert.Single(GameObject.FindObjectsOfType<Character>());
+        }
+        finally { Prefs.DeleteKey("selected_ball"); }
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Scenery_sprites_are_tinted_with_the_background_scenery_colour(int theme)
+    {
+        using var _ = Quiet();
+        Open(theme);
+        var sp = Spawner.Intance!;
+        var perSide = ThemeLibrary.Load(theme).Scenery.PerSide;
+        Assert.Equal(2 * perSide, sp.colorySprites.Count);
+        var expected = sp.colorSub[sp.currentBg];
+        Assert.All(sp.colorySprites, s => Assert.Equal(expected, s.Material.Color));
+        Assert.Equal(2 * perSide, GameObject.FindGameObjectsWithTag("Tree").Length);
+        Assert.NotNull(sp.coloryImage);
+    }
+
+    [Fact]
+    public void Tiles_are_laid_one_span_apart_from_the_ball()
+    {
+        using var _ = Quiet();
+        Open(3);
+        var sp = Spawner.Intance!;
+        for (int i = 0; i < sp.blockList.Count; i++)
+            Assert.Equal(LevelTuning.Block_Span * i, sp.blockList[i].obj.Transform.Position.Z, 3);
+        var ball = Character.b!.Transform.Position;
+        var top = sp.blockList[0].sq.GetComponent<BoxCollider>()!.Bounds.Max.Y;
+        // the landed ball touches the tile top
+        Assert.InRange(ball.Y - LevelScenes.BallRadius, top - 0.15f, top + 0.01f);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(7)]
+    public void A_started_run_lands_on_the_first_tiles_and_a_missed_one_ends_it(int theme)
+    {
+        using var _ = Quiet();
+        var host = Open(theme);
+        var gc = GameController.controller!;
+        gc.GameStart();
+        // the start tile and the next two stand in the middle: straight hops land on both
+        Assert.True(host.RunUntil(() => gc.score >= 2, 60 * 4), $"score {gc.score} after 4 s");
+        // nobody steers: a tile off the middle is missed sooner or later and the run ends
+        Assert.True(host.RunUntil(() => gc.game != GameStatus.LIVE, 60 * 30), "the run never ended");
+    }
+
+    static IDisposable Quiet()
+    {
+        bool was = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        return new Restore(() => Log.ConsoleEnabled = was);
+    }
+
+    sealed class Restore(Action a) : IDisposable
+    {
+        public void Dispose() => a();
+    }
+}
