@@ -13,7 +13,7 @@ public static class LevelScenes
     /// <summary>Height of a landed ball's centre; tiles' tops sit just below it.</summary>
     public const float BallRestY = 0.2f;
     public const float BallRadius = 0.42f;
-    const float TileTop = -0.12f;
+    const float TileTop = TileFactory.Top;
     const float GroundPartLength = 40f;
     const int GroundParts = 4;
     const float SceneryLoop = 120f;
@@ -73,6 +73,8 @@ public static class LevelScenes
 
         var spawnerObj = new GameObject("Spawner");
         var sp = spawnerObj.AddComponent<Spawner>();
+        // Marker tiles as thick as the others, so their tops are level with the path.
+        sp.scaleTextSize = new Vector3(sp.scaleTextSize.X, data.Tile.Thickness, sp.scaleTextSize.Z);
         sp.block = tile;
         sp.trees = trees;
         sp.diamond = diamond;
@@ -251,6 +253,8 @@ public static class LevelScenes
         collector.Transform.SetParent(rig.Transform, false);
         collector.Transform.LocalPosition = new Vector3(0f, 0f, -4f);
         SceneKit.Box(collector, new Vector3(300f, 80f, 6f), Vector3.Zero, true);
+        // Contacts need a body on one side; the collector moves with the rig, so its body is kinematic.
+        collector.AddComponent<Rigidbody>().IsKinematic = true;
         collector.AddComponent<Colletor>();
     }
 

@@ -10,7 +10,9 @@ namespace Mirvane.Game;
 /// </summary>
 static class TileFactory
 {
-    public const float Top = -0.12f;
+    // The ball (radius LevelScenes.BallRadius) touches a tile top with its centre at y 0.2, the
+    // height the ball is put back to on each landing, so every hop lands exactly on schedule.
+    public const float Top = 0.2f - LevelScenes.BallRadius;
 
     public static GameObject Build(GameObject parent, ThemeData data, Color[] colors)
     {
