@@ -70,6 +70,17 @@ public sealed class AutoplayPilot
             aimForLanding = landing;
             aimOffset = noiseMs > 0f ? Gaussian() * noiseMs / 1000f * gc.maxHorizontalStep / MathF.Max(dt, 1e-4f) : 0f;
         }
+        // When the tile after this one is further than the ball can travel in one hop, land on
+        // this tile's side towards it (off centre, so not Perfect) — as a player would.
+        float hop = ph.GetJumpTime();
+        float reach = gc.maxHorizontalStep * MathF.Floor(hop / MathF.Max(dt, 1e-4f));
+        var after = tile != null ? NextTile(sp!, RestZ(tile) + LevelTuning.Block_Span) : null;
+        if (tile != null && after != null && after != tile)
+        {
+            float gap = RestX(after) - target;
+            float half = tile.sq.Transform.LocalScale.X * 0.5f;
+            if (MathF.Abs(gap) > reach * 0.9f) target += Mathf.Clamp(gap, -half * 0.8f, half * 0.8f);
+        }
         AimX = target + aimOffset;
 
         float wanted = Mathf.Clamp(AimX - ballX, -gc.maxHorizontalStep, gc.maxHorizontalStep);
@@ -119,6 +130,10 @@ public sealed class AutoplayPilot
         if (disc < 0) return null;
         return (-v - Math.Sqrt(disc)) / g;
     }
+
+    static float RestZ(Block b) => b.pj != null && b.pj.flyTime > 0f ? b.pj.flyEndPosition.Z : b.obj.Transform.Position.Z;
+
+    static float RestX(Block b) => b.pj != null && b.pj.flyTime > 0f ? b.pj.flyEndPosition.X : b.obj.Transform.Position.X;
 
     static Block? NextTile(Spawner sp, float landingZ)
     {
