@@ -13,6 +13,7 @@ public static class GameEntry
     /// <summary>Registers the game's command-line options (before the command line is parsed).</summary>
     public static void RegisterOptions()
     {
+        LevelShowcase.RegisterOption();
     }
 
     /// <summary>Registers scenes and templates; returns the name of the first scene.</summary>
@@ -20,6 +21,7 @@ public static class GameEntry
     {
         DemoScene.Register();
         LevelScenes.Register();
+        if (options.Has(LevelShowcase.Option)) LevelShowcase.Enable();
         return options.Scene ?? DefaultScene;
     }
 }

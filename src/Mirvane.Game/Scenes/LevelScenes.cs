@@ -23,6 +23,9 @@ public static class LevelScenes
 
     static Func<string, int>? selectedThemeHook;
 
+    /// <summary>Forgets the after-build handlers (tests that add one).</summary>
+    public static void ClearBuiltHandlers() => Built = null;
+
     public static void Register()
     {
         foreach (var id in ThemeLibrary.SceneThemes)
@@ -251,6 +254,8 @@ public static class LevelScenes
         collector.Transform.SetParent(rig.Transform, false);
         collector.Transform.LocalPosition = new Vector3(0f, 0f, -4f);
         SceneKit.Box(collector, new Vector3(300f, 80f, 6f), Vector3.Zero, true);
+        // Tiles, scenery and ground have no bodies; a kinematic body lets the physics pair them with the collector.
+        collector.AddComponent<Rigidbody>().IsKinematic = true;
         collector.AddComponent<Colletor>();
     }
 
