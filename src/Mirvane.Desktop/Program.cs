@@ -32,7 +32,7 @@ static class Program
         Log.AttachFile(Path.Combine(Application.PersistentDataPath, "mirvane.log"));
         Log.Info($"[Mirvane] {Application.Version} data folder {Application.PersistentDataPath}");
 
-        // PREFS: open the SQLite preferences in the data folder here (Prefs.Open(dataDir)) once the store exists.
+        Prefs.Open(Application.PersistentDataPath);
 
         ContentLocation.Initialize(options.Content);
         try
@@ -41,6 +41,8 @@ static class Program
         }
         finally
         {
+            AudioEngine.Shutdown();
+            Prefs.Close();
             Log.DetachFile();
         }
     }
@@ -49,7 +51,7 @@ static class Program
     {
         int fps = options.Fps is > 0 ? options.Fps.Value : 60;
         var host = new HeadlessHost(fps, options.Seed ?? 1);
-        // AUDIO: start the manual (frame-clocked) audio output here once the audio system exists.
+        AudioEngine.Start(AudioOutputMode.Manual);
         if (!LoadFirstScene(options, host.LoadScene)) return 2;
         if (options.Screenshot != null)
             Log.Warning($"[Mirvane] --headless draws nothing, so no screenshot is written to {options.Screenshot}");
@@ -91,7 +93,7 @@ static class Program
         using (host)
         {
             if (options.Fps is { } fps) Time.TargetFrameRate = fps == 0 ? -1 : fps;
-            // AUDIO: start the audio device here (a silent real-time output when there is none) once the audio system exists.
+            AudioEngine.Start(AudioOutputMode.Device);
             if (!LoadFirstScene(options, host.LoadScene)) return 2;
             if (options.Screenshot != null && options.Frames == 0)
                 Log.Warning("[Mirvane] --screenshot needs --frames N to know which frame is the last; none will be written");

@@ -14,6 +14,11 @@ public static class GameEntry
     public static void RegisterOptions()
     {
         LevelShowcase.RegisterOption();
+        HostOptions.RegisterGameOption("autoplay", false, "play the level by itself (a simulated finger)");
+        HostOptions.RegisterGameOption("autoplay-noise", true, "autoplay aims imperfectly by this spread", "MS");
+        HostOptions.RegisterGameOption("report", true, "write the autoplay run report (JSON) here", "FILE");
+        HostOptions.RegisterGameOption("song", true, "play this song of the catalogue (its id or name)", "ID");
+        HostOptions.RegisterGameOption("seconds", true, "stop the autoplay run after N seconds of play", "N");
     }
 
     /// <summary>Registers scenes and templates; returns the name of the first scene.</summary>
@@ -22,6 +27,24 @@ public static class GameEntry
         DemoScene.Register();
         LevelScenes.Register();
         if (options.Has(LevelShowcase.Option)) LevelShowcase.Enable();
-        return options.Scene ?? DefaultScene;
+        LevelBoot.Register();
+        LevelBoot.requestedSong = options.Get("song") ?? "";
+        if (options.Has("autoplay")) StartAutoplay(options);
+        // Until the boot flow exists the game starts in the current song's level.
+        return options.Scene ?? LevelBoot.SceneName;
+    }
+
+    static void StartAutoplay(HostOptions options)
+    {
+        float noise = options.GetFloat("autoplay-noise", 0f);
+        using (World.Current.DeferLifecycle())
+        {
+            var driver = new GameObject("Autoplay").AddComponent<AutoplayDriver>();
+            driver.pilot = new AutoplayPilot(noise, options.Seed ?? 1);
+            driver.pilotNoise = noise;
+            driver.report.NoiseMs = noise;
+            driver.reportPath = options.Get("report") ?? "";
+            driver.seconds = options.GetFloat("seconds", 0f);
+        }
     }
 }

@@ -7,8 +7,9 @@ startTime, lengthSeconds, style) and writes, deterministically:
   content/category.json
   content/remote-settings.json
   content/localization.csv, resources/localization.csv        (identical)
+  tools/contentgen/songs.used.json                             (the song list used)
 
-Run from anywhere:  python3 tools/contentgen/contentgen.py
+Run from anywhere:  python3 tools/contentgen/contentgen.py [--songs LIST.json]
 """
 import csv
 import io
@@ -242,7 +243,8 @@ def main():
     if not os.path.exists(songs_path):
         songs_path = os.path.join(HERE, "placeholder-songs.json")
         print(f"warning: content/songs.generated.json missing, using {songs_path}", file=sys.stderr)
-    items = build_catalogue(load_songs(songs_path))
+    songs = load_songs(songs_path)
+    items = build_catalogue(songs)
     report = check_distances(items)
 
     records = [{k: v for k, v in i.items() if not k.startswith("_")} for i in items]
@@ -253,6 +255,9 @@ def main():
     categories = [{"id": cid, "kategori": title} for cid, title in CATEGORIES]
     write(os.path.join(ROOT, "content", "category.json"), json.dumps(categories, indent=2, ensure_ascii=False) + "\n")
     write(os.path.join(ROOT, "content", "remote-settings.json"), json.dumps(REMOTE_SETTINGS, indent=2) + "\n")
+
+    # The list the records were built from, for the pack test while the song list is not in content/ yet.
+    write(os.path.join(HERE, "songs.used.json"), json.dumps(songs, indent=2, ensure_ascii=False) + "\n")
 
     table = localization_csv()
     write(os.path.join(ROOT, "content", "localization.csv"), table)

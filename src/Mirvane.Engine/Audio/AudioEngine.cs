@@ -30,6 +30,7 @@ public static class AudioEngine
     static World? attachedWorld;
     static long lastTickTicks;
     static bool clockStarted;
+    static bool exitHooked;
 
     public static AudioOutputMode Mode => output.Mode;
 
@@ -60,6 +61,12 @@ public static class AudioEngine
         }
         output = next;
         clockStarted = false;
+        if (next.Mode == AudioOutputMode.Device && !exitHooked)
+        {
+            // The device thread calls into managed code; close it before the runtime goes away.
+            exitHooked = true;
+            AppDomain.CurrentDomain.ProcessExit += static (_, _) => Shutdown();
+        }
         Log.Info($"[Audio] output: {next.Mode}, {mixer.SampleRate} Hz, latency {next.LatencySeconds * 1000:0.#} ms");
         return next.Mode;
     }
@@ -72,6 +79,10 @@ public static class AudioEngine
     }
 
     internal static DeviceOutput? Device => output as DeviceOutput;
+
+    /// <summary>Device callbacks so far and the largest one in frames (0, 0 without the device).</summary>
+    public static (long Callbacks, int MaxFrames, double FirstCallbackMs) DeviceStats
+        => output is DeviceOutput d ? (d.Callbacks, d.MaxCallbackFrames, d.FirstCallbackMs) : (0, 0, double.NaN);
 
     /// <summary>Hooks the current world's frame (once per world).</summary>
     internal static void EnsureAttached()

@@ -22,6 +22,17 @@ internal sealed unsafe class DeviceOutput : IAudioOutput
     long lastTicks;
     int maxCallbackFrames;
     long callbacks;
+    long openedTicks, firstCallbackTicks;
+
+    /// <summary>Milliseconds from opening the device to its first data callback (NaN before it).</summary>
+    public double FirstCallbackMs
+    {
+        get
+        {
+            long t = Interlocked.Read(ref firstCallbackTicks);
+            return t == 0 ? double.NaN : (t - openedTicks) * 1000.0 / Stopwatch.Frequency;
+        }
+    }
 
     public AudioOutputMode Mode => AudioOutputMode.Device;
 
@@ -39,9 +50,10 @@ internal sealed unsafe class DeviceOutput : IAudioOutput
         this.mixer = mixer;
         try
         {
+            openedTicks = Stopwatch.GetTimestamp();
             Raylib.InitAudioDevice();
-            deviceOpened = true;
             if (!Raylib.IsAudioDeviceReady()) return false;
+            deviceOpened = true;
             stream = Raylib.LoadAudioStream((uint)mixer.SampleRate, 32, AudioMixer.OutputChannels);
             streamLoaded = true;
             if (!Raylib.IsAudioStreamValid(stream)) return false;
@@ -78,7 +90,9 @@ internal sealed unsafe class DeviceOutput : IAudioOutput
             span.Clear(); // an exception must never unwind into the native audio thread
         }
         if ((int)frames > self.maxCallbackFrames) Volatile.Write(ref self.maxCallbackFrames, (int)frames);
-        Interlocked.Exchange(ref self.lastTicks, Stopwatch.GetTimestamp());
+        long now = Stopwatch.GetTimestamp();
+        if (self.firstCallbackTicks == 0) Interlocked.Exchange(ref self.firstCallbackTicks, now);
+        Interlocked.Exchange(ref self.lastTicks, now);
         Interlocked.Exchange(ref self.lastHead, self.mixer.RenderedFrames);
         Interlocked.Increment(ref self.callbacks);
     }

@@ -9,7 +9,7 @@ namespace Mirvane.Engine;
 internal sealed class RealtimeOutput : IAudioOutput
 {
     const int Chunk = 512;
-    const int AheadFrames = 2048; // rendered ahead of the clock, like a device buffer
+    const int AheadFrames = 512; // rendered ahead of the clock: enough for the thread's 5 ms naps
     readonly float[] scratch = new float[Chunk * AudioMixer.OutputChannels];
     AudioMixer? mixer;
     Thread? thread;

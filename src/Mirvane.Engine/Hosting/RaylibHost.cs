@@ -165,6 +165,7 @@ public sealed class RaylibHost : IDisposable
         if (closed) return;
         closed = true;
         World.Render -= renderer.Draw;
+        renderer.Detach();
         Raylib.CloseWindow();
         Application.IsHeadless = true;
     }

@@ -9,16 +9,21 @@ namespace Mirvane.Engine;
 internal sealed class FrameRenderer
 {
     readonly WorldRenderer world = new();
+    readonly UIRenderer ui = new();
 
-    /// <summary>Drawn after the world in screen space, in order (UI canvases, then immediate-mode windows).</summary>
+    /// <summary>Extra screen-space drawing after the UI (debug overlays).</summary>
     public static readonly List<Action> Overlays = new();
 
     public bool Lit => world.Lit;
+
+    /// <summary>The window is closing: text layout goes back to the headless estimate.</summary>
+    public void Detach() => ui.Detach();
 
     public void Draw()
     {
         Raylib.BeginDrawing();
         world.Draw();
+        ui.Draw();
         for (int i = 0; i < Overlays.Count; i++) Overlays[i]();
         if (ScreenCapture.pendingPath is { } path)
         {

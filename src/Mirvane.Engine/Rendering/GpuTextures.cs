@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RlImage = Raylib_cs.Image;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Mirvane.Engine;
@@ -66,7 +67,7 @@ internal static class GpuTextures
         RlTexture tex;
         fixed (byte* p = texture.Pixels)
         {
-            var image = new Image
+            var image = new RlImage
             {
                 Data = p,
                 Width = texture.Width,

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using RlImage = Raylib_cs.Image;
 
 namespace Mirvane.Engine;
 
@@ -14,7 +15,7 @@ internal static class ImageCodec
             Log.Warning($"[Texture2D] '{name}' is not a PNG or JPG picture");
             return null;
         }
-        Image image;
+        RlImage image;
         try
         {
             image = Raylib.LoadImageFromMemory(ext, data);
@@ -47,7 +48,7 @@ internal static class ImageCodec
     {
         fixed (byte* p = texture.Pixels)
         {
-            var image = new Image
+            var image = new RlImage
             {
                 Data = p,
                 Width = texture.Width,

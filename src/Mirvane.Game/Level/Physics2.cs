@@ -42,6 +42,9 @@ public sealed class Physics2 : Behaviour
     /// <summary>Light range at no effect.</summary>
     public float minRange = 1.6f;
 
+    /// <summary>Times the song was restarted for an endless lap in this run (for the run report).</summary>
+    internal int songRestarts;
+
     // Working keys written into the trail each effect update (kept to avoid new arrays per hop).
     GradientColorKey[] outColorKeys = Array.Empty<GradientColorKey>();
     GradientAlphaKey[] outAlphaKeys = Array.Empty<GradientAlphaKey>();
@@ -92,6 +95,7 @@ public sealed class Physics2 : Behaviour
             speedUpTime = 0f;
             timeScaleRoot = 1f;
             endlessMode = 0;
+            songRestarts = 0;
             if (trailParticleSystem.IsAlive())
             {
                 trailParticleSystem!.Transform.Position = Transform.Position;
@@ -216,6 +220,7 @@ public sealed class Physics2 : Behaviour
         beginTime = Time.Now;
         timeScaleRoot = timeScale;
         endlessMode += 1;
+        songRestarts += 1;
         UpTrailerEffect(1f);
     }
 

@@ -95,6 +95,35 @@ public sealed class PlatformJoker : Behaviour
         if (particleBottum.IsAlive()) particleBottum!.Stop();
     }
 
+    /// <summary>
+    /// The x this tile will have after <paramref name="steps"/> more frame steps of <paramref name="dt"/>
+    /// seconds, without moving it (what an aiming player reads from a sliding tile).
+    /// </summary>
+    public float PredictX(int steps, float dt)
+    {
+        float x = Transform.Position.X;
+        float fly = flyTime, phase = t;
+        bool fwd = forward;
+        bool t77 = IsTheme77;
+        float d = SlideDistance(maxDistance);
+        for (int i = 0; i < steps && dt > 0f; i++)
+        {
+            if (fly > 0f)
+            {
+                fly -= dt * (t77 ? flyReturnSpeedTheme77 : flyReturnSpeedDefault);
+                if (fly < 0f) { x = flyEndPosition.X; fly = 0f; }
+                continue;
+            }
+            if (!isMoving) continue;
+            if (fwd && phase > 1f) fwd = false;
+            else if (!fwd && phase < 0f) fwd = true;
+            float e = dt / movingTime;
+            if (fwd) { phase += e; x = center + d * curve_moving.Evaluate(phase); }
+            else { phase -= e; x = center - d * curve_moving.Evaluate(1f - phase); }
+        }
+        return x;
+    }
+
     protected override void Update() => Step(Time.TimeScale == 0f ? Time.UnscaledDeltaTime : Time.DeltaTime);
 
     /// <summary>One motion step of <paramref name="dt"/> seconds.</summary>

@@ -19,7 +19,7 @@ public static class DemoScene
     static void Build(Scene scene)
     {
         RenderSettings.Reset();
-        RenderSettings.AmbientLight = new Color(0.55f, 0.5f, 0.65f);
+        RenderSettings.AmbientLight = new Color(0.5f, 0.45f, 0.62f);
         RenderSettings.Fog = true;
         RenderSettings.FogColor = Color.FromHex("#F5A3B7");
         RenderSettings.FogStart = 18f;
@@ -38,7 +38,7 @@ public static class DemoScene
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.Type = LightType.Directional;
         sun.Color = Color.FromHex("#FFF1DE");
-        sun.Intensity = 0.75f;
+        sun.Intensity = 0.6f;
         sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
 
         var tiles = new Transform[TileCount];
@@ -82,11 +82,52 @@ public static class DemoScene
         title.Color = new Color(1f, 1f, 1f, 0.9f);
         title.Transform.Position = new Vector3(0f, 5.5f, 26f);
 
+        var burst = new GameObject("Burst").AddComponent<ParticleSystem>();
+        burst.Main.PlayOnAwake = false;
+        burst.Main.Loop = false;
+        burst.Main.StartLifetime = 1.1f;
+        burst.Main.StartSpeed = 4f;
+        burst.Main.StartSize = 0.3f;
+        burst.Main.GravityModifier = 0.5f;
+        burst.Main.StartColor = Color.FromHex("#8FF7FF");
+        burst.ColorOverLifetime.Enabled = true;
+        burst.ColorOverLifetime.Color = Gradient.Of(Color.White, new Color(0.6f, 0.4f, 1f, 0f));
+        burst.ShapeSettings.Shape = ParticleShape.Hemisphere;
+        burst.Material.Additive = true;
+
         var hopper = new GameObject("Demo").AddComponent<DemoHopper>();
+        hopper.burst = burst;
         hopper.ball = ball.Transform;
         hopper.tiles = tiles;
         hopper.cameraRig = camObj.Transform;
+        hopper.title = title.Transform;
         hopper.glow = glow.Transform;
+        BuildUI(hopper);
+    }
+
+    static void BuildUI(DemoHopper hopper)
+    {
+        var canvas = UIFactory.CreateCanvas("Canvas");
+        var top = new Vector2(0.5f, 1f);
+        var bar = UIFactory.CreateImage(canvas.Transform, "Bar", top, new Vector2(0f, -110f), new Vector2(520f, 16f), new Color(1f, 1f, 1f, 0.25f));
+        bar.CornerRadius = 8f;
+        var fill = UIFactory.CreateImage(bar.Transform, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 16f), Color.FromHex("#FFD166"));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        var score = UIFactory.CreateText(canvas.Transform, "Score", "0", 64, top, new Vector2(0f, -190f), new Vector2(600f, 90f));
+        score.FontStyle = FontStyle.Bold;
+        score.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
+        var hint = UIFactory.CreateText(canvas.Transform, "Hint", "Hop to the beat • <color='#00E031'>Perfect</color> landings <size=42>grow</size> the tiles",
+            30, new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(600f, 90f));
+        hint.ShadowColor = new Color(0f, 0f, 0f, 0.4f);
+        var button = UIFactory.CreateButton(canvas.Transform, "PlayButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 200f),
+            new Vector2(320f, 110f), Color.FromHex("#FF5C8A"));
+        button.GetComponentInChildren<Text>()!.ShadowColor = new Color(0f, 0f, 0f, 0.3f);
+        button.OnClick.AddListener(hopper.Celebrate);
+        hopper.score = score;
+        hopper.fill = fill;
+        new GameObject("FPS").AddComponent<DemoFrameRate>();
     }
 
     internal static float LaneX(int i) => MathF.Round(MathF.Sin(i * 1.3f) * 1.6f, 2);
@@ -135,7 +176,11 @@ internal sealed class DemoHopper : Behaviour
     internal Transform[] tiles = Array.Empty<Transform>();
     internal Transform cameraRig = null!;
     internal Transform glow = null!;
-    int hop;
+    internal ParticleSystem burst = null!;
+    internal Transform title = null!;
+    internal Text score = null!;
+    internal Image fill = null!;
+    int hop, shownHop = -1;
     float phase;
 
     protected override void Update()
@@ -155,6 +200,20 @@ internal sealed class DemoHopper : Behaviour
         glow.Position = p + new Vector3(0f, 1.5f, -0.5f);
         var c = cameraRig.Position;
         cameraRig.Position = new Vector3(c.X + (p.X * 0.5f - c.X) * 0.05f, c.Y, p.Z - 7f);
+        title.Position = new Vector3(0f, 6.5f, cameraRig.Position.Z + 34f);
+        if (shownHop != hop)
+        {
+            shownHop = hop;
+            score.Value = hop.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        fill.FillAmount = (hop % 32 + phase) / 32f;
+    }
+
+    /// <summary>The button: a burst of sparks at the ball.</summary>
+    public void Celebrate()
+    {
+        burst.Transform.Position = ball.Position;
+        burst.Emit(60);
     }
 
     Vector3 TileTop(int index)
@@ -169,4 +228,33 @@ internal sealed class DemoHopper : Behaviour
         int next = index + tiles.Length;
         t.Position = new Vector3(DemoScene.LaneX(next), 0f, next * Span);
     }
+}
+
+/// <summary>A small draggable frame-rate window.</summary>
+internal sealed class DemoFrameRate : Behaviour, IOnGUI
+{
+    Rect rect = new(12f, 12f, 92f, 40f);
+    float accum;
+    int frames;
+    string text = "";
+
+    protected override void Update()
+    {
+        accum += Time.UnscaledDeltaTime;
+        frames++;
+        if (accum < 0.5f) return;
+        text = (frames / accum).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " FPS";
+        accum = 0f;
+        frames = 0;
+    }
+
+    public void OnGUI() => rect = IMGUI.Window(0, rect, "", Contents);
+
+    void Contents(int id)
+    {
+        IMGUI.Label(new Rect(0f, 0f, rect.width, rect.height), text, style);
+        IMGUI.DragWindow();
+    }
+
+    static readonly GUIStyle style = new() { Alignment = TextAnchor.MiddleCenter, FontSize = 16, TextColor = new Color(0.6f, 1f, 0.6f) };
 }

@@ -61,4 +61,33 @@ public sealed class ContentOverHttpTests : IDisposable
         Assert.Equal(new[] { 2f, 3.25f }, RemoteVariables.Distance_MinMax4);
         Assert.Equal(Array.Empty<string>(), w.LogLines(LogLevel.Error));
     }
+
+    [Fact]
+    public void Every_catalogue_song_downloads_from_the_served_pack_and_the_packaged_one_is_copied()
+    {
+        // The real packaged files: the configuration and the song that ships inside the app.
+        Application.ResourcesPath = Path.Combine(repo, "resources");
+        var store = w.Restart();
+        store.LoadConfigData();
+        Assert.True(store.songList.Count >= 11);
+        foreach (var song in store.songList.Keys)
+        {
+            Assert.True(File.Exists(Path.Combine(repo, "content", "Preview", song)), "no preview for " + song);
+            if (store.IsNewData(song))
+            {
+                w.Run(store.DownloadMp3Data(song));
+                Assert.Equal(FILE_DATA_STATUS.READY, store.currentFileStatus);
+            }
+            else
+            {
+                // Only the song that ships inside the app is copied instead of downloaded.
+                Assert.Equal("Perfect Fresh Boyfriend.mp3", song);
+                Assert.True(w.RunUntil(() => store.currentFileStatus == FILE_DATA_STATUS.READY));
+            }
+            Assert.Equal(File.ReadAllBytes(Path.Combine(repo, "content", song)), File.ReadAllBytes(w.DataFile(song)));
+            Assert.False(store.IsNewData(song));
+        }
+        Assert.DoesNotContain("/Perfect%20Fresh%20Boyfriend.mp3", server.Requests);
+        Assert.Contains("/Tangerine%20Ledger%20Swing.mp3", server.Requests);
+    }
 }

@@ -29,7 +29,7 @@ public sealed class ContentPackTests
     static List<GeneratedSong> Generated()
     {
         var path = Content("songs.generated.json");
-        if (!File.Exists(path)) path = Path.Combine(repo, "tools", "contentgen", "placeholder-songs.json");
+        if (!File.Exists(path)) path = Path.Combine(repo, "tools", "contentgen", "songs.used.json");
         return JsonSerializer.Deserialize<List<GeneratedSong>>(File.ReadAllText(path))!;
     }
 

@@ -27,17 +27,20 @@ public static class PlainLevel
 
         var rig = new GameObject("CameraRig");
         rig.Transform.Position = new Vector3(0f, 6f, -7f);
-        rig.Transform.LocalEulerAngles = new Vector3(25f, 0f, 0f);
-        rig.Tag = "MainCamera";
-        rig.AddComponent<Camera>();
         rig.AddComponent<Follow>();
+        var cam = new GameObject("Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.SetParent(rig.Transform, false);
+        cam.Transform.LocalEulerAngles = new Vector3(25f, 0f, 0f);
+        cam.AddComponent<Camera>();
         var collector = new GameObject("Collector");
         collector.Transform.SetParent(rig.Transform, false);
-        collector.Transform.LocalRotation = Quaternion.Inverse(rig.Transform.LocalRotation);
         collector.Transform.LocalPosition = new Vector3(0f, -6f, -6f);
         var collectorBox = collector.AddComponent<BoxCollider>();
         collectorBox.IsTrigger = true;
         collectorBox.Size = new Vector3(80f, 30f, 2f);
+        // Contacts need a body on one side; the collector moves with the rig, so its body is kinematic.
+        collector.AddComponent<Rigidbody>().IsKinematic = true;
         collector.AddComponent<Colletor>();
 
         BuildBall();
@@ -130,8 +133,9 @@ public static class PlainLevel
         var sq = MeshRenderer.CreatePrimitive(PrimitiveType.Cube, "Square", TileColors[0]);
         sq.Tag = "Block";
         sq.Transform.SetParent(root.Transform, false);
-        sq.Transform.LocalPosition = new Vector3(0f, -0.2f, 0f);
-        sq.Transform.LocalScale = new Vector3(2f, 0.4f, 3f);
+        // As thick as a marker tile (scaleTextSize y 0.6), so every tile's top is at y 0.
+        sq.Transform.LocalPosition = new Vector3(0f, -0.3f, 0f);
+        sq.Transform.LocalScale = new Vector3(2f, 0.6f, 3f);
         var box = sq.AddComponent<BoxCollider>();
         box.IsTrigger = true;
 

@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Mirvane.Engine;
+
+public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
+
+/// <summary>
+/// The root of a UI tree. It lays out its children in canvas units: a reference resolution
+/// (720×1280, portrait) scaled to the window. With <see cref="ScreenMatchMode.Expand"/> the
+/// whole reference area always fits; the spare room goes to the longer side.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public Vector2 ReferenceResolution { get; set; } = new(720f, 1280f);
+    public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.Expand;
+
+    /// <summary>0 = match width, 1 = match height (for <see cref="ScreenMatchMode.MatchWidthOrHeight"/>).</summary>
+    public float MatchWidthOrHeight { get; set; }
+
+    /// <summary>Canvases draw (and take the pointer) in ascending order; higher is on top.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>True unless this canvas sits inside another one (then it is laid out as a plain element).</summary>
+    public bool IsRoot => Transform.Parent == null || Transform.Parent.GameObject.GetComponentInParent<Canvas>() == null;
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            float sw = Screen.Width, sh = Screen.Height;
+            float rw = Math.Max(1f, ReferenceResolution.X), rh = Math.Max(1f, ReferenceResolution.Y);
+            return MatchMode switch
+            {
+                ScreenMatchMode.Expand => MathF.Min(sw / rw, sh / rh),
+                ScreenMatchMode.Shrink => MathF.Max(sw / rw, sh / rh),
+                _ => MathF.Pow(2f, Mathf.Lerp(MathF.Log2(sw / rw), MathF.Log2(sh / rh), MatchWidthOrHeight)),
+            };
+        }
+    }
+
+    /// <summary>Size of the canvas in canvas units (the window divided by the scale).</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            float k = ScaleFactor;
+            return new Vector2(Screen.Width / k, Screen.Height / k);
+        }
+    }
+
+    /// <summary>Screen pixel (origin top-left) → canvas units (origin bottom-left, y up).</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen)
+    {
+        float k = ScaleFactor;
+        return new Vector2(screen.X / k, (Screen.Height - screen.Y) / k);
+    }
+
+    public Vector2 CanvasToScreen(Vector2 canvas)
+    {
+        float k = ScaleFactor;
+        return new Vector2(canvas.X * k, Screen.Height - canvas.Y * k);
+    }
+
+    protected internal override void OnEnable() => EventSystem.Register(this);
+
+    protected internal override void OnDisable() => EventSystem.Unregister(this);
+}

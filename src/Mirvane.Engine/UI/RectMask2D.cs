@@ -1,0 +1,7 @@
+namespace Mirvane.Engine;
+
+/// <summary>Clips the drawing and the pointer hits of everything below to this object's rectangle.</summary>
+public sealed class RectMask2D : Component
+{
+    public bool Enabled { get; set; } = true;
+}

@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Numerics;
+using Mirvane.Engine;
+
+namespace Mirvane.Game;
+
+/// <summary>
+/// Runs autoplay inside the frame loop: before each frame the pilot decides the finger and it is
+/// fed to the input like a touch; landings go into the run report; the run ends after two
+/// endless laps, a miss, or the time limit, and the report is written.
+/// </summary>
+public sealed class AutoplayDriver : Behaviour
+{
+    public AutoplayPilot pilot = new();
+    public RunReport report = new();
+    /// <summary>Report file; none when empty.</summary>
+    public string reportPath = "";
+    /// <summary>Seconds of play after which the run stops (0 = no limit).</summary>
+    public float seconds;
+    /// <summary>Endless laps to play through before stopping.</summary>
+    public int lapsToPlay = 2;
+    /// <summary>Quit the app when the run ends (the executable); tests keep the world.</summary>
+    public bool quitWhenDone = true;
+
+    public bool Done { get; private set; }
+
+    World? world;
+    InputSample previous;
+    double frameStart;
+    long lastAllocated;
+    long lastTimestamp;
+    bool lastFrameLive;
+    double liveStart = -1;
+    GameStatus lastStatus;
+    readonly Stopwatch wall = new();
+    Action? onEarly;
+    Action<LandingInfo>? onLanded;
+
+    protected override void Awake()
+    {
+        GameObject.DontDestroyOnLoad(GameObject);
+        world = World.Current;
+        onEarly = EarlyUpdate;
+        onLanded = Landed;
+        world.EarlyUpdate += onEarly;
+        LevelHooks.Landed += onLanded;
+        report.NoiseMs = pilotNoise;
+        wall.Start();
+    }
+
+    /// <summary>Noise of the pilot, for the report.</summary>
+    public float pilotNoise;
+
+    protected override void OnDestroy() => Unhook();
+
+    void Unhook()
+    {
+        if (world != null && onEarly != null) world.EarlyUpdate -= onEarly;
+        if (onLanded != null) LevelHooks.Landed -= onLanded;
+        world = null;
+    }
+
+    void Landed(LandingInfo info)
+    {
+        var sp = Spawner.Intance;
+        if (report.Landings.Count == 0 && sp.IsAlive() && sp!.song != null) report.StartTime = sp.song.startTime;
+        report.Add(info, frameStart, sp.IsAlive() ? sp!.jumpTime : 0f);
+    }
+
+    void EarlyUpdate()
+    {
+        if (Done) return;
+        frameStart = Time.NowAsDouble;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long stamp = Stopwatch.GetTimestamp();
+        if (lastTimestamp != 0 && liveStart >= 0)
+        {
+            report.Frames++;
+            report.FrameMs.Add((stamp - lastTimestamp) * 1000.0 / Stopwatch.Frequency);
+            if (lastFrameLive)
+            {
+                long bytes = allocated - lastAllocated;
+                report.LiveFrames++;
+                report.LiveBytes += bytes;
+                if (bytes > 0) report.LiveFramesAllocating++;
+                if (bytes > report.LiveBytesMax) report.LiveBytesMax = bytes;
+            }
+        }
+        var gc = GameController.controller;
+        lastFrameLive = gc.IsAlive() && gc!.game == GameStatus.LIVE;
+        if (lastFrameLive && liveStart < 0) liveStart = frameStart;
+
+        CheckEnd(gc);
+        if (Done) return;
+
+        var cmd = pilot.Next(Time.DeltaTime, Time.Now);
+        var next = new InputSample { PointerDown = cmd.Down, Position = cmd.Position };
+        // The host has fed its own (idle) pointer; feeding the last and then this frame's
+        // sample makes began/ended come out as they would from a real finger.
+        Input.Feed(previous);
+        Input.Feed(next);
+        previous = next;
+        // Measured from here so the report's own work above stays out of the next frame's figures.
+        lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+        lastTimestamp = Stopwatch.GetTimestamp();
+    }
+
+    void CheckEnd(GameController? gc)
+    {
+        if (!gc.IsAlive()) return;
+        var ball = Character.b;
+        var ph = ball.IsAlive() ? ball!.ph : null;
+        if (lastStatus == GameStatus.LIVE && gc!.game != GameStatus.LIVE && report.Miss == null)
+            report.Miss = DescribeMiss(gc, ball, ph);
+        lastStatus = gc!.game;
+        if (report.Miss != null && !gc.IsPreGameShown && gc.game == GameStatus.DIE && liveStart >= 0)
+        {
+            // Wait for the game-over step (2 s after the miss) before closing the report.
+            if (Time.NowAsDouble - report.Miss.EngineTime >= 2.1) Finish(gc, "miss");
+            return;
+        }
+        if (seconds > 0 && liveStart >= 0 && Time.NowAsDouble - liveStart >= seconds) { Finish(gc, "time limit"); return; }
+        var music = LevelHooks.Music;
+        if (ph.IsAlive() && music != null && ph!.songRestarts >= lapsToPlay && music.IsFinished())
+            Finish(gc, lapsToPlay + " endless laps");
+    }
+
+    MissRecord DescribeMiss(GameController gc, Character? ball, Physics2? ph)
+    {
+        var miss = new MissRecord
+        {
+            Score = gc.score,
+            Lap = ph != null ? ph.endlessMode : 0,
+            EngineTime = Time.NowAsDouble,
+            TimeScale = ph != null ? ph.timeScale : 1f,
+            BallX = ball != null ? ball.cTransform.Position.X : 0f,
+            AimX = pilot.AimX,
+        };
+        var sp = Spawner.Intance;
+        Block? nearest = null;
+        if (sp.IsAlive() && ball != null)
+        {
+            float z = ball.cTransform.Position.Z, best = float.MaxValue;
+            foreach (var b in sp!.blockList)
+            {
+                float gap = MathF.Abs(b.obj.Transform.Position.Z - z);
+                if (gap < best) { best = gap; nearest = b; }
+            }
+        }
+        if (nearest != null)
+        {
+            miss.TileX = nearest.obj.Transform.Position.X;
+            miss.TileHalfWidth = nearest.sq.Transform.LocalScale.X * 0.5f;
+        }
+        float off = MathF.Abs(miss.BallX - miss.TileX);
+        miss.Reason = nearest == null ? "no tile under the ball"
+            : off > miss.TileHalfWidth + PlainLevel.BallRadius
+                ? FormattableString.Invariant($"ball {off:0.###} off the tile centre (half width {miss.TileHalfWidth:0.###}): the sideways step per frame ({gc.maxHorizontalStep}) could not close the gap in time")
+                : "landing refused by the jump schedule (see the log)";
+        Log.Warning("[Autoplay] miss at score " + miss.Score + ": " + miss.Reason);
+        return miss;
+    }
+
+    void Finish(GameController gc, string why)
+    {
+        Done = true;
+        wall.Stop();
+        var sp = Spawner.Intance;
+        var ph = Character.b.IsAlive() ? Character.b!.ph : null;
+        report.EndReason = why;
+        report.Score = gc.score;
+        report.Stars = gc.GetStars();
+        report.EndlessStarted = gc.endlessTriggered;
+        report.EndlessLaps = ph != null ? ph.songRestarts : 0;
+        report.Fps = Time.UnscaledDeltaTime > 0f ? (int)MathF.Round(1f / Time.UnscaledDeltaTime) : 0;
+        report.SimulatedSeconds = liveStart >= 0 ? Time.NowAsDouble - liveStart : 0;
+        report.WallSeconds = wall.Elapsed.TotalSeconds;
+        if (sp.IsAlive())
+        {
+            report.Song = sp!.song?.name ?? "";
+            report.SongId = sp.song?.path ?? "";
+            report.Tempo = sp.song?.bmp ?? sp.bmp;
+            report.StartTime = sp.song?.startTime ?? 0f;
+            report.BeatsInSong = sp.jumpTime > 0 ? sp.fullTime / sp.jumpTime : 0;
+        }
+        Log.Info("[Autoplay] " + report.SummaryLine());
+        if (reportPath.Length > 0)
+        {
+            try { report.Write(reportPath); Log.Info("[Autoplay] report written to " + reportPath); }
+            catch (Exception e) { Log.Error("[Autoplay] report could not be written: " + e.Message); }
+        }
+        Input.Feed(default);
+        Unhook();
+        if (quitWhenDone) Application.Quit();
+    }
+}

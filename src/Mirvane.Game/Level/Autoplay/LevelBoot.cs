@@ -1,0 +1,115 @@
+using System.Collections;
+using System.Diagnostics;
+using Mirvane.Engine;
+
+namespace Mirvane.Game;
+
+/// <summary>
+/// Until the boot flow exists the game starts here: the persistent managers come up, the song
+/// (the current one, or the one asked for) is loaded into the music player, and then the
+/// song's theme level is loaded ("Theme" + theme, or the plain level when that theme has no scene).
+/// </summary>
+public sealed class LevelBoot : Behaviour
+{
+    public const string SceneName = "LevelBoot";
+
+    /// <summary>Song id asked for on the command line (empty = the current song).</summary>
+    public static string requestedSong = "";
+
+    /// <summary>Seconds of real time the song may take to decode.</summary>
+    public static float loadTimeout = 60f;
+
+    public static void Register()
+    {
+        PlainLevel.Register();
+        SceneManager.Register(SceneName, _ =>
+        {
+            GameServices.Boot();
+            if (!SuperpoweredSDK.instance.IsAlive()) new GameObject("SuperpoweredSDK").AddComponent<SuperpoweredSDK>();
+            new GameObject(SceneName).AddComponent<LevelBoot>();
+        });
+    }
+
+    protected override void Start() => StartCoroutine(Run());
+
+    IEnumerator Run()
+    {
+        // Tuning values: remote, else cached, else built-in after the usual wait.
+        while (!RemoteVariables.loaded) yield return null;
+        var catalogue = RemoteFilesData.instance;
+        while (catalogue.IsAlive() && !catalogue!.IsReady()) yield return null;
+        var song = PickSong();
+        if (song == null)
+        {
+            Log.Error("[LevelBoot] no song to play");
+            Application.Quit();
+            yield break;
+        }
+        CoreData.SetCurrentSong(song.path);
+        string file = SongFile(song);
+        Log.Info("[LevelBoot] loading " + song + " from " + file);
+        if (!File.Exists(file))
+        {
+            Log.Error("[LevelBoot] the song's file is missing: " + file);
+            Application.Quit();
+            yield break;
+        }
+        var music = SuperpoweredSDK.instance!;
+        music.LoadMusic(file, false, false);
+        var wall = Stopwatch.StartNew();
+        while (!music.isReady && wall.Elapsed.TotalSeconds < loadTimeout) yield return null;
+        if (!music.isReady)
+        {
+            Log.Error("[LevelBoot] the song did not load: " + file);
+            Application.Quit();
+            yield break;
+        }
+        music.UpdateMusicLength();
+        int theme = CoreData.GetSelectedTheme(song.path);
+        string scene = "Theme" + theme;
+        if (!SceneManager.Exists(scene))
+        {
+            Log.Warning("[LevelBoot] no scene " + scene + "; playing the plain level");
+            scene = "PlainLevel";
+        }
+        SceneManager.LoadScene(scene);
+    }
+
+    static Item? PickSong()
+    {
+        var catalogue = RemoteFilesData.instance;
+        if (requestedSong.Length > 0)
+        {
+            if (catalogue.IsAlive() && catalogue!.songList.TryGetValue(requestedSong, out var asked)) return asked;
+            if (catalogue.IsAlive())
+                foreach (var s in catalogue!.songList.Values)
+                    if (s.name == requestedSong) return s;
+            Log.Warning("[LevelBoot] song '" + requestedSong + "' is not in the catalogue");
+            return null;
+        }
+        return CoreData.instance.IsAlive() ? CoreData.instance!.GetCurrentSong() : null;
+    }
+
+    /// <summary>The song's MP3: a local song's own path, else the downloaded copy, else the bundled content folder.</summary>
+    static string SongFile(Item song)
+    {
+        if (Path.IsPathRooted(song.path) && File.Exists(song.path)) return song.path;
+        string cached = RemoteFilesData.LocalPath(song.path);
+        if (File.Exists(cached)) return cached;
+        var baseUrl = ContentLocation.BaseUrl;
+        string? folder = baseUrl.StartsWith("file://", StringComparison.Ordinal) ? new Uri(baseUrl).LocalPath
+                       : Path.IsPathRooted(baseUrl) ? baseUrl : null;
+        if (folder != null)
+        {
+            string inContent = Path.Combine(folder, song.path);
+            if (File.Exists(inContent)) return inContent;
+        }
+        var bundled = ContentLocation.FindBundledFolder();
+        if (bundled != null)
+        {
+            string inBundle = Path.Combine(bundled, song.path);
+            if (File.Exists(inBundle)) return inBundle;
+        }
+        return cached;
+    }
+}

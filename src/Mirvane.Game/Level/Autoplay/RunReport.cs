@@ -1,0 +1,214 @@
+using System.Text.Json;
+using Mirvane.Engine;
+
+namespace Mirvane.Game;
+
+/// <summary>One landing as the report lists it (times in seconds, errors in ms).</summary>
+public struct LandingRecord
+{
+    public int Tile;
+    /// <summary>Music position minus the latency setting at the moment of contact.</summary>
+    public double MusicTime;
+    /// <summary>The jump schedule's time for this landing, on the music clock.</summary>
+    public double ScheduledTime;
+    public double ScheduleErrorMs;
+    public double NearestBeat;
+    public double BeatErrorMs;
+    public bool Perfect;
+    public int Score;
+    public int Streak;
+    public float TimeScale;
+    public int Lap;
+    /// <summary>Landed before the speed-up (time scale 1, first pass of the song).</summary>
+    public bool BeforeSpeedUp;
+}
+
+/// <summary>Why and where a run ended early.</summary>
+public sealed class MissRecord
+{
+    public int Score;
+    public int Lap;
+    public double EngineTime;
+    public float TimeScale;
+    public float BallX;
+    public float AimX;
+    public float TileX;
+    public float TileHalfWidth;
+    public string Reason = "";
+}
+
+/// <summary>
+/// Collects every landing of an autoplay run and writes the report: the landings with their
+/// schedule and beat errors, and a summary with the figures of the run.
+/// </summary>
+public sealed class RunReport
+{
+    public readonly List<LandingRecord> Landings = new(8192);
+    public MissRecord? Miss;
+    public string Song = "";
+    public string SongId = "";
+    public float Tempo;
+    public float StartTime;
+    public float BeatsInSong;
+    public int Score;
+    public int Stars;
+    public int EndlessLaps;
+    public bool EndlessStarted;
+    public int Fps;
+    public long Frames;
+    public long LiveFrames;
+    public long LiveBytes;
+    public long LiveBytesMax;
+    public long LiveFramesAllocating;
+    public readonly List<double> FrameMs = new(1 << 16);
+    public float NoiseMs;
+    public double SimulatedSeconds;
+    public double WallSeconds;
+    public string EndReason = "";
+
+    /// <summary>Adds one landing; <paramref name="frameTime"/> is the engine time the music position was last brought to.</summary>
+    public void Add(in LandingInfo info, double frameTime, float beat)
+    {
+        // The music clock moves on at playback rate 1 between its frame updates, so the
+        // position at the contact is the frame's position less the time still to go to it.
+        double music = info.MusicTime + (info.EngineTime - frameTime);
+        double scheduleError = info.EngineTime - info.ScheduledEngineTime;
+        double k = beat > 0f ? Math.Round((music - StartTime) / beat) : 0;
+        double nearest = StartTime + k * beat;
+        Landings.Add(new LandingRecord
+        {
+            Tile = info.TileIndex,
+            MusicTime = music,
+            ScheduledTime = music - scheduleError,
+            ScheduleErrorMs = scheduleError * 1000.0,
+            NearestBeat = nearest,
+            BeatErrorMs = (music - nearest) * 1000.0,
+            Perfect = info.Perfect,
+            Score = info.Score,
+            Streak = info.Streak,
+            TimeScale = info.TimeScale,
+            Lap = info.EndlessLap,
+            BeforeSpeedUp = info.EndlessLap == 0 && Math.Abs(info.TimeScale - 1f) < 1e-6f,
+        });
+    }
+
+    public double PerfectShare
+    {
+        get
+        {
+            if (Landings.Count == 0) return 0;
+            int n = 0;
+            foreach (var l in Landings) if (l.Perfect) n++;
+            return n / (double)Landings.Count;
+        }
+    }
+
+    public (double Max, double P99) ScheduleErrors() => Stats(Landings.Select(l => Math.Abs(l.ScheduleErrorMs)));
+
+    public (double Max, double P99) BeatErrorsBeforeSpeedUp() => Stats(Landings.Where(l => l.BeforeSpeedUp).Select(l => Math.Abs(l.BeatErrorMs)));
+
+    public (double Mean, double P99, double Max) FrameTimes()
+    {
+        if (FrameMs.Count == 0) return (0, 0, 0);
+        var sorted = FrameMs.OrderBy(x => x).ToArray();
+        return (sorted.Average(), Percentile(sorted, 0.99), sorted[^1]);
+    }
+
+    static (double Max, double P99) Stats(IEnumerable<double> values)
+    {
+        var sorted = values.OrderBy(x => x).ToArray();
+        return sorted.Length == 0 ? (0, 0) : (sorted[^1], Percentile(sorted, 0.99));
+    }
+
+    static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0) return 0;
+        int i = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>One line for logs and notes.</summary>
+    public string SummaryLine()
+    {
+        var (smax, sp99) = ScheduleErrors();
+        var (bmax, bp99) = BeatErrorsBeforeSpeedUp();
+        var (fmean, fp99, _) = FrameTimes();
+        return FormattableString.Invariant(
+            $"{Song} @{Fps}fps: score {Score}/{BeatsInSong:0} beats, {Stars} stars, perfect {PerfectShare * 100:0.0}%, endless laps {EndlessLaps}, schedule err max {smax:0.000} ms p99 {sp99:0.000} ms, beat err (pre speed-up) max {bmax:0.000} ms p99 {bp99:0.000} ms, {Frames} frames, {(LiveFrames > 0 ? LiveBytes / (double)LiveFrames : 0):0.0} B/live frame, frame {fmean:0.000} ms mean {fp99:0.000} ms p99, end: {EndReason}");
+    }
+
+    public void Write(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var stream = File.Create(path);
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        var (smax, sp99) = ScheduleErrors();
+        var (bmax, bp99) = BeatErrorsBeforeSpeedUp();
+        var (fmean, fp99, fmax) = FrameTimes();
+        w.WriteStartObject();
+        w.WriteStartObject("summary");
+        w.WriteString("song", Song);
+        w.WriteString("songId", SongId);
+        w.WriteNumber("tempo", Tempo);
+        w.WriteNumber("startTime", StartTime);
+        w.WriteNumber("beatsInSong", Math.Round(BeatsInSong, 2));
+        w.WriteNumber("score", Score);
+        w.WriteNumber("stars", Stars);
+        w.WriteNumber("landings", Landings.Count);
+        w.WriteNumber("perfectShare", Math.Round(PerfectShare, 4));
+        w.WriteBoolean("endlessStarted", EndlessStarted);
+        w.WriteNumber("endlessLaps", EndlessLaps);
+        w.WriteNumber("fps", Fps);
+        w.WriteNumber("noiseMs", NoiseMs);
+        w.WriteNumber("scheduleErrorMaxMs", Math.Round(smax, 4));
+        w.WriteNumber("scheduleErrorP99Ms", Math.Round(sp99, 4));
+        w.WriteNumber("beatErrorBeforeSpeedUpMaxMs", Math.Round(bmax, 4));
+        w.WriteNumber("beatErrorBeforeSpeedUpP99Ms", Math.Round(bp99, 4));
+        w.WriteNumber("frames", Frames);
+        w.WriteNumber("liveFrames", LiveFrames);
+        w.WriteNumber("bytesPerLiveFrame", LiveFrames > 0 ? Math.Round(LiveBytes / (double)LiveFrames, 2) : 0);
+        w.WriteNumber("bytesMaxInOneLiveFrame", LiveBytesMax);
+        w.WriteNumber("liveFramesThatAllocated", LiveFramesAllocating);
+        w.WriteNumber("frameMsMean", Math.Round(fmean, 4));
+        w.WriteNumber("frameMsP99", Math.Round(fp99, 4));
+        w.WriteNumber("frameMsMax", Math.Round(fmax, 4));
+        w.WriteNumber("simulatedSeconds", Math.Round(SimulatedSeconds, 3));
+        w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 3));
+        w.WriteString("end", EndReason);
+        if (Miss != null)
+        {
+            w.WriteStartObject("miss");
+            w.WriteNumber("score", Miss.Score);
+            w.WriteNumber("lap", Miss.Lap);
+            w.WriteNumber("engineTime", Math.Round(Miss.EngineTime, 4));
+            w.WriteNumber("timeScale", Miss.TimeScale);
+            w.WriteNumber("ballX", Miss.BallX);
+            w.WriteNumber("aimX", Miss.AimX);
+            w.WriteNumber("tileX", Miss.TileX);
+            w.WriteNumber("tileHalfWidth", Miss.TileHalfWidth);
+            w.WriteString("reason", Miss.Reason);
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteStartArray("landings");
+        foreach (var l in Landings)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("tile", l.Tile);
+            w.WriteNumber("musicTime", Math.Round(l.MusicTime, 6));
+            w.WriteNumber("scheduledTime", Math.Round(l.ScheduledTime, 6));
+            w.WriteNumber("scheduleErrorMs", Math.Round(l.ScheduleErrorMs, 4));
+            w.WriteNumber("nearestBeat", Math.Round(l.NearestBeat, 6));
+            w.WriteNumber("beatErrorMs", Math.Round(l.BeatErrorMs, 4));
+            w.WriteBoolean("perfect", l.Perfect);
+            w.WriteNumber("score", l.Score);
+            w.WriteNumber("streak", l.Streak);
+            w.WriteNumber("timeScale", Math.Round(l.TimeScale, 5));
+            w.WriteNumber("lap", l.Lap);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+}

@@ -1,0 +1,58 @@
+using Mirvane.Tests;
+using System.Diagnostics;
+using Mirvane.Engine;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Mirvane.Engine.Tests.Audio;
+
+/// <summary>The real-time outputs: a position that advances, never backwards, frame by frame.</summary>
+public sealed class OutputTests : IDisposable
+{
+    public void Dispose() => AudioEngine.Start(AudioOutputMode.Manual);
+
+    /// <summary>Plays a tone on real frames of ~60 fps; returns the positions seen until it moved for a second.</summary>
+    static List<float> PlayInRealTime(double maxSeconds)
+    {
+        World.Reset();
+        var src = new GameObject("s").AddComponent<AudioSource>();
+        src.PlayOnAwake = false;
+        src.Clip = new AudioClip("tone", new float[44100 * 10], 1, 44100);
+        src.Play();
+        var positions = new List<float>();
+        var sw = Stopwatch.StartNew();
+        double last = 0, movedAt = double.NaN;
+        while (sw.Elapsed.TotalSeconds < maxSeconds)
+        {
+            Thread.Sleep(15);
+            double now = sw.Elapsed.TotalSeconds;
+            World.Current.Frame(now - last);
+            last = now;
+            positions.Add(src.Time);
+            if (double.IsNaN(movedAt) && src.Time > 0) movedAt = now;
+            if (!double.IsNaN(movedAt) && now - movedAt > 1.0) break;
+        }
+        return positions;
+    }
+
+    static void AssertAdvancesMonotonically(List<float> positions)
+    {
+        Assert.True(positions[^1] > 0.5f, $"position only reached {positions[^1]}");
+        for (int i = 1; i < positions.Count; i++) Assert.True(positions[i] >= positions[i - 1], $"went back at {i}: {positions[i - 1]} -> {positions[i]}");
+    }
+
+    [Fact]
+    public void Silent_real_time_output_plays_at_wall_clock_pace()
+    {
+        Assert.Equal(AudioOutputMode.RealTime, AudioEngine.Start(AudioOutputMode.RealTime));
+        AssertAdvancesMonotonically(PlayInRealTime(5));
+    }
+
+    [SoundServerFact]
+    public void Device_output_plays_when_a_sound_server_is_there()
+    {
+        var mode = AudioEngine.Start(AudioOutputMode.Device);
+        Assert.Equal(AudioOutputMode.Device, mode);
+        AssertAdvancesMonotonically(PlayInRealTime(8)); // the device may take a second or two to start
+    }
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Mirvane.Engine;
+using Mirvane.Game;
+using Xunit;
+
+namespace Mirvane.Game.Tests.Level;
+
+public sealed class LevelFlowTests
+{
+    static List<string> CaptureErrors()
+    {
+        var lines = new List<string>();
+        Log.Written += e => { if (e.Level == LogLevel.Error) lines.Add(e.Message); };
+        return lines;
+    }
+
+    [Fact]
+    public void The_first_tap_starts_the_run_the_music_and_the_first_hop()
+    {
+        var w = new LevelTestWorld(withHud: true);
+        Assert.Equal(GameStatus.DIE, w.Controller.game);
+        Assert.True(w.Hud!.IsGameUiShown);
+        Assert.False(w.Music.IsPlaying());
+        w.Hud.IsGameUiShown = true;
+        w.Tap();
+        Assert.Equal(GameStatus.LIVE, w.Controller.game);
+        Assert.True(w.Music.IsPlaying());
+        Assert.True(w.Physics.Enabled);
+        Assert.True(w.Physics.rb!.Velocity.Y > 0f);
+        Assert.Equal(0.5f, w.Physics.trustTime, 5);
+        Assert.Equal(1, Prefs.GetInt("PlayCount", 0));
+        // The music starts one beat before the song's first beat (start 1.0 s, beat 0.5 s).
+        Assert.InRange(w.Music.GetPosition(), 0.5f, 0.55f);
+    }
+
+    [Fact]
+    public void Taps_before_the_song_is_loaded_do_nothing()
+    {
+        var w = new LevelTestWorld(beforeLoad: () => SuperpoweredSDK.instance!.isReady = false);
+        w.Tap();
+        Assert.Equal(GameStatus.DIE, w.Controller.game);
+    }
+
+    [Fact]
+    public void Without_steering_the_ball_lands_on_the_centred_tiles_then_misses_and_goes_to_the_result()
+    {
+        var w = new LevelTestWorld(withHud: true);
+        w.Tap();
+        Assert.True(w.StepUntilDead(10));
+        Assert.Equal(2, w.Controller.score);          // tiles 1 and 2 are centred, tile 3 is off to a side
+        Assert.Contains("miss", w.Hud!.Calls);
+        w.Host.RunSeconds(2.2);
+        Assert.Contains("gameover", w.Hud.Calls);     // 10 points or fewer: no continue offer
+        Assert.DoesNotContain("continue", w.Hud.Calls);
+        Assert.False(w.Ball.GameObject.ActiveSelf);
+        Assert.False(w.Physics.Enabled);
+    }
+
+    [Fact]
+    public void A_landing_off_the_schedule_is_refused_and_scores_nothing()
+    {
+        var errors = CaptureErrors();
+        var w = new LevelTestWorld();
+        w.Tap();
+        w.Host.RunUntil(() => w.Controller.score == 1, 200);
+        // Shift the schedule so the coming landing looks 0.3 s late.
+        w.Physics.beginTime -= 0.3f;
+        int streak = w.Ball.perfectCount;
+        Assert.True(w.StepUntilDead(5));
+        Assert.Equal(1, w.Controller.score);
+        Assert.Equal(streak, w.Ball.perfectCount);
+        Assert.Contains(errors, e => e.StartsWith("Mirvane Physical2.Jump (num2 < jumpTimeNow * 0.8f) num2:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_miss_after_eleven_points_offers_a_continue_and_the_continue_plays_on_from_the_saved_music_time()
+    {
+        var w = new LevelTestWorld(withHud: true, seconds: 40f);
+        var pilot = new AutoplayPilot();
+        Assert.True(w.AutoplayUntil(() => w.Controller.score >= 12, 20, pilot));
+        // Let go and drag far to the right: the ball leaves the path.
+        w.Host.PointerDown(new Vector2(270, 700));
+        w.Host.Step(1);
+        w.Host.PointerMove(new Vector2(540, 700));
+        Assert.True(w.StepUntilDead(5));
+        w.Host.PointerUp();
+        int score = w.Controller.score;
+        w.Host.RunSeconds(2.2);
+        Assert.Contains("continue", w.Hud!.Calls);
+        Assert.DoesNotContain("gameover", w.Hud.Calls);
+        float saved = w.Spawner.savedMusicTime;
+        float ts = w.Physics.timeScale;
+
+        w.Controller.GameContinue(SONG_PLAY_COST.Diamonds);
+        Assert.Equal(1, w.Controller.replayCount);
+        Assert.Equal(GameStatus.DIE, w.Controller.game);
+        Assert.True(w.Hud.IsGameUiShown);
+        Assert.True(w.Ball.GameObject.ActiveSelf);
+        foreach (var b in w.Spawner.blockList) Assert.Equal(0f, b.obj.Transform.Position.X);
+
+        pilot.Reset();
+        w.Autoplay(0.05, pilot);
+        Assert.Equal(GameStatus.LIVE, w.Controller.game);
+        Assert.InRange(w.Music.GetPosition(), saved, saved + 0.1f);
+        Assert.Equal(ts, w.Physics.timeScale);          // a continue keeps the speed reached
+        w.Autoplay(3, pilot);
+        Assert.Equal(GameStatus.LIVE, w.Controller.game);
+        Assert.True(w.Controller.score >= score + 4);
+
+        // A second miss: no continue left, so the result.
+        w.Host.PointerDown(new Vector2(270, 700));
+        w.Host.Step(1);
+        w.Host.PointerMove(new Vector2(0, 700));
+        Assert.True(w.StepUntilDead(5));
+        w.Host.PointerUp();
+        w.Host.RunSeconds(2.2);
+        Assert.Contains("gameover", w.Hud.Calls);
+    }
+
+    [Fact]
+    public void The_song_end_starts_endless_mode_and_the_laps_restart_the_song_at_the_speed_reached()
+    {
+        var errors = CaptureErrors();
+        // A length off the beat grid: the song ends between two landings.
+        var w = new LevelTestWorld(seconds: 8.2f);
+        var pilot = new AutoplayPilot();
+        Assert.True(w.AutoplayUntil(() => w.Physics.songRestarts >= 2, 60, pilot));
+        Assert.Equal(3, w.Physics.endlessMode);
+        Assert.Equal(GameStatus.LIVE, w.Controller.game);
+        Assert.True(w.Controller.endlessTriggered);
+        Assert.Equal(2, errors.Count(e => e.StartsWith("Mirvane Physics2.SetEndlessMode endlessMode:", StringComparison.Ordinal)));
+        Assert.True(w.Physics.timeScaleRoot > 1f);
+        Assert.True(w.Spawner.bmp > w.Controller.baseBpm);
+        Assert.True(w.Ball.cTransform.LocalScale.X < w.Controller.characterBaseScale.X);
+        w.Autoplay(2, pilot);
+        Assert.Equal(GameStatus.LIVE, w.Controller.game);
+    }
+
+    [Fact]
+    public void A_replay_prepares_with_the_tempo_and_time_scale_of_the_first_prepare()
+    {
+        var w = new LevelTestWorld(seconds: 6.2f);
+        var pilot = new AutoplayPilot();
+        Assert.True(w.AutoplayUntil(() => w.Controller.endlessTriggered && w.Spawner.bmp > 130f, 30, pilot));
+        Assert.True(w.Physics.timeScale > 1f);
+        w.Host.PointerDown(new Vector2(270, 700));
+        w.Host.Step(1);
+        w.Host.PointerMove(new Vector2(540, 700));
+        Assert.True(w.StepUntilDead(5));
+        w.Host.PointerUp();
+        w.Host.RunSeconds(2.2);
+        w.Controller.GamePrepare();
+        Assert.Equal(0, w.Controller.score);
+        Assert.Equal(120f, w.Spawner.bmp);
+        Assert.Equal(1f, w.Physics.timeScale);
+        Assert.Equal(0, w.Physics.endlessMode);
+        Assert.False(w.Controller.endlessTriggered);
+        pilot.Reset();
+        w.Autoplay(3, pilot);
+        Assert.Equal(GameStatus.LIVE, w.Controller.game);
+        Assert.True(w.Controller.score >= 5);
+    }
+
+    [Fact]
+    public void Moving_the_finger_while_paused_does_not_move_the_ball()
+    {
+        var w = new LevelTestWorld();
+        w.Tap();
+        w.Host.PointerDown(new Vector2(270, 700));
+        w.Host.Step(1);
+        Time.TimeScale = 0f;
+        float x = w.Ball.cTransform.Position.X;
+        w.Host.PointerMove(new Vector2(500, 700));
+        w.Host.Step(5);
+        Assert.Equal(x, w.Ball.cTransform.Position.X);
+        Time.TimeScale = 1f;
+        w.Host.Step(2);
+        Assert.True(w.Ball.cTransform.Position.X > x);
+    }
+
+    [Fact]
+    public void Contacts_before_the_first_tap_neither_score_nor_kill()
+    {
+        var w = new LevelTestWorld();
+        var square = w.Spawner.blockList[1].sq.GetComponent<BoxCollider>()!;
+        w.Ball.HandleTrigger(square);
+        Assert.Equal(0, w.Controller.score);
+        w.Ball.cTransform.Position = new Vector3(0f, -4f, 0f);
+        w.Host.Step(10);
+        Assert.Equal(GameStatus.DIE, w.Controller.game);
+    }
+
+    [Theory]
+    [InlineData(0.02f, true)]    // exactly the Perfect size off centre
+    [InlineData(0.021f, false)]
+    public void The_perfect_judgement_takes_the_distance_from_the_tile_centre(float offset, bool perfect)
+    {
+        var w = new LevelTestWorld();
+        w.Tap();
+        w.Host.RunUntil(() => w.Controller.score == 1, 200);
+        w.Ball.perfectCount = 2;
+        var landings = new List<LandingInfo>();
+        LevelHooks.Landed += landings.Add;
+        var tile = w.Spawner.blockList[2];
+        var sq = tile.sq.GetComponent<BoxCollider>()!;
+        // At the scheduled moment, just off the centre.
+        w.Host.RunUntil(() => Time.Now >= w.Physics.beginTime + w.Physics.trustTime - 0.05f, 100);
+        w.Physics.beginTime = Time.Now - w.Physics.trustTime;
+        var p = w.Ball.cTransform.Position;
+        w.Ball.cTransform.Position = new Vector3(tile.sq.Transform.Position.X + offset, p.Y, p.Z);
+        w.Ball.HandleTrigger(sq);
+        Assert.Equal(2, w.Controller.score);
+        Assert.Equal(perfect ? 3 : -1, w.Ball.perfectCount);
+        Assert.Equal(perfect, landings.Single().Perfect);
+    }
+
+    [Fact]
+    public void The_fifth_off_centre_landing_shrinks_the_tiles_once_and_resets_the_streak()
+    {
+        var w = new LevelTestWorld();
+        w.Tap();
+        w.Host.RunUntil(() => w.Controller.score == 1, 200);
+        float width = w.Spawner.blockList[0].sq.Transform.LocalScale.X;
+        w.Ball.perfectCount = -4;
+        var sq = w.Spawner.blockList[2].sq.GetComponent<BoxCollider>()!;
+        w.Host.RunUntil(() => Time.Now >= w.Physics.beginTime + w.Physics.trustTime - 0.05f, 100);
+        w.Physics.beginTime = Time.Now - w.Physics.trustTime;
+        var p = w.Ball.cTransform.Position;
+        w.Ball.cTransform.Position = new Vector3(0.5f, p.Y, p.Z);
+        w.Ball.HandleTrigger(sq);
+        Assert.Equal(0, w.Ball.perfectCount);
+        w.Host.Step(20);
+        Assert.True(w.Spawner.blockList[0].sq.Transform.LocalScale.X < width - 0.2f);
+    }
+}
