@@ -10,7 +10,11 @@ namespace Mirvane.Game;
 /// </summary>
 static class TileFactory
 {
-    public const float Top = -0.12f;
+    /// <summary>
+    /// Height of a tile's top: just under a landed ball, so the ball resting on the start tile
+    /// does not already overlap it (an overlap at the first tap would count as an early landing).
+    /// </summary>
+    public const float Top = LevelScenes.BallRestY - LevelScenes.BallRadius - 0.01f;
 
     public static GameObject Build(GameObject parent, ThemeData data, Color[] colors)
     {
