@@ -144,8 +144,8 @@ public class LevelSceneTests
             Assert.Equal(LevelTuning.Block_Span * i, sp.blockList[i].obj.Transform.Position.Z, 3);
         var ball = Character.b!.Transform.Position;
         var top = sp.blockList[0].sq.GetComponent<BoxCollider>()!.Bounds.Max.Y;
-        // the landed ball touches the tile top
-        Assert.InRange(ball.Y - LevelScenes.BallRadius, top - 0.15f, top + 0.01f);
+        // the resting ball sits on the tile top (touching, never sunk into it)
+        Assert.InRange(ball.Y - LevelScenes.BallRadius, top - (float)PhysicsWorld.TouchTolerance, top + 0.05f);
     }
 
     [Theory]
