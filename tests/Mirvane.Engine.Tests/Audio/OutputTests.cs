@@ -1,3 +1,4 @@
+using Mirvane.Tests;
 using System.Diagnostics;
 using Mirvane.Engine;
 using Xunit;
@@ -6,27 +7,9 @@ using Xunit.Abstractions;
 namespace Mirvane.Engine.Tests.Audio;
 
 /// <summary>The real-time outputs: a position that advances, never backwards, frame by frame.</summary>
-public sealed class OutputTests(ITestOutputHelper output) : IDisposable
+public sealed class OutputTests : IDisposable
 {
     public void Dispose() => AudioEngine.Start(AudioOutputMode.Manual);
-
-    /// <summary>A sound server answers `pactl info` (the machine's only way to have a device here).</summary>
-    static bool PulseAudioRunning()
-    {
-        if (!TestAudio.Has("pactl")) return false;
-        try
-        {
-            var psi = new ProcessStartInfo("pactl", "info") { RedirectStandardOutput = true, RedirectStandardError = true };
-            using var p = Process.Start(psi)!;
-            p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(3000)) { p.Kill(); return false; }
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
-    }
 
     /// <summary>Plays a tone on real frames of ~60 fps; returns the positions seen until it moved for a second.</summary>
     static List<float> PlayInRealTime(double maxSeconds)
@@ -65,14 +48,9 @@ public sealed class OutputTests(ITestOutputHelper output) : IDisposable
         AssertAdvancesMonotonically(PlayInRealTime(5));
     }
 
-    [Fact]
+    [SoundServerFact]
     public void Device_output_plays_when_a_sound_server_is_there()
     {
-        if (!PulseAudioRunning())
-        {
-            output.WriteLine("SKIPPED: no audio device (pactl info finds no sound server)");
-            return;
-        }
         var mode = AudioEngine.Start(AudioOutputMode.Device);
         Assert.Equal(AudioOutputMode.Device, mode);
         AssertAdvancesMonotonically(PlayInRealTime(8)); // the device may take a second or two to start
