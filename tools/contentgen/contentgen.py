@@ -68,11 +68,21 @@ CATEGORY_BY_FILE = {
     "Tangerine Ledger Swing.mp3": "6",
 }
 
-# Sideways tile distance ranges (min:max) of the four phases. Each phase widens the swing.
-DISTANCES = ["0.5:2", "1:2.5", "1.5:3", "2:3.25"]
+# Sideways tile distance ranges (min:max) of the four phases; each phase swings wider on
+# average than the one before (see check_distances).
+DISTANCES = ["0.5:1.5", "0.75:1.75", "1:2", "1.5:2"]
 
-# Facts of the steering and jump code that decide whether a tile can be reached.
-FRAME_RATE = 60.0           # frames per second the game targets
+# Reach. The run controller moves the ball sideways once per frame, by at most MAX_STEP and
+# not scaled by the frame time, so in one hop the ball covers at most MAX_STEP x the whole
+# frames of that hop. A hop lasts 60 / bpm / speed seconds; the slowest frame rate played,
+# the fastest catalogue song and the full speed-up give the fewest frames. The row turns back
+# to the other side, so the widest move between two tiles is twice a phase's maximum, and the
+# ball, leaving one tile's centre, must end within half of the narrowest tile of the next:
+#     2 * max <= MAX_STEP * floor(MIN_FRAME_RATE * 60 / bpm / UpSpeedMax) + Block_MinSize / 2
+# At 190 bpm x1.2 and 30 fps a hop has 7 frames (3.5 units), so no maximum may pass 2.
+# frames_to_cross walks the steering rule itself (a finger held on the target: the step
+# shrinks once the gap is small), which is never faster than the bound above.
+MIN_FRAME_RATE = 30.0       # the lowest frame rate the game is played at
 MAX_STEP = 0.5              # largest sideways move of the ball per frame
 FINGER_SENSITIVITY = 3.0
 UP_SPEED_MAX = 1.2          # ball speed factor reached at the end of the song
@@ -188,7 +198,7 @@ def build_catalogue(songs):
 
 
 def hop_frames(bpm, speed):
-    return math.floor(60.0 / bpm / speed * FRAME_RATE)
+    return math.floor(60.0 / bpm / speed * MIN_FRAME_RATE)
 
 
 def frames_to_cross(gap, bpm, speed):
@@ -201,21 +211,30 @@ def frames_to_cross(gap, bpm, speed):
     return frames
 
 
+def mean_distance(lo, hi):
+    """Average sideways distance of a phase: the spawner draws 0, min, three steps between
+    min and max, and max four times out of nine."""
+    return (0 + lo + (lo + 0.25 * (hi - lo)) + (lo + 0.5 * (hi - lo)) + (lo + 0.75 * (hi - lo)) + 4 * hi) / 9.0
+
+
 def check_distances(items):
-    """Every tile must be reachable: the widest move between two tiles is twice the range's
-    maximum (the row turns back to the other side), at the fastest tempo and full speed-up."""
+    """Every tile must be reachable (see the reach bound above) at the fastest tempo and full
+    speed-up, and every phase must swing wider on average than the one before."""
     fastest = max(i["bmp"] for i in items)
-    prev = (0.0, 0.0)
+    have = hop_frames(fastest, UP_SPEED_MAX)
+    reach = MAX_STEP * have + BLOCK_MIN_SIZE / 2
+    prev = None
     report = []
     for n, text in enumerate(DISTANCES, 1):
         lo, hi = (float(v) for v in text.split(":"))
-        if not (lo <= hi and lo >= prev[0] and hi > prev[1]):
+        if not 0 <= lo <= hi:
+            sys.exit(f"Distance_MinMax{n} {text}: expected 0 <= min <= max")
+        if prev and not (lo >= prev[0] and hi >= prev[1] and mean_distance(lo, hi) > mean_distance(*prev)):
             sys.exit(f"Distance_MinMax{n} {text} does not get harder than phase {n - 1}")
         need = frames_to_cross(2 * hi, fastest, UP_SPEED_MAX)
-        have = hop_frames(fastest, UP_SPEED_MAX)
-        if need > have:
-            sys.exit(f"Distance_MinMax{n} {text}: a {2 * hi} move needs {need} frames, a hop at {fastest} bpm lasts {have}")
-        report.append(f"phase {n}: {text:8} widest move {2 * hi:4.1f} needs {need:2d} of {have} frames at {fastest:g} bpm x{UP_SPEED_MAX}")
+        if 2 * hi > reach or need > have:
+            sys.exit(f"Distance_MinMax{n} {text}: a {2 * hi} move needs {need} frames, a hop at {fastest} bpm x{UP_SPEED_MAX} lasts {have} at {MIN_FRAME_RATE:g} fps (reach {reach})")
+        report.append(f"phase {n}: {text:9} widest move {2 * hi:4.1f} needs {need:2d} of {have} frames (reach {reach:g}) at {fastest:g} bpm x{UP_SPEED_MAX} {MIN_FRAME_RATE:g} fps, mean {mean_distance(lo, hi):.3f}")
         prev = (lo, hi)
     return report
 

@@ -69,11 +69,13 @@ public sealed class RemoteVariables : Behaviour
     /// <summary>Address of the category file.</summary>
     public string DefaultDataCategory = ContentLocation.Resolve("category.json");
     public int DefaultDistance_Interval = 20;
-    // Sideways distance ranges "min:max", widening phase by phase.
-    public string DefaultDistance_MinMax1 = "1:2.5";
-    public string DefaultDistance_MinMax2 = "1.5:3";
-    public string DefaultDistance_MinMax3 = "2:3.5";
-    public string DefaultDistance_MinMax4 = "2.5:4";
+    // Sideways distance ranges "min:max", widening phase by phase; the same as the shipped
+    // remote settings, so a game that cannot reach them plays alike (the content generator
+    // checks that every tile of these ranges can be reached).
+    public string DefaultDistance_MinMax1 = "0.5:1.5";
+    public string DefaultDistance_MinMax2 = "0.75:1.75";
+    public string DefaultDistance_MinMax3 = "1:2";
+    public string DefaultDistance_MinMax4 = "1.5:2";
 
     // ---- process-wide values (0 / null until the first update) -------------------------
     public static float BallSpeed { get; private set; }

@@ -34,8 +34,8 @@ public static class LevelTuning
     public static float[] Distance_MinMax2 => L && RemoteVariables.Distance_MinMax2 is { Length: > 0 } r ? r : Default2;
     public static float[] Distance_MinMax3 => L && RemoteVariables.Distance_MinMax3 is { Length: > 0 } r ? r : Default3;
     public static float[] Distance_MinMax4 => L && RemoteVariables.Distance_MinMax4 is { Length: > 0 } r ? r : Default4;
-    static readonly float[] Default1 = { 1f, 2.5f };
-    static readonly float[] Default2 = { 1.5f, 3f };
-    static readonly float[] Default3 = { 2f, 3.5f };
-    static readonly float[] Default4 = { 2.5f, 4f };
+    static readonly float[] Default1 = { 0.5f, 1.5f };
+    static readonly float[] Default2 = { 0.75f, 1.75f };
+    static readonly float[] Default3 = { 1f, 2f };
+    static readonly float[] Default4 = { 1.5f, 2f };
 }

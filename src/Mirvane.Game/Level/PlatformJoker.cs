@@ -35,6 +35,13 @@ public sealed class PlatformJoker : Behaviour
     public Vector3 flyEndPosition;
     public float baseY;
 
+    /// <summary>
+    /// A slide shape that goes out and back within each pass. The backward pass mirrors the
+    /// forward one on the other side of the centre, so only a curve that starts and ends at 0
+    /// turns without a jump (a rising curve would leap from one end of the slide to the centre).
+    /// </summary>
+    public static AnimationCurve OutAndBack() => AnimationClip.Keys((0f, 0f), (0.5f, 1f), (1f, 0f));
+
     static readonly AnimationCurve fallbackFlyCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
 
     protected override void Awake() => baseY = Transform.Position.Y;

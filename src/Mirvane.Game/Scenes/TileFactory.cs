@@ -24,6 +24,7 @@ static class TileFactory
         root.Transform.SetParent(parent.Transform, false);
         var index = root.AddComponent<indexColor>();
         var joker = root.AddComponent<PlatformJoker>();
+        joker.curve_moving = PlatformJoker.OutAndBack();
 
         var square = SceneKit.Primitive(root, PrimitiveType.Cube, "Square", color, new Vector3(0f, Top - h / 2f, 0f), new Vector3(w, h, d));
         square.Tag = "Block";

@@ -58,7 +58,7 @@ public sealed class ContentOverHttpTests : IDisposable
         Assert.Equal(File.ReadAllText(Path.Combine(repo, "content", "songconfig.json")), File.ReadAllText(w.DataFile("songconfig.json")));
         Assert.True(File.Exists(w.DataFile("localization.csv")));
         Assert.True(store.songList.Count >= 11);
-        Assert.Equal(new[] { 2f, 3.25f }, RemoteVariables.Distance_MinMax4);
+        Assert.Equal(new[] { 1.5f, 2f }, RemoteVariables.Distance_MinMax4);
         Assert.Equal(Array.Empty<string>(), w.LogLines(LogLevel.Error));
     }
 

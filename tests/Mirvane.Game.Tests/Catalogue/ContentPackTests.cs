@@ -118,21 +118,27 @@ public sealed class ContentPackTests
     }
 
     /// <summary>
-    /// The ball closes the gap to the finger by at most 0.5 units per frame (less once close),
-    /// and a hop lasts one beat divided by the speed-up. The widest move between two tiles is
-    /// twice a phase's maximum (the row turns back to the other side). At the fastest song and
-    /// full speed-up that move must fit into one hop at 60 frames per second, ending within
-    /// half of the narrowest tile.
+    /// The ball moves sideways once per frame by at most 0.5 units (less once close to the
+    /// finger), whatever the frame time, and a hop lasts one beat divided by the speed-up. The
+    /// widest move between two tiles is twice a phase's maximum (the row turns back to the other
+    /// side). At the fastest song, full speed-up and the lowest frame rate played (30 fps), that
+    /// move must fit into the whole frames of one hop, ending within half of the narrowest tile:
+    /// 2 max &lt;= 0.5 floor(30 * 60 / bpm / UpSpeedMax) + Block_MinSize / 2.
     /// </summary>
-    [Fact]
-    public void Every_tile_can_be_reached_and_each_phase_is_wider_than_the_last()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    public void Every_tile_can_be_reached_and_each_phase_swings_wider_than_the_last(int fps)
     {
         var s = RemoteSettings();
         float F(string key) => s[key].GetSingle();
         float fastest = Catalogue().Max(i => i.bmp);
         float speed = F("UpSpeedMax"), sensitivity = F("FingerSensitivity"), minTile = F("Block_MinSize");
-        int hopFrames = (int)Math.Floor(60.0 / fastest / speed * 60.0);
+        const float step = 0.5f;
+        int hopFrames = (int)Math.Floor(60.0 / fastest / speed * fps);
+        float reach = step * hopFrames + minTile / 2;
 
+        float previousMean = 0f;
         (float min, float max) previous = (0, 0);
         for (int phase = 1; phase <= 4; phase++)
         {
@@ -140,17 +146,23 @@ public sealed class ContentPackTests
             Assert.Equal(2, parts.Length);
             float min = float.Parse(parts[0], CultureInfo.InvariantCulture), max = float.Parse(parts[1], CultureInfo.InvariantCulture);
             Assert.True(min >= 0 && min <= max);
-            Assert.True(max > previous.max && min >= previous.min, $"phase {phase} is not harder than phase {phase - 1}");
+            Assert.True(2 * max <= reach, $"phase {phase}: a move of {2 * max} is beyond the reach {reach} of a {hopFrames}-frame hop");
 
+            // The steering rule itself, with the finger held on the far tile.
             float gap = 2 * max, x = 0;
             int frames = 0;
             while (gap - x > minTile / 2 && frames < 1000)
             {
-                x += Math.Min(0.5f, speed * (gap - x) / sensitivity * (fastest / 100f));
+                x += Math.Min(step, speed * (gap - x) / sensitivity * (fastest / 100f));
                 frames++;
             }
             Assert.True(frames <= hopFrames, $"phase {phase}: a move of {gap} needs {frames} frames, a hop lasts {hopFrames}");
+
+            // The spawner draws 0, min, three steps to max and max four times out of nine.
+            float mean = (min + (min + 0.25f * (max - min)) + (min + 0.5f * (max - min)) + (min + 0.75f * (max - min)) + 4 * max) / 9f;
+            Assert.True(min >= previous.min && max >= previous.max && mean > previousMean, $"phase {phase} is not harder than phase {phase - 1}");
             previous = (min, max);
+            previousMean = mean;
         }
         Assert.True(s["Distance_Interval"].GetInt32() > 0);
     }

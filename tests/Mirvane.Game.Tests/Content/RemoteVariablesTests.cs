@@ -62,13 +62,59 @@ public sealed class RemoteVariablesTests : IDisposable
         Assert.False(RemoteVariables.EnablePokkt);
         Assert.Equal("4.0", RemoteVariables.DataVersion);
         Assert.Equal("2.0", RemoteVariables.LanguageVersion);
-        Assert.Equal(new[] { 1f, 2.5f }, RemoteVariables.Distance_MinMax1);
+        Assert.Equal(new[] { 0.5f, 1.5f }, RemoteVariables.Distance_MinMax1);
         Assert.Equal(new[] { 1f, 4f }, RemoteVariables.Distance_MinMax2);
         AssertEveryKeyStored();
         // The cache holds what was received, not the converted value.
         Assert.Equal(2f, Prefs.GetFloat("AdsTime"));
         Assert.Equal(5, Prefs.GetInt("DefaultThemeNew"));
         Assert.Equal("", Prefs.GetString("Distance_MinMax2", "unset"));
+    }
+
+    static string RepoFile(params string[] parts)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Mirvane.slnx"))) return Path.Combine([d.FullName, .. parts]);
+        throw new InvalidOperationException("repository root not found");
+    }
+
+    // The built-in addresses are absolute and the built-in versions are the ones assumed before
+    // any data was fetched; every other built-in value is the shipped one.
+    static readonly string[] notShippedAsBuiltIn = { "ConfigPathNew2", "DataPath", "DataCategory", "DataVersion", "LanguageVersion" };
+
+    [Fact]
+    public void The_built_in_values_are_the_shipped_remote_settings_so_a_game_offline_plays_alike()
+    {
+        var shipped = System.Text.Json.JsonDocument.Parse(File.ReadAllText(RepoFile("content", "remote-settings.json"))).RootElement;
+        // Before the store has loaded, the level falls back on its own copy of the same values.
+        Assert.False(RemoteVariables.loaded);
+        Assert.Equal(shipped.GetProperty("FingerSensitivity").GetSingle(), LevelTuning.FingerSensitivity);
+        Assert.Equal(shipped.GetProperty("UpSpeedMax").GetSingle(), LevelTuning.UpSpeedMax);
+        Assert.Equal(shipped.GetProperty("Block_MinSize").GetSingle(), LevelTuning.Block_MinSize);
+        Assert.Equal(shipped.GetProperty("Block_MaxDistance").GetSingle(), LevelTuning.Block_MaxDistance);
+        Assert.Equal(shipped.GetProperty("Distance_Interval").GetInt32(), LevelTuning.Distance_Interval);
+        var levelRanges = new[] { LevelTuning.Distance_MinMax1, LevelTuning.Distance_MinMax2, LevelTuning.Distance_MinMax3, LevelTuning.Distance_MinMax4 };
+        for (int i = 0; i < 4; i++)
+            Assert.Equal(RemoteVariables.ParseRange(shipped.GetProperty("Distance_MinMax" + (i + 1)).GetString()), levelRanges[i]);
+
+        // Without any remote value the cache ends up holding exactly the built-in values.
+        fx.Create<RemoteVariables>();
+        fx.Host.RunSeconds(3.1);
+        Assert.True(RemoteVariables.loaded);
+        var differing = new List<string>();
+        foreach (var (key, kind) in AllKeys)
+        {
+            if (notShippedAsBuiltIn.Contains(key)) continue;
+            var value = shipped.GetProperty(key);
+            bool same = kind switch
+            {
+                PrefKind.Float => Prefs.GetFloat(key) == value.GetSingle(),
+                PrefKind.Int => Prefs.GetInt(key) == value.GetInt32(),
+                _ => Prefs.GetString(key) == value.GetString(),
+            };
+            if (!same) differing.Add(key);
+        }
+        Assert.Equal(Array.Empty<string>(), differing.ToArray());
     }
 
     [Fact]

@@ -163,6 +163,33 @@ public class LevelSceneTests
         Assert.True(host.RunUntil(() => gc.game != GameStatus.LIVE, 60 * 30), "the run never ended");
     }
 
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void A_sliding_tile_sweeps_both_sides_of_the_path_without_jumping_at_the_turns(int theme)
+    {
+        using var _ = Quiet();
+        Open(theme);
+        var pj = Spawner.Intance!.blockList[1].pj!;
+        pj.flyTime = 0f;
+        pj.Moving(true, true, false);
+        float d = LevelTuning.Block_MaxDistance, dt = 1f / 60f;
+        float x = pj.Transform.Position.X, lo = x, hi = x, widest = 0f;
+        // Four passes: out and back on each side, twice, turning four times.
+        for (int i = 0; i < (int)(4 * pj.movingTime / dt); i++)
+        {
+            pj.Step(dt);
+            float nx = pj.Transform.Position.X;
+            widest = MathF.Max(widest, MathF.Abs(nx - x));
+            x = nx;
+            lo = MathF.Min(lo, x);
+            hi = MathF.Max(hi, x);
+        }
+        // A smooth slide of d out and back in one pass moves a few tenths per frame at most.
+        Assert.True(widest < 0.5f, $"the tile jumped {widest} in one frame");
+        Assert.InRange(lo, -d - 1e-3f, -0.8f * d);
+        Assert.InRange(hi, 0.8f * d, d + 1e-3f);
+    }
+
     static IDisposable Quiet()
     {
         bool was = Log.ConsoleEnabled;

@@ -35,6 +35,16 @@ public sealed class AutoplayDriver : Behaviour
     readonly Stopwatch wall = new();
     Action? onEarly;
     Action<LandingInfo>? onLanded;
+    Action<LogEntry>? onLog;
+    // Where the ball was when it passed the tile tops without landing (the miss itself is only
+    // seen later, when it reaches the death object).
+    MissRecord? fall;
+    float lastLandingX;
+    double missSeenAt;
+    // Ball and tile x as the last frame left them: what the physics saw while the ball came down.
+    float prevBallX;
+    float[] prevTileX = new float[8];
+    string lastRefusal = "";
 
     protected override void Awake()
     {
@@ -42,8 +52,10 @@ public sealed class AutoplayDriver : Behaviour
         world = World.Current;
         onEarly = EarlyUpdate;
         onLanded = Landed;
+        onLog = Logged;
         world.EarlyUpdate += onEarly;
         LevelHooks.Landed += onLanded;
+        Log.Written += onLog;
         report.NoiseMs = pilotNoise;
         wall.Start();
     }
@@ -57,6 +69,7 @@ public sealed class AutoplayDriver : Behaviour
     {
         if (world != null && onEarly != null) world.EarlyUpdate -= onEarly;
         if (onLanded != null) LevelHooks.Landed -= onLanded;
+        if (onLog != null) Log.Written -= onLog;
         world = null;
     }
 
@@ -65,6 +78,16 @@ public sealed class AutoplayDriver : Behaviour
         var sp = Spawner.Intance;
         if (report.Landings.Count == 0 && sp.IsAlive() && sp!.song != null) report.StartTime = sp.song.startTime;
         report.Add(info, frameStart, sp.IsAlive() ? sp!.jumpTime : 0f);
+        var ball = Character.b;
+        if (ball.IsAlive()) lastLandingX = ball!.cTransform.Position.X;
+        fall = null;
+        lastRefusal = "";
+    }
+
+    // Refused landings are rare; their log line says which side of the window the ball was on.
+    void Logged(LogEntry e)
+    {
+        if (e.Level == LogLevel.Error && e.Message.StartsWith("Mirvane Physical2.Jump", StringComparison.Ordinal)) lastRefusal = e.Message;
     }
 
     void EarlyUpdate()
@@ -89,6 +112,11 @@ public sealed class AutoplayDriver : Behaviour
         var gc = GameController.controller;
         lastFrameLive = gc.IsAlive() && gc!.game == GameStatus.LIVE;
         if (lastFrameLive && liveStart < 0) liveStart = frameStart;
+        if (lastFrameLive)
+        {
+            if (fall == null) WatchForFall(gc!);
+            RememberFrame();
+        }
 
         CheckEnd(gc);
         if (Done) return;
@@ -111,12 +139,12 @@ public sealed class AutoplayDriver : Behaviour
         var ball = Character.b;
         var ph = ball.IsAlive() ? ball!.ph : null;
         if (lastStatus == GameStatus.LIVE && gc!.game != GameStatus.LIVE && report.Miss == null)
-            report.Miss = DescribeMiss(gc, ball, ph);
+            ReportMiss(gc, ball, ph);
         lastStatus = gc!.game;
         if (report.Miss != null && !gc.IsPreGameShown && gc.game == GameStatus.DIE && liveStart >= 0)
         {
             // Wait for the game-over step (2 s after the miss) before closing the report.
-            if (Time.NowAsDouble - report.Miss.EngineTime >= 2.1) Finish(gc, "miss");
+            if (Time.NowAsDouble - missSeenAt >= 2.1) Finish(gc, "miss");
             return;
         }
         if (seconds > 0 && liveStart >= 0 && Time.NowAsDouble - liveStart >= seconds) { Finish(gc, "time limit"); return; }
@@ -125,7 +153,31 @@ public sealed class AutoplayDriver : Behaviour
             Finish(gc, lapsToPlay + " endless laps");
     }
 
-    MissRecord DescribeMiss(GameController gc, Character? ball, Physics2? ph)
+    /// <summary>The ball came below its landing height without landing: note where and why, once.</summary>
+    void WatchForFall(GameController gc)
+    {
+        var ball = Character.b;
+        if (!ball.IsAlive() || !ball!.ph.IsAlive() || !ball.ph!.rb.IsAlive()) return;
+        if (ball.cTransform.Position.Y >= LandingHeight - 0.01f || ball.ph.rb!.Velocity.Y >= 0f) return;
+        // It crossed during the last frame's physics step, against last frame's positions.
+        fall = DescribeMiss(gc, ball, ball.ph, prevBallX, prevTileX);
+    }
+
+    void RememberFrame()
+    {
+        var ball = Character.b;
+        var sp = Spawner.Intance;
+        if (!ball.IsAlive() || !sp.IsAlive()) return;
+        prevBallX = ball!.cTransform.Position.X;
+        var list = sp!.blockList;
+        if (prevTileX.Length < list.Count) prevTileX = new float[list.Count];
+        for (int i = 0; i < list.Count; i++) prevTileX[i] = list[i].obj.Transform.Position.X;
+    }
+
+    /// <summary>Height of the ball's centre at a landing.</summary>
+    const float LandingHeight = 0.2f;
+
+    MissRecord DescribeMiss(GameController gc, Character? ball, Physics2? ph, float? ballX = null, float[]? tileX = null)
     {
         var miss = new MissRecord
         {
@@ -133,32 +185,51 @@ public sealed class AutoplayDriver : Behaviour
             Lap = ph != null ? ph.endlessMode : 0,
             EngineTime = Time.NowAsDouble,
             TimeScale = ph != null ? ph.timeScale : 1f,
-            BallX = ball != null ? ball.cTransform.Position.X : 0f,
+            BallX = ballX ?? (ball != null ? ball.cTransform.Position.X : 0f),
             AimX = pilot.AimX,
+            FromX = lastLandingX,
         };
         var sp = Spawner.Intance;
         Block? nearest = null;
+        int nearestIndex = -1;
         if (sp.IsAlive() && ball != null)
         {
             float z = ball.cTransform.Position.Z, best = float.MaxValue;
-            foreach (var b in sp!.blockList)
+            var list = sp!.blockList;
+            for (int i = 0; i < list.Count; i++)
             {
+                var b = list[i];
+                if (!b.obj.ActiveSelf) continue;
                 float gap = MathF.Abs(b.obj.Transform.Position.Z - z);
-                if (gap < best) { best = gap; nearest = b; }
+                if (gap < best) { best = gap; nearest = b; nearestIndex = i; }
             }
         }
         if (nearest != null)
         {
-            miss.TileX = nearest.obj.Transform.Position.X;
+            miss.TileX = tileX != null && nearestIndex < tileX.Length ? tileX[nearestIndex] : nearest.obj.Transform.Position.X;
             miss.TileHalfWidth = nearest.sq.Transform.LocalScale.X * 0.5f;
+            miss.TileMoving = nearest.pj != null && nearest.pj.isMoving;
         }
+        float hop = ph != null ? ph.GetJumpTime() : 0f;
+        float dt = Time.DeltaTime;
+        miss.HopFrames = dt > 0f ? (int)MathF.Floor(hop / dt) : 0;
+        miss.Reach = gc.maxHorizontalStep * miss.HopFrames;
         float off = MathF.Abs(miss.BallX - miss.TileX);
+        float move = MathF.Abs(miss.TileX - miss.FromX);
         miss.Reason = nearest == null ? "no tile under the ball"
-            : off > miss.TileHalfWidth + PlainLevel.BallRadius
-                ? FormattableString.Invariant($"ball {off:0.###} off the tile centre (half width {miss.TileHalfWidth:0.###}): the sideways step per frame ({gc.maxHorizontalStep}) could not close the gap in time")
-                : "landing refused by the jump schedule (see the log)";
-        Log.Warning("[Autoplay] miss at score " + miss.Score + ": " + miss.Reason);
+            : off > miss.TileHalfWidth
+                ? FormattableString.Invariant($"ball {off:0.###} off the centre of a {(miss.TileMoving ? "sliding" : "fixed")} tile (half width {miss.TileHalfWidth:0.###}) that lay {move:0.###} from the last landing; the hop had {miss.HopFrames} frames at {gc.maxHorizontalStep} per frame, a reach of {miss.Reach:0.###}")
+                : lastRefusal.Length > 0 ? "landing refused by the jump schedule: " + lastRefusal
+                : FormattableString.Invariant($"ball over the tile ({off:0.###} off centre, half width {miss.TileHalfWidth:0.###}) without a contact");
         return miss;
+    }
+
+    void ReportMiss(GameController gc, Character? ball, Physics2? ph)
+    {
+        // Where it fell past the tiles, if that was seen; else where the run ended.
+        report.Miss = fall ?? DescribeMiss(gc, ball, ph);
+        missSeenAt = Time.NowAsDouble;
+        Log.Warning("[Autoplay] miss at score " + report.Miss.Score + ": " + report.Miss.Reason);
     }
 
     void Finish(GameController gc, string why)

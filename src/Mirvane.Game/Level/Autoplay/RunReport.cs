@@ -34,6 +34,12 @@ public sealed class MissRecord
     public float AimX;
     public float TileX;
     public float TileHalfWidth;
+    public bool TileMoving;
+    /// <summary>Ball x at the last landing before the miss.</summary>
+    public float FromX;
+    /// <summary>Whole frames of the hop, and how far the sideways step could carry the ball in them.</summary>
+    public int HopFrames;
+    public float Reach;
     public string Reason = "";
 }
 
@@ -187,6 +193,10 @@ public sealed class RunReport
             w.WriteNumber("aimX", Miss.AimX);
             w.WriteNumber("tileX", Miss.TileX);
             w.WriteNumber("tileHalfWidth", Miss.TileHalfWidth);
+            w.WriteBoolean("tileMoving", Miss.TileMoving);
+            w.WriteNumber("fromX", Miss.FromX);
+            w.WriteNumber("hopFrames", Miss.HopFrames);
+            w.WriteNumber("reach", Miss.Reach);
             w.WriteString("reason", Miss.Reason);
             w.WriteEndObject();
         }
