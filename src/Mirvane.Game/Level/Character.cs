@@ -103,7 +103,7 @@ public sealed class Character : Behaviour
         LevelHooks.RaiseLanded(new LandingInfo(
             int.TryParse(root?.GameObject.Name, out int idx) ? idx : -1,
             Time.Now, scheduled, sp.IsAlive() ? sp!.GetMusicTime() : 0f,
-            perfect, gc.score, reported, timeScale, ph.endlessMode));
+            perfect, gc.score, reported, timeScale, ph.endlessMode, p.X - sqPos.X, sq.LocalScale.X * 0.5f));
     }
 
     void Break(Collider other)

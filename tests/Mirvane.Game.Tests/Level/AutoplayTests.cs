@@ -6,10 +6,11 @@ namespace Mirvane.Game.Tests.Level;
 
 public sealed class AutoplayTests
 {
-    static RunReport Play(int fps, bool grid, float noise = 0f, float seconds = 24.3f)
+    const string ShortPhases = """{"UpSpeedFromScore":12,"Distance_Interval":8}""";
+
+    static RunReport Play(int fps, bool grid, float noise = 0f, float seconds = 24.3f, float bpm = 128f, string tuning = ShortPhases)
     {
-        var w = new LevelTestWorld(fps: fps, bpm: 128f, startTime: 0.7f, seconds: seconds, type: "LOCK", grid: grid,
-            tuning: """{"UpSpeedFromScore":12,"Distance_Interval":8}""");
+        var w = new LevelTestWorld(fps: fps, bpm: bpm, startTime: 0.7f, seconds: seconds, type: "LOCK", grid: grid, tuning: tuning);
         AutoplayDriver driver;
         using (World.Current.DeferLifecycle())
         {
@@ -51,6 +52,30 @@ public sealed class AutoplayTests
         if (r.Miss == null) return;
         Assert.True(r.Miss.Lap >= 1, "a miss before endless mode: " + r.Miss.Reason);
         Assert.False(string.IsNullOrEmpty(r.Miss.Reason));
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    public void At_the_fastest_catalogue_tempo_every_tile_of_the_song_is_reached(int fps)
+    {
+        // The shipped distance ranges, phase by phase, with the speed-up near its top at the song's end.
+        var r = Play(fps, false, bpm: 190f, seconds: 40f);
+        Assert.Equal(3, r.Stars);
+        Assert.True(r.Miss == null || r.Miss.Lap >= 1, "a miss in the song: " + r.Miss?.Reason);
+        Assert.DoesNotContain(r.Landings, l => l.Lap == 0 && l.Edge);
+        Assert.True(r.Landings.Where(l => l.Lap == 0).Max(l => l.TimeScale) > 1.15f);
+    }
+
+    [Fact]
+    public void Where_tiles_lie_further_apart_than_one_hop_reaches_the_pilot_lands_each_on_its_near_side()
+    {
+        // 190 bpm at 30 fps: 9 frames a hop, 4.5 units of reach; the tiles swing 5.2 from side to side.
+        var r = Play(30, false, bpm: 190f, seconds: 12f, tuning: """{"Distance_MinMax1":"2.6:2.6","Distance_Interval":1000,"UpSpeedFromScore":1000}""");
+        Assert.Null(r.Miss);
+        var wide = r.Landings.Where(l => l.Score > 4 && Math.Abs(l.Offset) > 0.1f).ToList();
+        Assert.True(wide.Count > 10, $"{wide.Count} off-centre landings");
+        Assert.DoesNotContain(r.Landings, l => l.Edge);
     }
 
     [Fact]

@@ -64,23 +64,21 @@ public sealed class AutoplayPilot
         double lastFrameEnd = (double)frameTime - dt;
         double landingAt = FlightTimeLeft(ball, ph) is { } left ? lastFrameEnd + left : landing;
         int updatesLeft = landingAt > now ? (int)Math.Ceiling((landingAt - now) / dt) : 0;
+        if (updatesLeft == 0 && tile != null && After(sp!, tile) is { } after)
+        {
+            // The contact comes in this frame's physics step, before its Update: that Update is
+            // already the first sideways step of the hop after it.
+            tile = after;
+            landingAt += ph.GetJumpTime();
+            updatesLeft = Math.Max(1, (int)Math.Ceiling((landingAt - now) / dt));
+        }
         float target = tile?.pj != null ? tile.pj.PredictX(updatesLeft, dt) : tile?.obj.Transform.Position.X ?? 0f;
         if (landing != aimForLanding)
         {
             aimForLanding = landing;
             aimOffset = noiseMs > 0f ? Gaussian() * noiseMs / 1000f * gc.maxHorizontalStep / MathF.Max(dt, 1e-4f) : 0f;
         }
-        // When the tile after this one is further than the ball can travel in one hop, land on
-        // this tile's side towards it (off centre, so not Perfect) — as a player would.
-        float hop = ph.GetJumpTime();
-        float reach = gc.maxHorizontalStep * MathF.Floor(hop / MathF.Max(dt, 1e-4f));
-        var after = tile != null ? NextTile(sp!, RestZ(tile) + LevelTuning.Block_Span) : null;
-        if (tile != null && after != null && after != tile)
-        {
-            float gap = RestX(after) - target;
-            float half = tile.sq.Transform.LocalScale.X * 0.5f;
-            if (MathF.Abs(gap) > reach * 0.9f) target += Mathf.Clamp(gap, -half * 0.8f, half * 0.8f);
-        }
+        target = Plan(sp!, tile, target, ballX, updatesLeft, ph.GetJumpTime(), dt, gc.maxHorizontalStep);
         AimX = target + aimOffset;
 
         float wanted = Mathf.Clamp(AimX - ballX, -gc.maxHorizontalStep, gc.maxHorizontalStep);
@@ -98,6 +96,59 @@ public sealed class AutoplayPilot
         // A finger near the screen's edge lifts and comes down again in the middle.
         if (px < 8f || px > Screen.Width - 8f) return Release(new Vector2(Mathf.Clamp(px, 0f, Screen.Width), centre.Y));
         return new PointerCommand(true, new Vector2(px, gc.pos.Y));
+    }
+
+    /// <summary>Tiles looked at ahead of the coming landing when choosing where to land.</summary>
+    const int PlanDepth = 4;
+
+    /// <summary>Part of a tile's half width the pilot lands within (the rest is its edge).</summary>
+    const float Inside = 0.8f;
+
+    readonly float[] planCentre = new float[PlanDepth];
+    readonly float[] planHalf = new float[PlanDepth];
+    readonly float[] planLo = new float[PlanDepth];
+    readonly float[] planHi = new float[PlanDepth];
+
+    /// <summary>
+    /// Where to land on <paramref name="tile"/>: its centre when the tiles after it can still be
+    /// reached from there, else the nearest point of it from which they can, as a player who
+    /// sees a wide swing coming lands on the near side of the tile before it. From the last of
+    /// the tiles looked at back to this one, each landing's room is what lies on its tile within
+    /// one hop's reach of the next landing's room.
+    /// </summary>
+    float Plan(Spawner sp, Block? tile, float centre, float ballX, int updatesLeft, float hop, float dt, float step)
+    {
+        if (tile == null) return centre;
+        int hopFrames = (int)MathF.Floor(hop / MathF.Max(dt, 1e-4f));
+        float reach = step * hopFrames;
+        int n = 0;
+        var b = tile;
+        while (b != null && n < PlanDepth)
+        {
+            planCentre[n] = n == 0 ? centre
+                : b.pj != null && b.pj.isMoving ? b.pj.PredictX(updatesLeft + n * hopFrames, dt) : RestX(b);
+            planHalf[n] = b.sq.Transform.LocalScale.X * 0.5f * Inside;
+            n++;
+            b = After(sp, b);
+        }
+        planLo[n - 1] = planCentre[n - 1] - planHalf[n - 1];
+        planHi[n - 1] = planCentre[n - 1] + planHalf[n - 1];
+        for (int i = n - 2; i >= 0; i--)
+        {
+            float lo = planCentre[i] - planHalf[i], hi = planCentre[i] + planHalf[i];
+            float nlo = planLo[i + 1] - reach, nhi = planHi[i + 1] + reach;
+            if (hi < nlo) lo = hi;          // out of reach either way: as near as this tile allows
+            else if (lo > nhi) hi = lo;
+            else { lo = MathF.Max(lo, nlo); hi = MathF.Min(hi, nhi); }
+            planLo[i] = lo;
+            planHi[i] = hi;
+        }
+        float target = Mathf.Clamp(centre, planLo[0], planHi[0]);
+        // Not all of that room may be reachable before this landing: take the part that is.
+        float now = step * updatesLeft;
+        float rlo = MathF.Max(centre - planHalf[0], ballX - now), rhi = MathF.Min(centre + planHalf[0], ballX + now);
+        if (MathF.Abs(target - ballX) > now && rlo <= rhi) target = Mathf.Clamp(target, rlo, rhi);
+        return target;
     }
 
     /// <summary>Forgets the finger (a new run).</summary>
@@ -129,6 +180,14 @@ public sealed class AutoplayPilot
         double disc = v * v - 2 * g * y;
         if (disc < 0) return null;
         return (-v - Math.Sqrt(disc)) / g;
+    }
+
+    /// <summary>The tile one span further on, if it is laid.</summary>
+    static Block? After(Spawner sp, Block b)
+    {
+        float z = RestZ(b) + LevelTuning.Block_Span;
+        var next = NextTile(sp, z);
+        return next != null && next != b && MathF.Abs(RestZ(next) - z) < LevelTuning.Block_Span * 0.5f ? next : null;
     }
 
     static float RestZ(Block b) => b.pj != null && b.pj.flyTime > 0f ? b.pj.flyEndPosition.Z : b.obj.Transform.Position.Z;

@@ -21,6 +21,10 @@ public struct LandingRecord
     public int Lap;
     /// <summary>Landed before the speed-up (time scale 1, first pass of the song).</summary>
     public bool BeforeSpeedUp;
+    /// <summary>Ball x less tile x at the contact.</summary>
+    public float Offset;
+    /// <summary>The ball's centre was beyond the tile's top: it touched the tile's edge on the way down, late.</summary>
+    public bool Edge;
 }
 
 /// <summary>Why and where a run ended early.</summary>
@@ -95,6 +99,8 @@ public sealed class RunReport
             TimeScale = info.TimeScale,
             Lap = info.EndlessLap,
             BeforeSpeedUp = info.EndlessLap == 0 && Math.Abs(info.TimeScale - 1f) < 1e-6f,
+            Offset = info.Offset,
+            Edge = info.HalfWidth > 0f && Math.Abs(info.Offset) > info.HalfWidth,
         });
     }
 
@@ -106,6 +112,16 @@ public sealed class RunReport
             int n = 0;
             foreach (var l in Landings) if (l.Perfect) n++;
             return n / (double)Landings.Count;
+        }
+    }
+
+    public int EdgeLandings
+    {
+        get
+        {
+            int n = 0;
+            foreach (var l in Landings) if (l.Edge) n++;
+            return n;
         }
     }
 
@@ -140,7 +156,7 @@ public sealed class RunReport
         var (bmax, bp99) = BeatErrorsBeforeSpeedUp();
         var (fmean, fp99, _) = FrameTimes();
         return FormattableString.Invariant(
-            $"{Song} @{Fps}fps: score {Score}/{BeatsInSong:0} beats, {Stars} stars, perfect {PerfectShare * 100:0.0}%, endless laps {EndlessLaps}, schedule err max {smax:0.000} ms p99 {sp99:0.000} ms, beat err (pre speed-up) max {bmax:0.000} ms p99 {bp99:0.000} ms, {Frames} frames, {(LiveFrames > 0 ? LiveBytes / (double)LiveFrames : 0):0.0} B/live frame, frame {fmean:0.000} ms mean {fp99:0.000} ms p99, end: {EndReason}");
+            $"{Song} @{Fps}fps: score {Score}/{BeatsInSong:0} beats, {Stars} stars, perfect {PerfectShare * 100:0.0}%, {EdgeLandings} edge landings, endless laps {EndlessLaps}, schedule err max {smax:0.000} ms p99 {sp99:0.000} ms, beat err (pre speed-up) max {bmax:0.000} ms p99 {bp99:0.000} ms, {Frames} frames, {(LiveFrames > 0 ? LiveBytes / (double)LiveFrames : 0):0.0} B/live frame, frame {fmean:0.000} ms mean {fp99:0.000} ms p99, end: {EndReason}");
     }
 
     public void Write(string path)
@@ -163,6 +179,7 @@ public sealed class RunReport
         w.WriteNumber("stars", Stars);
         w.WriteNumber("landings", Landings.Count);
         w.WriteNumber("perfectShare", Math.Round(PerfectShare, 4));
+        w.WriteNumber("edgeLandings", EdgeLandings);
         w.WriteBoolean("endlessStarted", EndlessStarted);
         w.WriteNumber("endlessLaps", EndlessLaps);
         w.WriteNumber("fps", Fps);
@@ -216,6 +233,8 @@ public sealed class RunReport
             w.WriteNumber("streak", l.Streak);
             w.WriteNumber("timeScale", Math.Round(l.TimeScale, 5));
             w.WriteNumber("lap", l.Lap);
+            w.WriteNumber("offset", Math.Round(l.Offset, 4));
+            if (l.Edge) w.WriteBoolean("edge", true);
             w.WriteEndObject();
         }
         w.WriteEndArray();
