@@ -88,7 +88,13 @@ public static class AudioEngine
     internal static void EnsureAttached()
     {
         var world = World.Current;
-        if (attachedWorld == world) return;
+        if (attachedWorld != world) Attach(world);
+    }
+
+    // Apart from the check above: the closure it builds would otherwise be allocated on every
+    // call (every Play of a source), not only on the first one in a world.
+    static void Attach(World world)
+    {
         attachedWorld = world;
         world.PostLateUpdate += Tick;
         world.Disposing += () =>

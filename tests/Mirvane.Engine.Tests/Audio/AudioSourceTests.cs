@@ -60,6 +60,27 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void Playing_again_in_the_same_world_allocates_nothing()
+    {
+        // A run restarts its song during play (endless laps); that must not allocate per call.
+        ManualOutput.RenderTap = null;
+        var s = Source(TestAudio.Ramp(Rate * 2));
+        s.Play();
+        host.Step(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            s.Time = 0.5f;
+            s.Play();
+            s.Stop();
+            s.Play();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        host.Step(5);
+        Assert.True(s.IsPlaying);
+    }
+
+    [Fact]
     public void A_clip_that_runs_out_stops_at_its_end_and_a_looping_one_wraps()
     {
         var once = Source(TestAudio.Ramp(Rate / 2));
