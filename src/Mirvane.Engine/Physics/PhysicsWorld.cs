@@ -8,8 +8,9 @@ namespace Mirvane.Engine;
 /// bodies are advanced to that exact moment, the callbacks run with the clock showing it, and
 /// the rest of the step goes on with whatever velocity and gravity the callbacks left.
 /// Pairs without a moving body (kinematic or transform-moved objects) are found by overlap at
-/// the end of each step. Stepping allocates nothing once its lists have grown (a solid
-/// contact's <see cref="Collision"/> is the one object made per contact).
+/// the end of each step. Stepping allocates nothing once its lists have grown, nor for up to
+/// 32 pairs touching at once (a solid contact's <see cref="Collision"/> is the one object made
+/// per contact).
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -29,7 +30,10 @@ public sealed class PhysicsWorld
     BodyState[] bs = new BodyState[8];
     readonly Dictionary<long, Contact> contactMap = new(64);
     readonly List<Contact> contacts = new(64);
-    readonly Stack<Contact> contactPool = new();
+    // Contact records are reused; a stock made up front keeps the first time a scene has more
+    // pairs touching at once than ever before from allocating in play.
+    readonly Stack<Contact> contactPool = NewPool(ContactStock);
+    const int ContactStock = 32;
     readonly List<PendingEvent> events = new(8);
     readonly List<Contact> exits = new(8);
     readonly List<Behaviour> targets = new(8);
@@ -39,6 +43,13 @@ public sealed class PhysicsWorld
     bool capWarned;
 
     public PhysicsWorld() : this(new FrameClock()) { }
+
+    static Stack<Contact> NewPool(int n)
+    {
+        var pool = new Stack<Contact>(n);
+        for (int i = 0; i < n; i++) pool.Push(new Contact());
+        return pool;
+    }
 
     internal PhysicsWorld(FrameClock clock) => this.clock = clock;
 

@@ -227,6 +227,28 @@ public sealed class ContactRuleTests
     }
 
     [Fact]
+    public void More_pairs_touching_at_once_than_ever_before_allocate_nothing()
+    {
+        // Warm with one trigger at a time, then let a dozen overlap the ball together: a level
+        // reaches its most contacts at once only some time into play.
+        World.Current.Physics.Gravity = Vector3.Zero;
+        var (ball, body, _) = Ball("Ball", new Vector3(0, 0, -2));
+        var (first, _) = Box("First", new Vector3(0, 0, 0), new Vector3(1, 1, 0.2f), trigger: true);
+        body.Velocity = new Vector3(0, 0, 1);
+        Step(0.02f, 200);
+        Assert.Equal(0, World.Current.Physics.ContactCount);
+        for (int i = 0; i < 12; i++) Box("Zone" + i, new Vector3(0, 0, 4 + i * 0.1f), new Vector3(2, 2, 3), trigger: true);
+        Step(0.02f, 10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(0.02f, 150);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(12, World.Current.Physics.ContactCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Stepping_allocates_nothing_once_warm()
     {
         World.Current.Physics.Gravity = new Vector3(0, -9.81f, 0);
