@@ -198,16 +198,17 @@ public class SuperpoweredSDK : Behaviour
 
     // ---- fades ------------------------------------------------------------------------
 
+    // The running fade, stepped once per frame. Kept as plain state rather than a routine: a
+    // lap of endless play restarts the song with a fade-in while the run is live.
+    enum Fade { None, In, Out }
+    Fade fade;
+    float fadeT, fadeStep, fadeOrigin, fadeTarget;
+
+    /// <summary>Plays from the current position, fading the volume in from 0 over <paramref name="sec"/> seconds.</summary>
     public void SmoothPlay(float sec)
     {
         StopRoutine();
-        routine = StartCoroutine(SmoothPlayRoutine(sec));
-    }
-
-    IEnumerator SmoothPlayRoutine(float sec)
-    {
         float target = currVolume > 0f ? currVolume : 1.0f;
-        const float origin = 0f;
         SetVolume(0f);
         allowTempoChange = false;
         SetSpeed(1f);
@@ -215,47 +216,55 @@ public class SuperpoweredSDK : Behaviour
         if (sec <= 0f)
         {
             SetVolume(target);
-            yield break;
+            return;
         }
-        float step = FrameSeconds() / sec;
-        float t = 0f;
-        while (true)
-        {
-            if (t >= 1f)
-            {
-                SetVolume(target);
-                yield break;
-            }
-            t += step;
-            SetVolume(origin + Math.Clamp(t, 0f, 1f) * (target - origin));
-            yield return null;
-        }
+        BeginFade(Fade.In, sec, 0f, target);
     }
 
+    /// <summary>Fades the volume out over <paramref name="sec"/> seconds, then pauses and rewinds to 0.</summary>
     public void SmoothStop(float sec)
     {
         StopRoutine();
-        routine = StartCoroutine(SmoothStopRoutine(sec));
+        float origin = GetVolume();
+        if (sec > 0f) BeginFade(Fade.Out, sec, origin, 0f);
+        else EndStop();
     }
 
-    IEnumerator SmoothStopRoutine(float sec)
+    void BeginFade(Fade kind, float sec, float origin, float target)
     {
-        float origin = GetVolume();
-        const float destination = 0f;
-        if (sec > 0f)
+        fade = kind;
+        fadeStep = FrameSeconds() / sec;
+        fadeT = 0f;
+        fadeOrigin = origin;
+        fadeTarget = target;
+        StepFade(); // the first step comes with the call
+    }
+
+    void StepFade()
+    {
+        if (fadeT >= 1f)
         {
-            float step = FrameSeconds() / sec;
-            float t = 0f;
-            while (t < 1f)
-            {
-                t += step;
-                SetVolume(origin + Math.Clamp(t, 0f, 1f) * (destination - origin));
-                yield return null;
-            }
+            var done = fade;
+            fade = Fade.None;
+            if (done == Fade.In) SetVolume(fadeTarget);
+            else EndStop();
+            return;
         }
+        fadeT += fadeStep;
+        SetVolume(fadeOrigin + Math.Clamp(fadeT, 0f, 1f) * (fadeTarget - fadeOrigin));
+    }
+
+    void EndStop()
+    {
         PauseMusic();
         SetVolume(0f);
         SetPosition(0f, true);
+    }
+
+    // After the frame's Update and routines, once per frame (while paused too).
+    protected override void LateUpdate()
+    {
+        if (fade != Fade.None) StepFade();
     }
 
     /// <summary>Unscaled seconds of the current frame; before the first frame a nominal frame, so a fade always ends.</summary>
@@ -269,6 +278,7 @@ public class SuperpoweredSDK : Behaviour
 
     void StopRoutine()
     {
+        fade = Fade.None;
         if (routine != null) StopCoroutine(routine);
         routine = null;
         // A cancelled load attaches nothing; stop its decode as well.
