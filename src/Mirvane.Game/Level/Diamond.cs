@@ -1,4 +1,3 @@
-using System.Collections;
 using Mirvane.Engine;
 
 namespace Mirvane.Game;
@@ -12,6 +11,13 @@ public sealed class Diamond : Behaviour
     public bool x2;
     public bool isGood;
 
+    /// <summary>Seconds the gem stays hidden after a pickup before the pickup is put away.</summary>
+    public const float BurstTime = 0.6f;
+
+    // Scaled seconds left of the pickup burst (0 = none): a per-frame countdown, so a pickup
+    // during play starts no routine.
+    float burstLeft;
+
     protected override void OnTriggerEnter(Collider other)
     {
         var ball = Character.b;
@@ -20,15 +26,24 @@ public sealed class Diamond : Behaviour
         var gc = GameController.controller;
         if (gc.IsAlive()) gc!.diamond += 1;
         LevelHooks.PlaySound("coins");
-        Log.Info("Yo");
-        StartCoroutine(Burst());
-    }
-
-    IEnumerator Burst()
-    {
+        // A log line per pickup costs an allocation in play; it is kept for debug builds.
+        if (LevelHooks.IsDebug()) Log.Info("Yo");
         if (mesh != null) mesh.Enabled = false;
         if (effect.IsAlive()) effect!.Play();
-        yield return new WaitForSeconds(0.6f);
+        burstLeft = BurstTime;
+    }
+
+    protected override void OnDisable()
+    {
+        // A routine would stop with its object; so does the countdown, and the gem is back for next time.
+        if (burstLeft <= 0f) return;
+        burstLeft = 0f;
+        if (mesh != null) mesh.Enabled = true;
+    }
+
+    void EndBurst()
+    {
+        burstLeft = 0f;
         if (mesh != null) mesh.Enabled = true;
         // The spawner moves the pickup's holder; when the pickup is the spawner's object itself,
         // its parent is a tile and must stay.
@@ -40,6 +55,15 @@ public sealed class Diamond : Behaviour
 
     protected override void Update()
     {
+        if (burstLeft > 0f)
+        {
+            burstLeft -= Time.DeltaTime;
+            if (burstLeft <= 0f)
+            {
+                EndBurst();
+                return;
+            }
+        }
         var gc = GameController.controller;
         if (!gc.IsAlive()) return;
         float y = Transform.Position.Y;

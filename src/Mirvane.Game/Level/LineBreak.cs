@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Mirvane.Engine;
 
@@ -11,6 +10,13 @@ public sealed class LineBreak : Behaviour
     public Vector3 originalPosition;
     public bool isHiding;
     bool positionTaken;
+
+    /// <summary>Seconds the text takes to slide away.</summary>
+    public const float HideTime = 0.5f;
+
+    // Scaled seconds the slide has run, while it runs (a per-frame step rather than a routine:
+    // texts hide during play).
+    float hideElapsed = -1f;
 
     protected override void Awake()
     {
@@ -28,6 +34,14 @@ public sealed class LineBreak : Behaviour
 
     protected override void OnEnable() => isHiding = false;
 
+    protected override void OnDisable()
+    {
+        // Like a routine, the slide ends with the object; the text is back in place for next time.
+        if (hideElapsed < 0f) return;
+        hideElapsed = -1f;
+        Transform.LocalPosition = originalPosition;
+    }
+
     public void SetText(string value)
     {
         if (text.IsAlive()) text!.Text = value;
@@ -37,7 +51,7 @@ public sealed class LineBreak : Behaviour
     {
         if (isHiding || !GameObject.ActiveInHierarchy) return;
         TakePosition();
-        StartCoroutine(Hide(0.5f));
+        hideElapsed = 0f;
         LevelHooks.PlaySound("checkPoint");
         isHiding = true;
     }
@@ -47,15 +61,16 @@ public sealed class LineBreak : Behaviour
         if (other.GameObject.Name == "Ball") StartHide();
     }
 
-    IEnumerator Hide(float duration)
+    protected override void Update()
     {
-        float elapsed = 0f;
-        while (elapsed < duration)
+        if (hideElapsed < 0f) return;
+        if (hideElapsed < HideTime)
         {
-            elapsed += Time.DeltaTime;
+            hideElapsed += Time.DeltaTime;
             Transform.LocalPosition -= new Vector3(0f, 0f, 20f * Time.DeltaTime);
-            yield return null;
+            return;
         }
+        hideElapsed = -1f;
         Transform.LocalPosition = originalPosition;
         GameObject.SetActive(false);
     }

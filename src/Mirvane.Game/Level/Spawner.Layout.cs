@@ -205,11 +205,9 @@ public sealed partial class Spawner
 
     public void HitByColector(Block tile)
     {
-        if (tile.ps != null)
-        {
-            tile.ps.Stop();
-            tile.ps.GameObject.SetActive(false);
-        }
+        // Its particles are hidden with their object and replayed (Play) before it is shown
+        // again, so they need no Stop first, which would allocate on every recycle.
+        if (tile.ps != null) tile.ps.GameObject.SetActive(false);
         spawn(tile);
     }
 

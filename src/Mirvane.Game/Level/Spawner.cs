@@ -109,6 +109,7 @@ public sealed partial class Spawner : Behaviour, GameSubscriber
             InsertBlock(copy, true);
         }
         blockPosition = block.Transform.Position;
+        LetTilesHoldTheDiamond();
         if (blockList.Count > 0) scaleTextSize.X = blockList[0].sq.Transform.LocalScale.X + 2f * LevelTuning.Block_MaxDistance;
         float w = jumpTime * (blockTotal - 2);
         parts.Clear();
@@ -118,6 +119,21 @@ public sealed partial class Spawner : Behaviour, GameSubscriber
         parts.Add((int)(2f * length / 3f));
         parts.Add((int)(length - w));
         parts.Add((int)length);
+    }
+
+    // The diamond rides on one row tile after another and first shows some way into play. The
+    // first time a tile takes it, the tile's list of children may grow, and the first time it is
+    // shown its components wake; let both happen here rather than during play.
+    void LetTilesHoldTheDiamond()
+    {
+        if (!diamond.IsAlive()) return;
+        var t = diamond!.Transform;
+        var home = t.Parent;
+        for (int i = 0; i < blockList.Count; i++) t.SetParent(blockList[i].obj.Transform, false);
+        t.SetParent(home, false);
+        if (diamond.ActiveSelf) return;
+        diamond.SetActive(true);
+        diamond.SetActive(false);
     }
 
     protected override void Start()
@@ -161,6 +177,8 @@ public sealed partial class Spawner : Behaviour, GameSubscriber
         }
         tile.text = root.Find("Text")?.GameObject.GetComponent<LineBreak>();
         tile.topFire = sq.Transform.Find("TOP-FIRE")?.GameObject.GetComponent<MeshRenderer>();
+        // The fire's own material is made on first use; make it now, not at a landing in play.
+        if (tile.topFire != null) _ = tile.topFire.Material;
         tile.hitShadow = sq.Transform.Find("HitShadow")?.GameObject.GetComponent<HitShadowAnim>();
         tile.colorIndex = obj.GetComponent<indexColor>() ?? obj.GetComponentInChildren<indexColor>(true);
         if (!isClone)

@@ -95,6 +95,8 @@ public static class LevelScenes
         if (streak != null && data.Streak.Kind is "dust" or "stars") sp.vfxChangeColor.Add(streak);
 
         foreach (var deco in data.Decorations) DecorationFactory.Build(rig, deco);
+        // Effects burst during play; their buffers are sized now so that a burst allocates nothing.
+        ParticleWarmup.ReserveAll();
         Built?.Invoke(scene, data);
     }
 

@@ -8,9 +8,9 @@ public sealed class AutoplayTests
 {
     const string ShortPhases = """{"UpSpeedFromScore":12,"Distance_Interval":8}""";
 
-    static RunReport Play(int fps, bool grid, float noise = 0f, float seconds = 24.3f, float bpm = 128f, string tuning = ShortPhases)
+    static RunReport Play(int fps, bool grid, float noise = 0f, float seconds = 24.3f, float bpm = 128f, string tuning = ShortPhases, int theme = 1, bool themed = false)
     {
-        var w = new LevelTestWorld(fps: fps, bpm: bpm, startTime: 0.7f, seconds: seconds, type: "LOCK", grid: grid, tuning: tuning);
+        var w = new LevelTestWorld(fps: fps, bpm: bpm, startTime: 0.7f, seconds: seconds, type: "LOCK", grid: grid, tuning: tuning, theme: theme, themedScene: themed);
         AutoplayDriver driver;
         using (World.Current.DeferLifecycle())
         {
@@ -76,6 +76,26 @@ public sealed class AutoplayTests
         var wide = r.Landings.Where(l => l.Score > 4 && Math.Abs(l.Offset) > 0.1f).ToList();
         Assert.True(wide.Count > 10, $"{wide.Count} off-centre landings");
         Assert.DoesNotContain(r.Landings, l => l.Edge);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(3, true)]
+    [InlineData(7, true)]
+    public void Live_frames_allocate_nothing_but_the_log_line_of_a_lap_restart(int theme, bool themed)
+    {
+        // Diamonds, sliding tiles in the endless laps, landing bursts, recycled tiles and scenery,
+        // marker texts and the fade-in of each lap all come up in this run.
+        bool was = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        try
+        {
+            var r = Play(60, false, theme: theme, themed: themed, tuning: """{"UpSpeedFromScore":12,"Distance_Interval":8,"DiamondsRate":2}""");
+            Assert.Equal(2, r.EndlessLaps);
+            Assert.True(r.LiveFrames > 3000);
+            Assert.True(r.LiveFramesAllocating <= r.EndlessLaps, $"{r.LiveFramesAllocating} of {r.LiveFrames} live frames allocated, {r.LiveBytes} bytes, at most {r.LiveBytesMax} in one");
+        }
+        finally { Log.ConsoleEnabled = was; }
     }
 
     [Fact]

@@ -164,6 +164,100 @@ public sealed class LevelRuleTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_picked_diamond_pays_one_hides_its_gem_and_is_put_away_after_0_6_s(bool debug)
+    {
+        var w = new LevelTestWorld();
+        LevelHooks.IsDebug = () => debug;
+        var sounds = new List<string>();
+        var playSound = LevelHooks.PlaySound;
+        LevelHooks.PlaySound = sounds.Add;
+        var lines = new List<string>();
+        Action<LogEntry> onLog = e => lines.Add(e.Message);
+        Log.Written += onLog;
+        try
+        {
+            var holder = w.Spawner.diamond!;
+            var pickup = holder.GetComponentInChildren<Diamond>(true)!;
+            holder.SetActive(true);
+            holder.Transform.Position = w.Ball.Transform.Position - pickup.Transform.LocalPosition;
+            w.Host.Step(1);
+
+            Assert.Equal(1, w.Controller.diamond);
+            Assert.Contains("coins", sounds);
+            Assert.False(pickup.mesh!.Enabled);
+            Assert.True(pickup.effect!.IsPlaying);
+            Assert.Equal(debug ? 1 : 0, lines.Count(l => l == "Yo"));
+            w.Host.RunSeconds(0.5);
+            Assert.True(holder.ActiveSelf);
+            w.Host.RunSeconds(0.15);
+            Assert.False(holder.ActiveSelf);
+            Assert.True(pickup.mesh.Enabled);
+            Assert.Equal(1, w.Controller.diamond);
+        }
+        finally
+        {
+            Log.Written -= onLog;
+            LevelHooks.PlaySound = playSound;
+            LevelHooks.IsDebug = () => false;
+        }
+    }
+
+    [Fact]
+    public void A_diamond_put_away_by_the_spawner_while_bursting_shows_its_gem_next_time()
+    {
+        var w = new LevelTestWorld();
+        var holder = w.Spawner.diamond!;
+        var pickup = holder.GetComponentInChildren<Diamond>(true)!;
+        holder.SetActive(true);
+        holder.Transform.Position = w.Ball.Transform.Position - pickup.Transform.LocalPosition;
+        w.Host.Step(1);
+        Assert.False(pickup.mesh!.Enabled);
+        holder.SetActive(false);          // e.g. a new run hides it
+        holder.Transform.Position = new Vector3(0f, 50f, 0f);
+        holder.SetActive(true);
+        Assert.True(pickup.mesh.Enabled);
+        w.Host.RunSeconds(1);
+        Assert.True(holder.ActiveSelf);   // no burst left running
+    }
+
+    [Fact]
+    public void A_marker_text_slides_back_for_half_a_second_then_returns_hidden()
+    {
+        var w = new LevelTestWorld();
+        var sounds = new List<string>();
+        var playSound = LevelHooks.PlaySound;
+        LevelHooks.PlaySound = sounds.Add;
+        try
+        {
+            var text = w.Spawner.blockList[1].text!;
+            text.GameObject.SetActive(true);
+            w.Host.Step(1);
+            var start = text.Transform.LocalPosition;
+            text.StartHide();
+            text.StartHide();                 // already hiding: nothing more
+            w.Host.RunSeconds(0.25);
+            Assert.InRange(start.Z - text.Transform.LocalPosition.Z, 20f * 0.2f, 20f * 0.3f);
+            Assert.True(text.GameObject.ActiveSelf);
+            w.Host.RunSeconds(0.3);
+            Assert.False(text.GameObject.ActiveSelf);
+            Assert.Equal(start, text.Transform.LocalPosition);
+            Assert.Equal(1, sounds.Count(s => s == "checkPoint"));
+
+            // Hidden by the spawner half-way: back in place when it shows again.
+            text.GameObject.SetActive(true);
+            text.StartHide();
+            w.Host.RunSeconds(0.2);
+            text.GameObject.SetActive(false);
+            text.GameObject.SetActive(true);
+            Assert.Equal(start, text.Transform.LocalPosition);
+            Assert.False(text.isHiding);
+        }
+        finally { LevelHooks.PlaySound = playSound; }
+    }
+
     [Fact]
     public void Marker_tiles_say_new_highscore_and_endless_mode_and_move_the_highscore_on()
     {

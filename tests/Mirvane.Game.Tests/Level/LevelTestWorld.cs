@@ -38,7 +38,7 @@ sealed class LevelTestWorld
 
     public LevelTestWorld(int fps = 60, float bpm = 120f, float startTime = 1.0f, float seconds = 30f,
         string type = "LOCK", int theme = 1, bool grid = false, string tuning = "{}", bool withHud = false,
-        int bestScore = 0, Action? beforeLoad = null)
+        int bestScore = 0, Action? beforeLoad = null, bool themedScene = false)
     {
         Host = new HeadlessHost(fps);
         // A dropped world's objects get no callbacks, so singletons of an earlier test still look alive.
@@ -70,8 +70,16 @@ sealed class LevelTestWorld
         Music.isReady = true;
         Music.musicLength = clip.Length;
         beforeLoad?.Invoke();
-        PlainLevel.Register();
-        Host.LoadScene("PlainLevel");
+        if (themedScene)
+        {
+            LevelScenes.Register();
+            Host.LoadScene("Theme" + theme);
+        }
+        else
+        {
+            PlainLevel.Register();
+            Host.LoadScene("PlainLevel");
+        }
         Host.Step(1);
     }
 

@@ -97,6 +97,7 @@ public static class PlainLevel
         }
         trees.SetActive(false);
         spawner.trees = trees;
+        ParticleWarmup.ReserveAll();
     }
 
     static GameObject BuildBall()
