@@ -102,6 +102,7 @@ internal sealed class WorldRenderer
             float dw = tex.Width * scale, dh = tex.Height * scale;
             var dest = new Rectangle((w - dw) / 2f, (h - dh) / 2f, dw, dh);
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, ToRl(b.Color));
+            RenderStats.BackgroundsDrawn++;
         }
     }
 
@@ -188,6 +189,8 @@ internal sealed class WorldRenderer
         bool twoSided = r.Mesh == PrimitiveType.Quad;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
+        RenderStats.MeshesDrawn++;
+        RenderStats.MeshDrawCalls++;
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 
@@ -219,6 +222,7 @@ internal sealed class WorldRenderer
                 var uy = up * half;
                 var rc = ToRl(c);
                 Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                RenderStats.ParticlesDrawn++;
                 Vertex(pos - rx + uy, 0f, 0f);
                 Vertex(pos - rx - uy, 0f, 1f);
                 Vertex(pos + rx - uy, 1f, 1f);
