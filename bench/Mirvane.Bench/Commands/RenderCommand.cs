@@ -19,6 +19,7 @@ sealed class RenderCommand : IBenchCommand
         public readonly List<double> Frame = new(), Draw = new(), World = new(), UI = new(), Present = new();
         public readonly List<long> Alloc = new(), DrawAlloc = new();
         public long Drawn, Culled, Calls, Particles;
+        public double ProcessCpu;
     }
 
     public int Run(string[] args)
@@ -107,9 +108,18 @@ sealed class RenderCommand : IBenchCommand
             s.Calls += RenderStats.MeshDrawCalls;
             s.Particles += RenderStats.ParticlesDrawn;
         }
+        var process = System.Diagnostics.Process.GetCurrentProcess();
+        TimeSpan cpu0 = TimeSpan.Zero;
         host.FrameFinished += OnFrame;
+        host.FrameFinished += MarkCpu;
+        void MarkCpu()
+        {
+            // Every thread of the process, a software GL's rasterising threads included.
+            if (seen == warmup || seen == warmup + frames) { process.Refresh(); var now = process.TotalProcessorTime; if (seen == warmup) cpu0 = now; else s.ProcessCpu = (now - cpu0).TotalSeconds / frames; }
+        }
         host.Run(warmup + frames + (shots == null ? 0 : 1), shots == null ? null : Path.Combine(Path.GetFullPath(shots), scene + ".png"));
         host.FrameFinished -= OnFrame;
+        host.FrameFinished -= MarkCpu;
         Application.ResetQuit();
         return s;
     }
@@ -125,6 +135,7 @@ sealed class RenderCommand : IBenchCommand
             ("frame p50", s => Ms(Percentile(s.Frame, 0.5))),
             ("frame p95", s => Ms(Percentile(s.Frame, 0.95))),
             ("fps (mean)", s => (1.0 / Math.Max(1e-9, Mean(s.Frame))).ToString("0.0", CultureInfo.InvariantCulture)),
+            ("process CPU/frame", s => Ms(s.ProcessCpu)),
             ("draw mean", s => Ms(Mean(s.Draw))),
             ("  world", s => Ms(Mean(s.World))),
             ("  ui", s => Ms(Mean(s.UI))),

@@ -185,7 +185,7 @@ internal sealed class WorldRenderer
         }
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.MainTexture != null ? GpuTextures.Get(m.MainTexture) : GpuTextures.White;
-        lit?.SetSurface(m);
+        if (lit != null) material.Shader = lit.Use(m, m.MainTexture != null);
         bool twoSided = r.Mesh == PrimitiveType.Quad;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
