@@ -83,6 +83,10 @@ public sealed class RaylibHost : IDisposable
             Log.Warning("[RaylibHost] no anti-aliased window; drawing without MSAA");
         }
         RendererName = GlInfo.Renderer();
+        // Multisampling stays on by default so every machine draws the same picture; on a CPU
+        // rasteriser it costs about half of the drawing time, so say how to turn it off.
+        if (Msaa && GlInfo.IsSoftware(RendererName))
+            Log.Info($"[RaylibHost] software GL ({RendererName}): --no-msaa draws about twice as fast");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(0);
