@@ -39,13 +39,7 @@ public class SuperpoweredSDK : Behaviour
 
     protected override void Awake()
     {
-        if (instance.IsAlive() && instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
+        if (!Singleton.Claim(ref instance, this)) return;
         _musicSource = GetComponent<AudioSource>() ?? GetComponentInChildren<AudioSource>(true) ?? GameObject.AddComponent<AudioSource>();
         _musicSource.PlayOnAwake = false;
         _musicSource.Loop = false;

@@ -34,13 +34,7 @@ public sealed partial class RemoteFilesData : Behaviour
 
     protected override void Awake()
     {
-        if (instance.IsAlive() && instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
+        if (!Singleton.Claim(ref instance, this)) return;
         songList = new Dictionary<string, Item>(StringComparer.Ordinal);
         localSongList = new OrderedDictionary<string, Item>(StringComparer.Ordinal);
         LoadPackagedLanguage();
