@@ -66,6 +66,9 @@ public class SuperpoweredSDK : Behaviour
 
         if (path.Length > 0 && _dicAudioClipMusic.TryGetValue(path, out var cached) && cached.IsLoaded)
         {
+            // An earlier file load still running would attach its clip over this one when it ends;
+            // a running fade is left alone.
+            if (request != null) StopRoutine();
             Attach(cached);
             return;
         }
