@@ -228,7 +228,11 @@ public sealed partial class RemoteFilesData : Behaviour
     public void SaveFile(string data, string fileName)
     {
         try { WriteAtomically(LocalPath(fileName), Encoding.UTF8.GetBytes(data)); }
-        catch (Exception e) { Log.Error($"[RemoteFilesData] cannot write {fileName}: {e.Message}"); }
+        catch (Exception e)
+        {
+            Log.Error($"[RemoteFilesData] cannot write {fileName}: {e.Message}");
+            CatalogueHooks.ShowMessage(e.Message);
+        }
     }
 
     public string LoadFile(string fileName)
