@@ -13,6 +13,7 @@ public static class GameEntry
     /// <summary>Registers the game's command-line options (before the command line is parsed).</summary>
     public static void RegisterOptions()
     {
+        LevelShowcase.RegisterOption();
         HostOptions.RegisterGameOption("autoplay", false, "play the level by itself (a simulated finger)");
         HostOptions.RegisterGameOption("autoplay-noise", true, "autoplay aims imperfectly by this spread", "MS");
         HostOptions.RegisterGameOption("report", true, "write the autoplay run report (JSON) here", "FILE");
@@ -25,6 +26,7 @@ public static class GameEntry
     {
         DemoScene.Register();
         LevelScenes.Register();
+        if (options.Has(LevelShowcase.Option)) LevelShowcase.Enable();
         LevelBoot.Register();
         LevelBoot.requestedSong = options.Get("song") ?? "";
         if (options.Has("autoplay")) StartAutoplay(options);

@@ -1,10 +1,11 @@
 namespace Mirvane.ArtGen;
 
-/// <summary>The full-screen background pictures, one set per theme (portrait, horizon near 42 %).</summary>
+/// <summary>The full-screen background pictures, one set per theme (portrait, horizon at 30 % from the top, where the level's camera sees it).</summary>
 static class Backgrounds
 {
     public const int W = 540, H = 960;
-    const float Horizon = H * 0.42f;
+    public const float HorizonShare = 0.3f;
+    const float Horizon = H * HorizonShare;
 
     public static IEnumerable<(string Name, Func<Canvas> Paint)> All()
     {
@@ -37,7 +38,7 @@ static class Backgrounds
         var c = new Canvas(W, H);
         var r = new Random(seed);
         var n = new Noise(seed);
-        c.VerticalGradient((0f, Rgba.Hex(top)), (0.3f, Rgba.Hex(mid)), (0.45f, Rgba.Hex(horizon)), (0.62f, Rgba.Hex(mid).Scale(0.5f)), (1f, Rgba.Hex(top).Scale(0.6f)));
+        c.VerticalGradient((0f, Rgba.Hex(top)), (0.2f, Rgba.Hex(mid)), (HorizonShare + 0.03f, Rgba.Hex(horizon)), (HorizonShare + 0.2f, Rgba.Hex(mid).Scale(0.5f)), (1f, Rgba.Hex(top).Scale(0.6f)));
         Paint.Stars(c, r, 160, Horizon * 0.8f, 0.7f);
         c.Glow(W * 0.5f, Horizon + 10, 300, Rgba.Hex(glow), 0.55f, 1.6f);
         c.Disc(W * 0.5f, Horizon - 40, 70, Rgba.Hex(glow).WithA(0.9f), 2f);
@@ -69,7 +70,7 @@ static class Backgrounds
         var c = new Canvas(W, H);
         var r = new Random(seed);
         var n = new Noise(seed);
-        c.VerticalGradient((0f, Rgba.Hex(top)), (0.28f, Rgba.Hex(mid)), (0.42f, Rgba.Hex(horizon)), (1f, Rgba.Hex(mid)));
+        c.VerticalGradient((0f, Rgba.Hex(top)), (0.19f, Rgba.Hex(mid)), (HorizonShare, Rgba.Hex(horizon)), (1f, Rgba.Hex(mid)));
         Paint.Stars(c, r, 40, Horizon * 0.4f, 0.35f);
         c.Glow(W * 0.62f, Horizon - 30, 320, Rgba.Hex(horizon), 0.5f, 1.8f);
         c.Disc(W * 0.62f, Horizon - 30, 58, Rgba.Hex("#fff6d8"), 2f);
@@ -150,7 +151,7 @@ static class Backgrounds
         var c = new Canvas(W, H);
         var r = new Random(seed);
         var n = new Noise(seed);
-        c.VerticalGradient((0f, Rgba.Hex(top)), (0.42f, Rgba.Hex(horizon)), (1f, Rgba.Hex(snowField)));
+        c.VerticalGradient((0f, Rgba.Hex(top)), (HorizonShare, Rgba.Hex(horizon)), (1f, Rgba.Hex(snowField)));
         if (night)
         {
             Paint.Stars(c, r, 400, Horizon, 0.9f);
@@ -177,7 +178,7 @@ static class Backgrounds
         var c = new Canvas(W, H);
         var r = new Random(seed);
         var n = new Noise(seed);
-        c.VerticalGradient((0f, Rgba.Hex(top)), (0.42f, Rgba.Hex(horizon)), (1f, Rgba.Lerp(Rgba.Hex(fuji), Rgba.Hex(horizon), 0.3f)));
+        c.VerticalGradient((0f, Rgba.Hex(top)), (HorizonShare, Rgba.Hex(horizon)), (1f, Rgba.Lerp(Rgba.Hex(fuji), Rgba.Hex(horizon), 0.3f)));
         c.Glow(W * 0.3f, Horizon - 90, 200, Rgba.Hex("#ffffff"), 0.35f);
         c.Disc(W * 0.3f, Horizon - 90, 44, Rgba.Hex("#fff8f0").WithA(0.85f));
         // a single wide volcano cone with a snow cap
@@ -205,7 +206,7 @@ static class Backgrounds
         var c = new Canvas(W, H);
         var r = new Random(seed);
         var n = new Noise(seed);
-        c.VerticalGradient((0f, Rgba.Hex("#010615")), (0.42f, Rgba.Hex("#0b2a4a")), (1f, Rgba.Hex("#02101f")));
+        c.VerticalGradient((0f, Rgba.Hex("#010615")), (HorizonShare, Rgba.Hex("#0b2a4a")), (1f, Rgba.Hex("#02101f")));
         Paint.Stars(c, r, 600, H * 0.6f, 1f);
         Paint.Aurora(c, n, Horizon * 0.75f, 300, Rgba.Hex("#21ff9b"), Rgba.Hex("#8b5cff"), 0.5f, 0.4f);
         Paint.Aurora(c, new Noise(seed + 9), Horizon * 0.45f, 200, Rgba.Hex("#2ee6ff"), Rgba.Hex("#ff5cc8"), 0.3f, 2.1f);
@@ -224,7 +225,7 @@ static class Backgrounds
         var c = new Canvas(W, H);
         var r = new Random(seed);
         var n = new Noise(seed);
-        c.VerticalGradient((0f, Rgba.Hex(top)), (0.41f, Rgba.Hex(horizon)), (0.4201f, Rgba.Hex(top).Scale(0.8f).WithA(1f)), (1f, Rgba.Hex(top)));
+        c.VerticalGradient((0f, Rgba.Hex(top)), (HorizonShare - 0.005f, Rgba.Hex(horizon)), (HorizonShare, Rgba.Hex(top).Scale(0.8f).WithA(1f)), (1f, Rgba.Hex(top)));
         Paint.Stars(c, r, 220, Horizon * 0.7f, 0.8f);
         float sx = W * 0.5f, sy = Horizon - 95, sr = 130;
         c.Glow(sx, sy, sr * 2.2f, Rgba.Hex(sunBottom), 0.45f, 1.5f);

@@ -14,7 +14,7 @@ static class Disks
             const int size = 256;
             var c = new Canvas(size, size);
             float scale = bg.W / (float)size * 0.9f;
-            int ox = (int)(bg.W * 0.05f), oy = (int)(Backgrounds.H * 0.42f - size * scale / 2);
+            int ox = (int)(bg.W * 0.05f), oy = (int)(Backgrounds.H * Backgrounds.HorizonShare - size * scale / 2);
             c.Fill((x, y) =>
             {
                 float dx = x - 127.5f, dy = y - 127.5f, d = MathF.Sqrt(dx * dx + dy * dy);

@@ -52,12 +52,30 @@ public sealed class World
     public static World Reset()
     {
         current?.Disposing?.Invoke();
+        current?.DropAll();
         SceneManager.ResetEvents();
         current = new World();
         return current;
     }
 
     public IReadOnlyList<GameObject> AllObjects => objects;
+
+    // The old world's objects get no callbacks, but every reference to them must read as absent
+    // (a manager's static instance from an earlier world would otherwise look alive).
+    void DropAll()
+    {
+        foreach (var o in objects)
+        {
+            o.destroyed = true;
+            foreach (var c in o.components)
+            {
+                c.destroyed = true;
+                if (c is Behaviour b) b.stage = LifecycleStage.Destroyed;
+            }
+        }
+        objects.Clear();
+        behaviours.Clear();
+    }
 
     // ---- the frame ---------------------------------------------------------------
 

@@ -23,6 +23,9 @@ public sealed class Physics2 : Behaviour
     public float speedUpTime;
     /// <summary>Engine time (scaled) at which the schedule started.</summary>
     public float beginTime;
+
+    // Engine time from which the ball moves forward (the start of the run or of a continue).
+    double forwardFrom = double.NegativeInfinity;
     /// <summary>0 while the song plays the first time; counts the endless restarts.</summary>
     public int endlessMode;
     public Rigidbody? rb;
@@ -107,6 +110,7 @@ public sealed class Physics2 : Behaviour
         var ball = Character.b;
         if (ball.IsAlive()) ball!.Reset();
         beginTime = Time.Now;
+        forwardFrom = Time.NowAsDouble;
         if (trailParticleSystem.IsAlive())
         {
             trailParticleSystem!.Clear();
@@ -124,8 +128,13 @@ public sealed class Physics2 : Behaviour
     {
         var gc = GameController.controller;
         if (!gc.IsAlive() || gc!.game == GameStatus.DIE || Time.TimeScale != 1f) return;
+        // A run starts inside a frame (at the tap): the ball moves forward only for the part of
+        // the frame after that moment, so a long frame at the start cannot push it past a tile.
+        float dt = Time.DeltaTime;
+        double since = Time.NowAsDouble - forwardFrom;
+        if (since < dt) dt = (float)Math.Max(0.0, since);
         var p = Transform.Position;
-        p.Z += forwardSpeed * Time.DeltaTime;
+        p.Z += forwardSpeed * dt;
         Transform.Position = p;
         if (trailParticleSystem.IsAlive()) trailParticleSystem!.Transform.Position = p;
     }

@@ -68,8 +68,7 @@ static class BallFactory
                 break;
             }
         }
-        var halo = SceneKit.Sprite(model, "Halo", "Textures/fx_glow", (glow == Color.Black ? color : glow).WithAlpha(0.35f), Vector3.Zero, new Vector2(size * 2.2f, size * 2.2f), true);
-        _ = halo;
+        SceneKit.Sprite(model, "Halo", "Textures/fx_glow", (glow == Color.Black ? color : glow).WithAlpha(0.35f), Vector3.Zero, new Vector2(size * 2.2f, size * 2.2f), true);
         var roll = model.AddComponent<Animator>();
         roll.AddState(new AnimationClip("Run", 0.5f, true).Add(AnimatedProperty.RotationX, AnimationClip.LinearKeys((0f, 0f), (0.5f, 360f)), "Sphere"));
         roll.AddState(new AnimationClip("Idle", 1f, true).Add(AnimatedProperty.RotationX, AnimationClip.LinearKeys((0f, 0f), (1f, 0f)), "Sphere"));

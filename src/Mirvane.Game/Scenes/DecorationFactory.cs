@@ -61,6 +61,6 @@ static class DecorationFactory
     {
         SceneKit.Sprite(parent, "Front", texture, color, Vector3.Zero, size);
         var back = SceneKit.Sprite(parent, "Back", texture, color, Vector3.Zero, size);
-        back.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        back.Transform.LocalRotation = back.Transform.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
     }
 }

@@ -13,15 +13,17 @@ public static class LevelScenes
     /// <summary>Height of a landed ball's centre; tiles' tops sit just below it.</summary>
     public const float BallRestY = 0.2f;
     public const float BallRadius = 0.42f;
-    const float TileTop = -0.12f;
+    const float TileTop = TileFactory.Top;
     const float GroundPartLength = 40f;
     const int GroundParts = 4;
-    const float SceneryLoop = 120f;
 
     /// <summary>Runs after each level scene is built (the HUD and other overlays add themselves here).</summary>
     public static event Action<Scene, ThemeData>? Built;
 
     static Func<string, int>? selectedThemeHook;
+
+    /// <summary>Forgets the after-build handlers (tests that add one).</summary>
+    public static void ClearBuiltHandlers() => Built = null;
 
     public static void Register()
     {
@@ -73,6 +75,8 @@ public static class LevelScenes
 
         var spawnerObj = new GameObject("Spawner");
         var sp = spawnerObj.AddComponent<Spawner>();
+        // Marker tiles as thick as the others, so their tops are level with the path.
+        sp.scaleTextSize = new Vector3(sp.scaleTextSize.X, data.Tile.Thickness, sp.scaleTextSize.Z);
         sp.block = tile;
         sp.trees = trees;
         sp.diamond = diamond;
@@ -175,7 +179,7 @@ public static class LevelScenes
         var gem = SceneKit.Primitive(pickup, PrimitiveType.Cube, "Gem", Color.FromHex("#5ef2ff"), Vector3.Zero, new Vector3(0.42f, 0.42f, 0.42f));
         gem.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0f, MathF.PI / 4f, MathF.PI / 4f);
         gem.GetComponent<MeshRenderer>()!.SharedMaterial = SceneKit.Lit(Color.FromHex("#7ff6ff"), 0.6f, null, "Gem");
-        var glow = SceneKit.Sprite(pickup, "Glow", "Textures/fx_glow", Color.FromHex("#5ef2ff").WithAlpha(0.55f), Vector3.Zero, new Vector2(1.6f, 1.6f), true);
+        SceneKit.Sprite(pickup, "Glow", "Textures/fx_glow", Color.FromHex("#5ef2ff").WithAlpha(0.55f), Vector3.Zero, new Vector2(1.6f, 1.6f), true);
         var spin = pickup.AddComponent<Animator>();
         spin.AddState(new AnimationClip("Spin", 2f, true).Add(AnimatedProperty.RotationY, AnimationClip.LinearKeys((0f, 0f), (2f, 360f)), "Gem"));
         spin.DefaultState = "Spin";
@@ -187,7 +191,6 @@ public static class LevelScenes
         var col = pickup.AddComponent<SphereCollider>();
         col.Radius = 0.7f;
         col.IsTrigger = true;
-        _ = glow;
         holder.SetActive(false);
         return holder;
     }
@@ -251,6 +254,8 @@ public static class LevelScenes
         collector.Transform.SetParent(rig.Transform, false);
         collector.Transform.LocalPosition = new Vector3(0f, 0f, -4f);
         SceneKit.Box(collector, new Vector3(300f, 80f, 6f), Vector3.Zero, true);
+        // Contacts need a body on one side; the collector moves with the rig, so its body is kinematic.
+        collector.AddComponent<Rigidbody>().IsKinematic = true;
         collector.AddComponent<Colletor>();
     }
 

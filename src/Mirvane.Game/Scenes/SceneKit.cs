@@ -23,10 +23,17 @@ static class SceneKit
         return go;
     }
 
+    /// <summary>
+    /// The quad mesh maps picture row 0 to its lower edge; sprites carry their picture upright
+    /// by turning the quad half round about its normal.
+    /// </summary>
+    static readonly Quaternion upright = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+
     /// <summary>A textured quad facing the camera (−z), unlit; additive for light.</summary>
     public static GameObject Sprite(GameObject? parent, string name, string texture, Color color, Vector3 localPosition, Vector2 size, bool additive = false)
     {
         var go = Primitive(parent, PrimitiveType.Quad, name, color, localPosition, new Vector3(size.X, size.Y, 1f));
+        go.Transform.LocalRotation = upright;
         var r = go.GetComponent<MeshRenderer>()!;
         r.SharedMaterial = new Material(color, name) { MainTexture = TextureLibrary.Get(texture), Unlit = true, Additive = additive };
         r.CastShadows = false;
@@ -37,7 +44,7 @@ static class SceneKit
     public static GameObject FlatSprite(GameObject? parent, string name, string texture, Color color, Vector3 localPosition, Vector2 size, bool additive)
     {
         var go = Sprite(parent, name, texture, color, localPosition, size, additive);
-        go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f) * upright;
         return go;
     }
 

@@ -76,12 +76,12 @@ public sealed class ThemeFog
 
 public sealed class ThemeCamera
 {
-    public float Height { get; set; } = 6.5f;
+    public float Height { get; set; } = 6.4f;
 
     /// <summary>Distance behind the ball (the spawner puts the rig 7 behind; this is the lens inside the rig).</summary>
-    public float Back { get; set; } = 0f;
-    public float Pitch { get; set; } = 30f;
-    public float Fov { get; set; } = 60f;
+    public float Back { get; set; } = 3.5f;
+    public float Pitch { get; set; } = 21f;
+    public float Fov { get; set; } = 64f;
 }
 
 public sealed class ThemeTile

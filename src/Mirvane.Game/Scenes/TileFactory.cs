@@ -10,7 +10,9 @@ namespace Mirvane.Game;
 /// </summary>
 static class TileFactory
 {
-    public const float Top = -0.12f;
+    // The ball (radius LevelScenes.BallRadius) touches a tile top with its centre at y 0.2, the
+    // height the ball is put back to on each landing, so every hop lands exactly on schedule.
+    public const float Top = 0.2f - LevelScenes.BallRadius;
 
     public static GameObject Build(GameObject parent, ThemeData data, Color[] colors)
     {
@@ -49,8 +51,9 @@ static class TileFactory
         ps.ShapeSettings.Angle = 30f;
         ps.ShapeSettings.Radius = 0.5f;
 
+        // The flame rises from the far edge so it never washes over the face the ball lands on.
         var fire = SceneKit.Sprite(square, "TOP-FIRE", "Textures/fx_fire", new Color(1f, 1f, 1f, 0.3f),
-            new Vector3(0f, 0.5f + 0.8f / h, 0f), new Vector2(0.9f, 1.6f / h), true);
+            new Vector3(0f, 0.5f + 0.8f / h, 0.45f), new Vector2(0.7f, 1.6f / h), true);
         fire.SetActive(false);
 
         var shadow = SceneKit.FlatSprite(square, "HitShadow", "Textures/fx_glow", new Color(1f, 1f, 1f, 0.45f), new Vector3(0f, topLocal, 0f), new Vector2(0.3f, 0.3f), true);

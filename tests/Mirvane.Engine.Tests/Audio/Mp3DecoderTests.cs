@@ -1,3 +1,4 @@
+using Mirvane.Tests;
 using Mirvane.Engine;
 using Mirvane.Engine.Mp3;
 using Xunit;
@@ -5,7 +6,7 @@ using Xunit.Abstractions;
 
 namespace Mirvane.Engine.Tests.Audio;
 
-public sealed class Mp3DecoderTests(ITestOutputHelper output) : IDisposable
+public sealed class Mp3DecoderTests : IDisposable
 {
     readonly string dir = TestAudio.TempDir();
 
@@ -27,15 +28,10 @@ public sealed class Mp3DecoderTests(ITestOutputHelper output) : IDisposable
         { "ffmpeg", "cbr", 22050, 1, Mp3Core.NLayer },
     };
 
-    [Theory]
+    [ToolTheory("lame", "ffmpeg")]
     [MemberData(nameof(Encodings))]
     public void First_decoded_sample_is_the_first_sample_of_the_source(string encoder, string mode, int rate, int channels, Mp3Core core)
     {
-        if (!TestAudio.Has(encoder))
-        {
-            output.WriteLine($"SKIPPED: {encoder} is not installed");
-            return;
-        }
         int frames = rate * 3 + 123; // not a whole number of MP3 frames, so padding matters
         var source = TestAudio.Signature(frames, channels, rate);
         string wav = Path.Combine(dir, "src.wav"), mp3 = Path.Combine(dir, $"{encoder}-{mode}.mp3");
@@ -96,16 +92,11 @@ public sealed class Mp3DecoderTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(expected, e.Message);
     }
 
-    [Theory]
+    [ToolTheory("lame")]
     [InlineData(Mp3Core.Raylib)]
     [InlineData(Mp3Core.NLayer)]
     public void Damaged_and_truncated_files_decode_what_is_there_or_fail_cleanly(Mp3Core core)
     {
-        if (!TestAudio.Has("lame"))
-        {
-            output.WriteLine("SKIPPED: lame is not installed");
-            return;
-        }
         var source = TestAudio.Signature(44100 * 4, 2, 44100);
         string wav = Path.Combine(dir, "src.wav"), mp3 = Path.Combine(dir, "d.mp3");
         TestAudio.WriteWav(wav, source, 2, 44100);
@@ -129,14 +120,9 @@ public sealed class Mp3DecoderTests(ITestOutputHelper output) : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
     }
 
-    [Fact]
+    [ToolFact("ffmpeg")]
     public void Layer_II_audio_is_refused_by_name()
     {
-        if (!TestAudio.Has("ffmpeg"))
-        {
-            output.WriteLine("SKIPPED: ffmpeg is not installed");
-            return;
-        }
         string wav = Path.Combine(dir, "src.wav"), mp2 = Path.Combine(dir, "a.mp2");
         TestAudio.WriteWav(wav, TestAudio.Signature(44100, 2, 44100), 2, 44100);
         TestAudio.Run("ffmpeg", "-v", "error", "-y", "-i", wav, "-c:a", "mp2", "-f", "mp2", mp2);

@@ -1,3 +1,4 @@
+using Mirvane.Tests;
 using System.Diagnostics;
 using Mirvane.Engine;
 using Xunit;
@@ -6,27 +7,9 @@ using Xunit.Abstractions;
 namespace Mirvane.Engine.Tests.Audio;
 
 /// <summary>The real-time outputs: a position that advances, never backwards, frame by frame.</summary>
-public sealed class OutputTests(ITestOutputHelper output) : IDisposable
+public sealed class OutputTests : IDisposable
 {
     public void Dispose() => AudioEngine.Start(AudioOutputMode.Manual);
-
-    /// <summary>A sound server answers `pactl info` (the machine's only way to have a device here).</summary>
-    static bool PulseAudioRunning()
-    {
-        if (!TestAudio.Has("pactl")) return false;
-        try
-        {
-            var psi = new ProcessStartInfo("pactl", "info") { RedirectStandardOutput = true, RedirectStandardError = true };
-            using var p = Process.Start(psi)!;
-            p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(3000)) { p.Kill(); return false; }
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
-    }
 
     /// <summary>Plays a tone on real frames of ~60 fps; returns the positions seen until it moved for a second.</summary>
     static List<float> PlayInRealTime(double maxSeconds)
@@ -65,14 +48,33 @@ public sealed class OutputTests(ITestOutputHelper output) : IDisposable
         AssertAdvancesMonotonically(PlayInRealTime(5));
     }
 
-    [Fact]
+    [SoundServerFact]
+    public void Opening_the_device_while_a_song_plays_does_not_move_its_position_back()
+    {
+        AudioEngine.Start(AudioOutputMode.Manual);
+        World.Reset();
+        var src = new GameObject("s").AddComponent<AudioSource>();
+        src.PlayOnAwake = false;
+        src.Clip = new AudioClip("tone", new float[44100 * 10], 1, 44100);
+        src.Play();
+        for (int i = 0; i < 30; i++) World.Current.Frame(1 / 60.0);
+        float before = src.Time;
+        Assert.Equal(0.5f, before, 3);
+
+        Assert.Equal(AudioOutputMode.Device, AudioEngine.Start(AudioOutputMode.Device));
+        var positions = new List<float> { before };
+        for (int i = 0; i < 20; i++)
+        {
+            World.Current.Frame(0.002);
+            positions.Add(src.Time);
+            Thread.Sleep(2);
+        }
+        for (int i = 1; i < positions.Count; i++) Assert.True(positions[i] >= positions[i - 1], $"went back at {i}: {positions[i - 1]} -> {positions[i]}");
+    }
+
+    [SoundServerFact]
     public void Device_output_plays_when_a_sound_server_is_there()
     {
-        if (!PulseAudioRunning())
-        {
-            output.WriteLine("SKIPPED: no audio device (pactl info finds no sound server)");
-            return;
-        }
         var mode = AudioEngine.Start(AudioOutputMode.Device);
         Assert.Equal(AudioOutputMode.Device, mode);
         AssertAdvancesMonotonically(PlayInRealTime(8)); // the device may take a second or two to start

@@ -122,6 +122,18 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ObjectsOfAnEndedWorldAreNotAlive()
+    {
+        var p = new GameObject("Old").AddComponent<Probe>();
+        host.Step();
+        Probe.Journal.Clear();
+        new HeadlessHost();
+        Assert.False(p.IsAlive());
+        Assert.False(p.GameObject.IsAlive());
+        Assert.Empty(Probe.Journal); // dropped without callbacks
+    }
+
+    [Fact]
     public void NullAndDestroyedReferencesAreNotAlive()
     {
         GameObject? none = null;

@@ -33,6 +33,22 @@ public sealed class LevelFlowTests
         Assert.InRange(w.Music.GetPosition(), 0.5f, 0.55f);
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(8)] // a long frame at the tap (a hitch while pictures upload, a slow machine)
+    public void The_ball_moves_forward_only_from_the_tap_so_the_first_hops_land(int fps)
+    {
+        var w = new LevelTestWorld(fps: fps);
+        float z0 = w.Ball.Transform.Position.Z;
+        w.Host.PointerDown(new Vector2(270, 700));
+        w.Host.Step(1);
+        Assert.Equal(GameStatus.LIVE, w.Controller.game);
+        Assert.Equal(z0, w.Ball.Transform.Position.Z, 4); // the run began at the end of this frame
+        w.Host.PointerUp();
+        Assert.True(w.Host.RunUntil(() => w.Controller.score >= 2 || w.Controller.game != GameStatus.LIVE, fps * 3));
+        Assert.Equal(2, w.Controller.score); // tiles 1 and 2 are centred
+    }
+
     [Fact]
     public void Taps_before_the_song_is_loaded_do_nothing()
     {

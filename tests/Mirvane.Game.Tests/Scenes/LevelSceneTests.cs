@@ -144,8 +144,8 @@ public class LevelSceneTests
             Assert.Equal(LevelTuning.Block_Span * i, sp.blockList[i].obj.Transform.Position.Z, 3);
         var ball = Character.b!.Transform.Position;
         var top = sp.blockList[0].sq.GetComponent<BoxCollider>()!.Bounds.Max.Y;
-        // the landed ball touches the tile top
-        Assert.InRange(ball.Y - LevelScenes.BallRadius, top - 0.15f, top + 0.01f);
+        // the resting ball sits on the tile top (touching, never sunk into it)
+        Assert.InRange(ball.Y - LevelScenes.BallRadius, top - (float)PhysicsWorld.TouchTolerance, top + 0.05f);
     }
 
     [Theory]
@@ -173,5 +173,42 @@ public class LevelSceneTests
     sealed class Restore(Action a) : IDisposable
     {
         public void Dispose() => a();
+    }
+}
+
+public class LevelShowcaseTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(7)]
+    [InlineData(77)]
+    public void A_steered_run_keeps_landing_as_the_collector_recycles_tiles_and_scenery(int theme)
+    {
+        bool was = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        try
+        {
+            var host = new HeadlessHost(60, seed: 5);
+            LevelShowcase.Enable();
+            LevelScenes.Register();
+            host.LoadScene("Theme" + theme);
+            host.Step(2);
+            var gc = GameController.controller!;
+            var sp = Spawner.Intance!;
+            var firstTree = GameObject.FindGameObjectsWithTag("Tree").Min(t => t.Transform.Position.Z);
+            host.RunSeconds(9);
+            // far more tiles than the batch of row tiles: each one was placed again ahead
+            Assert.True(gc.score > 2 * sp.blockList.Count + 2, $"score {gc.score}");
+            Assert.Equal(GameStatus.LIVE, gc.game);
+            var trees = GameObject.FindGameObjectsWithTag("Tree");
+            Assert.True(trees.Min(t => t.Transform.Position.Z) > firstTree + 60f, "scenery left behind");
+            Assert.True(sp.groundParts.Min(g => g.Transform.Position.Z) > 40f, "ground left behind");
+        }
+        finally
+        {
+            Log.ConsoleEnabled = was;
+            LevelScenes.ClearBuiltHandlers();
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Mirvane.Tests;
 using System.Diagnostics;
 using Xunit;
 
@@ -76,7 +77,7 @@ public class BeatGridTests
         Assert.False(before < first / 2, $"first {first:0.0} dB, beat before {before:0.0} dB");
     }
 
-    [Theory]
+    [ToolTheory("lame", "ffmpeg")]
     [InlineData("-b 128")]
     [InlineData("-V 4")]
     public void Mp3RoundTripKeepsTheTimeline(string lameOptions)
@@ -88,13 +89,9 @@ public class BeatGridTests
             var mp3 = Path.Combine(dir.FullName, "clicks.mp3");
             var pcm = ClickTrack();
             WriteWav(wav, pcm);
-            if (!Run("lame", "--quiet " + lameOptions + " \"" + wav + "\" \"" + mp3 + "\""))
-            {
-                Console.WriteLine("SKIPPED: lame not on PATH, MP3 round trip not run");
-                return;
-            }
+            Assert.True(Run("lame", "--quiet " + lameOptions + " \"" + wav + "\" \"" + mp3 + "\""), "lame failed");
             var decoded = SongContent.Decode(mp3);
-            if (decoded == null) { Console.WriteLine(SongContent.NoFfmpeg); return; }
+            Assert.NotNull(decoded);
 
             Assert.Equal(pcm.Length, decoded.Value.samples.Length);
             var onsets = new BeatOnsets(decoded.Value.samples, Rate);

@@ -58,5 +58,4 @@ public static class SongContent
         }
     }
 
-    public const string NoFfmpeg = "SKIPPED: ffmpeg not on PATH, decoded checks of the songs not run";
 }

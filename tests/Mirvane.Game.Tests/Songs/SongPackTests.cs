@@ -1,3 +1,4 @@
+using Mirvane.Tests;
 using Xunit;
 namespace Mirvane.Game.Tests.Songs;
 
@@ -47,13 +48,13 @@ public class SongPackTests
         Assert.Equal(File.ReadAllBytes(Path.Combine(SongContent.ContentDir, Packaged)), File.ReadAllBytes(packaged));
     }
 
-    [Theory]
+    [ToolTheory("ffmpeg")]
     [MemberData(nameof(Files))]
     public void DecodedSongHasItsLengthRateAndEveryBeatOnTheGrid(string file)
     {
         var song = songs.Single(s => s.File == file);
         var decoded = SongContent.Decode(Path.Combine(SongContent.ContentDir, file));
-        if (decoded == null) { Console.WriteLine(SongContent.NoFfmpeg); return; }
+        Assert.NotNull(decoded);
         var (samples, rate) = decoded.Value;
 
         Assert.Equal(song.SampleRate, rate);
@@ -69,12 +70,12 @@ public class SongPackTests
         Assert.True(before < first / 2, $"{file}: a rise of {before:0.0} dB one beat before the first beat ({first:0.0} dB)");
     }
 
-    [Theory]
+    [ToolTheory("ffmpeg")]
     [MemberData(nameof(Files))]
     public void PreviewIsAShortClipThatFadesInAndOut(string file)
     {
         var decoded = SongContent.Decode(Path.Combine(SongContent.ContentDir, "Preview", file));
-        if (decoded == null) { Console.WriteLine(SongContent.NoFfmpeg); return; }
+        Assert.NotNull(decoded);
         var samples = decoded.Value.samples;
 
         Assert.InRange(samples.Length / 44100.0, 10, 15);

@@ -58,13 +58,28 @@ public sealed class AutoplayPilot
         float ballZ = ball.cTransform.Position.Z;
         float landingZ = ballZ + ph.forwardSpeed * MathF.Max(0f, landing - now);
         var tile = NextTile(sp!, landingZ);
-        // Frame updates still to run before the contact: this frame's and those ending before the landing.
-        int updatesLeft = landing > now - 1e-6f ? Math.Max(0, (int)MathF.Ceiling((landing - now) / dt - 1e-4f)) : 0;
+        // Frame updates still to run before the contact: this frame's and those ending before the
+        // landing. The moment comes from the ball's own flight (double precision), so a landing
+        // right at a frame's end is counted on the side the physics will put it.
+        double lastFrameEnd = (double)frameTime - dt;
+        double landingAt = FlightTimeLeft(ball, ph) is { } left ? lastFrameEnd + left : landing;
+        int updatesLeft = landingAt > now ? (int)Math.Ceiling((landingAt - now) / dt) : 0;
         float target = tile?.pj != null ? tile.pj.PredictX(updatesLeft, dt) : tile?.obj.Transform.Position.X ?? 0f;
         if (landing != aimForLanding)
         {
             aimForLanding = landing;
             aimOffset = noiseMs > 0f ? Gaussian() * noiseMs / 1000f * gc.maxHorizontalStep / MathF.Max(dt, 1e-4f) : 0f;
+        }
+        // When the tile after this one is further than the ball can travel in one hop, land on
+        // this tile's side towards it (off centre, so not Perfect) — as a player would.
+        float hop = ph.GetJumpTime();
+        float reach = gc.maxHorizontalStep * MathF.Floor(hop / MathF.Max(dt, 1e-4f));
+        var after = tile != null ? NextTile(sp!, RestZ(tile) + LevelTuning.Block_Span) : null;
+        if (tile != null && after != null && after != tile)
+        {
+            float gap = RestX(after) - target;
+            float half = tile.sq.Transform.LocalScale.X * 0.5f;
+            if (MathF.Abs(gap) > reach * 0.9f) target += Mathf.Clamp(gap, -half * 0.8f, half * 0.8f);
         }
         AimX = target + aimOffset;
 
@@ -104,6 +119,21 @@ public sealed class AutoplayPilot
         down = false;
         return new PointerCommand(false, at);
     }
+
+    /// <summary>Seconds from the last frame's end until the falling ball is back at its landing height.</summary>
+    static double? FlightTimeLeft(Character ball, Physics2 ph)
+    {
+        if (!ph.rb.IsAlive()) return null;
+        double g = Physics.Gravity.Y, v = ph.rb!.Velocity.Y, y = ball.cTransform.Position.Y - 0.2;
+        if (g >= 0) return null;
+        double disc = v * v - 2 * g * y;
+        if (disc < 0) return null;
+        return (-v - Math.Sqrt(disc)) / g;
+    }
+
+    static float RestZ(Block b) => b.pj != null && b.pj.flyTime > 0f ? b.pj.flyEndPosition.Z : b.obj.Transform.Position.Z;
+
+    static float RestX(Block b) => b.pj != null && b.pj.flyTime > 0f ? b.pj.flyEndPosition.X : b.obj.Transform.Position.X;
 
     static Block? NextTile(Spawner sp, float landingZ)
     {

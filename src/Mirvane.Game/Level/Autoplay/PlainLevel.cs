@@ -128,7 +128,8 @@ public static class PlainLevel
     static GameObject BuildTile()
     {
         var root = new GameObject("Block");
-        root.AddComponent<PlatformJoker>();
+        // Out and back within each pass, so a sliding tile never jumps at the turn.
+        root.AddComponent<PlatformJoker>().curve_moving = AnimationClip.Keys((0f, 0f), (0.5f, 1f), (1f, 0f));
         root.AddComponent<indexColor>();
         var sq = MeshRenderer.CreatePrimitive(PrimitiveType.Cube, "Square", TileColors[0]);
         sq.Tag = "Block";
