@@ -121,9 +121,42 @@ internal sealed class WorldRenderer
             float scale = MathF.Max(w / tex.Width, h / tex.Height);
             float dw = tex.Width * scale, dh = tex.Height * scale;
             var dest = new Rectangle((w - dw) / 2f, (h - dh) / 2f, dw, dh);
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, ToRl(b.Color));
-            RenderStats.BackgroundsDrawn++;
+            var c = ToRl(b.Color);
+            var cheap = BeginLayer(i, b, tex, scale, c);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, c);
+            EndLayer(tex, cheap);
         }
+    }
+
+    /// <summary>
+    /// Makes a background layer cheaper to fill without changing a pixel: a picture drawn at
+    /// its size or larger is only ever magnified, so it samples bilinearly instead of walking
+    /// its mipmaps, and the first layer, when it has no see-through pixel, overwrites instead of
+    /// blending. Returns what was changed, for <see cref="EndLayer"/> to put back.
+    /// </summary>
+    static LayerState BeginLayer(int index, BackgroundImage b, RlTexture tex, float scale, RlColor c)
+    {
+        var state = LayerState.None;
+        if (scale >= 1f && tex.Mipmaps > 1) state |= LayerState.Bilinear;
+        if (index == 0 && c.A == 255 && GpuTextures.IsOpaque(b.Texture!)) state |= LayerState.Overwrite;
+        if (state == LayerState.None) return state;
+        Rlgl.DrawRenderBatchActive();
+        if ((state & LayerState.Bilinear) != 0) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        if ((state & LayerState.Overwrite) != 0) Rlgl.DisableColorBlend();
+        return state;
+    }
+
+    [Flags]
+    enum LayerState { None = 0, Bilinear = 1, Overwrite = 2 }
+
+    static void EndLayer(RlTexture tex, LayerState state)
+    {
+        RenderStats.BackgroundsDrawn++;
+        if (state == LayerState.None) return;
+        Rlgl.DrawRenderBatchActive();
+        // Mipmapped textures are uploaded with trilinear filtering.
+        if ((state & LayerState.Bilinear) != 0) Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        if ((state & LayerState.Overwrite) != 0) Rlgl.EnableColorBlend();
     }
 
     /// <summary>
@@ -152,6 +185,7 @@ internal sealed class WorldRenderer
             float x0 = ((w - dw) / 2f) / w * 2f - 1f, x1 = ((w + dw) / 2f) / w * 2f - 1f;
             float y0 = 1f - ((h - dh) / 2f) / h * 2f, y1 = 1f - ((h + dh) / 2f) / h * 2f;
             var c = ToRl(b.Color);
+            var cheap = BeginLayer(i, b, tex, scale, c);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -161,7 +195,7 @@ internal sealed class WorldRenderer
             Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(x1, y0, farDepth);
             Rlgl.End();
             Rlgl.SetTexture(0);
-            RenderStats.BackgroundsDrawn++;
+            EndLayer(tex, cheap);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
