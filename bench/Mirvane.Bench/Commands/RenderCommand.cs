@@ -142,6 +142,7 @@ sealed class RenderCommand : IBenchCommand
             ("  present", s => Ms(Mean(s.Present))),
             ("update (frame-draw)", s => Ms(Mean(s.Frame) - Mean(s.Draw))),
             ("alloc B/frame", s => (s.Alloc.Count == 0 ? 0 : s.Alloc.Average()).ToString("0", CultureInfo.InvariantCulture)),
+            ("frames allocating", s => s.Alloc.Count(a => a > 0).ToString(CultureInfo.InvariantCulture)),
             ("alloc max B", s => (s.Alloc.Count == 0 ? 0 : s.Alloc.Max()).ToString(CultureInfo.InvariantCulture)),
             ("  of it draw B/frame", s => (s.DrawAlloc.Count == 0 ? 0 : s.DrawAlloc.Average()).ToString("0", CultureInfo.InvariantCulture)),
             ("meshes drawn", s => PerFrame(s.Drawn, s)),
