@@ -83,7 +83,7 @@ static class Program
         RaylibHost host;
         try
         {
-            host = new RaylibHost(seed: options.Seed ?? Environment.TickCount);
+            host = new RaylibHost(seed: options.Seed ?? Environment.TickCount, msaa: !options.NoMsaa);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {

@@ -122,7 +122,9 @@ public static class AudioEngine
             double smoothed = Mixer.PlayedFrames;
             if (!clockStarted)
             {
-                smoothed = raw;
+                // A newly opened output reports its own latency behind the frames already heard;
+                // hold the clock there until the output catches up.
+                smoothed = Math.Max(raw, Mixer.PlayedFrames);
                 clockStarted = true;
             }
             else

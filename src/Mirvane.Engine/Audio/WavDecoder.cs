@@ -9,13 +9,13 @@ internal static class WavDecoder
     {
         if (b.Length < 12 || b[..4].SequenceCompareTo("RIFF"u8) != 0 || b.Slice(8, 4).SequenceCompareTo("WAVE"u8) != 0)
             throw new AudioDecodeException("not a WAV file (no RIFF/WAVE header)");
-        int pos = 12;
+        long pos = 12; // long: a damaged chunk size must not wrap the offset
         int format = 0, channels = 0, rate = 0, bits = 0;
         while (pos + 8 <= b.Length)
         {
-            var id = b.Slice(pos, 4);
-            long size = BinaryPrimitives.ReadUInt32LittleEndian(b.Slice(pos + 4, 4));
-            int body = pos + 8;
+            var id = b.Slice((int)pos, 4);
+            long size = BinaryPrimitives.ReadUInt32LittleEndian(b.Slice((int)pos + 4, 4));
+            int body = (int)pos + 8;
             if (id.SequenceCompareTo("fmt "u8) == 0)
             {
                 if (size < 16 || body + 16 > b.Length) throw new AudioDecodeException("WAV format chunk is truncated");
@@ -32,7 +32,7 @@ internal static class WavDecoder
                 int avail = (int)Math.Min(size, b.Length - body);
                 return new AudioClip(name, Samples(b.Slice(body, avail), format, bits, channels), channels, rate);
             }
-            pos = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
+            pos = body + size + (size & 1);
         }
         throw new AudioDecodeException("WAV file has no data chunk");
     }

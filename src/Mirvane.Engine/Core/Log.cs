@@ -58,17 +58,27 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(DateTime.Now, level, message);
-        string line = $"{entry.Time:HH:mm:ss.fff} {Tag(level)} {message}";
+        // The line is written piece by piece from a stack buffer: logging during play allocates nothing.
+        Span<char> stamp = stackalloc char[16];
+        entry.Time.TryFormat(stamp, out int n, "HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        stamp[n++] = ' ';
+        ReadOnlySpan<char> head = stamp[..n];
+        string tag = Tag(level);
         lock (gate)
         {
             if (ConsoleEnabled && level >= ConsoleLevel)
-            {
-                if (level == LogLevel.Info) Console.Out.WriteLine(line);
-                else Console.Error.WriteLine(line);
-            }
-            file?.WriteLine(line);
+                WriteLine(level == LogLevel.Info ? Console.Out : Console.Error, head, tag, message);
+            if (file != null) WriteLine(file, head, tag, message);
         }
         Written?.Invoke(entry);
+    }
+
+    static void WriteLine(TextWriter w, ReadOnlySpan<char> head, string tag, string message)
+    {
+        w.Write(head);
+        w.Write(tag);
+        w.Write(' ');
+        w.WriteLine(message);
     }
 
     static string Tag(LogLevel level) => level switch

@@ -37,6 +37,27 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Average seconds of work per frame (update + draw, pacing excluded).</summary>
     public double AverageWorkSeconds { get; private set; }
 
+    /// <summary>Seconds of work of the last frame (input, update, draw; pacing excluded).</summary>
+    public double LastWorkSeconds { get; private set; }
+
+    /// <summary>Managed bytes the last frame allocated on the main thread.</summary>
+    public long LastAllocatedBytes { get; private set; }
+
+    /// <summary>
+    /// When above zero every frame advances the game by exactly this many seconds whatever the
+    /// clock says (repeatable runs for screenshots and benchmarks); 0 = real time.
+    /// </summary>
+    public double FixedFrameSeconds { get; set; }
+
+    /// <summary>Raised after every frame of <see cref="Run"/> (benchmarks read the figures here).</summary>
+    public event Action? FrameFinished;
+
+    /// <summary>The GL driver's name for itself (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)"); "" when unknown.</summary>
+    public string RendererName { get; }
+
+    /// <summary>True when the window has a multisampled (anti-aliased) surface.</summary>
+    public bool Msaa { get; }
+
     /// <summary>True when the lit shader compiled (false: flat colours).</summary>
     public bool Lit => renderer.Lit;
 
@@ -46,12 +67,13 @@ public sealed class RaylibHost : IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no window can be made.</summary>
-    public RaylibHost(int width = 540, int height = 960, int seed = 1, string title = "Mirvane")
+    public RaylibHost(int width = 540, int height = 960, int seed = 1, string title = "Mirvane", bool msaa = true)
     {
         if (!DisplayAvailable) throw new InvalidOperationException("no display (DISPLAY is not set)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
+        Msaa = msaa && Raylib.IsWindowReady();
         if (!Raylib.IsWindowReady())
         {
             // Some X servers offer no multisampled visual; a plain window still draws.
@@ -60,6 +82,11 @@ public sealed class RaylibHost : IDisposable
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
             Log.Warning("[RaylibHost] no anti-aliased window; drawing without MSAA");
         }
+        RendererName = GlInfo.Renderer();
+        // Multisampling stays on by default so every machine draws the same picture; on a CPU
+        // rasteriser it costs about half of the drawing time, so say how to turn it off.
+        if (Msaa && GlInfo.IsSoftware(RendererName))
+            Log.Info($"[RaylibHost] software GL ({RendererName}): --no-msaa draws about twice as fast");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(0);
@@ -92,14 +119,19 @@ public sealed class RaylibHost : IDisposable
         {
             if (Raylib.WindowShouldClose()) break;
             long now = clock.ElapsedTicks;
-            double dt = FramesRun == 0 ? 1.0 / Math.Max(30, Time.TargetFrameRate) : (now - last) / freq;
+            double dt = FixedFrameSeconds > 0 ? FixedFrameSeconds
+                : FramesRun == 0 ? 1.0 / Math.Max(30, Time.TargetFrameRate) : (now - last) / freq;
             last = now;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             FeedInput();
             WatchWindow();
             if (screenshot != null && frames > 0 && FramesRun == frames - 1) ScreenCapture.CaptureScreenshot(screenshot);
             World.Frame(dt);
             FramesRun++;
-            work += (clock.ElapsedTicks - now) / freq;
+            LastAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            LastWorkSeconds = (clock.ElapsedTicks - now) / freq;
+            work += LastWorkSeconds;
+            FrameFinished?.Invoke();
             if (Application.QuitRequested || (frames > 0 && FramesRun >= frames)) break;
             Pace(clock, now, freq);
         }
@@ -144,6 +176,7 @@ public sealed class RaylibHost : IDisposable
         held.Clear();
         for (int i = 0; i < keyMap.Length; i++)
             if (Raylib.IsKeyDown(keyMap[i].Raylib) || Raylib.IsKeyPressed(keyMap[i].Raylib)) held.Add(keyMap[i].Key);
+        // Passed as the set itself: Input enumerates a HashSet without boxing its enumerator.
         Input.Feed(sample, held);
     }
 

@@ -72,7 +72,9 @@ public static class Input
         keysPrev.Clear();
         foreach (var k in keys) keysPrev.Add(k);
         keys.Clear();
-        if (heldKeys != null) foreach (var k in heldKeys) keys.Add(k);
+        // A set (what the window host passes) is walked with its struct enumerator: no garbage per frame.
+        if (heldKeys is HashSet<Key> set) foreach (var k in set) keys.Add(k);
+        else if (heldKeys != null) foreach (var k in heldKeys) keys.Add(k);
     }
 
     /// <summary>Forgets all state (a new world starts with nothing pressed).</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Mirvane.Engine;
@@ -21,8 +22,12 @@ internal sealed class FrameRenderer
 
     public void Draw()
     {
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        RenderStats.BeginFrame();
         Raylib.BeginDrawing();
         world.Draw();
+        long t1 = Stopwatch.GetTimestamp();
         ui.Draw();
         for (int i = 0; i < Overlays.Count; i++) Overlays[i]();
         if (ScreenCapture.pendingPath is { } path)
@@ -30,7 +35,14 @@ internal sealed class FrameRenderer
             ScreenCapture.pendingPath = null;
             Capture(path);
         }
+        long t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        long t3 = Stopwatch.GetTimestamp();
+        RenderStats.WorldSeconds = Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
+        RenderStats.UISeconds = Stopwatch.GetElapsedTime(t1, t2).TotalSeconds;
+        RenderStats.PresentSeconds = Stopwatch.GetElapsedTime(t2, t3).TotalSeconds;
+        RenderStats.DrawSeconds = Stopwatch.GetElapsedTime(t0, t3).TotalSeconds;
+        RenderStats.DrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
     }
 
     static void Capture(string path)

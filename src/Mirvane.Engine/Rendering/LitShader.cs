@@ -35,8 +35,10 @@ internal sealed class LitShader
         }
         """;
 
+    // Compiled once per combination of the #defines below: a CPU rasteriser (llvmpipe) runs
+    // every instruction for every pixel, so lighting, fog and texturing that a draw does not
+    // need are left out instead of branched over. The maths is the same in every variant.
     const string Fragment = """
-        #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -44,110 +46,162 @@ internal sealed class LitShader
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 ambient;
-        uniform int lightCount;
         uniform vec4 lightVector[8];
         uniform vec4 lightColor[8];
         uniform vec3 viewPos;
         uniform vec3 emission;
-        uniform int unlit;
-        uniform int fogOn;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
+        #if LIGHT_COUNT > 0
+        void addLight(int i, bool point, vec3 n, vec3 v, inout vec3 light, inout vec3 spec)
+        {
+            vec3 l;
+            float atten = 1.0;
+            if (!point)
+            {
+                l = -normalize(lightVector[i].xyz);
+            }
+            else
+            {
+                vec3 d = lightVector[i].xyz - fragPosition;
+                float dist = length(d);
+                l = d / max(dist, 0.0001);
+                float k = clamp(1.0 - dist / max(lightColor[i].a, 0.0001), 0.0, 1.0);
+                atten = k * k;
+            }
+            float ndl = dot(n, l);
+            float wrapped = max((ndl + 0.25) / 1.25, 0.0);
+            light += lightColor[i].rgb * wrapped * atten;
+            if (ndl > 0.0)
+            {
+                vec3 h = normalize(l + v);
+                spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), 40.0) * 0.25 * atten;
+            }
+        }
+        #endif
         void main()
         {
+        #if TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
             vec3 col = base.rgb;
-            if (unlit == 0)
-            {
-                vec3 n = normalize(fragNormal);
-                vec3 v = normalize(viewPos - fragPosition);
-                vec3 light = ambient * (0.85 + 0.15 * n.y);
-                vec3 spec = vec3(0.0);
-                for (int i = 0; i < 8; i++)
-                {
-                    if (i >= lightCount) break;
-                    vec3 l;
-                    float atten = 1.0;
-                    if (lightVector[i].w < 0.5)
-                    {
-                        l = -normalize(lightVector[i].xyz);
-                    }
-                    else
-                    {
-                        vec3 d = lightVector[i].xyz - fragPosition;
-                        float dist = length(d);
-                        l = d / max(dist, 0.0001);
-                        float k = clamp(1.0 - dist / max(lightColor[i].a, 0.0001), 0.0, 1.0);
-                        atten = k * k;
-                    }
-                    float ndl = dot(n, l);
-                    float wrapped = max((ndl + 0.25) / 1.25, 0.0);
-                    light += lightColor[i].rgb * wrapped * atten;
-                    if (ndl > 0.0)
-                    {
-                        vec3 h = normalize(l + v);
-                        spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), 40.0) * 0.25 * atten;
-                    }
-                }
-                col = base.rgb * light + spec;
-            }
+        #if LIT
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 light = ambient * (0.85 + 0.15 * n.y);
+            vec3 spec = vec3(0.0);
+        #if LIGHT_COUNT > 0
+            addLight(0, (POINT_MASK & 1) != 0, n, v, light, spec);
+        #endif
+        #if LIGHT_COUNT > 1
+            addLight(1, (POINT_MASK & 2) != 0, n, v, light, spec);
+        #endif
+        #if LIGHT_COUNT > 2
+            addLight(2, (POINT_MASK & 4) != 0, n, v, light, spec);
+        #endif
+        #if LIGHT_COUNT > 3
+            addLight(3, (POINT_MASK & 8) != 0, n, v, light, spec);
+        #endif
+        #if LIGHT_COUNT > 4
+            addLight(4, (POINT_MASK & 16) != 0, n, v, light, spec);
+        #endif
+        #if LIGHT_COUNT > 5
+            addLight(5, (POINT_MASK & 32) != 0, n, v, light, spec);
+        #endif
+        #if LIGHT_COUNT > 6
+            addLight(6, (POINT_MASK & 64) != 0, n, v, light, spec);
+        #endif
+        #if LIGHT_COUNT > 7
+            addLight(7, (POINT_MASK & 128) != 0, n, v, light, spec);
+        #endif
+            col = base.rgb * light + spec;
+        #endif
             col += emission;
-            if (fogOn == 1)
-            {
-                float d = length(viewPos - fragPosition);
-                float f = clamp((fogRange.y - d) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
-                col = mix(fogColor, col, f);
-            }
+        #if FOG
+            float d = length(viewPos - fragPosition);
+            float f = clamp((fogRange.y - d) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
+            col = mix(fogColor, col, f);
+        #endif
             finalColor = vec4(col, base.a);
         }
         """;
 
-    readonly int ambientLoc, lightCountLoc, lightVectorLoc, lightColorLoc, viewPosLoc, emissionLoc, unlitLoc,
-        fogOnLoc, fogColorLoc, fogRangeLoc;
+    /// <summary>One compiled combination: its program and where its uniforms live.</summary>
+    sealed class Variant
+    {
+        public Shader Shader;
+        public int AmbientLoc, LightVectorLoc, LightColorLoc, ViewPosLoc, EmissionLoc, FogColorLoc, FogRangeLoc;
+        public int FrameStamp = -1;
+        public Vector3 Emission = new(-1f);
+    }
+
+    readonly Dictionary<int, Variant?> variants = new();
     readonly Vector4[] lightVectors = new Vector4[MaxLights];
     readonly Vector4[] lightColors = new Vector4[MaxLights];
-    Vector3 lastEmission = new(-1f);
-    int lastUnlit = -1;
+    int lightCount, pointMask, frameStamp;
+    bool fog;
+    Vector3 ambient, eye, fogColor;
+    Vector2 fogRange;
 
+    /// <summary>The full variant (lit, textured, fogged): proof that the driver takes the shader.</summary>
     public Shader Shader { get; }
 
-    LitShader(Shader shader)
+    LitShader(Variant first, int key)
     {
-        Shader = shader;
-        ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
-        lightCountLoc = Raylib.GetShaderLocation(shader, "lightCount");
-        lightVectorLoc = Raylib.GetShaderLocation(shader, "lightVector");
-        lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
-        viewPosLoc = Raylib.GetShaderLocation(shader, "viewPos");
-        emissionLoc = Raylib.GetShaderLocation(shader, "emission");
-        unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
-        fogOnLoc = Raylib.GetShaderLocation(shader, "fogOn");
-        fogColorLoc = Raylib.GetShaderLocation(shader, "fogColor");
-        fogRangeLoc = Raylib.GetShaderLocation(shader, "fogRange");
+        variants[key] = first;
+        Shader = first.Shader;
     }
 
     /// <summary>Compiles the shader; null (and a log line) when the GL driver refuses it.</summary>
-    public static unsafe LitShader? TryCreate()
+    public static LitShader? TryCreate()
     {
-        var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        int key = Key(lit: true, textured: true, fog: true, lights: 1, pointMask: 0);
+        var v = Compile(key);
+        if (v == null)
         {
             Log.Warning("[Renderer] lit shader did not compile; drawing flat colours");
             return null;
         }
+        return new LitShader(v, key);
+    }
+
+    static int Key(bool lit, bool textured, bool fog, int lights, int pointMask)
+        => (lit ? 1 : 0) | (textured ? 2 : 0) | (fog ? 4 : 0) | (lit ? lights << 3 | pointMask << 7 : 0);
+
+    static unsafe Variant? Compile(int key)
+    {
+        bool lit = (key & 1) != 0;
+        int lights = lit ? (key >> 3) & 15 : 0, mask = lit ? key >> 7 : 0;
+        string header = $"#version 330\n#define LIT {(lit ? 1 : 0)}\n#define TEXTURED {((key & 2) != 0 ? 1 : 0)}\n" +
+            $"#define FOG {((key & 4) != 0 ? 1 : 0)}\n#define LIGHT_COUNT {lights}\n#define POINT_MASK {mask}\n";
+        var shader = Raylib.LoadShaderFromMemory(Vertex, header + Fragment);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault()) return null;
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
         shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
-        return new LitShader(shader);
+        return new Variant
+        {
+            Shader = shader,
+            AmbientLoc = Raylib.GetShaderLocation(shader, "ambient"),
+            LightVectorLoc = Raylib.GetShaderLocation(shader, "lightVector"),
+            LightColorLoc = Raylib.GetShaderLocation(shader, "lightColor"),
+            ViewPosLoc = Raylib.GetShaderLocation(shader, "viewPos"),
+            EmissionLoc = Raylib.GetShaderLocation(shader, "emission"),
+            FogColorLoc = Raylib.GetShaderLocation(shader, "fogColor"),
+            FogRangeLoc = Raylib.GetShaderLocation(shader, "fogRange"),
+        };
     }
 
     /// <summary>Per-camera values: eye, ambient, fog and up to <see cref="MaxLights"/> lights.</summary>
-    public unsafe void SetFrame(Vector3 eye, List<Light> lights)
+    public void SetFrame(Vector3 eye, List<Light> lights)
     {
         var amb = RenderSettings.AmbientLight;
-        SetVec3(ambientLoc, new Vector3(amb.r, amb.g, amb.b));
-        SetVec3(viewPosLoc, eye);
+        ambient = new Vector3(amb.r, amb.g, amb.b);
+        this.eye = eye;
         int n = Math.Min(MaxLights, lights.Count);
+        pointMask = 0;
         for (int i = 0; i < n; i++)
         {
             var l = lights[i];
@@ -155,43 +209,65 @@ internal sealed class LitShader
             float k = l.Intensity;
             if (l.Type == LightType.Directional)
             {
-                var f = l.Transform.Forward;
-                lightVectors[i] = new Vector4(f, 0f);
+                lightVectors[i] = new Vector4(l.Transform.Forward, 0f);
             }
             else
             {
                 lightVectors[i] = new Vector4(l.Transform.Position, 1f);
+                pointMask |= 1 << i;
             }
             lightColors[i] = new Vector4(c.r * k, c.g * k, c.b * k, l.Range);
         }
-        Raylib.SetShaderValue(Shader, lightCountLoc, &n, ShaderUniformDataType.Int);
-        if (n > 0)
-        {
-            fixed (Vector4* p = lightVectors) Raylib.SetShaderValueV(Shader, lightVectorLoc, p, ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* p = lightColors) Raylib.SetShaderValueV(Shader, lightColorLoc, p, ShaderUniformDataType.Vec4, n);
-        }
-        int fog = RenderSettings.Fog ? 1 : 0;
-        Raylib.SetShaderValue(Shader, fogOnLoc, &fog, ShaderUniformDataType.Int);
+        lightCount = n;
+        fog = RenderSettings.Fog;
         var fc = RenderSettings.FogColor;
-        SetVec3(fogColorLoc, new Vector3(fc.r, fc.g, fc.b));
-        var range = new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd);
-        Raylib.SetShaderValue(Shader, fogRangeLoc, &range, ShaderUniformDataType.Vec2);
-        lastEmission = new Vector3(-1f);
-        lastUnlit = -1;
+        fogColor = new Vector3(fc.r, fc.g, fc.b);
+        fogRange = new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd);
+        // Each variant takes the new frame values the first time it draws after this.
+        frameStamp++;
     }
 
-    /// <summary>Per-draw values; unchanged ones are not sent again.</summary>
-    public unsafe void SetSurface(Material m)
+    /// <summary>
+    /// The program for a surface, with this frame's values and the surface's emission loaded;
+    /// the default shader's id when a variant fails to compile (never expected once one did).
+    /// </summary>
+    public unsafe Shader Use(Material m, bool textured)
     {
-        var e = new Vector3(m.EmissionColor.r, m.EmissionColor.g, m.EmissionColor.b);
-        if (e != lastEmission) { SetVec3(emissionLoc, e); lastEmission = e; }
-        int unlit = m.Unlit ? 1 : 0;
-        if (unlit != lastUnlit)
+        bool lit = !m.Unlit;
+        int key = Key(lit, textured, fog, lightCount, pointMask);
+        if (!variants.TryGetValue(key, out var v))
         {
-            Raylib.SetShaderValue(Shader, unlitLoc, &unlit, ShaderUniformDataType.Int);
-            lastUnlit = unlit;
+            v = Compile(key);
+            if (v == null) Log.Warning($"[Renderer] shader variant {key} did not compile; those surfaces draw with the full shader");
+            variants[key] = v;
         }
+        v ??= variants[Key(true, true, true, 1, 0)]!;
+        var sh = v.Shader;
+        if (v.FrameStamp != frameStamp)
+        {
+            v.FrameStamp = frameStamp;
+            SetVec3(sh, v.AmbientLoc, ambient);
+            SetVec3(sh, v.ViewPosLoc, eye);
+            if (lightCount > 0 && v.LightVectorLoc >= 0)
+            {
+                fixed (Vector4* p = lightVectors) Raylib.SetShaderValueV(sh, v.LightVectorLoc, p, ShaderUniformDataType.Vec4, lightCount);
+                fixed (Vector4* p = lightColors) Raylib.SetShaderValueV(sh, v.LightColorLoc, p, ShaderUniformDataType.Vec4, lightCount);
+            }
+            SetVec3(sh, v.FogColorLoc, fogColor);
+            var range = fogRange;
+            Raylib.SetShaderValue(sh, v.FogRangeLoc, &range, ShaderUniformDataType.Vec2);
+        }
+        var e = new Vector3(m.EmissionColor.r, m.EmissionColor.g, m.EmissionColor.b);
+        if (e != v.Emission)
+        {
+            SetVec3(sh, v.EmissionLoc, e);
+            v.Emission = e;
+        }
+        return sh;
     }
 
-    unsafe void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+    static unsafe void SetVec3(Shader shader, int loc, Vector3 v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+    }
 }

@@ -8,7 +8,10 @@ namespace Mirvane.Engine;
 
 /// <summary>
 /// Draws the 3-D world for each camera: opaque meshes, then transparent meshes back to front,
-/// particles as camera-facing quads and 3-D text. World axes are left-handed (z away from the
+/// particles as camera-facing quads and 3-D text. Meshes wholly outside a camera's view are
+/// skipped, opaque ones draw nearest first so hidden pixels fail the depth test before they are
+/// shaded, and when no opaque surface lets the background show through, the background layers
+/// draw after them, behind everything, only where nothing opaque stands. World axes are left-handed (z away from the
 /// camera) while GL is right-handed, so the view flips z and the front faces are culled instead
 /// of the back faces: +x stays on the right of the screen.
 /// </summary>
@@ -19,8 +22,9 @@ internal sealed class WorldRenderer
 
     readonly List<Camera> cameras = new(4);
     readonly List<Light> lights = new(8);
-    readonly List<MeshRenderer> opaque = new(256);
-    readonly List<(MeshRenderer R, float Depth)> transparent = new(64);
+    readonly List<MeshRenderer> meshes = new(256);
+    readonly List<DrawItem> opaque = new(256);
+    readonly List<DrawItem> transparent = new(64);
     readonly List<ParticleSystem> particles = new(16);
     readonly List<TextMesh3D> texts = new(16);
     readonly List<BackgroundImage> backgrounds = new(4);
@@ -29,7 +33,13 @@ internal sealed class WorldRenderer
     RlTexture softDot;
 
     static readonly Comparison<Camera> byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
-    static readonly Comparison<(MeshRenderer R, float Depth)> farFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
+    /// <summary>A mesh to draw this camera, its distance along the view and its place in the scene (ties keep scene order).</summary>
+    internal readonly record struct DrawItem(MeshRenderer R, float Depth, int Index);
+
+    internal static readonly Comparison<DrawItem> farFirst = static (a, b) =>
+        a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Index.CompareTo(b.Index);
+    internal static readonly Comparison<DrawItem> nearFirst = static (a, b) =>
+        a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Index.CompareTo(b.Index);
     static readonly Comparison<BackgroundImage> byOrder = static (a, b) => a.Order.CompareTo(b.Order);
 
     public bool Lit => lit != null;
@@ -45,7 +55,7 @@ internal sealed class WorldRenderer
     /// <summary>Clears, draws the background layers and every camera's view.</summary>
     public void Draw()
     {
-        Collect();
+        bool backgroundsBehind = Collect();
         if (cameras.Count == 0 || cameras[0].ClearFlags != CameraClearFlags.SolidColor)
         {
             Raylib.ClearBackground(ToRl(cameras.Count == 0 ? Color.Black : cameras[0].BackgroundColor));
@@ -54,18 +64,21 @@ internal sealed class WorldRenderer
         for (int i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
+            bool behind = false;
             if (cam.ClearFlags == CameraClearFlags.SolidColor)
             {
                 Raylib.ClearBackground(ToRl(cam.BackgroundColor));
-                DrawBackgrounds();
+                if (backgroundsBehind && backgrounds.Count > 0) behind = true;
+                else DrawBackgrounds();
             }
-            DrawCamera(cam);
+            DrawCamera(cam, behind);
         }
     }
 
-    void Collect()
+    /// <summary>Gathers what draws; true when every opaque mesh covers what is behind it fully.</summary>
+    bool Collect()
     {
-        cameras.Clear(); lights.Clear(); opaque.Clear(); transparent.Clear();
+        cameras.Clear(); lights.Clear(); meshes.Clear(); opaque.Clear(); transparent.Clear();
         particles.Clear(); texts.Clear(); backgrounds.Clear();
         var objects = World.Current.AllObjects;
         for (int i = 0; i < objects.Count; i++)
@@ -77,7 +90,7 @@ internal sealed class WorldRenderer
             {
                 switch (comps[j])
                 {
-                    case MeshRenderer r when r.Enabled: opaque.Add(r); break;
+                    case MeshRenderer r when r.Enabled: meshes.Add(r); break;
                     case Camera c when c.Enabled: cameras.Add(c); break;
                     case Light l when l.Enabled: lights.Add(l); break;
                     case ParticleSystem p when p.Enabled && p.ParticleCount > 0: particles.Add(p); break;
@@ -88,6 +101,13 @@ internal sealed class WorldRenderer
         }
         cameras.Sort(byDepth);
         backgrounds.Sort(byOrder);
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i].EffectiveMaterial;
+            // An opaque colour over a texture with see-through pixels still blends with what is behind.
+            if (!m.Transparent && m.MainTexture != null && !GpuTextures.IsOpaque(m.MainTexture)) return false;
+        }
+        return true;
     }
 
     void DrawBackgrounds()
@@ -101,20 +121,94 @@ internal sealed class WorldRenderer
             float scale = MathF.Max(w / tex.Width, h / tex.Height);
             float dw = tex.Width * scale, dh = tex.Height * scale;
             var dest = new Rectangle((w - dw) / 2f, (h - dh) / 2f, dw, dh);
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, ToRl(b.Color));
+            var c = ToRl(b.Color);
+            var cheap = BeginLayer(i, b, tex, scale, c);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, c);
+            EndLayer(tex, cheap);
         }
     }
 
-    unsafe void DrawCamera(Camera cam)
+    /// <summary>
+    /// Makes a background layer cheaper to fill without changing a pixel: a picture drawn at
+    /// its size or larger is only ever magnified, so it samples bilinearly instead of walking
+    /// its mipmaps, and the first layer, when it has no see-through pixel, overwrites instead of
+    /// blending. Returns what was changed, for <see cref="EndLayer"/> to put back.
+    /// </summary>
+    static LayerState BeginLayer(int index, BackgroundImage b, RlTexture tex, float scale, RlColor c)
     {
-        var t = cam.Transform;
-        var eye = t.Position;
-        var forward = t.Forward;
-        var view = cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
+        var state = LayerState.None;
+        if (scale >= 1f && tex.Mipmaps > 1) state |= LayerState.Bilinear;
+        if (index == 0 && c.A == 255 && GpuTextures.IsOpaque(b.Texture!)) state |= LayerState.Overwrite;
+        if (state == LayerState.None) return state;
+        Rlgl.DrawRenderBatchActive();
+        if ((state & LayerState.Bilinear) != 0) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        if ((state & LayerState.Overwrite) != 0) Rlgl.DisableColorBlend();
+        return state;
+    }
 
+    [Flags]
+    enum LayerState { None = 0, Bilinear = 1, Overwrite = 2 }
+
+    static void EndLayer(RlTexture tex, LayerState state)
+    {
+        RenderStats.BackgroundsDrawn++;
+        if (state == LayerState.None) return;
+        Rlgl.DrawRenderBatchActive();
+        // Mipmapped textures are uploaded with trilinear filtering.
+        if ((state & LayerState.Bilinear) != 0) Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        if ((state & LayerState.Overwrite) != 0) Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// The background layers as full-screen quads at the far end of the depth range, depth
+    /// tested, not written: they fill only the pixels no opaque mesh covered.
+    /// </summary>
+    unsafe void DrawBackgroundsBehind(Camera cam, in Matrix4x4 view)
+    {
+        // Just inside the far plane: anything the camera draws is nearer.
+        const float farDepth = 0.999999f;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        for (int i = 0; i < backgrounds.Count; i++)
+        {
+            var b = backgrounds[i];
+            var tex = GpuTextures.Get(b.Texture!);
+            float scale = MathF.Max(w / tex.Width, h / tex.Height);
+            float dw = tex.Width * scale, dh = tex.Height * scale;
+            // The same cover rectangle as the flat drawing, in clip space (y up).
+            float x0 = ((w - dw) / 2f) / w * 2f - 1f, x1 = ((w + dw) / 2f) / w * 2f - 1f;
+            float y0 = 1f - ((h - dh) / 2f) / h * 2f, y1 = 1f - ((h + dh) / 2f) / h * 2f;
+            var c = ToRl(b.Color);
+            var cheap = BeginLayer(i, b, tex, scale, c);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(x0, y0, farDepth);
+            Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(x0, y1, farDepth);
+            Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(x1, y1, farDepth);
+            Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(x1, y0, farDepth);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            EndLayer(tex, cheap);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        LoadProjection(cam);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        fixed (float* m = &view.M11) Rlgl.MultMatrixf(m);
+    }
+
+    static void LoadProjection(Camera cam)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         double aspect = Raylib.GetScreenWidth() / (double)Math.Max(1, Raylib.GetScreenHeight());
         if (cam.Orthographic)
@@ -127,6 +221,19 @@ internal sealed class WorldRenderer
             double top = cam.NearClip * Math.Tan(cam.FieldOfView * 0.5 * Math.PI / 180.0);
             Rlgl.Frustum(-top * aspect, top * aspect, -top, top, cam.NearClip, cam.FarClip);
         }
+    }
+
+    unsafe void DrawCamera(Camera cam, bool backgroundsBehind)
+    {
+        var t = cam.Transform;
+        var eye = t.Position;
+        var forward = t.Forward;
+        var view = cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        LoadProjection(cam);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(&view.M11);
@@ -135,16 +242,26 @@ internal sealed class WorldRenderer
 
         lit?.SetFrame(eye, lights);
 
-        for (int i = 0; i < opaque.Count; i++)
+        var frustum = ViewFrustum.Of(cam, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
+        opaque.Clear();
+        transparent.Clear();
+        for (int i = 0; i < meshes.Count; i++)
         {
-            var r = opaque[i];
-            if (r.EffectiveMaterial.Transparent)
+            var r = meshes[i];
+            PrimitiveBounds.WorldSphere(r.Mesh, r.Transform.LocalToWorld, out var centre, out float radius);
+            if (!frustum.Intersects(centre, radius))
             {
-                transparent.Add((r, Vector3.Dot(r.Transform.Position - eye, forward)));
+                RenderStats.MeshesCulled++;
                 continue;
             }
-            DrawMesh(r);
+            if (r.EffectiveMaterial.Transparent)
+                transparent.Add(new DrawItem(r, Vector3.Dot(r.Transform.Position - eye, forward), i));
+            else
+                opaque.Add(new DrawItem(r, Vector3.Dot(centre - eye, forward), i));
         }
+        opaque.Sort(nearFirst);
+        for (int i = 0; i < opaque.Count; i++) DrawMesh(opaque[i].R);
+        if (backgroundsBehind) DrawBackgroundsBehind(cam, view);
 
         if (transparent.Count > 0)
         {
@@ -161,6 +278,7 @@ internal sealed class WorldRenderer
             Rlgl.EnableDepthMask();
             transparent.Clear();
         }
+        opaque.Clear();
 
         DrawParticles(t);
         DrawTexts();
@@ -184,10 +302,12 @@ internal sealed class WorldRenderer
         }
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.MainTexture != null ? GpuTextures.Get(m.MainTexture) : GpuTextures.White;
-        lit?.SetSurface(m);
+        if (lit != null) material.Shader = lit.Use(m, m.MainTexture != null);
         bool twoSided = r.Mesh == PrimitiveType.Quad;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
+        RenderStats.MeshesDrawn++;
+        RenderStats.MeshDrawCalls++;
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 
@@ -219,6 +339,7 @@ internal sealed class WorldRenderer
                 var uy = up * half;
                 var rc = ToRl(c);
                 Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                RenderStats.ParticlesDrawn++;
                 Vertex(pos - rx + uy, 0f, 0f);
                 Vertex(pos - rx - uy, 0f, 1f);
                 Vertex(pos + rx - uy, 1f, 1f);

@@ -24,13 +24,7 @@ public class SoundManager : Behaviour
 
     protected override void Awake()
     {
-        if (instance.IsAlive() && instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
+        if (!Singleton.Claim(ref instance, this)) return;
         if (!sfxSource.IsAlive()) sfxSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
         sfxSource!.PlayOnAwake = false;
         sfxSource.Loop = false;

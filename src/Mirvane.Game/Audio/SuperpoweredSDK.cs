@@ -39,13 +39,7 @@ public class SuperpoweredSDK : Behaviour
 
     protected override void Awake()
     {
-        if (instance.IsAlive() && instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
+        if (!Singleton.Claim(ref instance, this)) return;
         _musicSource = GetComponent<AudioSource>() ?? GetComponentInChildren<AudioSource>(true) ?? GameObject.AddComponent<AudioSource>();
         _musicSource.PlayOnAwake = false;
         _musicSource.Loop = false;
@@ -72,6 +66,9 @@ public class SuperpoweredSDK : Behaviour
 
         if (path.Length > 0 && _dicAudioClipMusic.TryGetValue(path, out var cached) && cached.IsLoaded)
         {
+            // An earlier file load still running would attach its clip over this one when it ends;
+            // a running fade is left alone.
+            if (request != null) StopRoutine();
             Attach(cached);
             return;
         }

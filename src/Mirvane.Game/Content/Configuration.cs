@@ -51,13 +51,7 @@ public sealed partial class Configuration : Behaviour
 
     protected override void Awake()
     {
-        if (instance.IsAlive() && instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
+        if (!Singleton.Claim(ref instance, this)) return;
         Time.TargetFrameRate = 60;
         if (cleanDataOnFirst) Prefs.DeleteAll();
         isNoAds = Prefs.GetInt("noads", 0) == 1 || isDebug;

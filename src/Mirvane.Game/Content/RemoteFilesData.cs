@@ -34,13 +34,7 @@ public sealed partial class RemoteFilesData : Behaviour
 
     protected override void Awake()
     {
-        if (instance.IsAlive() && instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
+        if (!Singleton.Claim(ref instance, this)) return;
         songList = new Dictionary<string, Item>(StringComparer.Ordinal);
         localSongList = new OrderedDictionary<string, Item>(StringComparer.Ordinal);
         LoadPackagedLanguage();
@@ -234,7 +228,11 @@ public sealed partial class RemoteFilesData : Behaviour
     public void SaveFile(string data, string fileName)
     {
         try { WriteAtomically(LocalPath(fileName), Encoding.UTF8.GetBytes(data)); }
-        catch (Exception e) { Log.Error($"[RemoteFilesData] cannot write {fileName}: {e.Message}"); }
+        catch (Exception e)
+        {
+            Log.Error($"[RemoteFilesData] cannot write {fileName}: {e.Message}");
+            CatalogueHooks.ShowMessage(e.Message);
+        }
     }
 
     public string LoadFile(string fileName)

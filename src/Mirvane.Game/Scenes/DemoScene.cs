@@ -248,7 +248,9 @@ internal sealed class DemoFrameRate : Behaviour, IOnGUI
         frames = 0;
     }
 
-    public void OnGUI() => rect = IMGUI.Window(0, rect, "", Contents);
+    Action<int>? contents; // made once: a method group passed each frame would allocate a delegate
+
+    public void OnGUI() => rect = IMGUI.Window(0, rect, "", contents ??= Contents);
 
     void Contents(int id)
     {

@@ -29,13 +29,7 @@ public sealed class AppsFlyerInit : Behaviour
 
     protected override void Awake()
     {
-        if (instance.IsAlive() && instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
+        if (!Singleton.Claim(ref instance, this)) return;
     }
 
     protected override void OnDestroy()

@@ -49,6 +49,30 @@ public sealed class OutputTests : IDisposable
     }
 
     [SoundServerFact]
+    public void Opening_the_device_while_a_song_plays_does_not_move_its_position_back()
+    {
+        AudioEngine.Start(AudioOutputMode.Manual);
+        World.Reset();
+        var src = new GameObject("s").AddComponent<AudioSource>();
+        src.PlayOnAwake = false;
+        src.Clip = new AudioClip("tone", new float[44100 * 10], 1, 44100);
+        src.Play();
+        for (int i = 0; i < 30; i++) World.Current.Frame(1 / 60.0);
+        float before = src.Time;
+        Assert.Equal(0.5f, before, 3);
+
+        Assert.Equal(AudioOutputMode.Device, AudioEngine.Start(AudioOutputMode.Device));
+        var positions = new List<float> { before };
+        for (int i = 0; i < 20; i++)
+        {
+            World.Current.Frame(0.002);
+            positions.Add(src.Time);
+            Thread.Sleep(2);
+        }
+        for (int i = 1; i < positions.Count; i++) Assert.True(positions[i] >= positions[i - 1], $"went back at {i}: {positions[i - 1]} -> {positions[i]}");
+    }
+
+    [SoundServerFact]
     public void Device_output_plays_when_a_sound_server_is_there()
     {
         var mode = AudioEngine.Start(AudioOutputMode.Device);

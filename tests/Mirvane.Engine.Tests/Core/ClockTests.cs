@@ -70,3 +70,35 @@ public class ClockTests
         }
     }
 }
+
+public class LogTests
+{
+    [Fact]
+    public void LinesCarryTimeLevelAndTextAndLoggingAllocatesNothing()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"mirvane-log-{Guid.NewGuid():N}.log");
+        bool console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        try
+        {
+            Log.AttachFile(path);
+            Log.Info("warm up");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) Log.Info("Yo");
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Log.Warning("second line");
+            Log.DetachFile();
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(102, lines.Length);
+            Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} INFO  Yo$", lines[1]);
+            Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} WARN  second line$", lines[^1]);
+            Assert.Equal(0, bytes);
+        }
+        finally
+        {
+            Log.DetachFile();
+            Log.ConsoleEnabled = console;
+            File.Delete(path);
+        }
+    }
+}

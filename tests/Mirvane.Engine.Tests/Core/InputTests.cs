@@ -26,6 +26,20 @@ public class InputTests
     }
 
     [Fact]
+    public void FeedingHeldKeysFromASetMakesNoGarbage()
+    {
+        var held = new HashSet<Key> { Key.Left, Key.Space };
+        var sample = new InputSample { PointerDown = true };
+        for (int i = 0; i < 100; i++) Input.Feed(sample, held);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) Input.Feed(sample, held);
+        // A boxed enumerator per call would be tens of kilobytes here; the runtime may add a few bytes once.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 999);
+        Assert.True(Input.GetKey(Key.Left) && Input.GetKey(Key.Space) && !Input.GetKeyDown(Key.Left));
+        Input.Reset();
+    }
+
+    [Fact]
     public void EscapeIsTheBackKeyForOneFrame()
     {
         var seen = new GameObject("S").AddComponent<PointerLog>();

@@ -114,15 +114,6 @@ public class SceneTests
     {
         public static SingleManager? Instance;
 
-        protected internal override void Awake()
-        {
-            if (Instance.IsAlive() && Instance != this)
-            {
-                GameObject.Destroy(GameObject);
-                return;
-            }
-            Instance = this;
-            GameObject.DontDestroyOnLoad(GameObject);
-        }
+        protected internal override void Awake() => Singleton.Claim(ref Instance, this);
     }
 }

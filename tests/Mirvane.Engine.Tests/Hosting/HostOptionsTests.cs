@@ -17,7 +17,7 @@ public class HostOptionsTests
         var o = HostOptions.Parse(new[]
         {
             "--headless", "--frames", "600", "--screenshot", "x.png", "--data-dir", "/tmp/d", "--seed", "-5",
-            "--scene", "Home", "--fps", "0", "--content=http://127.0.0.1:8080/",
+            "--scene", "Home", "--fps", "0", "--content=http://127.0.0.1:8080/", "--no-msaa",
         });
         Assert.True(o.Headless);
         Assert.Equal(600, o.Frames);
@@ -28,6 +28,8 @@ public class HostOptionsTests
         Assert.Equal(0, o.Fps);
         Assert.Equal("http://127.0.0.1:8080/", o.Content);
         Assert.False(o.Help);
+        Assert.True(o.NoMsaa);
+        Assert.False(HostOptions.Parse(new[] { "--frames", "1" }).NoMsaa);
     }
 
     [Fact]

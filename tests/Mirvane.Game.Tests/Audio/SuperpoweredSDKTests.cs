@@ -86,6 +86,24 @@ public sealed class SuperpoweredSDKTests : IDisposable
     }
 
     [Fact]
+    public void A_cached_load_made_while_another_file_loads_is_not_overridden_when_that_load_ends()
+    {
+        Load(song);
+        var other = AudioFixtures.WriteSong(dir, "slow.mp3", 1.0);
+        player.LoadMusic(other, false, false);
+        player.LoadMusic(song, true, false); // the player changed its mind before the decode finished
+        Assert.True(player.isReady);
+        for (int i = 0; i < 60; i++) // one second of song, long enough in real time for the decode to end
+        {
+            host.Step(1);
+            Thread.Sleep(10);
+        }
+        Assert.Equal(3.0f, player.musicLength, 3);
+        Assert.Equal(3.0f, player.MusicSource!.Clip!.Length, 3);
+        Assert.True(player.IsPlaying());
+    }
+
+    [Fact]
     public void Load_failures_are_logged_and_leave_the_player_not_ready()
     {
         using var log = new AudioFixtures.LogCapture();

@@ -40,6 +40,16 @@ public sealed class LocalSongListTests : IDisposable
     }
 
     [Fact]
+    public void A_list_file_that_cannot_be_written_is_shown_to_the_player()
+    {
+        Directory.CreateDirectory(w.DataFile("songlocal.csv")); // a folder where the file should be
+        w.Store.AddSongLocal(new Item("/m/a.mp3", "A", 100, 0, 0, "OPEN", 0));
+        Assert.Single(w.Messages);
+        Assert.Contains(w.LogLines(Mirvane.Engine.LogLevel.Error), l => l.StartsWith("[RemoteFilesData] cannot write songlocal.csv"));
+        Assert.True(w.Store.IsLocalSong("/m/a.mp3")); // the list in memory keeps the song
+    }
+
+    [Fact]
     public void Adding_a_song_again_moves_it_to_the_top()
     {
         w.Store.AddSongLocal(new Item("/m/a.mp3", "A", 100, 0, 0, "OPEN", 0));
