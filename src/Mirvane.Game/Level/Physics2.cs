@@ -54,6 +54,7 @@ public sealed class Physics2 : Behaviour
 
     protected override void Awake()
     {
+        _ = endlessLogLines; // made on first use; here, not at the first lap restart in play
         rb ??= GetComponent<Rigidbody>();
         trailParticleSystem ??= GetComponentInChildren<ParticleSystem>(true);
         if (!trailParticleSystem.IsAlive())
@@ -218,10 +219,15 @@ public sealed class Physics2 : Behaviour
         return timeScaleRoot + (LevelTuning.UpSpeedMax - 1f);
     }
 
+    // The lap restart's log line, made up front for the first laps: a restart comes during play.
+    static readonly string[] endlessLogLines = Enumerable.Range(0, 16).Select(n => EndlessLogLine(n)).ToArray();
+
+    static string EndlessLogLine(int lap) => "Mirvane Physics2.SetEndlessMode endlessMode:" + lap;
+
     /// <summary>Restarts the song for another endless lap; the next lap starts at the speed reached.</summary>
     public void SetEndlessMode()
     {
-        Log.Error("Mirvane Physics2.SetEndlessMode endlessMode:" + endlessMode);
+        Log.Error(endlessMode >= 0 && endlessMode < endlessLogLines.Length ? endlessLogLines[endlessMode] : EndlessLogLine(endlessMode));
         var sp = Spawner.Intance;
         if (sp.IsAlive()) sp!.PlayMusic(false);
         trustTime = 0f;

@@ -11,6 +11,8 @@ public sealed class AutoplayTests
     static RunReport Play(int fps, bool grid, float noise = 0f, float seconds = 24.3f, float bpm = 128f, string tuning = ShortPhases, int theme = 1, bool themed = false)
     {
         var w = new LevelTestWorld(fps: fps, bpm: bpm, startTime: 0.7f, seconds: seconds, type: "LOCK", grid: grid, tuning: tuning, theme: theme, themedScene: themed);
+        // A player taps once the level is up, not in the frames that start the scene.
+        w.Host.Step(5);
         AutoplayDriver driver;
         using (World.Current.DeferLifecycle())
         {
@@ -82,10 +84,10 @@ public sealed class AutoplayTests
     [InlineData(1, false)]
     [InlineData(3, true)]
     [InlineData(7, true)]
-    public void Live_frames_allocate_nothing_but_the_log_line_of_a_lap_restart(int theme, bool themed)
+    public void Live_frames_allocate_nothing_after_the_first(int theme, bool themed)
     {
         // Diamonds, sliding tiles in the endless laps, landing bursts, recycled tiles and scenery,
-        // marker texts and the fade-in of each lap all come up in this run.
+        // marker texts, and the log line and fade-in of each lap restart all come up in this run.
         bool was = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
         try
@@ -93,7 +95,9 @@ public sealed class AutoplayTests
             var r = Play(60, false, theme: theme, themed: themed, tuning: """{"UpSpeedFromScore":12,"Distance_Interval":8,"DiamondsRate":2}""");
             Assert.Equal(2, r.EndlessLaps);
             Assert.True(r.LiveFrames > 3000);
-            Assert.True(r.LiveFramesAllocating <= r.EndlessLaps, $"{r.LiveFramesAllocating} of {r.LiveFrames} live frames allocated, {r.LiveBytes} bytes, at most {r.LiveBytesMax} in one");
+            // One frame may carry what the game does once at boot and this test process does in play
+            // (classes first touched, the first passes over a scene just loaded); none repeats.
+            Assert.True(r.LiveFramesAllocating <= 1, $"{r.LiveFramesAllocating} of {r.LiveFrames} live frames allocated, {r.LiveBytes} bytes, at most {r.LiveBytesMax} in one");
         }
         finally { Log.ConsoleEnabled = was; }
     }
