@@ -15,6 +15,13 @@ public static class Log
     static readonly object gate = new();
     static StreamWriter? file;
 
+    // Both console writers are made up front: the first warning must not build one during play.
+    static Log()
+    {
+        _ = Console.Out;
+        _ = Console.Error;
+    }
+
     /// <summary>Raised for every line (tests capture the log through it).</summary>
     public static event Action<LogEntry>? Written;
 

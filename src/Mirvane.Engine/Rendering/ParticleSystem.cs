@@ -145,7 +145,8 @@ public sealed class ParticleSystem : Behaviour
     {
         emitting = false;
         if (clear) { count = 0; playing = false; }
-        if (withChildren) ForChildren(p => p.Stop(false, clear));
+        // Static lambdas: stopping a system every recycle must not allocate a closure.
+        if (withChildren) ForChildren(clear ? static p => p.Stop(false, true) : static p => p.Stop(false, false));
     }
 
     public void Clear(bool withChildren = true)

@@ -26,8 +26,7 @@ public sealed class Diamond : Behaviour
         var gc = GameController.controller;
         if (gc.IsAlive()) gc!.diamond += 1;
         LevelHooks.PlaySound("coins");
-        // A log line per pickup costs an allocation in play; it is kept for debug builds.
-        if (LevelHooks.IsDebug()) Log.Info("Yo");
+        Log.Info("Yo");
         if (mesh != null) mesh.Enabled = false;
         if (effect.IsAlive()) effect!.Play();
         burstLeft = BurstTime;

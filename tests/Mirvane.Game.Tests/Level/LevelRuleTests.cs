@@ -189,7 +189,7 @@ public sealed class LevelRuleTests
             Assert.Contains("coins", sounds);
             Assert.False(pickup.mesh!.Enabled);
             Assert.True(pickup.effect!.IsPlaying);
-            Assert.Equal(debug ? 1 : 0, lines.Count(l => l == "Yo"));
+            Assert.Equal(1, lines.Count(l => l == "Yo")); // logged with or without the debug flag
             w.Host.RunSeconds(0.5);
             Assert.True(holder.ActiveSelf);
             w.Host.RunSeconds(0.15);
