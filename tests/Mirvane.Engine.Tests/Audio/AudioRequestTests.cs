@@ -1,3 +1,4 @@
+using Mirvane.Tests;
 using System.Net;
 using Mirvane.Engine;
 using Xunit;
@@ -57,10 +58,8 @@ public sealed class AudioRequestTests : IDisposable
     public async Task Loads_over_http_and_reports_http_errors()
     {
         var bytes = File.ReadAllBytes(Wav("h.wav"));
-        int port = FreePort();
         using var listener = new HttpListener();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
+        string baseUrl = Loopback.Start(listener);
         var serve = Task.Run(async () =>
         {
             for (int i = 0; i < 2; i++)
@@ -75,20 +74,12 @@ public sealed class AudioRequestTests : IDisposable
                 ctx.Response.Close();
             }
         });
-        var ok = Wait(AudioRequest.GetAudioClip($"http://127.0.0.1:{port}/h.wav", AudioType.WAV));
+        var ok = Wait(AudioRequest.GetAudioClip(baseUrl + "h.wav", AudioType.WAV));
         Assert.Null(ok.Error);
         Assert.Equal(2, ok.Clip!.Channels);
-        var notFound = Wait(AudioRequest.GetAudioClip($"http://127.0.0.1:{port}/gone.mp3"));
+        var notFound = Wait(AudioRequest.GetAudioClip(baseUrl + "gone.mp3"));
         Assert.Contains("404", notFound.Error);
         await serve.WaitAsync(TimeSpan.FromSeconds(5));
     }
 
-    static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 }

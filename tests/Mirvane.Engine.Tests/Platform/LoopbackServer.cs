@@ -1,5 +1,5 @@
+using Mirvane.Tests;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Mirvane.Engine.Tests.Platform;
@@ -22,29 +22,13 @@ public sealed class LoopbackServer : IDisposable
 
     public LoopbackServer()
     {
-        for (int attempt = 0; ; attempt++)
-        {
-            Port = FreePort();
-            listener.Prefixes.Clear();
-            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-            try { listener.Start(); break; }
-            catch (HttpListenerException) when (attempt < 5) { }
-        }
-        BaseUrl = $"http://127.0.0.1:{Port}/";
+        BaseUrl = Loopback.Start(listener);
+        Port = new Uri(BaseUrl).Port;
         _ = Task.Run(Serve);
     }
 
     public void ReleaseSecondHalf() => secondHalf.Release();
 
-    /// <summary>A port on 127.0.0.1 that nothing listens on right now.</summary>
-    public static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     async Task Serve()
     {

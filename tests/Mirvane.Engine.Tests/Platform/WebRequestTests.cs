@@ -1,3 +1,4 @@
+using Mirvane.Tests;
 using System.Collections;
 using Xunit;
 
@@ -65,7 +66,7 @@ public sealed class WebRequestTests : IDisposable
         string url = kind switch
         {
             "http-404" => server.BaseUrl + "missing",
-            "refused" => $"http://127.0.0.1:{LoopbackServer.FreePort()}/x",
+            "refused" => Loopback.RefusedUrl("x"),
             "timeout" => server.BaseUrl + "slow",
             "missing-file" => new Uri(dir.File("absent.mp3")).AbsoluteUri,
             "folder" => new Uri(dir.Path).AbsoluteUri,

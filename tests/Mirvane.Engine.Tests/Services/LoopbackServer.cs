@@ -1,6 +1,6 @@
+using Mirvane.Tests;
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Mirvane.Engine.Tests.Services;
@@ -17,22 +17,12 @@ public sealed class LoopbackServer : IDisposable
 
     public LoopbackServer()
     {
-        BaseUrl = $"http://127.0.0.1:{FreePort()}/";
-        listener.Prefixes.Add(BaseUrl);
-        listener.Start();
+        BaseUrl = Loopback.Start(listener);
         _ = Task.Run(Loop);
     }
 
-    public static string RefusedUrl(string path) => $"http://127.0.0.1:{FreePort()}/{path}";
+    public static string RefusedUrl(string path) => Loopback.RefusedUrl(path);
 
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     public void Map(string path, string body, int status = 200) => routes["/" + path] = (status, body);
 

@@ -1,6 +1,6 @@
+using Mirvane.Tests;
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 
 namespace Mirvane.Game.Tests.Catalogue;
 
@@ -18,24 +18,13 @@ public sealed class TestHttpServer : IDisposable
 
     public TestHttpServer()
     {
-        int port = FreePort();
-        BaseUrl = $"http://127.0.0.1:{port}/";
-        listener.Prefixes.Add(BaseUrl);
-        listener.Start();
+        BaseUrl = Loopback.Start(listener);
         _ = Task.Run(Loop);
     }
 
     /// <summary>A loopback address where nothing listens (connection refused).</summary>
-    public static string RefusedUrl(string path) => $"http://127.0.0.1:{FreePort()}/{path}";
+    public static string RefusedUrl(string path) => Loopback.RefusedUrl(path);
 
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     /// <summary>Serves a reply at a raw (escaped) path such as "data/My%20Song.mp3".</summary>
     public void Map(string rawPath, Reply reply) => routes["/" + rawPath.TrimStart('/')] = reply;
