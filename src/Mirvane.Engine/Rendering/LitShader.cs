@@ -54,7 +54,7 @@ internal sealed class LitShader
         uniform vec2 fogRange;
         out vec4 finalColor;
         #if LIGHT_COUNT > 0
-        void addLight(int i, bool point, vec3 n, vec3 v, inout vec3 light, inout vec3 spec)
+        void addLight(int i, bool point, vec3 n, vec3 v, inout vec3 light, inout vec3 specular)
         {
             vec3 l;
             float atten = 1.0;
@@ -76,7 +76,7 @@ internal sealed class LitShader
             if (ndl > 0.0)
             {
                 vec3 h = normalize(l + v);
-                spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), 40.0) * 0.25 * atten;
+                specular += lightColor[i].rgb * pow(max(dot(n, h), 0.0), 40.0) * 0.25 * atten;
             }
         }
         #endif
@@ -92,32 +92,32 @@ internal sealed class LitShader
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 light = ambient * (0.85 + 0.15 * n.y);
-            vec3 spec = vec3(0.0);
+            vec3 specular = vec3(0.0);
         #if LIGHT_COUNT > 0
-            addLight(0, (POINT_MASK & 1) != 0, n, v, light, spec);
+            addLight(0, (POINT_MASK & 1) != 0, n, v, light, specular);
         #endif
         #if LIGHT_COUNT > 1
-            addLight(1, (POINT_MASK & 2) != 0, n, v, light, spec);
+            addLight(1, (POINT_MASK & 2) != 0, n, v, light, specular);
         #endif
         #if LIGHT_COUNT > 2
-            addLight(2, (POINT_MASK & 4) != 0, n, v, light, spec);
+            addLight(2, (POINT_MASK & 4) != 0, n, v, light, specular);
         #endif
         #if LIGHT_COUNT > 3
-            addLight(3, (POINT_MASK & 8) != 0, n, v, light, spec);
+            addLight(3, (POINT_MASK & 8) != 0, n, v, light, specular);
         #endif
         #if LIGHT_COUNT > 4
-            addLight(4, (POINT_MASK & 16) != 0, n, v, light, spec);
+            addLight(4, (POINT_MASK & 16) != 0, n, v, light, specular);
         #endif
         #if LIGHT_COUNT > 5
-            addLight(5, (POINT_MASK & 32) != 0, n, v, light, spec);
+            addLight(5, (POINT_MASK & 32) != 0, n, v, light, specular);
         #endif
         #if LIGHT_COUNT > 6
-            addLight(6, (POINT_MASK & 64) != 0, n, v, light, spec);
+            addLight(6, (POINT_MASK & 64) != 0, n, v, light, specular);
         #endif
         #if LIGHT_COUNT > 7
-            addLight(7, (POINT_MASK & 128) != 0, n, v, light, spec);
+            addLight(7, (POINT_MASK & 128) != 0, n, v, light, specular);
         #endif
-            col = base.rgb * light + spec;
+            col = base.rgb * light + specular;
         #endif
             col += emission;
         #if FOG
