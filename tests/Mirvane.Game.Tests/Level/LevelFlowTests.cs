@@ -7,11 +7,19 @@ namespace Mirvane.Game.Tests.Level;
 
 public sealed class LevelFlowTests
 {
-    static List<string> CaptureErrors()
+    /// <summary>Collects error lines until disposed (a handler left behind would grow in every later test).</summary>
+    sealed class ErrorCapture : IDisposable
     {
-        var lines = new List<string>();
-        Log.Written += e => { if (e.Level == LogLevel.Error) lines.Add(e.Message); };
-        return lines;
+        public readonly List<string> Lines = new();
+        readonly Action<LogEntry> handler;
+
+        public ErrorCapture()
+        {
+            handler = e => { if (e.Level == LogLevel.Error) Lines.Add(e.Message); };
+            Log.Written += handler;
+        }
+
+        public void Dispose() => Log.Written -= handler;
     }
 
     [Fact]
@@ -75,7 +83,8 @@ public sealed class LevelFlowTests
     [Fact]
     public void A_landing_off_the_schedule_is_refused_and_scores_nothing()
     {
-        var errors = CaptureErrors();
+        using var capture = new ErrorCapture();
+        var errors = capture.Lines;
         var w = new LevelTestWorld();
         w.Tap();
         w.Host.RunUntil(() => w.Controller.score == 1, 200);
@@ -136,7 +145,8 @@ public sealed class LevelFlowTests
     [Fact]
     public void The_song_end_starts_endless_mode_and_the_laps_restart_the_song_at_the_speed_reached()
     {
-        var errors = CaptureErrors();
+        using var capture = new ErrorCapture();
+        var errors = capture.Lines;
         // A length off the beat grid: the song ends between two landings.
         var w = new LevelTestWorld(seconds: 8.2f);
         var pilot = new AutoplayPilot();
