@@ -46,6 +46,8 @@ public sealed class LevelBoot : Behaviour
             yield break;
         }
         CoreData.SetCurrentSong(song.path);
+        if (catalogue.IsAlive() && !catalogue!.IsLocalSong(song.path))
+            yield return FetchSong(catalogue, song);
         string file = SongFile(song);
         Log.Info("[LevelBoot] loading " + song + " from " + file);
         if (!File.Exists(file))
@@ -73,6 +75,19 @@ public sealed class LevelBoot : Behaviour
             scene = "PlainLevel";
         }
         SceneManager.LoadScene(scene);
+    }
+
+    // The song's MP3 comes into the data folder as the scene transition would bring it: downloaded
+    // from the content server when missing or outdated, or copied out of the packaged files.
+    IEnumerator FetchSong(RemoteFilesData catalogue, Item song)
+    {
+        var wall = Stopwatch.StartNew();
+        if (catalogue.IsNewData(song.path))
+            yield return catalogue.StartCoroutine(catalogue.DownloadMp3Data(song.path));
+        while (catalogue.currentFileStatus == FILE_DATA_STATUS.NONE && wall.Elapsed.TotalSeconds < loadTimeout)
+            yield return null;
+        if (catalogue.currentFileStatus != FILE_DATA_STATUS.READY)
+            Log.Warning("[LevelBoot] could not fetch " + song.path + " (" + (catalogue.GetError() ?? catalogue.currentFileStatus.ToString()) + "); looking for a copy on disk");
     }
 
     static Item? PickSong()

@@ -1,0 +1,81 @@
+using Mirvane.Engine;
+using Mirvane.Game.Tests.Catalogue;
+using Mirvane.Game.Tests.Content;
+using Xunit;
+
+namespace Mirvane.Game.Tests.Level;
+
+/// <summary>The start of the executable against a content server: the song comes over HTTP into the data folder, then its level opens.</summary>
+public sealed class LevelBootTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "mirvane-levelboot-" + Guid.NewGuid().ToString("N"));
+    readonly string oldData = Application.PersistentDataPath;
+    readonly string oldResources = Application.ResourcesPath;
+    readonly string oldBase = ContentLocation.BaseUrl;
+    readonly TestHttpServer server = new();
+
+    public LevelBootTests()
+    {
+        Directory.CreateDirectory(dir);
+        ProgressFixture.ResetStatics();
+        SuperpoweredSDK.instance = null;
+        GameController.controller = null;
+        Spawner.Intance = null;
+        Character.b = null;
+    }
+
+    public void Dispose()
+    {
+        ProgressFixture.ResetStatics();
+        LevelBoot.requestedSong = "";
+        Application.PersistentDataPath = oldData;
+        Application.ResourcesPath = oldResources;
+        ContentLocation.BaseUrl = oldBase;
+        server.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static string Repo()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Mirvane.slnx"))) return d.FullName;
+        throw new InvalidOperationException("repository root not found");
+    }
+
+    [Fact]
+    public void A_song_missing_from_the_data_folder_is_downloaded_before_its_level_opens()
+    {
+        string repo = Repo();
+        server.MapFolder(Path.Combine(repo, "content"));
+        ContentLocation.BaseUrl = server.BaseUrl;
+        RemoteSettings.Address = server.BaseUrl + "remote-settings.json";
+        Application.PersistentDataPath = dir;
+        Application.ResourcesPath = Path.Combine(repo, "resources");
+        Prefs.Store = new MemoryPrefsStore();
+        var host = new HeadlessHost();
+        LevelScenes.Register();
+        LevelBoot.Register();
+        LevelBoot.requestedSong = "Pixel Orchard Parade.mp3";
+        var lines = new List<string>();
+        Action<LogEntry> onLog = e => { lock (lines) lines.Add(e.Message); };
+        Log.Written += onLog;
+        try
+        {
+            host.LoadScene(LevelBoot.SceneName);
+            // The download and the decode run on worker threads: give them real time between frames.
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            while (!GameController.controller.IsAlive() && !Application.QuitRequested && wall.Elapsed.TotalSeconds < 30)
+            {
+                host.Step(1);
+                Thread.Sleep(1);
+            }
+            Assert.True(GameController.controller.IsAlive(), "the level never opened:\n" + string.Join("\n", lines));
+        }
+        finally { Log.Written -= onLog; }
+        Assert.Contains("/Pixel%20Orchard%20Parade.mp3", server.Requests);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(repo, "content", "Pixel Orchard Parade.mp3")),
+                     File.ReadAllBytes(Path.Combine(dir, "Pixel Orchard Parade.mp3")));
+        Assert.True(SuperpoweredSDK.instance!.isReady);
+        Assert.StartsWith("Theme", SceneManager.ActiveScene.Name);
+    }
+}
