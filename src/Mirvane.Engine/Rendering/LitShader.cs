@@ -94,28 +94,9 @@ internal sealed class LitShader
             vec3 light = ambient * (0.85 + 0.15 * n.y);
             vec3 specular = vec3(0.0);
         #if LIGHT_COUNT > 0
-            addLight(0, (POINT_MASK & 1) != 0, n, v, light, specular);
-        #endif
-        #if LIGHT_COUNT > 1
-            addLight(1, (POINT_MASK & 2) != 0, n, v, light, specular);
-        #endif
-        #if LIGHT_COUNT > 2
-            addLight(2, (POINT_MASK & 4) != 0, n, v, light, specular);
-        #endif
-        #if LIGHT_COUNT > 3
-            addLight(3, (POINT_MASK & 8) != 0, n, v, light, specular);
-        #endif
-        #if LIGHT_COUNT > 4
-            addLight(4, (POINT_MASK & 16) != 0, n, v, light, specular);
-        #endif
-        #if LIGHT_COUNT > 5
-            addLight(5, (POINT_MASK & 32) != 0, n, v, light, specular);
-        #endif
-        #if LIGHT_COUNT > 6
-            addLight(6, (POINT_MASK & 64) != 0, n, v, light, specular);
-        #endif
-        #if LIGHT_COUNT > 7
-            addLight(7, (POINT_MASK & 128) != 0, n, v, light, specular);
+            // A constant trip count: the compiler unrolls it and folds each light's kind.
+            for (int i = 0; i < LIGHT_COUNT; i++)
+                addLight(i, (POINT_MASK & (1 << i)) != 0, n, v, light, specular);
         #endif
             col = base.rgb * light + specular;
         #endif
