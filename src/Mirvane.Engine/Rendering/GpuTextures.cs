@@ -88,17 +88,7 @@ internal static class GpuTextures
     {
         RlTexture tex;
         fixed (byte* p = texture.Pixels)
-        {
-            var image = new RlImage
-            {
-                Data = p,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
+            tex = Raylib.LoadTextureFromImage(ImageCodec.View(texture, p));
         if (mipmaps && texture.Width > 1 && texture.Height > 1)
         {
             Raylib.GenTextureMipmaps(ref tex);

@@ -44,20 +44,20 @@ internal static class ImageCodec
         }
     }
 
+    /// <summary>A raylib image over the texture's own pixels (valid while they stay pinned).</summary>
+    internal static unsafe RlImage View(Texture2D texture, byte* pixels) => new()
+    {
+        Data = pixels,
+        Width = texture.Width,
+        Height = texture.Height,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
     public static unsafe bool EncodePng(Texture2D texture, string path)
     {
         fixed (byte* p = texture.Pixels)
-        {
-            var image = new RlImage
-            {
-                Data = p,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            return Raylib.ExportImage(image, path);
-        }
+            return Raylib.ExportImage(View(texture, p), path);
     }
 
     static string? Sniff(byte[] d)

@@ -117,15 +117,20 @@ internal sealed class WorldRenderer
         {
             var b = backgrounds[i];
             var tex = GpuTextures.Get(b.Texture!);
-            // Cover the window, keeping the picture's proportions, centred.
-            float scale = MathF.Max(w / tex.Width, h / tex.Height);
-            float dw = tex.Width * scale, dh = tex.Height * scale;
-            var dest = new Rectangle((w - dw) / 2f, (h - dh) / 2f, dw, dh);
+            var dest = CoverRect(tex, w, h, out float scale);
             var c = ToRl(b.Color);
             var cheap = BeginLayer(i, b, tex, scale, c);
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, c);
             EndLayer(tex, cheap);
         }
+    }
+
+    /// <summary>Where a picture covers a w × h window, keeping its proportions, centred; scale = drawn size / picture size.</summary>
+    static Rectangle CoverRect(RlTexture tex, float w, float h, out float scale)
+    {
+        scale = MathF.Max(w / tex.Width, h / tex.Height);
+        float dw = tex.Width * scale, dh = tex.Height * scale;
+        return new Rectangle((w - dw) / 2f, (h - dh) / 2f, dw, dh);
     }
 
     /// <summary>
@@ -179,11 +184,10 @@ internal sealed class WorldRenderer
         {
             var b = backgrounds[i];
             var tex = GpuTextures.Get(b.Texture!);
-            float scale = MathF.Max(w / tex.Width, h / tex.Height);
-            float dw = tex.Width * scale, dh = tex.Height * scale;
             // The same cover rectangle as the flat drawing, in clip space (y up).
-            float x0 = ((w - dw) / 2f) / w * 2f - 1f, x1 = ((w + dw) / 2f) / w * 2f - 1f;
-            float y0 = 1f - ((h - dh) / 2f) / h * 2f, y1 = 1f - ((h + dh) / 2f) / h * 2f;
+            var r = CoverRect(tex, w, h, out float scale);
+            float x0 = r.X / w * 2f - 1f, x1 = (r.X + r.Width) / w * 2f - 1f;
+            float y0 = 1f - r.Y / h * 2f, y1 = 1f - (r.Y + r.Height) / h * 2f;
             var c = ToRl(b.Color);
             var cheap = BeginLayer(i, b, tex, scale, c);
             Rlgl.SetTexture(tex.Id);
