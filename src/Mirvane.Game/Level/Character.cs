@@ -70,7 +70,7 @@ public sealed class Character : Behaviour
     void LandOn(Collider other, GameController gc)
     {
         if (!ph.IsAlive()) return;
-        float scheduled = ph!.beginTime + ph.trustTime;
+        double scheduled = ph!.beginTime + ph.trustTime;
         float timeScale = ph.timeScale;
         if (!ph.Jump()) return;
         var sq = other.Transform;
@@ -102,7 +102,7 @@ public sealed class Character : Behaviour
         }
         LevelHooks.RaiseLanded(new LandingInfo(
             int.TryParse(root?.GameObject.Name, out int idx) ? idx : -1,
-            Time.Now, scheduled, sp.IsAlive() ? sp!.GetMusicTime() : 0f,
+            Time.NowAsDouble, scheduled, sp.IsAlive() ? sp!.GetMusicTime() : 0f,
             perfect, gc.score, reported, timeScale, ph.endlessMode, p.X - sqPos.X, sq.LocalScale.X * 0.5f));
     }
 

@@ -67,4 +67,4 @@ public static class LevelHooks
 /// <summary>One judged landing, as the run report sees it.</summary>
 /// <param name="Offset">Ball x less the tile's x at the contact.</param>
 /// <param name="HalfWidth">Half the tile's width: a larger offset is a contact on the tile's edge.</param>
-public readonly record struct LandingInfo(int TileIndex, float EngineTime, float ScheduledEngineTime, float MusicTime, bool Perfect, int Score, int Streak, float TimeScale, int EndlessLap, float Offset = 0f, float HalfWidth = 0f);
+public readonly record struct LandingInfo(int TileIndex, double EngineTime, double ScheduledEngineTime, float MusicTime, bool Perfect, int Score, int Streak, float TimeScale, int EndlessLap, float Offset = 0f, float HalfWidth = 0f);

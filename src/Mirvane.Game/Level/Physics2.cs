@@ -18,11 +18,11 @@ public sealed class Physics2 : Behaviour
     public float forwardSpeed;
     public Vector3 playerPosition;
     /// <summary>Scheduled time of the next landing, seconds after <see cref="beginTime"/>.</summary>
-    public float trustTime;
+    public double trustTime;
     /// <summary>Music time at which the speed-up began (0 = not begun).</summary>
     public float speedUpTime;
     /// <summary>Engine time (scaled) at which the schedule started.</summary>
-    public float beginTime;
+    public double beginTime;
 
     // Engine time from which the ball moves forward (the start of the run or of a continue).
     double forwardFrom = double.NegativeInfinity;
@@ -107,10 +107,10 @@ public sealed class Physics2 : Behaviour
                 trailParticleSystem.Emission.RateOverDistance = 0f;
             }
         }
-        trustTime = 0f;
+        trustTime = 0.0;
         var ball = Character.b;
         if (ball.IsAlive()) ball!.Reset();
-        beginTime = Time.Now;
+        beginTime = Time.NowAsDouble;
         forwardFrom = Time.NowAsDouble;
         if (trailParticleSystem.IsAlive())
         {
@@ -183,7 +183,7 @@ public sealed class Physics2 : Behaviour
         var sp = Spawner.Intance;
         float T = (sp.IsAlive() ? sp!.GetCurrentJumpTime(true) : 0.2f) / timeScale;
         trustTime += T;
-        float remaining = trustTime - (Time.Now - beginTime);
+        float remaining = (float)(trustTime - (Time.NowAsDouble - beginTime));
         if (remaining < 0.8f * T)
         {
             Log.Error("Mirvane Physical2.Jump (num2 < jumpTimeNow * 0.8f) num2:" + remaining + "/jumpTimeNow * 0.8f:" + 0.8f * T);
@@ -230,9 +230,9 @@ public sealed class Physics2 : Behaviour
         Log.Error(endlessMode >= 0 && endlessMode < endlessLogLines.Length ? endlessLogLines[endlessMode] : EndlessLogLine(endlessMode));
         var sp = Spawner.Intance;
         if (sp.IsAlive()) sp!.PlayMusic(false);
-        trustTime = 0f;
+        trustTime = 0.0;
         speedUpTime = 0f;
-        beginTime = Time.Now;
+        beginTime = Time.NowAsDouble;
         timeScaleRoot = timeScale;
         endlessMode += 1;
         songRestarts += 1;

@@ -62,7 +62,7 @@ public sealed class PlatformJoker : Behaviour
     {
         this.isMoving = isMoving;
         this.forward = forward;
-        t = Rng.Range(0f, 1f);
+        t = Spawner.Intance.IsAlive() ? Spawner.Intance!.layoutRandom.Range(0f, 1f) : Rng.Range(0f, 1f);
         float s = 1f;
         var ball = Character.b;
         if (ball.IsAlive() && ball!.ph.IsAlive() && ball.ph!.timeScale > 0f) s = ball.ph.timeScale;

@@ -57,16 +57,16 @@ public sealed partial class Spawner
             spawnCount += 1;
             float z = LevelTuning.Block_Span * spawnCount;
             float x = 0f;
-            if (spawnCount == 3) x = positions[positions.Length - 2 + Rng.Range(0, 2)];
-            else if (spawnCount > 3) x = positions[Rng.Range(0, positions.Length)];
-            if (x > 0f && prevPosX > 0f && Rng.Range(0, 8) != 0) x = -x;
+            if (spawnCount == 3) x = positions[positions.Length - 2 + layoutRandom.Range(0, 2)];
+            else if (spawnCount > 3) x = positions[layoutRandom.Range(0, positions.Length)];
+            if (x > 0f && prevPosX > 0f && layoutRandom.Range(0, 8) != 0) x = -x;
             prevPosX = x;
-            bool forward = Rng.Range(0, 2) == 0;
+            bool forward = layoutRandom.Range(0, 2) == 0;
             int lap = BallLap();
             bool isMoving = (song == null || song.type != "OPEN")
                 && gamePlay == GAME_PLAY.NORMAL
                 && (lap > 0 || LevelTuning.Block_EndlessMovingOnly == 0)
-                && Rng.Range(0, 10) == 0
+                && layoutRandom.Range(0, 10) == 0
                 && spawnCount > LevelTuning.UpSpeedScore;
 
             bool marker = false;
@@ -105,7 +105,7 @@ public sealed partial class Spawner
                 float n = MathF.Max(BallTimeScale(), 0.01f) * LevelTuning.DiamondsRate;
                 int k = (int)n;
                 if (n < 2f) k = 1;
-                if (Rng.Range(0, k) == 1)
+                if (layoutRandom.Range(0, k) == 1)
                 {
                     diamond.Transform.SetParent(rootT, false);
                     diamond.SetActive(true);
@@ -124,7 +124,7 @@ public sealed partial class Spawner
             {
                 int index = Array.IndexOf(positions, x);
                 if (index < 0) index = 0;
-                float cx = index == 1 ? positions[Rng.Range(0, 2) == 0 ? 2 : 0] : positions[1];
+                float cx = index == 1 ? positions[layoutRandom.Range(0, 2) == 0 ? 2 : 0] : positions[1];
                 PlaceClone(cx, y, z, forward);
             }
 

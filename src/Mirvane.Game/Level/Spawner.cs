@@ -72,11 +72,15 @@ public sealed partial class Spawner : Behaviour, GameSubscriber
         public Vector3 Inc;
     }
 
+    /// <summary>The layout's own random numbers: the same seed lays the same tiles however long the song took to load.</summary>
+    internal RandomStream layoutRandom = Rng.NewStream("layout");
+
     bool IsTheme67 => themeId == 6 || themeId == 7;
 
     protected override void Awake()
     {
         Intance = this;
+        layoutRandom = Rng.NewStream("layout");
         song = LevelHooks.CurrentSong();
         themeId = LevelHooks.SelectedTheme(song?.path ?? "");
         blockTotal = LevelTuning.Block_Total + (IsTheme67 ? 1 : 0);

@@ -102,7 +102,7 @@ sealed class LevelTestWorld
         for (int i = 0; i < frames; i++)
         {
             if (condition()) return true;
-            var cmd = pilot.Next((float)Host.FrameTime, (float)(Time.NowAsDouble + Host.FrameTime));
+            var cmd = pilot.Next((float)Host.FrameTime, Time.NowAsDouble + Host.FrameTime);
             if (cmd.Down) Host.PointerDown(cmd.Position); else Host.PointerUp();
             Host.Step(1);
         }

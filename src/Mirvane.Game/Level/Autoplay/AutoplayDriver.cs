@@ -121,7 +121,7 @@ public sealed class AutoplayDriver : Behaviour
         CheckEnd(gc);
         if (Done) return;
 
-        var cmd = pilot.Next(Time.DeltaTime, Time.Now);
+        var cmd = pilot.Next(Time.DeltaTime, Time.NowAsDouble);
         var next = new InputSample { PointerDown = cmd.Down, Position = cmd.Position };
         // The host has fed its own (idle) pointer; feeding the last and then this frame's
         // sample makes began/ended come out as they would from a real finger.

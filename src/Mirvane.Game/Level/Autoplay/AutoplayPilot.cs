@@ -18,7 +18,7 @@ public sealed class AutoplayPilot
     bool down;
     bool pressedThisRun;
     float aimOffset;
-    float aimForLanding = float.NaN;
+    double aimForLanding = double.NaN;
 
     /// <param name="noiseMs">Aim error: the spread of the sideways error, in ms of the ball's fastest sideways travel (0 = exact).</param>
     public AutoplayPilot(float noiseMs = 0f, int seed = 1)
@@ -34,7 +34,7 @@ public sealed class AutoplayPilot
     /// Decides the pointer for the frame about to run: <paramref name="dt"/> seconds long, ending
     /// at engine time <paramref name="frameTime"/> (its Update runs at that time).
     /// </summary>
-    public PointerCommand Next(float dt, float frameTime)
+    public PointerCommand Next(float dt, double frameTime)
     {
         var gc = GameController.controller;
         var ball = Character.b;
@@ -52,16 +52,16 @@ public sealed class AutoplayPilot
         var ph = ball!.ph;
         if (!ph.IsAlive()) return new PointerCommand(down, centre);
 
-        float now = frameTime;
-        float landing = ph!.beginTime + ph.trustTime;
+        double now = frameTime;
+        double landing = ph!.beginTime + ph.trustTime;
         float ballX = ball.cTransform.Position.X;
         float ballZ = ball.cTransform.Position.Z;
-        float landingZ = ballZ + ph.forwardSpeed * MathF.Max(0f, landing - now);
+        float landingZ = ballZ + ph.forwardSpeed * (float)Math.Max(0.0, landing - now);
         var tile = NextTile(sp!, landingZ);
         // Frame updates still to run before the contact: this frame's and those ending before the
         // landing. The moment comes from the ball's own flight (double precision), so a landing
         // right at a frame's end is counted on the side the physics will put it.
-        double lastFrameEnd = (double)frameTime - dt;
+        double lastFrameEnd = frameTime - dt;
         double landingAt = FlightTimeLeft(ball, ph) is { } left ? lastFrameEnd + left : landing;
         int updatesLeft = landingAt > now ? (int)Math.Ceiling((landingAt - now) / dt) : 0;
         if (updatesLeft == 0 && tile != null && After(sp!, tile) is { } after)
