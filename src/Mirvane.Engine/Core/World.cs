@@ -25,6 +25,8 @@ public sealed class World
     readonly List<Task> localWork = new();
 
     public FrameClock Clock { get; } = new();
+    /// <summary>What the host registered for the game to find by type.</summary>
+    public ServiceRegistry Services { get; } = new();
     public CoroutineScheduler Coroutines { get; }
     public PhysicsWorld Physics { get; }
     public Scene ActiveScene { get; private set; }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Mirvane.Engine;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Audio;
 
@@ -8,7 +9,7 @@ namespace Mirvane.Game.Audio;
 /// The game's one music player and the clock of every run: loads MP3 files into cached clips,
 /// plays them on a single audio source, fades, seeks, and reports the heard position.
 /// </summary>
-internal class MusicPlayer : Behaviour
+internal class MusicPlayer : GameService
 {
     public static MusicPlayer? instance;
 

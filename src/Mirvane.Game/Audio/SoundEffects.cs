@@ -1,9 +1,10 @@
 using Mirvane.Engine;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Audio;
 
 /// <summary>Plays the game's short sound effects by key on its own source, while sound is on.</summary>
-internal class SoundEffects : Behaviour
+internal class SoundEffects : GameService
 {
     public static SoundEffects? instance;
 

@@ -10,7 +10,7 @@ namespace Mirvane.Game.Content;
 /// the session bookkeeping and the Back key. One instance lives for the whole run; the
 /// preference operations are static and also keep the live instance's fields in step.
 /// </summary>
-internal partial class AppSettings : Behaviour
+internal partial class AppSettings : GameService
 {
     /// <summary>Whole minutes after a pause beyond which a resume starts a new session.</summary>
     public const int SessionTimeoutMinutes = 30;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Mirvane.Engine;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Content;
 
@@ -10,7 +11,7 @@ namespace Mirvane.Game.Content;
 /// them: the song configuration (packaged, cached, downloaded), the local song list, the
 /// language table download and the MP3 files.
 /// </summary>
-internal partial class SongCatalogue : Behaviour
+internal partial class SongCatalogue : GameService
 {
     public static SongCatalogue? instance;
     public static string configFileName = "songconfig.json";

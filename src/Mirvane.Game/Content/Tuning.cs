@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Mirvane.Engine;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Content;
 
@@ -10,7 +11,7 @@ namespace Mirvane.Game.Content;
 /// as received (raw minutes, 1-based theme, 0/1 switches, range text), never the converted one.
 /// Readers take the static value when they need it and keep no copy.
 /// </summary>
-internal sealed class Tuning : Behaviour
+internal sealed class Tuning : GameService
 {
     public const string DefaultDataVersion = "4.0";
     public const string DefaultLanguageVersion = "2.0";

@@ -8,7 +8,7 @@ namespace Mirvane.Game.Services;
 /// Milestone and counted events (first open, level-ups by unlocked songs, ad views in rounded
 /// counts, session count), sent to the same analytics service. One copy survives scene loads.
 /// </summary>
-internal sealed class InstallAttribution : Behaviour
+internal sealed class InstallAttribution : GameService
 {
     public enum KEY
     {

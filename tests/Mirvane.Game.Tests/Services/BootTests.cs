@@ -53,7 +53,7 @@ public sealed class BootTests : IDisposable
         SceneManager.Register("Home", _ => { });
         SceneManager.LoadScene("Home");
         host.Step(2);
-        Assert.True(AppSettings.instance.IsAlive() && ProgressStore.instance.IsAlive() && GameObject.Find(GameServices.RemoteVariablesName) != null);
+        Assert.True(AppSettings.instance.IsAlive() && ProgressStore.instance.IsAlive() && GameObject.Find(GameServices.TuningName) != null);
 
         host.Pause(true);
         Prefs.Close();
