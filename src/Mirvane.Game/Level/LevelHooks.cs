@@ -19,45 +19,45 @@ internal static class LevelHooks
     public static Func<ILevelOverlay?> Hud = () => null;
 
     /// <summary>The song being played: the progress store's current song.</summary>
-    public static Func<Song?> CurrentSong = () => ProgressStore.instance.IsAlive() ? ProgressStore.instance!.GetCurrentSong() : null;
-    public static Func<string, int> SelectedTheme = id => ProgressStore.GetSelectedTheme(id);
-    public static Func<string, int> BestScore = ProgressStore.GetBestScore;
-    public static Func<bool> NewChallenge = ProgressStore.CheckNewChallenge;
-    public static Func<Song, bool> IsLocalSong = song => SongCatalogue.instance.IsAlive() && SongCatalogue.instance!.IsLocalSong(song.path);
-    public static Func<int> SelectedBall = ProgressStore.GetSelectedBall;
+    public static Func<Song?> CurrentSong = () => Root?.Progress.GetCurrentSong();
+    public static Func<string, int> SelectedTheme = id => Root?.Progress.GetSelectedTheme(id) ?? 0;
+    public static Func<string, int> BestScore = id => Root?.Progress.GetBestScore(id) ?? 0;
+    public static Func<bool> NewChallenge = () => Root?.Progress.CheckNewChallenge() ?? false;
+    public static Func<Song, bool> IsLocalSong = song => Root?.Catalogue.IsLocalSong(song.path) ?? false;
+    public static Func<int> SelectedBall = () => Root?.Progress.GetSelectedBall() ?? Prefs.GetInt(ProgressStore.SelectedBallKey, 0);
     /// <summary>Colour gradient of a ball (clamped to the list); null without a progress store.</summary>
     public static Func<int, Gradient?> BallGradient = ball =>
     {
-        var core = ProgressStore.instance;
+        var core = Root?.Progress;
         if (!core.IsAlive() || core!.ballGradient.Length == 0) return null;
         return core.ballGradient[Math.Clamp(ball, 0, core.ballGradient.Length - 1)];
     };
 
-    public static Func<bool> IsTutorial = () => AppSettings.instance.IsAlive() && AppSettings.instance!.isTutorial;
-    public static Func<bool> IsDebug = () => AppSettings.instance.IsAlive() && AppSettings.instance!.isDebug;
-    public static Func<bool> MusicIsOn = AppSettings.MusicIsOn;
-    public static Action<float> AddPlayDuration = seconds =>
-    {
-        if (AppSettings.instance.IsAlive()) AppSettings.instance!.playDuration += seconds;
-    };
+    public static Func<bool> IsTutorial = () => Root?.Settings.isTutorial ?? false;
+    public static Func<bool> IsDebug = () => Root?.Settings.isDebug ?? false;
+    public static Func<bool> MusicIsOn = () => Root?.Settings.MusicIsOn() ?? true;
+    public static Action<float> AddPlayDuration = seconds => Root?.Settings.AddPlayDuration(seconds);
     /// <summary>The app-wide easing curve of the fly-in.</summary>
-    public static Func<AnimationCurve?> DefaultCurve = () => AppSettings.instance.IsAlive() ? AppSettings.instance!.defaultCurve : null;
-    public static Func<bool> IsAdAvailable = AppSettings.isAdAvailable;
-    public static Action SetTutorialAdOn = AppSettings.SetTutorialAdOn;
+    public static Func<AnimationCurve?> DefaultCurve = () => Root?.Settings.defaultCurve;
+    public static Func<bool> IsAdAvailable = () => Root?.Settings.isAdAvailable() ?? false;
+    public static Action SetTutorialAdOn = () => Root?.Settings.SetTutorialAdOn();
     /// <summary>Asks the ads manager for an interstitial (none until the ads part exists).</summary>
     public static Action RequestInterstitial = () => { };
     /// <summary>Stored time of a gift ("hourlygift_time"), as text.</summary>
-    public static Func<string, string> GiftTime = AppSettings.GetGiftTime;
+    public static Func<string, string> GiftTime = key => Root?.Settings.GetGiftTime(key) ?? AppSettings.DateToText(DateTime.Now.AddDays(-1));
 
     /// <summary>Plays a sound effect by key ("die", "coins", "diamond", "impactExtend", "checkPoint").</summary>
     public static Action<string> PlaySound = _ => { };
     public static Action<SongStatus, Song?, float, int, PlayCost> AnalyticsSong = (status, song, time, count, cost) =>
     {
-        if (song != null) GameAnalytics.Song(status, song, time, count, cost);
+        if (song != null) Root?.Analytics.Song(status, song, time, count, cost);
     };
-    public static Action<string> AnalyticsTutorial = name => GameAnalytics.Tutorial(name);
+    public static Action<string> AnalyticsTutorial = name => Root?.Analytics.Tutorial(name);
     /// <summary>Shows a localized message key in the message popup (mode 1).</summary>
     public static Action<string> ShowMessage = key => Util.ShowMessage(Localization.Get(key), 1);
+
+    // The root of the running world, when there is one.
+    static GameServices? Root => World.Current.Services.Find<GameServices>();
 
     /// <summary>Raised after each landing is judged (ball, tile, perfect) — the run report listens.</summary>
     public static event Action<LandingInfo>? Landed;

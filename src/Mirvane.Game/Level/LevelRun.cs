@@ -11,4 +11,6 @@ internal sealed class LevelRun
     public LevelRun(GameServices game) => Game = game;
 
     public GameServices Game { get; }
+
+    public RunController? Controller { get; set; }
 }

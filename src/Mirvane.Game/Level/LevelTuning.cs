@@ -1,4 +1,6 @@
+using Mirvane.Engine;
 using Mirvane.Game.Content;
+using Mirvane.Game.Services;
 namespace Mirvane.Game.Level;
 
 /// <summary>
@@ -8,35 +10,32 @@ namespace Mirvane.Game.Level;
 /// </summary>
 internal static class LevelTuning
 {
-    static bool L => Tuning.loaded;
-    public static float FingerSensitivity => L ? Tuning.FingerSensitivity : 3.0f;
-    public static float FingerSpeed => L ? Tuning.FingerSpeed : 30.0f;
-    public static float CammeraFollowSpeed => L ? Tuning.CammeraFollowSpeed : 30.0f;
-    public static float JumpHeight => L ? Tuning.JumpHeight : 5.0f;
-    public static float Block_MaxDistance => L ? Tuning.Block_MaxDistance : 4.5f;
-    public static float Block_Span => L ? Tuning.Block_Span : 9.0f;
-    public static float FixLatency => L ? Tuning.FixLatency : 0.0f;
-    public static float UpSpeedMax => L ? Tuning.UpSpeedMax : 1.2f;
-    public static float Block_DeltaSize => L ? Tuning.Block_DeltaSize : 0.25f;
-    public static float Block_PerfectSize => L ? Tuning.Block_PerfectSize : 0.02f;
-    public static float Block_MaxSize => L ? Tuning.Block_MaxSize : 6.0f;
-    public static float Block_MinSize => L ? Tuning.Block_MinSize : 1.0f;
-    public static float Block_Sag => L ? Tuning.Block_Sag : 0.65f;
-    public static float Block_MovingTime => L ? Tuning.Block_MovingTime : 0.6f;
-    public static int Block_Total => L ? Tuning.Block_Total : 5;
-    public static int UpSpeedScore => L ? Tuning.UpSpeedScore : 30;
-    public static int MaxContinue => L ? Tuning.MaxContinue : 1;
-    public static int Block_EndlessMovingOnly => L ? Tuning.Block_EndlessMovingOnly : 1;
-    public static int Block_PerfectTrigger => L ? Tuning.Block_PerfectTrigger : 5;
-    public static int Block_BadTrigger => L ? Tuning.Block_BadTrigger : 5;
-    public static int DiamondsRate => L ? Tuning.DiamondsRate : 10;
-    public static int Distance_Interval => L ? Tuning.Distance_Interval : 20;
-    public static float[] Distance_MinMax1 => L && Tuning.Distance_MinMax1 is { Length: > 0 } r ? r : Default1;
-    public static float[] Distance_MinMax2 => L && Tuning.Distance_MinMax2 is { Length: > 0 } r ? r : Default2;
-    public static float[] Distance_MinMax3 => L && Tuning.Distance_MinMax3 is { Length: > 0 } r ? r : Default3;
-    public static float[] Distance_MinMax4 => L && Tuning.Distance_MinMax4 is { Length: > 0 } r ? r : Default4;
-    static readonly float[] Default1 = { 0.5f, 1.5f };
-    static readonly float[] Default2 = { 0.75f, 1.75f };
-    static readonly float[] Default3 = { 1f, 2f };
-    static readonly float[] Default4 = { 1.5f, 2f };
+    static Tuning T => World.Current.Services.Find<GameServices>()?.Tuning ?? World.Current.Services.Find<Tuning>() ?? BuiltIn;
+    static readonly Tuning BuiltIn = new();
+    public static float FingerSensitivity => T.FingerSensitivity;
+    public static float FingerSpeed => T.FingerSpeed;
+    public static float CammeraFollowSpeed => T.CameraFollowSpeed;
+    public static float JumpHeight => T.JumpHeight;
+    public static float Block_MaxDistance => T.Block_MaxDistance;
+    public static float Block_Span => T.Block_Span;
+    public static float FixLatency => T.FixLatency;
+    public static float UpSpeedMax => T.UpSpeedMax;
+    public static float Block_DeltaSize => T.Block_DeltaSize;
+    public static float Block_PerfectSize => T.Block_PerfectSize;
+    public static float Block_MaxSize => T.Block_MaxSize;
+    public static float Block_MinSize => T.Block_MinSize;
+    public static float Block_Sag => T.Block_Sag;
+    public static float Block_MovingTime => T.Block_MovingTime;
+    public static int Block_Total => T.Block_Total;
+    public static int UpSpeedScore => T.UpSpeedScore;
+    public static int MaxContinue => T.MaxContinue;
+    public static int Block_EndlessMovingOnly => T.Block_EndlessMovingOnly;
+    public static int Block_PerfectTrigger => T.Block_PerfectTrigger;
+    public static int Block_BadTrigger => T.Block_BadTrigger;
+    public static int DiamondsRate => T.DiamondsRate;
+    public static int Distance_Interval => T.Distance_Interval;
+    public static float[] Distance_MinMax1 => T.Distance_MinMax1;
+    public static float[] Distance_MinMax2 => T.Distance_MinMax2;
+    public static float[] Distance_MinMax3 => T.Distance_MinMax3;
+    public static float[] Distance_MinMax4 => T.Distance_MinMax4;
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
 using Mirvane.Game.Level;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Scenes;
 
@@ -109,7 +110,7 @@ internal static class LevelScenes
     /// </summary>
     static void PinTheme(int themeId)
     {
-        if (AppSettings.instance.IsAlive())
+        if (World.Current.Services.Find<GameServices>() != null)
         {
             if (selectedThemeHook != null) { LevelHooks.SelectedTheme = selectedThemeHook; selectedThemeHook = null; }
             return;

@@ -30,6 +30,7 @@ internal sealed class GameServices
     public MusicPlayer Music { get; }
     public SoundEffects Sounds { get; }
     public IAds Ads { get; }
+    public GameAnalytics Analytics { get; }
     /// <summary>Messages for the player that wait for a screen to show them (a failed download, say).</summary>
     public PlayerMessages Messages { get; }
 
@@ -41,11 +42,13 @@ internal sealed class GameServices
         World = world;
         Messages = new PlayerMessages();
         Ads = options.Ads ?? new NoAds();
+        Analytics = new GameAnalytics(this);
         using (world.DeferLifecycle())
         {
             Tuning = Make<Tuning>(TuningName, options);
             Catalogue = Make<SongCatalogue>(CatalogueName, options);
             Settings = Make<AppSettings>(SettingsName, options);
+            if (options.Clock != null) Settings.Clock = options.Clock;
             Progress = Make<ProgressStore>(ProgressName, options);
             Attribution = Make<InstallAttribution>(AttributionName, options);
             Music = Make<MusicPlayer>(MusicName, options);
@@ -74,74 +77,58 @@ internal sealed class GameServices
         return services;
     }
 
-    /// <summary>Builds the root on the running world and points the old static links at it (until they are gone).</summary>
+    /// <summary>
+    /// Builds the root on the running world (a second boot keeps the first one) and points the
+    /// old static links at it (until they are gone).
+    /// </summary>
     public static IReadOnlyList<GameObject> Boot(Action<GameObject>? configure = null)
     {
-        WireCatalogue();
-        WireAudio();
-        WireLevel();
-        var services = Create(World.Current, new GameServicesOptions { Configure = configure });
+        var world = World.Current;
+        var services = world.Services.Find<GameServices>() ?? Create(world, new GameServicesOptions { Configure = configure });
+        services.WireAudio();
+        services.WireLevel();
         return new GameObject[] { services.Tuning.GameObject, services.Catalogue.GameObject, services.Settings.GameObject, services.Progress.GameObject, services.Attribution.GameObject };
     }
 
-    public static void WireAudio()
+    /// <summary>Points the audio side's links at these settings (until the audio side reads them itself).</summary>
+    public void WireAudio()
     {
-        AudioSettingsBridge.SoundIsOn = static () => AppSettings.instance.IsAlive() ? AppSettings.instance!.soundIsOn : null;
-        AudioSettingsBridge.GameLoaded = static () => !AppSettings.instance.IsAlive() || AppSettings.instance!.gameloaded;
+        var settings = Settings;
+        AudioSettingsBridge.SoundIsOn = () => settings.IsAlive() ? settings.soundIsOn : null;
+        AudioSettingsBridge.GameLoaded = () => !settings.IsAlive() || settings.gameloaded;
     }
 
     /// <summary>Points the level's links at the progress store, settings and analytics (music, HUD, sounds and ads stay with their owners).</summary>
-    public static void WireLevel()
+    public void WireLevel()
     {
-        LevelHooks.CurrentSong = static () => ProgressStore.instance.IsAlive() ? ProgressStore.instance!.GetCurrentSong() : null;
-        LevelHooks.SelectedTheme = static id => ProgressStore.GetSelectedTheme(id);
-        LevelHooks.BestScore = ProgressStore.GetBestScore;
-        LevelHooks.NewChallenge = ProgressStore.CheckNewChallenge;
-        LevelHooks.IsLocalSong = static song => SongCatalogue.instance.IsAlive() && SongCatalogue.instance!.IsLocalSong(song.path);
-        LevelHooks.SelectedBall = ProgressStore.GetSelectedBall;
-        LevelHooks.BallGradient = static ball =>
+        var progress = Progress;
+        var settings = Settings;
+        var catalogue = Catalogue;
+        var analytics = Analytics;
+        LevelHooks.CurrentSong = () => progress.IsAlive() ? progress.GetCurrentSong() : null;
+        LevelHooks.SelectedTheme = progress.GetSelectedTheme;
+        LevelHooks.BestScore = progress.GetBestScore;
+        LevelHooks.NewChallenge = () => progress.IsAlive() && progress.CheckNewChallenge();
+        LevelHooks.IsLocalSong = song => catalogue.IsAlive() && catalogue.IsLocalSong(song.path);
+        LevelHooks.SelectedBall = progress.GetSelectedBall;
+        LevelHooks.BallGradient = ball => progress.IsAlive() && ball >= 0 && ball < progress.ballGradient.Length ? progress.ballGradient[ball] : null;
+        LevelHooks.IsTutorial = () => settings.IsAlive() && settings.isTutorial;
+        LevelHooks.IsDebug = () => settings.IsAlive() && settings.isDebug;
+        LevelHooks.MusicIsOn = () => !settings.IsAlive() || settings.musicIsOn;
+        LevelHooks.AddPlayDuration = seconds =>
         {
-            var core = ProgressStore.instance;
-            return core.IsAlive() && ball >= 0 && ball < core!.ballGradient.Length ? core.ballGradient[ball] : null;
+            if (settings.IsAlive()) settings.AddPlayDuration(seconds);
         };
-        LevelHooks.IsTutorial = static () => AppSettings.instance.IsAlive() && AppSettings.instance!.isTutorial;
-        LevelHooks.IsDebug = static () => AppSettings.instance.IsAlive() && AppSettings.instance!.isDebug;
-        LevelHooks.MusicIsOn = static () => !AppSettings.instance.IsAlive() || AppSettings.instance!.musicIsOn;
-        LevelHooks.AddPlayDuration = static seconds =>
+        LevelHooks.DefaultCurve = () => settings.IsAlive() ? settings.defaultCurve : null;
+        LevelHooks.IsAdAvailable = settings.isAdAvailable;
+        LevelHooks.SetTutorialAdOn = settings.SetTutorialAdOn;
+        LevelHooks.GiftTime = settings.GetGiftTime;
+        LevelHooks.AnalyticsSong = (st, song, time, count, cost) =>
         {
-            if (AppSettings.instance.IsAlive()) AppSettings.instance!.playDuration += seconds;
+            if (song != null) analytics.Song(st, song, time, count, cost);
         };
-        LevelHooks.DefaultCurve = static () => AppSettings.instance.IsAlive() ? AppSettings.instance!.defaultCurve : null;
-        LevelHooks.IsAdAvailable = AppSettings.isAdAvailable;
-        LevelHooks.SetTutorialAdOn = AppSettings.SetTutorialAdOn;
-        LevelHooks.GiftTime = AppSettings.GetGiftTime;
-        LevelHooks.AnalyticsSong = static (st, song, time, count, cost) =>
-        {
-            if (song != null) GameAnalytics.Song(st, song, time, count, cost);
-        };
-        LevelHooks.AnalyticsTutorial = static name => GameAnalytics.Tutorial(name);
+        LevelHooks.AnalyticsTutorial = name => analytics.Tutorial(name);
         LevelHooks.ShowMessage = static key => Util.ShowMessage(Localization.Get(key), 1);
-    }
-
-    /// <summary>Points the catalogue store's links at the tuning values, settings and progress store.</summary>
-    public static void WireCatalogue()
-    {
-        CatalogueHooks.SettingsLoaded = () => Tuning.loaded;
-        CatalogueHooks.ConfigPath = () => Tuning.ConfigPath ?? ContentLocation.Resolve(SongCatalogue.configFileName);
-        CatalogueHooks.DataPath = () => Tuning.DataPath ?? ContentLocation.BaseUrl;
-        CatalogueHooks.DataVersion = () => Tuning.DataVersion ?? Tuning.DefaultDataVersion;
-        CatalogueHooks.LanguageVersion = () => Tuning.LanguageVersion ?? Tuning.DefaultLanguageVersion;
-        CatalogueHooks.StoredDataVersion = AppSettings.GetDataVersion;
-        CatalogueHooks.SetStoredDataVersion = AppSettings.SetDataVersion;
-        CatalogueHooks.StoredLanguageVersion = AppSettings.GetLanguageVersion;
-        CatalogueHooks.SetStoredLanguageVersion = AppSettings.SetLanguageVersion;
-        CatalogueHooks.StoredSongVersion = ProgressStore.GetSongVersion;
-        CatalogueHooks.SetStoredSongVersion = ProgressStore.SetSongVersion;
-        CatalogueHooks.LocalSongAdded = path =>
-        {
-            if (ProgressStore.instance.IsAlive()) ProgressStore.instance!.SetSelectedThemeBySong(path, true);
-        };
-        CatalogueHooks.ShowMessage = msg => Util.ShowMessage(msg, 0);
     }
 
     /// <summary>The root registered on <paramref name="world"/>.</summary>
@@ -165,6 +152,8 @@ internal sealed class GameServicesOptions
     public bool FetchRemoteSettings { get; init; } = true;
     /// <summary>Load the sound effects packaged under "Sound/".</summary>
     public bool PackagedSounds { get; init; } = true;
+    /// <summary>Clock of the session rules and gift dates (the system clock when not given).</summary>
+    public TimeProvider? Clock { get; init; }
 }
 
 /// <summary>A manager of the root: it knows the root that made it.</summary>

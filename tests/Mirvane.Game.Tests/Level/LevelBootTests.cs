@@ -21,7 +21,7 @@ public sealed class LevelBootTests : IDisposable
     public LevelBootTests()
     {
         Directory.CreateDirectory(dir);
-        ProgressFixture.ResetStatics();
+        GameFixture.ResetEngineServices();
         MusicPlayer.instance = null;
         RunController.controller = null;
         TileSpawner.Intance = null;
@@ -30,7 +30,7 @@ public sealed class LevelBootTests : IDisposable
 
     public void Dispose()
     {
-        ProgressFixture.ResetStatics();
+        GameFixture.ResetEngineServices();
         LevelBoot.requestedSong = "";
         Application.PersistentDataPath = oldData;
         Application.ResourcesPath = oldResources;

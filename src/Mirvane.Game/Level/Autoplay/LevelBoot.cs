@@ -37,18 +37,19 @@ internal sealed class LevelBoot : Behaviour
 
     IEnumerator Run()
     {
+        var game = GameServices.Of(World.Current);
         // Tuning values: remote, else cached, else built-in after the usual wait.
-        while (!Tuning.loaded) yield return null;
-        var catalogue = SongCatalogue.instance;
+        while (!game.Tuning.loaded) yield return null;
+        var catalogue = game.Catalogue;
         while (catalogue.IsAlive() && !catalogue!.IsReady()) yield return null;
-        var song = PickSong();
+        var song = PickSong(game);
         if (song == null)
         {
             Log.Error("[LevelBoot] no song to play");
             Application.Quit();
             yield break;
         }
-        ProgressStore.SetCurrentSong(song.path);
+        game.Progress.SetCurrentSong(song.path);
         if (catalogue.IsAlive() && !catalogue!.IsLocalSong(song.path))
             yield return FetchSong(catalogue, song);
         string file = SongFile(song);
@@ -70,7 +71,7 @@ internal sealed class LevelBoot : Behaviour
             yield break;
         }
         music.UpdateMusicLength();
-        int theme = ProgressStore.GetSelectedTheme(song.path);
+        int theme = game.Progress.GetSelectedTheme(song.path);
         string scene = "Theme" + theme;
         if (!SceneManager.Exists(scene))
         {
@@ -93,9 +94,9 @@ internal sealed class LevelBoot : Behaviour
             Log.Warning("[LevelBoot] could not fetch " + song.path + " (" + (catalogue.GetError() ?? catalogue.currentFileStatus.ToString()) + "); looking for a copy on disk");
     }
 
-    static Song? PickSong()
+    static Song? PickSong(GameServices game)
     {
-        var catalogue = SongCatalogue.instance;
+        var catalogue = game.Catalogue;
         if (requestedSong.Length > 0)
         {
             if (catalogue.IsAlive() && catalogue!.songList.TryGetValue(requestedSong, out var asked)) return asked;
@@ -105,7 +106,7 @@ internal sealed class LevelBoot : Behaviour
             Log.Warning("[LevelBoot] song '" + requestedSong + "' is not in the catalogue");
             return null;
         }
-        return ProgressStore.instance.IsAlive() ? ProgressStore.instance!.GetCurrentSong() : null;
+        return game.Progress.IsAlive() ? game.Progress.GetCurrentSong() : null;
     }
 
     /// <summary>The song's MP3: a local song's own path, else the downloaded copy, else the bundled content folder.</summary>
