@@ -308,7 +308,7 @@ public sealed class AppSettingsTests : IDisposable
 
         var end = fx.Single("session");
         Assert.Equal((duration, "30"), ((string?)end["duration"], (string?)end["play"]));
-        Assert.True(end.Has("end_time"));
+        Assert.Equal(AppSettings.DateToText(Now), end["end_time"]);
         Assert.False(Prefs.HasKey("Session_Duration"));
 
         // The next launch starts its session without reporting the old one again.
@@ -351,6 +351,31 @@ public sealed class AppSettingsTests : IDisposable
             Assert.True(music.IsPlaying());
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    sealed class BannerAds(bool failed) : IAds
+    {
+        public void RequestInterstitial() { }
+        public bool ShowRewarded(string purpose, Action rewarded) => false;
+        public bool BannerFailed => failed;
+    }
+
+    [Theory]
+    [InlineData(false, 80f)]
+    [InlineData(true, 0f)]
+    public void The_song_list_keeps_room_for_the_banner_unless_it_failed(bool failed, float bottom)
+    {
+        fx.Ads = new BannerAds(failed);
+        var screen = new GameObject("SongListScreen");
+        var list = new GameObject("ScrollView ListSong");
+        list.Transform.SetParent(screen.Transform);
+        var rect = list.AddComponent<RectTransform>().Stretch(0f, 20f, 0f, 30f);
+        float top = rect.AnchoredPosition.Y + rect.SizeDelta.Y * (1f - rect.Pivot.Y);
+
+        Settings.UpdateBannerContent(screen.Transform);
+
+        Assert.Equal(bottom, rect.AnchoredPosition.Y - rect.SizeDelta.Y * rect.Pivot.Y, 3);
+        Assert.Equal(top, rect.AnchoredPosition.Y + rect.SizeDelta.Y * (1f - rect.Pivot.Y), 3);
     }
 
     sealed class Closable : Behaviour, IBackKeyTarget
@@ -451,5 +476,16 @@ public sealed class PersistentByNameTests : IDisposable
         fx.Host.Step(2);
         Assert.True(first.IsAlive() && other.IsAlive());
         Assert.False(second.IsAlive());
+    }
+
+    [Fact]
+    public void Each_world_keeps_its_own_names()
+    {
+        fx.Create<PersistentByName>(name: "EventSystem");
+        fx.Restart();
+        var next = fx.Create<PersistentByName>(name: "EventSystem");
+        fx.Host.Step();
+        Assert.True(next.IsAlive());
+        Assert.Same(next.GameObject, PersistentByName.Of(fx.Host.World)["EventSystem"]);
     }
 }

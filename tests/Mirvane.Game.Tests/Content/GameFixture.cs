@@ -34,6 +34,8 @@ internal sealed class GameFixture : IDisposable
     public ManualClock Clock { get; } = new(new DateTime(2026, 3, 1, 12, 0, 0));
     /// <summary>Load the packaged sound effects into the root's sound effects.</summary>
     public bool PackagedSounds { get; init; }
+    /// <summary>The ads side of the root (none when not given); set it before the root is built.</summary>
+    public IAds? Ads { get; set; }
     readonly int seed;
 
     /// <param name="dataFolder">The data folder (a new temporary one when not given); it is deleted at the end.</param>
@@ -90,6 +92,7 @@ internal sealed class GameFixture : IDisposable
         FetchRemoteSettings = false,
         PackagedSounds = PackagedSounds,
         Clock = Clock,
+        Ads = Ads,
         Configure = obj => { foreach (var s in setups) s(obj); },
     });
 

@@ -44,6 +44,22 @@ public sealed class TuningTests : IDisposable
     }
 
     [Fact]
+    public void The_table_keeps_every_remote_key_in_fetch_order_with_its_stored_kind_and_sane_built_in_values()
+    {
+        Assert.Equal(AllKeys.Select(k => k.Key), TuningTable.All.Select(e => e.Key));
+        foreach (var (e, (_, kind)) in TuningTable.All.Zip(AllKeys))
+        {
+            var stored = e.Type switch { TuningType.Float => PrefKind.Float, TuningType.Int => PrefKind.Int, _ => PrefKind.Text };
+            Assert.True(stored == kind, $"{e.Key} would be cached as {stored}, not {kind}");
+            Assert.False(string.IsNullOrWhiteSpace(e.Unit), e.Key + " has no unit");
+            if (e.Type is TuningType.Float or TuningType.Int)
+                Assert.True(e.Number >= e.Min && e.Number <= e.Max, $"{e.Key}: built-in {e.Number} outside [{e.Min}, {e.Max}]");
+            if (e.Type == TuningType.Range)
+                Assert.All(Tuning.ParseRange(e.Text), end => Assert.InRange(end, e.Min, e.Max));
+        }
+    }
+
+    [Fact]
     public void Without_remote_values_the_defaults_arrive_after_three_seconds_and_every_key_is_cached()
     {
         fx.Configure<Tuning>(rv => rv.SetBuiltIn("Distance_MinMax2", ""));
