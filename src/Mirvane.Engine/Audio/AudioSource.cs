@@ -201,7 +201,13 @@ public sealed class AudioSource : Behaviour
     {
         if (clip == null || !clip.IsLoaded) return;
         Register();
-        lock (Mixer.Gate) voice.OneShots.Add(new OneShotVoice(clip, Math.Max(0f, volumeScale), voice.Pitch));
+        lock (Mixer.Gate) voice.OneShots.Add(voice.NewShot(clip, Math.Max(0f, volumeScale), voice.Pitch));
+    }
+
+    /// <summary>Makes voices for <paramref name="count"/> overlapping one-shots up front, so playing them allocates nothing.</summary>
+    public void ReserveOneShots(int count)
+    {
+        lock (Mixer.Gate) voice.ReserveShots(count);
     }
 
     /// <summary>One-shot clips still sounding.</summary>

@@ -1,6 +1,7 @@
 using Mirvane.Engine;
 using Xunit;
 using Mirvane.Game.Audio;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Tests.Audio;
 
@@ -13,16 +14,14 @@ public sealed class MusicPlayerTests : IDisposable
 
     public MusicPlayerTests()
     {
-        MusicPlayer.instance = null;
         AudioEngine.Start(AudioOutputMode.Manual);
         host = new HeadlessHost(fps: 60);
-        player = new GameObject("Music").AddComponent<MusicPlayer>();
+        player = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false, PackagedSounds = false }).Music;
         song = AudioFixtures.WriteSong(dir, "song one.mp3", 3.0);
     }
 
     public void Dispose()
     {
-        MusicPlayer.instance = null;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
@@ -206,6 +205,11 @@ public sealed class MusicPlayerTests : IDisposable
         player.SetVolume(1f);
         player.SmoothPlay(0f);
         host.Step(30);
+        // Before the game has loaded as far as a level, leaving the app leaves the music alone.
+        host.Pause(true);
+        Assert.True(player.IsPlaying());
+        host.Pause(false);
+        player.Game.Settings.gameloaded = true;
         host.Pause(true);
         float at = player.GetPosition();
         host.Step(30);
@@ -234,11 +238,11 @@ public sealed class MusicPlayerTests : IDisposable
     }
 
     [Fact]
-    public void A_second_player_destroys_itself()
+    public void The_boot_entered_again_keeps_the_one_player()
     {
-        var second = new GameObject("Music2").AddComponent<MusicPlayer>();
+        var again = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false });
         host.Step(1);
-        Assert.Same(player, MusicPlayer.instance);
-        Assert.False(second.IsAlive());
+        Assert.Same(player, again.Music);
+        Assert.Single(GameObject.FindObjectsOfType<MusicPlayer>());
     }
 }

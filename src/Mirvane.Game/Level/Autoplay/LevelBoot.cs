@@ -17,19 +17,23 @@ internal sealed class LevelBoot : Behaviour
     public const string SceneName = "LevelBoot";
 
     /// <summary>Song id asked for on the command line (empty = the current song).</summary>
-    public static string requestedSong = "";
+    public string requestedSong = "";
 
     /// <summary>Seconds of real time the song may take to decode.</summary>
-    public static float loadTimeout = 60f;
+    public float loadTimeout = 60f;
 
-    public static void Register()
+    GameServices game = null!;
+
+    /// <summary>Registers the scene; <paramref name="requestedSong"/> is the song to play (empty = the current one).</summary>
+    public static void Register(string requestedSong = "")
     {
         PlainLevel.Register();
         SceneManager.Register(SceneName, _ =>
         {
-            GameServices.Boot();
-            if (!MusicPlayer.instance.IsAlive()) new GameObject("SuperpoweredSDK").AddComponent<MusicPlayer>();
-            new GameObject(SceneName).AddComponent<LevelBoot>();
+            if (World.Current.Services.Find<GameServices>() == null) GameServices.Boot();
+            var boot = new GameObject(SceneName).AddComponent<LevelBoot>();
+            boot.requestedSong = requestedSong;
+            boot.game = GameServices.Of(World.Current);
         });
     }
 
@@ -59,7 +63,7 @@ internal sealed class LevelBoot : Behaviour
             Application.Quit();
             yield break;
         }
-        var music = MusicPlayer.instance!;
+        var music = game.Music;
         music.LoadMusic(file, false, false);
         var wall = Stopwatch.StartNew();
         while (!music.isReady && wall.Elapsed.TotalSeconds < loadTimeout) yield return null;
@@ -93,7 +97,7 @@ internal sealed class LevelBoot : Behaviour
             Log.Warning("[LevelBoot] could not fetch " + song.path + " (" + (catalogue.GetError() ?? catalogue.currentFileStatus.ToString()) + "); looking for a copy on disk");
     }
 
-    static Song? PickSong()
+    Song? PickSong()
     {
         var catalogue = SongCatalogue.instance;
         if (requestedSong.Length > 0)
