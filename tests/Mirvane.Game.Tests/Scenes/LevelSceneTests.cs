@@ -242,3 +242,22 @@ public class LevelShowcaseTests
         }
     }
 }
+
+public class DecorationTests
+{
+    [Fact]
+    public void The_deer_grazes_once_then_walks_to_the_last_stop_and_stays_there()
+    {
+        var host = new HeadlessHost(60, seed: 9);
+        var deer = new GameObject("Deer").AddComponent<DeerWalk>();
+        deer.Transform.LocalPosition = new Vector3(-420f, 0f, 0f);
+        host.Step(1);
+        int middle = deer.nextPositions;
+        Assert.InRange(middle, 1, 2);      // one of the middle stops (index 1 .. count − 3)
+        // Walk there (at most 420 units at 40 per second), graze 6 to 11 s, walk on (at most 420 more).
+        host.RunSeconds(11 + 11 + 11);
+        Assert.Equal(deer.positions[^1], deer.Transform.LocalPosition.X);
+        host.RunSeconds(20);
+        Assert.Equal(deer.positions[^1], deer.Transform.LocalPosition.X); // it stays at the end, it does not loop
+    }
+}
