@@ -62,7 +62,14 @@ public sealed class Canvas : Behaviour
         return new Vector2(canvas.X * k, Screen.Height - canvas.Y * k);
     }
 
-    protected internal override void OnEnable() => EventSystem.Register(this);
+    static long enableCounter;
+    internal long enableOrder;
+
+    protected internal override void OnEnable()
+    {
+        enableOrder = Interlocked.Increment(ref enableCounter);
+        EventSystem.Register(this);
+    }
 
     protected internal override void OnDisable() => EventSystem.Unregister(this);
 }

@@ -89,6 +89,7 @@ internal static class UILayout
     public static void Build(Canvas canvas, List<UINode> nodes, int frame)
     {
         nodes.Clear();
+        LayoutPass.Run(canvas);
         var size = canvas.Size;
         var root = new UINode
         {
