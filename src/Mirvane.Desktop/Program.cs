@@ -129,6 +129,7 @@ static class Program
     static bool LoadFirstScene(HostOptions options, Action<string> load)
     {
         string first = GameEntry.Configure(options);
+        UIGallery.Register();
         if (!SceneManager.Exists(first))
         {
             Console.Error.WriteLine($"Mirvane: unknown scene '{first}' (known: {string.Join(", ", SceneManager.Names.Order())})");

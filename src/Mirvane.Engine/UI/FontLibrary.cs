@@ -88,14 +88,32 @@ internal static class FontLibrary
         return null;
     }
 
-    /// <summary>Latin-1 plus the few symbols the game shows (stars, notes, arrows, bullets, dashes).</summary>
-    static int[] Codepoints()
+    /// <summary>The packaged language table, whose every letter must be drawable.</summary>
+    public const string LanguageTable = "localization";
+
+    /// <summary>
+    /// raylib rasterises only the code points it is given at load: Latin-1 and Latin
+    /// Extended-A (the Latin-script languages), the symbols the game shows (stars, notes,
+    /// arrows, bullets, dashes, diamonds) and every character of the packaged language table.
+    /// </summary>
+    internal static int[] Codepoints()
     {
-        var list = new List<int>(256);
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191,
-            0x2192, 0x2193, 0x2605, 0x2606, 0x266A, 0x266B, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x2665, 0x2764 });
-        return list.ToArray();
+        var set = new SortedSet<int>();
+        for (int c = 32; c < 127; c++) set.Add(c);
+        for (int c = 160; c < 0x180; c++) set.Add(c);
+        foreach (var c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191,
+            0x2192, 0x2193, 0x2605, 0x2606, 0x266A, 0x266B, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x25C6, 0x25C7, 0x2665, 0x2764, 0x2039, 0x203A }) set.Add(c);
+        var table = Resources.LoadText(LanguageTable);
+        if (table != null) AddText(set, table);
+        return set.ToArray();
+    }
+
+    internal static void AddText(SortedSet<int> set, string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+            if (cp >= 32 && !char.IsControl((char)Math.Min(cp, 0xFFFF))) set.Add(cp);
+        }
     }
 }

@@ -72,7 +72,10 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     void ShowValue(bool instant)
     {
-        Graphic?.CrossFadeAlpha(isOn ? 1f : 0f, instant ? 0f : 0.1f, true);
+        // The check mark may be several graphics (a fill and its glyph): all of them fade.
+        if (Graphic != null)
+            foreach (var g in Graphic.GameObject.GetComponentsInChildren<Graphic>(includeInactive: true))
+                g.CrossFadeAlpha(isOn ? 1f : 0f, instant ? 0f : 0.1f, true);
         if (Knob != null)
         {
             var p = Knob.AnchoredPosition;

@@ -231,8 +231,9 @@ internal sealed class UIRenderer
         foreach (var a in sorted) fan.Add(Edge(a, hw, hh));
         fan.Add(Edge(end, hw, hh));
         uint texId = tex?.Id ?? GpuTextures.White.Id;
-        Rlgl.SetTexture(texId);
+        // rlgl resets the texture when the draw mode changes, so the texture goes after Begin.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texId);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i + 1 < fan.Count; i++)
         {
@@ -240,6 +241,9 @@ internal sealed class UIRenderer
             Vert(centre, fan[i], dest);
             Vert(centre, fan[i + 1], dest);
         }
+        Rlgl.End();
+        // Back to quads with the default texture, as raylib's own texture draws expect.
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
