@@ -6,7 +6,7 @@ namespace Mirvane.Engine;
 /// Plays an <see cref="InputScript"/> through a host, one frame at a time: before each frame
 /// the host asks it for the pointer and keys of that frame. A tap is down for one frame and up
 /// the next; a drag presses, moves linearly for its seconds and lifts; a key is down for one
-/// frame. Waits count the host's frame time.
+/// frame and up for the next. Waits count the host's frame time.
 /// </summary>
 public sealed class ScriptPlayer
 {
@@ -62,7 +62,9 @@ public sealed class ScriptPlayer
                     Next();
                     continue;
                 case ScriptStepKind.Key:
-                    if (stepFrame++ == 0) { KeyThisFrame = step.Key; return; }
+                    if (stepFrame == 0) { stepFrame++; KeyThisFrame = step.Key; return; }
+                    // One frame up after the press, so the same key next is a new press.
+                    if (stepFrame == 1) { stepFrame++; return; }
                     Next();
                     continue;
                 case ScriptStepKind.Tap:

@@ -141,17 +141,17 @@ public static class UIGallery
         rich.Color = Ink;
         var row = Row(card, "Fit", 44f, 10f);
         row.ChildForceExpandWidth = true;
-        foreach (var (name, text) in new[] { ("Short", "PERFECT"), ("Long", "Unduhan gagal, coba lagi"), ("Longer", "Internet connection required") })
+        foreach (var (name, text, share) in new[] { ("Short", "PERFECT", 1f), ("Long", "Video belum tersedia. Coba lagi nanti.", 2.2f) })
         {
             var box = UIFactory.CreateRect(row.Transform, name);
-            Element(box.GameObject, -1f, 44f).FlexibleWidth = 1f;
+            Element(box.GameObject, -1f, 44f).FlexibleWidth = share;
             var bg = box.GameObject.AddComponent<Image>();
             bg.Color = new Color(0f, 0f, 0f, 0.28f);
             bg.SetRounded(12f);
             var t = UIFactory.CreateText(box.Transform, "Text", text, 26, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One, TextAnchor.MiddleCenter, Gold);
             t.GetComponent<RectTransform>()!.Stretch(8f, 4f, 8f, 4f);
             t.BestFit = true;
-            t.MinSize = 10;
+            t.MinSize = 12;
             t.MaxSize = 26;
             t.FontStyle = FontStyle.Bold;
         }

@@ -111,6 +111,16 @@ public class InputScriptTests
     }
 
     [Fact]
+    public void TheSameKeyTwiceInARowIsTwoPresses()
+    {
+        // Regression: back-to-back key steps held the key over two frames, which read as one press.
+        var f = new Flow("key Back\nkey Back\nkey Back");
+        f.Host.RunUntil(() => f.Host.Script!.Finished, 50);
+        f.Host.Step(2);
+        Assert.Equal(3, f.BackPresses);
+    }
+
+    [Fact]
     public void WaitsTakeTheirTimeAndQuitEndsTheRun()
     {
         Application.ResetQuit();
