@@ -13,6 +13,18 @@ public static class UIFactory
         return c;
     }
 
+    /// <summary>
+    /// A canvas for a screen or popup laid out on the 540×960 design: the whole design fits
+    /// the window, and the spare room of a wider or taller window is extra canvas on that side.
+    /// </summary>
+    public static Canvas CreateScreenCanvas(string name, int sortOrder = 0)
+    {
+        var c = CreateCanvas(name, sortOrder);
+        c.ReferenceResolution = Canvas.DesignResolution;
+        c.MatchMode = ScreenMatchMode.Expand;
+        return c;
+    }
+
     /// <summary>An empty UI object with a rect, under <paramref name="parent"/>.</summary>
     public static RectTransform CreateRect(Transform parent, string name)
     {

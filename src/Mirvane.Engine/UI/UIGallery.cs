@@ -24,8 +24,7 @@ public static class UIGallery
     /// <summary>Builds the gallery into the scene being built; returns its canvas.</summary>
     public static Canvas Build()
     {
-        var canvas = UIFactory.CreateCanvas("GalleryCanvas");
-        canvas.ReferenceResolution = new Vector2(540f, 960f);
+        var canvas = UIFactory.CreateScreenCanvas("GalleryCanvas");
         var sky = UIFactory.CreatePanel(canvas.Transform, "Background", Color.White);
         sky.Texture = Gradient(Color.FromHex("#2A1458"), Color.FromHex("#0A1B3D"));
         sky.RaycastTarget = false;

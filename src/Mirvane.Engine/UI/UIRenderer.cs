@@ -149,8 +149,9 @@ internal sealed class UIRenderer
         }
         else if (img.CornerRadius > 0f && dest.Width > 0f && dest.Height > 0f)
         {
-            float roundness = Math.Min(1f, 2f * img.CornerRadius / MathF.Min(dest.Width, dest.Height));
-            Raylib.DrawRectangleRounded(dest, roundness, 12, color);
+            // From the smooth-edged sprite: round corners stay clean without multisampling.
+            var rounded = GpuTextures.Get(UIContext.Current.Sprites.RoundedRect);
+            DrawSliced(rounded, new Vector4(UISprites.CornerPixels), img.CornerRadius / UISprites.CornerPixels, dest, color);
         }
         else
         {
