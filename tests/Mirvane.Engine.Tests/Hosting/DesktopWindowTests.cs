@@ -47,16 +47,18 @@ public class DesktopWindowTests
         });
         using var host = new RaylibHost(270, 480, title: "Mirvane quick clicks");
         host.LoadScene("QuickClicks");
-        var at = Raylib_cs.Raylib.GetWindowPosition();
         host.Run(5);
+        // Other windows on the same display (another test run) may cover this one: raise it first.
         // xdotool sends each click's press and release about 12 ms apart, inside one 45 ms frame.
-        var psi = new ProcessStartInfo(xdotool, $"mousemove {(int)at.X + 135} {(int)at.Y + 240} sleep 0.2 click --repeat 8 --delay 150 1")
+        var psi = new ProcessStartInfo(xdotool,
+            "search --sync --name \"^Mirvane quick clicks$\" windowraise %1 mousemove --window %1 135 240 sleep 0.2 click --repeat 8 --delay 150 1")
         { UseShellExecute = false, RedirectStandardError = true };
         using var p = Process.Start(psi)!;
         int frames = 0;
         while (!p.HasExited && frames++ < 400) host.Run(1);
         host.Run(10);
-        Assert.Equal(0, p.ExitCode);
+        if (!p.HasExited) { p.Kill(); Assert.Fail("xdotool did not finish (window not found?)"); }
+        Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd());
         Assert.Equal(8, clicks);
     }
 
