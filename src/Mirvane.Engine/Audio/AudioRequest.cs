@@ -39,9 +39,13 @@ public sealed class AudioRequest : IYieldInstruction, IDisposable
     public static AudioRequest GetAudioClip(string url, AudioType type = AudioType.MPEG)
     {
         var r = new AudioRequest(url ?? "", type);
-        _ = Task.Run(r.Run);
+        var work = Task.Run(r.Run);
+        if (!IsWeb(r.Url)) World.Current.TrackLocalWork(work);
         return r;
     }
+
+    static bool IsWeb(string url)
+        => url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
     async Task Run()
     {

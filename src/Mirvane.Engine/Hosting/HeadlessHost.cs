@@ -46,6 +46,9 @@ public sealed class HeadlessHost
 
     void StepOne()
     {
+        // Game time stands still while the disk works, so the frame a song becomes ready is the same every run.
+        if (!World.WaitForLocalWork(TimeSpan.FromSeconds(120)))
+            Log.Warning("[HeadlessHost] local file work still running after 120 s; going on");
         if (Script is { Finished: false } script) PlayScript(script);
         var s = sample;
         s.PointerClicked = clickPending;
