@@ -15,6 +15,9 @@ public sealed class HeadlessHost
 
     public World World { get; }
 
+    /// <summary>An input script played before each frame (its pointer and keys replace the injected ones while it runs).</summary>
+    public ScriptPlayer? Script { get; set; }
+
     /// <summary>Seconds per frame.</summary>
     public double FrameTime { get; }
 
@@ -27,6 +30,7 @@ public sealed class HeadlessHost
         Application.IsHeadless = true;
         Rng.InitState(seed);
         Screen.SetSize(width, height);
+        SceneManager.SceneLoaded += static scene => Log.Info($"[Scene] active: {scene.Name}");
         FrameTime = 1.0 / fps;
         World.Clock.TargetFrameRate = fps;
         sample.Position = new Vector2(width / 2f, height / 2f);
@@ -45,6 +49,7 @@ public sealed class HeadlessHost
         // Game time stands still while the disk works, so the frame a song becomes ready is the same every run.
         if (!World.WaitForLocalWork(TimeSpan.FromSeconds(120)))
             Log.Warning("[HeadlessHost] local file work still running after 120 s; going on");
+        if (Script is { Finished: false } script) PlayScript(script);
         var s = sample;
         s.PointerClicked = clickPending;
         clickPending = false;
@@ -54,6 +59,17 @@ public sealed class HeadlessHost
         pressOnce.Clear();
         sample.Wheel = 0;
         World.Frame(FrameTime);
+    }
+
+    void PlayScript(ScriptPlayer script)
+    {
+        script.Advance((float)FrameTime, Screen.Width, Screen.Height);
+        if (script.DrivesPointer)
+        {
+            sample.Position = script.PointerPosition;
+            sample.PointerDown = script.PointerDown;
+        }
+        if (script.KeyThisFrame != Key.None) pressOnce.Add(script.KeyThisFrame);
     }
 
     /// <summary>Steps until the condition holds; false when it did not within maxFrames.</summary>

@@ -2,10 +2,10 @@ using System.Numerics;
 
 namespace Mirvane.Engine;
 
-/// <summary>Keys the game reads. Escape is the Back key.</summary>
+/// <summary>Keys the game reads. Escape is the Back key; Enter / Space press the focused button, Tab (Shift+Tab) moves the focus.</summary>
 public enum Key
 {
-    None, Escape, Enter, Space, Left, Right, Up, Down, A, D, W, S, P, F1, F2, F3, F11, F12, Backspace, Tab,
+    None, Escape, Enter, Space, Left, Right, Up, Down, A, D, W, S, P, F1, F2, F3, F11, F12, Backspace, Tab, Shift,
 }
 
 /// <summary>What a host saw of the pointer and keys since the previous frame.</summary>

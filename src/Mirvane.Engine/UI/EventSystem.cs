@@ -19,7 +19,8 @@ public static class EventSystem
     static World? attached;
     static readonly List<Canvas> canvases = new();
     static readonly List<CanvasEntry> entries = new();
-    static readonly Comparison<Canvas> bySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
+    // Equal sort orders keep the order the canvases were enabled in (List.Sort alone is not stable).
+    static readonly Comparison<Canvas> bySortOrder = static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.enableOrder.CompareTo(b.enableOrder);
     static readonly PointerEventData data = new();
     static int layoutFrame = -1;
     static bool pressActive, pressOnUI, dragging, clickEligible;
@@ -103,6 +104,7 @@ public static class EventSystem
             data.ScrollDelta = Input.Wheel;
             scroll.OnScroll(data);
         }
+        UIContext.Of(World.Current).Tick(hovered, entries);
     }
 
     static void Press(Vector2 pos)
