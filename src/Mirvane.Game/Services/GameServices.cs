@@ -74,6 +74,9 @@ internal sealed class GameServices
         options ??= new GameServicesOptions();
         var services = new GameServices(world, options);
         world.Services.Register(services);
+        // Every button of every screen clicks through the game's sound effects.
+        var sounds = services.Sounds;
+        UIContext.Of(world).PressSound = () => sounds.PlaySound("click");
         if (options.FetchRemoteSettings) RemoteSettings.Fetch();
         return services;
     }

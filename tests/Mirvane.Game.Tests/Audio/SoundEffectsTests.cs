@@ -103,3 +103,25 @@ public sealed class SoundEffectsTests : IDisposable
         Assert.Single(GameObject.FindObjectsOfType<SoundEffects>());
     }
 }
+
+public sealed class ButtonClickSoundTests
+{
+    [Fact]
+    public void A_pressed_button_clicks_through_the_games_sound_effects()
+    {
+        AudioEngine.Start(AudioOutputMode.Manual);
+        var host = new HeadlessHost();
+        var game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false });
+        var played = new List<string>();
+        game.Sounds.Played += played.Add;
+        var canvas = UIFactory.CreateScreenCanvas("Screen");
+        bool clicked = false;
+        UIFactory.CreateButton(canvas.Transform, "Play", "Play", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero,
+            new System.Numerics.Vector2(200, 80), Color.White, () => clicked = true);
+        host.Step(2);
+        host.Tap(270, 480);
+        host.Step(2);
+        Assert.True(clicked);
+        Assert.Equal(new[] { "click" }, played);
+    }
+}
