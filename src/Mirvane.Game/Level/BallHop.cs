@@ -227,7 +227,7 @@ internal sealed class BallHop : LevelBehaviour
         var v = rb!.Velocity;
         v.Y = MathF.Abs(remaining * 0.5f * g.Y);
         rb.Velocity = v;
-        Run.Spawner.savedMusicTime = music.GetPosition();
+        Run.Spawner.RememberMusicTime(music.GetPosition());
         return true;
     }
 

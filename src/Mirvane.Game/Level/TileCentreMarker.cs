@@ -38,6 +38,6 @@ internal sealed class TileCentreMarker : LevelBehaviour
             go.SetActive(false);
             go.SetActive(true);
         }
-        Run.Spawner.currentColorBlockBg = index;
+        Run.Spawner.NoteCentreColour(index);
     }
 }

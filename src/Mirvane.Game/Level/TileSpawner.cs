@@ -18,28 +18,28 @@ internal partial class TileSpawner : LevelBehaviour, IRunListener
     public ParticleSystem? brustEffect;
     public ParticleSystem? burnedEffect;
     /// <summary>Index of the last tile placed (−1 after prepare).</summary>
-    public int spawnCount;
+    public int spawnCount { get; private set; }
     /// <summary>Music position at the last accepted jump.</summary>
-    public float savedMusicTime;
-    public int cloneTotal;
+    public float savedMusicTime { get; private set; }
+    public int cloneTotal { get; private set; }
     public List<Tile> blockList = new();
     public List<Tile> cloneList = new();
-    public float prevPosX;
-    public Vector3 blockPosition;
-    public Vector3 blockScale;
+    public float prevPosX { get; private set; }
+    public Vector3 blockPosition { get; private set; }
+    public Vector3 blockScale { get; private set; }
     public Vector3 scaleTextSize = new(16f, 0.6f, 4f);
-    public bool showedEndlessModeText;
-    public int bestScore;
-    public bool isNewChallenge;
+    public bool showedEndlessModeText { get; private set; }
+    public int bestScore { get; private set; }
+    public bool isNewChallenge { get; private set; }
     /// <summary>Six song-time marks in whole seconds.</summary>
     public List<int> parts = new();
-    public TileLayout gamePlay;
+    public TileLayout gamePlay { get; private set; }
     /// <summary>The song has reached its last stretch; the next marker says "ENDLESS MODE".</summary>
-    public bool endlessMode;
-    public int blockTotal;
-    public static float groundPathLength = 40f;
+    public bool endlessMode { get; private set; }
+    public int blockTotal { get; private set; }
+    public const float groundPathLength = 40f;
     public List<GameObject> groundParts = new();
-    public int currentJumpNote;
+    public int currentJumpNote { get; private set; }
     public Vector3 textPosition = new(0f, 2f, 0.5f);
     public Color fireColor = Color.Black;
 
@@ -188,6 +188,21 @@ internal partial class TileSpawner : LevelBehaviour, IRunListener
     {
         if (t == null) return;
         foreach (var r in t.GameObject.GetComponentsInChildren<MeshRenderer>(true)) into.Add(r.Material);
+    }
+
+    /// <summary>The music position at the last accepted hop (a continue goes on from there).</summary>
+    public void RememberMusicTime(float position) => savedMusicTime = position;
+
+    /// <summary>The ball crossed the centre of a tile of colour <paramref name="index"/>.</summary>
+    public void NoteCentreColour(int index) => currentColorBlockBg = index;
+
+    /// <summary>Sets the layout's counters outright (a test starts the layout at a chosen tile).</summary>
+    internal void SetLayoutState(int spawned, float? lastX = null, TileLayout? layout = null, bool? endless = null)
+    {
+        spawnCount = spawned;
+        if (lastX is { } x) prevPosX = x;
+        if (layout is { } l) gamePlay = l;
+        if (endless is { } e) endlessMode = e;
     }
 
     // ---- timing ----------------------------------------------------------------------

@@ -100,12 +100,11 @@ public sealed class LevelRuleTests
     {
         var w = new LevelTestWorld(tuning: """{"Distance_MinMax1":"1:3","Distance_MinMax2":"2:4","Distance_Interval":10}""");
         var sp = w.Spawner;
-        sp.gamePlay = TileLayout.NORMAL;
-        sp.spawnCount = 5;
+        sp.SetLayoutState(5, layout: TileLayout.NORMAL);
         Assert.Equal(new[] { 0f, 1f, 1.5f, 2f, 2.5f, 3f, 3f, 3f, 3f }, sp.GetMapPositions());
-        sp.spawnCount = 15;
+        sp.SetLayoutState(15);
         Assert.Equal(4f, sp.GetMapPositions()[8]);
-        sp.gamePlay = TileLayout.GRID3;
+        sp.SetLayoutState(15, layout: TileLayout.GRID3);
         // Grid columns spread to at least the widest tile + 0.1.
         Assert.Equal(new[] { -6.1f, 0f, 6.1f }, sp.GetMapPositions());
     }
@@ -115,11 +114,9 @@ public sealed class LevelRuleTests
     {
         for (int seed = 1; seed <= 6; seed++)
         {
-            var w = new LevelTestWorld(tuning: """{"Distance_MinMax1":"1:3"}""");
-            Rng.InitState(seed);
+            var w = new LevelTestWorld(tuning: """{"Distance_MinMax1":"1:3"}""", seed: seed);
             var sp = w.Spawner;
-            sp.prevPosX = 0f;
-            sp.spawnCount = -1;
+            sp.SetLayoutState(-1, lastX: 0f);
             foreach (var b in sp.blockList) sp.spawn(b);
             float X(int i) => sp.blockList[i].pj!.flyTime > 0 ? sp.blockList[i].pj!.flyEndPosition.X : sp.blockList[i].obj.Transform.Position.X;
             Assert.Equal(0f, X(0));
@@ -133,14 +130,12 @@ public sealed class LevelRuleTests
     [Fact]
     public void Seven_times_in_eight_a_second_step_to_the_right_turns_back_left()
     {
-        var w = new LevelTestWorld(tuning: """{"Distance_MinMax1":"3:3"}""");
+        var w = new LevelTestWorld(tuning: """{"Distance_MinMax1":"3:3"}""", seed: 7);
         var sp = w.Spawner;
         int turned = 0, trials = 800;
-        Rng.InitState(7);
         for (int i = 0; i < trials; i++)
         {
-            sp.spawnCount = 10;
-            sp.prevPosX = 3f;
+            sp.SetLayoutState(10, lastX: 3f);
             var b = sp.blockList[1];
             sp.spawn(b);
             float x = b.pj!.flyTime > 0 ? b.pj.flyEndPosition.X : b.obj.Transform.Position.X;
@@ -255,8 +250,7 @@ public sealed class LevelRuleTests
     {
         var w = new LevelTestWorld(bestScore: 20);
         var sp = w.Spawner;
-        sp.endlessMode = true;
-        sp.spawnCount = 19;
+        sp.SetLayoutState(19, endless: true);
         var a = sp.blockList[0];
         sp.spawn(a);                       // tile 20: endless marker takes the high-score place
         Assert.Equal("ENDLESS MODE", a.text!.text!.Text);

@@ -45,9 +45,9 @@ sealed class LevelTestWorld
 
     public LevelTestWorld(int fps = 60, float bpm = 120f, float startTime = 1.0f, float seconds = 30f,
         string type = "LOCK", int theme = 1, bool grid = false, string tuning = "{}", bool withHud = false,
-        int bestScore = 0, Action<GameServices>? beforeLoad = null, bool themedScene = false, bool tutorial = false, bool debug = false)
+        int bestScore = 0, Action<GameServices>? beforeLoad = null, bool themedScene = false, bool tutorial = false, bool debug = false, int seed = 1)
     {
-        Host = new HeadlessHost(fps);
+        Host = new HeadlessHost(fps, seed);
         Prefs.Store = new MemoryPrefsStore();
         RemoteSettings.Reset();
         Assert.True(RemoteSettings.Apply(tuning, out var error), error);
