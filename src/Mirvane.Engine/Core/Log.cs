@@ -7,8 +7,10 @@ public readonly record struct LogEntry(DateTime Time, LogLevel Level, string Mes
 
 /// <summary>
 /// The engine log: info, warning and error lines to the console and, once a file is
-/// attached, to a log file in the data folder. Thread-safe; game code calls it from the main
-/// thread but decoders and downloads log from workers.
+/// attached, to a log file in the data folder (both for the whole process), and to the
+/// listeners of the current world's app (<see cref="Written"/>), so a test sees its own lines
+/// only. Thread-safe; game code calls it from the main thread but decoders and downloads log
+/// from workers, whose lines reach the world that started them.
 /// </summary>
 public static class Log
 {
@@ -22,8 +24,15 @@ public static class Log
         _ = Console.Error;
     }
 
-    /// <summary>Raised for every line (tests capture the log through it).</summary>
-    public static event Action<LogEntry>? Written;
+    /// <summary>Raised for every line written in the current world's app (tests capture the log through it).</summary>
+    public static event Action<LogEntry>? Written
+    {
+        add { if (value != null) World.Current.App.LogWritten += value; }
+        remove { if (value != null) World.Current.App.LogWritten -= value; }
+    }
+
+    // The log file's own bookkeeping (rotation): one for the process, whatever world is current.
+    internal static event Action<LogEntry>? ProcessWritten;
 
     /// <summary>Lowest level echoed to the console.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
@@ -62,7 +71,10 @@ public static class Log
         }
     }
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(World.Ambient?.App, level, message);
+
+    /// <summary>Writes a line for the listeners of <paramref name="app"/> (workers pass the app that started them).</summary>
+    internal static void Write(AppState? app, LogLevel level, string message)
     {
         var entry = new LogEntry(DateTime.Now, level, message);
         // The line is written piece by piece from a stack buffer: logging during play allocates nothing.
@@ -77,7 +89,8 @@ public static class Log
                 WriteLine(level == LogLevel.Info ? Console.Out : Console.Error, head, tag, message);
             if (file != null) WriteLine(file, head, tag, message);
         }
-        Written?.Invoke(entry);
+        ProcessWritten?.Invoke(entry);
+        app?.RaiseLogWritten(entry);
     }
 
     static void WriteLine(TextWriter w, ReadOnlySpan<char> head, string tag, string message)

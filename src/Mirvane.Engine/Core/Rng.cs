@@ -1,13 +1,19 @@
 namespace Mirvane.Engine;
 
 /// <summary>
-/// The engine's random numbers. Seeded by the host (--seed) so headless runs repeat exactly.
+/// The engine's random numbers, one sequence per world. Seeded by the host (--seed) so headless
+/// runs repeat exactly.
 /// </summary>
 public static class Rng
 {
-    static System.Random random = new();
+    sealed class State
+    {
+        public System.Random Random = new();
+    }
 
-    public static void InitState(int seed) => random = new System.Random(seed);
+    static System.Random random => World.Current.Local(static _ => new State()).Random;
+
+    public static void InitState(int seed) => World.Current.Local(static _ => new State()).Random = new System.Random(seed);
 
     /// <summary>Integer in [min, max); returns min when max ≤ min.</summary>
     public static int Range(int min, int max) => max <= min ? min : random.Next(min, max);

@@ -4,7 +4,8 @@ namespace Mirvane.Engine;
 
 /// <summary>
 /// Runs the frame loop with no window: a fixed time step, injected pointer and keys, seeded
-/// random numbers. Tests and the autoplay simulator drive the game through it.
+/// random numbers. Tests and the autoplay simulator drive the game through it. Its world is
+/// made current where it is created and on each step.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -32,7 +33,11 @@ public sealed class HeadlessHost
         sample.Position = new Vector2(width / 2f, height / 2f);
     }
 
-    public void LoadScene(string name) => World.LoadNow(name);
+    public void LoadScene(string name)
+    {
+        World.MakeCurrent();
+        World.LoadNow(name);
+    }
 
     /// <summary>Runs <paramref name="frames"/> frames; stops early when the game asked to quit.</summary>
     public void Step(int frames = 1)
@@ -42,6 +47,8 @@ public sealed class HeadlessHost
 
     void StepOne()
     {
+        // The frames run in this host's world whoever calls (a helper of a test, a continuation after an await).
+        World.MakeCurrent();
         var s = sample;
         s.PointerClicked = clickPending;
         clickPending = false;

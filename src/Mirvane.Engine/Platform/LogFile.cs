@@ -30,7 +30,7 @@ public static class LogFile
             Log.AttachFile(path);
             if (!hooked)
             {
-                Log.Written += OnWritten;
+                Log.ProcessWritten += OnWritten;
                 hooked = true;
             }
             return path;
@@ -41,7 +41,7 @@ public static class LogFile
     {
         lock (gate)
         {
-            if (hooked) Log.Written -= OnWritten;
+            if (hooked) Log.ProcessWritten -= OnWritten;
             hooked = false;
             path = null;
             Log.DetachFile();

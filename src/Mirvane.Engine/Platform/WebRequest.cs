@@ -11,9 +11,10 @@ namespace Mirvane.Engine;
 /// and body are read from the main thread; a routine can yield the request to wait for it.
 /// </summary>
 /// <remarks>
-/// The worker never flips <see cref="IsDone"/> itself: it queues the finished request, and the
-/// world publishes the queue at the start of each frame (<see cref="PublishCompleted"/>), so a
-/// request cannot become done halfway through a frame. Code without frames (tests, tools) calls
+/// The worker never flips <see cref="IsDone"/> itself: it queues the finished request on the app
+/// state of the world that made it, and that world publishes the queue at the start of each
+/// frame (<see cref="PublishCompleted()"/>), so a request cannot become done halfway through a
+/// frame, nor in another test's world. The worker reads no current world. Code without frames (tests, tools) calls
 /// <see cref="Wait"/> or <see cref="WaitAsync"/>, which publish that one request directly.
 /// </remarks>
 public sealed class WebRequest : IYieldInstruction
@@ -22,7 +23,12 @@ public sealed class WebRequest : IYieldInstruction
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
-    static readonly ConcurrentQueue<WebRequest> finishedQueue = new();
+    sealed class Finished
+    {
+        public readonly ConcurrentQueue<WebRequest> Queue = new();
+    }
+
+    readonly ConcurrentQueue<WebRequest> finishedQueue;
 
     readonly CancellationTokenSource abort = new();
     readonly TaskCompletionSource finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -77,9 +83,15 @@ public sealed class WebRequest : IYieldInstruction
 
     bool IYieldInstruction.KeepWaiting => !done;
 
-    WebRequest(string url) => Url = url ?? "";
+    WebRequest(string url, AppState app)
+    {
+        Url = url ?? "";
+        finishedQueue = FinishedOf(app);
+    }
 
-    public static WebRequest Get(string url) => new(url);
+    static ConcurrentQueue<WebRequest> FinishedOf(AppState app) => app.Slots.Get(static () => new Finished()).Queue;
+
+    public static WebRequest Get(string url) => new(url, World.Current.App);
 
     /// <summary>Starts the request (once) and returns it, so a routine can yield it.</summary>
     public WebRequest Send()
@@ -109,10 +121,14 @@ public sealed class WebRequest : IYieldInstruction
         return this;
     }
 
-    /// <summary>Marks every request whose worker finished as done. The world calls this at the start of each frame.</summary>
-    public static void PublishCompleted()
+    /// <summary>Marks every request of the current world's app whose worker finished as done.</summary>
+    public static void PublishCompleted() => PublishCompleted(World.Current.App);
+
+    /// <summary>The world calls this at the start of each frame.</summary>
+    internal static void PublishCompleted(AppState app)
     {
-        while (finishedQueue.TryDequeue(out var r)) r.done = true;
+        var queue = FinishedOf(app);
+        while (queue.TryDequeue(out var r)) r.done = true;
     }
 
     async Task Run()

@@ -1,3 +1,4 @@
+using Mirvane.Tests;
 using Mirvane.Engine;
 using Xunit;
 
@@ -71,6 +72,7 @@ public class ClockTests
     }
 }
 
+[Collection(ProcessLogCollection.Name)]
 public class LogTests
 {
     [Fact]
