@@ -47,6 +47,15 @@ public sealed class WebRequest : IYieldInstruction
     /// <summary>Whole request, from sending to the last body byte.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// Most body bytes taken (0 = no limit, the default). A reply that announces more fails at
+    /// once; one without Content-Length (or an endless one) fails as soon as it passes the
+    /// limit. Either way the request ends with the error "Body larger than N bytes" and no body,
+    /// so a hostile or broken server cannot fill memory. Callers choose the size by what they
+    /// fetch (a song list is small, an MP3 is not); set it before <see cref="Send"/>.
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
+
     /// <summary>True once the result is published (between frames, or by Wait).</summary>
     public bool IsDone => done;
 
@@ -92,6 +101,14 @@ public sealed class WebRequest : IYieldInstruction
     static ConcurrentQueue<WebRequest> FinishedOf(AppState app) => app.Slots.Get(static () => new Finished()).Queue;
 
     public static WebRequest Get(string url) => new(url, World.Current.App);
+
+    /// <summary>A GET that takes at most <paramref name="maxBodyBytes"/> of body (see <see cref="MaxBodyBytes"/>).</summary>
+    public static WebRequest Get(string url, long maxBodyBytes) => new(url, World.Current.App) { MaxBodyBytes = maxBodyBytes };
+
+    /// <summary>The error text of a body past the limit.</summary>
+    public static string TooLargeError(long maxBodyBytes) => $"Body larger than {maxBodyBytes} bytes";
+
+    sealed class BodyTooLargeException : Exception;
 
     /// <summary>Starts the request (once) and returns it, so a routine can yield it.</summary>
     public WebRequest Send()
@@ -146,6 +163,11 @@ public sealed class WebRequest : IYieldInstruction
             else
                 error = "Unsupported protocol: " + uri.Scheme;
         }
+        catch (BodyTooLargeException)
+        {
+            error = TooLargeError(MaxBodyBytes);
+            bytes = Array.Empty<byte>();
+        }
         catch (OperationCanceledException)
         {
             error = abort.IsCancellationRequested ? "Request aborted" : "Request timeout";
@@ -170,6 +192,7 @@ public sealed class WebRequest : IYieldInstruction
         using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token);
         statusCode = (long)response.StatusCode;
         Interlocked.Exchange(ref expected, response.Content.Headers.ContentLength ?? -1);
+        CheckAnnounced(response.Content.Headers.ContentLength ?? -1);
         await using var stream = await response.Content.ReadAsStreamAsync(token);
         bytes = await ReadAll(stream, token);
         if (!response.IsSuccessStatusCode)
@@ -185,6 +208,7 @@ public sealed class WebRequest : IYieldInstruction
         }
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, useAsync: true);
         Interlocked.Exchange(ref expected, stream.Length);
+        CheckAnnounced(stream.Length);
         bytes = await ReadAll(stream, token);
         statusCode = 200;
     }
@@ -195,12 +219,19 @@ public sealed class WebRequest : IYieldInstruction
         var buffer = new MemoryStream(length > 0 && length < int.MaxValue ? (int)length : 0);
         var chunk = new byte[81920];
         int n;
+        long limit = MaxBodyBytes;
         while ((n = await stream.ReadAsync(chunk, token)) > 0)
         {
+            if (limit > 0 && buffer.Length + n > limit) throw new BodyTooLargeException();
             buffer.Write(chunk, 0, n);
             Interlocked.Add(ref received, n);
         }
         return buffer.ToArray();
+    }
+
+    void CheckAnnounced(long length)
+    {
+        if (MaxBodyBytes > 0 && length > MaxBodyBytes) throw new BodyTooLargeException();
     }
 
     static string Describe(HttpRequestException e)
