@@ -15,7 +15,7 @@ public readonly record struct LogEntry(DateTime Time, LogLevel Level, string Mes
 public static class Log
 {
     static readonly object gate = new();
-    static StreamWriter? file;
+    static LogFileWriter? file;
 
     // Both console writers are made up front: the first warning must not build one during play.
     static Log()
@@ -31,9 +31,6 @@ public static class Log
         remove { if (value != null) World.Current.App.LogWritten -= value; }
     }
 
-    // The log file's own bookkeeping (rotation): one for the process, whatever world is current.
-    internal static event Action<LogEntry>? ProcessWritten;
-
     /// <summary>Lowest level echoed to the console.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
@@ -43,22 +40,18 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>Appends every later line to <paramref name="path"/> (the previous file is closed).</summary>
-    public static void AttachFile(string path)
+    /// <summary>
+    /// Appends every later line to <paramref name="path"/> (the previous file is closed), renaming
+    /// it to "path.1" whenever it grows past <paramref name="maxBytes"/>. A file that cannot be
+    /// written is said once on stderr; logging itself never throws.
+    /// </summary>
+    public static void AttachFile(string path, long maxBytes = LogFile.DefaultMaxBytes)
     {
         lock (gate)
         {
             file?.Dispose();
-            file = null;
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine($"[Log] cannot open log file {path}: {e.Message}");
-            }
+            file = new LogFileWriter(path, maxBytes);
+            file.Open();
         }
     }
 
@@ -86,10 +79,13 @@ public static class Log
         lock (gate)
         {
             if (ConsoleEnabled && level >= ConsoleLevel)
-                WriteLine(level == LogLevel.Info ? Console.Out : Console.Error, head, tag, message);
-            if (file != null) WriteLine(file, head, tag, message);
+            {
+                // A closed or full console must not turn a log line into a crash either.
+                try { WriteLine(level == LogLevel.Info ? Console.Out : Console.Error, head, tag, message); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            }
+            file?.WriteLine(head, tag, message);
         }
-        ProcessWritten?.Invoke(entry);
         app?.RaiseLogWritten(entry);
     }
 
