@@ -13,8 +13,14 @@ public sealed class AudioSource : Behaviour
     bool awakePlayed;
     Complex[]? fftBuffer;
 
-    static AudioMixer Mixer => AudioEngine.Mixer;
-    static readonly List<AudioSource> active = new(16);
+    // The mixer of the app the source was made in: its voice stays there.
+    AudioMixer Mixer { get; } = AudioEngine.Mixer;
+    sealed class EnabledSources
+    {
+        public readonly List<AudioSource> Sources = new(16);
+    }
+
+    static List<AudioSource> active => World.Current.Local(static _ => new EnabledSources()).Sources;
 
     /// <summary>Enabled sources of the current world (main thread; no allocation to read).</summary>
     public static IReadOnlyList<AudioSource> ActiveSources => active;

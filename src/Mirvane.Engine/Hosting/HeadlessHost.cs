@@ -4,7 +4,8 @@ namespace Mirvane.Engine;
 
 /// <summary>
 /// Runs the frame loop with no window: a fixed time step, injected pointer and keys, seeded
-/// random numbers. Tests and the autoplay simulator drive the game through it.
+/// random numbers. Tests and the autoplay simulator drive the game through it. Its world is
+/// made current where it is created and on each step.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -36,7 +37,11 @@ public sealed class HeadlessHost
         sample.Position = new Vector2(width / 2f, height / 2f);
     }
 
-    public void LoadScene(string name) => World.LoadNow(name);
+    public void LoadScene(string name)
+    {
+        World.MakeCurrent();
+        World.LoadNow(name);
+    }
 
     /// <summary>Runs <paramref name="frames"/> frames; stops early when the game asked to quit.</summary>
     public void Step(int frames = 1)
@@ -46,6 +51,8 @@ public sealed class HeadlessHost
 
     void StepOne()
     {
+        // The frames run in this host's world whoever calls (a helper of a test, a continuation after an await).
+        World.MakeCurrent();
         // Game time stands still while the disk works, so the frame a song becomes ready is the same every run.
         if (!World.WaitForLocalWork(TimeSpan.FromSeconds(120)))
             Log.Warning("[HeadlessHost] local file work still running after 120 s; going on");

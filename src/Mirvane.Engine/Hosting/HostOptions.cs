@@ -13,7 +13,8 @@ public sealed class HostOptions
     /// <summary>A game option: its name without dashes, whether it takes a value, and its help line.</summary>
     public sealed record GameOption(string Name, bool TakesValue, string ValueName, string Help);
 
-    static readonly Dictionary<string, GameOption> gameOptions = new(StringComparer.Ordinal);
+    // Registration only, the same for every world; parallel tests may register at once.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, GameOption> gameOptions = new(StringComparer.Ordinal);
 
     public bool Headless { get; set; }
 
@@ -52,7 +53,7 @@ public sealed class HostOptions
         gameOptions[name] = new GameOption(name, takesValue, valueName, help);
     }
 
-    public static IReadOnlyCollection<GameOption> RegisteredGameOptions => gameOptions.Values;
+    public static IReadOnlyCollection<GameOption> RegisteredGameOptions => gameOptions.Values.OrderBy(static g => g.Name, StringComparer.Ordinal).ToArray();
 
     public bool Has(string gameOption) => GameOptions.ContainsKey(gameOption.TrimStart('-'));
 
@@ -144,7 +145,7 @@ public sealed class HostOptions
         Line(sb, "--script FILE", "replay timed input steps from FILE (wait, tap, drag, key, screenshot, quit)");
         Line(sb, "--size WxH", "window size in pixels (default: the size the window had last time)");
         Line(sb, "--help", "show this text");
-        if (gameOptions.Count > 0)
+        if (!gameOptions.IsEmpty)
         {
             sb.AppendLine();
             sb.AppendLine("Game options:");

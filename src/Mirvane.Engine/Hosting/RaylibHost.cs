@@ -124,7 +124,11 @@ public sealed class RaylibHost : IDisposable
         World.Render += renderer.Draw;
     }
 
-    public void LoadScene(string name) => World.LoadNow(name);
+    public void LoadScene(string name)
+    {
+        World.MakeCurrent();
+        World.LoadNow(name);
+    }
 
     /// <summary>
     /// Runs frames until the window closes, the game quits or <paramref name="frames"/> ran
@@ -132,6 +136,7 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public void Run(int frames = 0, string? screenshot = null)
     {
+        World.MakeCurrent(); // the thread that runs the frames sees this window's world
         var clock = Stopwatch.StartNew();
         double freq = Stopwatch.Frequency;
         long last = clock.ElapsedTicks;

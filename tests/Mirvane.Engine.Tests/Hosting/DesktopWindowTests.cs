@@ -7,6 +7,7 @@ using Xunit;
 namespace Mirvane.Engine.Tests.Hosting;
 
 /// <summary>The window's desktop habits: quick clicks, remembered place and full screen, freed GPU pictures.</summary>
+[Collection(Mirvane.Tests.DeviceCollection.Name)]
 public class DesktopWindowTests
 {
     static string RaylibLibrary => Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");

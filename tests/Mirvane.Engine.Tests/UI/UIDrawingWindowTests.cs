@@ -6,6 +6,7 @@ using Xunit;
 namespace Mirvane.Engine.Tests.UI;
 
 /// <summary>Draws widgets in the real window and reads the pixels back.</summary>
+[Collection(Mirvane.Tests.DeviceCollection.Name)]
 public class UIDrawingWindowTests
 {
     [DisplayFact]
