@@ -18,34 +18,48 @@ public enum AudioOutputMode
 /// host with <see cref="AudioOutputMode.Device"/>) and <see cref="Shutdown"/> at exit; without a
 /// call the engine runs the manual output, which is what headless runs want. Every frame, after
 /// LateUpdate, the output clock is brought up to date so all sources report what was heard.
+/// Mixer and output belong to the current world's app, so parallel tests each hear only their
+/// own sources; the sound device itself is one per process.
 /// </summary>
 public static class AudioEngine
 {
     public const int DefaultSampleRate = 44100;
 
-    /// <summary>The one mixer of all sources; outputs change, the mixer and its clock stay.</summary>
-    public static AudioMixer Mixer { get; } = new(DefaultSampleRate);
+    sealed class State
+    {
+        public readonly AudioMixer Mixer = new(DefaultSampleRate);
+        public IAudioOutput Output;
+        public long LastTickTicks;
+        public bool ClockStarted;
 
-    static IAudioOutput output = StartManual(Mixer);
-    static World? attachedWorld;
-    static long lastTickTicks;
-    static bool clockStarted;
+        public State() => Output = StartManual(Mixer);
+    }
+
+    static State S => World.Current.App.Slots.Get(static () => new State());
+
+    // The app that holds the sound device, closed at process exit.
+    static State? deviceOwner;
     static bool exitHooked;
 
-    public static AudioOutputMode Mode => output.Mode;
+    /// <summary>The mixer of all sources of the current app; outputs change, the mixer and its clock stay.</summary>
+    public static AudioMixer Mixer => S.Mixer;
+
+    public static AudioOutputMode Mode => S.Output.Mode;
 
     /// <summary>Seconds between a frame being mixed and being heard, compensated in every position.</summary>
-    public static double OutputLatency => output.LatencySeconds;
+    public static double OutputLatency => S.Output.LatencySeconds;
 
     /// <summary>
     /// Chooses the output. <see cref="AudioOutputMode.Device"/> opens the sound device once and
     /// keeps it open; when it cannot open, the silent real-time output takes over and a line is
     /// logged. Returns the mode that actually runs.
     /// </summary>
-    public static AudioOutputMode Start(AudioOutputMode mode)
+    public static AudioOutputMode Start(AudioOutputMode mode) => Start(S, mode);
+
+    static AudioOutputMode Start(State s, AudioOutputMode mode)
     {
-        output.Dispose();
-        var mixer = Mixer;
+        s.Output.Dispose();
+        var mixer = s.Mixer;
         IAudioOutput next = mode switch
         {
             AudioOutputMode.Device => new DeviceOutput(),
@@ -59,86 +73,92 @@ public static class AudioEngine
             next = new RealtimeOutput();
             next.Start(mixer);
         }
-        output = next;
-        clockStarted = false;
-        if (next.Mode == AudioOutputMode.Device && !exitHooked)
+        s.Output = next;
+        s.ClockStarted = false;
+        if (next.Mode == AudioOutputMode.Device)
         {
-            // The device thread calls into managed code; close it before the runtime goes away.
-            exitHooked = true;
-            AppDomain.CurrentDomain.ProcessExit += static (_, _) => Shutdown();
+            deviceOwner = s;
+            if (!exitHooked)
+            {
+                // The device thread calls into managed code; close it before the runtime goes away.
+                exitHooked = true;
+                AppDomain.CurrentDomain.ProcessExit += static (_, _) => { if (deviceOwner is { } owner) Shutdown(owner); };
+            }
         }
+        else if (deviceOwner == s) deviceOwner = null;
         Log.Info($"[Audio] output: {next.Mode}, {mixer.SampleRate} Hz, latency {next.LatencySeconds * 1000:0.#} ms");
         return next.Mode;
     }
 
     /// <summary>Closes the device (if open) and returns to the manual output.</summary>
-    public static void Shutdown()
+    public static void Shutdown() => Shutdown(S);
+
+    static void Shutdown(State s)
     {
-        if (output.Mode == AudioOutputMode.Manual) return;
-        Start(AudioOutputMode.Manual);
+        if (s.Output.Mode == AudioOutputMode.Manual) return;
+        Start(s, AudioOutputMode.Manual);
     }
 
-    internal static DeviceOutput? Device => output as DeviceOutput;
+    internal static DeviceOutput? Device => S.Output as DeviceOutput;
 
     /// <summary>Device callbacks so far and the largest one in frames (0, 0 without the device).</summary>
     public static (long Callbacks, int MaxFrames, double FirstCallbackMs) DeviceStats
-        => output is DeviceOutput d ? (d.Callbacks, d.MaxCallbackFrames, d.FirstCallbackMs) : (0, 0, double.NaN);
+        => S.Output is DeviceOutput d ? (d.Callbacks, d.MaxCallbackFrames, d.FirstCallbackMs) : (0, 0, double.NaN);
+
+    // Marks a world whose frame advances the output (made once per world).
+    sealed class Attachment
+    {
+        public Attachment(World world)
+        {
+            world.PostLateUpdate += Tick;
+            world.Disposing += () =>
+            {
+                // Objects of a dropped world get no callbacks; their voices go with it.
+                Mixer.Clear();
+                AudioSource.ClearActive();
+            };
+        }
+    }
 
     /// <summary>Hooks the current world's frame (once per world).</summary>
-    internal static void EnsureAttached()
-    {
-        var world = World.Current;
-        if (attachedWorld != world) Attach(world);
-    }
-
-    // Apart from the check above: the closure it builds would otherwise be allocated on every
-    // call (every Play of a source), not only on the first one in a world.
-    static void Attach(World world)
-    {
-        attachedWorld = world;
-        world.PostLateUpdate += Tick;
-        world.Disposing += () =>
-        {
-            // Objects of a dropped world get no callbacks; their voices go with it.
-            Mixer.Clear();
-            AudioSource.ClearActive();
-            if (attachedWorld == world) attachedWorld = null;
-        };
-    }
+    internal static void EnsureAttached() => World.Current.Local(static w => new Attachment(w));
 
     /// <summary>Advances the output and the heard-position clock; called after LateUpdate.</summary>
     internal static void Tick()
     {
         var world = World.Current;
+        var s = S;
+        var output = s.Output;
+        var mixer = s.Mixer;
         output.Advance(world.Clock.UnscaledDeltaTime);
         long now = Stopwatch.GetTimestamp();
         if (output.Mode == AudioOutputMode.Manual)
         {
-            Mixer.PlayedFrames = Mixer.RenderedFrames;
+            mixer.PlayedFrames = mixer.RenderedFrames;
         }
         else
         {
             double raw = output.EstimatePlayed(now);
-            double smoothed = Mixer.PlayedFrames;
-            if (!clockStarted)
+            double smoothed = mixer.PlayedFrames;
+            if (!s.ClockStarted)
             {
                 // A newly opened output reports its own latency behind the frames already heard;
                 // hold the clock there until the output catches up.
-                smoothed = Math.Max(raw, Mixer.PlayedFrames);
-                clockStarted = true;
+                smoothed = Math.Max(raw, mixer.PlayedFrames);
+                s.ClockStarted = true;
             }
             else
             {
-                double predicted = smoothed + (now - lastTickTicks) / (double)Stopwatch.Frequency * Mixer.SampleRate;
+                double predicted = smoothed + (now - s.LastTickTicks) / (double)Stopwatch.Frequency * mixer.SampleRate;
                 double error = raw - predicted;
                 // Follow the output gently; jump only when far off (a stall or a hitch).
-                smoothed = Math.Abs(error) > 0.05 * Mixer.SampleRate ? raw : predicted + error * 0.1;
-                smoothed = Math.Max(smoothed, Mixer.PlayedFrames);
+                smoothed = Math.Abs(error) > 0.05 * mixer.SampleRate ? raw : predicted + error * 0.1;
+                smoothed = Math.Max(smoothed, mixer.PlayedFrames);
             }
-            Mixer.PlayedFrames = Math.Min(smoothed, Mixer.RenderedFrames);
+            mixer.PlayedFrames = Math.Min(smoothed, mixer.RenderedFrames);
         }
-        lastTickTicks = now;
-        Mixer.UpdateVoices();
+        s.LastTickTicks = now;
+        mixer.UpdateVoices();
     }
 
     static IAudioOutput StartManual(AudioMixer mixer)

@@ -39,7 +39,7 @@ internal partial class AppSettings
         if (IsLevelScene())
         {
             var run = Game.CurrentRun?.Controller;
-            bool alive = run.IsAlive() && run!.game != RunState.DIE;
+            bool alive = run.IsAlive() && run!.State != RunState.DIE;
             if (alive || IsShown(LevelHudName) || IsShown(LevelGameOverName))
             {
                 FadeTo("Home");

@@ -1,41 +1,43 @@
-using Mirvane.Engine;
 using Mirvane.Game.Content;
-using Mirvane.Game.Services;
+
 namespace Mirvane.Game.Level;
 
 /// <summary>
-/// Tuning values the level reads, by their variable names: the tuning store's value once it has
-/// loaded, else the built-in default (a level started before the store's first update).
-/// Nothing is copied, so a later update reaches the level on its next read.
+/// The tuning values the level reads, by their variable names: the tuning store's value (its
+/// built-in default until the first update). Nothing is copied, so a later update reaches the
+/// level on its next read.
 /// </summary>
-internal static class LevelTuning
+internal sealed class LevelTuning
 {
-    static Tuning T => World.Current.Services.Find<GameServices>()?.Tuning ?? World.Current.Services.Find<Tuning>() ?? BuiltIn;
-    static readonly Tuning BuiltIn = new();
-    public static float FingerSensitivity => T.FingerSensitivity;
-    public static float FingerSpeed => T.FingerSpeed;
-    public static float CammeraFollowSpeed => T.CameraFollowSpeed;
-    public static float JumpHeight => T.JumpHeight;
-    public static float Block_MaxDistance => T.Block_MaxDistance;
-    public static float Block_Span => T.Block_Span;
-    public static float FixLatency => T.FixLatency;
-    public static float UpSpeedMax => T.UpSpeedMax;
-    public static float Block_DeltaSize => T.Block_DeltaSize;
-    public static float Block_PerfectSize => T.Block_PerfectSize;
-    public static float Block_MaxSize => T.Block_MaxSize;
-    public static float Block_MinSize => T.Block_MinSize;
-    public static float Block_Sag => T.Block_Sag;
-    public static float Block_MovingTime => T.Block_MovingTime;
-    public static int Block_Total => T.Block_Total;
-    public static int UpSpeedScore => T.UpSpeedScore;
-    public static int MaxContinue => T.MaxContinue;
-    public static int Block_EndlessMovingOnly => T.Block_EndlessMovingOnly;
-    public static int Block_PerfectTrigger => T.Block_PerfectTrigger;
-    public static int Block_BadTrigger => T.Block_BadTrigger;
-    public static int DiamondsRate => T.DiamondsRate;
-    public static int Distance_Interval => T.Distance_Interval;
-    public static float[] Distance_MinMax1 => T.Distance_MinMax1;
-    public static float[] Distance_MinMax2 => T.Distance_MinMax2;
-    public static float[] Distance_MinMax3 => T.Distance_MinMax3;
-    public static float[] Distance_MinMax4 => T.Distance_MinMax4;
+    readonly Tuning tuning;
+
+    public LevelTuning(Tuning tuning) => this.tuning = tuning;
+
+    public float FingerSensitivity => tuning.FingerSensitivity;
+    public float FingerSpeed => tuning.FingerSpeed;
+    public float CameraFollowSpeed => tuning.CameraFollowSpeed;
+    public float JumpHeight => tuning.JumpHeight;
+    public float Block_MaxDistance => tuning.Block_MaxDistance;
+    public float Block_Span => tuning.Block_Span;
+    /// <summary>Seconds the music is ahead of what the player hears.</summary>
+    public float FixLatency => tuning.FixLatency;
+    public float UpSpeedMax => tuning.UpSpeedMax;
+    public float Block_DeltaSize => tuning.Block_DeltaSize;
+    public float Block_PerfectSize => tuning.Block_PerfectSize;
+    public float Block_MaxSize => tuning.Block_MaxSize;
+    public float Block_MinSize => tuning.Block_MinSize;
+    public float Block_Sag => tuning.Block_Sag;
+    public float Block_MovingTime => tuning.Block_MovingTime;
+    public int Block_Total => tuning.Block_Total;
+    public int UpSpeedScore => tuning.UpSpeedScore;
+    public int MaxContinue => tuning.MaxContinue;
+    public int Block_EndlessMovingOnly => tuning.Block_EndlessMovingOnly;
+    public int Block_PerfectTrigger => tuning.Block_PerfectTrigger;
+    public int Block_BadTrigger => tuning.Block_BadTrigger;
+    public int DiamondsRate => tuning.DiamondsRate;
+    public int Distance_Interval => tuning.Distance_Interval;
+    public float[] Distance_MinMax1 => tuning.Distance_MinMax1;
+    public float[] Distance_MinMax2 => tuning.Distance_MinMax2;
+    public float[] Distance_MinMax3 => tuning.Distance_MinMax3;
+    public float[] Distance_MinMax4 => tuning.Distance_MinMax4;
 }

@@ -67,68 +67,28 @@ internal sealed class GameServices
         return service;
     }
 
-    /// <summary>Builds the root on <paramref name="world"/> and registers it there; the managers wake before the next frame.</summary>
+    /// <summary>
+    /// Builds the root on <paramref name="world"/> and registers it there; the managers wake before
+    /// the next frame. A world that has one keeps it (the boot scene entered again makes no copies).
+    /// </summary>
     public static GameServices Create(World world, GameServicesOptions? options = null)
     {
+        if (world.Services.Find<GameServices>() is { } existing) return existing;
         options ??= new GameServicesOptions();
         var services = new GameServices(world, options);
         world.Services.Register(services);
+        // Every button of every screen clicks through the game's sound effects.
+        var sounds = services.Sounds;
+        UIContext.Of(world).PressSound = () => sounds.PlaySound("click");
         if (options.FetchRemoteSettings) RemoteSettings.Fetch();
         return services;
     }
 
-    /// <summary>
-    /// Builds the root on the running world (a second boot keeps the first one) and points the
-    /// old static links at it (until they are gone).
-    /// </summary>
+    /// <summary>Builds the root on the running world (a second boot keeps the first one) and returns its managers' objects.</summary>
     public static IReadOnlyList<GameObject> Boot(Action<GameObject>? configure = null)
     {
-        var world = World.Current;
-        var services = world.Services.Find<GameServices>() ?? Create(world, new GameServicesOptions { Configure = configure });
-        services.WireAudio();
-        services.WireLevel();
+        var services = Create(World.Current, new GameServicesOptions { Configure = configure });
         return new GameObject[] { services.Tuning.GameObject, services.Catalogue.GameObject, services.Settings.GameObject, services.Progress.GameObject, services.Attribution.GameObject };
-    }
-
-    /// <summary>Points the audio side's links at these settings (until the audio side reads them itself).</summary>
-    public void WireAudio()
-    {
-        var settings = Settings;
-        AudioSettingsBridge.SoundIsOn = () => settings.IsAlive() ? settings.soundIsOn : null;
-        AudioSettingsBridge.GameLoaded = () => !settings.IsAlive() || settings.gameloaded;
-    }
-
-    /// <summary>Points the level's links at the progress store, settings and analytics (music, HUD, sounds and ads stay with their owners).</summary>
-    public void WireLevel()
-    {
-        var progress = Progress;
-        var settings = Settings;
-        var catalogue = Catalogue;
-        var analytics = Analytics;
-        LevelHooks.CurrentSong = () => progress.IsAlive() ? progress.GetCurrentSong() : null;
-        LevelHooks.SelectedTheme = progress.GetSelectedTheme;
-        LevelHooks.BestScore = progress.GetBestScore;
-        LevelHooks.NewChallenge = () => progress.IsAlive() && progress.CheckNewChallenge();
-        LevelHooks.IsLocalSong = song => catalogue.IsAlive() && catalogue.IsLocalSong(song.path);
-        LevelHooks.SelectedBall = progress.GetSelectedBall;
-        LevelHooks.BallGradient = ball => progress.IsAlive() && ball >= 0 && ball < progress.ballGradient.Length ? progress.ballGradient[ball] : null;
-        LevelHooks.IsTutorial = () => settings.IsAlive() && settings.isTutorial;
-        LevelHooks.IsDebug = () => settings.IsAlive() && settings.isDebug;
-        LevelHooks.MusicIsOn = () => !settings.IsAlive() || settings.musicIsOn;
-        LevelHooks.AddPlayDuration = seconds =>
-        {
-            if (settings.IsAlive()) settings.AddPlayDuration(seconds);
-        };
-        LevelHooks.DefaultCurve = () => settings.IsAlive() ? settings.defaultCurve : null;
-        LevelHooks.IsAdAvailable = settings.isAdAvailable;
-        LevelHooks.SetTutorialAdOn = settings.SetTutorialAdOn;
-        LevelHooks.GiftTime = settings.GetGiftTime;
-        LevelHooks.AnalyticsSong = (st, song, time, count, cost) =>
-        {
-            if (song != null) analytics.Song(st, song, time, count, cost);
-        };
-        LevelHooks.AnalyticsTutorial = name => analytics.Tutorial(name);
-        LevelHooks.ShowMessage = static key => Util.ShowMessage(Localization.Get(key), 1);
     }
 
     /// <summary>The root registered on <paramref name="world"/>.</summary>

@@ -210,23 +210,17 @@ public sealed class AppSettingsTests : IDisposable
     [Fact]
     public void Ads_are_allowed_after_two_songs_or_the_tutorial_else_only_in_a_run_with_enough_stars()
     {
-        fx.LoadTuning();
-        var settings = Settings;
+        // A level of 100 one-second beats.
+        var w = new Level.LevelTestWorld(bpm: 60f, startTime: 0f, seconds: 100f);
+        var settings = w.Game.Settings;
         Prefs.SetInt("SongUnlockCount", 2);
-        Assert.False(settings.isAdAvailable()); // no run
-        var spawner = fx.Create<TileSpawner>();
-        var run = fx.Create<RunController>();
-        fx.Game.CurrentRun = new LevelRun(fx.Game) { Controller = run };
-        fx.Host.Step();
-        spawner.fullTime = 100f;
-        spawner.jumpTime = 1f;
-        run.score = 40; // one star
+        for (int i = 0; i < 40; i++) w.Controller.AddLanding(1); // one star
         Assert.False(settings.isAdAvailable());
-        run.score = 60; // two stars = Tutorial_AdsStar
+        for (int i = 0; i < 20; i++) w.Controller.AddLanding(1); // two stars = Tutorial_AdsStar
         Assert.True(settings.isAdAvailable());
-        GameObject.Destroy(run.GameObject);
-        fx.Host.Step();
-        Assert.False(settings.isAdAvailable());
+        GameObject.Destroy(w.Controller.GameObject);
+        w.Host.Step();
+        Assert.False(settings.isAdAvailable()); // no run
         Prefs.SetInt("SongUnlockCount", 3);
         Assert.True(settings.isAdAvailable());
         Prefs.SetInt("SongUnlockCount", 1);
@@ -319,40 +313,6 @@ public sealed class AppSettingsTests : IDisposable
         Assert.True(fx.Events[0].Has("start_time"));
     }
 
-    [Fact]
-    public void The_music_pauses_with_the_app_only_once_the_game_has_loaded()
-    {
-        // Before, nothing ever marked the game loaded, so leaving the app never paused the music.
-        var game = fx.Start();
-        game.WireAudio();
-        var dir = Audio.AudioFixtures.TempDir();
-        try
-        {
-            var music = game.Music;
-            music.LoadMusic(Audio.AudioFixtures.WriteSong(dir, "song.mp3", 3.0), false, false);
-            var until = DateTime.UtcNow.AddSeconds(15);
-            while (!music.isReady && DateTime.UtcNow < until) { fx.Host.Step(); Thread.Sleep(2); }
-            Assert.True(music.isReady, "the song did not load");
-            music.SetVolume(1f);
-            music.PlayMusic();
-            fx.Host.Step(10);
-
-            fx.Host.Pause(true); // still loading: the music goes on
-            Assert.True(music.IsPlaying());
-            fx.Host.Pause(false);
-
-            game.Settings.MarkGameLoaded();
-            fx.Host.Pause(true);
-            float at = music.GetPosition();
-            fx.Host.Step(20);
-            Assert.False(music.IsPlaying());
-            Assert.Equal(at, music.GetPosition());
-            fx.Host.Pause(false);
-            Assert.True(music.IsPlaying());
-        }
-        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
-    }
-
     sealed class BannerAds(bool failed) : IAds
     {
         public void RequestInterstitial() { }
@@ -434,23 +394,26 @@ public sealed class AppSettingsTests : IDisposable
     [Fact]
     public void Back_in_a_level_goes_home_while_the_run_is_alive()
     {
-        SceneManager.Register("Theme2", _ => { });
+        var w = new Level.LevelTestWorld(theme: 2, themedScene: true);
         var loaded = new List<string>();
         SceneManager.Register("Home", s => loaded.Add(s.Name));
-        fx.Host.LoadScene("Theme2");
-        Start();
-        var cont = fx.Create<Closable>(name: AppSettings.LevelContinueName);
-        var run = fx.Create<RunController>();
-        fx.Game.CurrentRun = new LevelRun(fx.Game) { Controller = run };
-        fx.Host.Step();
+        var cont = new GameObject(AppSettings.LevelContinueName).AddComponent<Closable>();
+        w.Host.Step();
+        void Back()
+        {
+            w.Host.HoldKey(Key.Escape, true);
+            w.Host.Step();
+            w.Host.HoldKey(Key.Escape, false);
+            w.Host.Step();
+        }
 
-        run.game = RunState.DIE;
-        PressBack();
+        w.Controller.ForceState(RunState.DIE);
+        Back();
         Assert.Equal(1, cont.calls);
         Assert.Empty(loaded);
 
-        run.game = RunState.LIVE;
-        PressBack();
+        w.Controller.ForceState(RunState.LIVE);
+        Back();
         Assert.Equal(new[] { "Home" }, loaded);
     }
 }

@@ -111,12 +111,13 @@ public sealed class TuningTests : IDisposable
         var shipped = System.Text.Json.JsonDocument.Parse(File.ReadAllText(RepoFile("content", "remote-settings.json"))).RootElement;
         // Before the store has loaded, the level reads the same values from it.
         Assert.False(Tuning.loaded);
-        Assert.Equal(shipped.GetProperty("FingerSensitivity").GetSingle(), LevelTuning.FingerSensitivity);
-        Assert.Equal(shipped.GetProperty("UpSpeedMax").GetSingle(), LevelTuning.UpSpeedMax);
-        Assert.Equal(shipped.GetProperty("Block_MinSize").GetSingle(), LevelTuning.Block_MinSize);
-        Assert.Equal(shipped.GetProperty("Block_MaxDistance").GetSingle(), LevelTuning.Block_MaxDistance);
-        Assert.Equal(shipped.GetProperty("Distance_Interval").GetInt32(), LevelTuning.Distance_Interval);
-        var levelRanges = new[] { LevelTuning.Distance_MinMax1, LevelTuning.Distance_MinMax2, LevelTuning.Distance_MinMax3, LevelTuning.Distance_MinMax4 };
+        var level = new LevelTuning(Tuning);
+        Assert.Equal(shipped.GetProperty("FingerSensitivity").GetSingle(), level.FingerSensitivity);
+        Assert.Equal(shipped.GetProperty("UpSpeedMax").GetSingle(), level.UpSpeedMax);
+        Assert.Equal(shipped.GetProperty("Block_MinSize").GetSingle(), level.Block_MinSize);
+        Assert.Equal(shipped.GetProperty("Block_MaxDistance").GetSingle(), level.Block_MaxDistance);
+        Assert.Equal(shipped.GetProperty("Distance_Interval").GetInt32(), level.Distance_Interval);
+        var levelRanges = new[] { level.Distance_MinMax1, level.Distance_MinMax2, level.Distance_MinMax3, level.Distance_MinMax4 };
         for (int i = 0; i < 4; i++)
             Assert.Equal(Tuning.ParseRange(shipped.GetProperty("Distance_MinMax" + (i + 1)).GetString()), levelRanges[i]);
 

@@ -17,19 +17,23 @@ internal sealed class LevelBoot : Behaviour
     public const string SceneName = "LevelBoot";
 
     /// <summary>Song id asked for on the command line (empty = the current song).</summary>
-    public static string requestedSong = "";
+    public string requestedSong = "";
 
     /// <summary>Seconds of real time the song may take to decode.</summary>
-    public static float loadTimeout = 60f;
+    public float loadTimeout = 60f;
 
-    public static void Register()
+    GameServices game = null!;
+
+    /// <summary>Registers the scene; <paramref name="requestedSong"/> is the song to play (empty = the current one).</summary>
+    public static void Register(string requestedSong = "")
     {
         PlainLevel.Register();
         SceneManager.Register(SceneName, _ =>
         {
-            GameServices.Boot();
-            if (!MusicPlayer.instance.IsAlive()) new GameObject("SuperpoweredSDK").AddComponent<MusicPlayer>();
-            new GameObject(SceneName).AddComponent<LevelBoot>();
+            if (World.Current.Services.Find<GameServices>() == null) GameServices.Boot();
+            var boot = new GameObject(SceneName).AddComponent<LevelBoot>();
+            boot.requestedSong = requestedSong;
+            boot.game = GameServices.Of(World.Current);
         });
     }
 
@@ -37,12 +41,11 @@ internal sealed class LevelBoot : Behaviour
 
     IEnumerator Run()
     {
-        var game = GameServices.Of(World.Current);
         // Tuning values: remote, else cached, else built-in after the usual wait.
         while (!game.Tuning.loaded) yield return null;
         var catalogue = game.Catalogue;
         while (catalogue.IsAlive() && !catalogue!.IsReady()) yield return null;
-        var song = PickSong(game);
+        var song = PickSong();
         if (song == null)
         {
             Log.Error("[LevelBoot] no song to play");
@@ -60,7 +63,7 @@ internal sealed class LevelBoot : Behaviour
             Application.Quit();
             yield break;
         }
-        var music = MusicPlayer.instance!;
+        var music = game.Music;
         music.LoadMusic(file, false, false);
         var wall = Stopwatch.StartNew();
         while (!music.isReady && wall.Elapsed.TotalSeconds < loadTimeout) yield return null;
@@ -94,7 +97,7 @@ internal sealed class LevelBoot : Behaviour
             Log.Warning("[LevelBoot] could not fetch " + song.path + " (" + (catalogue.GetError() ?? catalogue.currentFileStatus.ToString()) + "); looking for a copy on disk");
     }
 
-    static Song? PickSong(GameServices game)
+    Song? PickSong()
     {
         var catalogue = game.Catalogue;
         if (requestedSong.Length > 0)
@@ -106,7 +109,7 @@ internal sealed class LevelBoot : Behaviour
             Log.Warning("[LevelBoot] song '" + requestedSong + "' is not in the catalogue");
             return null;
         }
-        return game.Progress.IsAlive() ? game.Progress.GetCurrentSong() : null;
+        return game.Progress.GetCurrentSong();
     }
 
     /// <summary>The song's MP3: a local song's own path, else the downloaded copy, else the bundled content folder.</summary>
