@@ -109,17 +109,12 @@ internal sealed class Tuning : GameService
 
     protected override void Awake()
     {
+        // Made where there is no root (a tool), it works on its own. A copy beside the root's own
+        // (a second boot, a scene that brings one) neither waits nor listens.
         var root = Game ?? World.Current.Services.Find<GameServices>();
-        if (root == null)
-        {
-            // Made outside a root (a tool, a bare level): it works on its own and the world knows it;
-            // its values stay readable there after its scene is gone, as the root's would.
-            World.Current.Services.Register(this);
-        }
-        else
+        if (root != null)
         {
             Game = root;
-            // A copy beside the root's own (a second boot, a scene that brings one) neither waits nor listens.
             if (root.Tuning != this) return;
         }
         StartCoroutine(DelayForceUpdate());

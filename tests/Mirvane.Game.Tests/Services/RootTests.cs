@@ -52,10 +52,9 @@ public sealed class RootTests : IDisposable
     [Fact]
     public void A_tuning_store_made_where_there_is_no_root_works_on_its_own()
     {
-        // Tools and bare levels have no root: their tuning values still load and the world finds them.
+        // A tool has no root: its tuning values still load.
         Assert.True(RemoteSettings.Apply("""{"Block_Total": 8}""", out _));
         var tuning = new GameObject("RemoteVariables").AddComponent<Tuning>();
-        Assert.Same(tuning, fx.Host.World.Services.Find<Tuning>());
         Assert.Equal(5, tuning.Block_Total);
         fx.Host.RunSeconds(Tuning.FallbackDelay + 0.1);
         Assert.True(tuning.loaded);
