@@ -86,7 +86,7 @@ static class Program
         host.World.SendApplicationQuit();
         double seconds = wall.Elapsed.TotalSeconds;
         Log.Info($"[Mirvane] headless: {frames} frames at {fps} fps of game time in {seconds * 1000:0.0} ms wall ({frames / Math.Max(seconds, 1e-9):0} frames per second)");
-        return 0;
+        return Application.ExitCode;
     }
 
     static int RunWindow(HostOptions options, ScriptPlayer? script)
@@ -123,7 +123,7 @@ static class Program
             Console.Error.WriteLine($"Mirvane: the screenshot {options.Screenshot} was not written");
             return 1;
         }
-        return 0;
+        return Application.ExitCode;
     }
 
     static bool LoadFirstScene(HostOptions options, Action<string> load)

@@ -12,6 +12,7 @@ public static partial class Application
         public string Version = DefaultVersion;
         public bool IsHeadless = true;
         public bool QuitRequested;
+        public int ExitCode;
         public string ResourcesPath = Path.Combine(AppContext.BaseDirectory, "resources");
     }
 
@@ -68,6 +69,20 @@ public static partial class Application
         S.QuitRequested = true;
     }
 
+    /// <summary>Quits with <paramref name="exitCode"/> as the process's exit code (a run that could not do what it was asked).</summary>
+    public static void Quit(int exitCode)
+    {
+        S.ExitCode = exitCode;
+        Quit();
+    }
+
+    /// <summary>The exit code the host returns: 0 unless a quit asked for another.</summary>
+    public static int ExitCode => S.ExitCode;
+
     /// <summary>Clears the quit request (a new host run in the same process).</summary>
-    public static void ResetQuit() => S.QuitRequested = false;
+    public static void ResetQuit()
+    {
+        S.QuitRequested = false;
+        S.ExitCode = 0;
+    }
 }

@@ -21,7 +21,7 @@ internal sealed class BeatClock
     {
         this.music = music;
         this.tuning = tuning;
-        SongTempo = MathF.Max(song?.bmp ?? 120f, 1f);
+        SongTempo = PlayableTempo(song?.bmp ?? 120f);
         Pace = SongTempo;
         BeatLength = MathF.Max(60f / SongTempo, 0.0001f);
         float first = song?.startTime ?? 0f;
@@ -31,7 +31,10 @@ internal sealed class BeatClock
         PlayableLength = SongLength - FirstBeat;
     }
 
-    /// <summary>The song's tempo in beats per minute (at least 1; 120 without a song).</summary>
+    /// <summary>Slowest and fastest tempo a level plays (beats per minute); a song record outside them is held to them.</summary>
+    public const float MinTempo = 20f, MaxTempo = 400f;
+
+    /// <summary>The song's tempo in beats per minute (120 without a song or with an unreadable one).</summary>
     public float SongTempo { get; }
     /// <summary>Seconds per beat: 60 / <see cref="SongTempo"/>.</summary>
     public float BeatLength { get; }
@@ -74,6 +77,20 @@ internal sealed class BeatClock
 
     /// <summary>How far endless mode has climbed, 0..1.</summary>
     public float EndlessProgress { get; private set; }
+
+    /// <summary>The tempo a level can play: a damaged song record (NaN, infinite, absurd) gets a sane one, with a warning.</summary>
+    public static float PlayableTempo(float bpm)
+    {
+        if (!float.IsFinite(bpm) || bpm <= 0f)
+        {
+            Log.Warning($"[BeatClock] tempo {bpm} cannot be played; playing at 120 bpm");
+            return 120f;
+        }
+        if (bpm >= MinTempo && bpm <= MaxTempo) return bpm;
+        float held = Math.Clamp(bpm, MinTempo, MaxTempo);
+        Log.Warning($"[BeatClock] tempo {bpm} is out of {MinTempo}..{MaxTempo} bpm; playing at {held}");
+        return held;
+    }
 
     /// <summary>Back to the pace of a fresh run (the one the first run began with).</summary>
     public void ResetPace()

@@ -79,4 +79,22 @@ public sealed class LevelBootTests : IDisposable
         Assert.True(GameServices.Of(host.World).Music.isReady);
         Assert.StartsWith("Theme", SceneManager.ActiveScene.Name);
     }
+
+    [Fact]
+    public void An_unknown_song_asked_for_quits_with_exit_code_2()
+    {
+        string repo = Repo();
+        ContentLocation.BaseUrl = new Uri(Path.Combine(repo, "content") + "/").AbsoluteUri;
+        Application.PersistentDataPath = dir;
+        Application.ResourcesPath = Path.Combine(repo, "resources");
+        Prefs.Store = new MemoryPrefsStore();
+        var host = new HeadlessHost();
+        LevelBoot.Register("No Such Song.mp3");
+        host.LoadScene(LevelBoot.SceneName);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!Application.QuitRequested && wall.Elapsed.TotalSeconds < 30) host.Step(1);
+        Assert.True(Application.QuitRequested);
+        Assert.Equal(2, Application.ExitCode);
+        Assert.Null(CurrentRun(host));
+    }
 }

@@ -173,3 +173,25 @@ public class RunRulesTests
         Assert.True(w.Ball.Transform.Position.X > afterKeys + 0.5f);
     }
 }
+
+public class DamagedTempoTests
+{
+    [Theory]
+    [InlineData(float.NaN, 120f)]
+    [InlineData(float.PositiveInfinity, 120f)]
+    [InlineData(-5f, 120f)]
+    [InlineData(0f, 120f)]
+    [InlineData(5f, 20f)]
+    [InlineData(1e30f, 400f)]
+    [InlineData(97.5f, 97.5f)]
+    public void A_song_tempo_that_cannot_be_played_is_replaced_and_the_run_still_lands(float bpm, float played)
+    {
+        var w = new LevelTestWorld(bpm: bpm, startTime: 0f);
+        Assert.Equal(played, w.Beat.SongTempo);
+        Assert.True(float.IsFinite(w.Hop.forwardSpeed) || w.Hop.forwardSpeed == 0f);
+        w.Tap();
+        // The first tiles stand in the middle: the unsteered ball lands on them.
+        Assert.True(w.Host.RunUntil(() => w.Controller.Score >= 2 || w.Controller.State != RunState.LIVE, 60 * 10));
+        Assert.True(w.Controller.Score >= 2, $"score {w.Controller.Score} at {played} bpm");
+    }
+}

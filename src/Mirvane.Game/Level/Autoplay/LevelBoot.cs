@@ -48,8 +48,18 @@ internal sealed class LevelBoot : Behaviour
         var song = PickSong();
         if (song == null)
         {
-            Log.Error("[LevelBoot] no song to play");
-            Application.Quit();
+            // Asked for a song the catalogue does not have: say which ones it has, as an unknown scene does.
+            if (requestedSong.Length > 0)
+            {
+                var known = catalogue.IsAlive() ? string.Join(", ", catalogue!.songList.Values.Select(s => s.name).Order()) : "";
+                Console.Error.WriteLine($"Mirvane: unknown song '{requestedSong}' (known: {known})");
+                Application.Quit(2);
+            }
+            else
+            {
+                Log.Error("[LevelBoot] no song to play");
+                Application.Quit(1);
+            }
             yield break;
         }
         game.Progress.SetCurrentSong(song.path);
@@ -60,7 +70,7 @@ internal sealed class LevelBoot : Behaviour
         if (!File.Exists(file))
         {
             Log.Error("[LevelBoot] the song's file is missing: " + file);
-            Application.Quit();
+            Application.Quit(1);
             yield break;
         }
         var music = game.Music;
@@ -70,7 +80,7 @@ internal sealed class LevelBoot : Behaviour
         if (!music.isReady)
         {
             Log.Error("[LevelBoot] the song did not load: " + file);
-            Application.Quit();
+            Application.Quit(1);
             yield break;
         }
         music.UpdateMusicLength();
