@@ -284,7 +284,7 @@ internal partial class AppSettings : GameService
     /// <summary>The click, the store page in the system browser, the prompt remembered, the button reported.</summary>
     public void RateUs()
     {
-        Game.Sounds.PlaySingleSound("click");
+        Game.Sounds.PlaySound("click");
         Browser.Open(GetAppUrl());
         Prefs.SetInt("RateLater", 99);
         Game.Analytics.ButtonClick(GameEvent.Button_Rate_Us);

@@ -258,12 +258,15 @@ public sealed class AppSettingsTests : IDisposable
         // Before, rate-us only wrote its address to the log: no click, no browser.
         fx.Configure<SoundEffects>(s => s.click = new AudioClip("click", new float[4410], 1, 44100));
         var settings = Start();
+        var played = new List<string>();
+        fx.Game.Sounds.Played += played.Add;
         var launcher = new RecordingLauncher();
         Browser.Launcher = launcher;
         try { settings.RateUs(); }
         finally { Browser.Launcher = null; }
 
         Assert.Equal(new[] { new Uri(settings.GetAppUrl()) }, launcher.Opened);
+        Assert.Equal(new[] { "click" }, played);
         Assert.Equal(1, fx.Game.Sounds.sfxSource!.OneShotCount);
         Assert.Equal(99, Prefs.GetInt("RateLater"));
         Assert.Contains("Button_Rate_Us", fx.EventNames);

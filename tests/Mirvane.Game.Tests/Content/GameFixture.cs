@@ -52,7 +52,7 @@ internal sealed class GameFixture : IDisposable
         NewWorld(seed);
     }
 
-    /// <summary>The engine's process-wide services back to a fresh start: no remote values, no analytics listeners.</summary>
+    /// <summary>The app's engine services back to a fresh start: no remote values, no analytics listeners.</summary>
     public static void ResetEngineServices()
     {
         RemoteSettings.Reset();
