@@ -12,6 +12,8 @@ internal sealed class ProgressStore : GameService
 {
     public const int DefaultDiamonds = 15;
     public const int DebugDiamonds = 2000;
+    /// <summary>Preference key of the chosen ball.</summary>
+    public const string SelectedBallKey = "selected_ball";
 
     /// <summary>One gradient per ball; the length is the number of balls.</summary>
     public Gradient[] ballGradient = Array.Empty<Gradient>();
@@ -19,9 +21,6 @@ internal sealed class ProgressStore : GameService
     public List<IAchievementRecord> achievementList = new();
     /// <summary>Cached theme order (see <see cref="GetThemeArray"/>).</summary>
     public int[]? themeArray;
-
-    /// <summary>Preference key of the chosen ball.</summary>
-    public const string SelectedBallKey = "selected_ball";
 
     /// <summary>Raised with the name of each achievement rule a change may have met ("UNLOCK_SONG_5", ...); the achievements listen.</summary>
     public event Action<string>? AchievementCheck;
