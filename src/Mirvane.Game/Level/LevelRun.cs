@@ -18,15 +18,15 @@ internal sealed class LevelRun
     {
         Game = game;
         Setup = setup;
-        Tuning = new LevelTuning(game.Tuning);
         LayoutRandom = Rng.NewStream("layout");
-        Beat = new BeatClock(game.Music, Tuning, setup.Song);
+        Beat = new BeatClock(game.Music, game.Tuning, setup.Song);
     }
 
     public GameServices Game { get; }
     /// <summary>What the run was started with: song, theme, best score, ball and switches.</summary>
     public RunSetup Setup { get; }
-    public LevelTuning Tuning { get; }
+    /// <summary>The game's tuning values (read when used: a later update reaches the run).</summary>
+    public Tuning Tuning => Game.Tuning;
     /// <summary>The song's time: tempo, beat length, first beat, hop speed and the endless pace.</summary>
     public BeatClock Beat { get; }
     /// <summary>The layout's own random numbers: the same seed lays the same tiles however long the song took to load.</summary>

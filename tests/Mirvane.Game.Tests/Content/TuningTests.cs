@@ -111,7 +111,7 @@ public sealed class TuningTests : IDisposable
         var shipped = System.Text.Json.JsonDocument.Parse(File.ReadAllText(RepoFile("content", "remote-settings.json"))).RootElement;
         // Before the store has loaded, the level reads the same values from it.
         Assert.False(Tuning.loaded);
-        var level = new LevelTuning(Tuning);
+        var level = Tuning;
         Assert.Equal(shipped.GetProperty("FingerSensitivity").GetSingle(), level.FingerSensitivity);
         Assert.Equal(shipped.GetProperty("UpSpeedMax").GetSingle(), level.UpSpeedMax);
         Assert.Equal(shipped.GetProperty("Block_MinSize").GetSingle(), level.Block_MinSize);
