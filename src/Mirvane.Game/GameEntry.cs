@@ -1,6 +1,7 @@
 using Mirvane.Engine;
 using Mirvane.Game.Level.Autoplay;
 using Mirvane.Game.Scenes;
+using Mirvane.Game.Screens.Level;
 
 namespace Mirvane.Game;
 
@@ -27,7 +28,9 @@ internal static class GameEntry
     public static string Configure(HostOptions options)
     {
         DemoScene.Register();
-        LevelScenes.Register(options.Has(LevelShowcase.Option) ? LevelShowcase.AfterBuild : null);
+        // A showcase level plays hands-free with no overlay; a played level has its top bar and panels.
+        if (options.Has(LevelShowcase.Option)) LevelScenes.Register(LevelShowcase.AfterBuild);
+        else LevelOverlay.RegisterLevels();
         LevelBoot.Register(options.Get("song") ?? "");
         if (options.Has("autoplay")) StartAutoplay(options);
         // Until the boot flow exists the game starts in the current song's level.
@@ -45,6 +48,8 @@ internal static class GameEntry
             driver.report.NoiseMs = noise;
             driver.reportPath = options.Get("report") ?? "";
             driver.seconds = options.GetFloat("seconds", 0f);
+            // A flow played by a script goes on after the autoplay stops (a miss, the time limit).
+            driver.quitWhenDone = options.Script == null;
         }
     }
 }

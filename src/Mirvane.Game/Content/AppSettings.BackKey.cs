@@ -21,6 +21,8 @@ internal partial class AppSettings
     /// <summary>Handles one release of the Back key. Screens that do not exist are skipped.</summary>
     public void OnBackReleased()
     {
+        // A running level's own pause takes the key first (the desktop habit: Escape pauses).
+        if (IsLevelScene() && Game.CurrentRun?.Overlay is { } overlay && overlay.TakeBackKey()) return;
         Time.TimeScale = 1f;
         var transition = GameObject.FindObjectOfType<ISceneTransition>();
         if (transition != null && transition.IsAnimating) return;
