@@ -41,7 +41,6 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
     {
         var canvas = UIFactory.CreateScreenCanvas("LevelOverlay", CanvasOrder);
         var overlay = canvas.GameObject.AddComponent<LevelOverlay>();
-        overlay.Run = run;
         var t = canvas.Transform;
         overlay.Road = RoadProgress.Build(t, run);
         overlay.TopBar = TopBar.Build(t, run.Game, run);
@@ -52,6 +51,8 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
         overlay.Result = ResultScreen.Build(t, overlay);
         overlay.Pause = PausePanel.Build(t, overlay);
         overlay.popups = UIFactory.CreateRect(t, "Popups").Stretch().Transform;
+        // Whether the level hands its run out before or after this build, the panels have it.
+        foreach (var part in canvas.GameObject.GetComponentsInChildren<LevelBehaviour>(true)) part.Run = run;
         run.Overlay = overlay;
         return overlay;
     }
