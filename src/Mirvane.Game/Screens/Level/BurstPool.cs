@@ -75,14 +75,14 @@ internal sealed class BurstPool : Behaviour
         float ring = (0.5f + 1.4f * ease) * s.Size;
         s.Ring.Transform.LocalScale = new Vector3(ring, ring * 0.55f, 1f);
         float alpha = 1f - k;
-        s.Ring.Color = s.Ring.Color.WithAlpha(0.9f * alpha);
+        s.Ring.Color = s.Ring.Color.WithAlpha(0.55f * alpha);
         for (int i = 0; i < s.Sparks.Length; i++)
         {
             float a = i * MathF.Tau / s.Sparks.Length + 0.4f;
             float r = (40f + 120f * ease) * s.Size;
             var spark = s.Sparks[i];
             spark.Transform.LocalPosition = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r * 0.45f, 0f);
-            float size = (1f - k) * 1.1f + 0.2f;
+            float size = (1f - k) * 0.9f + 0.2f;
             spark.Transform.LocalScale = new Vector3(size, size, 1f);
             spark.Color = spark.Color.WithAlpha(alpha);
         }

@@ -28,6 +28,9 @@ internal sealed class ContinueOffer : LevelBehaviour, IBackKeyTarget
     public Text balanceText = null!;
     public PopEffect countPop = null!;
     public Toast toast = null!;
+    public RectTransform card = null!;
+    public RectTransform balanceRow = null!;
+    public RectTransform cancelButton = null!;
     /// <summary>Diamonds a continue costs (the "Reward" case decides it when the panel first opens).</summary>
     public int continuePrice = 20;
 
@@ -57,7 +60,14 @@ internal sealed class ContinueOffer : LevelBehaviour, IBackKeyTarget
         var game = Run.Game;
         game.Settings.SetCurrentLocation(ScreenLocation.CONTINUE_GAME);
         int balance = game.Progress.GetDiamonds();
-        continueButtonDiamond.SetActive(balance >= continuePrice);
+        bool payable = balance >= continuePrice;
+        continueButtonDiamond.SetActive(payable);
+        // Without the diamond button the card closes up under the video button.
+        float drop = payable ? 0f : 96f;
+        card.SizeDelta = new Vector2(CardSize.X, CardSize.Y - drop);
+        card.AnchoredPosition = new Vector2(0f, CardY + drop / 2f);
+        balanceRow.AnchoredPosition = new Vector2(0f, BalanceY + drop);
+        cancelButton.AnchoredPosition = new Vector2(0f, CancelY + drop);
         balanceText.Value = string.Format(Localization.Get("YOU_HAVE_X"), HudStyle.Gem + " " + NumberText.Of(balance));
         int score = Run.Controller.Score;
         int best = game.Progress.GetBestScore(Run.Setup.Song?.path ?? "");
@@ -148,6 +158,9 @@ internal sealed class ContinueOffer : LevelBehaviour, IBackKeyTarget
 
     public void OnBackKey() => Cancel();
 
+    static readonly Vector2 CardSize = new(460f, 660f);
+    const float CardY = 30f, BalanceY = -232f, CancelY = -358f;
+
     public static ContinueOffer Build(Transform canvas, LevelOverlay overlay)
     {
         var root = UIFactory.CreateRect(canvas, ObjectName).Stretch();
@@ -156,8 +169,9 @@ internal sealed class ContinueOffer : LevelBehaviour, IBackKeyTarget
         HudStyle.Backdrop(root.Transform, "Backdrop", 0.55f);
         var column = HudStyle.Column(root.Transform, "Column");
         var centre = new Vector2(0.5f, 0.5f);
-        var card = HudStyle.Card(column.Transform, "Card", centre, new Vector2(0f, 30f), new Vector2(460f, 660f));
-        var c = card.Transform;
+        var card = HudStyle.Card(column.Transform, "Card", centre, new Vector2(0f, CardY), CardSize);
+        offer.card = card.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
+        var c = UIFactory.CreateRect(column.Transform, "Content").Place(centre, new Vector2(0f, CardY), CardSize, centre).Transform;
         var title = HudStyle.Label(c, "Title", Localization.Get("CONTINUE_TITLE").ToUpperInvariant(), 50, centre, new Vector2(0f, 272f), new Vector2(420f, 62f), HudStyle.Ink, bold: true);
         title.ShadowColor = HudStyle.TextShadow;
         offer.continueText = HudStyle.Label(c, "Text", "", 26, centre, new Vector2(0f, 196f), new Vector2(390f, 90f), HudStyle.Muted);
@@ -188,8 +202,10 @@ internal sealed class ContinueOffer : LevelBehaviour, IBackKeyTarget
         offer.priceText = price;
         HudStyle.Label(price.Transform.Parent!, "Gem", HudStyle.Gem, 24, new Vector2(0f, 0.5f), new Vector2(20f, 1f), new Vector2(30f, 40f), HudStyle.Cyan);
         price.GetComponent<RectTransform>()!.Stretch(34f, 0f, 8f, 0f);
-        offer.balanceText = HudStyle.Label(c, "Balance", "", 22, centre, new Vector2(0f, -262f), new Vector2(380f, 30f), HudStyle.Muted);
-        HudStyle.TextButton(column.Transform, "Cancel", Localization.Get("NO_THANKS"), centre, new Vector2(0f, -358f), new Vector2(300f, 56f), offer.Cancel, 28);
+        offer.balanceText = HudStyle.Label(column.Transform, "Balance", "", 22, centre, new Vector2(0f, BalanceY), new Vector2(380f, 30f), HudStyle.Muted);
+        offer.balanceRow = offer.balanceText.GetComponent<RectTransform>()!;
+        var cancel = HudStyle.TextButton(column.Transform, "Cancel", Localization.Get("NO_THANKS"), centre, new Vector2(0f, CancelY), new Vector2(300f, 56f), offer.Cancel, 28);
+        offer.cancelButton = cancel.GetComponent<RectTransform>()!;
         offer.toast = Toast.Build(column.Transform, new Vector2(0f, -420f));
         root.GameObject.SetActive(false);
         return offer;

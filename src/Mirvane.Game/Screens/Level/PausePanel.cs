@@ -31,6 +31,8 @@ internal sealed class PausePanel : LevelBehaviour
     public Text scoreText = null!;
     public PopEffect countPop = null!;
     public GameObject homeButton = null!;
+    public RectTransform cardRect = null!;
+    public RectTransform keysHint = null!;
 
     Phase phase;
     Request request;
@@ -173,7 +175,13 @@ internal sealed class PausePanel : LevelBehaviour
         countdown.SetActive(false);
         songText.Value = Run.Setup.Song?.name ?? "";
         scoreText.Value = NumberText.Of(Run.Controller.Score);
-        homeButton.SetActive(SceneManager.Exists("Home") || GameObject.FindObjectOfType<ISceneTransition>() != null);
+        bool home = SceneManager.Exists("Home") || GameObject.FindObjectOfType<ISceneTransition>() != null;
+        homeButton.SetActive(home);
+        // Without Home the card closes up under Restart.
+        float drop = home ? 0f : 88f;
+        cardRect.SizeDelta = new Vector2(CardSize.X, CardSize.Y - drop);
+        cardRect.AnchoredPosition = new Vector2(0f, drop / 2f);
+        keysHint.AnchoredPosition = new Vector2(0f, KeysY + drop);
     }
 
     void OnFrameEnd()
@@ -226,6 +234,9 @@ internal sealed class PausePanel : LevelBehaviour
         Close();
     }
 
+    static readonly Vector2 CardSize = new(440f, 560f);
+    const float CardY = 10f, KeysY = -316f;
+
     public static PausePanel Build(Transform canvas, LevelOverlay overlay)
     {
         var holder = UIFactory.CreateRect(canvas, ObjectName).Stretch();
@@ -237,9 +248,12 @@ internal sealed class PausePanel : LevelBehaviour
         var column = HudStyle.Column(root.Transform, "Column");
         var centre = new Vector2(0.5f, 0.5f);
 
-        var card = HudStyle.Card(column.Transform, "Card", centre, new Vector2(0f, 10f), new Vector2(440f, 560f));
-        var c = card.Transform;
-        panel.card = card.Transform.Parent!.GameObject;
+        // The card and what is on it come and go together (the countdown shows alone).
+        var content = UIFactory.CreateRect(column.Transform, "Content").Place(centre, new Vector2(0f, CardY), CardSize, centre);
+        panel.card = content.GameObject;
+        var card = HudStyle.Card(content.Transform, "Card", centre, Vector2.Zero, CardSize);
+        panel.cardRect = card.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
+        var c = content.Transform;
         var title = HudStyle.Label(c, "Title", Localization.Get("PAUSED").ToUpperInvariant(), 54, centre, new Vector2(0f, 214f), new Vector2(400f, 66f), HudStyle.Ink, bold: true);
         title.ShadowColor = HudStyle.TextShadow;
         panel.songText = HudStyle.FittedLabel(c, "Song", "", 26, 14, centre, new Vector2(0f, 158f), new Vector2(380f, 34f), HudStyle.Muted, bold: true);
@@ -250,7 +264,7 @@ internal sealed class PausePanel : LevelBehaviour
         HudStyle.Button(c, "Restart", Localization.Get("RESTART").ToUpperInvariant(), centre, new Vector2(0f, -96f), new Vector2(320f, 72f), HudStyle.Violet, panel.Restart, 30);
         var home = HudStyle.Button(c, "Home", Localization.Get("HOME").ToUpperInvariant(), centre, new Vector2(0f, -184f), new Vector2(320f, 72f), new Color(1f, 1f, 1f, 0.12f), panel.GoHome, 30);
         panel.homeButton = home.Transform.Parent!.GameObject;
-        HudStyle.Label(column.Transform, "Keys", Localization.Get("KEYS_PAUSE_HINT"), 20, centre, new Vector2(0f, -316f), new Vector2(500f, 30f), HudStyle.Muted);
+        panel.keysHint = HudStyle.Label(column.Transform, "Keys", Localization.Get("KEYS_PAUSE_HINT"), 20, centre, new Vector2(0f, KeysY), new Vector2(500f, 30f), HudStyle.Muted).GetComponent<RectTransform>()!;
 
         var count = UIFactory.CreateRect(column.Transform, "Countdown").Place(centre, new Vector2(0f, 40f), new Vector2(220f, 220f), centre);
         panel.countdown = count.GameObject;

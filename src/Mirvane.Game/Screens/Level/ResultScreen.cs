@@ -44,6 +44,8 @@ internal sealed partial class ResultScreen : LevelBehaviour
     public Text unlockSongPrice = null!;
     public Text unlockSongDesc = null!;
     public GameObject homeButton = null!;
+    public RectTransform replayRect = null!;
+    public RectTransform shareRect = null!;
     public readonly Image[] starImages = new Image[3];
     public RectTransform shakeTarget = null!;
     public Toast toast = null!;
@@ -158,7 +160,11 @@ internal sealed partial class ResultScreen : LevelBehaviour
         streakText.Value = NumberText.Of(gc.LongestStreak);
         scoreText.Value = "0";
         diamondText.Value = "+0";
-        homeButton.SetActive(SceneManager.Exists("Home") || GameObject.FindObjectOfType<ISceneTransition>() != null);
+        bool home = SceneManager.Exists("Home") || GameObject.FindObjectOfType<ISceneTransition>() != null;
+        homeButton.SetActive(home);
+        // The bottom row stays centred on what it holds: Home, Replay, Share or just Replay and Share.
+        replayRect.AnchoredPosition = new Vector2(home ? 0f : -70f, replayRect.AnchoredPosition.Y);
+        shareRect.AnchoredPosition = new Vector2(home ? 190f : 130f, shareRect.AnchoredPosition.Y);
         toast.Hide();
         // The ads side shows an interstitial here at once when it has one.
         game.Ads.RequestInterstitial();
