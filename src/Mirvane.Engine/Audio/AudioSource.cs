@@ -12,6 +12,7 @@ public sealed class AudioSource : Behaviour
     readonly SourceVoice voice = new();
     bool awakePlayed;
     Complex[]? fftBuffer;
+    StreamWindow? spectrumWindow; // main thread: reads of a streamed clip
 
     static AudioMixer Mixer => AudioEngine.Mixer;
     static readonly List<AudioSource> active = new(16);
@@ -231,13 +232,16 @@ public sealed class AudioSource : Behaviour
         double step = Math.Max(0.01f, voice.Pitch) * clip.Frequency / Mixer.SampleRate;
         int ch = Math.Clamp(channel, 0, clip.Channels - 1);
         var data = clip.RawData;
+        var stream = clip.Stream;
+        if (stream != null) spectrumWindow ??= new StreamWindow();
         float gain = voice.Mute ? 0f : voice.Volume;
         for (int i = 0; i < size; i++)
         {
             double p = end - (size - i) * step;
             if (voice.Loop && p < 0) p += clip.Samples;
             int frame = (int)Math.Floor(p);
-            float s = frame >= 0 && frame < clip.Samples ? data[frame * clip.Channels + ch] * gain : 0f;
+            float s = frame < 0 || frame >= clip.Samples ? 0f
+                : (data != null ? data[frame * clip.Channels + ch] : spectrumWindow!.Sample(stream!, frame, ch)) * gain;
             fftBuffer[i] = new Complex(s * Window(window, i, size), 0);
         }
         FftSharp.FFT.Forward(fftBuffer);
