@@ -30,7 +30,15 @@ public static class Mp3Decoder
     {
         var stream = Open(bytes.ToArray(), name, ref core);
         var data = new float[(long)stream.Frames * stream.Channels];
-        int decoded = stream.Decode(0, stream.Frames, data, out int bad);
+        // In pieces: the native decoder grows its output by doubling, and a whole song of it
+        // costs more time (and a second copy) than decoding range after range in place.
+        int decoded = 0, bad = 0;
+        for (int at = 0; at < stream.Frames; at += WholeDecodePiece)
+        {
+            int n = Math.Min(WholeDecodePiece, stream.Frames - at);
+            decoded += stream.Decode(at, n, data.AsSpan(at * stream.Channels, n * stream.Channels), out int b);
+            bad += b;
+        }
         int frameCount = stream.FrameCount;
         if (decoded == 0) throw new AudioDecodeException("MP3 data could not be decoded");
         if (bad > frameCount * 0.25)
@@ -78,6 +86,8 @@ public static class Mp3Decoder
         }
         return new Mp3ClipStream(bytes, info, skip, (int)(end - skip), core);
     }
+
+    const int WholeDecodePiece = 1152 * 64;
 
     static bool? raylibAvailable;
 
