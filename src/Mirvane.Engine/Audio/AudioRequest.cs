@@ -8,6 +8,8 @@ namespace Mirvane.Engine;
 public sealed class AudioRequest : IYieldInstruction, IDisposable
 {
     static readonly HttpClient http = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    static readonly object pendingGate = new();
+    static int pending;
     readonly CancellationTokenSource cancel = new();
     volatile bool done;
     AudioClip? clip;
@@ -39,8 +41,35 @@ public sealed class AudioRequest : IYieldInstruction, IDisposable
     public static AudioRequest GetAudioClip(string url, AudioType type = AudioType.MPEG)
     {
         var r = new AudioRequest(url ?? "", type);
+        lock (pendingGate) pending++;
         _ = Task.Run(r.Run);
         return r;
+    }
+
+    /// <summary>Requests started and not yet done (any thread).</summary>
+    public static int Pending
+    {
+        get { lock (pendingGate) return pending; }
+    }
+
+    /// <summary>
+    /// Blocks until every running request is done or <paramref name="timeout"/> passed; true when
+    /// none is left. The headless host calls it before each frame, so a load started in one frame
+    /// is done in the next whatever the decode takes, and runs repeat frame for frame.
+    /// </summary>
+    public static bool WaitForPending(TimeSpan timeout)
+    {
+        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (pendingGate)
+        {
+            while (pending > 0)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(pendingGate, (int)Math.Min(left, int.MaxValue));
+            }
+            return true;
+        }
     }
 
     async Task Run()
@@ -72,6 +101,11 @@ public sealed class AudioRequest : IYieldInstruction, IDisposable
         finally
         {
             done = true;
+            lock (pendingGate)
+            {
+                pending--;
+                Monitor.PulseAll(pendingGate);
+            }
         }
     }
 

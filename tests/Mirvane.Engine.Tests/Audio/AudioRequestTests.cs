@@ -82,4 +82,30 @@ public sealed class AudioRequestTests : IDisposable
         await serve.WaitAsync(TimeSpan.FromSeconds(5));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(400)]
+    public async Task A_headless_run_sees_a_load_done_on_the_next_frame_however_long_it_takes(int serverDelayMs)
+    {
+        // Before: the headless host spun thousands of frames while a song loaded, a number that
+        // changed with the machine's speed.
+        var bytes = File.ReadAllBytes(Wav("slow.wav"));
+        using var listener = new HttpListener();
+        string baseUrl = Loopback.Start(listener);
+        var serve = Task.Run(async () =>
+        {
+            var ctx = await listener.GetContextAsync();
+            await Task.Delay(serverDelayMs);
+            ctx.Response.ContentLength64 = bytes.Length;
+            await ctx.Response.OutputStream.WriteAsync(bytes);
+            ctx.Response.Close();
+        });
+        var host = new HeadlessHost(60);
+        var request = AudioRequest.GetAudioClip(baseUrl + "slow.wav", AudioType.WAV);
+        host.Step();
+        Assert.True(request.IsDone, "the load was not done after one frame");
+        Assert.Null(request.Error);
+        Assert.Equal(0, AudioRequest.Pending);
+        await serve.WaitAsync(TimeSpan.FromSeconds(5));
+    }
 }
