@@ -1,4 +1,6 @@
 using Mirvane.Engine;
+using Mirvane.Game.Level.Autoplay;
+using Mirvane.Game.Scenes;
 
 namespace Mirvane.Game;
 
@@ -6,7 +8,7 @@ namespace Mirvane.Game;
 /// Where the executable hands over to the game: the game's own command-line options, the
 /// scene registry and the first scene.
 /// </summary>
-public static class GameEntry
+internal static class GameEntry
 {
     public const string DefaultScene = "Demo";
 

@@ -1,7 +1,7 @@
 namespace Mirvane.Game;
 
 /// <summary>Marker for the game assembly.</summary>
-public static class GameInfo
+internal static class GameInfo
 {
     public const string Title = "Mirvane";
 }

@@ -1,5 +1,7 @@
 using Mirvane.Engine;
 using Mirvane.Game;
+using Mirvane.Game.Content;
+using Mirvane.Game.Services;
 
 namespace Mirvane.GameProbe;
 
@@ -25,9 +27,9 @@ static class Program
         SceneManager.Register("Boot", _ => GameServices.Boot());
         host.LoadScene("Boot");
         // Past the 3 s fallback, so the tuning values are in.
-        host.RunSeconds(RemoteVariables.FallbackDelay + 0.5);
-        CoreData.instance!.IncreaseDiamonds(change);
-        Console.Out.WriteLine("written " + CoreData.instance.GetDiamonds());
+        host.RunSeconds(Tuning.FallbackDelay + 0.5);
+        ProgressStore.instance!.IncreaseDiamonds(change);
+        Console.Out.WriteLine("written " + ProgressStore.instance.GetDiamonds());
         Console.Out.Flush();
         // No Save, no Close, no quit: the parent kills us while we sit here.
         Thread.Sleep(Timeout.Infinite);

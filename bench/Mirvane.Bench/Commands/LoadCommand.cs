@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Mirvane.Engine;
 using Mirvane.Game;
 using Raylib_cs;
+using Mirvane.Game.Audio;
 
 namespace Mirvane.Bench;
 
@@ -38,8 +39,8 @@ sealed class LoadCommand : IBenchCommand
         UseRepositoryResources();
         World.Reset();
         var actual = AudioEngine.Start(mode);
-        var music = new GameObject("Music").AddComponent<SuperpoweredSDK>();
-        var sound = new GameObject("Sound").AddComponent<SoundManager>();
+        var music = new GameObject("Music").AddComponent<MusicPlayer>();
+        var sound = new GameObject("Sound").AddComponent<SoundEffects>();
         sound.LoadPackagedClips();
         Action? draw = window ? () => Draw(music) : null;
         var loop = new FrameLoop(60);
@@ -126,7 +127,7 @@ sealed class LoadCommand : IBenchCommand
         return loop.LastWorkSeconds + sw.Elapsed.TotalSeconds;
     }
 
-    static void Draw(SuperpoweredSDK music)
+    static void Draw(MusicPlayer music)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(20, 24, 40, 255));

@@ -8,8 +8,6 @@ namespace Mirvane.Engine;
 public sealed class AudioRequest : IYieldInstruction, IDisposable
 {
     static readonly HttpClient http = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-    static readonly object pendingGate = new();
-    static int pending;
     readonly CancellationTokenSource cancel = new();
     volatile bool done;
     AudioClip? clip;
@@ -41,36 +39,13 @@ public sealed class AudioRequest : IYieldInstruction, IDisposable
     public static AudioRequest GetAudioClip(string url, AudioType type = AudioType.MPEG)
     {
         var r = new AudioRequest(url ?? "", type);
-        lock (pendingGate) pending++;
-        _ = Task.Run(r.Run);
+        var work = Task.Run(r.Run);
+        if (!IsWeb(r.Url)) World.Current.TrackLocalWork(work);
         return r;
     }
 
-    /// <summary>Requests started and not yet done (any thread).</summary>
-    public static int Pending
-    {
-        get { lock (pendingGate) return pending; }
-    }
-
-    /// <summary>
-    /// Blocks until every running request is done or <paramref name="timeout"/> passed; true when
-    /// none is left. The headless host calls it before each frame, so a load started in one frame
-    /// is done in the next whatever the decode takes, and runs repeat frame for frame.
-    /// </summary>
-    public static bool WaitForPending(TimeSpan timeout)
-    {
-        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
-        lock (pendingGate)
-        {
-            while (pending > 0)
-            {
-                long left = deadline - Environment.TickCount64;
-                if (left <= 0) return false;
-                Monitor.Wait(pendingGate, (int)Math.Min(left, int.MaxValue));
-            }
-            return true;
-        }
-    }
+    static bool IsWeb(string url)
+        => url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
     async Task Run()
     {
@@ -101,11 +76,6 @@ public sealed class AudioRequest : IYieldInstruction, IDisposable
         finally
         {
             done = true;
-            lock (pendingGate)
-            {
-                pending--;
-                Monitor.PulseAll(pendingGate);
-            }
         }
     }
 

@@ -7,7 +7,25 @@ public static class Rng
 {
     static System.Random random = new();
 
-    public static void InitState(int seed) => random = new System.Random(seed);
+    /// <summary>The seed last given to <see cref="InitState"/>.</summary>
+    public static int Seed { get; private set; }
+
+    public static void InitState(int seed)
+    {
+        Seed = seed;
+        random = new System.Random(seed);
+    }
+
+    /// <summary>
+    /// A stream of its own, drawn from the host's seed and a purpose, so one part's numbers do not
+    /// depend on how many others were drawn before it (frames spent loading, say).
+    /// </summary>
+    public static RandomStream NewStream(string purpose)
+    {
+        int salt = 17;
+        foreach (char c in purpose) salt = unchecked(salt * 31 + c);
+        return new RandomStream(unchecked(Seed * 486187739 + salt));
+    }
 
     /// <summary>Integer in [min, max); returns min when max ≤ min.</summary>
     public static int Range(int min, int max) => max <= min ? min : random.Next(min, max);

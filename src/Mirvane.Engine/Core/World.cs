@@ -22,7 +22,11 @@ public sealed class World
     double fixedAccumulator;
     (string Name, AsyncOperation? Op)? pendingScene;
 
+    readonly List<Task> localWork = new();
+
     public FrameClock Clock { get; } = new();
+    /// <summary>What the host registered for the game to find by type.</summary>
+    public ServiceRegistry Services { get; } = new();
     public CoroutineScheduler Coroutines { get; }
     public PhysicsWorld Physics { get; }
     public Scene ActiveScene { get; private set; }
@@ -46,6 +50,30 @@ public sealed class World
         Coroutines = new CoroutineScheduler(Clock);
         Physics = new PhysicsWorld(Clock);
         ActiveScene = new Scene("Untitled") { IsLoaded = true };
+    }
+
+    /// <summary>
+    /// Notes work on this machine (a file read, a decode) whose end the frames wait for; a host
+    /// with a simulated clock waits for it, so a run takes the same frames however fast the disk is.
+    /// Network work is not noted: a slow server is meant to take game time.
+    /// </summary>
+    public void TrackLocalWork(Task work)
+    {
+        lock (localWork) localWork.Add(work);
+    }
+
+    /// <summary>Blocks until the noted local work has ended (at most <paramref name="timeout"/>); false on time-out.</summary>
+    public bool WaitForLocalWork(TimeSpan timeout)
+    {
+        Task[] pending;
+        lock (localWork)
+        {
+            localWork.RemoveAll(static t => t.IsCompleted);
+            if (localWork.Count == 0) return true;
+            pending = localWork.ToArray();
+        }
+        try { return Task.WaitAll(pending, timeout); }
+        catch (AggregateException) { return true; }
     }
 
     /// <summary>Ends the current world (its objects are dropped without callbacks) and starts an empty one.</summary>

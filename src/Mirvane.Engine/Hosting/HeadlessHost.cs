@@ -18,12 +18,6 @@ public sealed class HeadlessHost
     /// <summary>Seconds per frame.</summary>
     public double FrameTime { get; }
 
-    /// <summary>
-    /// Longest wait before a frame for running audio loads to finish (they then finish "between"
-    /// two frames, so a run needs the same frames whatever the decode takes); zero turns it off.
-    /// </summary>
-    public TimeSpan LoadWaitLimit { get; set; } = TimeSpan.FromSeconds(120);
-
     public HeadlessHost(int fps = 60, int seed = 1, int width = 540, int height = 960)
     {
         if (fps <= 0) throw new ArgumentOutOfRangeException(nameof(fps));
@@ -48,6 +42,9 @@ public sealed class HeadlessHost
 
     void StepOne()
     {
+        // Game time stands still while the disk works, so the frame a song becomes ready is the same every run.
+        if (!World.WaitForLocalWork(TimeSpan.FromSeconds(120)))
+            Log.Warning("[HeadlessHost] local file work still running after 120 s; going on");
         var s = sample;
         s.PointerClicked = clickPending;
         clickPending = false;
@@ -56,8 +53,6 @@ public sealed class HeadlessHost
         held.ExceptWith(pressOnce);
         pressOnce.Clear();
         sample.Wheel = 0;
-        if (LoadWaitLimit > TimeSpan.Zero && AudioRequest.Pending > 0 && !AudioRequest.WaitForPending(LoadWaitLimit))
-            Log.Warning($"[HeadlessHost] audio loads still running after {LoadWaitLimit.TotalSeconds:0} s; going on without them");
         World.Frame(FrameTime);
     }
 

@@ -84,7 +84,11 @@ public sealed class WebRequest : IYieldInstruction
     /// <summary>Starts the request (once) and returns it, so a routine can yield it.</summary>
     public WebRequest Send()
     {
-        if (Interlocked.Exchange(ref started, 1) == 0) _ = Task.Run(Run);
+        if (Interlocked.Exchange(ref started, 1) == 0)
+        {
+            var work = Task.Run(Run);
+            if (Url.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) World.Current.TrackLocalWork(work);
+        }
         return this;
     }
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Audio;
 
 /// <summary>The machine's model name (DMI product name on Linux), read once.</summary>
 internal static class DeviceModel

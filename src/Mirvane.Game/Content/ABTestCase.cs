@@ -1,7 +1,7 @@
-namespace Mirvane.Game;
+namespace Mirvane.Game.Content;
 
 /// <summary>Which A/B case this build forces; <see cref="Auto"/> draws one per player.</summary>
-public enum ABTestCase
+internal enum ABTestCase
 {
     Auto = 0,
     A = 1,

@@ -1,6 +1,7 @@
 using Mirvane.Engine;
+using Mirvane.Game.Audio;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Content;
 
 /// <summary>
 /// The catalogue store's links to the tuning values, settings, progress store, music player
@@ -8,8 +9,8 @@ namespace Mirvane.Game;
 /// </summary>
 internal static class CatalogueHooks
 {
-    public const string DefaultDataVersion = RemoteVariables.DefaultDataVersion;
-    public const string DefaultLanguageVersion = RemoteVariables.DefaultLanguageVersion;
+    public const string DefaultDataVersion = Tuning.DefaultDataVersion;
+    public const string DefaultLanguageVersion = Tuning.DefaultLanguageVersion;
 
     public static Func<bool> SettingsLoaded = null!;
     public static Func<string> ConfigPath = null!;
@@ -33,24 +34,24 @@ internal static class CatalogueHooks
     /// <summary>Points every link at the game's own services.</summary>
     public static void Reset()
     {
-        SettingsLoaded = () => RemoteVariables.loaded;
-        ConfigPath = () => RemoteVariables.ConfigPath ?? ContentLocation.Resolve(RemoteFilesData.configFileName);
-        DataPath = () => RemoteVariables.DataPath ?? ContentLocation.BaseUrl;
-        DataVersion = () => RemoteVariables.DataVersion ?? DefaultDataVersion;
-        LanguageVersion = () => RemoteVariables.LanguageVersion ?? DefaultLanguageVersion;
-        StoredDataVersion = Configuration.GetDataVersion;
-        SetStoredDataVersion = Configuration.SetDataVersion;
-        StoredLanguageVersion = Configuration.GetLanguageVersion;
-        SetStoredLanguageVersion = Configuration.SetLanguageVersion;
-        StoredSongVersion = CoreData.GetSongVersion;
-        SetStoredSongVersion = CoreData.SetSongVersion;
+        SettingsLoaded = () => Tuning.loaded;
+        ConfigPath = () => Tuning.ConfigPath ?? ContentLocation.Resolve(SongCatalogue.configFileName);
+        DataPath = () => Tuning.DataPath ?? ContentLocation.BaseUrl;
+        DataVersion = () => Tuning.DataVersion ?? DefaultDataVersion;
+        LanguageVersion = () => Tuning.LanguageVersion ?? DefaultLanguageVersion;
+        StoredDataVersion = AppSettings.GetDataVersion;
+        SetStoredDataVersion = AppSettings.SetDataVersion;
+        StoredLanguageVersion = AppSettings.GetLanguageVersion;
+        SetStoredLanguageVersion = AppSettings.SetLanguageVersion;
+        StoredSongVersion = ProgressStore.GetSongVersion;
+        SetStoredSongVersion = ProgressStore.SetSongVersion;
         LocalSongAdded = path =>
         {
-            if (CoreData.instance.IsAlive()) CoreData.instance!.SetSelectedThemeBySong(path, true);
+            if (ProgressStore.instance.IsAlive()) ProgressStore.instance!.SetSelectedThemeBySong(path, true);
         };
         DropSongFromPlayer = path =>
         {
-            if (SuperpoweredSDK.instance.IsAlive()) SuperpoweredSDK.instance!.RemoveMusic(path);
+            if (MusicPlayer.instance.IsAlive()) MusicPlayer.instance!.RemoveMusic(path);
         };
         ShowMessage = msg => Util.ShowMessage(msg, 0);
         // The scene transition shows it after its next fade-in; until one exists, the log has it.

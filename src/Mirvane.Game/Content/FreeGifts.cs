@@ -1,7 +1,7 @@
-namespace Mirvane.Game;
+namespace Mirvane.Game.Content;
 
 /// <summary>State of the free-gift offer.</summary>
-public enum FreeGifts
+internal enum FreeGifts
 {
     WAIT = 0,
     SHOW = 1,

@@ -1,7 +1,7 @@
-namespace Mirvane.Game;
+namespace Mirvane.Game.Content;
 
 /// <summary>What the progress store needs of an achievement record.</summary>
-public interface IAchievementRecord
+internal interface IAchievementRecord
 {
     /// <summary>The record that unlocks the new challenge.</summary>
     bool isNewChallenge { get; }

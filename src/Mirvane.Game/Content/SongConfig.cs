@@ -2,10 +2,10 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Mirvane.Engine;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Content;
 
-/// <summary>Reads and writes the song configuration: a JSON array of <see cref="Item"/> records.</summary>
-public static class SongConfig
+/// <summary>Reads and writes the song configuration: a JSON array of <see cref="Song"/> records.</summary>
+internal static class SongConfig
 {
     public static readonly JsonSerializerOptions Options = new()
     {
@@ -22,15 +22,15 @@ public static class SongConfig
     /// not a JSON array of objects. Records whose path is not a plain file name are dropped with a
     /// log line; null texts become empty.
     /// </summary>
-    public static bool TryParse(string? json, out List<Item> items, out string? error)
+    public static bool TryParse(string? json, out List<Song> items, out string? error)
     {
-        items = new List<Item>();
+        items = new List<Song>();
         error = null;
         if (string.IsNullOrWhiteSpace(json)) { error = "empty text"; return false; }
-        List<Item?>? parsed;
+        List<Song?>? parsed;
         try
         {
-            parsed = JsonSerializer.Deserialize<List<Item?>>(json, Options);
+            parsed = JsonSerializer.Deserialize<List<Song?>>(json, Options);
         }
         catch (JsonException e)
         {
@@ -58,16 +58,16 @@ public static class SongConfig
     }
 
     /// <summary>Fills a new dictionary by path; a later record with the same path replaces an earlier one.</summary>
-    public static Dictionary<string, Item> ToDictionary(IEnumerable<Item> items)
+    public static Dictionary<string, Song> ToDictionary(IEnumerable<Song> items)
     {
-        var dict = new Dictionary<string, Item>(StringComparer.Ordinal);
+        var dict = new Dictionary<string, Song>(StringComparer.Ordinal);
         foreach (var item in items) dict[item.path] = item;
         return dict;
     }
 
-    public static string Serialize(IEnumerable<Item> items) => JsonSerializer.Serialize(items, Options);
+    public static string Serialize(IEnumerable<Song> items) => JsonSerializer.Serialize(items, Options);
 
-    static void Normalize(Item item)
+    static void Normalize(Song item)
     {
         item.path ??= "";
         item.name ??= "";

@@ -1,10 +1,10 @@
-namespace Mirvane.Game;
+namespace Mirvane.Game.Content;
 
 /// <summary>
 /// Checks that a catalogue song path is a plain file name, so that a downloaded
 /// configuration can never make the game write or delete outside the data folder.
 /// </summary>
-public static class SongFileName
+internal static class SongFileName
 {
     static readonly char[] invalid = Path.GetInvalidFileNameChars().Concat(new[] { '/', '\\', ':' }).Distinct().ToArray();
 

@@ -1,11 +1,12 @@
 using System.Numerics;
 using System.Text;
 using Mirvane.Engine;
+using Mirvane.Game.Services;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Content;
 
 /// <summary>Process-wide helpers: levels, popups, random numbers, ids, Base64, titles, storage paths.</summary>
-public static class Util
+internal static class Util
 {
     /// <summary>Host of the store page (a deployment setting).</summary>
     public static string StoreHost = "https://play.google.com";
@@ -26,7 +27,7 @@ public static class Util
 
     /// <summary>Starts the level of a song: fades to "Theme" + its theme with the song.</summary>
     public static void GoToGamePlay(string songID)
-        => Configuration.FadeTo("Theme" + CoreData.GetSelectedTheme(songID), songID);
+        => AppSettings.FadeTo("Theme" + ProgressStore.GetSelectedTheme(songID), songID);
 
     /// <summary>
     /// Creates "Prefabs/" + name under the home screen if there is one, else under the in-game
@@ -78,7 +79,7 @@ public static class Util
         if (OpenUrl != null) OpenUrl(url);
         else Log.Info("[Util] RateUs: " + url);
         Prefs.SetInt("RateLater", 99);
-        AnalyticHelper.ButtonClick(FIRE_EVENT.Button_Rate_Us);
+        GameAnalytics.ButtonClick(GameEvent.Button_Rate_Us);
     }
 
     public static string GetAppUrl()
@@ -122,7 +123,7 @@ public static class Util
     /// <summary>The material of the selected ball ("BallMaterials/" + (ball + 1)).</summary>
     public static Material? GetBallMaterial()
     {
-        var path = "BallMaterials/" + (CoreData.GetSelectedBall() + 1);
+        var path = "BallMaterials/" + (ProgressStore.GetSelectedBall() + 1);
         var m = MaterialLoader?.Invoke(path);
         if (m == null) Log.Warning($"[Util] material '{path}' not found");
         return m;
@@ -131,7 +132,7 @@ public static class Util
     /// <summary>The disc picture of the song's theme ("ThemeDisk/" + theme).</summary>
     public static Texture2D? GetThemeDisk(string songID)
     {
-        var path = "ThemeDisk/" + CoreData.GetSelectedTheme(songID);
+        var path = "ThemeDisk/" + ProgressStore.GetSelectedTheme(songID);
         var t = TextureLoader?.Invoke(path);
         if (t == null) Log.Warning($"[Util] picture '{path}' not found");
         return t;

@@ -2,22 +2,22 @@ using System.Collections;
 using System.Numerics;
 using Mirvane.Engine;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Level;
 
 /// <summary>The object below the path: a ball that reaches it has missed, and the run ends 2 s later.</summary>
-public sealed class DeathTrigger : Behaviour, GameSubscriber
+internal sealed class DeathTrigger : Behaviour, IRunListener
 {
     protected override void Start()
     {
-        var gc = GameController.controller;
+        var gc = RunController.controller;
         if (gc.IsAlive()) gc!.gameSubcribers?.Add(this);
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!IsBall(other.GameObject)) return;
-        var gc = GameController.controller;
-        if (!gc.IsAlive() || gc!.game != GameStatus.LIVE) return;
+        var gc = RunController.controller;
+        if (!gc.IsAlive() || gc!.game != RunState.LIVE) return;
         LevelHooks.PlaySound("die");
         StartCoroutine(DelayedDeath());
     }
@@ -27,30 +27,30 @@ public sealed class DeathTrigger : Behaviour, GameSubscriber
         if (!IsBall(collision.GameObject)) return;
         var body = collision.GameObject.GetComponent<Rigidbody>();
         if (body != null) body.Velocity = -body.Velocity;
-        var gc = GameController.controller;
+        var gc = RunController.controller;
         if (!gc.IsAlive()) return;
-        if (gc!.game == GameStatus.LIVE)
+        if (gc!.game == RunState.LIVE)
         {
             LevelHooks.PlaySound("die");
             StartCoroutine(DelayedDeath());
         }
-        gc.game = GameStatus.P_DIE;
+        gc.game = RunState.P_DIE;
     }
 
     static bool IsBall(GameObject obj)
     {
-        var ball = Character.b;
+        var ball = Ball.b;
         return ball.IsAlive() && obj == ball!.GameObject || obj.Tag == "Ball" || obj.Name == "Ball";
     }
 
     IEnumerator DelayedDeath()
     {
-        var gc = GameController.controller;
-        if (gc.IsAlive()) gc!.game = GameStatus.DIE;
+        var gc = RunController.controller;
+        if (gc.IsAlive()) gc!.game = RunState.DIE;
         Log.Info("[DeathTrigger] ball missed; run stops in 2 s");
         LevelHooks.Hud()?.SetScoreText(true);
         yield return new WaitForSeconds(2f);
-        gc = GameController.controller;
+        gc = RunController.controller;
         if (gc.IsAlive()) gc!.GameStop();
         LevelHooks.Hud()?.ClearStreakTexts();
     }

@@ -1,9 +1,9 @@
 using Mirvane.Engine;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Level;
 
 /// <summary>Sizes particle buffers before play, so that bursts in play allocate nothing.</summary>
-public static class ParticleWarmup
+internal static class ParticleWarmup
 {
     /// <summary>
     /// Grows a system's particle buffer now to what it will hold at most in play (its bursts,

@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Mirvane.Engine;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Level;
 
 /// <summary>Shakes the gift icon while the hourly gift is waiting to be claimed.</summary>
-public sealed class ShakeEffect : Behaviour
+internal sealed class ShakeEffect : Behaviour
 {
     public Vector3 originPosition;
     public Quaternion originRotation = Quaternion.Identity;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Level;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Scenes;
 
 /// <summary>The playing-ball templates, one per ball in ball order, kept under an inactive holder.</summary>
 static class BallFactory
@@ -92,8 +93,8 @@ static class BallFactory
         light.Range = 1.6f;
         light.Intensity = 1.4f;
 
-        var character = root.AddComponent<Character>();
-        var ph = root.AddComponent<Physics2>();
+        var character = root.AddComponent<Ball>();
+        var ph = root.AddComponent<BallHop>();
         ph.rb = rb;
         ph.trailParticleSystem = trail;
         ph.roundLight = light;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Level;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Scenes;
 
 /// <summary>
 /// Screen decorations drawn on a layer in front of the camera where one unit is one pixel of a
@@ -38,7 +39,7 @@ static class DecorationFactory
         var bob = santa.AddComponent<Animator>();
         bob.AddState(new AnimationClip("Fly", 1.2f, true).Add(AnimatedProperty.RotationZ, AnimationClip.Keys((0f, -4f), (0.6f, 4f), (1.2f, -4f)), "Front"));
         bob.DefaultState = "Fly";
-        var flight = santa.AddComponent<SantaAnim>();
+        var flight = santa.AddComponent<SantaFlight>();
         flight.rect = santa.Transform;
         flight.animator = bob;
     }
@@ -50,7 +51,7 @@ static class DecorationFactory
         var anim = deer.AddComponent<Animator>();
         anim.AddState(new AnimationClip("Walk", 0.6f, true).Add(AnimatedProperty.PositionY, AnimationClip.Keys((0f, 0f), (0.3f, 4f), (0.6f, 0f)), "Front"));
         anim.AddState(new AnimationClip("Eat", 1.6f, true).Add(AnimatedProperty.RotationZ, AnimationClip.Keys((0f, 0f), (0.8f, 8f), (1.6f, 0f)), "Front"));
-        var walker = deer.AddComponent<DeerAnim>();
+        var walker = deer.AddComponent<DeerWalk>();
         walker.rect = deer.Transform;
         walker.animator = anim;
         walker.sr = deer.Transform.Find("Front")?.GameObject.GetComponent<MeshRenderer>();

@@ -1,14 +1,14 @@
 using System.Numerics;
 using Mirvane.Engine;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Scenes;
 
 /// <summary>
 /// A small scene that exercises drawing and UI until the game's own scenes exist: tiles, a
 /// hopping ball with a trail, lights, fog, a background picture made in code, 3-D text, a
 /// label and a button.
 /// </summary>
-public static class DemoScene
+internal static class DemoScene
 {
     public const string Name = "Demo";
     const int TileCount = 14;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mirvane.Engine;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Scenes;
 
 /// <summary>Ambient and ball effects of a level.</summary>
 static class EffectsFactory

@@ -1,14 +1,16 @@
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Content;
+using Mirvane.Game.Level;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Scenes;
 
 /// <summary>
 /// Builds the level scenes "Theme0".."Theme7" (and "Theme77") from their theme data: camera rig,
 /// backgrounds, the template tile, balls, diamond, death object, collector, ground, scenery,
 /// ambient and side effects, with the level components wired to them.
 /// </summary>
-public static class LevelScenes
+internal static class LevelScenes
 {
     /// <summary>Height of a landed ball's centre; tiles' tops sit just below it.</summary>
     public const float BallRestY = 0.2f;
@@ -50,7 +52,7 @@ public static class LevelScenes
         sun.Transform.Rotation = LookRotation(Vector3.Normalize(SceneKit.V(data.Light.Direction)));
 
         var controllerObj = new GameObject("GameController");
-        var gc = controllerObj.AddComponent<GameController>();
+        var gc = controllerObj.AddComponent<RunController>();
 
         var levelRoot = new GameObject("Level");
         var tile = TileFactory.Build(levelRoot, data, colors);
@@ -62,11 +64,11 @@ public static class LevelScenes
         var sides = BuildSideEffects(overlay, data, colors);
 
         var prefabs = BallFactory.BuildAll(out var brokenEffect);
-        var follow = rig.AddComponent<Follow>();
+        var follow = rig.AddComponent<CameraRig>();
         follow.listModelPrefab = prefabs;
         follow.locationInstiate = new Vector3(0f, BallRestY, 0f);
         follow.overlay = overlay;
-        foreach (var p in prefabs) p.GetComponent<Character>()!.brokenEffect = brokenEffect;
+        foreach (var p in prefabs) p.GetComponent<Ball>()!.brokenEffect = brokenEffect;
 
         var streak = EffectsFactory.Streak(overlay, data);
         gc.streakPs = streak;
@@ -74,7 +76,7 @@ public static class LevelScenes
         gc.particleFireBall = EffectsFactory.FireBall();
 
         var spawnerObj = new GameObject("Spawner");
-        var sp = spawnerObj.AddComponent<Spawner>();
+        var sp = spawnerObj.AddComponent<TileSpawner>();
         // Marker tiles as thick as the others, so their tops are level with the path.
         sp.scaleTextSize = new Vector3(sp.scaleTextSize.X, data.Tile.Thickness, sp.scaleTextSize.Z);
         sp.block = tile;
@@ -107,7 +109,7 @@ public static class LevelScenes
     /// </summary>
     static void PinTheme(int themeId)
     {
-        if (Configuration.instance.IsAlive())
+        if (AppSettings.instance.IsAlive())
         {
             if (selectedThemeHook != null) { LevelHooks.SelectedTheme = selectedThemeHook; selectedThemeHook = null; }
             return;
@@ -187,7 +189,7 @@ public static class LevelScenes
         spin.DefaultState = "Spin";
         var fx = SceneKit.Child(pickup, "Effect", Vector3.Zero);
         var effect = SceneKit.Burst(fx, "Textures/fx_spark", Color.FromHex("#bffcff"), 0.35f, 0.6f, 4f, 18);
-        var d = pickup.AddComponent<Diamond>();
+        var d = pickup.AddComponent<DiamondPickup>();
         d.effect = effect;
         d.mesh = gem.GetComponent<MeshRenderer>();
         var col = pickup.AddComponent<SphereCollider>();
@@ -258,7 +260,7 @@ public static class LevelScenes
         SceneKit.Box(collector, new Vector3(300f, 80f, 6f), Vector3.Zero, true);
         // Contacts need a body on one side; the collector moves with the rig, so its body is kinematic.
         collector.AddComponent<Rigidbody>().IsKinematic = true;
-        collector.AddComponent<Colletor>();
+        collector.AddComponent<PathRecycler>();
     }
 
     static GameObject[] BuildSideEffects(GameObject overlay, ThemeData data, Color[] colors)

@@ -1,13 +1,15 @@
 using Mirvane.Engine;
+using Mirvane.Game.Audio;
+using Mirvane.Game.Level;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Scenes;
 
 /// <summary>
 /// "--showcase": opens a level scene on its own and plays it hands-free, so its look can be
 /// watched and captured without a song: a silent music player that reports ready, a start after
 /// a short pause, and steering onto the next tile.
 /// </summary>
-public sealed class LevelShowcase : Behaviour
+internal sealed class LevelShowcase : Behaviour
 {
     public const string Option = "showcase";
 
@@ -30,9 +32,9 @@ public sealed class LevelShowcase : Behaviour
     {
         LevelScenes.Built += (_, _) =>
         {
-            if (!SuperpoweredSDK.instance.IsAlive())
+            if (!MusicPlayer.instance.IsAlive())
             {
-                var music = new GameObject("SuperpoweredSDK").AddComponent<SuperpoweredSDK>();
+                var music = new GameObject("SuperpoweredSDK").AddComponent<MusicPlayer>();
                 music.SetReady("1");
             }
             new GameObject("LevelShowcase").AddComponent<LevelShowcase>();
@@ -41,11 +43,11 @@ public sealed class LevelShowcase : Behaviour
 
     protected override void Update()
     {
-        var gc = GameController.controller;
-        var sp = Spawner.Intance;
-        var ball = Character.b;
+        var gc = RunController.controller;
+        var sp = TileSpawner.Intance;
+        var ball = Ball.b;
         if (!gc.IsAlive() || !sp.IsAlive() || !ball.IsAlive()) return;
-        if (gc!.game == GameStatus.DIE)
+        if (gc!.game == RunState.DIE)
         {
             waited += Time.DeltaTime;
             if (!played && waited >= startDelay)
@@ -59,9 +61,9 @@ public sealed class LevelShowcase : Behaviour
             return;
         }
         waited = 0f;
-        if (gc.game != GameStatus.LIVE) return;
+        if (gc.game != RunState.LIVE) return;
         float z = ball!.Transform.Position.Z;
-        Block? next = null;
+        Tile? next = null;
         for (int i = 0; i < sp!.blockList.Count; i++)
         {
             var b = sp.blockList[i];

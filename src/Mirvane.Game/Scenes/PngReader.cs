@@ -1,10 +1,10 @@
 using System.IO.Compression;
 using Mirvane.Engine;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Scenes;
 
 /// <summary>Decodes 8-bit RGB/RGBA/grey PNG pictures (non-interlaced), the kinds the art tool writes.</summary>
-public static class PngReader
+internal static class PngReader
 {
     static readonly byte[] signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
 

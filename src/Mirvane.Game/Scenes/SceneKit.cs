@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mirvane.Engine;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Scenes;
 
 /// <summary>Small makers for scene objects: sprites, glows, particle emitters.</summary>
 static class SceneKit

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mirvane.Engine;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Scenes;
 
 /// <summary>
 /// The scenery template the spawner clones at each prepare: "Left" and "Right" rows of sprites

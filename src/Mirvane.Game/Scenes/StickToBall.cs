@@ -1,16 +1,17 @@
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Level;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Scenes;
 
 /// <summary>Keeps an effect on the playing ball (the ball is created at wake, after the scene is built).</summary>
-public sealed class StickToBall : Behaviour
+internal sealed class StickToBall : Behaviour
 {
     public Vector3 offset;
 
     protected override void LateUpdate()
     {
-        var ball = Character.b;
+        var ball = Ball.b;
         if (ball.IsAlive()) Transform.Position = ball!.Transform.Position + offset;
     }
 }

@@ -1,9 +1,9 @@
 using Mirvane.Engine;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Scenes;
 
 /// <summary>Packaged pictures by resource path ("Textures/fx_glow"), decoded once and shared.</summary>
-public static class TextureLibrary
+internal static class TextureLibrary
 {
     static readonly Dictionary<string, Texture2D?> cache = new(StringComparer.Ordinal);
 

@@ -1,10 +1,11 @@
-namespace Mirvane.Game;
+using Mirvane.Game.Level;
+namespace Mirvane.Game.Scenes;
 
 /// <summary>
 /// The look of one level scene as the designer tunes it (resources/Scenes/themeN.json).
 /// Colours are "#RRGGBB" or "#RRGGBBAA"; pictures are resource paths without extension.
 /// </summary>
-public sealed class ThemeData
+internal sealed class ThemeData
 {
     public int Id { get; set; }
     public string Name { get; set; } = "";
@@ -43,7 +44,7 @@ public sealed class ThemeData
     public bool RandomBackground { get; set; }
 }
 
-public sealed class ThemeBackground
+internal sealed class ThemeBackground
 {
     public string Picture { get; set; } = "";
 
@@ -57,7 +58,7 @@ public sealed class ThemeBackground
     public string Fog { get; set; } = "";
 }
 
-public sealed class ThemeLight
+internal sealed class ThemeLight
 {
     public string Color { get; set; } = "#ffffff";
     public float Intensity { get; set; } = 1f;
@@ -66,7 +67,7 @@ public sealed class ThemeLight
     public float[] Direction { get; set; } = { -0.3f, -1f, 0.6f };
 }
 
-public sealed class ThemeFog
+internal sealed class ThemeFog
 {
     public bool Enabled { get; set; }
     public string Color { get; set; } = "#000000";
@@ -74,7 +75,7 @@ public sealed class ThemeFog
     public float End { get; set; } = 90f;
 }
 
-public sealed class ThemeCamera
+internal sealed class ThemeCamera
 {
     public float Height { get; set; } = 6.4f;
 
@@ -84,7 +85,7 @@ public sealed class ThemeCamera
     public float Fov { get; set; } = 64f;
 }
 
-public sealed class ThemeTile
+internal sealed class ThemeTile
 {
     /// <summary>"plain" (a coloured slab) or "colorStroke" (a coloured body with an outline frame: "Obj/Color" + "Obj/Stroke").</summary>
     public string Style { get; set; } = "plain";
@@ -101,7 +102,7 @@ public sealed class ThemeTile
     public string Texture { get; set; } = "Textures/tile_top";
 }
 
-public sealed class ThemeGround
+internal sealed class ThemeGround
 {
     /// <summary>"none", "plane" (solid floor), "grid" (glowing lines), "water", "snow".</summary>
     public string Style { get; set; } = "none";
@@ -112,7 +113,7 @@ public sealed class ThemeGround
     public float Emission { get; set; }
 }
 
-public sealed class ThemeScenery
+internal sealed class ThemeScenery
 {
     /// <summary>Sprite pictures picked in turn along each side.</summary>
     public List<string> Sprites { get; set; } = new();
@@ -132,7 +133,7 @@ public sealed class ThemeScenery
     public bool Glow { get; set; }
 }
 
-public sealed class ThemeStreak
+internal sealed class ThemeStreak
 {
     /// <summary>"snow", "stars", "bubbles", "petals", "embers", "dust" or "none".</summary>
     public string Kind { get; set; } = "dust";
@@ -141,7 +142,7 @@ public sealed class ThemeStreak
     public float Size { get; set; } = 0.12f;
 }
 
-public sealed class ThemeSideEffects
+internal sealed class ThemeSideEffects
 {
     public int MinCombo { get; set; } = 10;
 
@@ -150,7 +151,7 @@ public sealed class ThemeSideEffects
 }
 
 /// <summary>The balls the player can own: look of the model and the trail gradient (resources/Scenes/balls.json).</summary>
-public sealed class BallData
+internal sealed class BallData
 {
     public string Name { get; set; } = "";
     public string Color { get; set; } = "#ffffff";
@@ -162,14 +163,14 @@ public sealed class BallData
     public List<BallGradientKey> Trail { get; set; } = new();
 }
 
-public sealed class BallGradientKey
+internal sealed class BallGradientKey
 {
     public float Time { get; set; }
     public string Color { get; set; } = "#ffffff";
     public float Alpha { get; set; } = 1f;
 }
 
-public sealed class BallList
+internal sealed class BallList
 {
     public List<BallData> Balls { get; set; } = new();
 }

@@ -1,14 +1,15 @@
 using System.Text.Json;
 using Mirvane.Engine;
+using Mirvane.Game.Level;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Scenes;
 
 /// <summary>
 /// Reads the level look data under resources/Scenes: one file per theme ("theme3.json") and the
 /// ball list ("balls.json"). A missing or damaged file is logged and replaced by a plain default,
 /// so a level always builds.
 /// </summary>
-public static class ThemeLibrary
+internal static class ThemeLibrary
 {
     static readonly JsonSerializerOptions options = new()
     {

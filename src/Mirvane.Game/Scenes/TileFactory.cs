@@ -1,10 +1,11 @@
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Level;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Scenes;
 
 /// <summary>
-/// The template tile the spawner copies: root (motion, colour index) → "Square" (tagged "Block",
+/// The template tile the spawner copies: root (motion, colour index) → "Square" (tagged "Tile",
 /// the colliding slab) with "Perfect", "PS", "TOP-FIRE", "HitShadow" (and "Obj/Color" +
 /// "Obj/Stroke" for outlined tiles); "Text" for marker words; "Center" for the colour particles.
 /// </summary>
@@ -22,9 +23,9 @@ static class TileFactory
 
         var root = new GameObject("Block");
         root.Transform.SetParent(parent.Transform, false);
-        var index = root.AddComponent<indexColor>();
-        var joker = root.AddComponent<PlatformJoker>();
-        joker.curve_moving = PlatformJoker.OutAndBack();
+        var index = root.AddComponent<TileColorIndex>();
+        var joker = root.AddComponent<TileMotion>();
+        joker.curve_moving = TileMotion.OutAndBack();
 
         var square = SceneKit.Primitive(root, PrimitiveType.Cube, "Square", color, new Vector3(0f, Top - h / 2f, 0f), new Vector3(w, h, d));
         square.Tag = "Block";
@@ -58,7 +59,7 @@ static class TileFactory
         fire.SetActive(false);
 
         var shadow = SceneKit.FlatSprite(square, "HitShadow", "Textures/fx_glow", new Color(1f, 1f, 1f, 0.45f), new Vector3(0f, topLocal, 0f), new Vector2(0.3f, 0.3f), true);
-        shadow.AddComponent<HitShadowAnim>();
+        shadow.AddComponent<HitShadow>();
         shadow.SetActive(false);
 
         var textObj = SceneKit.Child(root, "Text", new Vector3(0f, 1.1f, 0f));
@@ -66,19 +67,19 @@ static class TileFactory
         text.CharacterSize = 0.85f;
         text.Color = Color.White;
         text.Text = "";
-        textObj.AddComponent<LineBreak>().text = text;
+        textObj.AddComponent<MarkerText>().text = text;
 
         var center = SceneKit.Child(root, "Center", Vector3.Zero);
         SceneKit.Box(center, new Vector3(40f, 8f, 0.3f), Vector3.Zero, true);
-        var check = center.AddComponent<CheckCenter>();
-        check.indexColor = index;
+        var check = center.AddComponent<TileCentreMarker>();
+        check.TileColorIndex = index;
         for (int i = 0; i < colors.Length; i++)
         {
             var pop = SceneKit.Child(center, "Color" + i, new Vector3(0f, Top + 0.1f, 0f));
             var burst = SceneKit.Burst(pop, "Textures/fx_glow", colors[i], 0.3f, 0.5f, 2.5f, 12);
             burst.ShapeSettings.Shape = ParticleShape.Circle;
             burst.ShapeSettings.Radius = w * 0.4f;
-            pop.AddComponent<ShowParticle>();
+            pop.AddComponent<PlayOnEnable>();
             pop.SetActive(false);
             check.listParticle.Add(burst);
         }

@@ -1,107 +1,175 @@
 using Mirvane.Engine;
+using Mirvane.Game.Audio;
+using Mirvane.Game.Content;
+using Mirvane.Game.Level;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Services;
 
 /// <summary>
-/// Start-up of the persistent managers. The host first points the data folder and the
-/// preferences at their place (Application.PersistentDataPath, Prefs.Open) and then calls
-/// <see cref="Boot"/> from the first scene's builder (or anywhere before the first frame).
+/// The game's composition root: every manager that lives for the whole run, built once by the
+/// host and registered on its world. Components get it handed to them (a level's run carries
+/// it, a screen's builder passes it) instead of reaching for statics; tests build the same root.
 /// </summary>
-public static class GameServices
+internal sealed class GameServices
 {
-    public const string RemoteVariablesName = "RemoteVariables";
+    // Object names of the managers, as scenes and logs know them.
+    public const string TuningName = "RemoteVariables";
     public const string CatalogueName = "RemoteFilesData";
-    public const string ConfigurationName = "Configuration";
+    public const string SettingsName = "Configuration";
     public const string ProgressName = "CoreData";
     public const string AttributionName = "AppsFlyerInit";
+    public const string MusicName = "SuperpoweredSDK";
+    public const string SoundsName = "SoundManager";
 
-    /// <summary>
-    /// Links the catalogue store to the tuning values and the progress store, starts fetching
-    /// the remote settings, and creates the managers that live for the whole run. Calling it
-    /// again (the boot scene entered twice) creates copies that remove themselves.
-    /// </summary>
-    /// <param name="configure">Optional: set component settings (defaults, switches) before they wake.</param>
+    public World World { get; }
+    public Tuning Tuning { get; }
+    public ProgressStore Progress { get; }
+    public AppSettings Settings { get; }
+    public SongCatalogue Catalogue { get; }
+    public InstallAttribution Attribution { get; }
+    public MusicPlayer Music { get; }
+    public SoundEffects Sounds { get; }
+    public IAds Ads { get; }
+    /// <summary>Messages for the player that wait for a screen to show them (a failed download, say).</summary>
+    public PlayerMessages Messages { get; }
+
+    /// <summary>The level being played, while a level scene is loaded.</summary>
+    public LevelRun? CurrentRun { get; internal set; }
+
+    GameServices(World world, GameServicesOptions options)
+    {
+        World = world;
+        Messages = new PlayerMessages();
+        Ads = options.Ads ?? new NoAds();
+        using (world.DeferLifecycle())
+        {
+            Tuning = Make<Tuning>(TuningName, options);
+            Catalogue = Make<SongCatalogue>(CatalogueName, options);
+            Settings = Make<AppSettings>(SettingsName, options);
+            Progress = Make<ProgressStore>(ProgressName, options);
+            Attribution = Make<InstallAttribution>(AttributionName, options);
+            Music = Make<MusicPlayer>(MusicName, options);
+            Sounds = Make<SoundEffects>(SoundsName, options);
+            if (options.PackagedSounds) Sounds.LoadPackagedClips();
+        }
+    }
+
+    T Make<T>(string name, GameServicesOptions options) where T : GameService, new()
+    {
+        var obj = new GameObject(name);
+        GameObject.DontDestroyOnLoad(obj);
+        var service = obj.AddComponent<T>();
+        service.Game = this;
+        options.Configure?.Invoke(obj);
+        return service;
+    }
+
+    /// <summary>Builds the root on <paramref name="world"/> and registers it there; the managers wake before the next frame.</summary>
+    public static GameServices Create(World world, GameServicesOptions? options = null)
+    {
+        options ??= new GameServicesOptions();
+        var services = new GameServices(world, options);
+        world.Services.Register(services);
+        if (options.FetchRemoteSettings) RemoteSettings.Fetch();
+        return services;
+    }
+
+    /// <summary>Builds the root on the running world and points the old static links at it (until they are gone).</summary>
     public static IReadOnlyList<GameObject> Boot(Action<GameObject>? configure = null)
     {
         WireCatalogue();
         WireAudio();
         WireLevel();
-        RemoteSettings.Fetch();
-        var created = new List<GameObject>();
-        using (World.Current.DeferLifecycle())
-        {
-            var tuning = new GameObject(RemoteVariablesName, typeof(RemoteVariables));
-            // Kept across scenes so a late remote answer still reaches the values; a copy made
-            // after loading does nothing and goes with its scene.
-            if (!RemoteVariables.loaded) GameObject.DontDestroyOnLoad(tuning);
-            created.Add(tuning);
-            created.Add(new GameObject(CatalogueName, typeof(RemoteFilesData)));
-            created.Add(new GameObject(ConfigurationName, typeof(Configuration)));
-            created.Add(new GameObject(ProgressName, typeof(CoreData)));
-            created.Add(new GameObject(AttributionName, typeof(AppsFlyerInit)));
-            if (configure != null) foreach (var obj in created) configure(obj);
-        }
-        return created;
+        var services = Create(World.Current, new GameServicesOptions { Configure = configure });
+        return new GameObject[] { services.Tuning.GameObject, services.Catalogue.GameObject, services.Settings.GameObject, services.Progress.GameObject, services.Attribution.GameObject };
     }
 
-    /// <summary>Lets the audio side read the sound switch and the boot flow's loaded flag.</summary>
     public static void WireAudio()
     {
-        AudioSettingsBridge.SoundIsOn = static () => Configuration.instance.IsAlive() ? Configuration.instance!.soundIsOn : null;
-        AudioSettingsBridge.GameLoaded = static () => !Configuration.instance.IsAlive() || Configuration.instance!.gameloaded;
+        AudioSettingsBridge.SoundIsOn = static () => AppSettings.instance.IsAlive() ? AppSettings.instance!.soundIsOn : null;
+        AudioSettingsBridge.GameLoaded = static () => !AppSettings.instance.IsAlive() || AppSettings.instance!.gameloaded;
     }
 
     /// <summary>Points the level's links at the progress store, settings and analytics (music, HUD, sounds and ads stay with their owners).</summary>
     public static void WireLevel()
     {
-        LevelHooks.CurrentSong = static () => CoreData.instance.IsAlive() ? CoreData.instance!.GetCurrentSong() : null;
-        LevelHooks.SelectedTheme = static id => CoreData.GetSelectedTheme(id);
-        LevelHooks.BestScore = CoreData.GetBestScore;
-        LevelHooks.NewChallenge = CoreData.CheckNewChallenge;
-        LevelHooks.IsLocalSong = static song => RemoteFilesData.instance.IsAlive() && RemoteFilesData.instance!.IsLocalSong(song.path);
-        LevelHooks.SelectedBall = CoreData.GetSelectedBall;
+        LevelHooks.CurrentSong = static () => ProgressStore.instance.IsAlive() ? ProgressStore.instance!.GetCurrentSong() : null;
+        LevelHooks.SelectedTheme = static id => ProgressStore.GetSelectedTheme(id);
+        LevelHooks.BestScore = ProgressStore.GetBestScore;
+        LevelHooks.NewChallenge = ProgressStore.CheckNewChallenge;
+        LevelHooks.IsLocalSong = static song => SongCatalogue.instance.IsAlive() && SongCatalogue.instance!.IsLocalSong(song.path);
+        LevelHooks.SelectedBall = ProgressStore.GetSelectedBall;
         LevelHooks.BallGradient = static ball =>
         {
-            var core = CoreData.instance;
+            var core = ProgressStore.instance;
             return core.IsAlive() && ball >= 0 && ball < core!.ballGradient.Length ? core.ballGradient[ball] : null;
         };
-        LevelHooks.IsTutorial = static () => Configuration.instance.IsAlive() && Configuration.instance!.isTutorial;
-        LevelHooks.IsDebug = static () => Configuration.instance.IsAlive() && Configuration.instance!.isDebug;
-        LevelHooks.MusicIsOn = static () => !Configuration.instance.IsAlive() || Configuration.instance!.musicIsOn;
+        LevelHooks.IsTutorial = static () => AppSettings.instance.IsAlive() && AppSettings.instance!.isTutorial;
+        LevelHooks.IsDebug = static () => AppSettings.instance.IsAlive() && AppSettings.instance!.isDebug;
+        LevelHooks.MusicIsOn = static () => !AppSettings.instance.IsAlive() || AppSettings.instance!.musicIsOn;
         LevelHooks.AddPlayDuration = static seconds =>
         {
-            if (Configuration.instance.IsAlive()) Configuration.instance!.playDuration += seconds;
+            if (AppSettings.instance.IsAlive()) AppSettings.instance!.playDuration += seconds;
         };
-        LevelHooks.DefaultCurve = static () => Configuration.instance.IsAlive() ? Configuration.instance!.defaultCurve : null;
-        LevelHooks.IsAdAvailable = Configuration.isAdAvailable;
-        LevelHooks.SetTutorialAdOn = Configuration.SetTutorialAdOn;
-        LevelHooks.GiftTime = Configuration.GetGiftTime;
+        LevelHooks.DefaultCurve = static () => AppSettings.instance.IsAlive() ? AppSettings.instance!.defaultCurve : null;
+        LevelHooks.IsAdAvailable = AppSettings.isAdAvailable;
+        LevelHooks.SetTutorialAdOn = AppSettings.SetTutorialAdOn;
+        LevelHooks.GiftTime = AppSettings.GetGiftTime;
         LevelHooks.AnalyticsSong = static (st, song, time, count, cost) =>
         {
-            if (song != null) AnalyticHelper.Song(st, song, time, count, cost);
+            if (song != null) GameAnalytics.Song(st, song, time, count, cost);
         };
-        LevelHooks.AnalyticsTutorial = static name => AnalyticHelper.Tutorial(name);
+        LevelHooks.AnalyticsTutorial = static name => GameAnalytics.Tutorial(name);
         LevelHooks.ShowMessage = static key => Util.ShowMessage(Localization.Get(key), 1);
     }
 
     /// <summary>Points the catalogue store's links at the tuning values, settings and progress store.</summary>
     public static void WireCatalogue()
     {
-        CatalogueHooks.SettingsLoaded = () => RemoteVariables.loaded;
-        CatalogueHooks.ConfigPath = () => RemoteVariables.ConfigPath ?? ContentLocation.Resolve(RemoteFilesData.configFileName);
-        CatalogueHooks.DataPath = () => RemoteVariables.DataPath ?? ContentLocation.BaseUrl;
-        CatalogueHooks.DataVersion = () => RemoteVariables.DataVersion ?? RemoteVariables.DefaultDataVersion;
-        CatalogueHooks.LanguageVersion = () => RemoteVariables.LanguageVersion ?? RemoteVariables.DefaultLanguageVersion;
-        CatalogueHooks.StoredDataVersion = Configuration.GetDataVersion;
-        CatalogueHooks.SetStoredDataVersion = Configuration.SetDataVersion;
-        CatalogueHooks.StoredLanguageVersion = Configuration.GetLanguageVersion;
-        CatalogueHooks.SetStoredLanguageVersion = Configuration.SetLanguageVersion;
-        CatalogueHooks.StoredSongVersion = CoreData.GetSongVersion;
-        CatalogueHooks.SetStoredSongVersion = CoreData.SetSongVersion;
+        CatalogueHooks.SettingsLoaded = () => Tuning.loaded;
+        CatalogueHooks.ConfigPath = () => Tuning.ConfigPath ?? ContentLocation.Resolve(SongCatalogue.configFileName);
+        CatalogueHooks.DataPath = () => Tuning.DataPath ?? ContentLocation.BaseUrl;
+        CatalogueHooks.DataVersion = () => Tuning.DataVersion ?? Tuning.DefaultDataVersion;
+        CatalogueHooks.LanguageVersion = () => Tuning.LanguageVersion ?? Tuning.DefaultLanguageVersion;
+        CatalogueHooks.StoredDataVersion = AppSettings.GetDataVersion;
+        CatalogueHooks.SetStoredDataVersion = AppSettings.SetDataVersion;
+        CatalogueHooks.StoredLanguageVersion = AppSettings.GetLanguageVersion;
+        CatalogueHooks.SetStoredLanguageVersion = AppSettings.SetLanguageVersion;
+        CatalogueHooks.StoredSongVersion = ProgressStore.GetSongVersion;
+        CatalogueHooks.SetStoredSongVersion = ProgressStore.SetSongVersion;
         CatalogueHooks.LocalSongAdded = path =>
         {
-            if (CoreData.instance.IsAlive()) CoreData.instance!.SetSelectedThemeBySong(path, true);
+            if (ProgressStore.instance.IsAlive()) ProgressStore.instance!.SetSelectedThemeBySong(path, true);
         };
         CatalogueHooks.ShowMessage = msg => Util.ShowMessage(msg, 0);
     }
+
+    /// <summary>The root registered on <paramref name="world"/>.</summary>
+    public static GameServices Of(World world) => world.Services.Get<GameServices>();
+
+    /// <summary>The root of the running world, made on first use (a scene started without the boot scene).</summary>
+    public static GameServices OfCurrentWorld()
+    {
+        var world = World.Current;
+        return world.Services.Find<GameServices>() ?? Create(world);
+    }
+}
+
+/// <summary>How a root is built: what tests or tools change.</summary>
+internal sealed class GameServicesOptions
+{
+    /// <summary>Sets component settings of a manager's object before it wakes.</summary>
+    public Action<GameObject>? Configure { get; init; }
+    public IAds? Ads { get; init; }
+    /// <summary>Start fetching the remote tuning values.</summary>
+    public bool FetchRemoteSettings { get; init; } = true;
+    /// <summary>Load the sound effects packaged under "Sound/".</summary>
+    public bool PackagedSounds { get; init; } = true;
+}
+
+/// <summary>A manager of the root: it knows the root that made it.</summary>
+internal abstract class GameService : Behaviour
+{
+    /// <summary>The root; set before the manager wakes.</summary>
+    public GameServices Game { get; internal set; } = null!;
 }

@@ -1,8 +1,8 @@
 using Mirvane.Engine;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Services;
 
 /// <summary>Placeholder of an attribution SDK the scenes still hold; it does nothing.</summary>
-public sealed class Tapstream : Behaviour
+internal sealed class Tapstream : Behaviour
 {
 }

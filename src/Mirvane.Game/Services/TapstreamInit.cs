@@ -1,8 +1,8 @@
 using Mirvane.Engine;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Services;
 
 /// <summary>Placeholder of an attribution SDK's start-up; it does nothing.</summary>
-public sealed class TapstreamInit : Behaviour
+internal sealed class TapstreamInit : Behaviour
 {
 }

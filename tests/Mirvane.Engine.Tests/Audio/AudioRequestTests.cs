@@ -83,29 +83,19 @@ public sealed class AudioRequestTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(400)]
-    public async Task A_headless_run_sees_a_load_done_on_the_next_frame_however_long_it_takes(int serverDelayMs)
+    [InlineData(1)]
+    [InlineData(60)]
+    public void A_headless_run_sees_a_local_load_done_on_the_next_frame_however_long_it_takes(int seconds)
     {
         // Before: the headless host spun thousands of frames while a song loaded, a number that
         // changed with the machine's speed.
-        var bytes = File.ReadAllBytes(Wav("slow.wav"));
-        using var listener = new HttpListener();
-        string baseUrl = Loopback.Start(listener);
-        var serve = Task.Run(async () =>
-        {
-            var ctx = await listener.GetContextAsync();
-            await Task.Delay(serverDelayMs);
-            ctx.Response.ContentLength64 = bytes.Length;
-            await ctx.Response.OutputStream.WriteAsync(bytes);
-            ctx.Response.Close();
-        });
+        var path = Path.Combine(dir, "long.wav");
+        TestAudio.WriteWav(path, new float[44100 * 2 * seconds], 2, 44100);
         var host = new HeadlessHost(60);
-        var request = AudioRequest.GetAudioClip(baseUrl + "slow.wav", AudioType.WAV);
+        var request = AudioRequest.GetAudioClip(path, AudioType.WAV);
         host.Step();
         Assert.True(request.IsDone, "the load was not done after one frame");
         Assert.Null(request.Error);
-        Assert.Equal(0, AudioRequest.Pending);
-        await serve.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal(44100 * seconds, request.Clip!.Samples);
     }
 }

@@ -1,14 +1,15 @@
 using Mirvane.Engine;
 using Xunit;
+using Mirvane.Game.Audio;
 
 namespace Mirvane.Game.Tests.Audio;
 
 public sealed class ParseBpmTests
 {
-    static SuperpoweredSDK Player()
+    static MusicPlayer Player()
     {
         new HeadlessHost();
-        return new GameObject("Music").AddComponent<SuperpoweredSDK>();
+        return new GameObject("Music").AddComponent<MusicPlayer>();
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using Mirvane.Engine;
 using Xunit;
+using Mirvane.Game.Audio;
 
 namespace Mirvane.Game.Tests.Audio;
 
@@ -13,16 +14,16 @@ public sealed class VisualizerTests
         host = new HeadlessHost(fps: 50);
     }
 
-    VisualizerScript Make(int bars, float sensitivity = 10f)
+    Visualizer Make(int bars, float sensitivity = 10f)
     {
         var root = new GameObject("Visualizer");
-        var v = root.AddComponent<VisualizerScript>();
+        var v = root.AddComponent<Visualizer>();
         v.updateSentivity = sensitivity;
         v.visualizerObjects = Enumerable.Range(0, bars).Select(i =>
         {
             var bar = new GameObject("Bar" + i);
             bar.Transform.SetParent(root.Transform, false);
-            return bar.AddComponent<VisualizerObjectScript>();
+            return bar.AddComponent<VisualizerBar>();
         }).ToArray();
         return v;
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Mirvane.Engine;
 using Xunit;
+using Mirvane.Game.Content;
 
 namespace Mirvane.Game.Tests.Catalogue;
 
@@ -9,7 +10,7 @@ namespace Mirvane.Game.Tests.Catalogue;
 /// pointed at a test server. Folders survive <see cref="Restart"/> so a "later run" sees the
 /// files of the first.
 /// </summary>
-public sealed class CatalogueWorld : IDisposable
+internal sealed class CatalogueWorld : IDisposable
 {
     readonly string root = Path.Combine(Path.GetTempPath(), "mirvane-catalogue-" + Guid.NewGuid().ToString("N")[..8]);
     readonly string oldResources = Application.ResourcesPath;
@@ -17,7 +18,7 @@ public sealed class CatalogueWorld : IDisposable
     readonly IPrefsStore oldPrefs = Prefs.Store;
 
     public HeadlessHost Host { get; private set; } = null!;
-    public RemoteFilesData Store { get; private set; } = null!;
+    public SongCatalogue Store { get; private set; } = null!;
     public List<LogEntry> Logs { get; } = new();
     public List<string> Messages { get; } = new();
     public List<string> WriteErrors { get; } = new();
@@ -64,15 +65,15 @@ public sealed class CatalogueWorld : IDisposable
     }
 
     /// <summary>A new run of the app: a fresh world and store; files and preferences stay.</summary>
-    public RemoteFilesData Restart()
+    public SongCatalogue Restart()
     {
-        RemoteFilesData.instance = null;
+        SongCatalogue.instance = null;
         Host = new HeadlessHost();
-        Store = new GameObject("RemoteFilesData").AddComponent<RemoteFilesData>();
+        Store = new GameObject("RemoteFilesData").AddComponent<SongCatalogue>();
         return Store;
     }
 
-    public void WritePackagedConfig(params Item[] items) =>
+    public void WritePackagedConfig(params Song[] items) =>
         File.WriteAllText(Path.Combine(ResourcesDir, "Sound", "songconfig.json"), SongConfig.Serialize(items));
 
     public string DataFile(string name) => Path.Combine(DataDir, name);
@@ -106,7 +107,7 @@ public sealed class CatalogueWorld : IDisposable
     {
         Log.Written -= Capture;
         Log.ConsoleEnabled = true;
-        RemoteFilesData.instance = null;
+        SongCatalogue.instance = null;
         Application.ResourcesPath = oldResources;
         Application.PersistentDataPath = oldData;
         Prefs.Store = oldPrefs;
@@ -115,6 +116,6 @@ public sealed class CatalogueWorld : IDisposable
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
-    public static Item Song(string path, float bmp = 120, int version = 1, string type = "OPEN") =>
+    public static Song Song(string path, float bmp = 120, int version = 1, string type = "OPEN") =>
         new(path, Path.GetFileNameWithoutExtension(path), bmp, 0.5f, 0, type, version) { categoryId = "1" };
 }

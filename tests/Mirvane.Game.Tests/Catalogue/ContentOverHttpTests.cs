@@ -1,5 +1,6 @@
 using Mirvane.Engine;
 using Xunit;
+using Mirvane.Game.Content;
 
 namespace Mirvane.Game.Tests.Catalogue;
 
@@ -13,7 +14,7 @@ public sealed class ContentOverHttpTests : IDisposable
 
     public ContentOverHttpTests()
     {
-        RemoteVariables.ResetStatics();
+        Tuning.ResetStatics();
         RemoteSettings.Reset();
         server.MapFolder(Path.Combine(repo, "content"));
         ContentLocation.BaseUrl = server.BaseUrl;
@@ -27,7 +28,7 @@ public sealed class ContentOverHttpTests : IDisposable
     {
         w.Dispose();
         RemoteSettings.Reset();
-        RemoteVariables.ResetStatics();
+        Tuning.ResetStatics();
         ContentLocation.BaseUrl = oldBase;
         server.Dispose();
     }
@@ -42,23 +43,23 @@ public sealed class ContentOverHttpTests : IDisposable
     [Fact]
     public void A_first_start_against_the_served_pack_downloads_and_caches_configuration_and_language()
     {
-        new GameObject("RemoteVariables").AddComponent<RemoteVariables>();
+        new GameObject("RemoteVariables").AddComponent<Tuning>();
         var store = w.Restart();
         Assert.True(Localization.IsLoaded);
         store.LoadConfigData();
         RemoteSettings.Fetch();
 
-        Assert.True(w.RunUntil(() => RemoteVariables.loaded && store.IsReady()));
+        Assert.True(w.RunUntil(() => Tuning.loaded && store.IsReady()));
         Assert.True(w.RunUntil(() => Prefs.GetString("data_version") == "4.1" && Prefs.GetString("language_version") == "2.1"));
 
-        Assert.Equal("songconfig.json", RemoteVariables.ConfigPath);
-        Assert.Equal(server.BaseUrl + "songconfig.json", RemoteFilesData.RemotePath(RemoteFilesData.configFileName));
+        Assert.Equal("songconfig.json", Tuning.ConfigPath);
+        Assert.Equal(server.BaseUrl + "songconfig.json", SongCatalogue.RemotePath(SongCatalogue.configFileName));
         Assert.Contains("/songconfig.json", server.Requests);
         Assert.Contains("/localization.csv", server.Requests);
         Assert.Equal(File.ReadAllText(Path.Combine(repo, "content", "songconfig.json")), File.ReadAllText(w.DataFile("songconfig.json")));
         Assert.True(File.Exists(w.DataFile("localization.csv")));
         Assert.True(store.songList.Count >= 11);
-        Assert.Equal(new[] { 1.5f, 2f }, RemoteVariables.Distance_MinMax4);
+        Assert.Equal(new[] { 1.5f, 2f }, Tuning.Distance_MinMax4);
         Assert.Equal(Array.Empty<string>(), w.LogLines(LogLevel.Error));
     }
 
@@ -76,13 +77,13 @@ public sealed class ContentOverHttpTests : IDisposable
             if (store.IsNewData(song))
             {
                 w.Run(store.DownloadMp3Data(song));
-                Assert.Equal(FILE_DATA_STATUS.READY, store.currentFileStatus);
+                Assert.Equal(DownloadStatus.READY, store.currentFileStatus);
             }
             else
             {
                 // Only the song that ships inside the app is copied instead of downloaded.
                 Assert.Equal("Perfect Fresh Boyfriend.mp3", song);
-                Assert.True(w.RunUntil(() => store.currentFileStatus == FILE_DATA_STATUS.READY));
+                Assert.True(w.RunUntil(() => store.currentFileStatus == DownloadStatus.READY));
             }
             Assert.Equal(File.ReadAllBytes(Path.Combine(repo, "content", song)), File.ReadAllBytes(w.DataFile(song)));
             Assert.False(store.IsNewData(song));

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Mirvane.Engine;
 using Xunit;
+using Mirvane.Game.Content;
 
 namespace Mirvane.Game.Tests.Catalogue;
 
@@ -18,7 +19,7 @@ public sealed class ContentPackTests
         throw new InvalidOperationException("repository root not found");
     }
 
-    static List<Item> Catalogue()
+    static List<Song> Catalogue()
     {
         Assert.True(SongConfig.TryParse(File.ReadAllText(Content("songconfig.json")), out var items, out var error), error);
         return items;
@@ -46,7 +47,7 @@ public sealed class ContentPackTests
         var items = Catalogue();
         Assert.True(items.Count >= 11);
         Assert.Equal(items.Count, items.Select(i => i.path).Distinct().Count());
-        Assert.All(items, i => Assert.True(Enum.TryParse<SONGTYPE>(i.type, out _), i.type));
+        Assert.All(items, i => Assert.True(Enum.TryParse<SongType>(i.type, out _), i.type));
         var byType = items.GroupBy(i => i.type).ToDictionary(g => g.Key, g => g.ToList());
         Assert.True(byType["LOCK"].Select(i => i.diamonds).Distinct().Count() >= 2);
         Assert.All(byType["LOCK"], i => Assert.True(i.diamonds > 0));
@@ -113,8 +114,8 @@ public sealed class ContentPackTests
         }
         Assert.Equal(Array.Empty<string>(), tuningKeys.Where(k => !settings.ContainsKey(k)).ToArray());
         Assert.Equal(Array.Empty<string>(), settings.Keys.Where(k => !tuningKeys.Contains(k)).ToArray());
-        Assert.True(RemoteFilesData.ParseVersion(settings["DataVersion"].GetString()) > RemoteFilesData.ParseVersion("4.0"));
-        Assert.True(RemoteFilesData.ParseVersion(settings["LanguageVersion"].GetString()) > RemoteFilesData.ParseVersion("2.0"));
+        Assert.True(SongCatalogue.ParseVersion(settings["DataVersion"].GetString()) > SongCatalogue.ParseVersion("4.0"));
+        Assert.True(SongCatalogue.ParseVersion(settings["LanguageVersion"].GetString()) > SongCatalogue.ParseVersion("2.0"));
     }
 
     /// <summary>

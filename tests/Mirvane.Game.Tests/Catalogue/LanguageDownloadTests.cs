@@ -1,5 +1,6 @@
 using Mirvane.Engine;
 using Xunit;
+using Mirvane.Game.Content;
 
 namespace Mirvane.Game.Tests.Catalogue;
 
@@ -29,7 +30,7 @@ public sealed class LanguageDownloadTests : IDisposable
     {
         server.Map("cfg/localization.csv", Table);
         w.LanguageVersion = "2.1";
-        w.Run(w.Store.DownloadCSVData(RemoteFilesData.languageFileName));
+        w.Run(w.Store.DownloadCSVData(SongCatalogue.languageFileName));
 
         Assert.Equal(Table, File.ReadAllText(w.DataFile("localization.csv")));
         Assert.Equal("2.1", Prefs.GetString("language_version"));
@@ -45,7 +46,7 @@ public sealed class LanguageDownloadTests : IDisposable
         server.Map("cfg/localization.csv", body, status);
         File.WriteAllText(w.DataFile("localization.csv"), Table);
         w.LanguageVersion = "2.1";
-        w.Run(w.Store.DownloadCSVData(RemoteFilesData.languageFileName));
+        w.Run(w.Store.DownloadCSVData(SongCatalogue.languageFileName));
 
         Assert.Contains(error, w.LogLines(LogLevel.Error));
         Assert.Equal("2.0", Prefs.GetString("language_version", "2.0"));

@@ -1,5 +1,6 @@
 using System.Text;
 using Xunit;
+using Mirvane.Game.Content;
 
 namespace Mirvane.Game.Tests.Catalogue;
 
@@ -18,8 +19,8 @@ public sealed class LocalSongListTests : IDisposable
     [Fact]
     public void Added_songs_are_written_newest_first_and_read_back_in_that_order()
     {
-        var a = new Item("/home/me/Music/Lagu, Satu.mp3", "Lagu, \"Satu\"", 96.5f, 0.25f, 0, "OPEN", 0);
-        var b = new Item("/home/me/Music/Ünïcødé ♪.mp3", "Ünïcødé ♪", 140f, 1.5f, 3, "OPEN", 2);
+        var a = new Song("/home/me/Music/Lagu, Satu.mp3", "Lagu, \"Satu\"", 96.5f, 0.25f, 0, "OPEN", 0);
+        var b = new Song("/home/me/Music/Ünïcødé ♪.mp3", "Ünïcødé ♪", 140f, 1.5f, 3, "OPEN", 2);
         w.Store.AddSongLocal(a);
         w.Store.AddSongLocal(b);
 
@@ -43,7 +44,7 @@ public sealed class LocalSongListTests : IDisposable
     public void A_list_file_that_cannot_be_written_is_shown_to_the_player()
     {
         Directory.CreateDirectory(w.DataFile("songlocal.csv")); // a folder where the file should be
-        w.Store.AddSongLocal(new Item("/m/a.mp3", "A", 100, 0, 0, "OPEN", 0));
+        w.Store.AddSongLocal(new Song("/m/a.mp3", "A", 100, 0, 0, "OPEN", 0));
         Assert.Single(w.Messages);
         Assert.Contains(w.LogLines(Mirvane.Engine.LogLevel.Error), l => l.StartsWith("[RemoteFilesData] cannot write songlocal.csv"));
         Assert.True(w.Store.IsLocalSong("/m/a.mp3")); // the list in memory keeps the song
@@ -52,9 +53,9 @@ public sealed class LocalSongListTests : IDisposable
     [Fact]
     public void Adding_a_song_again_moves_it_to_the_top()
     {
-        w.Store.AddSongLocal(new Item("/m/a.mp3", "A", 100, 0, 0, "OPEN", 0));
-        w.Store.AddSongLocal(new Item("/m/b.mp3", "B", 100, 0, 0, "OPEN", 0));
-        w.Store.AddSongLocal(new Item("/m/a.mp3", "A again", 100, 0, 0, "OPEN", 0));
+        w.Store.AddSongLocal(new Song("/m/a.mp3", "A", 100, 0, 0, "OPEN", 0));
+        w.Store.AddSongLocal(new Song("/m/b.mp3", "B", 100, 0, 0, "OPEN", 0));
+        w.Store.AddSongLocal(new Song("/m/a.mp3", "A again", 100, 0, 0, "OPEN", 0));
         Assert.Equal(new[] { "/m/a.mp3", "/m/b.mp3" }, w.Store.localSongList.Keys);
         Assert.Equal("A again", w.Store.localSongList["/m/a.mp3"].name);
     }
@@ -64,10 +65,10 @@ public sealed class LocalSongListTests : IDisposable
     {
         var song = Path.Combine(w.DataDir, "mine.mp3");
         File.WriteAllText(song, "mp3");
-        foreach (var p in new[] { "/m/1.mp3", song, "/m/3.mp3" }) w.Store.AddSongLocal(new Item(p, "N", 100, 0, 0, "OPEN", 0));
+        foreach (var p in new[] { "/m/1.mp3", song, "/m/3.mp3" }) w.Store.AddSongLocal(new Song(p, "N", 100, 0, 0, "OPEN", 0));
 
         w.Store.RemoveSongLocal(song);
-        w.Store.AddSongLocal(new Item("/m/4.mp3", "N", 100, 0, 0, "OPEN", 0));
+        w.Store.AddSongLocal(new Song("/m/4.mp3", "N", 100, 0, 0, "OPEN", 0));
         Assert.Equal(new[] { "/m/4.mp3", "/m/3.mp3", "/m/1.mp3" }, w.Store.localSongList.Keys);
         Assert.Equal(new[] { song }, w.Dropped);
         Assert.True(File.Exists(song));
@@ -122,19 +123,19 @@ public sealed class LocalSongListTests : IDisposable
     [Fact]
     public void Loading_twice_adds_nothing_twice()
     {
-        w.Store.AddSongLocal(new Item("/m/a.mp3", "A", 100, 0, 0, "OPEN", 0));
+        w.Store.AddSongLocal(new Song("/m/a.mp3", "A", 100, 0, 0, "OPEN", 0));
         w.Store.LoadSongLocal();
         w.Store.LoadSongLocal();
         Assert.Single(w.Store.localSongList);
     }
 }
 
-public sealed class CSVReaderTests
+public sealed class CsvReaderTests
 {
     [Fact]
     public void Quoted_fields_keep_commas_and_doubled_quotes()
     {
-        var fields = CSVReader.SplitCsvLine("a,\"b, c\",\"say \"\"hi\"\"\",,e");
+        var fields = CsvReader.SplitCsvLine("a,\"b, c\",\"say \"\"hi\"\"\",,e");
         Assert.Equal(new[] { "a", "b, c", "say \"hi\"", "", "e" }, fields);
     }
 
@@ -142,20 +143,20 @@ public sealed class CSVReaderTests
     public void The_header_decides_the_columns_and_unknown_or_missing_ones_are_ignored()
     {
         var text = "Name , Extra,Path,MP3 version\nSong,zzz, /m/x.mp3 ,7\n";
-        var item = Assert.Single(CSVReader.Read(text).Values);
+        var item = Assert.Single(CsvReader.Read(text).Values);
         Assert.Equal(("/m/x.mp3", "Song", 7, 0f, ""), (item.path, item.name, item.version, item.bmp, item.type));
     }
 
     [Fact]
     public void Header_names_are_case_sensitive()
     {
-        Assert.Empty(CSVReader.Read("path,name\n/m/x.mp3,Song"));
+        Assert.Empty(CsvReader.Read("path,name\n/m/x.mp3,Song"));
     }
 
     [Fact]
     public void The_grid_is_one_column_and_one_row_larger_than_the_text()
     {
-        var grid = CSVReader.SplitCsvGrid("a,b\nc");
+        var grid = CsvReader.SplitCsvGrid("a,b\nc");
         Assert.Equal(3, grid.GetLength(0));
         Assert.Equal(3, grid.GetLength(1));
         Assert.Equal("c", grid[0, 1]);

@@ -1,5 +1,6 @@
 using Mirvane.Engine;
 using Xunit;
+using Mirvane.Game.Content;
 
 namespace Mirvane.Game.Tests.Catalogue;
 
@@ -26,17 +27,18 @@ public sealed class Mp3DownloadTests : IDisposable
     static byte[] Body(int size) => Enumerable.Range(0, size).Select(i => (byte)(i * 7)).ToArray();
 
     [Theory]
-    [InlineData(true, 1, true, FILE_DATA_STATUS.NEED_UPDATE)]
-    [InlineData(true, 2, false, FILE_DATA_STATUS.READY)]
-    [InlineData(true, 5, false, FILE_DATA_STATUS.READY)]
-    [InlineData(false, 2, true, FILE_DATA_STATUS.NONE)]
-    public void IsNewData_compares_the_stored_and_catalogue_versions(bool exists, int storedVersion, bool expected, FILE_DATA_STATUS status)
+    [InlineData(true, 1, true, DownloadStatus.NEED_UPDATE)]
+    [InlineData(true, 2, false, DownloadStatus.READY)]
+    [InlineData(true, 5, false, DownloadStatus.READY)]
+    [InlineData(false, 2, true, DownloadStatus.NONE)]
+    public void IsNewData_compares_the_stored_and_catalogue_versions(bool exists, int storedVersion, bool expected, object status)
     {
+        var statusValue = (DownloadStatus)status;
         if (exists) File.WriteAllBytes(w.DataFile("Song A.mp3"), oldCopy);
         Prefs.SetInt("vSong A.mp3", storedVersion);
-        w.Store.currentFileStatus = FILE_DATA_STATUS.ERROR;
+        w.Store.currentFileStatus = DownloadStatus.ERROR;
         Assert.Equal(expected, w.Store.IsNewData("Song A.mp3"));
-        Assert.Equal(status, w.Store.currentFileStatus);
+        Assert.Equal(statusValue, w.Store.currentFileStatus);
     }
 
     [Fact]
@@ -46,7 +48,7 @@ public sealed class Mp3DownloadTests : IDisposable
         File.WriteAllBytes(Path.Combine(w.ResourcesDir, "Sound", "Perfect Fresh Boyfriend.mp3"), bytes);
 
         Assert.False(w.Store.IsNewData("Perfect Fresh Boyfriend.mp3"));
-        Assert.True(w.RunUntil(() => w.Store.currentFileStatus == FILE_DATA_STATUS.READY));
+        Assert.True(w.RunUntil(() => w.Store.currentFileStatus == DownloadStatus.READY));
 
         Assert.Equal(bytes, File.ReadAllBytes(w.DataFile("Perfect Fresh Boyfriend.mp3")));
         Assert.Equal(3, Prefs.GetInt("vPerfect Fresh Boyfriend.mp3"));
@@ -60,7 +62,7 @@ public sealed class Mp3DownloadTests : IDisposable
     {
         Assert.False(w.Store.IsNewData("Perfect Fresh Boyfriend.mp3"));
         Assert.True(w.RunUntil(() => w.LogLines().Any(l => l.Contains("IECopyFileStreaming fileName:Perfect Fresh Boyfriend.mp3 Error: "))));
-        Assert.Equal(FILE_DATA_STATUS.NONE, w.Store.currentFileStatus);
+        Assert.Equal(DownloadStatus.NONE, w.Store.currentFileStatus);
     }
 
     [Fact]
@@ -79,7 +81,7 @@ public sealed class Mp3DownloadTests : IDisposable
         Assert.True(seen.Zip(seen.Skip(1)).All(pair => pair.Second >= pair.First), "progress went backwards");
         Assert.Equal(1f, w.Store.GetProgress());
         Assert.Null(w.Store.GetError());
-        Assert.Equal(FILE_DATA_STATUS.READY, w.Store.currentFileStatus);
+        Assert.Equal(DownloadStatus.READY, w.Store.currentFileStatus);
         Assert.Equal(bytes, File.ReadAllBytes(w.DataFile("Song A.mp3")));
         Assert.Equal(2, Prefs.GetInt("vSong A.mp3"));
         Assert.Contains("/data/Song%20A.mp3", server.Requests);
@@ -103,7 +105,7 @@ public sealed class Mp3DownloadTests : IDisposable
 
         w.Run(w.Store.DownloadMp3Data("Song A.mp3"));
 
-        Assert.Equal(FILE_DATA_STATUS.ERROR, w.Store.currentFileStatus);
+        Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
         Assert.Equal(error, w.Store.GetError());
         Assert.Contains("[DownloadMp3Data] MP3 fail: " + error, w.LogLines(LogLevel.Error));
         Assert.Equal(oldCopy, File.ReadAllBytes(w.DataFile("Song A.mp3")));
@@ -119,7 +121,7 @@ public sealed class Mp3DownloadTests : IDisposable
 
         w.Run(w.Store.DownloadMp3Data("Song A.mp3"));
 
-        Assert.Equal(FILE_DATA_STATUS.ERROR, w.Store.currentFileStatus);
+        Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
         Assert.NotNull(w.Store.GetError());
         Assert.Equal(oldCopy, File.ReadAllBytes(w.DataFile("Song A.mp3")));
         Assert.Equal(new[] { "Song A.mp3" }, Directory.GetFiles(w.DataDir).Select(Path.GetFileName));
@@ -130,7 +132,7 @@ public sealed class Mp3DownloadTests : IDisposable
     {
         server.Map("data/Song%20A.mp3", new TestHttpServer.Reply(200, Body(50_000), CutAfter: 10_000));
         w.Run(w.Store.DownloadMp3Data("Song A.mp3"));
-        Assert.Equal(FILE_DATA_STATUS.ERROR, w.Store.currentFileStatus);
+        Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
         Assert.Empty(Directory.GetFiles(w.DataDir));
         Assert.True(w.Store.IsNewData("Song A.mp3"));
     }
@@ -142,7 +144,7 @@ public sealed class Mp3DownloadTests : IDisposable
         Directory.CreateDirectory(w.DataFile("Song A.mp3"));
         w.Store.SaveFileBinary(Body(100), "Song A.mp3");
 
-        Assert.Equal(FILE_DATA_STATUS.ERROR, w.Store.currentFileStatus);
+        Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
         Assert.Single(w.WriteErrors);
         Assert.Equal(0, Prefs.GetInt("vSong A.mp3"));
         Assert.Empty(Directory.GetFiles(w.DataDir));

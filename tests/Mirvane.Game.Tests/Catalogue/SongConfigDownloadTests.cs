@@ -1,5 +1,6 @@
 using Mirvane.Engine;
 using Xunit;
+using Mirvane.Game.Content;
 
 namespace Mirvane.Game.Tests.Catalogue;
 
@@ -9,8 +10,8 @@ public sealed class SongConfigDownloadTests : IDisposable
     readonly CatalogueWorld w = new();
     readonly TestHttpServer server = new();
 
-    static readonly Item[] packaged = { CatalogueWorld.Song("Perfect Fresh Boyfriend.mp3"), CatalogueWorld.Song("Packaged Two.mp3") };
-    static readonly Item[] remote = { CatalogueWorld.Song("Remote One.mp3", 90), CatalogueWorld.Song("Remote Two.mp3", 150), CatalogueWorld.Song("Remote Three.mp3", 175) };
+    static readonly Song[] packaged = { CatalogueWorld.Song("Perfect Fresh Boyfriend.mp3"), CatalogueWorld.Song("Packaged Two.mp3") };
+    static readonly Song[] remote = { CatalogueWorld.Song("Remote One.mp3", 90), CatalogueWorld.Song("Remote Two.mp3", 150), CatalogueWorld.Song("Remote Three.mp3", 175) };
 
     public SongConfigDownloadTests()
     {
@@ -90,7 +91,7 @@ public sealed class SongConfigDownloadTests : IDisposable
         var loaded = 0;
         w.Store.onSongListLoaded += () => loaded++;
         w.Store.LoadConfigData();
-        w.Run(w.Store.DownloadCSVData(RemoteFilesData.configFileName));
+        w.Run(w.Store.DownloadCSVData(SongCatalogue.configFileName));
 
         Assert.Equal(packaged.Select(i => i.path), w.Store.songList.Keys);
         Assert.Equal(1, loaded);
@@ -176,9 +177,9 @@ public sealed class SongConfigDownloadTests : IDisposable
         Assert.Contains(w.LogLines(LogLevel.Warning), l => l.StartsWith("[RemoteFilesData] song path rejected") && l.Contains($"'{badPath}'"));
         // Nothing can be fetched or written for it either.
         Assert.False(w.Store.IsNewData(badPath));
-        Assert.Equal(FILE_DATA_STATUS.ERROR, w.Store.currentFileStatus);
+        Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
         w.Store.SaveFileBinary(new byte[] { 1, 2, 3 }, badPath);
-        Assert.Equal(FILE_DATA_STATUS.ERROR, w.Store.currentFileStatus);
+        Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(w.DataDir)!, "escape.mp3", SearchOption.AllDirectories));
         Assert.Single(w.WriteErrors);
     }
@@ -188,9 +189,9 @@ public sealed class SongConfigDownloadTests : IDisposable
     {
         w.ConfigUrl = "http://127.0.0.1:9/a/b/songconfig.json";
         w.DataUrl = "http://127.0.0.1:9/data/";
-        Assert.Equal("http://127.0.0.1:9/a/b/songconfig.json", RemoteFilesData.RemotePath("songconfig.json"));
-        Assert.Equal("http://127.0.0.1:9/a/b/localization.csv", RemoteFilesData.RemotePath("localization.csv"));
-        Assert.Equal("http://127.0.0.1:9/data/My%20Song%20%231.mp3", RemoteFilesData.RemotePath("My Song #1.mp3"));
+        Assert.Equal("http://127.0.0.1:9/a/b/songconfig.json", SongCatalogue.RemotePath("songconfig.json"));
+        Assert.Equal("http://127.0.0.1:9/a/b/localization.csv", SongCatalogue.RemotePath("localization.csv"));
+        Assert.Equal("http://127.0.0.1:9/data/My%20Song%20%231.mp3", SongCatalogue.RemotePath("My Song #1.mp3"));
     }
 
     [Fact]
@@ -202,12 +203,12 @@ public sealed class SongConfigDownloadTests : IDisposable
             ContentLocation.BaseUrl = server.BaseUrl + "pack";
             w.ConfigUrl = "songconfig.json";
             w.DataUrl = "./";
-            Assert.Equal(server.BaseUrl + "pack/songconfig.json", RemoteFilesData.RemotePath("songconfig.json"));
-            Assert.Equal(server.BaseUrl + "pack/localization.csv", RemoteFilesData.RemotePath("localization.csv"));
-            Assert.Equal(server.BaseUrl + "pack/My%20Song.mp3", RemoteFilesData.RemotePath("My Song.mp3"));
+            Assert.Equal(server.BaseUrl + "pack/songconfig.json", SongCatalogue.RemotePath("songconfig.json"));
+            Assert.Equal(server.BaseUrl + "pack/localization.csv", SongCatalogue.RemotePath("localization.csv"));
+            Assert.Equal(server.BaseUrl + "pack/My%20Song.mp3", SongCatalogue.RemotePath("My Song.mp3"));
 
             server.Map("pack/songconfig.json", SongConfig.Serialize(remote));
-            w.Run(w.Store.DownloadCSVData(RemoteFilesData.configFileName));
+            w.Run(w.Store.DownloadCSVData(SongCatalogue.configFileName));
             Assert.Equal(remote.Select(i => i.path), w.Store.songList.Keys);
         }
         finally { ContentLocation.BaseUrl = oldBase; }

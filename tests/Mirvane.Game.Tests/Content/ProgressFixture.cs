@@ -1,5 +1,7 @@
 using Xunit;
 using Mirvane.Engine;
+using Mirvane.Game.Content;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Tests.Content;
 
@@ -7,7 +9,7 @@ namespace Mirvane.Game.Tests.Content;
 /// A clean game state per test: fresh world and host, in-memory preferences, no remote values,
 /// analytics written to a temp folder and captured, no manager instances left over.
 /// </summary>
-public sealed class ProgressFixture : IDisposable
+internal sealed class ProgressFixture : IDisposable
 {
     readonly List<AnalyticsEvent> events = new();
     readonly string oldDataPath = Application.PersistentDataPath;
@@ -32,12 +34,12 @@ public sealed class ProgressFixture : IDisposable
         RemoteSettings.Reset();
         RemoteSettings.Address = "file:///nonexistent-mirvane-remote/remote-settings.json";
         Analytics.Reset();
-        RemoteVariables.ResetStatics();
-        Configuration.ResetStatics();
-        CoreData.ResetStatics();
-        RemoteFilesData.instance = null;
-        AppsFlyerInit.instance = null;
-        GlobalData.cache.Clear();
+        Tuning.ResetStatics();
+        AppSettings.ResetStatics();
+        ProgressStore.ResetStatics();
+        SongCatalogue.instance = null;
+        InstallAttribution.instance = null;
+        PersistentByName.cache.Clear();
         Util.AndroidStorage = false;
         Util.DirectoryExists = Util.SafeDirectoryExists;
         CatalogueHooks.Reset();
@@ -66,7 +68,7 @@ public sealed class ProgressFixture : IDisposable
     }
 
     /// <summary>Tuning values from built-in defaults at once (no 3 s wait).</summary>
-    public RemoteVariables LoadTuning(Action<RemoteVariables>? setup = null)
+    public Tuning LoadTuning(Action<Tuning>? setup = null)
     {
         var rv = Create(setup);
         rv.HandleRemoteUpdate();
@@ -74,16 +76,16 @@ public sealed class ProgressFixture : IDisposable
     }
 
     /// <summary>A catalogue store holding the given songs (in order) and local songs.</summary>
-    public RemoteFilesData Catalogue(IEnumerable<Item>? songs = null, IEnumerable<Item>? local = null)
+    public SongCatalogue Catalogue(IEnumerable<Song>? songs = null, IEnumerable<Song>? local = null)
     {
-        var store = Create<RemoteFilesData>();
+        var store = Create<SongCatalogue>();
         Host.Step();
-        foreach (var s in songs ?? Array.Empty<Item>()) store.songList[s.path] = s;
-        foreach (var s in local ?? Array.Empty<Item>()) store.localSongList[s.path] = s;
+        foreach (var s in songs ?? Array.Empty<Song>()) store.songList[s.path] = s;
+        foreach (var s in local ?? Array.Empty<Song>()) store.localSongList[s.path] = s;
         return store;
     }
 
-    public static Item Song(string path, string type = "LOCK", int diamonds = 0) => new(path, path.Replace(".mp3", " title"), 120, 0, diamonds, type, 1);
+    public static Song Song(string path, string type = "LOCK", int diamonds = 0) => new(path, path.Replace(".mp3", " title"), 120, 0, diamonds, type, 1);
 
     public void Dispose()
     {

@@ -1,5 +1,6 @@
 using Xunit;
 using Mirvane.Engine;
+using Mirvane.Game.Content;
 
 namespace Mirvane.Game.Tests.Content;
 
@@ -172,7 +173,7 @@ public sealed class UtilTests : IDisposable
     [Fact]
     public void Level_start_goes_to_the_theme_scene_of_the_song()
     {
-        fx.Create<Configuration>(c => c.forceTheme = 3);
+        fx.Create<AppSettings>(c => c.forceTheme = 3);
         var built = new List<string>();
         SceneManager.Register("Theme3", s => built.Add(s.Name));
         Util.GoToGamePlay("x.mp3");

@@ -1,6 +1,7 @@
 using Mirvane.Engine;
 using Mirvane.Game;
 using Xunit;
+using Mirvane.Game.Level.Autoplay;
 
 namespace Mirvane.Game.Tests.Level;
 

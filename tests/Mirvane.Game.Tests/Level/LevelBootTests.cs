@@ -2,6 +2,10 @@ using Mirvane.Engine;
 using Mirvane.Game.Tests.Catalogue;
 using Mirvane.Game.Tests.Content;
 using Xunit;
+using Mirvane.Game.Audio;
+using Mirvane.Game.Level;
+using Mirvane.Game.Level.Autoplay;
+using Mirvane.Game.Scenes;
 
 namespace Mirvane.Game.Tests.Level;
 
@@ -18,10 +22,10 @@ public sealed class LevelBootTests : IDisposable
     {
         Directory.CreateDirectory(dir);
         ProgressFixture.ResetStatics();
-        SuperpoweredSDK.instance = null;
-        GameController.controller = null;
-        Spawner.Intance = null;
-        Character.b = null;
+        MusicPlayer.instance = null;
+        RunController.controller = null;
+        TileSpawner.Intance = null;
+        Ball.b = null;
     }
 
     public void Dispose()
@@ -64,18 +68,18 @@ public sealed class LevelBootTests : IDisposable
             host.LoadScene(LevelBoot.SceneName);
             // The download and the decode run on worker threads: give them real time between frames.
             var wall = System.Diagnostics.Stopwatch.StartNew();
-            while (!GameController.controller.IsAlive() && !Application.QuitRequested && wall.Elapsed.TotalSeconds < 30)
+            while (!RunController.controller.IsAlive() && !Application.QuitRequested && wall.Elapsed.TotalSeconds < 30)
             {
                 host.Step(1);
                 Thread.Sleep(1);
             }
-            Assert.True(GameController.controller.IsAlive(), "the level never opened:\n" + string.Join("\n", lines));
+            Assert.True(RunController.controller.IsAlive(), "the level never opened:\n" + string.Join("\n", lines));
         }
         finally { Log.Written -= onLog; }
         Assert.Contains("/Pixel%20Orchard%20Parade.mp3", server.Requests);
         Assert.Equal(File.ReadAllBytes(Path.Combine(repo, "content", "Pixel Orchard Parade.mp3")),
                      File.ReadAllBytes(Path.Combine(dir, "Pixel Orchard Parade.mp3")));
-        Assert.True(SuperpoweredSDK.instance!.isReady);
+        Assert.True(MusicPlayer.instance!.isReady);
         Assert.StartsWith("Theme", SceneManager.ActiveScene.Name);
     }
 }

@@ -2,6 +2,10 @@ using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game;
 using Xunit;
+using Mirvane.Game.Audio;
+using Mirvane.Game.Level;
+using Mirvane.Game.Level.Autoplay;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Tests.Level;
 
@@ -26,12 +30,12 @@ public sealed class LevelFlowTests
     public void The_first_tap_starts_the_run_the_music_and_the_first_hop()
     {
         var w = new LevelTestWorld(withHud: true);
-        Assert.Equal(GameStatus.DIE, w.Controller.game);
+        Assert.Equal(RunState.DIE, w.Controller.game);
         Assert.True(w.Hud!.IsGameUiShown);
         Assert.False(w.Music.IsPlaying());
         w.Hud.IsGameUiShown = true;
         w.Tap();
-        Assert.Equal(GameStatus.LIVE, w.Controller.game);
+        Assert.Equal(RunState.LIVE, w.Controller.game);
         Assert.True(w.Music.IsPlaying());
         Assert.True(w.Physics.Enabled);
         Assert.True(w.Physics.rb!.Velocity.Y > 0f);
@@ -50,19 +54,19 @@ public sealed class LevelFlowTests
         float z0 = w.Ball.Transform.Position.Z;
         w.Host.PointerDown(new Vector2(270, 700));
         w.Host.Step(1);
-        Assert.Equal(GameStatus.LIVE, w.Controller.game);
+        Assert.Equal(RunState.LIVE, w.Controller.game);
         Assert.Equal(z0, w.Ball.Transform.Position.Z, 4); // the run began at the end of this frame
         w.Host.PointerUp();
-        Assert.True(w.Host.RunUntil(() => w.Controller.score >= 2 || w.Controller.game != GameStatus.LIVE, fps * 3));
+        Assert.True(w.Host.RunUntil(() => w.Controller.score >= 2 || w.Controller.game != RunState.LIVE, fps * 3));
         Assert.Equal(2, w.Controller.score); // tiles 1 and 2 are centred
     }
 
     [Fact]
     public void Taps_before_the_song_is_loaded_do_nothing()
     {
-        var w = new LevelTestWorld(beforeLoad: () => SuperpoweredSDK.instance!.isReady = false);
+        var w = new LevelTestWorld(beforeLoad: () => MusicPlayer.instance!.isReady = false);
         w.Tap();
-        Assert.Equal(GameStatus.DIE, w.Controller.game);
+        Assert.Equal(RunState.DIE, w.Controller.game);
     }
 
     [Fact]
@@ -113,23 +117,23 @@ public sealed class LevelFlowTests
         w.Host.RunSeconds(2.2);
         Assert.Contains("continue", w.Hud!.Calls);
         Assert.DoesNotContain("gameover", w.Hud.Calls);
-        float saved = w.Spawner.savedMusicTime;
+        float saved = w.TileSpawner.savedMusicTime;
         float ts = w.Physics.timeScale;
 
-        w.Controller.GameContinue(SONG_PLAY_COST.Diamonds);
+        w.Controller.GameContinue(PlayCost.Diamonds);
         Assert.Equal(1, w.Controller.replayCount);
-        Assert.Equal(GameStatus.DIE, w.Controller.game);
+        Assert.Equal(RunState.DIE, w.Controller.game);
         Assert.True(w.Hud.IsGameUiShown);
         Assert.True(w.Ball.GameObject.ActiveSelf);
-        foreach (var b in w.Spawner.blockList) Assert.Equal(0f, b.obj.Transform.Position.X);
+        foreach (var b in w.TileSpawner.blockList) Assert.Equal(0f, b.obj.Transform.Position.X);
 
         pilot.Reset();
         w.Autoplay(0.05, pilot);
-        Assert.Equal(GameStatus.LIVE, w.Controller.game);
+        Assert.Equal(RunState.LIVE, w.Controller.game);
         Assert.InRange(w.Music.GetPosition(), saved, saved + 0.1f);
         Assert.Equal(ts, w.Physics.timeScale);          // a continue keeps the speed reached
         w.Autoplay(3, pilot);
-        Assert.Equal(GameStatus.LIVE, w.Controller.game);
+        Assert.Equal(RunState.LIVE, w.Controller.game);
         Assert.True(w.Controller.score >= score + 4);
 
         // A second miss: no continue left, so the result.
@@ -152,14 +156,14 @@ public sealed class LevelFlowTests
         var pilot = new AutoplayPilot();
         Assert.True(w.AutoplayUntil(() => w.Physics.songRestarts >= 2, 60, pilot));
         Assert.Equal(3, w.Physics.endlessMode);
-        Assert.Equal(GameStatus.LIVE, w.Controller.game);
+        Assert.Equal(RunState.LIVE, w.Controller.game);
         Assert.True(w.Controller.endlessTriggered);
         Assert.Equal(2, errors.Count(e => e.StartsWith("Mirvane Physics2.SetEndlessMode endlessMode:", StringComparison.Ordinal)));
         Assert.True(w.Physics.timeScaleRoot > 1f);
-        Assert.True(w.Spawner.bmp > w.Controller.baseBpm);
+        Assert.True(w.TileSpawner.bmp > w.Controller.baseBpm);
         Assert.True(w.Ball.cTransform.LocalScale.X < w.Controller.characterBaseScale.X);
         w.Autoplay(2, pilot);
-        Assert.Equal(GameStatus.LIVE, w.Controller.game);
+        Assert.Equal(RunState.LIVE, w.Controller.game);
     }
 
     [Fact]
@@ -167,7 +171,7 @@ public sealed class LevelFlowTests
     {
         var w = new LevelTestWorld(seconds: 6.2f);
         var pilot = new AutoplayPilot();
-        Assert.True(w.AutoplayUntil(() => w.Controller.endlessTriggered && w.Spawner.bmp > 130f, 30, pilot));
+        Assert.True(w.AutoplayUntil(() => w.Controller.endlessTriggered && w.TileSpawner.bmp > 130f, 30, pilot));
         Assert.True(w.Physics.timeScale > 1f);
         w.Host.PointerDown(new Vector2(270, 700));
         w.Host.Step(1);
@@ -177,13 +181,13 @@ public sealed class LevelFlowTests
         w.Host.RunSeconds(2.2);
         w.Controller.GamePrepare();
         Assert.Equal(0, w.Controller.score);
-        Assert.Equal(120f, w.Spawner.bmp);
+        Assert.Equal(120f, w.TileSpawner.bmp);
         Assert.Equal(1f, w.Physics.timeScale);
         Assert.Equal(0, w.Physics.endlessMode);
         Assert.False(w.Controller.endlessTriggered);
         pilot.Reset();
         w.Autoplay(3, pilot);
-        Assert.Equal(GameStatus.LIVE, w.Controller.game);
+        Assert.Equal(RunState.LIVE, w.Controller.game);
         Assert.True(w.Controller.score >= 5);
     }
 
@@ -208,12 +212,12 @@ public sealed class LevelFlowTests
     public void Contacts_before_the_first_tap_neither_score_nor_kill()
     {
         var w = new LevelTestWorld();
-        var square = w.Spawner.blockList[1].sq.GetComponent<BoxCollider>()!;
+        var square = w.TileSpawner.blockList[1].sq.GetComponent<BoxCollider>()!;
         w.Ball.HandleTrigger(square);
         Assert.Equal(0, w.Controller.score);
         w.Ball.cTransform.Position = new Vector3(0f, -4f, 0f);
         w.Host.Step(10);
-        Assert.Equal(GameStatus.DIE, w.Controller.game);
+        Assert.Equal(RunState.DIE, w.Controller.game);
     }
 
     [Theory]
@@ -227,7 +231,7 @@ public sealed class LevelFlowTests
         w.Ball.perfectCount = 2;
         var landings = new List<LandingInfo>();
         LevelHooks.Landed += landings.Add;
-        var tile = w.Spawner.blockList[2];
+        var tile = w.TileSpawner.blockList[2];
         var sq = tile.sq.GetComponent<BoxCollider>()!;
         // At the scheduled moment, just off the centre.
         w.Host.RunUntil(() => Time.Now >= w.Physics.beginTime + w.Physics.trustTime - 0.05f, 100);
@@ -246,9 +250,9 @@ public sealed class LevelFlowTests
         var w = new LevelTestWorld();
         w.Tap();
         w.Host.RunUntil(() => w.Controller.score == 1, 200);
-        float width = w.Spawner.blockList[0].sq.Transform.LocalScale.X;
+        float width = w.TileSpawner.blockList[0].sq.Transform.LocalScale.X;
         w.Ball.perfectCount = -4;
-        var sq = w.Spawner.blockList[2].sq.GetComponent<BoxCollider>()!;
+        var sq = w.TileSpawner.blockList[2].sq.GetComponent<BoxCollider>()!;
         w.Host.RunUntil(() => Time.Now >= w.Physics.beginTime + w.Physics.trustTime - 0.05f, 100);
         w.Physics.beginTime = Time.Now - w.Physics.trustTime;
         var p = w.Ball.cTransform.Position;
@@ -256,6 +260,6 @@ public sealed class LevelFlowTests
         w.Ball.HandleTrigger(sq);
         Assert.Equal(0, w.Ball.perfectCount);
         w.Host.Step(20);
-        Assert.True(w.Spawner.blockList[0].sq.Transform.LocalScale.X < width - 0.2f);
+        Assert.True(w.TileSpawner.blockList[0].sq.Transform.LocalScale.X < width - 0.2f);
     }
 }

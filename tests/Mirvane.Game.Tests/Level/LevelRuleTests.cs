@@ -2,6 +2,8 @@ using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game;
 using Xunit;
+using Mirvane.Game.Level;
+using Mirvane.Game.Level.Autoplay;
 
 namespace Mirvane.Game.Tests.Level;
 
@@ -19,7 +21,7 @@ public sealed class LevelRuleTests
     [InlineData(50, 100f, 0f, 0)]   // no beat length
     [InlineData(50, 0f, 0.5f, 0)]   // no song
     public void Stars_follow_the_share_of_beats_landed(int score, float fullTime, float jumpTime, int stars)
-        => Assert.Equal(stars, GameController.StarsFor(score, fullTime, jumpTime));
+        => Assert.Equal(stars, RunController.StarsFor(score, fullTime, jumpTime));
 
     [Theory]
     [InlineData(0, true, 1)]
@@ -29,19 +31,19 @@ public sealed class LevelRuleTests
     [InlineData(-2, false, -3)]
     [InlineData(0, false, -1)]
     public void Streak_grows_and_turns(int before, bool perfect, int after)
-        => Assert.Equal(after, Character.NextStreak(before, perfect));
+        => Assert.Equal(after, Ball.NextStreak(before, perfect));
 
     [Fact]
     public void One_beat_hop_at_120_bpm_has_the_documented_gravity_speed_and_peak()
     {
         const float h = 5f, T = 0.5f;
-        float g = Physics2.GetGravity(h, T);
+        float g = BallHop.GetGravity(h, T);
         Assert.Equal(-32f * h, g, 3);
         float v = MathF.Abs(T * 0.5f * g);
         Assert.Equal(8f * h, v, 3);
         Assert.Equal(0.25f, v / -g, 5);                       // peak after T/2
         Assert.Equal(h, v * 0.25f + 0.5f * g * 0.0625f, 3);   // at the jump height
-        Assert.Equal(h * 4f, -Physics2.GetHeight(g, T), 3);
+        Assert.Equal(h * 4f, -BallHop.GetHeight(g, T), 3);
     }
 
     [Theory]
@@ -91,21 +93,21 @@ public sealed class LevelRuleTests
     public void Beat_length_and_music_offset_come_from_the_song(float bpm, float start, float jumpTime, float delay)
     {
         var w = new LevelTestWorld(bpm: bpm, startTime: start);
-        Assert.Equal(jumpTime, w.Spawner.jumpTime, 5);
-        Assert.Equal(delay, w.Spawner.delayTime, 5);
+        Assert.Equal(jumpTime, w.TileSpawner.jumpTime, 5);
+        Assert.Equal(delay, w.TileSpawner.delayTime, 5);
     }
 
     [Fact]
     public void Distance_tables_widen_by_level_and_the_widest_step_has_four_chances_in_nine()
     {
         var w = new LevelTestWorld(tuning: """{"Distance_MinMax1":"1:3","Distance_MinMax2":"2:4","Distance_Interval":10}""");
-        var sp = w.Spawner;
-        sp.gamePlay = GAME_PLAY.NORMAL;
+        var sp = w.TileSpawner;
+        sp.gamePlay = TileLayout.NORMAL;
         sp.spawnCount = 5;
         Assert.Equal(new[] { 0f, 1f, 1.5f, 2f, 2.5f, 3f, 3f, 3f, 3f }, sp.GetMapPositions());
         sp.spawnCount = 15;
         Assert.Equal(4f, sp.GetMapPositions()[8]);
-        sp.gamePlay = GAME_PLAY.GRID3;
+        sp.gamePlay = TileLayout.GRID3;
         // Grid columns spread to at least the widest tile + 0.1.
         Assert.Equal(new[] { -6.1f, 0f, 6.1f }, sp.GetMapPositions());
     }
@@ -117,7 +119,7 @@ public sealed class LevelRuleTests
         {
             var w = new LevelTestWorld(tuning: """{"Distance_MinMax1":"1:3"}""");
             Rng.InitState(seed);
-            var sp = w.Spawner;
+            var sp = w.TileSpawner;
             sp.prevPosX = 0f;
             sp.spawnCount = -1;
             foreach (var b in sp.blockList) sp.spawn(b);
@@ -134,7 +136,7 @@ public sealed class LevelRuleTests
     public void Seven_times_in_eight_a_second_step_to_the_right_turns_back_left()
     {
         var w = new LevelTestWorld(tuning: """{"Distance_MinMax1":"3:3"}""");
-        var sp = w.Spawner;
+        var sp = w.TileSpawner;
         int turned = 0, trials = 800;
         Rng.InitState(7);
         for (int i = 0; i < trials; i++)
@@ -155,7 +157,7 @@ public sealed class LevelRuleTests
     public void A_diamond_rate_below_two_never_shows_a_diamond()
     {
         var w = new LevelTestWorld(tuning: """{"DiamondsRate":1}""");
-        var sp = w.Spawner;
+        var sp = w.TileSpawner;
         for (int i = 0; i < 300; i++)
         {
             var b = sp.blockList[i % sp.blockList.Count];
@@ -179,8 +181,8 @@ public sealed class LevelRuleTests
         Log.Written += onLog;
         try
         {
-            var holder = w.Spawner.diamond!;
-            var pickup = holder.GetComponentInChildren<Diamond>(true)!;
+            var holder = w.TileSpawner.diamond!;
+            var pickup = holder.GetComponentInChildren<DiamondPickup>(true)!;
             holder.SetActive(true);
             holder.Transform.Position = w.Ball.Transform.Position - pickup.Transform.LocalPosition;
             w.Host.Step(1);
@@ -209,8 +211,8 @@ public sealed class LevelRuleTests
     public void A_diamond_put_away_by_the_spawner_while_bursting_shows_its_gem_next_time()
     {
         var w = new LevelTestWorld();
-        var holder = w.Spawner.diamond!;
-        var pickup = holder.GetComponentInChildren<Diamond>(true)!;
+        var holder = w.TileSpawner.diamond!;
+        var pickup = holder.GetComponentInChildren<DiamondPickup>(true)!;
         holder.SetActive(true);
         holder.Transform.Position = w.Ball.Transform.Position - pickup.Transform.LocalPosition;
         w.Host.Step(1);
@@ -232,7 +234,7 @@ public sealed class LevelRuleTests
         LevelHooks.PlaySound = sounds.Add;
         try
         {
-            var text = w.Spawner.blockList[1].text!;
+            var text = w.TileSpawner.blockList[1].text!;
             text.GameObject.SetActive(true);
             w.Host.Step(1);
             var start = text.Transform.LocalPosition;
@@ -262,7 +264,7 @@ public sealed class LevelRuleTests
     public void Marker_tiles_say_new_highscore_and_endless_mode_and_move_the_highscore_on()
     {
         var w = new LevelTestWorld(bestScore: 20);
-        var sp = w.Spawner;
+        var sp = w.TileSpawner;
         sp.endlessMode = true;
         sp.spawnCount = 19;
         var a = sp.blockList[0];
@@ -285,7 +287,7 @@ public sealed class LevelRuleTests
     public void A_best_score_inside_the_first_batch_never_shows_new_highscore()
     {
         var w = new LevelTestWorld(bestScore: 3);
-        var sp = w.Spawner;
+        var sp = w.TileSpawner;
         for (int i = 0; i < 40; i++) sp.spawn(sp.blockList[i % sp.blockList.Count]);
         foreach (var b in sp.blockList) Assert.False(b.text!.GameObject.ActiveSelf);
     }
@@ -296,7 +298,7 @@ public sealed class LevelRuleTests
     public void Streaks_grow_or_shrink_the_tiles_by_about_the_delta_within_the_limits(int streak, int sign)
     {
         var w = new LevelTestWorld(tuning: """{"Block_DeltaSize":0.25,"Block_MaxSize":2.6,"Block_MinSize":1.4}""");
-        var sp = w.Spawner;
+        var sp = w.TileSpawner;
         float before = sp.blockList[0].sq.Transform.LocalScale.X;
         sp.ChangeBlockSize(streak);
         w.Host.Step(30);
@@ -318,8 +320,8 @@ public sealed class LevelRuleTests
     public void Fly_in_starts_away_and_ends_at_the_placed_position(int theme, float dx, float dy, float dz)
     {
         var w = new LevelTestWorld(theme: theme);
-        w.Controller.game = GameStatus.LIVE;
-        var tile = w.Spawner.blockList[2];
+        w.Controller.game = RunState.LIVE;
+        var tile = w.TileSpawner.blockList[2];
         var end = new Vector3(1f, 0f, 18f);
         tile.obj.Transform.Position = end;
         tile.pj!.FlyEffect();
@@ -333,10 +335,10 @@ public sealed class LevelRuleTests
     {
         var w = new LevelTestWorld(tuning: """{"Block_MovingTime":0.6}""");
         w.Physics.timeScale = 1.5f;
-        var pj = w.Spawner.blockList[1].pj!;
+        var pj = w.TileSpawner.blockList[1].pj!;
         pj.Moving(true, true, false);
         Assert.Equal(0.4f, pj.movingTime, 5);
-        var t = w.Spawner.blockList[2];
+        var t = w.TileSpawner.blockList[2];
         t.obj.Transform.Position = new Vector3(1.25f, 0f, 18f);
         t.pj!.Moving(false, true, false);
         t.pj.Step(0.1f);
@@ -347,7 +349,7 @@ public sealed class LevelRuleTests
     public void A_bounce_runs_on_unscaled_time_while_paused()
     {
         var w = new LevelTestWorld();
-        var tile = w.Spawner.blockList[1];
+        var tile = w.TileSpawner.blockList[1];
         tile.pj!.SinkEffect();
         Time.TimeScale = 0f;
         w.Host.Step(3);
@@ -360,16 +362,16 @@ public sealed class LevelRuleTests
     public void A_background_change_without_an_active_image_does_nothing()
     {
         var w = new LevelTestWorld();
-        foreach (var bg in w.Spawner.bgsIm) bg.GameObject.SetActive(false);
-        w.Spawner.SwitchBackGround();
-        Assert.False(w.Spawner.onTransition);
+        foreach (var bg in w.TileSpawner.bgsIm) bg.GameObject.SetActive(false);
+        w.TileSpawner.SwitchBackGround();
+        Assert.False(w.TileSpawner.onTransition);
     }
 
     [Fact]
     public void Tiles_already_landed_on_keep_their_darkened_colour_during_a_background_change()
     {
         var w = new LevelTestWorld();
-        var sp = w.Spawner;
+        var sp = w.TileSpawner;
         var landed = sp.blockList[1];
         sp.Hit(landed, 0);
         var dark = landed.GetColor();
@@ -395,7 +397,7 @@ public sealed class LevelRuleTests
         var w = new LevelTestWorld(theme: 6, tuning: """{"Distance_Interval":2}""");
         w.Autoplay(8);
         Assert.True(w.Controller.score > 10);
-        Assert.False(w.Spawner.onTransition);
-        Assert.Equal(0, w.Spawner.currentBg);
+        Assert.False(w.TileSpawner.onTransition);
+        Assert.Equal(0, w.TileSpawner.currentBg);
     }
 }

@@ -2,11 +2,16 @@ using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game;
 using Xunit;
+using Mirvane.Game.Audio;
+using Mirvane.Game.Content;
+using Mirvane.Game.Level;
+using Mirvane.Game.Level.Autoplay;
+using Mirvane.Game.Scenes;
 
 namespace Mirvane.Game.Tests.Level;
 
 /// <summary>Overlay stand-in that records what the level asked of it.</summary>
-sealed class RecordingHud : ILevelHud
+sealed class RecordingHud : ILevelOverlay
 {
     public readonly List<string> Calls = new();
     public bool IsGameUiShown { get; set; }
@@ -32,8 +37,8 @@ sealed class RecordingHud : ILevelHud
 sealed class LevelTestWorld
 {
     public readonly HeadlessHost Host;
-    public readonly SuperpoweredSDK Music;
-    public readonly Item Song;
+    public readonly MusicPlayer Music;
+    public readonly Song Song;
     public RecordingHud? Hud;
 
     public LevelTestWorld(int fps = 60, float bpm = 120f, float startTime = 1.0f, float seconds = 30f,
@@ -42,15 +47,15 @@ sealed class LevelTestWorld
     {
         Host = new HeadlessHost(fps);
         // A dropped world's objects get no callbacks, so singletons of an earlier test still look alive.
-        SuperpoweredSDK.instance = null;
-        Spawner.Intance = null;
-        GameController.controller = null;
-        Character.b = null;
+        MusicPlayer.instance = null;
+        TileSpawner.Intance = null;
+        RunController.controller = null;
+        Ball.b = null;
         Prefs.Store = new MemoryPrefsStore();
         RemoteSettings.Reset();
         Assert.True(RemoteSettings.Apply(tuning, out var error), error);
-        new GameObject("Tuning").AddComponent<RemoteVariables>().HandleRemoteUpdate();
-        Song = new Item("test.mp3", "Test", bpm, startTime, 0, type, 1);
+        new GameObject("Tuning").AddComponent<Tuning>().HandleRemoteUpdate();
+        Song = new Song("test.mp3", "Test", bpm, startTime, 0, type, 1);
         var song = Song;
         LevelHooks.CurrentSong = () => song;
         LevelHooks.SelectedTheme = _ => theme;
@@ -64,7 +69,7 @@ sealed class LevelTestWorld
         if (withHud) Hud = new RecordingHud();
         var hud = Hud;
         LevelHooks.Hud = () => hud;
-        Music = new GameObject("Music").AddComponent<SuperpoweredSDK>();
+        Music = new GameObject("Music").AddComponent<MusicPlayer>();
         var clip = new AudioClip("silence", new float[(int)(seconds * 8000)], 1, 8000);
         Music.MusicSource!.Clip = clip;
         Music.isReady = true;
@@ -83,10 +88,10 @@ sealed class LevelTestWorld
         Host.Step(1);
     }
 
-    public GameController Controller => GameController.controller!;
-    public Spawner Spawner => Spawner.Intance!;
-    public Character Ball => Character.b!;
-    public Physics2 Physics => Character.b!.ph!;
+    public RunController Controller => RunController.controller!;
+    public TileSpawner TileSpawner => TileSpawner.Intance!;
+    public Ball Ball => Ball.b!;
+    public BallHop Physics => Ball.b!.ph!;
 
     /// <summary>Taps the screen (the first tap starts the run).</summary>
     public void Tap() => Host.Tap(new Vector2(270, 700));
@@ -102,7 +107,7 @@ sealed class LevelTestWorld
         for (int i = 0; i < frames; i++)
         {
             if (condition()) return true;
-            var cmd = pilot.Next((float)Host.FrameTime, (float)(Time.NowAsDouble + Host.FrameTime));
+            var cmd = pilot.Next((float)Host.FrameTime, Time.NowAsDouble + Host.FrameTime);
             if (cmd.Down) Host.PointerDown(cmd.Position); else Host.PointerUp();
             Host.Step(1);
         }
@@ -110,5 +115,5 @@ sealed class LevelTestWorld
     }
 
     /// <summary>Steps until the run is no longer live (a miss), at most the given seconds.</summary>
-    public bool StepUntilDead(double seconds) => Host.RunUntil(() => Controller.game != GameStatus.LIVE, (int)(seconds / Host.FrameTime));
+    public bool StepUntilDead(double seconds) => Host.RunUntil(() => Controller.game != RunState.LIVE, (int)(seconds / Host.FrameTime));
 }

@@ -2,6 +2,9 @@ using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game;
 using Xunit;
+using Mirvane.Game.Audio;
+using Mirvane.Game.Level;
+using Mirvane.Game.Scenes;
 
 namespace Mirvane.Game.Tests.Scenes;
 
@@ -20,7 +23,7 @@ public class LevelSceneTests
         var host = new HeadlessHost(60, seed: 3);
         if (musicReady)
         {
-            var music = new GameObject("SuperpoweredSDK").AddComponent<SuperpoweredSDK>();
+            var music = new GameObject("SuperpoweredSDK").AddComponent<MusicPlayer>();
             music.SetReady("1");
         }
         LevelScenes.Register();
@@ -35,7 +38,7 @@ public class LevelSceneTests
     {
         using var _ = Quiet();
         Open(theme);
-        var sp = Spawner.Intance!;
+        var sp = TileSpawner.Intance!;
         Assert.True(sp.IsAlive());
         int expected = LevelTuning.Block_Total + (theme is 6 or 7 ? 1 : 0);
         Assert.Equal(expected, sp.blockList.Count);
@@ -52,9 +55,9 @@ public class LevelSceneTests
             Assert.NotNull(tile.text!.text);
             Assert.NotNull(tile.topFire);
             Assert.NotNull(tile.hitShadow);
-            Assert.NotNull(tile.obj.GetComponent<indexColor>());
-            var check = tile.obj.GetComponentInChildren<CheckCenter>(true)!;
-            Assert.Same(tile.obj.GetComponent<indexColor>(), check.indexColor);
+            Assert.NotNull(tile.obj.GetComponent<TileColorIndex>());
+            var check = tile.obj.GetComponentInChildren<TileCentreMarker>(true)!;
+            Assert.Same(tile.obj.GetComponent<TileColorIndex>(), check.TileColorIndex);
             Assert.Equal(sp.colors.Length, check.listParticle.Count);
             // theme 7 colours the body and its four frame bars; the others the slab itself
             Assert.Equal(theme == 7 ? 5 : 1, tile.ma.Length);
@@ -70,7 +73,7 @@ public class LevelSceneTests
         using var _ = Quiet();
         Open(theme);
         var data = ThemeLibrary.Load(theme);
-        var sp = Spawner.Intance!;
+        var sp = TileSpawner.Intance!;
         Assert.Equal(data.Backgrounds.Count, sp.bgsIm.Length);
         Assert.Equal(sp.bgsIm.Length, sp.colors.Length);
         Assert.All(sp.bgsIm, b => Assert.NotNull(b.Texture));
@@ -81,16 +84,16 @@ public class LevelSceneTests
         Assert.Equal(sp.colors.Length, sp.effectSide.Length);
         Assert.Equal(4, sp.groundParts.Count);
         Assert.All(sp.groundParts, g => Assert.Equal("Ground", g.Tag));
-        Assert.NotNull(sp.diamond!.GetComponentInChildren<Diamond>(true));
-        Assert.NotNull(sp.followCamera!.GetComponent<Follow>());
+        Assert.NotNull(sp.diamond!.GetComponentInChildren<DiamondPickup>(true));
+        Assert.NotNull(sp.followCamera!.GetComponent<CameraRig>());
         Assert.NotNull(GameObject.FindObjectOfType<DeathTrigger>());
-        Assert.NotNull(GameObject.FindObjectOfType<Colletor>());
+        Assert.NotNull(GameObject.FindObjectOfType<PathRecycler>());
         Assert.NotNull(Camera.Main);
-        var gc = GameController.controller!;
+        var gc = RunController.controller!;
         Assert.NotNull(gc.shadowBall);
         Assert.Equal(theme == 4 ? "Snow" : gc.streakPs!.GameObject.Name, gc.streakPs!.GameObject.Name);
-        Assert.Equal(data.Decorations.Contains("Santa"), GameObject.FindObjectOfType<SantaAnim>() != null);
-        Assert.Equal(data.Decorations.Contains("Deer"), GameObject.FindObjectOfType<DeerAnim>() != null);
+        Assert.Equal(data.Decorations.Contains("Santa"), GameObject.FindObjectOfType<SantaFlight>() != null);
+        Assert.Equal(data.Decorations.Contains("Deer"), GameObject.FindObjectOfType<DeerWalk>() != null);
     }
 
     [Fact]
@@ -101,7 +104,7 @@ public class LevelSceneTests
         try
         {
             Open(2);
-            var ball = Character.b!;
+            var ball = Ball.b!;
             Assert.True(ball.IsAlive());
             Assert.Equal("Ball", ball.GameObject.Tag);
             Assert.Equal("Saturn", ball.Transform.Find("Model/Sphere")!.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial.Name);
@@ -111,9 +114,9 @@ public class LevelSceneTests
             Assert.NotNull(ph.smokeParticleSystem);
             Assert.NotNull(ph.roundLight);
             Assert.NotNull(ball.anim);
-            Assert.Equal(LevelScenes.BallRestY, GameController.controller!.ballPosition.Y, 3);
+            Assert.Equal(LevelScenes.BallRestY, RunController.controller!.ballPosition.Y, 3);
             // only one playing ball: the templates stay asleep
-            Assert.Single(GameObject.FindObjectsOfType<Character>());
+            Assert.Single(GameObject.FindObjectsOfType<Ball>());
         }
         finally { Prefs.DeleteKey("selected_ball"); }
     }
@@ -125,7 +128,7 @@ public class LevelSceneTests
     {
         using var _ = Quiet();
         Open(theme);
-        var sp = Spawner.Intance!;
+        var sp = TileSpawner.Intance!;
         var perSide = ThemeLibrary.Load(theme).Scenery.PerSide;
         Assert.Equal(2 * perSide, sp.colorySprites.Count);
         var expected = sp.colorSub[sp.currentBg];
@@ -139,10 +142,10 @@ public class LevelSceneTests
     {
         using var _ = Quiet();
         Open(3);
-        var sp = Spawner.Intance!;
+        var sp = TileSpawner.Intance!;
         for (int i = 0; i < sp.blockList.Count; i++)
             Assert.Equal(LevelTuning.Block_Span * i, sp.blockList[i].obj.Transform.Position.Z, 3);
-        var ball = Character.b!.Transform.Position;
+        var ball = Ball.b!.Transform.Position;
         var top = sp.blockList[0].sq.GetComponent<BoxCollider>()!.Bounds.Max.Y;
         // the resting ball sits on the tile top (touching, never sunk into it)
         Assert.InRange(ball.Y - LevelScenes.BallRadius, top - (float)PhysicsWorld.TouchTolerance, top + 0.05f);
@@ -155,12 +158,12 @@ public class LevelSceneTests
     {
         using var _ = Quiet();
         var host = Open(theme);
-        var gc = GameController.controller!;
+        var gc = RunController.controller!;
         gc.GameStart();
         // the start tile and the next two stand in the middle: straight hops land on both
         Assert.True(host.RunUntil(() => gc.score >= 2, 60 * 4), $"score {gc.score} after 4 s");
         // nobody steers: a tile off the middle is missed sooner or later and the run ends
-        Assert.True(host.RunUntil(() => gc.game != GameStatus.LIVE, 60 * 30), "the run never ended");
+        Assert.True(host.RunUntil(() => gc.game != RunState.LIVE, 60 * 30), "the run never ended");
     }
 
     [Theory]
@@ -169,7 +172,7 @@ public class LevelSceneTests
     {
         using var _ = Quiet();
         Open(theme);
-        var pj = Spawner.Intance!.blockList[1].pj!;
+        var pj = TileSpawner.Intance!.blockList[1].pj!;
         pj.flyTime = 0f;
         pj.Moving(true, true, false);
         float d = LevelTuning.Block_MaxDistance, dt = 1f / 60f;
@@ -221,13 +224,13 @@ public class LevelShowcaseTests
             LevelScenes.Register();
             host.LoadScene("Theme" + theme);
             host.Step(2);
-            var gc = GameController.controller!;
-            var sp = Spawner.Intance!;
+            var gc = RunController.controller!;
+            var sp = TileSpawner.Intance!;
             var firstTree = GameObject.FindGameObjectsWithTag("Tree").Min(t => t.Transform.Position.Z);
             host.RunSeconds(9);
             // far more tiles than the batch of row tiles: each one was placed again ahead
             Assert.True(gc.score > 2 * sp.blockList.Count + 2, $"score {gc.score}");
-            Assert.Equal(GameStatus.LIVE, gc.game);
+            Assert.Equal(RunState.LIVE, gc.game);
             var trees = GameObject.FindGameObjectsWithTag("Tree");
             Assert.True(trees.Min(t => t.Transform.Position.Z) > firstTree + 60f, "scenery left behind");
             Assert.True(sp.groundParts.Min(g => g.Transform.Position.Z) > 40f, "ground left behind");

@@ -1,6 +1,8 @@
 using Mirvane.Engine;
 using Mirvane.Game;
 using Xunit;
+using Mirvane.Game.Level;
+using Mirvane.Game.Scenes;
 
 namespace Mirvane.Game.Tests.Scenes;
 

@@ -3,6 +3,8 @@ using System.Text.Json;
 using Xunit;
 using Mirvane.Engine;
 using Mirvane.Game.Tests.Content;
+using Mirvane.Game.Content;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Tests.Services;
 
@@ -40,24 +42,24 @@ public sealed class BootTests : IDisposable
         host.LoadScene("Boot");
         host.RunSeconds(3.5);
 
-        Assert.True(RemoteVariables.loaded);
-        Assert.NotNull(Configuration.instance);
-        Assert.NotNull(CoreData.instance);
-        Assert.NotNull(RemoteFilesData.instance);
-        Assert.NotNull(AppsFlyerInit.instance);
-        Assert.Equal(15, CoreData.instance!.GetDiamonds());
+        Assert.True(Tuning.loaded);
+        Assert.NotNull(AppSettings.instance);
+        Assert.NotNull(ProgressStore.instance);
+        Assert.NotNull(SongCatalogue.instance);
+        Assert.NotNull(InstallAttribution.instance);
+        Assert.Equal(15, ProgressStore.instance!.GetDiamonds());
 
         // The managers survive the first scene change.
         SceneManager.Register("Home", _ => { });
         SceneManager.LoadScene("Home");
         host.Step(2);
-        Assert.True(Configuration.instance.IsAlive() && CoreData.instance.IsAlive() && GameObject.Find(GameServices.RemoteVariablesName) != null);
+        Assert.True(AppSettings.instance.IsAlive() && ProgressStore.instance.IsAlive() && GameObject.Find(GameServices.TuningName) != null);
 
         host.Pause(true);
         Prefs.Close();
 
         Prefs.Open(dir);
-        RemoteVariablesTests.AssertEveryKeyStored();
+        TuningTests.AssertEveryKeyStored();
         Assert.Equal(1, Prefs.GetInt("Session_ID"));
         Assert.True(Prefs.HasKey("Session_Duration"));
         Assert.Equal(new[] { "session", "session_1" }, EventNames(Path.Combine(dir, "analytics.jsonl")));
@@ -72,14 +74,14 @@ public sealed class BootTests : IDisposable
         SceneManager.Register("Boot", _ => GameServices.Boot());
         host.LoadScene("Boot");
         host.RunSeconds(3.5);
-        var config = Configuration.instance;
+        var config = AppSettings.instance;
         host.LoadScene("Boot");
         host.Step(2);
-        Assert.Same(config, Configuration.instance);
-        Assert.Single(GameObject.FindObjectsOfType<Configuration>());
-        Assert.Single(GameObject.FindObjectsOfType<CoreData>());
-        Assert.Single(GameObject.FindObjectsOfType<RemoteFilesData>());
-        Assert.Single(GameObject.FindObjectsOfType<AppsFlyerInit>());
+        Assert.Same(config, AppSettings.instance);
+        Assert.Single(GameObject.FindObjectsOfType<AppSettings>());
+        Assert.Single(GameObject.FindObjectsOfType<ProgressStore>());
+        Assert.Single(GameObject.FindObjectsOfType<SongCatalogue>());
+        Assert.Single(GameObject.FindObjectsOfType<InstallAttribution>());
     }
 
     [Fact]
@@ -108,7 +110,7 @@ public sealed class BootTests : IDisposable
 
         Prefs.Open(dir);
         Assert.Equal(40, Prefs.GetInt("diamonds"));
-        RemoteVariablesTests.AssertEveryKeyStored();
+        TuningTests.AssertEveryKeyStored();
         Assert.Equal(new[] { "session", "session_1" }, EventNames(Path.Combine(dir, "analytics.jsonl")));
     }
 }

@@ -1,15 +1,17 @@
 using System.Diagnostics;
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Content;
+using Mirvane.Game.Level;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Level.Autoplay;
 
 /// <summary>
 /// Runs autoplay inside the frame loop: before each frame the pilot decides the finger and it is
 /// fed to the input like a touch; landings go into the run report; the run ends after two
 /// endless laps, a miss, or the time limit, and the report is written.
 /// </summary>
-public sealed class AutoplayDriver : Behaviour
+internal sealed class AutoplayDriver : Behaviour
 {
     public AutoplayPilot pilot = new();
     public RunReport report = new();
@@ -31,7 +33,7 @@ public sealed class AutoplayDriver : Behaviour
     long lastTimestamp;
     bool lastFrameLive;
     double liveStart = -1;
-    GameStatus lastStatus;
+    RunState lastStatus;
     readonly Stopwatch wall = new();
     Action? onEarly;
     Action<LandingInfo>? onLanded;
@@ -75,10 +77,10 @@ public sealed class AutoplayDriver : Behaviour
 
     void Landed(LandingInfo info)
     {
-        var sp = Spawner.Intance;
+        var sp = TileSpawner.Intance;
         if (report.Landings.Count == 0 && sp.IsAlive() && sp!.song != null) report.StartTime = sp.song.startTime;
         report.Add(info, frameStart, sp.IsAlive() ? sp!.jumpTime : 0f);
-        var ball = Character.b;
+        var ball = Ball.b;
         if (ball.IsAlive()) lastLandingX = ball!.cTransform.Position.X;
         fall = null;
         lastRefusal = "";
@@ -109,8 +111,8 @@ public sealed class AutoplayDriver : Behaviour
                 if (bytes > report.LiveBytesMax) report.LiveBytesMax = bytes;
             }
         }
-        var gc = GameController.controller;
-        lastFrameLive = gc.IsAlive() && gc!.game == GameStatus.LIVE;
+        var gc = RunController.controller;
+        lastFrameLive = gc.IsAlive() && gc!.game == RunState.LIVE;
         if (lastFrameLive && liveStart < 0) liveStart = frameStart;
         if (lastFrameLive)
         {
@@ -121,7 +123,7 @@ public sealed class AutoplayDriver : Behaviour
         CheckEnd(gc);
         if (Done) return;
 
-        var cmd = pilot.Next(Time.DeltaTime, Time.Now);
+        var cmd = pilot.Next(Time.DeltaTime, Time.NowAsDouble);
         var next = new InputSample { PointerDown = cmd.Down, Position = cmd.Position };
         // The host has fed its own (idle) pointer; feeding the last and then this frame's
         // sample makes began/ended come out as they would from a real finger.
@@ -133,15 +135,15 @@ public sealed class AutoplayDriver : Behaviour
         lastTimestamp = Stopwatch.GetTimestamp();
     }
 
-    void CheckEnd(GameController? gc)
+    void CheckEnd(RunController? gc)
     {
         if (!gc.IsAlive()) return;
-        var ball = Character.b;
+        var ball = Ball.b;
         var ph = ball.IsAlive() ? ball!.ph : null;
-        if (lastStatus == GameStatus.LIVE && gc!.game != GameStatus.LIVE && report.Miss == null)
+        if (lastStatus == RunState.LIVE && gc!.game != RunState.LIVE && report.Miss == null)
             ReportMiss(gc, ball, ph);
         lastStatus = gc!.game;
-        if (report.Miss != null && !gc.IsPreGameShown && gc.game == GameStatus.DIE && liveStart >= 0)
+        if (report.Miss != null && !gc.IsPreGameShown && gc.game == RunState.DIE && liveStart >= 0)
         {
             // Wait for the game-over step (2 s after the miss) before closing the report.
             if (Time.NowAsDouble - missSeenAt >= 2.1) Finish(gc, "miss");
@@ -154,9 +156,9 @@ public sealed class AutoplayDriver : Behaviour
     }
 
     /// <summary>The ball came below its landing height without landing: note where and why, once.</summary>
-    void WatchForFall(GameController gc)
+    void WatchForFall(RunController gc)
     {
-        var ball = Character.b;
+        var ball = Ball.b;
         if (!ball.IsAlive() || !ball!.ph.IsAlive() || !ball.ph!.rb.IsAlive()) return;
         if (ball.cTransform.Position.Y >= LandingHeight - 0.01f || ball.ph.rb!.Velocity.Y >= 0f) return;
         // It crossed during the last frame's physics step, against last frame's positions.
@@ -165,8 +167,8 @@ public sealed class AutoplayDriver : Behaviour
 
     void RememberFrame()
     {
-        var ball = Character.b;
-        var sp = Spawner.Intance;
+        var ball = Ball.b;
+        var sp = TileSpawner.Intance;
         if (!ball.IsAlive() || !sp.IsAlive()) return;
         prevBallX = ball!.cTransform.Position.X;
         var list = sp!.blockList;
@@ -177,7 +179,7 @@ public sealed class AutoplayDriver : Behaviour
     /// <summary>Height of the ball's centre at a landing.</summary>
     const float LandingHeight = 0.2f;
 
-    MissRecord DescribeMiss(GameController gc, Character? ball, Physics2? ph, float? ballX = null, float[]? tileX = null)
+    MissRecord DescribeMiss(RunController gc, Ball? ball, BallHop? ph, float? ballX = null, float[]? tileX = null)
     {
         var miss = new MissRecord
         {
@@ -189,8 +191,8 @@ public sealed class AutoplayDriver : Behaviour
             AimX = pilot.AimX,
             FromX = lastLandingX,
         };
-        var sp = Spawner.Intance;
-        Block? nearest = null;
+        var sp = TileSpawner.Intance;
+        Tile? nearest = null;
         int nearestIndex = -1;
         if (sp.IsAlive() && ball != null)
         {
@@ -224,7 +226,7 @@ public sealed class AutoplayDriver : Behaviour
         return miss;
     }
 
-    void ReportMiss(GameController gc, Character? ball, Physics2? ph)
+    void ReportMiss(RunController gc, Ball? ball, BallHop? ph)
     {
         // Where it fell past the tiles, if that was seen; else where the run ended.
         report.Miss = fall ?? DescribeMiss(gc, ball, ph);
@@ -232,12 +234,12 @@ public sealed class AutoplayDriver : Behaviour
         Log.Warning("[Autoplay] miss at score " + report.Miss.Score + ": " + report.Miss.Reason);
     }
 
-    void Finish(GameController gc, string why)
+    void Finish(RunController gc, string why)
     {
         Done = true;
         wall.Stop();
-        var sp = Spawner.Intance;
-        var ph = Character.b.IsAlive() ? Character.b!.ph : null;
+        var sp = TileSpawner.Intance;
+        var ph = Ball.b.IsAlive() ? Ball.b!.ph : null;
         report.EndReason = why;
         report.Score = gc.score;
         report.Stars = gc.GetStars();

@@ -1,24 +1,25 @@
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Level;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Level.Autoplay;
 
 /// <summary>Where the simulated finger is for the next frame.</summary>
-public readonly record struct PointerCommand(bool Down, Vector2 Position);
+internal readonly record struct PointerCommand(bool Down, Vector2 Position);
 
 /// <summary>
 /// Plays a level the way a player does: one finger on the screen, dragged so that the ball is
 /// over the next tile (where a sliding tile will be) when it lands. It never moves the ball;
 /// it only decides the pointer, which the run controller reads like any touch.
 /// </summary>
-public sealed class AutoplayPilot
+internal sealed class AutoplayPilot
 {
     readonly System.Random noiseRandom;
     readonly float noiseMs;
     bool down;
     bool pressedThisRun;
     float aimOffset;
-    float aimForLanding = float.NaN;
+    double aimForLanding = double.NaN;
 
     /// <param name="noiseMs">Aim error: the spread of the sideways error, in ms of the ball's fastest sideways travel (0 = exact).</param>
     public AutoplayPilot(float noiseMs = 0f, int seed = 1)
@@ -34,34 +35,34 @@ public sealed class AutoplayPilot
     /// Decides the pointer for the frame about to run: <paramref name="dt"/> seconds long, ending
     /// at engine time <paramref name="frameTime"/> (its Update runs at that time).
     /// </summary>
-    public PointerCommand Next(float dt, float frameTime)
+    public PointerCommand Next(float dt, double frameTime)
     {
-        var gc = GameController.controller;
-        var ball = Character.b;
-        var sp = Spawner.Intance;
+        var gc = RunController.controller;
+        var ball = Ball.b;
+        var sp = TileSpawner.Intance;
         var centre = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.7f);
         if (!gc.IsAlive() || !ball.IsAlive() || !sp.IsAlive()) return Release(centre);
-        if (gc!.game == GameStatus.DIE)
+        if (gc!.game == RunState.DIE)
         {
             // A fresh press starts the run once the pre-game panel is up.
             if (down || !gc.IsPreGameShown) return Release(centre);
             pressedThisRun = true;
             return Press(centre);
         }
-        if (gc.game != GameStatus.LIVE || !pressedThisRun) return new PointerCommand(down, centre);
+        if (gc.game != RunState.LIVE || !pressedThisRun) return new PointerCommand(down, centre);
         var ph = ball!.ph;
         if (!ph.IsAlive()) return new PointerCommand(down, centre);
 
-        float now = frameTime;
-        float landing = ph!.beginTime + ph.trustTime;
+        double now = frameTime;
+        double landing = ph!.beginTime + ph.trustTime;
         float ballX = ball.cTransform.Position.X;
         float ballZ = ball.cTransform.Position.Z;
-        float landingZ = ballZ + ph.forwardSpeed * MathF.Max(0f, landing - now);
+        float landingZ = ballZ + ph.forwardSpeed * (float)Math.Max(0.0, landing - now);
         var tile = NextTile(sp!, landingZ);
         // Frame updates still to run before the contact: this frame's and those ending before the
         // landing. The moment comes from the ball's own flight (double precision), so a landing
         // right at a frame's end is counted on the side the physics will put it.
-        double lastFrameEnd = (double)frameTime - dt;
+        double lastFrameEnd = frameTime - dt;
         double landingAt = FlightTimeLeft(ball, ph) is { } left ? lastFrameEnd + left : landing;
         int updatesLeft = landingAt > now ? (int)Math.Ceiling((landingAt - now) / dt) : 0;
         if (updatesLeft == 0 && tile != null && After(sp!, tile) is { } after)
@@ -116,7 +117,7 @@ public sealed class AutoplayPilot
     /// the tiles looked at back to this one, each landing's room is what lies on its tile within
     /// one hop's reach of the next landing's room.
     /// </summary>
-    float Plan(Spawner sp, Block? tile, float centre, float ballX, int updatesLeft, float hop, float dt, float step)
+    float Plan(TileSpawner sp, Tile? tile, float centre, float ballX, int updatesLeft, float hop, float dt, float step)
     {
         if (tile == null) return centre;
         int hopFrames = (int)MathF.Floor(hop / MathF.Max(dt, 1e-4f));
@@ -172,7 +173,7 @@ public sealed class AutoplayPilot
     }
 
     /// <summary>Seconds from the last frame's end until the falling ball is back at its landing height.</summary>
-    static double? FlightTimeLeft(Character ball, Physics2 ph)
+    static double? FlightTimeLeft(Ball ball, BallHop ph)
     {
         if (!ph.rb.IsAlive()) return null;
         double g = Physics.Gravity.Y, v = ph.rb!.Velocity.Y, y = ball.cTransform.Position.Y - 0.2;
@@ -183,20 +184,20 @@ public sealed class AutoplayPilot
     }
 
     /// <summary>The tile one span further on, if it is laid.</summary>
-    static Block? After(Spawner sp, Block b)
+    static Tile? After(TileSpawner sp, Tile b)
     {
         float z = RestZ(b) + LevelTuning.Block_Span;
         var next = NextTile(sp, z);
         return next != null && next != b && MathF.Abs(RestZ(next) - z) < LevelTuning.Block_Span * 0.5f ? next : null;
     }
 
-    static float RestZ(Block b) => b.pj != null && b.pj.flyTime > 0f ? b.pj.flyEndPosition.Z : b.obj.Transform.Position.Z;
+    static float RestZ(Tile b) => b.pj != null && b.pj.flyTime > 0f ? b.pj.flyEndPosition.Z : b.obj.Transform.Position.Z;
 
-    static float RestX(Block b) => b.pj != null && b.pj.flyTime > 0f ? b.pj.flyEndPosition.X : b.obj.Transform.Position.X;
+    static float RestX(Tile b) => b.pj != null && b.pj.flyTime > 0f ? b.pj.flyEndPosition.X : b.obj.Transform.Position.X;
 
-    static Block? NextTile(Spawner sp, float landingZ)
+    static Tile? NextTile(TileSpawner sp, float landingZ)
     {
-        Block? best = null;
+        Tile? best = null;
         float bestGap = float.MaxValue;
         var list = sp.blockList;
         for (int i = 0; i < list.Count; i++)

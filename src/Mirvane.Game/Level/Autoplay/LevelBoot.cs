@@ -1,15 +1,18 @@
 using System.Collections;
 using System.Diagnostics;
 using Mirvane.Engine;
+using Mirvane.Game.Audio;
+using Mirvane.Game.Content;
+using Mirvane.Game.Services;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Level.Autoplay;
 
 /// <summary>
 /// Until the boot flow exists the game starts here: the persistent managers come up, the song
 /// (the current one, or the one asked for) is loaded into the music player, and then the
 /// song's theme level is loaded ("Theme" + theme, or the plain level when that theme has no scene).
 /// </summary>
-public sealed class LevelBoot : Behaviour
+internal sealed class LevelBoot : Behaviour
 {
     public const string SceneName = "LevelBoot";
 
@@ -25,7 +28,7 @@ public sealed class LevelBoot : Behaviour
         SceneManager.Register(SceneName, _ =>
         {
             GameServices.Boot();
-            if (!SuperpoweredSDK.instance.IsAlive()) new GameObject("SuperpoweredSDK").AddComponent<SuperpoweredSDK>();
+            if (!MusicPlayer.instance.IsAlive()) new GameObject("SuperpoweredSDK").AddComponent<MusicPlayer>();
             new GameObject(SceneName).AddComponent<LevelBoot>();
         });
     }
@@ -35,8 +38,8 @@ public sealed class LevelBoot : Behaviour
     IEnumerator Run()
     {
         // Tuning values: remote, else cached, else built-in after the usual wait.
-        while (!RemoteVariables.loaded) yield return null;
-        var catalogue = RemoteFilesData.instance;
+        while (!Tuning.loaded) yield return null;
+        var catalogue = SongCatalogue.instance;
         while (catalogue.IsAlive() && !catalogue!.IsReady()) yield return null;
         var song = PickSong();
         if (song == null)
@@ -45,7 +48,7 @@ public sealed class LevelBoot : Behaviour
             Application.Quit();
             yield break;
         }
-        CoreData.SetCurrentSong(song.path);
+        ProgressStore.SetCurrentSong(song.path);
         if (catalogue.IsAlive() && !catalogue!.IsLocalSong(song.path))
             yield return FetchSong(catalogue, song);
         string file = SongFile(song);
@@ -56,7 +59,7 @@ public sealed class LevelBoot : Behaviour
             Application.Quit();
             yield break;
         }
-        var music = SuperpoweredSDK.instance!;
+        var music = MusicPlayer.instance!;
         music.LoadMusic(file, false, false);
         var wall = Stopwatch.StartNew();
         while (!music.isReady && wall.Elapsed.TotalSeconds < loadTimeout) yield return null;
@@ -67,7 +70,7 @@ public sealed class LevelBoot : Behaviour
             yield break;
         }
         music.UpdateMusicLength();
-        int theme = CoreData.GetSelectedTheme(song.path);
+        int theme = ProgressStore.GetSelectedTheme(song.path);
         string scene = "Theme" + theme;
         if (!SceneManager.Exists(scene))
         {
@@ -79,20 +82,20 @@ public sealed class LevelBoot : Behaviour
 
     // The song's MP3 comes into the data folder as the scene transition would bring it: downloaded
     // from the content server when missing or outdated, or copied out of the packaged files.
-    IEnumerator FetchSong(RemoteFilesData catalogue, Item song)
+    IEnumerator FetchSong(SongCatalogue catalogue, Song song)
     {
         var wall = Stopwatch.StartNew();
         if (catalogue.IsNewData(song.path))
             yield return catalogue.StartCoroutine(catalogue.DownloadMp3Data(song.path));
-        while (catalogue.currentFileStatus == FILE_DATA_STATUS.NONE && wall.Elapsed.TotalSeconds < loadTimeout)
+        while (catalogue.currentFileStatus == DownloadStatus.NONE && wall.Elapsed.TotalSeconds < loadTimeout)
             yield return null;
-        if (catalogue.currentFileStatus != FILE_DATA_STATUS.READY)
+        if (catalogue.currentFileStatus != DownloadStatus.READY)
             Log.Warning("[LevelBoot] could not fetch " + song.path + " (" + (catalogue.GetError() ?? catalogue.currentFileStatus.ToString()) + "); looking for a copy on disk");
     }
 
-    static Item? PickSong()
+    static Song? PickSong()
     {
-        var catalogue = RemoteFilesData.instance;
+        var catalogue = SongCatalogue.instance;
         if (requestedSong.Length > 0)
         {
             if (catalogue.IsAlive() && catalogue!.songList.TryGetValue(requestedSong, out var asked)) return asked;
@@ -102,14 +105,14 @@ public sealed class LevelBoot : Behaviour
             Log.Warning("[LevelBoot] song '" + requestedSong + "' is not in the catalogue");
             return null;
         }
-        return CoreData.instance.IsAlive() ? CoreData.instance!.GetCurrentSong() : null;
+        return ProgressStore.instance.IsAlive() ? ProgressStore.instance!.GetCurrentSong() : null;
     }
 
     /// <summary>The song's MP3: a local song's own path, else the downloaded copy, else the bundled content folder.</summary>
-    static string SongFile(Item song)
+    static string SongFile(Song song)
     {
         if (Path.IsPathRooted(song.path) && File.Exists(song.path)) return song.path;
-        string cached = RemoteFilesData.LocalPath(song.path);
+        string cached = SongCatalogue.LocalPath(song.path);
         if (File.Exists(cached)) return cached;
         var baseUrl = ContentLocation.BaseUrl;
         string? folder = baseUrl.StartsWith("file://", StringComparison.Ordinal) ? new Uri(baseUrl).LocalPath

@@ -1,14 +1,15 @@
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Level;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Level.Autoplay;
 
 /// <summary>
 /// A bare level with every object the level components need (tiles, ball, death object,
 /// collector, diamond, camera rig, ground, backgrounds) and plain looks. Tests build it, and the
 /// autoplay runner falls back to it when no themed scene is registered.
 /// </summary>
-public static class PlainLevel
+internal static class PlainLevel
 {
     /// <summary>Ball radius; with the tile tops at y 0 the ball rests (and lands) at y 0.2.</summary>
     public const float BallRadius = 0.2f;
@@ -20,14 +21,14 @@ public static class PlainLevel
 
     public static void Build()
     {
-        var controller = new GameObject("GameController").AddComponent<GameController>();
+        var controller = new GameObject("GameController").AddComponent<RunController>();
         var streak = new GameObject("Streak").AddComponent<ParticleSystem>();
         streak.Main.PlayOnAwake = false;
         controller.streakPs = streak;
 
         var rig = new GameObject("CameraRig");
         rig.Transform.Position = new Vector3(0f, 6f, -7f);
-        rig.AddComponent<Follow>();
+        rig.AddComponent<CameraRig>();
         var cam = new GameObject("Camera");
         cam.Tag = "MainCamera";
         cam.Transform.SetParent(rig.Transform, false);
@@ -41,7 +42,7 @@ public static class PlainLevel
         collectorBox.Size = new Vector3(80f, 30f, 2f);
         // Contacts need a body on one side; the collector moves with the rig, so its body is kinematic.
         collector.AddComponent<Rigidbody>().IsKinematic = true;
-        collector.AddComponent<Colletor>();
+        collector.AddComponent<PathRecycler>();
 
         BuildBall();
 
@@ -52,7 +53,7 @@ public static class PlainLevel
         deathBox.Size = new Vector3(400f, 1f, 2_000_000f);
         death.AddComponent<DeathTrigger>();
 
-        var spawner = new GameObject("Spawner").AddComponent<Spawner>();
+        var spawner = new GameObject("Spawner").AddComponent<TileSpawner>();
         spawner.block = BuildTile();
         spawner.followCamera = rig;
         spawner.diamond = BuildDiamond();
@@ -73,8 +74,8 @@ public static class PlainLevel
         {
             var g = MeshRenderer.CreatePrimitive(PrimitiveType.Plane, "Ground" + i, new Color(0.15f, 0.15f, 0.2f));
             g.Tag = "Ground";
-            g.Transform.Position = new Vector3(0f, -6f, i * Spawner.groundPathLength);
-            g.Transform.LocalScale = new Vector3(60f, 1f, Spawner.groundPathLength);
+            g.Transform.Position = new Vector3(0f, -6f, i * TileSpawner.groundPathLength);
+            g.Transform.LocalScale = new Vector3(60f, 1f, TileSpawner.groundPathLength);
             var box = g.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             spawner.groundParts.Add(g);
@@ -118,9 +119,9 @@ public static class PlainLevel
         var smoke = new GameObject("Smoke").AddComponent<ParticleSystem>();
         smoke.Transform.SetParent(trail.Transform, false);
         smoke.Main.PlayOnAwake = false;
-        var ph = ball.AddComponent<Physics2>();
+        var ph = ball.AddComponent<BallHop>();
         ph.Enabled = false;
-        var character = ball.AddComponent<Character>();
+        var character = ball.AddComponent<Ball>();
         character.ph = ph;
         character.brokenEffect = Effect("Broken");
         return ball;
@@ -129,8 +130,8 @@ public static class PlainLevel
     static GameObject BuildTile()
     {
         var root = new GameObject("Block");
-        root.AddComponent<PlatformJoker>().curve_moving = PlatformJoker.OutAndBack();
-        root.AddComponent<indexColor>();
+        root.AddComponent<TileMotion>().curve_moving = TileMotion.OutAndBack();
+        root.AddComponent<TileColorIndex>();
         var sq = MeshRenderer.CreatePrimitive(PrimitiveType.Cube, "Square", TileColors[0]);
         sq.Tag = "Block";
         sq.Transform.SetParent(root.Transform, false);
@@ -156,7 +157,7 @@ public static class PlainLevel
 
         var shadow = MeshRenderer.CreatePrimitive(PrimitiveType.Quad, "HitShadow", new Color(0f, 0f, 0f, 0.3f));
         shadow.Transform.SetParent(sq.Transform, false);
-        shadow.AddComponent<HitShadowAnim>();
+        shadow.AddComponent<HitShadow>();
         shadow.SetActive(false);
 
         var fire = MeshRenderer.CreatePrimitive(PrimitiveType.Quad, "TOP-FIRE", Color.Black);
@@ -169,13 +170,13 @@ public static class PlainLevel
         cbox.IsTrigger = true;
         cbox.Size = new Vector3(0.2f, 0.2f, 0.2f);
         center.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
-        center.AddComponent<CheckCenter>();
+        center.AddComponent<TileCentreMarker>();
 
         var text = new GameObject("Text");
         text.Transform.SetParent(root.Transform, false);
         text.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
         text.AddComponent<TextMesh3D>();
-        text.AddComponent<LineBreak>();
+        text.AddComponent<MarkerText>();
         text.SetActive(false);
         return root;
     }
@@ -189,7 +190,7 @@ public static class PlainLevel
         gem.Transform.LocalScale = new Vector3(0.5f);
         var trigger = gem.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
-        var d = gem.AddComponent<Diamond>();
+        var d = gem.AddComponent<DiamondPickup>();
         d.mesh = gem.GetComponent<MeshRenderer>();
         d.effect = Effect("DiamondBurst");
         holder.SetActive(false);

@@ -1,10 +1,12 @@
 using System.Text.Json;
 using Mirvane.Engine;
+using Mirvane.Game.Content;
+using Mirvane.Game.Level;
 
-namespace Mirvane.Game;
+namespace Mirvane.Game.Level.Autoplay;
 
 /// <summary>One landing as the report lists it (times in seconds, errors in ms).</summary>
-public struct LandingRecord
+internal struct LandingRecord
 {
     public int Tile;
     /// <summary>Music position minus the latency setting at the moment of contact.</summary>
@@ -28,7 +30,7 @@ public struct LandingRecord
 }
 
 /// <summary>Why and where a run ended early.</summary>
-public sealed class MissRecord
+internal sealed class MissRecord
 {
     public int Score;
     public int Lap;
@@ -51,7 +53,7 @@ public sealed class MissRecord
 /// Collects every landing of an autoplay run and writes the report: the landings with their
 /// schedule and beat errors, and a summary with the figures of the run.
 /// </summary>
-public sealed class RunReport
+internal sealed class RunReport
 {
     public readonly List<LandingRecord> Landings = new(8192);
     public MissRecord? Miss;

@@ -1,0 +1,104 @@
+using Mirvane.Engine;
+using Mirvane.Game.Services;
+
+namespace Mirvane.Game.Audio;
+
+/// <summary>Plays the game's short sound effects by key on its own source, while sound is on.</summary>
+internal class SoundEffects : GameService
+{
+    public static SoundEffects? instance;
+
+    /// <summary>Volume of the effects source and volume scale of each effect.</summary>
+    public float soundVolume = 0.2f;
+    public AudioSource? sfxSource;
+
+    public AudioClip? click, gameCompleted, star, die, select, coins, impactExtend, buy, checkPoint, diamond;
+
+    /// <summary>Extra or overriding effects.</summary>
+    public List<SoundEffectEntry> sfx = new();
+
+    Dictionary<string, AudioClip>? _map;
+
+    /// <summary>Keys of the built-in effects, in map order; also the packaged file names under "Sound/".</summary>
+    public static readonly string[] BuiltInKeys =
+        { "click", "gameCompleted", "star", "die", "select", "coins", "impactExtend", "buy", "checkPoint", "diamond" };
+
+    protected override void Awake()
+    {
+        if (!Singleton.Claim(ref instance, this)) return;
+        if (!sfxSource.IsAlive()) sfxSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        sfxSource!.PlayOnAwake = false;
+        sfxSource.Loop = false;
+        sfxSource.Volume = soundVolume;
+        BuildMap();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    void BuildMap()
+    {
+        var map = new Dictionary<string, AudioClip>(StringComparer.OrdinalIgnoreCase);
+        var clips = BuiltInClips();
+        for (int i = 0; i < BuiltInKeys.Length; i++)
+            if (clips[i] != null) map[BuiltInKeys[i]] = clips[i]!;
+        foreach (var e in sfx)
+            if (e != null && !string.IsNullOrEmpty(e.key) && e.clip != null) map[e.key] = e.clip;
+        _map = map;
+    }
+
+    AudioClip?[] BuiltInClips() => new[] { click, gameCompleted, star, die, select, coins, impactExtend, buy, checkPoint, diamond };
+
+    /// <summary>Fills every unset built-in clip from the packaged "Sound/" + key file (for scene builders).</summary>
+    public void LoadPackagedClips()
+    {
+        AudioClip? Load(AudioClip? current, string key) => current ?? AudioDecoder.LoadResource("Sound/" + key);
+        click = Load(click, "click");
+        gameCompleted = Load(gameCompleted, "gameCompleted");
+        star = Load(star, "star");
+        die = Load(die, "die");
+        select = Load(select, "select");
+        coins = Load(coins, "coins");
+        impactExtend = Load(impactExtend, "impactExtend");
+        buy = Load(buy, "buy");
+        checkPoint = Load(checkPoint, "checkPoint");
+        diamond = Load(diamond, "diamond");
+        if (_map != null) BuildMap();
+    }
+
+    public void PlayGameButton() => PlaySingleSound("click");
+    public void PlaySelect() => PlaySingleSound("select");
+    public void PlayGameCompleted() => PlaySingleSound("gameCompleted");
+    public void PlayDie() => PlaySingleSound("die");
+    public void PlayStar() => PlaySingleSound("star");
+    public void PlayCheckPoint() => PlaySingleSound("checkPoint");
+    public void PlayCoins() => PlaySingleSound("coins");
+    public void PlayCollect() => PlaySingleSound("coins");
+    public void PlayImpactExtend() => PlaySingleSound("impactExtend");
+    public void PlayBuy() => PlaySingleSound("buy");
+    public void PlayDiamond() => PlaySingleSound("diamond");
+
+    public void PlaySingleSound(string key)
+    {
+        if (AudioSettingsBridge.SoundIsOn() == false) return;
+        if (string.IsNullOrEmpty(key))
+        {
+            Log.Warning("[SoundManager] Key SFX kosong.");
+            return;
+        }
+        if (_map == null) BuildMap();
+        if (!_map!.TryGetValue(key, out var clip) || clip == null || !clip.IsLoaded)
+        {
+            Log.Warning("[SoundManager] SFX key '" + key + "' tidak ditemukan. Isi di Inspector (SFX Clips) atau SFX Database.");
+            return;
+        }
+        if (!sfxSource.IsAlive())
+        {
+            Log.Warning("[SoundManager] AudioSource belum ada.");
+            return;
+        }
+        sfxSource!.PlayOneShot(clip, soundVolume);
+    }
+}

@@ -1,0 +1,76 @@
+using Mirvane.Engine;
+using Mirvane.Game.Level;
+
+namespace Mirvane.Game.Content;
+
+internal partial class AppSettings
+{
+    /// <summary>Popups the Back key closes, first open one first (object names as their templates make them).</summary>
+    public static readonly string[] BackKeyPopups =
+    {
+        "ExitPopUp", "MessagePopup", "Shop", "FreeVideo", "AdsPurchase", "LanguageSelection",
+        "Tips", "LeaderBoard", "DailyGift", "Challenge", "Credit",
+    };
+
+    /// <summary>Home-screen lists the Back key hides, in this order, before it opens the exit popup.</summary>
+    public static readonly string[] BackKeyHomeLists = { "SettingList", "BallList", "ThemeList", "AchievementList" };
+
+    /// <summary>Level panels: the HUD, the game-over panel and the continue offer.</summary>
+    public const string LevelHudName = "gameui", LevelGameOverName = "gameover", LevelContinueName = "continueui";
+
+    /// <summary>Handles one release of the Back key. Screens that do not exist are skipped.</summary>
+    public void OnBackReleased()
+    {
+        Time.TimeScale = 1f;
+        var transition = GameObject.FindObjectOfType<ISceneTransition>();
+        if (transition != null && transition.IsAnimating) return;
+
+        foreach (var name in BackKeyPopups)
+            if (TryBackKey(name)) return;
+
+        if (IsHomeScene())
+        {
+            foreach (var name in BackKeyHomeLists)
+                if (TryBackKey(name)) return;
+            Util.ShowPopUp("ExitPopUp");
+            return;
+        }
+
+        if (IsLevelScene())
+        {
+            var run = RunController.controller;
+            bool alive = run.IsAlive() && run!.game != RunState.DIE;
+            if (alive || IsShown(LevelHudName) || IsShown(LevelGameOverName))
+            {
+                FadeTo("Home");
+                return;
+            }
+            TryBackKey(LevelContinueName);
+        }
+    }
+
+    static bool IsHomeScene() => SceneManager.ActiveScene.Name == "Home";
+
+    static bool IsLevelScene() => SceneManager.ActiveScene.Name.StartsWith("Theme", StringComparison.Ordinal);
+
+    static bool IsShown(string name) => GameObject.Find(name) != null;
+
+    /// <summary>Gives the Back key to the shown object of that name; false when none is shown or it takes no Back key.</summary>
+    static bool TryBackKey(string name)
+    {
+        var obj = GameObject.Find(name);
+        var target = obj?.GetComponent<IBackKeyTarget>();
+        if (target == null) return false;
+        target.OnBackKey();
+        return true;
+    }
+
+    /// <summary>Fades through the scene transition when there is one, else loads the scene directly.</summary>
+    internal static void FadeTo(string scene, string? song = null)
+    {
+        var transition = GameObject.FindObjectOfType<ISceneTransition>();
+        if (transition != null) { transition.FadeTo(scene, song); return; }
+        if (!SceneManager.Exists(scene)) { Log.Warning($"[Configuration] scene '{scene}' is not registered"); return; }
+        SceneManager.LoadScene(scene);
+    }
+}

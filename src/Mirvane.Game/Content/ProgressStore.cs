@@ -1,0 +1,298 @@
+using Mirvane.Engine;
+using Mirvane.Game.Services;
+
+namespace Mirvane.Game.Content;
+
+/// <summary>
+/// The player's progress in the preferences: scores and stars per song, open and selected
+/// songs, balls and themes, the diamond balance and the current song. Every read goes to the
+/// preferences, so a write by one screen is seen at once by every other.
+/// </summary>
+internal sealed class ProgressStore : GameService
+{
+    public const int DefaultDiamonds = 15;
+    public const int DebugDiamonds = 2000;
+
+    public static ProgressStore? instance;
+
+    /// <summary>One gradient per ball; the length is the number of balls.</summary>
+    public Gradient[] ballGradient = Array.Empty<Gradient>();
+    public int diamonds = DefaultDiamonds;
+    public List<IAchievementRecord> achievementList = new();
+    /// <summary>Cached theme order (see <see cref="GetThemeArray"/>).</summary>
+    public int[]? themeArray;
+
+    /// <summary>Re-checks the named achievement rules ("UNLOCK_SONG_5", ...); set by the achievements side.</summary>
+    public static Action<string>? AchievementCheck;
+
+    SongCatalogue? subscribedCatalogue;
+
+    protected override void Awake()
+    {
+        if (!Singleton.Claim(ref instance, this)) return;
+    }
+
+    protected override void Start()
+    {
+        if (instance != this) return;
+        if (SongCatalogue.instance.IsAlive())
+        {
+            subscribedCatalogue = SongCatalogue.instance;
+            subscribedCatalogue!.onSongListLoaded += UpdateAchievement;
+        }
+        diamonds = Prefs.GetInt("diamonds", DefaultDiamonds);
+        if (AppSettings.instance.IsAlive() && AppSettings.instance!.isDebug) SetDiamonds(DebugDiamonds);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribedCatalogue != null) subscribedCatalogue.onSongListLoaded -= UpdateAchievement;
+        subscribedCatalogue = null;
+        if (instance == this) instance = null;
+    }
+
+    // ---- scores and versions ---------------------------------------------------------------
+
+    public static int GetBestScore(string id) => Prefs.GetInt("bestscore" + id, 0);
+    public static void SetBestScore(int score, string id) => Prefs.SetInt("bestscore" + id, score);
+    public static int GetBestStars(string id) => Prefs.GetInt("beststars" + id, 0);
+    public static void SetBestStars(int stars, string id) => Prefs.SetInt("beststars" + id, stars);
+    public static int GetSongVersion(string id) => Prefs.GetInt("v" + id, 0);
+    public static void SetSongVersion(string id, int version) => Prefs.SetInt("v" + id, version);
+
+    // ---- current song ------------------------------------------------------------------------
+
+    public static void SetCurrentSong(string id) => Prefs.SetString("current_song", id);
+
+    /// <summary>
+    /// The song last opened: from the local list, else the catalogue; when neither holds it, the
+    /// first open catalogue song, else the first local song, else null.
+    /// </summary>
+    public Song? GetCurrentSong()
+    {
+        var store = SongCatalogue.instance;
+        if (!store.IsAlive()) return null;
+        var id = Prefs.GetString("current_song", "");
+        if (store!.localSongList.TryGetValue(id, out var local)) return local;
+        if (store.songList.TryGetValue(id, out var song)) return song;
+        foreach (var item in store.songList.Values)
+            if (item.type == nameof(SongType.OPEN)) return item;
+        foreach (var item in store.localSongList.Values) return item;
+        return null;
+    }
+
+    // ---- songs -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The song's unlock state: the stored name, else <paramref name="def"/> (the catalogue's type);
+    /// everything is open while <see cref="Tuning.UnlockAllSongs"/> is set.
+    /// </summary>
+    public static SongType GetSongType(string id, string def)
+    {
+        if (Tuning.UnlockAllSongs != 0) return SongType.OPEN;
+        var text = Prefs.GetString(id, def);
+        if (string.IsNullOrEmpty(text)) text = def;
+        if (TryParseSongType(text, out var type)) return type;
+        if (text != def && TryParseSongType(def, out type))
+        {
+            Log.Warning($"[CoreData] unknown song state '{text}' for '{id}', using '{def}'");
+            return type;
+        }
+        // An unreadable state must not open a song.
+        Log.Warning($"[CoreData] unknown song state '{text}' for '{id}', treated as LOCK");
+        return SongType.LOCK;
+    }
+
+    static bool TryParseSongType(string? text, out SongType type)
+        => Enum.TryParse(text, false, out type) && Enum.IsDefined(type) && type.ToString() == text;
+
+    /// <summary>Number of open songs, counted over the catalogue the first time and stored.</summary>
+    public static int SongUnlockCount()
+    {
+        int stored = Prefs.GetInt("SongUnlockCount", 0);
+        if (stored != 0) return stored;
+        int count = 0;
+        if (SongCatalogue.instance.IsAlive())
+            foreach (var item in SongCatalogue.instance!.songList.Values)
+                if (GetSongType(item.path, item.type) == SongType.OPEN) count++;
+        Prefs.SetInt("SongUnlockCount", count);
+        return count;
+    }
+
+    /// <summary>Marks a song open (once), reports it, counts it and gives it its theme.</summary>
+    public void SetOpenSong(string id, bool achievement)
+    {
+        if (Prefs.GetString(id, "") == nameof(SongType.OPEN)) return;
+        Song? song = null;
+        SongCatalogue.instance?.songList.TryGetValue(id, out song);
+        int price = song != null && song.type == nameof(SongType.LOCK) ? song.diamonds : 0;
+        GameAnalytics.Item_Buy(BuyType.SONG, song?.name ?? id, price, id);
+        // Count before storing, so a first count does not already include this song.
+        int count = SongUnlockCount();
+        Prefs.SetString(id, nameof(SongType.OPEN));
+        Prefs.SetInt("SongUnlockCount", count + 1);
+        if (achievement)
+        {
+            AchievementCheck?.Invoke("UNLOCK_SONG_5");
+            AchievementCheck?.Invoke("UNLOCK_SONG_10");
+            AchievementCheck?.Invoke("UNLOCK_SONG_ALL");
+        }
+        InstallAttribution.TrackLvl();
+        SetSelectedThemeBySong(id, false);
+    }
+
+    // ---- balls -------------------------------------------------------------------------------
+
+    public static bool IsOpenBall(int id)
+        => Tuning.UnlockAllSongs == 1 || id == 0 || Prefs.GetString("balls", "").Contains("," + id + ",", StringComparison.Ordinal);
+
+    public static void SetOpenBall(int id, bool achievement)
+    {
+        if (IsOpenBall(id)) return;
+        GameAnalytics.Item_Buy(BuyType.BALL, id.ToString(), Tuning.CharacterPrice, id.ToString());
+        Prefs.SetString("balls", Prefs.GetString("balls", "") + "," + id + ",");
+        if (!achievement) return;
+        AchievementCheck?.Invoke("UNLOCK_BALL_5");
+        AchievementCheck?.Invoke("UNLOCK_BALL_10");
+        AchievementCheck?.Invoke("UNLOCK_BALL_ALL");
+    }
+
+    public static int GetSelectedBall() => Prefs.GetInt("selected_ball", 0);
+
+    public static void SetSelectedBall(int id)
+    {
+        if (id != GetSelectedBall()) GameAnalytics.Item_Usage(BuyType.BALL, id.ToString());
+        Prefs.SetInt("selected_ball", id);
+    }
+
+    // ---- themes ------------------------------------------------------------------------------
+
+    public static bool IsOpenTheme(int id)
+        => Tuning.UnlockAllSongs == 1 || id == Tuning.DefaultTheme || id == 0
+           || Prefs.GetString("themes", "").Contains("," + id + ",", StringComparison.Ordinal);
+
+    public static void SetOpenTheme(int id, bool achievement)
+    {
+        if (IsOpenTheme(id)) return;
+        Prefs.SetString("themes", Prefs.GetString("themes", "") + "," + id + ",");
+        if (!achievement) return;
+        AchievementCheck?.Invoke("UNLOCK_THEME_2");
+        AchievementCheck?.Invoke("UNLOCK_THEME_ALL");
+    }
+
+    /// <summary>
+    /// The theme of a song (or, with no song id, the global choice): the forced theme, else the
+    /// stored one when the theme order holds it (else the order's first), else a random theme of
+    /// the order, stored for the song.
+    /// </summary>
+    public static int GetSelectedTheme(string? songID)
+    {
+        var config = AppSettings.instance;
+        if (config.IsAlive() && config!.forceTheme >= 0) return config.forceTheme;
+        var order = ThemeOrder();
+        var key = (songID ?? "") + "selected_theme";
+        if (Prefs.HasKey(key))
+        {
+            int value = Prefs.GetInt(key, Prefs.GetInt("selected_theme", Tuning.DefaultTheme));
+            return Array.IndexOf(order, value) >= 0 ? value : order[0];
+        }
+        int theme = order[Rng.Range(0, order.Length)];
+        Prefs.SetInt(key, theme);
+        return theme;
+    }
+
+    public void SetSelectedTheme(int id)
+    {
+        if (id != GetSelectedTheme(null)) GameAnalytics.ChangeTheme(id + 1);
+        Prefs.SetInt("selected_theme", id);
+    }
+
+    /// <summary>Gives the song its theme: each theme of the order goes to two unlocked songs in a row.</summary>
+    public void SetSelectedThemeBySong(string songID, bool isLocal)
+    {
+        int count = SongUnlockCount();
+        int a = count - 1;
+        var order = GetThemeArray();
+        int l = order.Length;
+        // C# % and / truncate toward zero, so a = -1 gives index 0.
+        int index = !isLocal || count <= 2 * l ? (a % (2 * l)) / 2 : Rng.Range(0, l);
+        Prefs.SetInt(songID + "selected_theme", order[index]);
+    }
+
+    /// <summary>The order in which themes are handed to songs: a shuffle of 0..n−1 made once per install.</summary>
+    public int[] GetThemeArray()
+    {
+        int n = ThemeCount();
+        if (themeArray != null && themeArray.Length == n) return themeArray;
+        themeArray = LoadThemeArray(n);
+        return themeArray;
+    }
+
+    static int[] ThemeOrder() => instance.IsAlive() ? instance!.GetThemeArray() : LoadThemeArray(ThemeCount());
+
+    static int ThemeCount()
+    {
+        var config = AppSettings.instance;
+        int n = config.IsAlive() ? config!.totalThemes : 8;
+        return Math.Max(1, n);
+    }
+
+    static int[] LoadThemeArray(int n)
+    {
+        var text = Prefs.GetString("ThemeArray", "");
+        if (!string.IsNullOrEmpty(text))
+        {
+            var parts = text.Split(',');
+            var parsed = new int[parts.Length];
+            bool ok = true;
+            for (int i = 0; i < parts.Length && ok; i++) ok = int.TryParse(parts[i], out parsed[i]);
+            if (ok) return parsed;
+            Log.Warning($"[CoreData] ThemeArray '{text}' is damaged; making a new order");
+        }
+        var order = new int[n];
+        for (int i = 0; i < n; i++) order[i] = i;
+        for (int i = 0; i < n; i++)
+        {
+            int r = Rng.Range(i, n);
+            (order[i], order[r]) = (order[r], order[i]);
+        }
+        Prefs.SetString("ThemeArray", string.Join(",", order));
+        return order;
+    }
+
+    // ---- diamonds ------------------------------------------------------------------------------
+
+    public int GetDiamonds() => diamonds;
+
+    public void SetDiamonds(int amount)
+    {
+        diamonds = amount;
+        Prefs.SetInt("diamonds", diamonds);
+    }
+
+    /// <summary>Adds <paramref name="change"/> (negative to spend) and stores the balance at once.</summary>
+    public void IncreaseDiamonds(int change) => SetDiamonds(diamonds + change);
+
+    // ---- achievements --------------------------------------------------------------------------
+
+    public void UpdateAchievement()
+    {
+        foreach (var a in achievementList) a.UpdateStatus(true);
+    }
+
+    /// <summary>True when the new-challenge achievement is unlocked or received; false without one.</summary>
+    public static bool CheckNewChallenge()
+    {
+        if (!instance.IsAlive()) return false;
+        foreach (var a in instance!.achievementList)
+            if (a.isNewChallenge) return a.IsUnlockedOrReceived;
+        return false;
+    }
+
+    /// <summary>Back to no instance (tests).</summary>
+    internal static void ResetStatics()
+    {
+        instance = null;
+        AchievementCheck = null;
+    }
+}

@@ -1,0 +1,77 @@
+using Mirvane.Engine;
+
+namespace Mirvane.Game.Level;
+
+/// <summary>The diamond pickup, moved from tile to tile by the spawner.</summary>
+internal sealed class DiamondPickup : Behaviour
+{
+    public ParticleSystem? effect;
+    /// <summary>Renderer of the gem.</summary>
+    public MeshRenderer? mesh;
+    public bool x2;
+    public bool isGood;
+
+    /// <summary>Seconds the gem stays hidden after a pickup before the pickup is put away.</summary>
+    public const float BurstTime = 0.6f;
+
+    // Scaled seconds left of the pickup burst (0 = none): a per-frame countdown, so a pickup
+    // during play starts no routine.
+    float burstLeft;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var ball = Ball.b;
+        if (!ball.IsAlive() || other.GameObject != ball!.GameObject) return;
+        isGood = true;
+        var gc = RunController.controller;
+        if (gc.IsAlive()) gc!.diamond += 1;
+        LevelHooks.PlaySound("coins");
+        Log.Info("Yo");
+        if (mesh != null) mesh.Enabled = false;
+        if (effect.IsAlive()) effect!.Play();
+        burstLeft = BurstTime;
+    }
+
+    protected override void OnDisable()
+    {
+        // A routine would stop with its object; so does the countdown, and the gem is back for next time.
+        if (burstLeft <= 0f) return;
+        burstLeft = 0f;
+        if (mesh != null) mesh.Enabled = true;
+    }
+
+    void EndBurst()
+    {
+        burstLeft = 0f;
+        if (mesh != null) mesh.Enabled = true;
+        // The spawner moves the pickup's holder; when the pickup is the spawner's object itself,
+        // its parent is a tile and must stay.
+        var sp = TileSpawner.Intance;
+        var parent = Transform.Parent;
+        bool selfIsHolder = parent == null || (sp.IsAlive() && sp!.diamond == GameObject);
+        (selfIsHolder ? GameObject : parent!.GameObject).SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (burstLeft > 0f)
+        {
+            burstLeft -= Time.DeltaTime;
+            if (burstLeft <= 0f)
+            {
+                EndBurst();
+                return;
+            }
+        }
+        var gc = RunController.controller;
+        if (!gc.IsAlive()) return;
+        float y = Transform.Position.Y;
+        float rest = gc!.ballPosition.Y;
+        if (y < rest && !isGood)
+        {
+            isGood = true;
+            LevelHooks.Hud()?.StreakGoodForSeven();
+        }
+        else if (y > rest) isGood = false;
+    }
+}

@@ -1,0 +1,42 @@
+using Mirvane.Engine;
+
+namespace Mirvane.Game.Level;
+
+/// <summary>The hand hint on the pre-game panel: the trail emits on the side the hand moves away from.</summary>
+internal sealed class HandHint : Behaviour
+{
+    public ParticleSystem? left;
+    public ParticleSystem? right;
+    public ParticleSystem.EmissionModule? leftEmission;
+    public ParticleSystem.EmissionModule? rightEmission;
+    public float x;
+
+    protected override void Awake()
+    {
+        leftEmission = left?.Emission;
+        rightEmission = right?.Emission;
+        x = Transform.Position.X;
+    }
+
+    protected override void Update()
+    {
+        if (!left.IsAlive() || !left!.IsPlaying) return;
+        float now = Transform.Position.X;
+        bool movedRight = now > x;
+        if (leftEmission != null) leftEmission.RateOverTime = movedRight ? 0f : 1.8f;
+        if (rightEmission != null) rightEmission.RateOverTime = movedRight ? 1.8f : 0f;
+        x = now;
+    }
+
+    public void Play()
+    {
+        if (left.IsAlive()) left!.Play();
+        if (right.IsAlive()) right!.Play();
+    }
+
+    public void Stop()
+    {
+        if (left.IsAlive()) left!.Stop();
+        if (right.IsAlive()) right!.Stop();
+    }
+}

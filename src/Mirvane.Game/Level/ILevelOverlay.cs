@@ -1,0 +1,27 @@
+namespace Mirvane.Game.Level;
+
+/// <summary>
+/// What the level needs of its overlay (panels, top bar, road bar). The level runs without one:
+/// every call is skipped when <see cref="LevelHooks.Hud"/> is null.
+/// </summary>
+internal interface ILevelOverlay
+{
+    /// <summary>The pre-game panel is shown (the next tap starts the run).</summary>
+    bool IsGameUiShown { get; }
+    void ShowGameUi();
+    void ShowGameOver();
+    void ShowContinue();
+    bool IsPauseShown { get; }
+    void ShowPause();
+    /// <summary>A new touch while paused resumes at once.</summary>
+    void Resume();
+    /// <summary>Top bar back to a fresh run: score 0, streak texts cleared.</summary>
+    void TopBarPrepare();
+    void UpdateScore(int score);
+    void SetScoreText(bool isMiss);
+    void ClearStreakTexts();
+    /// <summary>Streak label in GOOD mode until the combo count exceeds the current one + 7.</summary>
+    void StreakGoodForSeven();
+    void SetRoadPercent();
+    void ResetRoadPercent();
+}

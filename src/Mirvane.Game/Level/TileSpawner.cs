@@ -1,0 +1,389 @@
+using System.Numerics;
+using Mirvane.Engine;
+using Mirvane.Game.Content;
+
+namespace Mirvane.Game.Level;
+
+/// <summary>
+/// Lays the tiles of a level: a small ring of tiles kept ahead of the ball, each recycled tile
+/// placed one span further and at a sideways distance from the tuned tables, with diamonds,
+/// marker tiles, grid rows and streak resizing; starts the music at the song's offset.
+/// </summary>
+internal partial class TileSpawner : Behaviour, IRunListener
+{
+    public GameObject? block;
+    public GameObject? trees;
+    public GameObject? diamond;
+    public GameObject? followCamera;
+    public ParticleSystem? brustEffect;
+    public ParticleSystem? burnedEffect;
+    /// <summary>Current tempo in beats per minute (raised in endless mode).</summary>
+    public float bmp;
+    /// <summary>Seconds per beat = 60 / song tempo.</summary>
+    public float jumpTime;
+    /// <summary>Index of the last tile placed (−1 after prepare).</summary>
+    public int spawnCount;
+    /// <summary>Playable song length in seconds.</summary>
+    public float fullTime;
+    /// <summary>Music position at the last accepted jump.</summary>
+    public float savedMusicTime;
+    public int themeId;
+    public Song? song;
+    /// <summary>Music start offset in seconds.</summary>
+    public float delayTime;
+    public int cloneTotal;
+    public List<Tile> blockList = new();
+    public List<Tile> cloneList = new();
+    public float prevPosX;
+    public Vector3 blockPosition;
+    public Vector3 blockScale;
+    public Vector3 scaleTextSize = new(16f, 0.6f, 4f);
+    public bool showedEndlessModeText;
+    public int bestScore;
+    public bool isNewChallenge;
+    /// <summary>Six song-time marks in whole seconds.</summary>
+    public List<int> parts = new();
+    public TileLayout gamePlay;
+    /// <summary>The song has reached its last stretch; the next marker says "ENDLESS MODE".</summary>
+    public bool endlessMode;
+    public int blockTotal;
+    public static float groundPathLength = 40f;
+    public List<GameObject> groundParts = new();
+    public int currentJumpNote;
+    public Vector3 textPosition = new(0f, 2f, 0.5f);
+    public Color fireColor = Color.Black;
+
+    public static TileSpawner? Intance;
+    public static TileSpawner? Instance => Intance;
+
+    readonly float[] normalPositions = new float[9];
+    readonly float[] gridPositions = new float[3];
+    readonly List<HidingClone> hidingClones = new(16);
+    readonly List<ResizeJob> resizeJobs = new(4);
+
+    struct HidingClone
+    {
+        public Tile Tile;
+        public float Left;
+    }
+
+    struct ResizeJob
+    {
+        public float Remain, Delta;
+        public Vector3 Inc;
+    }
+
+    /// <summary>The layout's own random numbers: the same seed lays the same tiles however long the song took to load.</summary>
+    internal RandomStream layoutRandom = Rng.NewStream("layout");
+
+    bool IsTheme67 => themeId == 6 || themeId == 7;
+
+    protected override void Awake()
+    {
+        Intance = this;
+        layoutRandom = Rng.NewStream("layout");
+        song = LevelHooks.CurrentSong();
+        themeId = LevelHooks.SelectedTheme(song?.path ?? "");
+        blockTotal = LevelTuning.Block_Total + (IsTheme67 ? 1 : 0);
+        cloneTotal = 2 * blockTotal + 2;
+        if (song == null) Log.Warning("[Spawner] no current song; playing at 120 bpm");
+        bmp = MathF.Max(song?.bmp ?? 120f, 1f);
+        delayTime = song?.startTime ?? 0f;
+        isNewChallenge = LevelHooks.NewChallenge();
+        if (!isNewChallenge) cloneTotal = 0;
+        if (song != null && song.type == "OPEN" && !LevelHooks.IsLocalSong(song)) isNewChallenge = false;
+        jumpTime = MathF.Max(60f / bmp, 0.0001f);
+        if (delayTime > jumpTime) delayTime -= jumpTime;
+        var music = LevelHooks.Music;
+        float length = music != null && music.isReady ? music.musicLength : delayTime + 120f;
+        fullTime = length - delayTime;
+        if (!block.IsAlive())
+        {
+            Log.Warning("[Spawner] no template tile in the scene");
+            return;
+        }
+        var templateSquare = block!.Transform.Find("Square");
+        blockScale = templateSquare != null ? templateSquare.LocalScale : Vector3.One;
+        InsertBlock(block, false);
+        var parent = block.Transform.Parent;
+        for (int i = 1; i < blockTotal; i++) InsertBlock(GameObject.Instantiate(block, parent), false);
+        for (int i = 0; i < cloneTotal; i++)
+        {
+            var copy = GameObject.Instantiate(block, parent);
+            copy.SetActive(false);
+            InsertBlock(copy, true);
+        }
+        blockPosition = block.Transform.Position;
+        LetTilesHoldTheDiamond();
+        if (blockList.Count > 0) scaleTextSize.X = blockList[0].sq.Transform.LocalScale.X + 2f * LevelTuning.Block_MaxDistance;
+        float w = jumpTime * (blockTotal - 2);
+        parts.Clear();
+        parts.Add((int)(length / 3f - w));
+        parts.Add((int)(length / 3f));
+        parts.Add((int)(2f * length / 3f - w));
+        parts.Add((int)(2f * length / 3f));
+        parts.Add((int)(length - w));
+        parts.Add((int)length);
+    }
+
+    // The diamond rides on one row tile after another and first shows some way into play. The
+    // first time a tile takes it, the tile's list of children may grow, and the first time it is
+    // shown its components wake; let both happen here rather than during play.
+    void LetTilesHoldTheDiamond()
+    {
+        if (!diamond.IsAlive()) return;
+        var t = diamond!.Transform;
+        var home = t.Parent;
+        for (int i = 0; i < blockList.Count; i++) t.SetParent(blockList[i].obj.Transform, false);
+        t.SetParent(home, false);
+        if (diamond.ActiveSelf) return;
+        diamond.SetActive(true);
+        diamond.SetActive(false);
+    }
+
+    protected override void Start()
+    {
+        var gc = RunController.controller;
+        if (gc.IsAlive()) gc!.addSubcriber(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Intance == this) Intance = null;
+    }
+
+    void InsertBlock(GameObject obj, bool isClone)
+    {
+        var root = obj.Transform;
+        var sqT = root.Find("Square");
+        var sq = sqT != null ? sqT.GameObject : obj;
+        var tile = new Tile { obj = obj, sq = sq };
+        var mats = new List<Material>();
+        if (themeId == 7)
+        {
+            AddMaterials(sq.Transform.Find("Obj/Color"), mats);
+            AddMaterials(sq.Transform.Find("Obj/Stroke"), mats);
+        }
+        else
+        {
+            var r = sq.GetComponent<MeshRenderer>();
+            if (r != null) mats.Add(r.Material);
+        }
+        tile.ma = mats.ToArray();
+        tile.pj = obj.GetComponent<TileMotion>() ?? obj.GetComponentInChildren<TileMotion>(true);
+        tile.anim = sq.Transform.Find("Perfect")?.GameObject.GetComponent<Animator>();
+        tile.ps = sq.Transform.Find("PS")?.GameObject.GetComponent<ParticleSystem>();
+        if (tile.ps != null)
+        {
+            tile.psEmi = tile.ps.Emission;
+            tile.psMain = tile.ps.Main;
+            tile.psSize = tile.ps.SizeOverLifetime;
+            tile.psBaseSize = tile.ps.Main.StartSize;
+        }
+        tile.text = root.Find("Text")?.GameObject.GetComponent<MarkerText>();
+        tile.topFire = sq.Transform.Find("TOP-FIRE")?.GameObject.GetComponent<MeshRenderer>();
+        // The fire's own material is made on first use; make it now, not at a landing in play.
+        if (tile.topFire != null) _ = tile.topFire.Material;
+        tile.hitShadow = sq.Transform.Find("HitShadow")?.GameObject.GetComponent<HitShadow>();
+        tile.colorIndex = obj.GetComponent<TileColorIndex>() ?? obj.GetComponentInChildren<TileColorIndex>(true);
+        if (!isClone)
+        {
+            obj.Name = blockList.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            blockList.Add(tile);
+            return;
+        }
+        sq.Tag = "BlockClone";
+        if (tile.topFire != null) tile.topFire.GameObject.SetActive(true);
+        var box = sq.GetComponent<BoxCollider>();
+        if (box != null)
+        {
+            var size = box.Size;
+            box.Size = new Vector3(size.X, size.Y, MathF.Max(0.01f, size.Z - 0.4f));
+        }
+        if (tile.text != null) { GameObject.Destroy(tile.text.GameObject); tile.text = null; }
+        if (tile.ps != null) { GameObject.Destroy(tile.ps.GameObject); tile.ps = null; tile.psEmi = null; tile.psMain = null; tile.psSize = null; }
+        if (tile.anim != null) { GameObject.Destroy(tile.anim.GameObject); tile.anim = null; }
+        if (tile.hitShadow != null) { GameObject.Destroy(tile.hitShadow.GameObject); tile.hitShadow = null; }
+        cloneList.Add(tile);
+        if (themeId == 7) sq.Transform.Find("Obj/Stroke")?.GameObject.SetActive(false);
+    }
+
+    static void AddMaterials(Transform? t, List<Material> into)
+    {
+        if (t == null) return;
+        foreach (var r in t.GameObject.GetComponentsInChildren<MeshRenderer>(true)) into.Add(r.Material);
+    }
+
+    // ---- timing ----------------------------------------------------------------------
+
+    public float GetCurrentJumpTime(bool count) => MathF.Max(jumpTime, 0.0001f);
+
+    public void DecreaseJumpNote()
+    {
+        if (currentJumpNote > 0) currentJumpNote -= 1;
+    }
+
+    /// <summary>Music position minus the latency setting: the run's clock.</summary>
+    public float GetMusicTime()
+    {
+        var music = LevelHooks.Music;
+        return music != null ? music.GetPosition() - LevelTuning.FixLatency : 0f;
+    }
+
+    public void PlayMusic(bool isContinue)
+    {
+        var music = LevelHooks.Music;
+        if (music == null) return;
+        music.SetVolume(LevelHooks.MusicIsOn() ? 1f : 0f);
+        float start = isContinue ? savedMusicTime : delayTime + LevelTuning.FixLatency;
+        music.SetPosition(start, false);
+        if (start < 0f) Invoke(SmoothPlayNow, -start);
+        else music.SmoothPlay(1f);
+    }
+
+    static void SmoothPlayNow() => LevelHooks.Music?.SmoothPlay(1f);
+
+    // ---- prepare, continue, game over ----------------------------------------------------
+
+    public void gamePrepare()
+    {
+        gamePlay = TileLayout.NORMAL;
+        bestScore = LevelHooks.BestScore(song?.path ?? "");
+        showedEndlessModeText = false;
+        endlessMode = false;
+        currentJumpNote = 0;
+        spawnCount = -1;
+        hidingClones.Clear();
+        resizeJobs.Clear();
+        ResetBlock();
+        ResetScenery();
+        ResetGame();
+    }
+
+    void ResetBlock()
+    {
+        for (int i = 0; i < blockList.Count; i++) blockList[i].obj.SetActive(true);
+        if (blockList.Count > 0)
+        {
+            var first = blockList[0];
+            StopMotion(first);
+            first.obj.Transform.Position = blockPosition;
+            ClearText(first);
+        }
+        ResetColors();
+    }
+
+    static void StopMotion(Tile tile)
+    {
+        if (tile.pj == null) return;
+        tile.pj.isMoving = false;
+        tile.pj.flyTime = 0f;
+        tile.pj.sinkTime = 0f;
+    }
+
+    void ResetGame()
+    {
+        generate();
+        var ball = Ball.b;
+        if (ball.IsAlive())
+        {
+            var gc = RunController.controller;
+            float y = gc.IsAlive() ? gc!.ballPosition.Y : ball!.cTransform.Position.Y;
+            float z = blockList.Count > 0 ? blockList[0].obj.Transform.Position.Z : 0f;
+            ball!.GameObject.SetActive(true);
+            var at = new Vector3(0f, y, z);
+            ball.cTransform.Position = at;
+            var trail = ball.ph != null ? ball.ph.trailParticleSystem : null;
+            if (trail.IsAlive()) trail!.Transform.Position = at;
+        }
+        float camZ = 0f;
+        if (followCamera.IsAlive())
+        {
+            var t = followCamera!.Transform;
+            float ballZ = ball.IsAlive() ? ball!.cTransform.Position.Z : 0f;
+            t.Position = new Vector3(0f, t.Position.Y, ballZ - 7f);
+            camZ = t.Position.Z;
+        }
+        if (diamond.IsAlive()) diamond!.SetActive(false);
+        for (int i = 0; i < groundParts.Count; i++)
+        {
+            var g = groundParts[i];
+            if (!g.IsAlive()) continue;
+            var lp = g.Transform.LocalPosition;
+            g.Transform.LocalPosition = new Vector3(lp.X, lp.Y, camZ + 5f + groundPathLength * i);
+        }
+    }
+
+    public void generate()
+    {
+        for (int i = 0; i < blockList.Count; i++)
+        {
+            blockList[i].sq.Transform.LocalScale = blockScale;
+            spawn(blockList[i]);
+        }
+        for (int i = 0; i < cloneList.Count; i++) cloneList[i].sq.Transform.LocalScale = blockScale;
+    }
+
+    public void gameStart()
+    {
+        var gc = RunController.controller;
+        PlayMusic(gc.IsAlive() && gc!.replayCount > 0);
+    }
+
+    public void gameContinue()
+    {
+        spawnCount -= LevelTuning.Block_Total;
+        hidingClones.Clear();
+        ResetGame();
+        for (int i = 0; i < blockList.Count; i++)
+        {
+            var tile = blockList[i];
+            tile.obj.SetActive(true);
+            var p = tile.obj.Transform.Position;
+            tile.obj.Transform.Position = new Vector3(0f, p.Y, p.Z);
+            if (tile.sq.Transform.LocalScale.X < 10f) tile.sq.Transform.LocalScale = blockScale;
+            StopMotion(tile);
+        }
+        for (int i = 0; i < cloneList.Count; i++) cloneList[i].obj.SetActive(false);
+    }
+
+    public void gameOver()
+    {
+        for (int i = 0; i < blockList.Count; i++) blockList[i].obj.SetActive(false);
+        for (int i = 0; i < cloneList.Count; i++) cloneList[i].obj.SetActive(false);
+        var ball = Ball.b;
+        if (ball.IsAlive())
+        {
+            var body = ball!.GetComponent<Rigidbody>();
+            if (body != null) body.Velocity = Vector3.Zero;
+            ball.GameObject.SetActive(false);
+            if (ball.ph != null) ball.ph.Enabled = false;
+        }
+        LevelHooks.Music?.SmoothStop(0.1f);
+    }
+
+    public void offGame() { }
+
+    // ---- per frame ------------------------------------------------------------------
+
+    public void onGame()
+    {
+        int interval = LevelTuning.Distance_Interval;
+        int phase = interval > 0 ? (Math.Max(spawnCount, 0) / interval) % 4 : 0;
+        gamePlay = isNewChallenge && phase == 1 ? TileLayout.GRID2
+                 : isNewChallenge && phase == 3 ? TileLayout.GRID3
+                 : TileLayout.NORMAL;
+        if (!onTransition && interval > 0 && spawnCount > blockTotal && (spawnCount - blockTotal) % interval == 0 && themeId != 6)
+            SwitchBackGround();
+        var music = LevelHooks.Music;
+        if (music != null && parts.Count > 4 && (int)music.GetPosition() == parts[4]) endlessMode = true;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        StepHidingClones(dt);
+        StepResize();
+        StepBackground(dt);
+    }
+}

@@ -1,0 +1,106 @@
+using Mirvane.Engine;
+using Xunit;
+using Mirvane.Game.Audio;
+
+namespace Mirvane.Game.Tests.Audio;
+
+public sealed class SoundEffectsTests : IDisposable
+{
+    readonly HeadlessHost host;
+
+    public SoundEffectsTests()
+    {
+        SoundEffects.instance = null;
+        AudioEngine.Start(AudioOutputMode.Manual);
+        host = new HeadlessHost();
+    }
+
+    public void Dispose()
+    {
+        SoundEffects.instance = null;
+        AudioSettingsBridge.SoundIsOn = static () => null;
+    }
+
+    static AudioClip Clip(string name) => new(name, new float[4410], 1, 44100);
+
+    SoundEffects Make(Action<SoundEffects>? setup = null)
+    {
+        var go = new GameObject("Sound");
+        using (World.Current.DeferLifecycle())
+        {
+            var m = go.AddComponent<SoundEffects>();
+            setup?.Invoke(m);
+            return m;
+        }
+    }
+
+    [Fact]
+    public void Packaged_effects_load_and_each_operation_plays_its_key()
+    {
+        var m = Make(m => m.LoadPackagedClips());
+        foreach (var key in SoundEffects.BuiltInKeys)
+        {
+            var clip = AudioDecoder.LoadResource("Sound/" + key);
+            Assert.NotNull(clip);
+            Assert.InRange(clip!.Length, 0.03f, 2f);
+            float peak = clip.Data.ToArray().Max(Math.Abs);
+            Assert.InRange(peak, 0.8f, 0.9f); // normalised to -1 dBFS
+        }
+        using var log = new AudioFixtures.LogCapture();
+        m.PlayGameButton(); m.PlaySelect(); m.PlayGameCompleted(); m.PlayDie(); m.PlayStar(); m.PlayCheckPoint();
+        m.PlayCoins(); m.PlayCollect(); m.PlayImpactExtend(); m.PlayBuy(); m.PlayDiamond();
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+        Assert.Equal(11, m.sfxSource!.OneShotCount); // all overlap
+        Assert.Equal(0.2f, m.sfxSource.Volume);
+    }
+
+    [Fact]
+    public void Keys_ignore_case_and_extra_entries_override_built_ins()
+    {
+        var coins2 = Clip("coins2");
+        var m = Make(m =>
+        {
+            m.click = Clip("click");
+            m.coins = Clip("coins");
+            m.sfx.Add(new SoundEffectEntry("COINS", coins2));
+            m.sfx.Add(new SoundEffectEntry("", Clip("nameless")));
+        });
+        using var log = new AudioFixtures.LogCapture();
+        m.PlaySingleSound("CLICK");
+        Assert.Equal(1, m.sfxSource!.OneShotCount);
+        Assert.Empty(log.Lines);
+        var map = typeof(SoundEffects).GetField("_map", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .GetValue(m) as Dictionary<string, AudioClip>;
+        Assert.Same(coins2, map!["coins"]);
+        Assert.Equal(2, map.Count);
+    }
+
+    [Fact]
+    public void Missing_keys_log_and_sound_off_plays_and_logs_nothing()
+    {
+        var m = Make(m => m.click = Clip("click"));
+        using var log = new AudioFixtures.LogCapture();
+        m.PlaySingleSound("");
+        m.PlaySingleSound("nope");
+        Assert.True(log.Has(LogLevel.Warning, "[SoundManager] Key SFX kosong."));
+        Assert.True(log.Has(LogLevel.Warning, "[SoundManager] SFX key 'nope' tidak ditemukan. Isi di Inspector (SFX Clips) atau SFX Database."));
+        Assert.Equal(0, m.sfxSource!.OneShotCount);
+
+        AudioSettingsBridge.SoundIsOn = static () => false;
+        log.Lines.Clear();
+        m.PlayGameButton();
+        m.PlaySingleSound("nope");
+        Assert.Empty(log.Lines);
+        Assert.Equal(0, m.sfxSource.OneShotCount);
+    }
+
+    [Fact]
+    public void A_second_manager_destroys_itself()
+    {
+        var first = Make();
+        var second = Make();
+        host.Step(1);
+        Assert.Same(first, SoundEffects.instance);
+        Assert.False(second.IsAlive());
+    }
+}

@@ -1,0 +1,337 @@
+using Xunit;
+using Mirvane.Engine;
+using Mirvane.Game.Content;
+using Mirvane.Game.Level;
+using Mirvane.Game.Services;
+
+namespace Mirvane.Game.Tests.Content;
+
+public sealed class AppSettingsTests : IDisposable
+{
+    readonly ProgressFixture fx = new();
+    DateTime now = new(2026, 3, 1, 12, 0, 0);
+
+    public AppSettingsTests() => AppSettings.Now = () => now;
+
+    public void Dispose() => fx.Dispose();
+
+    AppSettings Start(Action<AppSettings>? setup = null)
+    {
+        var c = fx.Create(setup);
+        fx.Host.Step();
+        return c;
+    }
+
+    [Theory]
+    [InlineData(30, 1)]
+    [InlineData(31, 2)]
+    public void A_resume_more_than_thirty_whole_minutes_after_a_pause_starts_a_new_session(int minutes, int expectedSession)
+    {
+        var c = Start();
+        Assert.Equal(1, c.sessionID);
+        Assert.Equal(new[] { "session", "session_1" }, fx.EventNames);
+        fx.ClearEvents();
+
+        now = now.AddMinutes(10);
+        fx.Host.Pause(true);
+        Assert.Equal(600f, Prefs.GetFloat("Session_Duration"));
+        Assert.Equal(0f, Prefs.GetFloat("Session_Play", -1f));
+
+        now = now.AddMinutes(minutes).AddSeconds(59);
+        fx.Host.Pause(false);
+        Assert.Equal(expectedSession, c.sessionID);
+        Assert.Equal(expectedSession, Prefs.GetInt("Session_ID"));
+        if (expectedSession == 1)
+        {
+            Assert.Empty(fx.Events);
+            return;
+        }
+        Assert.Equal(new[] { "session", "session", "session_2" }, fx.EventNames);
+        var end = fx.Events[0];
+        Assert.Equal("600", end["duration"]);
+        Assert.Equal("0", end["play"]);
+        Assert.True(end.Has("end_time") && end.Has("country"));
+        Assert.True(fx.Events[1].Has("start_time"));
+        Assert.False(Prefs.HasKey("Session_Duration")); // consumed by the end event
+        Assert.Equal(0f, c.sessionDuration);
+    }
+
+    [Fact]
+    public void Session_time_adds_up_over_pauses_within_a_session()
+    {
+        var c = Start();
+        c.playDuration = 42f;
+        now = now.AddSeconds(100);
+        fx.Host.Pause(true);
+        now = now.AddMinutes(5);
+        fx.Host.Pause(false);
+        now = now.AddSeconds(50);
+        fx.Host.Pause(true);
+        Assert.Equal(150f, Prefs.GetFloat("Session_Duration"));
+        Assert.Equal(42f, Prefs.GetFloat("Session_Play"));
+    }
+
+    [Fact]
+    public void Every_launch_counts_sessions_from_one_and_reports_the_last_stored_one()
+    {
+        Prefs.SetFloat("Session_Duration", 77f);
+        Prefs.SetFloat("Session_Play", 12.5f);
+        Prefs.SetInt("Session_ID", 9);
+        var c = Start();
+        Assert.Equal(1, c.sessionID);
+        var end = fx.Events[0];
+        Assert.Equal(("session", "77", "12.5"), (end.Name, end["duration"], end["play"]));
+    }
+
+    [Fact]
+    public void A_B_group_is_drawn_once_and_kept()
+    {
+        var groups = new HashSet<int>();
+        for (int seed = 1; seed <= 40; seed++)
+        {
+            Rng.InitState(seed);
+            Prefs.DeleteKey("ABTest_opcolors");
+            int g = AppSettings.GetABTestID(2, "colors");
+            Assert.InRange(g, 1, 2);
+            groups.Add(g);
+            for (int i = 0; i < 5; i++) Assert.Equal(g, AppSettings.GetABTestID(2, "colors"));
+            Assert.Equal(g, Prefs.GetInt("ABTest_opcolors"));
+        }
+        Assert.Equal(2, groups.Count);
+    }
+
+    [Theory]
+    [InlineData(false, ABTestCase.B, 2, false)]
+    [InlineData(true, ABTestCase.B, 1, true)]
+    [InlineData(true, ABTestCase.A, 2, false)]
+    [InlineData(true, ABTestCase.Auto, 2, true)]
+    [InlineData(true, ABTestCase.Auto, 1, false)]
+    public void The_new_case_follows_the_switch_the_forced_case_or_the_drawn_group(bool active, object testCase, int storedGroup, bool expected)
+    {
+        var testCaseValue = (ABTestCase)testCase;
+        Prefs.SetInt("ABTest_opnewui", storedGroup);
+        Start(c => { c.activeABTest = active; c.abTestName = "newui"; c.testCase = testCaseValue; });
+        Assert.Equal(expected, AppSettings.IsABTestNew());
+        fx.ClearEvents();
+        GameAnalytics.ABTest();
+        Assert.Equal(active ? new[] { "newui" + (expected ? "B" : "A") } : Array.Empty<string>(), fx.EventNames);
+    }
+
+    [Fact]
+    public void Switches_load_from_preferences_and_each_write_stores_key_and_field()
+    {
+        Prefs.SetInt("music", 0);
+        Prefs.SetInt("noads", 1);
+        var c = Start();
+        Assert.False(c.musicIsOn);
+        Assert.True(c.soundIsOn);
+        Assert.True(c.isNoAds);
+
+        AppSettings.SetMusicOn();
+        AppSettings.SetSoundOff();
+        Assert.True(c.musicIsOn && AppSettings.MusicIsOn() && Prefs.GetInt("music") == 1);
+        Assert.False(c.soundIsOn || AppSettings.SoundIsOn());
+        Assert.Equal(0, Prefs.GetInt("sound", 5));
+    }
+
+    [Fact]
+    public void The_debug_build_has_no_ads_and_clean_data_erases_everything_first()
+    {
+        Prefs.SetInt("music", 0);
+        Prefs.SetString("bestscoreX", "kept?");
+        var c = Start(c => { c.cleanDataOnFirst = true; c.isDebug = true; });
+        Assert.True(c.isNoAds);
+        Assert.True(c.musicIsOn);
+        Assert.False(Prefs.HasKey("bestscoreX"));
+    }
+
+    [Fact]
+    public void A_second_settings_object_removes_itself()
+    {
+        var first = Start();
+        var second = fx.Create<AppSettings>();
+        fx.Host.Step();
+        Assert.Same(first, AppSettings.instance);
+        Assert.False(second.IsAlive());
+        Assert.Equal(1, first.sessionID);
+    }
+
+    [Fact]
+    public void Stored_settings_keep_their_defaults_until_written()
+    {
+        Assert.Equal("4.0", AppSettings.GetDataVersion());
+        Assert.Equal("2.0", AppSettings.GetLanguageVersion());
+        Assert.Equal("", AppSettings.GetLanguageID());
+        Assert.True(AppSettings.IntroIsOn());
+        Assert.True(AppSettings.FreeAddSongIsOn());
+        Assert.False(AppSettings.isTutorialAdOn());
+        Assert.Equal(-1, AppSettings.GetDailyGiftNumber());
+
+        AppSettings.SetDataVersion("4.1");
+        AppSettings.SetLanguageID("id");
+        AppSettings.SetIntroOff();
+        AppSettings.SetFreeAddSongOff();
+        AppSettings.SetTutorialAdOn();
+        AppSettings.SetWrongPlay("LATE");
+        Assert.Equal(("4.1", "id", false, false, true, "LATE"),
+            (AppSettings.GetDataVersion(), AppSettings.GetLanguageID(), AppSettings.IntroIsOn(), AppSettings.FreeAddSongIsOn(), AppSettings.isTutorialAdOn(), AppSettings.GetWrongPlay()));
+    }
+
+    [Fact]
+    public void Gift_dates_default_to_yesterday_and_round_trip()
+    {
+        Assert.Equal(now.AddDays(-1), AppSettings.TextToDate(AppSettings.GetDailyGiftDate()));
+        Assert.Equal(now.AddDays(-1), AppSettings.TextToDate(AppSettings.GetGiftTime("hourlygift_time")));
+        var claimed = new DateTime(2026, 2, 27, 8, 30, 15);
+        AppSettings.SetDailyGift(3, claimed);
+        AppSettings.SetGiftTime("hourlygift_time", claimed.AddHours(1));
+        Assert.Equal((3, claimed), (AppSettings.GetDailyGiftNumber(), AppSettings.TextToDate(AppSettings.GetDailyGiftDate())));
+        Assert.Equal(claimed.AddHours(1), AppSettings.TextToDate(AppSettings.GetGiftTime("hourlygift_time")));
+    }
+
+    [Fact]
+    public void The_location_is_the_popup_while_one_is_open_and_every_change_is_reported()
+    {
+        Start();
+        fx.ClearEvents();
+        AppSettings.SetCurrentLocation(ScreenLocation.HOME, 0);
+        Assert.Equal("HOME", AppSettings.GetCurrentLocation());
+        AppSettings.SetCurrentLocation(ScreenLocation.SHOP, 1);
+        Assert.Equal("SHOP", AppSettings.GetCurrentLocation());
+        AppSettings.SetCurrentLocation(ScreenLocation.POPUP_CLOSE, true);
+        Assert.Equal("HOME", AppSettings.GetCurrentLocation());
+        Assert.Equal(new object?[] { "HOME", "SHOP", "POPUP_CLOSE" }, fx.Events.Select(e => e["item_name"]));
+        Assert.All(fx.Events, e => Assert.Equal("screen", e.Name));
+    }
+
+    [Fact]
+    public void Ads_are_allowed_after_two_songs_or_the_tutorial_else_only_in_a_run_with_enough_stars()
+    {
+        fx.LoadTuning();
+        Prefs.SetInt("SongUnlockCount", 2);
+        Assert.False(AppSettings.isAdAvailable()); // no run
+        var spawner = fx.Create<TileSpawner>();
+        var run = fx.Create<RunController>();
+        fx.Host.Step();
+        spawner.fullTime = 100f;
+        spawner.jumpTime = 1f;
+        run.score = 40; // one star
+        Assert.False(AppSettings.isAdAvailable());
+        run.score = 60; // two stars = Tutorial_AdsStar
+        Assert.True(AppSettings.isAdAvailable());
+        GameObject.Destroy(run.GameObject);
+        fx.Host.Step();
+        Assert.False(AppSettings.isAdAvailable());
+        Prefs.SetInt("SongUnlockCount", 3);
+        Assert.True(AppSettings.isAdAvailable());
+        Prefs.SetInt("SongUnlockCount", 1);
+        AppSettings.SetTutorialAdOn();
+        Assert.True(AppSettings.isAdAvailable());
+    }
+
+    [Fact]
+    public void Notification_texts_are_prepared_once()
+    {
+        AppSettings.ScheduleNotification();
+        Assert.Equal(1, Prefs.GetInt("SetupNotification"));
+    }
+
+    sealed class Closable : Behaviour, IBackKeyTarget
+    {
+        public int calls;
+        public void OnBackKey() { calls++; GameObject.SetActive(false); }
+    }
+
+    sealed class HomeHost : Behaviour, IPopupHost
+    {
+        public bool IsHomeScreen => true;
+        public Mirvane.Engine.Transform PopupParent => Transform;
+    }
+
+    void PressBack()
+    {
+        fx.Host.HoldKey(Key.Escape, true);
+        fx.Host.Step();
+        fx.Host.HoldKey(Key.Escape, false);
+        fx.Host.Step();
+    }
+
+    [Fact]
+    public void Back_closes_the_first_open_popup_in_order_and_resets_the_time_scale()
+    {
+        Start();
+        var shop = fx.Create<Closable>(name: "Shop");
+        var message = fx.Create<Closable>(name: "MessagePopup");
+        fx.Host.Step();
+        Time.TimeScale = 0f;
+        PressBack();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal((1, 0), (message.calls, shop.calls));
+        PressBack();
+        Assert.Equal((1, 1), (message.calls, shop.calls));
+    }
+
+    [Fact]
+    public void Back_on_the_home_screen_hides_a_list_else_opens_the_exit_popup()
+    {
+        SceneManager.Register("Home", _ => { });
+        fx.Host.LoadScene("Home");
+        Start();
+        fx.Create<HomeHost>(name: "HomeManager");
+        var balls = fx.Create<Closable>(name: "BallList");
+        int exits = 0;
+        Templates.Register("Prefabs/ExitPopUp", () => { exits++; return new GameObject("ExitPopUp"); });
+        fx.Host.Step();
+
+        PressBack();
+        Assert.Equal((1, 0), (balls.calls, exits));
+        PressBack();
+        Assert.Equal(1, exits);
+    }
+
+    [Fact]
+    public void Back_in_a_level_goes_home_while_the_run_is_alive()
+    {
+        SceneManager.Register("Theme2", _ => { });
+        var loaded = new List<string>();
+        SceneManager.Register("Home", s => loaded.Add(s.Name));
+        fx.Host.LoadScene("Theme2");
+        Start();
+        var cont = fx.Create<Closable>(name: AppSettings.LevelContinueName);
+        var run = fx.Create<RunController>();
+        fx.Host.Step();
+
+        run.game = RunState.DIE;
+        PressBack();
+        Assert.Equal(1, cont.calls);
+        Assert.Empty(loaded);
+
+        run.game = RunState.LIVE;
+        PressBack();
+        Assert.Equal(new[] { "Home" }, loaded);
+    }
+}
+
+public sealed class PersistentByNameTests : IDisposable
+{
+    readonly ProgressFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    [Fact]
+    public void The_first_object_of_a_name_stays_across_scenes_and_a_later_one_goes_at_once()
+    {
+        var first = fx.Create<PersistentByName>(name: "EventSystem");
+        var second = fx.Create<PersistentByName>(name: "EventSystem");
+        var other = fx.Create<PersistentByName>(name: "Music");
+        Assert.False(second.GameObject.ActiveSelf); // gone before the frame ends
+        Assert.Same(first.GameObject, PersistentByName.cache["EventSystem"]);
+        Assert.Same(other.GameObject, PersistentByName.cache["Music"]);
+
+        SceneManager.Register("Next", _ => { });
+        SceneManager.LoadScene("Next");
+        fx.Host.Step(2);
+        Assert.True(first.IsAlive() && other.IsAlive());
+        Assert.False(second.IsAlive());
+    }
+}
