@@ -16,18 +16,20 @@ namespace Mirvane.Bench;
 sealed class SyncCompareCommand : IBenchCommand
 {
     public string Name => "sync-compare";
-    public string Usage => "--recording DIR --report run.json --song FILE.mp3 [--monitor-offset-ms 0]";
+    public string Usage => "--recording DIR --report run.json --song FILE.mp3 [--monitor-offset-ms 0] [--list]";
 
     public int Run(string[] args)
     {
         string? dir = null, report = null, song = null;
         double monitorOffsetMs = 0;
+        bool list = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--recording" && i + 1 < args.Length) dir = args[++i];
             else if (args[i] == "--report" && i + 1 < args.Length) report = args[++i];
             else if (args[i] == "--song" && i + 1 < args.Length) song = args[++i];
             else if (args[i] == "--monitor-offset-ms" && i + 1 < args.Length) monitorOffsetMs = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--list") list = true;
             else throw new BenchUsageException($"unknown argument '{args[i]}'");
         }
         if (dir == null || report == null || song == null) throw new BenchUsageException("needs --recording, --report and --song");
@@ -41,7 +43,11 @@ sealed class SyncCompareCommand : IBenchCommand
                 return 1;
             }
             var landings = ReadReport(report, out long? musicStartNs);
-            Console.Write(Print(SyncMath.Compare(recording, stamps, Mono(clip), landings, musicStartNs, monitorOffsetMs, SyncRecordCommand.Rate)));
+            var result = SyncMath.Compare(recording, stamps, Mono(clip), landings, musicStartNs, monitorOffsetMs, SyncRecordCommand.Rate);
+            Console.Write(Print(result));
+            if (list)
+                foreach (var (beat, touch, shown) in result.Rows)
+                    Console.WriteLine(FormattableString.Invariant($"  beat {beat,9:0.000} s  touch {touch,8:+0.00;-0.00} ms  presented {shown,8:+0.00;-0.00} ms"));
             return 0;
         }
         catch (Exception e) when (e is IOException or JsonException or AudioDecodeException or InvalidDataException)

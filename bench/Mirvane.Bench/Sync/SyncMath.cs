@@ -8,7 +8,11 @@ public readonly record struct SyncErrors(int Count, double Median, double P5, do
 
 /// <summary>What a comparison of a recording with a run report found.</summary>
 public sealed record SyncResult(double RecordingSeconds, int Chunks, double SinkPpm, int Matched, double MatchedFrom, double MatchedTo,
-    double SongPpm, int Jumps, double JumpMaxMs, double? MusicStartErrorMs, int Landings, SyncErrors? Touch, SyncErrors? Presented);
+    double SongPpm, int Jumps, double JumpMaxMs, double? MusicStartErrorMs, int Landings, SyncErrors? Touch, SyncErrors? Presented)
+{
+    /// <summary>Per landing: beat (song s), touch and presented error (ms, NaN when absent).</summary>
+    public List<(double Beat, double TouchMs, double PresentedMs)> Rows { get; init; } = new();
+}
 
 /// <summary>
 /// The alignment maths of the sync check: when each recorded monitor sample was played (from the
@@ -137,13 +141,15 @@ public static class SyncMath
     /// predicts (±<paramref name="slack"/>), the first by a coarse search of the whole recording.
     /// Returns (song sample, recording position) pairs in song order.
     /// </summary>
-    public static List<(double Song, double Recording)> MapSong(float[] recording, float[] song, int firstSongSample, int window, int every, int slack)
+    public static List<(double Song, double Recording)> MapSong(float[] recording, float[] song, int firstSongSample, int window, int every, int slack,
+        long near = -1, int nearSlack = 0)
     {
         var map = new List<(double, double)>();
         const int factor = 8;
         var rc = Decimate(recording, factor);
         var sc = Decimate(song, factor);
-        var coarse = Locate(rc, sc, firstSongSample / factor, window / factor, 0, rc.Length, 0.3);
+        long from = near >= 0 ? (near - nearSlack) / factor : 0, to = near >= 0 ? (near + nearSlack) / factor : rc.Length;
+        var coarse = Locate(rc, sc, firstSongSample / factor, window / factor, from, to, 0.3);
         if (coarse == null) return map;
         double guess = coarse.Value.Position * factor;
         var fine = Locate(recording, song, firstSongSample, window, (long)guess - 2 * factor, (long)guess + 2 * factor, 0.3);
@@ -213,7 +219,12 @@ public static class SyncMath
         double seconds = recording.Length / (double)rate, sinkPpm = (1e9 / rate / nsPerSample - 1) * 1e6;
         var firstPass = landings.Where(l => l.Lap == 0).ToList();
         int firstSample = (int)Math.Clamp((firstPass.Count > 0 ? firstPass[0].Beat + 0.5 : 1) * rate, 0, Math.Max(0, song.Length - rate));
-        var map = MapSong(recording, song, firstSample, rate / 2, rate, rate / 20);
+        // The report's own times say roughly where in the recording to look (the song may be
+        // in it more than once); without them, anywhere.
+        long near = -1;
+        if (firstPass.FirstOrDefault(l => l.TouchNs != 0) is { TouchNs: not 0 } hint)
+            near = (long)((hint.TouchNs - offset) / nsPerSample + (firstSample - hint.Beat * rate));
+        var map = MapSong(recording, song, firstSample, rate / 2, rate, rate / 20, near, 3 * rate);
         if (map.Count < 2) return new SyncResult(seconds, stamps.Count, sinkPpm, map.Count, 0, 0, 0, 0, 0, null, 0, null, null);
         var (_, slope) = Line(map.Select(m => (m.Song, m.Recording)).ToList());
         int jumps = 0;
@@ -237,6 +248,10 @@ public static class SyncMath
             return new SyncErrors(rows.Count, s.Median, s.P5, s.P95, s.AbsP95, s.AbsMax, drift);
         }
         return new SyncResult(seconds, stamps.Count, sinkPpm, map.Count, map[0].Song / rate, map[^1].Song / rate, (slope - 1) * 1e6,
-            jumps, jumpMax, startError, use.Count, Errors(l => l.TouchNs), Errors(l => l.PresentedNs));
+            jumps, jumpMax, startError, use.Count, Errors(l => l.TouchNs), Errors(l => l.PresentedNs))
+        {
+            Rows = use.Select(l => (l.Beat, l.TouchNs != 0 ? (l.TouchNs - HeardNs(l.Beat)) / 1e6 : double.NaN,
+                l.PresentedNs != 0 ? (l.PresentedNs - HeardNs(l.Beat)) / 1e6 : double.NaN)).ToList(),
+        };
     }
 }
