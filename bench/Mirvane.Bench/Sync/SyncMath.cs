@@ -142,7 +142,7 @@ public static class SyncMath
     /// Returns (song sample, recording position) pairs in song order.
     /// </summary>
     public static List<(double Song, double Recording)> MapSong(float[] recording, float[] song, int firstSongSample, int window, int every, int slack,
-        long near = -1, int nearSlack = 0)
+        long near = -1, int nearSlack = 0, long songFrom = 0, long songTo = long.MaxValue)
     {
         var map = new List<(double, double)>();
         const int factor = 8;
@@ -159,7 +159,7 @@ public static class SyncMath
         foreach (int dir in new[] { 1, -1 })
         {
             var (lastSong, lastRec) = map[0];
-            for (double s = firstSongSample + dir * every; s >= 0 && s + window <= song.Length; s += dir * every)
+            for (double s = firstSongSample + dir * every; s >= Math.Max(0, songFrom) && s + window <= Math.Min(song.Length, songTo); s += dir * every)
             {
                 double predicted = lastRec + (s - lastSong);
                 // Every fourth sample over the whole slack, then every sample close by.
@@ -224,7 +224,10 @@ public static class SyncMath
         long near = -1;
         if (firstPass.FirstOrDefault(l => l.TouchNs != 0) is { TouchNs: not 0 } hint)
             near = (long)((hint.TouchNs - offset) / nsPerSample + (firstSample - hint.Beat * rate));
-        var map = MapSong(recording, song, firstSample, rate / 2, rate, rate / 20, near, 3 * rate);
+        // Only the stretch the landings cover: a song that repeats itself would match elsewhere too.
+        long songFrom = firstPass.Count > 0 ? (long)((firstPass.Min(l => l.Beat) - 1.5) * rate) : 0;
+        long songTo = firstPass.Count > 0 ? (long)((firstPass.Max(l => l.Beat) + 1.5) * rate) : long.MaxValue;
+        var map = MapSong(recording, song, firstSample, rate / 2, rate, rate / 20, near, 3 * rate, songFrom, songTo);
         if (map.Count < 2) return new SyncResult(seconds, stamps.Count, sinkPpm, map.Count, 0, 0, 0, 0, 0, null, 0, null, null);
         var (_, slope) = Line(map.Select(m => (m.Song, m.Recording)).ToList());
         int jumps = 0;
