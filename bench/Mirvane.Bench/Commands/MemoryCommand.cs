@@ -12,14 +12,14 @@ namespace Mirvane.Bench;
 sealed class MemoryCommand : IBenchCommand
 {
     public string Name => "memory";
-    public string Usage => "[--minutes 2,3,10] [--play SECONDS] [--window] [--reference OTHER/Mirvane.Bench.dll]";
+    public string Usage => "[--minutes 2,3,10] [--play SECONDS] [--window] [--reference OTHER/Mirvane.Bench.dll] [--game Mirvane.Desktop.dll [--reference-game OTHER/Mirvane.Desktop.dll]]";
 
     public int Run(string[] args)
     {
         var minutes = new List<double> { 2, 3, 10 };
         double play = 5;
         bool window = false;
-        string? reference = null;
+        string? reference = null, game = null, referenceGame = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--minutes" && i + 1 < args.Length)
@@ -27,6 +27,8 @@ sealed class MemoryCommand : IBenchCommand
             else if (args[i] == "--play" && i + 1 < args.Length) play = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--window") window = true;
             else if (args[i] == "--reference" && i + 1 < args.Length) reference = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--game" && i + 1 < args.Length) game = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--reference-game" && i + 1 < args.Length) referenceGame = Path.GetFullPath(args[++i]);
             else throw new BenchUsageException($"unknown argument '{args[i]}'");
         }
         if (!ExternalTool.Exists("sox") || !ExternalTool.Exists("lame"))
@@ -40,6 +42,7 @@ sealed class MemoryCommand : IBenchCommand
         try
         {
             var songs = minutes.Select(m => MakeSong(dir, m)).ToList();
+            if (game != null) return MeasureGame(dir, game, referenceGame, songs, minutes, play);
             Console.WriteLine($"each song: a fresh `load` process, {(window ? "window" : "no window")}, manual output, {play:0} s of play; RSS in MiB (peak / while playing)");
             Console.WriteLine($"{"song",-10} {"file MiB",9} {"this build",22}{(reference != null ? $" {"reference",22}" : "")}");
             var rows = new List<(double Min, Rss Self, Rss? Ref)>();
@@ -68,6 +71,55 @@ sealed class MemoryCommand : IBenchCommand
         }
     }
 
+    /// <summary>
+    /// The game itself in a window, in the level of a song whose file is replaced by each test
+    /// song (a copy of the content folder served from file://, a fresh data folder), autoplaying.
+    /// </summary>
+    static int MeasureGame(string dir, string game, string? referenceGame, List<string> songs, List<double> minutes, double play)
+    {
+        string content = FindContent(game);
+        const string songName = "Neon Tidewater";
+        Console.WriteLine($"the game in a window, level of \"{songName}\" with its file replaced, autoplay, {play:0} s after the level is up; RSS in MiB (peak / at the end)");
+        Console.WriteLine($"{"song",-10} {"this build",22}{(referenceGame != null ? $" {"reference",22}" : "")}");
+        var rows = new List<(double Min, Rss Self, Rss? Ref)>();
+        foreach (var (song, m) in songs.Zip(minutes))
+        {
+            Rss Run(string dll)
+            {
+                string c = Path.Combine(dir, "content"), data = Path.Combine(dir, "data");
+                if (Directory.Exists(c)) Directory.Delete(c, true);
+                if (Directory.Exists(data)) Directory.Delete(data, true);
+                CopyDirectory(content, c);
+                File.Copy(song, Path.Combine(c, songName + ".mp3"), true);
+                int frames = (int)(60 * (play + 6)); // the boot and the level come first
+                return MeasureProcess(dll, new[] { "--content", new Uri(c + "/").AbsoluteUri, "--data-dir", data, "--song", songName, "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture) });
+            }
+            var mine = Run(game);
+            Rss? other = referenceGame != null ? Run(referenceGame) : null;
+            rows.Add((m, mine, other));
+            Console.WriteLine($"{m + " min",-10} {mine,22}{(other is { } o ? $" {o,22}" : "")}");
+        }
+        var three = rows.FirstOrDefault(r => r.Min == 3);
+        var ten = rows.FirstOrDefault(r => r.Min == 10);
+        if (three.Self.Playing > 0 && ten.Self.Playing > 0)
+            Console.WriteLine($"10 min / 3 min  this build {ten.Self.Playing / three.Self.Playing:0.00}x" + (three.Ref is { } t3 && ten.Ref is { } t10 ? $", reference {t10.Playing / t3.Playing:0.00}x" : ""));
+        return 0;
+    }
+
+    static string FindContent(string game)
+    {
+        for (var d = new DirectoryInfo(Path.GetDirectoryName(game)!); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "content", "songconfig.json"))) return Path.Combine(d.FullName, "content");
+        throw new BenchUsageException($"no content/ folder above {game}");
+    }
+
+    static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyDirectory(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
     readonly record struct Rss(double Peak, double Playing, bool Ok)
     {
         public override string ToString() => Ok ? $"{Peak,7:0.0} / {Playing,7:0.0}" : "failed";
@@ -89,9 +141,16 @@ sealed class MemoryCommand : IBenchCommand
     /// <summary>Runs `load SONG` in a child process and samples its resident set until it exits.</summary>
     static Rss Measure(string benchDll, string song, double play, bool window)
     {
+        var args = new List<string> { "load", song, "--output", "manual", "--play", play.ToString(CultureInfo.InvariantCulture) };
+        if (window) args.Add("--window");
+        return MeasureProcess(benchDll, args.ToArray());
+    }
+
+    static Rss MeasureProcess(string dll, string[] args)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { benchDll, "load", song, "--output", "manual", "--play", play.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
-        if (window) psi.ArgumentList.Add("--window");
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         _ = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
