@@ -5,7 +5,8 @@ namespace Mirvane.Engine;
 /// <summary>
 /// Plays a clip through the mixer: play, pause, un-pause, stop, seek, loop, volume, pitch
 /// (playback rate, resampled), one-shot clips that overlap freely, and spectrum data.
-/// <see cref="Time"/> is the position the listener hears now (updated once per frame).
+/// <see cref="Time"/> is the position the listener hears now (updated once per frame). Every
+/// member is for the main thread.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
@@ -76,7 +77,14 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    /// <summary>Heard position in seconds; setting it seeks (clamped to the clip).</summary>
+    /// <summary>
+    /// Heard position in seconds of the clip: what the listener hears at
+    /// <see cref="AudioEngine.ClockTimestamp"/> of this frame, i.e. the device's position less its
+    /// real output latency, smoothed between device reports. It runs at the device's own rate
+    /// (a sink clock that runs fast or slow, a stall or an underrun shows in it), never backwards
+    /// except on a seek or a loop, and in headless runs (manual output) it is exactly the frames
+    /// run. Setting it seeks (clamped to the clip). Updated once per frame, after LateUpdate.
+    /// </summary>
     public float Time
     {
         get
