@@ -38,6 +38,7 @@ public static class AudioEngine
     static bool clockStarted;
     static bool exitHooked;
     static long loggedUnderruns;
+    static bool deliveryLogged;
     static long lastUnderrunLogTicks;
 
     public static AudioOutputMode Mode => output.Mode;
@@ -102,6 +103,7 @@ public static class AudioEngine
         output = next;
         clockStarted = false;
         loggedUnderruns = 0;
+        deliveryLogged = next.Mode != AudioOutputMode.Device;
         if (next.Mode == AudioOutputMode.Device && !exitHooked)
         {
             // The device threads call into managed code; close them before the runtime goes away.
@@ -174,6 +176,11 @@ public static class AudioEngine
         lastTickTicks = now;
         ClockTimestamp = now;
         Mixer.UpdateVoices();
+        if (!deliveryLogged && output.IsDelivering)
+        {
+            deliveryLogged = true;
+            Log.Info($"[Audio] the device plays: {DeviceStats.FirstCallbackMs:0} ms after it was opened");
+        }
         ReportUnderruns(now);
     }
 
