@@ -60,6 +60,8 @@ sealed class DecodeCommand : IBenchCommand
         Console.WriteLine($"file            {file} ({bytes.Length / 1024.0:0.0} KiB)");
         Console.WriteLine($"stream          {info.Frames} frames x {info.SamplesPerFrame}, {info.SampleRate} Hz, info frame {info.HasInfoFrame}, encoder '{info.Encoder}', delay {info.EncoderDelay}, padding {info.EncoderPadding}");
 
+        // Refused or damaged files stop here, with the decoder's own reason.
+        var streamed = AudioDecoder.Decode(bytes, "streamed", AudioType.MPEG);
         // What the game does: a worker reads and opens the file while the main thread goes on.
         var load = Times(runs, () =>
         {
@@ -67,7 +69,6 @@ sealed class DecodeCommand : IBenchCommand
             while (!request.IsDone) Thread.Sleep(0);
             if (request.Error != null) throw new AudioDecodeException(request.Error);
         });
-        var streamed = AudioDecoder.Decode(bytes, "streamed", AudioType.MPEG);
         Console.WriteLine($"in-process load {Median(load),9:0.0} ms (median of {runs}, on a worker: read + scan + open {(streamed.IsStreamed ? "streamed" : "in memory")})  clip memory {streamed.MemoryBytes / 1048576.0:0.0} MiB");
 
         AudioClip? clip = null;
