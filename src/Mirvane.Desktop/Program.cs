@@ -27,6 +27,20 @@ static class Program
             return 0;
         }
 
+        ScriptPlayer? script = null;
+        if (options.Script != null)
+        {
+            try
+            {
+                script = new ScriptPlayer(InputScript.Load(options.Script)) { Screenshot = ScreenCapture.CaptureScreenshot };
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"Mirvane: {e.Message}");
+                return 2;
+            }
+        }
+
         if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
         Directory.CreateDirectory(Application.PersistentDataPath);
         Log.AttachFile(Path.Combine(Application.PersistentDataPath, "mirvane.log"));
@@ -37,7 +51,7 @@ static class Program
         ContentLocation.Initialize(options.Content);
         try
         {
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            return options.Headless ? RunHeadless(options, script) : RunWindow(options, script);
         }
         finally
         {
@@ -47,10 +61,11 @@ static class Program
         }
     }
 
-    static int RunHeadless(HostOptions options)
+    static int RunHeadless(HostOptions options, ScriptPlayer? script)
     {
         int fps = options.Fps is > 0 ? options.Fps.Value : 60;
-        var host = new HeadlessHost(fps, options.Seed ?? 1);
+        var size = options.Size ?? (540, 960);
+        var host = new HeadlessHost(fps, options.Seed ?? 1, size.Width, size.Height) { Script = script };
         AudioEngine.Start(AudioOutputMode.Manual);
         if (!LoadFirstScene(options, host.LoadScene)) return 2;
         if (options.Screenshot != null)
@@ -65,15 +80,16 @@ static class Program
         }
         else
         {
-            while (!Application.QuitRequested) { host.Step(1); frames++; }
+            // Nothing else ends a headless run: a script without "quit" ends with its last step.
+            while (!Application.QuitRequested && script is not { Finished: true }) { host.Step(1); frames++; }
         }
         host.World.SendApplicationQuit();
         double seconds = wall.Elapsed.TotalSeconds;
         Log.Info($"[Mirvane] headless: {frames} frames at {fps} fps of game time in {seconds * 1000:0.0} ms wall ({frames / Math.Max(seconds, 1e-9):0} frames per second)");
-        return 0;
+        return Application.ExitCode;
     }
 
-    static int RunWindow(HostOptions options)
+    static int RunWindow(HostOptions options, ScriptPlayer? script)
     {
         if (!RaylibHost.DisplayAvailable)
         {
@@ -83,7 +99,9 @@ static class Program
         RaylibHost host;
         try
         {
-            host = new RaylibHost(seed: options.Seed ?? Environment.TickCount, msaa: !options.NoMsaa);
+            var size = options.Size ?? (540, 960);
+            host = new RaylibHost(size.Width, size.Height, options.Seed ?? Environment.TickCount, msaa: !options.NoMsaa,
+                rememberWindow: options.Size == null);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
@@ -92,6 +110,7 @@ static class Program
         }
         using (host)
         {
+            host.Script = script;
             if (options.Fps is { } fps) Time.TargetFrameRate = fps == 0 ? -1 : fps;
             AudioEngine.Start(AudioOutputMode.Device);
             if (!LoadFirstScene(options, host.LoadScene)) return 2;
@@ -104,12 +123,13 @@ static class Program
             Console.Error.WriteLine($"Mirvane: the screenshot {options.Screenshot} was not written");
             return 1;
         }
-        return 0;
+        return Application.ExitCode;
     }
 
     static bool LoadFirstScene(HostOptions options, Action<string> load)
     {
         string first = GameEntry.Configure(options);
+        UIGallery.Register();
         if (!SceneManager.Exists(first))
         {
             Console.Error.WriteLine($"Mirvane: unknown scene '{first}' (known: {string.Join(", ", SceneManager.Names.Order())})");

@@ -27,10 +27,8 @@ internal static class GameEntry
     public static string Configure(HostOptions options)
     {
         DemoScene.Register();
-        LevelScenes.Register();
-        if (options.Has(LevelShowcase.Option)) LevelShowcase.Enable();
-        LevelBoot.Register();
-        LevelBoot.requestedSong = options.Get("song") ?? "";
+        LevelScenes.Register(options.Has(LevelShowcase.Option) ? LevelShowcase.AfterBuild : null);
+        LevelBoot.Register(options.Get("song") ?? "");
         if (options.Has("autoplay")) StartAutoplay(options);
         // Until the boot flow exists the game starts in the current song's level.
         return options.Scene ?? LevelBoot.SceneName;

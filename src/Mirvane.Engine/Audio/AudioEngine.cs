@@ -5,7 +5,7 @@ namespace Mirvane.Engine;
 /// <summary>How mixed audio leaves the engine.</summary>
 public enum AudioOutputMode
 {
-    /// <summary>The sound device (raylib); falls back to <see cref="RealTime"/> when it does not open.</summary>
+    /// <summary>The sound device (PulseAudio, else raylib's); falls back to <see cref="RealTime"/> when it does not open.</summary>
     Device,
     /// <summary>Silent, paced by the wall clock.</summary>
     RealTime,
@@ -18,62 +18,74 @@ public enum AudioOutputMode
 /// host with <see cref="AudioOutputMode.Device"/>) and <see cref="Shutdown"/> at exit; without a
 /// call the engine runs the manual output, which is what headless runs want. Every frame, after
 /// LateUpdate, the heard-position clock is brought up to date so all sources report what the
-/// listener hears at that moment.
+/// listener hears at that moment. Mixer and output belong to the current world's app, so
+/// parallel tests each hear only their own sources; the sound device itself is one per process.
 /// <para>
-/// Thread rules: everything public here is for the main thread, except <see cref="Underruns"/>
-/// and <see cref="IsDelivering"/>, which any thread may read. The output's own threads never
-/// touch a world; they only call the <see cref="Mixer"/>.
+/// Thread rules: everything public here is for the main thread (it reads the current world),
+/// except that the values of <see cref="Underruns"/> and <see cref="IsDelivering"/> are kept up
+/// to date by the output's threads. Those threads never touch a world; they only call the mixer
+/// they were started with.
 /// </para>
 /// </summary>
 public static class AudioEngine
 {
     public const int DefaultSampleRate = 44100;
 
-    /// <summary>The one mixer of all sources; outputs change, the mixer and its clock stay.</summary>
-    public static AudioMixer Mixer { get; } = new(DefaultSampleRate);
+    sealed class State
+    {
+        public readonly AudioMixer Mixer = new(DefaultSampleRate);
+        public IAudioOutput Output;
+        public long LastTickTicks;
+        public bool ClockStarted;
+        public long ClockTimestamp;
+        public long LoggedUnderruns, LastUnderrunLogTicks;
+        public bool DeliveryLogged = true;
 
-    static IAudioOutput output = StartManual(Mixer);
-    static World? attachedWorld;
-    static long lastTickTicks;
-    static bool clockStarted;
+        public State() => Output = StartManual(Mixer);
+    }
+
+    static State S => World.Current.App.Slots.Get(static () => new State());
+
+    // The app that holds the sound device, closed at process exit.
+    static State? deviceOwner;
     static bool exitHooked;
-    static long loggedUnderruns;
-    static bool deliveryLogged;
-    static long lastUnderrunLogTicks;
 
-    public static AudioOutputMode Mode => output.Mode;
+    /// <summary>The mixer of all sources of the current app; outputs change, the mixer and its clock stay.</summary>
+    public static AudioMixer Mixer => S.Mixer;
+
+    public static AudioOutputMode Mode => S.Output.Mode;
 
     /// <summary>What plays the sound: "PulseAudio", "miniaudio" (raylib's device), "silent" or "manual".</summary>
-    public static string Backend => output.Backend;
+    public static string Backend => S.Output.Backend;
 
     /// <summary>
     /// Seconds between a frame being mixed and being heard, as the output reports it now (for
     /// PulseAudio the server's own figure: its queue plus the sink); already taken out of every
     /// position. 0 for the silent and manual outputs.
     /// </summary>
-    public static double OutputLatency => output.LatencySeconds;
+    public static double OutputLatency => S.Output.LatencySeconds;
 
     /// <summary>
     /// True once the output really delivers sound: the device started playing the stream, or a
     /// silent output (real-time or manual) runs, which delivers from the start. A run that must
-    /// not start before the music is heard waits for this. Any thread.
+    /// not start before the music is heard waits for this.
     /// </summary>
-    public static bool IsDelivering => output.IsDelivering;
+    public static bool IsDelivering => S.Output.IsDelivering;
 
-    /// <summary>Times the device ran dry since the output started (each is logged). Any thread.</summary>
-    public static long Underruns => output.Underruns;
+    /// <summary>Times the device ran dry since the output started (each is logged, with the count).</summary>
+    public static long Underruns => S.Output.Underruns;
 
     /// <summary>Frames the device takes at a time (its period) and frames mixed ahead of it; 0 when unknown.</summary>
-    public static (int PeriodFrames, int QueueFrames) Buffering => output.Buffering;
+    public static (int PeriodFrames, int QueueFrames) Buffering => S.Output.Buffering;
 
     /// <summary>
-    /// The moment the heard positions of this frame hold, in <see cref="System.Diagnostics.Stopwatch"/>
-    /// ticks (on Linux: nanoseconds of CLOCK_MONOTONIC). A source heard at t seconds now is heard at
+    /// The moment the heard positions of this frame hold, in <see cref="Stopwatch"/> ticks (on
+    /// Linux: nanoseconds of CLOCK_MONOTONIC). A source heard at t seconds now is heard at
     /// t + (x − ClockTimestamp) / Stopwatch.Frequency × pitch at another moment x.
     /// </summary>
-    public static long ClockTimestamp { get; private set; }
+    public static long ClockTimestamp => S.ClockTimestamp;
 
-    /// <summary>Target latency asked of PulseAudio, in milliseconds (queue; the period is a quarter of it).</summary>
+    /// <summary>Target latency asked of PulseAudio, in milliseconds (queue and sink; the period is a quarter of it).</summary>
     public static double PulseTargetLatencyMs { get; set; } = 50;
 
     /// <summary>
@@ -83,10 +95,12 @@ public static class AudioEngine
     /// the silent real-time output takes over and a line is logged. Returns the mode that runs.
     /// Setting MIRVANE_AUDIO_BACKEND=miniaudio skips PulseAudio.
     /// </summary>
-    public static AudioOutputMode Start(AudioOutputMode mode)
+    public static AudioOutputMode Start(AudioOutputMode mode) => Start(S, mode);
+
+    static AudioOutputMode Start(State s, AudioOutputMode mode)
     {
-        output.Dispose();
-        var mixer = Mixer;
+        s.Output.Dispose();
+        var mixer = s.Mixer;
         IAudioOutput? next = null;
         if (mode == AudioOutputMode.Device)
         {
@@ -100,16 +114,21 @@ public static class AudioEngine
             next = TryStart(new ManualOutput(), mixer);
         }
         next ??= TryStart(new RealtimeOutput(), mixer)!;
-        output = next;
-        clockStarted = false;
-        loggedUnderruns = 0;
-        deliveryLogged = next.Mode != AudioOutputMode.Device;
-        if (next.Mode == AudioOutputMode.Device && !exitHooked)
+        s.Output = next;
+        s.ClockStarted = false;
+        s.LoggedUnderruns = 0;
+        s.DeliveryLogged = next.Mode != AudioOutputMode.Device;
+        if (next.Mode == AudioOutputMode.Device)
         {
-            // The device threads call into managed code; close them before the runtime goes away.
-            exitHooked = true;
-            AppDomain.CurrentDomain.ProcessExit += static (_, _) => Shutdown();
+            deviceOwner = s;
+            if (!exitHooked)
+            {
+                // The device threads call into managed code; close them before the runtime goes away.
+                exitHooked = true;
+                AppDomain.CurrentDomain.ProcessExit += static (_, _) => { if (deviceOwner is { } owner) Shutdown(owner); };
+            }
         }
+        else if (deviceOwner == s) deviceOwner = null;
         var (period, queue) = next.Buffering;
         Log.Info($"[Audio] output: {next.Mode} ({next.Backend}), {mixer.SampleRate} Hz, latency {next.LatencySeconds * 1000:0.#} ms"
             + (next.Mode == AudioOutputMode.Device ? $", period {period} frames, mixed ahead {queue} frames" : ""));
@@ -124,75 +143,78 @@ public static class AudioEngine
     }
 
     /// <summary>Closes the device (if open) and returns to the manual output.</summary>
-    public static void Shutdown()
+    public static void Shutdown() => Shutdown(S);
+
+    static void Shutdown(State s)
     {
-        if (output.Mode == AudioOutputMode.Manual) return;
-        Start(AudioOutputMode.Manual);
+        if (s.Output.Mode == AudioOutputMode.Manual) return;
+        Start(s, AudioOutputMode.Manual);
     }
 
-    /// <summary>Device callbacks so far and the largest one in frames (raylib's device only), and ms from opening to the first delivery.</summary>
-    public static (long Callbacks, int MaxFrames, double FirstCallbackMs) DeviceStats => output switch
+    internal static DeviceOutput? Device => S.Output as DeviceOutput;
+
+    /// <summary>Device callbacks so far and the largest one in frames (raylib's device; the period for PulseAudio), and ms from opening to the first delivery.</summary>
+    public static (long Callbacks, int MaxFrames, double FirstCallbackMs) DeviceStats => S.Output switch
     {
         DeviceOutput d => (d.Callbacks, d.MaxCallbackFrames, d.FirstCallbackMs),
         PulseOutput p => (0, p.PeriodFrames, p.FirstDeliveryMs),
         _ => (0, 0, double.NaN),
     };
 
-    /// <summary>Hooks the current world's frame (once per world).</summary>
-    internal static void EnsureAttached()
+    // Marks a world whose frame advances the output (made once per world).
+    sealed class Attachment
     {
-        var world = World.Current;
-        if (attachedWorld != world) Attach(world);
+        public Attachment(World world)
+        {
+            world.PostLateUpdate += Tick;
+            world.Disposing += () =>
+            {
+                // Objects of a dropped world get no callbacks; their voices go with it.
+                Mixer.Clear();
+                AudioSource.ClearActive();
+            };
+        }
     }
 
-    // Apart from the check above: the closure it builds would otherwise be allocated on every
-    // call (every Play of a source), not only on the first one in a world.
-    static void Attach(World world)
-    {
-        attachedWorld = world;
-        world.PostLateUpdate += Tick;
-        world.Disposing += () =>
-        {
-            // Objects of a dropped world get no callbacks; their voices go with it.
-            Mixer.Clear();
-            AudioSource.ClearActive();
-            if (attachedWorld == world) attachedWorld = null;
-        };
-    }
+    /// <summary>Hooks the current world's frame (once per world).</summary>
+    internal static void EnsureAttached() => World.Current.Local(static w => new Attachment(w));
 
     /// <summary>Advances the output and the heard-position clock; called after LateUpdate.</summary>
     internal static void Tick()
     {
         var world = World.Current;
+        var s = S;
+        var output = s.Output;
+        var mixer = s.Mixer;
         double frameSeconds = world.Clock.UnscaledDeltaTime;
         output.Advance(frameSeconds);
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long now = Stopwatch.GetTimestamp();
         if (output.Mode == AudioOutputMode.Manual)
-            Mixer.PlayedFrames = Mixer.RenderedFrames;
+            mixer.PlayedFrames = mixer.RenderedFrames;
         else
-            Mixer.PlayedFrames = HeardClock.Follow(Mixer.PlayedFrames, output.EstimatePlayed(now), clockStarted,
-                (now - lastTickTicks) / (double)System.Diagnostics.Stopwatch.Frequency, frameSeconds, Mixer.SampleRate, Mixer.RenderedFrames);
-        clockStarted = true;
-        lastTickTicks = now;
-        ClockTimestamp = now;
-        Mixer.UpdateVoices();
-        if (!deliveryLogged && output.IsDelivering)
+            mixer.PlayedFrames = HeardClock.Follow(mixer.PlayedFrames, output.EstimatePlayed(now), s.ClockStarted,
+                (now - s.LastTickTicks) / (double)Stopwatch.Frequency, frameSeconds, mixer.SampleRate, mixer.RenderedFrames);
+        s.ClockStarted = true;
+        s.LastTickTicks = now;
+        s.ClockTimestamp = now;
+        mixer.UpdateVoices();
+        if (!s.DeliveryLogged && output.IsDelivering)
         {
-            deliveryLogged = true;
+            s.DeliveryLogged = true;
             Log.Info($"[Audio] the device plays: {DeviceStats.FirstCallbackMs:0} ms after it was opened");
         }
-        ReportUnderruns(now);
+        ReportUnderruns(s, now);
     }
 
-    static void ReportUnderruns(long now)
+    static void ReportUnderruns(State s, long now)
     {
-        long n = output.Underruns;
-        if (n == loggedUnderruns) return;
+        long n = s.Output.Underruns;
+        if (n == s.LoggedUnderruns) return;
         // At most one line a second, with the count so far.
-        if (now - lastUnderrunLogTicks < System.Diagnostics.Stopwatch.Frequency) return;
-        Log.Warning($"[Audio] output underrun: the device ran dry {n - loggedUnderruns} time(s), {n} since it opened");
-        loggedUnderruns = n;
-        lastUnderrunLogTicks = now;
+        if (now - s.LastUnderrunLogTicks < Stopwatch.Frequency) return;
+        Log.Warning($"[Audio] output underrun: the device ran dry {n - s.LoggedUnderruns} time(s), {n} since it opened");
+        s.LoggedUnderruns = n;
+        s.LastUnderrunLogTicks = now;
     }
 
     static IAudioOutput StartManual(AudioMixer mixer)

@@ -15,8 +15,14 @@ public sealed class AudioSource : Behaviour
     Complex[]? fftBuffer;
     StreamWindow? spectrumWindow; // main thread: reads of a streamed clip
 
-    static AudioMixer Mixer => AudioEngine.Mixer;
-    static readonly List<AudioSource> active = new(16);
+    // The mixer of the app the source was made in: its voice stays there.
+    AudioMixer Mixer { get; } = AudioEngine.Mixer;
+    sealed class EnabledSources
+    {
+        public readonly List<AudioSource> Sources = new(16);
+    }
+
+    static List<AudioSource> active => World.Current.Local(static _ => new EnabledSources()).Sources;
 
     /// <summary>Enabled sources of the current world (main thread; no allocation to read).</summary>
     public static IReadOnlyList<AudioSource> ActiveSources => active;
@@ -210,7 +216,13 @@ public sealed class AudioSource : Behaviour
     {
         if (clip == null || !clip.IsLoaded) return;
         Register();
-        lock (Mixer.Gate) voice.OneShots.Add(new OneShotVoice(clip, Math.Max(0f, volumeScale), voice.Pitch));
+        lock (Mixer.Gate) voice.OneShots.Add(voice.NewShot(clip, Math.Max(0f, volumeScale), voice.Pitch));
+    }
+
+    /// <summary>Makes voices for <paramref name="count"/> overlapping one-shots up front, so playing them allocates nothing.</summary>
+    public void ReserveOneShots(int count)
+    {
+        lock (Mixer.Gate) voice.ReserveShots(count);
     }
 
     /// <summary>One-shot clips still sounding.</summary>

@@ -11,8 +11,20 @@ internal sealed class ManualOutput : IAudioOutput
     AudioMixer? mixer;
     double pending;
 
-    /// <summary>Sees every rendered chunk (interleaved stereo, frame count); tests listen here.</summary>
-    internal static Action<float[], int>? RenderTap;
+    sealed class Tap
+    {
+        public Action<float[], int>? Listener;
+    }
+
+    // Made on the thread that starts the output, so the frame that renders reads no current world.
+    readonly Tap tap = World.Current.App.Slots.Get(static () => new Tap());
+
+    /// <summary>Sees every rendered chunk of the current app's manual output (interleaved stereo, frame count); tests listen here.</summary>
+    internal static Action<float[], int>? RenderTap
+    {
+        get => World.Current.App.Slots.Get(static () => new Tap()).Listener;
+        set => World.Current.App.Slots.Get(static () => new Tap()).Listener = value;
+    }
 
     public AudioOutputMode Mode => AudioOutputMode.Manual;
     public string Backend => "manual";
@@ -37,7 +49,7 @@ internal sealed class ManualOutput : IAudioOutput
         {
             int n = (int)Math.Min(Chunk, frames);
             mixer.Render(scratch, n);
-            RenderTap?.Invoke(scratch, n);
+            tap.Listener?.Invoke(scratch, n);
             frames -= n;
         }
     }

@@ -47,6 +47,17 @@ internal sealed class SourceVoice
 
     public readonly List<OneShotVoice> OneShots = new(4);
     StreamWindow? window; // render thread: reads of a streamed clip
+    // Ended one-shots kept for the next ones (under the mixer's lock like the list).
+    readonly Stack<OneShotVoice> spareShots = new(4);
+
+    public void ReserveShots(int count)
+    {
+        while (spareShots.Count + OneShots.Count < count) spareShots.Push(new OneShotVoice(null!, 0f, 1f));
+    }
+
+    /// <summary>A one-shot voice for <paramref name="clip"/>, reused when one has ended.</summary>
+    public OneShotVoice NewShot(AudioClip clip, float volumeScale, float pitch)
+        => spareShots.TryPop(out var shot) ? shot.Reset(clip, volumeScale, pitch) : new OneShotVoice(clip, volumeScale, pitch);
 
     public void Bump() => Version++;
 
@@ -77,7 +88,9 @@ internal sealed class SourceVoice
         for (int i = OneShots.Count - 1; i >= 0; i--)
         {
             var shot = OneShots[i];
-            if (!shot.Render(mix, frames, outRate, Mute ? 0f : Volume)) OneShots.RemoveAt(i);
+            if (shot.Render(mix, frames, outRate, Mute ? 0f : Volume)) continue;
+            OneShots.RemoveAt(i);
+            spareShots.Push(shot);
         }
     }
 
@@ -225,16 +238,31 @@ internal sealed class SourceVoice
 }
 
 /// <summary>A fire-and-forget clip played by <see cref="AudioSource.PlayOneShot"/>.</summary>
-internal sealed class OneShotVoice(AudioClip clip, float volumeScale, float pitch)
+internal sealed class OneShotVoice
 {
+    AudioClip clip = null!;
+    float volumeScale, pitch;
     double pos;
-    readonly StreamWindow? window = clip.IsStreamed ? new StreamWindow() : null;
+    StreamWindow? window; // made for the first streamed clip this voice plays
+
+    public OneShotVoice(AudioClip clip, float volumeScale, float pitch) => Reset(clip, volumeScale, pitch);
+
+    /// <summary>Starts over with another clip (voices are reused, so a shot during play allocates nothing).</summary>
+    public OneShotVoice Reset(AudioClip clip, float volumeScale, float pitch)
+    {
+        this.clip = clip;
+        this.volumeScale = volumeScale;
+        this.pitch = pitch;
+        pos = 0;
+        return this;
+    }
 
     /// <summary>Mixes the next frames; false once the clip has ended.</summary>
     public bool Render(Span<float> mix, int frames, int outRate, float sourceVolume)
     {
         if (!clip.IsLoaded) return false;
         double rate = Math.Max(0.01, pitch) * clip.Frequency / outRate;
+        if (clip.IsStreamed) window ??= new StreamWindow();
         int done = SourceVoice.MixOnce(mix, frames, clip, window, ref pos, rate, sourceVolume * volumeScale);
         return done == frames && pos < clip.Samples;
     }

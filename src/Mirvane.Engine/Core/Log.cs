@@ -7,13 +7,15 @@ public readonly record struct LogEntry(DateTime Time, LogLevel Level, string Mes
 
 /// <summary>
 /// The engine log: info, warning and error lines to the console and, once a file is
-/// attached, to a log file in the data folder. Thread-safe; game code calls it from the main
-/// thread but decoders and downloads log from workers.
+/// attached, to a log file in the data folder (both for the whole process), and to the
+/// listeners of the current world's app (<see cref="Written"/>), so a test sees its own lines
+/// only. Thread-safe; game code calls it from the main thread but decoders and downloads log
+/// from workers, whose lines reach the world that started them.
 /// </summary>
 public static class Log
 {
     static readonly object gate = new();
-    static StreamWriter? file;
+    static LogFileWriter? file;
 
     // Both console writers are made up front: the first warning must not build one during play.
     static Log()
@@ -22,8 +24,12 @@ public static class Log
         _ = Console.Error;
     }
 
-    /// <summary>Raised for every line (tests capture the log through it).</summary>
-    public static event Action<LogEntry>? Written;
+    /// <summary>Raised for every line written in the current world's app (tests capture the log through it).</summary>
+    public static event Action<LogEntry>? Written
+    {
+        add { if (value != null) World.Current.App.LogWritten += value; }
+        remove { if (value != null) World.Current.App.LogWritten -= value; }
+    }
 
     /// <summary>Lowest level echoed to the console.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
@@ -34,22 +40,18 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>Appends every later line to <paramref name="path"/> (the previous file is closed).</summary>
-    public static void AttachFile(string path)
+    /// <summary>
+    /// Appends every later line to <paramref name="path"/> (the previous file is closed), renaming
+    /// it to "path.1" whenever it grows past <paramref name="maxBytes"/>. A file that cannot be
+    /// written is said once on stderr; logging itself never throws.
+    /// </summary>
+    public static void AttachFile(string path, long maxBytes = LogFile.DefaultMaxBytes)
     {
         lock (gate)
         {
             file?.Dispose();
-            file = null;
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine($"[Log] cannot open log file {path}: {e.Message}");
-            }
+            file = new LogFileWriter(path, maxBytes);
+            file.Open();
         }
     }
 
@@ -62,7 +64,10 @@ public static class Log
         }
     }
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(World.Ambient?.App, level, message);
+
+    /// <summary>Writes a line for the listeners of <paramref name="app"/> (workers pass the app that started them).</summary>
+    internal static void Write(AppState? app, LogLevel level, string message)
     {
         var entry = new LogEntry(DateTime.Now, level, message);
         // The line is written piece by piece from a stack buffer: logging during play allocates nothing.
@@ -74,10 +79,14 @@ public static class Log
         lock (gate)
         {
             if (ConsoleEnabled && level >= ConsoleLevel)
-                WriteLine(level == LogLevel.Info ? Console.Out : Console.Error, head, tag, message);
-            if (file != null) WriteLine(file, head, tag, message);
+            {
+                // A closed or full console must not turn a log line into a crash either.
+                try { WriteLine(level == LogLevel.Info ? Console.Out : Console.Error, head, tag, message); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            }
+            file?.WriteLine(head, tag, message);
         }
-        Written?.Invoke(entry);
+        app?.RaiseLogWritten(entry);
     }
 
     static void WriteLine(TextWriter w, ReadOnlySpan<char> head, string tag, string message)

@@ -1,19 +1,29 @@
 namespace Mirvane.Engine;
 
 /// <summary>
-/// The engine's random numbers. Seeded by the host (--seed) so headless runs repeat exactly.
+/// The engine's random numbers, one sequence per world. Seeded by the host (--seed) so headless
+/// runs repeat exactly.
 /// </summary>
 public static class Rng
 {
-    static System.Random random = new();
+    sealed class State
+    {
+        public System.Random Random = new();
+        public int Seed;
+    }
 
-    /// <summary>The seed last given to <see cref="InitState"/>.</summary>
-    public static int Seed { get; private set; }
+    static State Current => World.Current.Local(static _ => new State());
+
+    static System.Random random => Current.Random;
+
+    /// <summary>The seed last given to <see cref="InitState"/> in this world.</summary>
+    public static int Seed => Current.Seed;
 
     public static void InitState(int seed)
     {
-        Seed = seed;
-        random = new System.Random(seed);
+        var state = Current;
+        state.Seed = seed;
+        state.Random = new System.Random(seed);
     }
 
     /// <summary>

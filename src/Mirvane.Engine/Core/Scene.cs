@@ -44,21 +44,43 @@ public sealed class AsyncOperation : IYieldInstruction
     }
 }
 
-/// <summary>Builds scenes by name from registered code builders and swaps them at the end of a frame.</summary>
+/// <summary>
+/// Builds scenes by name from registered code builders and swaps them at the end of a frame.
+/// Builders belong to the app state of the current world (a test registers its own); the
+/// loaded event belongs to the world.
+/// </summary>
 public static class SceneManager
 {
-    static readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+    sealed class Registry
+    {
+        public readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+    }
+
+    sealed class Events
+    {
+        public Action<Scene>? SceneLoaded;
+    }
+
+    static Dictionary<string, Action<Scene>> Builders => BuildersOf(World.Current.App);
+
+    static Dictionary<string, Action<Scene>> BuildersOf(AppState app) => app.Slots.Get(static () => new Registry()).Builders;
+
+    static Events EventsOf(World world) => world.Local(static _ => new Events());
 
     /// <summary>Raised after a scene was built and activated, before its objects' first Update.</summary>
-    public static event Action<Scene>? SceneLoaded;
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => EventsOf(World.Current).SceneLoaded += value;
+        remove => EventsOf(World.Current).SceneLoaded -= value;
+    }
 
     public static Scene ActiveScene => World.Current.ActiveScene;
 
-    public static void Register(string name, Action<Scene> builder) => builders[name] = builder;
+    public static void Register(string name, Action<Scene> builder) => Builders[name] = builder;
 
-    public static bool Exists(string name) => builders.ContainsKey(name);
+    public static bool Exists(string name) => Builders.ContainsKey(name);
 
-    public static IEnumerable<string> Names => builders.Keys;
+    public static IEnumerable<string> Names => Builders.Keys;
 
     /// <summary>Replaces the current scene with the named one at the end of this frame.</summary>
     public static void LoadScene(string name) => World.Current.RequestScene(name, null);
@@ -70,27 +92,29 @@ public static class SceneManager
         return op;
     }
 
-    internal static bool TryGetBuilder(string name, out Action<Scene> builder) => builders.TryGetValue(name, out builder!);
+    internal static bool TryGetBuilder(AppState app, string name, out Action<Scene> builder) => BuildersOf(app).TryGetValue(name, out builder!);
 
-    internal static void RaiseLoaded(Scene scene) => SceneLoaded?.Invoke(scene);
-
-    /// <summary>Forgets subscribers (a new world in tests starts clean).</summary>
-    internal static void ResetEvents() => SceneLoaded = null;
+    internal static void RaiseLoaded(World world, Scene scene) => EventsOf(world).SceneLoaded?.Invoke(scene);
 }
 
-/// <summary>Object templates by path ("Prefabs/Shop"): builders that create a fresh object tree.</summary>
+/// <summary>Object templates by path ("Prefabs/Shop"): builders that create a fresh object tree (kept in the app state, as scenes are).</summary>
 public static class Templates
 {
-    static readonly Dictionary<string, Func<GameObject>> builders = new(StringComparer.Ordinal);
+    sealed class Registry
+    {
+        public readonly Dictionary<string, Func<GameObject>> Builders = new(StringComparer.Ordinal);
+    }
 
-    public static void Register(string path, Func<GameObject> builder) => builders[path] = builder;
+    static Dictionary<string, Func<GameObject>> Builders => World.Current.App.Slots.Get(static () => new Registry()).Builders;
 
-    public static bool Exists(string path) => builders.ContainsKey(path);
+    public static void Register(string path, Func<GameObject> builder) => Builders[path] = builder;
+
+    public static bool Exists(string path) => Builders.ContainsKey(path);
 
     /// <summary>Creates the template's object tree, or logs a warning and returns null when the path is unknown.</summary>
     public static GameObject? Create(string path, Transform? parent = null)
     {
-        if (!builders.TryGetValue(path, out var build))
+        if (!Builders.TryGetValue(path, out var build))
         {
             Log.Warning($"[Templates] no template at '{path}'");
             return null;

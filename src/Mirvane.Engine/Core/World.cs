@@ -4,12 +4,36 @@ namespace Mirvane.Engine;
 /// Everything alive in one run of the engine: objects, scenes, clock, routines, physics. One
 /// frame runs in a fixed order (see <see cref="Frame"/>). Tests start a fresh world per case.
 /// </summary>
+/// <remarks>
+/// The current world travels with the execution context (an <see cref="AsyncLocal{T}"/>), not
+/// with a thread: xunit runs tests in parallel on pooled threads and resumes an awaiting test
+/// on whichever thread is free, so a thread-bound current would hand one test another's world
+/// after an await. A world made current in a test's constructor or method stays current in that
+/// test across awaits and in the tasks it starts, and no other test sees it. Hosts make their
+/// world current on the thread that runs the frames (<see cref="MakeCurrent"/>). Threads the
+/// engine does not start from a world (the sound device's callback) have none; code there reads
+/// only <see cref="Ambient"/>, which never makes one.
+/// </remarks>
 public sealed class World
 {
-    static World? current;
+    static readonly AsyncLocal<World?> current = new();
 
-    /// <summary>The running world; a default one exists so plain objects can be made anywhere.</summary>
-    public static World Current => current ??= new World();
+    /// <summary>The world of the calling test or host; made (with a fresh app state) when there is none yet.</summary>
+    public static World Current => current.Value ?? Bind(new World(new AppState()));
+
+    /// <summary>The current world if there is one; never makes one (for code that may run off the frame thread).</summary>
+    internal static World? Ambient => current.Value;
+
+    static World Bind(World world)
+    {
+        current.Value = world;
+        return world;
+    }
+
+    /// <summary>What this world shares with the worlds before and after it in the same host or test.</summary>
+    public AppState App { get; }
+
+    internal StateSlots Slots { get; } = new();
 
     readonly List<GameObject> objects = new(256);
     readonly List<Behaviour> behaviours = new(256);
@@ -45,8 +69,9 @@ public sealed class World
     /// <summary>Raised once when the world ends (host shutdown).</summary>
     public event Action? Disposing;
 
-    World()
+    World(AppState app)
     {
+        App = app;
         Coroutines = new CoroutineScheduler(Clock);
         Physics = new PhysicsWorld(Clock);
         ActiveScene = new Scene("Untitled") { IsLoaded = true };
@@ -76,15 +101,32 @@ public sealed class World
         catch (AggregateException) { return true; }
     }
 
-    /// <summary>Ends the current world (its objects are dropped without callbacks) and starts an empty one.</summary>
+    /// <summary>
+    /// Ends the current world (its objects are dropped without callbacks) and makes an empty one
+    /// current that keeps the same <see cref="App"/> state.
+    /// </summary>
     public static World Reset()
     {
-        current?.Disposing?.Invoke();
-        current?.DropAll();
-        SceneManager.ResetEvents();
-        current = new World();
-        return current;
+        var old = current.Value;
+        old?.Disposing?.Invoke();
+        old?.DropAll();
+        return Bind(new World(old?.App ?? new AppState()));
     }
+
+    /// <summary>
+    /// Makes a new world with a new app state current and leaves the world that was current
+    /// alone (a task started from a test inherits the test's world; this one starts apart).
+    /// </summary>
+    public static World StartFresh() => Bind(new World(new AppState()));
+
+    /// <summary>Makes this world the current one of the calling thread and the tasks it starts.</summary>
+    public void MakeCurrent()
+    {
+        if (current.Value != this) current.Value = this;
+    }
+
+    /// <summary>This world's state of a subsystem, made by <paramref name="create"/> on first use.</summary>
+    internal T Local<T>(Func<World, T> create) where T : class => Slots.Get(this, create);
 
     public IReadOnlyList<GameObject> AllObjects => objects;
 
@@ -114,7 +156,7 @@ public sealed class World
     public void Frame(double realDelta)
     {
         Clock.BeginFrame(realDelta);
-        WebRequest.PublishCompleted(); // downloads finish between frames, never inside one
+        WebRequest.PublishCompleted(App); // downloads finish between frames, never inside one
         EarlyUpdate?.Invoke();
         RunStarts();
         RunFixedSteps();
@@ -431,7 +473,7 @@ public sealed class World
     /// <summary>Builds a scene at once, dropping the current one (hosts and tests use this for the first scene).</summary>
     public void LoadNow(string name)
     {
-        if (!SceneManager.TryGetBuilder(name, out var builder))
+        if (!SceneManager.TryGetBuilder(App, name, out var builder))
         {
             Log.Error($"[SceneManager] Scene '{name}' couldn't be loaded because it has not been registered.");
             return;
@@ -451,7 +493,7 @@ public sealed class World
             finally { BuildingScene = null; }
         }
         scene.IsLoaded = true;
-        SceneManager.RaiseLoaded(scene);
+        SceneManager.RaiseLoaded(this, scene);
     }
 
     internal void MarkPersistent(GameObject obj)

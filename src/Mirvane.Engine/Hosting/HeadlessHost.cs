@@ -4,7 +4,8 @@ namespace Mirvane.Engine;
 
 /// <summary>
 /// Runs the frame loop with no window: a fixed time step, injected pointer and keys, seeded
-/// random numbers. Tests and the autoplay simulator drive the game through it.
+/// random numbers. Tests and the autoplay simulator drive the game through it. Its world is
+/// made current where it is created and on each step.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -14,6 +15,9 @@ public sealed class HeadlessHost
     readonly HashSet<Key> pressOnce = new();
 
     public World World { get; }
+
+    /// <summary>An input script played before each frame (its pointer and keys replace the injected ones while it runs).</summary>
+    public ScriptPlayer? Script { get; set; }
 
     /// <summary>Seconds per frame.</summary>
     public double FrameTime { get; }
@@ -27,12 +31,17 @@ public sealed class HeadlessHost
         Application.IsHeadless = true;
         Rng.InitState(seed);
         Screen.SetSize(width, height);
+        SceneManager.SceneLoaded += static scene => Log.Info($"[Scene] active: {scene.Name}");
         FrameTime = 1.0 / fps;
         World.Clock.TargetFrameRate = fps;
         sample.Position = new Vector2(width / 2f, height / 2f);
     }
 
-    public void LoadScene(string name) => World.LoadNow(name);
+    public void LoadScene(string name)
+    {
+        World.MakeCurrent();
+        World.LoadNow(name);
+    }
 
     /// <summary>Runs <paramref name="frames"/> frames; stops early when the game asked to quit.</summary>
     public void Step(int frames = 1)
@@ -42,9 +51,12 @@ public sealed class HeadlessHost
 
     void StepOne()
     {
+        // The frames run in this host's world whoever calls (a helper of a test, a continuation after an await).
+        World.MakeCurrent();
         // Game time stands still while the disk works, so the frame a song becomes ready is the same every run.
         if (!World.WaitForLocalWork(TimeSpan.FromSeconds(120)))
             Log.Warning("[HeadlessHost] local file work still running after 120 s; going on");
+        if (Script is { Finished: false } script) PlayScript(script);
         var s = sample;
         s.PointerClicked = clickPending;
         clickPending = false;
@@ -54,6 +66,17 @@ public sealed class HeadlessHost
         pressOnce.Clear();
         sample.Wheel = 0;
         World.Frame(FrameTime);
+    }
+
+    void PlayScript(ScriptPlayer script)
+    {
+        script.Advance((float)FrameTime, Screen.Width, Screen.Height);
+        if (script.DrivesPointer)
+        {
+            sample.Position = script.PointerPosition;
+            sample.PointerDown = script.PointerDown;
+        }
+        if (script.KeyThisFrame != Key.None) pressOnce.Add(script.KeyThisFrame);
     }
 
     /// <summary>Steps until the condition holds; false when it did not within maxFrames.</summary>

@@ -13,7 +13,8 @@ public sealed class HostOptions
     /// <summary>A game option: its name without dashes, whether it takes a value, and its help line.</summary>
     public sealed record GameOption(string Name, bool TakesValue, string ValueName, string Help);
 
-    static readonly Dictionary<string, GameOption> gameOptions = new(StringComparer.Ordinal);
+    // Registration only, the same for every world; parallel tests may register at once.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, GameOption> gameOptions = new(StringComparer.Ordinal);
 
     public bool Headless { get; set; }
 
@@ -36,6 +37,12 @@ public sealed class HostOptions
     public bool NoMsaa { get; set; }
     public bool Help { get; set; }
 
+    /// <summary>Input script to replay (see <see cref="InputScript"/>).</summary>
+    public string? Script { get; set; }
+
+    /// <summary>Window (or headless screen) size in pixels; null = the remembered window size.</summary>
+    public (int Width, int Height)? Size { get; set; }
+
     /// <summary>Values of registered game options by name (flags hold "true").</summary>
     public Dictionary<string, string> GameOptions { get; } = new(StringComparer.Ordinal);
 
@@ -46,7 +53,7 @@ public sealed class HostOptions
         gameOptions[name] = new GameOption(name, takesValue, valueName, help);
     }
 
-    public static IReadOnlyCollection<GameOption> RegisteredGameOptions => gameOptions.Values;
+    public static IReadOnlyCollection<GameOption> RegisteredGameOptions => gameOptions.Values.OrderBy(static g => g.Name, StringComparer.Ordinal).ToArray();
 
     public bool Has(string gameOption) => GameOptions.ContainsKey(gameOption.TrimStart('-'));
 
@@ -98,6 +105,8 @@ public sealed class HostOptions
                 case "fps": o.Fps = IntValue(0); break;
                 case "content": o.Content = Value(); break;
                 case "no-msaa": o.NoMsaa = true; break;
+                case "script": o.Script = Value(); break;
+                case "size": o.Size = SizeValue(Value()); break;
                 case "help": case "h": o.Help = true; break;
                 default:
                     if (!gameOptions.TryGetValue(name, out var game))
@@ -107,6 +116,15 @@ public sealed class HostOptions
             }
         }
         return o;
+    }
+
+    static (int, int) SizeValue(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w >= 64 && h >= 64 && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new FormatException($"--size needs WIDTHxHEIGHT in pixels, each 64 to 16384 (e.g. 1280x720), not '{v}'");
     }
 
     public static string Usage()
@@ -124,8 +142,10 @@ public sealed class HostOptions
         Line(sb, "--fps N", "frame rate: headless step rate, window frame cap (0 = uncapped)");
         Line(sb, "--content URL", "content server address (http(s):// or file://)");
         Line(sb, "--no-msaa", "draw without anti-aliasing (faster on a software GL)");
+        Line(sb, "--script FILE", "replay timed input steps from FILE (wait, tap, drag, key, screenshot, quit)");
+        Line(sb, "--size WxH", "window size in pixels (default: the size the window had last time)");
         Line(sb, "--help", "show this text");
-        if (gameOptions.Count > 0)
+        if (!gameOptions.IsEmpty)
         {
             sb.AppendLine();
             sb.AppendLine("Game options:");

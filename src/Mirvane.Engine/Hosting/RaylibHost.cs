@@ -8,7 +8,10 @@ namespace Mirvane.Engine;
 /// Runs the frame loop in a resizable window: vsync off, frames paced to
 /// <see cref="Time.TargetFrameRate"/> by a high-resolution clock, input from the mouse (left
 /// button), the first touch and the keyboard, resize → <see cref="Screen"/>, focus loss →
-/// application pause, close → application quit.
+/// application pause (focus back → resume), close → application quit. F11 and Alt+Enter
+/// switch borderless full screen on the current monitor. With <c>rememberWindow</c> the size,
+/// position and full-screen choice are kept in the preferences ("window_width",
+/// "window_height", "window_x", "window_y", "window_fullscreen") and restored at the next start.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -19,12 +22,20 @@ public sealed class RaylibHost : IDisposable
         (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S), (KeyboardKey.P, Key.P),
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11),
         (KeyboardKey.F12, Key.F12), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift), (KeyboardKey.KpEnter, Key.Enter),
     };
+
+    public const string WidthKey = "window_width", HeightKey = "window_height", XKey = "window_x", YKey = "window_y",
+        FullscreenKey = "window_fullscreen";
 
     readonly HashSet<Key> held = new();
     readonly FrameRenderer renderer;
+    readonly MouseClickLatch? clickLatch;
+    readonly bool rememberWindow;
     bool closed;
     bool focused = true, everFocused;
+    (int X, int Y, int W, int H) savedPlacement, seenPlacement;
+    double placementSettle = -1;
 
     public World World { get; }
 
@@ -49,6 +60,12 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public double FixedFrameSeconds { get; set; }
 
+    /// <summary>An input script played before each frame; while it runs it owns the pointer.</summary>
+    public ScriptPlayer? Script { get; set; }
+
+    /// <summary>Whether the window is in borderless full screen now.</summary>
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
     /// <summary>Raised after every frame of <see cref="Run"/> (benchmarks read the figures here).</summary>
     public event Action? FrameFinished;
 
@@ -67,7 +84,7 @@ public sealed class RaylibHost : IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no window can be made.</summary>
-    public RaylibHost(int width = 540, int height = 960, int seed = 1, string title = "Mirvane", bool msaa = true)
+    public RaylibHost(int width = 540, int height = 960, int seed = 1, string title = "Mirvane", bool msaa = true, bool rememberWindow = false)
     {
         if (!DisplayAvailable) throw new InvalidOperationException("no display (DISPLAY is not set)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -91,6 +108,10 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(0);
         GpuTextures.NewContext();
+        clickLatch = MouseClickLatch.TryCreate();
+        this.rememberWindow = rememberWindow;
+        if (rememberWindow) RestorePlacement();
+        savedPlacement = seenPlacement = Placement();
 
         World = World.Reset();
         Input.Reset();
@@ -98,11 +119,16 @@ public sealed class RaylibHost : IDisposable
         Application.IsHeadless = false;
         Rng.InitState(seed);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        SceneManager.SceneLoaded += static scene => Log.Info($"[Scene] active: {scene.Name}");
         renderer = new FrameRenderer();
         World.Render += renderer.Draw;
     }
 
-    public void LoadScene(string name) => World.LoadNow(name);
+    public void LoadScene(string name)
+    {
+        World.MakeCurrent();
+        World.LoadNow(name);
+    }
 
     /// <summary>
     /// Runs frames until the window closes, the game quits or <paramref name="frames"/> ran
@@ -110,6 +136,7 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public void Run(int frames = 0, string? screenshot = null)
     {
+        World.MakeCurrent(); // the thread that runs the frames sees this window's world
         var clock = Stopwatch.StartNew();
         double freq = Stopwatch.Frequency;
         long last = clock.ElapsedTicks;
@@ -123,8 +150,8 @@ public sealed class RaylibHost : IDisposable
                 : FramesRun == 0 ? 1.0 / Math.Max(30, Time.TargetFrameRate) : (now - last) / freq;
             last = now;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
-            FeedInput();
-            WatchWindow();
+            FeedInput((float)dt);
+            WatchWindow(clock.Elapsed.TotalSeconds);
             if (screenshot != null && frames > 0 && FramesRun == frames - 1) ScreenCapture.CaptureScreenshot(screenshot);
             World.Frame(dt);
             FramesRun++;
@@ -163,24 +190,58 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    void FeedInput()
+    void FeedInput(float frameSeconds)
     {
         var sample = new InputSample();
         int touches = Raylib.GetTouchPointCount();
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         sample.PointerDown = mouseDown || touches > 0;
         sample.Position = touches > 0 && !mouseDown ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        // A press and release between two frames still counts as a click.
-        sample.PointerClicked = !mouseDown && Raylib.IsMouseButtonPressed(MouseButton.Left);
+        // A press and release inside one event poll leaves no trace in raylib's button state;
+        // the latch still saw it, so it counts as a click.
+        bool latched = clickLatch?.ClickedWithinFrame(mouseDown) ?? false;
+        sample.PointerClicked = !mouseDown && (latched || Raylib.IsMouseButtonPressed(MouseButton.Left));
         sample.Wheel = Raylib.GetMouseWheelMove();
         held.Clear();
         for (int i = 0; i < keyMap.Length; i++)
             if (Raylib.IsKeyDown(keyMap[i].Raylib) || Raylib.IsKeyPressed(keyMap[i].Raylib)) held.Add(keyMap[i].Key);
+        // Keys pressed and released within the frame are only in raylib's queue of presses.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            for (int i = 0; i < keyMap.Length; i++)
+                if ((int)keyMap[i].Raylib == code) held.Add(keyMap[i].Key);
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        {
+            // The window's own shortcut: the game does not also see an Enter press.
+            if (alt) held.Remove(Key.Enter);
+            ToggleFullscreen();
+        }
+        if (Script is { Finished: false } script)
+        {
+            script.Advance(frameSeconds, Screen.Width, Screen.Height);
+            if (script.DrivesPointer)
+            {
+                sample.PointerDown = script.PointerDown;
+                sample.PointerClicked = false;
+                sample.Position = script.PointerPosition;
+            }
+            if (script.KeyThisFrame != Key.None) held.Add(script.KeyThisFrame);
+        }
         // Passed as the set itself: Input enumerates a HashSet without boxing its enumerator.
         Input.Feed(sample, held);
     }
 
-    void WatchWindow()
+    /// <summary>Switches borderless full screen on the window's current monitor, and remembers the choice.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!IsFullscreen) SavePlacement(Placement());
+        Raylib.ToggleBorderlessWindowed();
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Log.Info($"[RaylibHost] full screen {(IsFullscreen ? "on" : "off")} ({Screen.Width}x{Screen.Height})");
+        if (rememberWindow) Prefs.SetInt(FullscreenKey, IsFullscreen ? 1 : 0);
+    }
+
+    void WatchWindow(double now)
     {
         if (Raylib.IsWindowResized()) Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool nowFocused = Raylib.IsWindowFocused();
@@ -189,14 +250,63 @@ public sealed class RaylibHost : IDisposable
         if (nowFocused != focused && everFocused)
         {
             focused = nowFocused;
+            Log.Info($"[RaylibHost] window {(nowFocused ? "focused: resume" : "lost focus: pause")}");
             World.SendApplicationPause(!nowFocused);
         }
+        if (!rememberWindow || IsFullscreen) return;
+        // Moving or resizing reports many steps; store the place once it has settled.
+        var p = Placement();
+        if (p != seenPlacement) { seenPlacement = p; placementSettle = now + 0.5; }
+        else if (placementSettle >= 0 && now >= placementSettle) { placementSettle = -1; SavePlacement(p); }
+    }
+
+    static (int X, int Y, int W, int H) Placement()
+    {
+        var pos = Raylib.GetWindowPosition();
+        return ((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    void SavePlacement((int X, int Y, int W, int H) p)
+    {
+        if (!rememberWindow || p == savedPlacement) return;
+        savedPlacement = p;
+        Prefs.SetInt(XKey, p.X);
+        Prefs.SetInt(YKey, p.Y);
+        Prefs.SetInt(WidthKey, p.W);
+        Prefs.SetInt(HeightKey, p.H);
+    }
+
+    void RestorePlacement()
+    {
+        int w = Prefs.GetInt(WidthKey, 0), h = Prefs.GetInt(HeightKey, 0);
+        if (w >= 180 && h >= 320 && w <= 16384 && h <= 16384) Raylib.SetWindowSize(w, h);
+        else if (Prefs.HasKey(WidthKey)) Log.Warning($"[RaylibHost] ignoring the stored window size {w}x{h}");
+        if (Prefs.HasKey(XKey) && Prefs.HasKey(YKey))
+        {
+            int x = Prefs.GetInt(XKey), y = Prefs.GetInt(YKey);
+            // Only where the title bar lands on a monitor that is still there.
+            if (OnSomeMonitor(x + 40, y + 10)) Raylib.SetWindowPosition(x, y);
+            else Log.Info($"[RaylibHost] the stored window position {x},{y} is off every monitor; using the default");
+        }
+        if (Prefs.GetInt(FullscreenKey, 0) == 1 && !IsFullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    static bool OnSomeMonitor(int x, int y)
+    {
+        int count = Raylib.GetMonitorCount();
+        for (int m = 0; m < count; m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            if (x >= at.X && y >= at.Y && x < at.X + Raylib.GetMonitorWidth(m) && y < at.Y + Raylib.GetMonitorHeight(m)) return true;
+        }
+        return false;
     }
 
     public void Dispose()
     {
         if (closed) return;
         closed = true;
+        if (rememberWindow && !IsFullscreen) SavePlacement(Placement());
         World.Render -= renderer.Draw;
         renderer.Detach();
         Raylib.CloseWindow();

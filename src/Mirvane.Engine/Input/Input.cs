@@ -2,10 +2,10 @@ using System.Numerics;
 
 namespace Mirvane.Engine;
 
-/// <summary>Keys the game reads. Escape is the Back key.</summary>
+/// <summary>Keys the game reads. Escape is the Back key; Enter / Space press the focused button, Tab (Shift+Tab) moves the focus.</summary>
 public enum Key
 {
-    None, Escape, Enter, Space, Left, Right, Up, Down, A, D, W, S, P, F1, F2, F3, F11, F12, Backspace, Tab,
+    None, Escape, Enter, Space, Left, Right, Up, Down, A, D, W, S, P, F1, F2, F3, F11, F12, Backspace, Tab, Shift,
 }
 
 /// <summary>What a host saw of the pointer and keys since the previous frame.</summary>
@@ -27,65 +27,81 @@ public struct InputSample
 /// <summary>
 /// One pointer (mouse or first finger), began / held / ended this frame, plus keys. Hosts feed
 /// it once per frame; headless runs inject it. Only the first finger counts (no multi-touch).
+/// Each world has its own.
 /// </summary>
 public static class Input
 {
-    static bool down, wasDown, began, ended;
-    static Vector2 position;
-    static float wheel;
-    static readonly HashSet<Key> keys = new(), keysPrev = new(), keysNow = new();
+    sealed class State
+    {
+        public bool Down, WasDown, Began, Ended;
+        public Vector2 Position;
+        public float Wheel;
+        public readonly HashSet<Key> Keys = new(), KeysPrev = new();
+        public bool MultiTouchEnabled;
+    }
 
-    public static bool MultiTouchEnabled { get; set; }
+    static State S => World.Current.Local(static _ => new State());
+
+    public static bool MultiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
 
     /// <summary>The pointer went down this frame.</summary>
-    public static bool PointerBegan => began;
+    public static bool PointerBegan => S.Began;
 
     /// <summary>The pointer is down (including the frame it went down).</summary>
-    public static bool PointerHeld => down;
+    public static bool PointerHeld => S.Down;
 
     /// <summary>The pointer was lifted this frame.</summary>
-    public static bool PointerEnded => ended;
+    public static bool PointerEnded => S.Ended;
 
     /// <summary>Pointer position in pixels, origin top-left.</summary>
-    public static Vector2 PointerPosition => position;
+    public static Vector2 PointerPosition => S.Position;
 
-    public static float Wheel => wheel;
+    public static float Wheel => S.Wheel;
 
     /// <summary>True for one frame when the Back key (Escape) went down.</summary>
     public static bool BackPressed => GetKeyDown(Key.Escape);
 
-    public static bool GetKey(Key key) => keys.Contains(key);
+    public static bool GetKey(Key key) => S.Keys.Contains(key);
 
-    public static bool GetKeyDown(Key key) => keys.Contains(key) && !keysPrev.Contains(key);
+    public static bool GetKeyDown(Key key)
+    {
+        var s = S;
+        return s.Keys.Contains(key) && !s.KeysPrev.Contains(key);
+    }
 
-    public static bool GetKeyUp(Key key) => !keys.Contains(key) && keysPrev.Contains(key);
+    public static bool GetKeyUp(Key key)
+    {
+        var s = S;
+        return !s.Keys.Contains(key) && s.KeysPrev.Contains(key);
+    }
 
     /// <summary>Hosts call this once per frame, before the frame runs.</summary>
     public static void Feed(in InputSample sample, IEnumerable<Key>? heldKeys = null)
     {
-        wasDown = down;
-        down = sample.PointerDown;
-        began = (down && !wasDown) || (sample.PointerClicked && !wasDown);
-        ended = (!down && wasDown) || (sample.PointerClicked && !down);
-        position = sample.Position;
-        wheel = sample.Wheel;
-        keysPrev.Clear();
-        foreach (var k in keys) keysPrev.Add(k);
-        keys.Clear();
+        var s = S;
+        s.WasDown = s.Down;
+        s.Down = sample.PointerDown;
+        s.Began = (s.Down && !s.WasDown) || (sample.PointerClicked && !s.WasDown);
+        s.Ended = (!s.Down && s.WasDown) || (sample.PointerClicked && !s.Down);
+        s.Position = sample.Position;
+        s.Wheel = sample.Wheel;
+        s.KeysPrev.Clear();
+        foreach (var k in s.Keys) s.KeysPrev.Add(k);
+        s.Keys.Clear();
         // A set (what the window host passes) is walked with its struct enumerator: no garbage per frame.
-        if (heldKeys is HashSet<Key> set) foreach (var k in set) keys.Add(k);
-        else if (heldKeys != null) foreach (var k in heldKeys) keys.Add(k);
+        if (heldKeys is HashSet<Key> set) foreach (var k in set) s.Keys.Add(k);
+        else if (heldKeys != null) foreach (var k in heldKeys) s.Keys.Add(k);
     }
 
     /// <summary>Forgets all state (a new world starts with nothing pressed).</summary>
     public static void Reset()
     {
-        down = wasDown = began = ended = false;
-        position = default;
-        wheel = 0;
-        keys.Clear();
-        keysPrev.Clear();
-        keysNow.Clear();
-        MultiTouchEnabled = false;
+        var s = S;
+        s.Down = s.WasDown = s.Began = s.Ended = false;
+        s.Position = default;
+        s.Wheel = 0;
+        s.Keys.Clear();
+        s.KeysPrev.Clear();
+        s.MultiTouchEnabled = false;
     }
 }

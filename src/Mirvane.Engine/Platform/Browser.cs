@@ -36,8 +36,17 @@ public sealed class XdgOpenLauncher : IUrlLauncher
 /// <summary>Opens web addresses in the system browser; only http and https are ever opened.</summary>
 public static class Browser
 {
-    /// <summary>Replaced in tests; when null a headless run only logs, a windowed run uses xdg-open.</summary>
-    public static IUrlLauncher? Launcher { get; set; }
+    sealed class State
+    {
+        public IUrlLauncher? Launcher;
+    }
+
+    /// <summary>Replaced in tests (per app); when null a headless run only logs, a windowed run uses xdg-open.</summary>
+    public static IUrlLauncher? Launcher
+    {
+        get => World.Current.App.Slots.Get(static () => new State()).Launcher;
+        set => World.Current.App.Slots.Get(static () => new State()).Launcher = value;
+    }
 
     public static bool Open(string? url)
     {

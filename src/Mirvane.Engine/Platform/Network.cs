@@ -21,28 +21,39 @@ public readonly record struct InterfaceInfo(bool Up, NetworkInterfaceType Type, 
 /// </summary>
 public static class Network
 {
-    static NetworkReachability cached;
-    static long cachedAt = long.MinValue;
+    sealed class State
+    {
+        public bool ForceOffline;
+        public NetworkReachability? Override;
+    }
 
-    /// <summary>Reports NotReachable whatever the interfaces say (an offline switch of the host).</summary>
-    public static bool ForceOffline { get; set; }
+    // What the interfaces said, for the whole process (the machine is the same for every world).
+    sealed record Reading(NetworkReachability Value, long At);
+    static Reading? lastReading;
 
-    /// <summary>When set, reported instead of what the interfaces say (tests, hosts).</summary>
-    public static NetworkReachability? Override { get; set; }
+    static State S => World.Current.App.Slots.Get(static () => new State());
+
+    /// <summary>Reports NotReachable whatever the interfaces say (an offline switch of the host; per app).</summary>
+    public static bool ForceOffline { get => S.ForceOffline; set => S.ForceOffline = value; }
+
+    /// <summary>When set, reported instead of what the interfaces say (tests, hosts; per app).</summary>
+    public static NetworkReachability? Override { get => S.Override; set => S.Override = value; }
 
     public static NetworkReachability Reachability
     {
         get
         {
-            if (ForceOffline) return NetworkReachability.NotReachable;
-            if (Override is { } forced) return forced;
+            var s = S;
+            if (s.ForceOffline) return NetworkReachability.NotReachable;
+            if (s.Override is { } forced) return forced;
             long now = Environment.TickCount64;
-            if (now - cachedAt > 1000)
+            var reading = Volatile.Read(ref lastReading);
+            if (reading == null || now - reading.At > 1000)
             {
-                cached = FromInterfaces(ReadInterfaces());
-                cachedAt = now;
+                reading = new Reading(FromInterfaces(ReadInterfaces()), now);
+                Volatile.Write(ref lastReading, reading);
             }
-            return cached;
+            return reading.Value;
         }
     }
 

@@ -28,14 +28,25 @@ public sealed class MemoryPrefsStore : IPrefsStore
 /// <summary>
 /// Typed key-value preferences (int, float, text). Every write goes straight to the store,
 /// so a crash right after a write loses nothing. A value read with another type than it was
-/// written with gives the default, as the game expects.
+/// written with gives the default, as the game expects. The store belongs to the current
+/// world's app, so parallel tests each have their own.
 /// </summary>
 public static class Prefs
 {
     /// <summary>File name of the preferences database inside the data folder.</summary>
     public const string FileName = "prefs.db";
 
-    public static IPrefsStore Store { get; set; } = new MemoryPrefsStore();
+    sealed class State
+    {
+        public IPrefsStore Store = new MemoryPrefsStore();
+    }
+
+    /// <summary>The current world's store (kept across a world reset, like the data folder).</summary>
+    public static IPrefsStore Store
+    {
+        get => World.Current.App.Slots.Get(static () => new State()).Store;
+        set => World.Current.App.Slots.Get(static () => new State()).Store = value ?? new MemoryPrefsStore();
+    }
 
     /// <summary>
     /// Switches to the SQLite store "prefs.db" in <paramref name="dataFolder"/> (created when

@@ -11,9 +11,10 @@ namespace Mirvane.Engine;
 /// and body are read from the main thread; a routine can yield the request to wait for it.
 /// </summary>
 /// <remarks>
-/// The worker never flips <see cref="IsDone"/> itself: it queues the finished request, and the
-/// world publishes the queue at the start of each frame (<see cref="PublishCompleted"/>), so a
-/// request cannot become done halfway through a frame. Code without frames (tests, tools) calls
+/// The worker never flips <see cref="IsDone"/> itself: it queues the finished request on the app
+/// state of the world that made it, and that world publishes the queue at the start of each
+/// frame (<see cref="PublishCompleted()"/>), so a request cannot become done halfway through a
+/// frame, nor in another test's world. The worker reads no current world. Code without frames (tests, tools) calls
 /// <see cref="Wait"/> or <see cref="WaitAsync"/>, which publish that one request directly.
 /// </remarks>
 public sealed class WebRequest : IYieldInstruction
@@ -22,7 +23,12 @@ public sealed class WebRequest : IYieldInstruction
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
-    static readonly ConcurrentQueue<WebRequest> finishedQueue = new();
+    sealed class Finished
+    {
+        public readonly ConcurrentQueue<WebRequest> Queue = new();
+    }
+
+    readonly ConcurrentQueue<WebRequest> finishedQueue;
 
     readonly CancellationTokenSource abort = new();
     readonly TaskCompletionSource finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -40,6 +46,15 @@ public sealed class WebRequest : IYieldInstruction
 
     /// <summary>Whole request, from sending to the last body byte.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Most body bytes taken (0 = no limit, the default). A reply that announces more fails at
+    /// once; one without Content-Length (or an endless one) fails as soon as it passes the
+    /// limit. Either way the request ends with the error "Body larger than N bytes" and no body,
+    /// so a hostile or broken server cannot fill memory. Callers choose the size by what they
+    /// fetch (a song list is small, an MP3 is not); set it before <see cref="Send"/>.
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
 
     /// <summary>True once the result is published (between frames, or by Wait).</summary>
     public bool IsDone => done;
@@ -77,9 +92,23 @@ public sealed class WebRequest : IYieldInstruction
 
     bool IYieldInstruction.KeepWaiting => !done;
 
-    WebRequest(string url) => Url = url ?? "";
+    WebRequest(string url, AppState app)
+    {
+        Url = url ?? "";
+        finishedQueue = FinishedOf(app);
+    }
 
-    public static WebRequest Get(string url) => new(url);
+    static ConcurrentQueue<WebRequest> FinishedOf(AppState app) => app.Slots.Get(static () => new Finished()).Queue;
+
+    public static WebRequest Get(string url) => new(url, World.Current.App);
+
+    /// <summary>A GET that takes at most <paramref name="maxBodyBytes"/> of body (see <see cref="MaxBodyBytes"/>).</summary>
+    public static WebRequest Get(string url, long maxBodyBytes) => new(url, World.Current.App) { MaxBodyBytes = maxBodyBytes };
+
+    /// <summary>The error text of a body past the limit.</summary>
+    public static string TooLargeError(long maxBodyBytes) => $"Body larger than {maxBodyBytes} bytes";
+
+    sealed class BodyTooLargeException : Exception;
 
     /// <summary>Starts the request (once) and returns it, so a routine can yield it.</summary>
     public WebRequest Send()
@@ -113,10 +142,14 @@ public sealed class WebRequest : IYieldInstruction
         return this;
     }
 
-    /// <summary>Marks every request whose worker finished as done. The world calls this at the start of each frame.</summary>
-    public static void PublishCompleted()
+    /// <summary>Marks every request of the current world's app whose worker finished as done.</summary>
+    public static void PublishCompleted() => PublishCompleted(World.Current.App);
+
+    /// <summary>The world calls this at the start of each frame.</summary>
+    internal static void PublishCompleted(AppState app)
     {
-        while (finishedQueue.TryDequeue(out var r)) r.done = true;
+        var queue = FinishedOf(app);
+        while (queue.TryDequeue(out var r)) r.done = true;
     }
 
     async Task Run()
@@ -133,6 +166,11 @@ public sealed class WebRequest : IYieldInstruction
                 await Fetch(uri, linked.Token);
             else
                 error = "Unsupported protocol: " + uri.Scheme;
+        }
+        catch (BodyTooLargeException)
+        {
+            error = TooLargeError(MaxBodyBytes);
+            bytes = Array.Empty<byte>();
         }
         catch (OperationCanceledException)
         {
@@ -158,6 +196,7 @@ public sealed class WebRequest : IYieldInstruction
         using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token);
         statusCode = (long)response.StatusCode;
         Interlocked.Exchange(ref expected, response.Content.Headers.ContentLength ?? -1);
+        CheckAnnounced(response.Content.Headers.ContentLength ?? -1);
         await using var stream = await response.Content.ReadAsStreamAsync(token);
         bytes = await ReadAll(stream, token);
         if (!response.IsSuccessStatusCode)
@@ -173,6 +212,7 @@ public sealed class WebRequest : IYieldInstruction
         }
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, useAsync: true);
         Interlocked.Exchange(ref expected, stream.Length);
+        CheckAnnounced(stream.Length);
         bytes = await ReadAll(stream, token);
         statusCode = 200;
     }
@@ -183,12 +223,19 @@ public sealed class WebRequest : IYieldInstruction
         var buffer = new MemoryStream(length > 0 && length < int.MaxValue ? (int)length : 0);
         var chunk = new byte[81920];
         int n;
+        long limit = MaxBodyBytes;
         while ((n = await stream.ReadAsync(chunk, token)) > 0)
         {
+            if (limit > 0 && buffer.Length + n > limit) throw new BodyTooLargeException();
             buffer.Write(chunk, 0, n);
             Interlocked.Add(ref received, n);
         }
         return buffer.ToArray();
+    }
+
+    void CheckAnnounced(long length)
+    {
+        if (MaxBodyBytes > 0 && length > MaxBodyBytes) throw new BodyTooLargeException();
     }
 
     static string Describe(HttpRequestException e)

@@ -26,6 +26,28 @@ internal static class GpuTextures
     {
         Generation++;
         whiteReady = false;
+        uploaded.Clear();
+    }
+
+    // Every upload of this context, held weakly: a picture nothing references any more can
+    // never be drawn again, so its GPU copy is freed by the next sweep.
+    static readonly List<(WeakReference<Texture2D> Owner, RlTexture Gpu)> uploaded = new();
+
+    /// <summary>GPU textures alive in this context (uploads not yet freed).</summary>
+    public static int LiveCount => uploaded.Count;
+
+    /// <summary>Frees the GPU copies of pictures that were garbage-collected; returns how many.</summary>
+    public static int ReleaseUnused()
+    {
+        int freed = 0;
+        for (int i = uploaded.Count - 1; i >= 0; i--)
+        {
+            if (uploaded[i].Owner.TryGetTarget(out _)) continue;
+            Raylib.UnloadTexture(uploaded[i].Gpu);
+            uploaded.RemoveAt(i);
+            freed++;
+        }
+        return freed;
     }
 
     static RlTexture white;
@@ -61,6 +83,7 @@ internal static class GpuTextures
         }
         var tex = Upload(texture, true);
         texture.GpuHandle = new Handle { Texture = tex, Version = texture.Version, Generation = Generation };
+        uploaded.Add((new WeakReference<Texture2D>(texture), tex));
         return tex;
     }
 

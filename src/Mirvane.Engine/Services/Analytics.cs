@@ -15,26 +15,50 @@ public static class Analytics
     /// <summary>Most events held for the collector while it is unreachable; older ones are dropped from the queue (not from the file).</summary>
     public const int MaxQueued = 5000;
 
-    static readonly object gate = new();
     static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
-    static readonly List<string> queue = new();
-    static string sessionId = NewSessionId();
-    static string? collectorUrl;
-    static Task? posting;
-    static bool fileWarned;
-    static DateTime retryAfter;
+
+    // One per app; the posting worker gets it passed and never looks up a world.
+    sealed class State
+    {
+        public readonly object Gate = new();
+        public readonly List<string> Queue = new();
+        public readonly AppState App;
+        public string SessionId = NewSessionId();
+        public string? CollectorUrl;
+        public Task? Posting;
+        public bool FileWarned;
+        public DateTime RetryAfter;
+        public TimeSpan RetryDelay = TimeSpan.FromSeconds(30);
+        public Action<AnalyticsEvent>? Logged;
+        public int BatchSize = 20;
+
+        public State(AppState app) => App = app;
+    }
+
+    static State S
+    {
+        get
+        {
+            var app = World.Current.App;
+            return app.Slots.Get(app, static a => new State(a));
+        }
+    }
 
     /// <summary>Wait after a failed post before the next automatic one (a flush posts at once).</summary>
-    public static TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(30);
+    public static TimeSpan RetryDelay { get => S.RetryDelay; set => S.RetryDelay = value; }
 
     /// <summary>Raised for every event after it was written (tests and overlays listen).</summary>
-    public static event Action<AnalyticsEvent>? Logged;
+    public static event Action<AnalyticsEvent>? Logged
+    {
+        add => S.Logged += value;
+        remove => S.Logged -= value;
+    }
 
     /// <summary>Id of this run of the app, written with every event.</summary>
-    public static string SessionId => sessionId;
+    public static string SessionId => S.SessionId;
 
     /// <summary>Events per collector post.</summary>
-    public static int BatchSize { get; set; } = 20;
+    public static int BatchSize { get => S.BatchSize; set => S.BatchSize = value; }
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
@@ -44,40 +68,42 @@ public static class Analytics
     /// </summary>
     public static string? CollectorUrl
     {
-        get => collectorUrl;
+        get => S.CollectorUrl;
         set
         {
-            if (string.IsNullOrWhiteSpace(value)) { collectorUrl = null; return; }
+            var s = S;
+            if (string.IsNullOrWhiteSpace(value)) { s.CollectorUrl = null; return; }
             if (Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
             {
-                collectorUrl = uri.AbsoluteUri;
+                s.CollectorUrl = uri.AbsoluteUri;
                 return;
             }
             Log.Warning($"[Analytics] collector address ignored, not http(s): {value}");
-            collectorUrl = null;
+            s.CollectorUrl = null;
         }
     }
 
     /// <summary>Starts a new session id (a new run of the app).</summary>
-    public static void StartNewSession() => sessionId = NewSessionId();
+    public static void StartNewSession() => S.SessionId = NewSessionId();
 
     public static void LogEvent(string name) => LogEvent(name, null);
 
     public static void LogEvent(string name, IEnumerable<KeyValuePair<string, object?>>? parameters)
     {
         if (string.IsNullOrEmpty(name)) { Log.Warning("[Analytics] event without a name ignored"); return; }
+        var s = S;
         AnalyticsEvent e;
-        try { e = new AnalyticsEvent(DateTime.UtcNow, sessionId, name, parameters); }
+        try { e = new AnalyticsEvent(DateTime.UtcNow, s.SessionId, name, parameters); }
         catch (Exception ex) { Log.Warning($"[Analytics] event '{name}' dropped: {ex.Message}"); return; }
         string line = e.ToJsonLine();
-        WriteLocal(line);
-        if (collectorUrl != null) Enqueue(line);
-        Logged?.Invoke(e);
+        WriteLocal(s, line);
+        if (s.CollectorUrl != null) Enqueue(s, line);
+        s.Logged?.Invoke(e);
     }
 
-    static void WriteLocal(string line)
+    static void WriteLocal(State s, string line)
     {
-        lock (gate)
+        lock (s.Gate)
         {
             try
             {
@@ -85,91 +111,94 @@ public static class Analytics
                 using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 var bytes = Encoding.UTF8.GetBytes(line + "\n");
                 stream.Write(bytes);
-                fileWarned = false;
+                s.FileWarned = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // One warning per run of failures, not one per event.
-                if (!fileWarned) Log.Warning($"[Analytics] cannot write {FilePath}: {e.Message}");
-                fileWarned = true;
+                if (!s.FileWarned) Log.Warning($"[Analytics] cannot write {FilePath}: {e.Message}");
+                s.FileWarned = true;
             }
         }
     }
 
-    static void Enqueue(string line)
+    static void Enqueue(State s, string line)
     {
-        lock (gate)
+        lock (s.Gate)
         {
-            queue.Add(line);
-            if (queue.Count > MaxQueued) queue.RemoveRange(0, queue.Count - MaxQueued);
-            if (queue.Count >= BatchSize && DateTime.UtcNow >= retryAfter) StartPost();
+            s.Queue.Add(line);
+            if (s.Queue.Count > MaxQueued) s.Queue.RemoveRange(0, s.Queue.Count - MaxQueued);
+            if (s.Queue.Count >= s.BatchSize && DateTime.UtcNow >= s.RetryAfter) StartPost(s);
         }
     }
 
     /// <summary>Posts what is queued now (also below the batch size); the task ends when the post is done or failed.</summary>
-    public static Task FlushAsync()
+    public static Task FlushAsync() => FlushAsync(S);
+
+    static Task FlushAsync(State s)
     {
-        lock (gate)
+        lock (s.Gate)
         {
-            if (posting is { IsCompleted: false }) return posting.ContinueWith(_ => FlushAsync()).Unwrap();
-            StartPost();
-            return posting ?? Task.CompletedTask;
+            if (s.Posting is { IsCompleted: false }) return s.Posting.ContinueWith(_ => FlushAsync(s)).Unwrap();
+            StartPost(s);
+            return s.Posting ?? Task.CompletedTask;
         }
     }
 
     // Caller holds the gate.
-    static void StartPost()
+    static void StartPost(State s)
     {
-        if (posting is { IsCompleted: false } || queue.Count == 0 || collectorUrl == null) return;
-        var batch = queue.ToArray();
-        queue.Clear();
-        var url = collectorUrl;
-        posting = Task.Run(() => Post(url, batch));
+        if (s.Posting is { IsCompleted: false } || s.Queue.Count == 0 || s.CollectorUrl == null) return;
+        var batch = s.Queue.ToArray();
+        s.Queue.Clear();
+        var url = s.CollectorUrl;
+        s.Posting = Task.Run(() => Post(s, url, batch));
     }
 
-    static async Task Post(string url, string[] batch)
+    static async Task Post(State s, string url, string[] batch)
     {
         try
         {
             using var content = new StringContent(string.Join("\n", batch) + "\n", Encoding.UTF8, "application/x-ndjson");
             using var response = await http.PostAsync(url, content).ConfigureAwait(false);
             if (response.IsSuccessStatusCode) return;
-            Requeue(batch, $"HTTP {(int)response.StatusCode}");
+            Requeue(s, batch, $"HTTP {(int)response.StatusCode}");
         }
         catch (Exception e)
         {
-            Requeue(batch, e.Message);
+            Requeue(s, batch, e.Message);
         }
     }
 
-    static void Requeue(string[] batch, string why)
+    static void Requeue(State s, string[] batch, string why)
     {
-        Log.Warning($"[Analytics] collector post of {batch.Length} events failed: {why}; kept for the next post");
-        lock (gate)
+        Log.Write(s.App, LogLevel.Warning, $"[Analytics] collector post of {batch.Length} events failed: {why}; kept for the next post");
+        lock (s.Gate)
         {
-            retryAfter = DateTime.UtcNow + RetryDelay;
-            queue.InsertRange(0, batch);
-            if (queue.Count > MaxQueued) queue.RemoveRange(0, queue.Count - MaxQueued);
+            s.RetryAfter = DateTime.UtcNow + s.RetryDelay;
+            s.Queue.InsertRange(0, batch);
+            if (s.Queue.Count > MaxQueued) s.Queue.RemoveRange(0, s.Queue.Count - MaxQueued);
         }
     }
 
     /// <summary>Events waiting for the collector.</summary>
-    public static int QueuedCount { get { lock (gate) return queue.Count; } }
+    public static int QueuedCount { get { var s = S; lock (s.Gate) return s.Queue.Count; } }
 
     /// <summary>Forgets the queue, collector and listeners and starts a new session (tests).</summary>
     public static void Reset()
     {
-        lock (gate)
+        var s = S;
+        lock (s.Gate)
         {
-            queue.Clear();
-            collectorUrl = null;
-            posting = null;
-            fileWarned = false;
-            retryAfter = default;
+            s.Queue.Clear();
+            s.CollectorUrl = null;
+            s.Posting = null;
+            s.FileWarned = false;
+            s.RetryAfter = default;
         }
-        Logged = null;
-        BatchSize = 20;
-        StartNewSession();
+        s.Logged = null;
+        s.BatchSize = 20;
+        s.SessionId = NewSessionId();
     }
 
     static string NewSessionId() => Guid.NewGuid().ToString("N");

@@ -11,13 +11,18 @@ public static class ContentLocation
 {
     public const string SettingsFileName = "content-url.txt";
 
-    static string? baseUrl;
+    sealed class State
+    {
+        public string? BaseUrl;
+    }
 
-    /// <summary>Base address, always ending in "/".</summary>
+    static State S => World.Current.App.Slots.Get(static () => new State());
+
+    /// <summary>Base address, always ending in "/" (per app, like the data folder).</summary>
     public static string BaseUrl
     {
-        get => baseUrl ??= DefaultBaseUrl();
-        set => baseUrl = Normalize(value);
+        get { var s = S; return s.BaseUrl ??= DefaultBaseUrl(); }
+        set => S.BaseUrl = Normalize(value);
     }
 
     /// <summary>Picks the address: the command-line value, else the settings file, else the bundled folder.</summary>

@@ -3,37 +3,49 @@ namespace Mirvane.Engine;
 /// <summary>
 /// The localization table service: the text of a key in the current language, a
 /// language-changed notification, and the parser that accepts or rejects a downloaded table.
-/// A key without text gives the key itself and is logged once. Main thread only.
+/// A key without text gives the key itself and is logged once. Main thread only; the table
+/// and language belong to the current world's app.
 /// </summary>
 public static class Localization
 {
-    static LocalizationTable? table;
-    static string language = "en";
-    static readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+    sealed class State
+    {
+        public LocalizationTable? Table;
+        public string Language = "en";
+        public readonly HashSet<string> ReportedMissing = new(StringComparer.Ordinal);
+        public Action? LanguageChanged;
+    }
+
+    static State S => World.Current.App.Slots.Get(static () => new State());
 
     /// <summary>Raised after the current language or the table changed; labels refresh on it.</summary>
-    public static event Action? LanguageChanged;
+    public static event Action? LanguageChanged
+    {
+        add => S.LanguageChanged += value;
+        remove => S.LanguageChanged -= value;
+    }
 
-    public static LocalizationTable? Table => table;
-    public static bool IsLoaded => table != null;
+    public static LocalizationTable? Table => S.Table;
+    public static bool IsLoaded => S.Table != null;
 
     /// <summary>Id of the current language (a header id of the table, "en", "id", ...).</summary>
-    public static string CurrentLanguage => language;
+    public static string CurrentLanguage => S.Language;
 
-    public static IReadOnlyList<string> Languages => table?.Languages ?? Array.Empty<string>();
+    public static IReadOnlyList<string> Languages => S.Table?.Languages ?? Array.Empty<string>();
 
     /// <summary>The text of <paramref name="key"/> in the current language; the key itself when there is none.</summary>
     public static string Get(string key)
     {
         if (string.IsNullOrEmpty(key)) return key ?? "";
-        if (table != null && table.TryGet(key, language, out var text)) return text;
-        if (reportedMissing.Add(key))
-            Log.Warning($"[Localization] no text for key \"{key}\" in language \"{language}\"");
+        var s = S;
+        if (s.Table != null && s.Table.TryGet(key, s.Language, out var text)) return text;
+        if (s.ReportedMissing.Add(key))
+            Log.Warning($"[Localization] no text for key \"{key}\" in language \"{s.Language}\"");
         return key;
     }
 
     /// <summary>True when the table holds the key (in any language).</summary>
-    public static bool HasKey(string key) => table?.ContainsKey(key) == true;
+    public static bool HasKey(string key) => S.Table?.ContainsKey(key) == true;
 
     /// <summary>Parses a table and, when it is accepted, makes it the current one. False leaves the current table in place.</summary>
     public static bool LoadTable(string? csv)
@@ -50,39 +62,43 @@ public static class Localization
     /// <summary>Makes a parsed table current; an unknown current language falls back to the table's first.</summary>
     public static void Use(LocalizationTable newTable)
     {
-        table = newTable;
-        reportedMissing.Clear();
-        if (newTable.IndexOf(language) < 0) language = newTable.Languages[0];
-        RaiseChanged();
+        var s = S;
+        s.Table = newTable;
+        s.ReportedMissing.Clear();
+        if (newTable.IndexOf(s.Language) < 0) s.Language = newTable.Languages[0];
+        RaiseChanged(s);
     }
 
     /// <summary>Switches the language; false (and no change) for an id the table does not have.</summary>
     public static bool SetLanguage(string id)
     {
+        var s = S;
+        var table = s.Table;
         if (table == null || table.IndexOf(id) < 0)
         {
             Log.Warning($"[Localization] unknown language \"{id}\"");
             return false;
         }
         var canonical = table.Languages[table.IndexOf(id)];
-        if (canonical == language) return true;
-        language = canonical;
-        reportedMissing.Clear();
-        RaiseChanged();
+        if (canonical == s.Language) return true;
+        s.Language = canonical;
+        s.ReportedMissing.Clear();
+        RaiseChanged(s);
         return true;
     }
 
     /// <summary>Forgets the table and language (tests, a new host run).</summary>
     public static void Reset()
     {
-        table = null;
-        language = "en";
-        reportedMissing.Clear();
+        var s = S;
+        s.Table = null;
+        s.Language = "en";
+        s.ReportedMissing.Clear();
     }
 
-    static void RaiseChanged()
+    static void RaiseChanged(State s)
     {
-        var handlers = LanguageChanged;
+        var handlers = s.LanguageChanged;
         if (handlers == null) return;
         foreach (Action handler in handlers.GetInvocationList())
         {

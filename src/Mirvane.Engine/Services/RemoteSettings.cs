@@ -8,28 +8,44 @@ namespace Mirvane.Engine;
 /// in the content folder). Typed reads fall back when the key is missing or holds another
 /// kind of value. <see cref="Updated"/> is raised on the main thread after a fetch that
 /// brought a valid object; a failed or malformed fetch logs a warning and raises nothing.
+/// Values, address, fetch and listeners belong to the current world's app.
 /// </summary>
 public static class RemoteSettings
 {
     public const string DefaultFileName = "remote-settings.json";
 
-    static Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
-    static string? address;
-    static WebRequest? pending;
-    static World? pollingWorld;
+    sealed class State
+    {
+        public Dictionary<string, JsonElement> Values = new(StringComparer.Ordinal);
+        public string? Address;
+        public WebRequest? Pending;
+        public World? PollingWorld;
+        public Action? Updated;
+        public readonly Action Poll;
+
+        public State() => Poll = () => RemoteSettings.Poll(this);
+    }
+
+    static State S => World.Current.App.Slots.Get(static () => new State());
+
+    static Dictionary<string, JsonElement> values => S.Values;
 
     /// <summary>Raised on the main thread each time a fetch has replaced the values.</summary>
-    public static event Action? Updated;
+    public static event Action? Updated
+    {
+        add => S.Updated += value;
+        remove => S.Updated -= value;
+    }
 
     /// <summary>Where the values come from; defaults to the content folder's remote-settings.json.</summary>
     public static string Address
     {
-        get => address ?? ContentLocation.Resolve(DefaultFileName);
-        set => address = string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+        get => S.Address ?? ContentLocation.Resolve(DefaultFileName);
+        set => S.Address = string.IsNullOrWhiteSpace(value) ? null : value.Trim();
     }
 
     /// <summary>True while a fetch is on its way.</summary>
-    public static bool IsFetching => pending != null;
+    public static bool IsFetching => S.Pending != null;
 
     public static int Count => values.Count;
 
@@ -84,26 +100,27 @@ public static class RemoteSettings
     /// </summary>
     public static void Fetch()
     {
-        if (pending != null) return;
+        var s = S;
+        if (s.Pending != null) return;
         var url = Address;
-        pending = WebRequest.Get(url).Send();
-        pollingWorld = World.Current;
-        pollingWorld.EarlyUpdate += Poll;
+        s.Pending = WebRequest.Get(url).Send();
+        s.PollingWorld = World.Current;
+        s.PollingWorld.EarlyUpdate += s.Poll;
     }
 
-    static void Poll()
+    static void Poll(State s)
     {
-        var request = pending;
+        var request = s.Pending;
         if (request == null || !request.IsDone) return;
-        pending = null;
-        if (pollingWorld != null) pollingWorld.EarlyUpdate -= Poll;
-        pollingWorld = null;
+        s.Pending = null;
+        if (s.PollingWorld != null) s.PollingWorld.EarlyUpdate -= s.Poll;
+        s.PollingWorld = null;
         if (request.Error != null)
         {
             Log.Warning($"[RemoteSettings] fetch of {request.Url} failed: {request.Error}");
             return;
         }
-        if (!Apply(request.Text, out var error))
+        if (!Apply(s, request.Text, out var error))
             Log.Warning($"[RemoteSettings] {request.Url} ignored: {error}");
     }
 
@@ -111,7 +128,9 @@ public static class RemoteSettings
     /// Replaces the values with the JSON object in <paramref name="json"/> and raises
     /// <see cref="Updated"/>. Anything but a JSON object is rejected and changes nothing.
     /// </summary>
-    public static bool Apply(string json, out string? error)
+    public static bool Apply(string json, out string? error) => Apply(S, json, out error);
+
+    static bool Apply(State state, string json, out string? error)
     {
         Dictionary<string, JsonElement> parsed;
         try
@@ -130,20 +149,21 @@ public static class RemoteSettings
             error = "malformed JSON: " + e.Message;
             return false;
         }
-        values = parsed;
+        state.Values = parsed;
         error = null;
-        Updated?.Invoke();
+        state.Updated?.Invoke();
         return true;
     }
 
     /// <summary>Forgets values, subscribers, the address and any running fetch (a fresh start in tests).</summary>
     public static void Reset()
     {
-        if (pollingWorld != null) pollingWorld.EarlyUpdate -= Poll;
-        pollingWorld = null;
-        pending = null;
-        values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-        address = null;
-        Updated = null;
+        var s = S;
+        if (s.PollingWorld != null) s.PollingWorld.EarlyUpdate -= s.Poll;
+        s.PollingWorld = null;
+        s.Pending = null;
+        s.Values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        s.Address = null;
+        s.Updated = null;
     }
 }

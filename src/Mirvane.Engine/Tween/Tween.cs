@@ -61,8 +61,15 @@ public sealed class TweenHandle
 /// </summary>
 public static class Tween
 {
-    static World? attached;
-    static readonly List<TweenHandle> running = new(32);
+    // Each world runs its own tweens, stepped in its frame.
+    sealed class State
+    {
+        public readonly List<TweenHandle> Running = new(32);
+
+        public State(World w) => w.EarlyUpdate += Step;
+    }
+
+    static List<TweenHandle> running => World.Current.Local(static w => new State(w)).Running;
 
     public static int ActiveCount => running.Count;
 
@@ -111,23 +118,14 @@ public static class Tween
 
     static TweenHandle Add(TweenHandle h)
     {
-        Attach();
         running.Add(h);
         return h;
     }
 
-    static void Attach()
-    {
-        var w = World.Current;
-        if (attached == w) return;
-        attached = w;
-        running.Clear();
-        w.EarlyUpdate += Step;
-    }
-
-    /// <summary>Advances every tween by this frame's time.</summary>
+    /// <summary>Advances every tween of the current world by this frame's time.</summary>
     internal static void Step()
     {
+        var running = Tween.running;
         for (int i = 0; i < running.Count; i++)
         {
             var h = running[i];

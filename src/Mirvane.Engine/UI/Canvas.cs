@@ -11,6 +11,9 @@ public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    /// <summary>The game's portrait design size; screens set it as their reference resolution.</summary>
+    public static readonly Vector2 DesignResolution = new(540f, 960f);
+
     public Vector2 ReferenceResolution { get; set; } = new(720f, 1280f);
     public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.Expand;
 
@@ -62,7 +65,14 @@ public sealed class Canvas : Behaviour
         return new Vector2(canvas.X * k, Screen.Height - canvas.Y * k);
     }
 
-    protected internal override void OnEnable() => EventSystem.Register(this);
+    static long enableCounter;
+    internal long enableOrder;
+
+    protected internal override void OnEnable()
+    {
+        enableOrder = Interlocked.Increment(ref enableCounter);
+        EventSystem.Register(this);
+    }
 
     protected internal override void OnDisable() => EventSystem.Unregister(this);
 }

@@ -69,10 +69,15 @@ public abstract class Graphic : Behaviour
     protected internal override void OnEnable() => EventSystem.EnsureAttached();
 }
 
-/// <summary>Cross-fades in progress, advanced once per frame before the UI takes input.</summary>
+/// <summary>Cross-fades in progress (per world), advanced once per frame before the UI takes input.</summary>
 internal static class UIAnimations
 {
-    static readonly List<Graphic> fades = new();
+    sealed class State
+    {
+        public readonly List<Graphic> Fades = new();
+    }
+
+    static List<Graphic> fades => World.Current.Local(static _ => new State()).Fades;
 
     public static void Add(Graphic g) => fades.Add(g);
 

@@ -39,27 +39,35 @@ public static class IMGUI
         public bool Bold;
     }
 
-    static readonly List<Command> commands = new(32);
-    static readonly List<IOnGUI> drawers = new(8);
-    static Vector2 origin;
-    static int currentWindow = -1;
-    static Rect currentRect;
-    static int draggingWindow = -1;
-    static Vector2 grab;
+    // What one world's interface recorded and where its window drag stands.
+    sealed class State
+    {
+        public readonly List<Command> Commands = new(32);
+        public readonly List<IOnGUI> Drawers = new(8);
+        public Vector2 Origin;
+        public int CurrentWindow = -1;
+        public Rect CurrentRect;
+        public int DraggingWindow = -1;
+        public Vector2 Grab;
+        public readonly GUIStyle DefaultLabel = new();
+        public Color Color = Color.White;
+    }
 
-    public static GUIStyle DefaultLabel { get; } = new();
+    static State S => World.Current.Local(static _ => new State());
+
+    public static GUIStyle DefaultLabel => S.DefaultLabel;
 
     /// <summary>Tint of what is drawn next (multiplies the style colour).</summary>
-    public static Color Color { get; set; } = Color.White;
+    public static Color Color { get => S.Color; set => S.Color = value; }
 
-    internal static List<Command> Commands => commands;
+    internal static List<Command> Commands => S.Commands;
 
     /// <summary>Runs every enabled <see cref="IOnGUI"/> behaviour of the world and keeps what they drew.</summary>
     internal static void RunFrame()
     {
-        commands.Clear();
+        S.Commands.Clear();
         Color = Color.White;
-        drawers.Clear();
+        S.Drawers.Clear();
         var objects = World.Current.AllObjects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -67,21 +75,21 @@ public static class IMGUI
             if (o.destroyed || !o.ActiveInHierarchy) continue;
             var comps = o.components;
             for (int j = 0; j < comps.Count; j++)
-                if (comps[j] is IOnGUI g && comps[j] is not Behaviour { IsActiveAndEnabled: false }) drawers.Add(g);
+                if (comps[j] is IOnGUI g && comps[j] is not Behaviour { IsActiveAndEnabled: false }) S.Drawers.Add(g);
         }
-        for (int i = 0; i < drawers.Count; i++)
+        for (int i = 0; i < S.Drawers.Count; i++)
         {
-            try { drawers[i].OnGUI(); }
+            try { S.Drawers[i].OnGUI(); }
             catch (Exception e) { Log.Error($"[IMGUI] OnGUI failed: {e}"); }
-            origin = Vector2.Zero;
-            currentWindow = -1;
+            S.Origin = Vector2.Zero;
+            S.CurrentWindow = -1;
         }
     }
 
     /// <summary>Starts a recording outside the host (tests).</summary>
     internal static void BeginFrame()
     {
-        commands.Clear();
+        S.Commands.Clear();
         Color = Color.White;
     }
 
@@ -91,31 +99,31 @@ public static class IMGUI
     /// </summary>
     public static Rect Window(int id, Rect rect, string title, Action<int> contents)
     {
-        if (draggingWindow == id)
+        if (S.DraggingWindow == id)
         {
             if (Input.PointerHeld || Input.PointerEnded)
             {
                 var p = Input.PointerPosition;
-                rect.x = p.X - grab.X;
-                rect.y = p.Y - grab.Y;
+                rect.x = p.X - S.Grab.X;
+                rect.y = p.Y - S.Grab.Y;
             }
-            if (!Input.PointerHeld) draggingWindow = -1;
+            if (!Input.PointerHeld) S.DraggingWindow = -1;
         }
         Add(CommandKind.Box, rect, "", new Color(0.1f, 0.1f, 0.12f, 0.72f) * new Color(1f, 1f, 1f, Color.a), 0, TextAnchor.UpperLeft, false);
         if (!string.IsNullOrEmpty(title))
             Add(CommandKind.Label, new Rect(rect.x, rect.y + 2f, rect.width, 18f), title, Color, 14, TextAnchor.UpperCenter, true);
-        var savedOrigin = origin;
-        int savedWindow = currentWindow;
-        var savedRect = currentRect;
-        origin = new Vector2(rect.x, rect.y);
-        currentWindow = id;
-        currentRect = rect;
+        var savedOrigin = S.Origin;
+        int savedWindow = S.CurrentWindow;
+        var savedRect = S.CurrentRect;
+        S.Origin = new Vector2(rect.x, rect.y);
+        S.CurrentWindow = id;
+        S.CurrentRect = rect;
         try { contents(id); }
         finally
         {
-            origin = savedOrigin;
-            currentWindow = savedWindow;
-            currentRect = savedRect;
+            S.Origin = savedOrigin;
+            S.CurrentWindow = savedWindow;
+            S.CurrentRect = savedRect;
         }
         return rect;
     }
@@ -123,13 +131,13 @@ public static class IMGUI
     /// <summary>Inside a window: pressing in <paramref name="area"/> (window coordinates) drags the window.</summary>
     public static void DragWindow(Rect area)
     {
-        if (currentWindow < 0 || !Input.PointerBegan) return;
+        if (S.CurrentWindow < 0 || !Input.PointerBegan) return;
         var p = Input.PointerPosition;
-        var abs = new Rect(area.x + origin.X, area.y + origin.Y, area.width, area.height);
-        var win = currentRect;
+        var abs = new Rect(area.x + S.Origin.X, area.y + S.Origin.Y, area.width, area.height);
+        var win = S.CurrentRect;
         if (!abs.Contains(p) || !win.Contains(p)) return;
-        draggingWindow = currentWindow;
-        grab = p - new Vector2(win.x, win.y);
+        S.DraggingWindow = S.CurrentWindow;
+        S.Grab = p - new Vector2(win.x, win.y);
     }
 
     /// <summary>The whole window is the drag area.</summary>
@@ -160,19 +168,19 @@ public static class IMGUI
     }
 
     /// <summary>Whether the window with <paramref name="id"/> is being dragged.</summary>
-    public static bool IsDragging(int id) => draggingWindow == id;
+    public static bool IsDragging(int id) => S.DraggingWindow == id;
 
-    static Rect Offset(Rect r) => new(r.x + origin.X, r.y + origin.Y, r.width, r.height);
+    static Rect Offset(Rect r) => new(r.x + S.Origin.X, r.y + S.Origin.Y, r.width, r.height);
 
     static void Add(CommandKind kind, Rect rect, string text, Color color, int size, TextAnchor align, bool bold)
-        => commands.Add(new Command { Kind = kind, Rect = rect, Text = text, Color = color, FontSize = size, Alignment = align, Bold = bold });
+        => S.Commands.Add(new Command { Kind = kind, Rect = rect, Text = text, Color = color, FontSize = size, Alignment = align, Bold = bold });
 
     internal static void Reset()
     {
-        commands.Clear();
-        draggingWindow = -1;
-        origin = Vector2.Zero;
-        currentWindow = -1;
+        S.Commands.Clear();
+        S.DraggingWindow = -1;
+        S.Origin = Vector2.Zero;
+        S.CurrentWindow = -1;
         Color = Color.White;
     }
 }

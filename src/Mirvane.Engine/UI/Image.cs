@@ -1,6 +1,8 @@
+using System.Numerics;
+
 namespace Mirvane.Engine;
 
-public enum ImageType { Simple, Filled }
+public enum ImageType { Simple, Filled, Sliced }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
 /// <summary>A picture or a flat (optionally rounded) colour box, with fill amount for bars and timers.</summary>
@@ -30,6 +32,25 @@ public sealed class Image : Graphic
 
     /// <summary>Corner radius in canvas units for untextured boxes (0 = square corners).</summary>
     public float CornerRadius { get; set; }
+
+    /// <summary>
+    /// Nine-slice border of the picture in its pixels (left, bottom, right, top) for
+    /// <see cref="ImageType.Sliced"/>: the corners keep their size, the edges and the middle stretch.
+    /// </summary>
+    public Vector4 Border { get; set; }
+
+    /// <summary>Canvas units per picture pixel of the border (2 = corners twice as large).</summary>
+    public float BorderScale { get; set; } = 1f;
+
+    /// <summary>A rounded panel from the generated sprite, with corners of <paramref name="radius"/> canvas units.</summary>
+    public Image SetRounded(float radius)
+    {
+        Texture = UIContext.Current.Sprites.RoundedRect;
+        Type = ImageType.Sliced;
+        Border = new Vector4(UISprites.CornerPixels);
+        BorderScale = radius / UISprites.CornerPixels;
+        return this;
+    }
 
     float fillAmount = 1f;
 }

@@ -23,6 +23,15 @@ public sealed class Text : Graphic
     bool richText = true;
     float lineSpacing = 1f;
     HorizontalWrapMode wrapMode;
+    bool bestFit;
+    int minSize = 10, maxSize = 40;
+    readonly TextLayout oneLine = new();
+    ITextMeasurer? oneLineMeasurer;
+    bool oneLineDirty = true;
+    readonly List<TextRun> fitRuns = new();
+    readonly TextLayout fitLayout = new();
+    Vector2 fitBox = new(-1f, -1f);
+    ITextMeasurer? fitMeasurer;
 
     public Text() => RaycastTarget = false;
 
@@ -41,6 +50,15 @@ public sealed class Text : Graphic
     public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Overflow;
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
+    /// <summary>Shrinks (or grows) the text, markup sizes alike, to the largest size from
+    /// <see cref="MinSize"/> to <see cref="MaxSize"/> at which it fits its box without breaking a word.</summary>
+    public bool BestFit { get => bestFit; set { if (bestFit != value) { bestFit = value; dirty = true; } } }
+    public int MinSize { get => minSize; set { if (minSize != value) { minSize = Math.Max(1, value); dirty = true; } } }
+    public int MaxSize { get => maxSize; set { if (maxSize != value) { maxSize = Math.Max(1, value); dirty = true; } } }
+
+    /// <summary>The base size the text was last drawn at (<see cref="FontSize"/> unless best fit changed it).</summary>
+    public int FontSizeUsed { get; private set; }
+
     /// <summary>Drop shadow colour (clear = none) and offset in canvas units (x right, y up).</summary>
     public Color ShadowColor { get; set; } = Color.Clear;
     public Vector2 ShadowOffset { get; set; } = new(2f, -2f);
@@ -50,9 +68,15 @@ public sealed class Text : Graphic
     {
         get
         {
-            var l = new TextLayout();
-            l.Build(Runs(), 0f, false, lineSpacing);
-            return l.Width;
+            var m = TextLayout.Measurer;
+            if (dirty) Reparse();
+            if (oneLineDirty || oneLineMeasurer != m)
+            {
+                oneLine.Build(runs, 0f, false, lineSpacing, m);
+                oneLineMeasurer = m;
+                oneLineDirty = false;
+            }
+            return oneLine.Width;
         }
     }
 
@@ -80,6 +104,69 @@ public sealed class Text : Graphic
         return layout;
     }
 
+    /// <summary>
+    /// Lines for a box, with best fit applied when it is on; <paramref name="drawRuns"/> are the
+    /// runs those lines index (scaled copies under best fit).
+    /// </summary>
+    public TextLayout LayoutIn(Vector2 box, ITextMeasurer? measurer, out IReadOnlyList<TextRun> drawRuns)
+    {
+        var m = measurer ?? TextLayout.Measurer;
+        if (!bestFit)
+        {
+            FontSizeUsed = fontSize;
+            drawRuns = Runs();
+            return Layout(box.X, m);
+        }
+        if (dirty) Reparse();
+        drawRuns = fitRuns;
+        if (fitBox == box && fitMeasurer == m) return fitLayout;
+        fitBox = box;
+        fitMeasurer = m;
+        int lo = Math.Min(minSize, maxSize), hi = Math.Max(minSize, maxSize), best = lo;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (FitsAt(mid, box, m)) { best = mid; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        ScaleRuns(best);
+        fitLayout.Build(fitRuns, box.X, wrapMode == HorizontalWrapMode.Wrap, lineSpacing, m);
+        FontSizeUsed = best;
+        return fitLayout;
+    }
+
+    bool FitsAt(int size, Vector2 box, ITextMeasurer m)
+    {
+        ScaleRuns(size);
+        bool wrap = wrapMode == HorizontalWrapMode.Wrap;
+        if (wrap)
+        {
+            // A word wider than the box would be split between letters: too big.
+            for (int r = 0; r < fitRuns.Count; r++)
+            {
+                var s = fitRuns[r].Text;
+                int i = 0;
+                while (i < s.Length)
+                {
+                    while (i < s.Length && (s[i] == ' ' || s[i] == '\n')) i++;
+                    int end = i;
+                    while (end < s.Length && s[end] != ' ' && s[end] != '\n') end++;
+                    if (end > i && m.Measure(s.AsSpan(i, end - i), fitRuns[r].Size, fitRuns[r].Bold) > box.X + 0.01f) return false;
+                    i = end;
+                }
+            }
+        }
+        fitLayout.Build(fitRuns, box.X, wrap, lineSpacing, m);
+        return fitLayout.Height <= box.Y + 0.01f && (wrap || fitLayout.Width <= box.X + 0.01f);
+    }
+
+    void ScaleRuns(int size)
+    {
+        fitRuns.Clear();
+        float k = size / (float)fontSize;
+        for (int i = 0; i < runs.Count; i++) fitRuns.Add(runs[i] with { Size = runs[i].Size * k });
+    }
+
     void Reparse()
     {
         bool bold = fontStyle == FontStyle.Bold;
@@ -91,5 +178,7 @@ public sealed class Text : Graphic
         }
         dirty = false;
         laidWidth = -1f;
+        oneLineDirty = true;
+        fitBox = new Vector2(-1f, -1f);
     }
 }

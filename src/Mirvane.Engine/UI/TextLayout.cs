@@ -46,7 +46,17 @@ public sealed class TextLayout
     public float Width { get; private set; }
     public float Height { get; private set; }
 
-    public static ITextMeasurer Measurer { get; set; } = EstimateTextMeasurer.Instance;
+    sealed class State
+    {
+        public ITextMeasurer Measurer = EstimateTextMeasurer.Instance;
+    }
+
+    /// <summary>How the current world measures text (the window host's font; an estimate without one).</summary>
+    public static ITextMeasurer Measurer
+    {
+        get => World.Current.Local(static _ => new State()).Measurer;
+        set => World.Current.Local(static _ => new State()).Measurer = value ?? EstimateTextMeasurer.Instance;
+    }
 
     /// <summary>Lays out <paramref name="runs"/>; <paramref name="maxWidth"/> ≤ 0 or <paramref name="wrap"/> false keeps lines whole.</summary>
     public void Build(IReadOnlyList<TextRun> runs, float maxWidth, bool wrap, float lineSpacing, ITextMeasurer? measurer = null)

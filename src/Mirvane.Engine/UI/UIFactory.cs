@@ -13,6 +13,18 @@ public static class UIFactory
         return c;
     }
 
+    /// <summary>
+    /// A canvas for a screen or popup laid out on the 540×960 design: the whole design fits
+    /// the window, and the spare room of a wider or taller window is extra canvas on that side.
+    /// </summary>
+    public static Canvas CreateScreenCanvas(string name, int sortOrder = 0)
+    {
+        var c = CreateCanvas(name, sortOrder);
+        c.ReferenceResolution = Canvas.DesignResolution;
+        c.MatchMode = ScreenMatchMode.Expand;
+        return c;
+    }
+
     /// <summary>An empty UI object with a rect, under <paramref name="parent"/>.</summary>
     public static RectTransform CreateRect(Transform parent, string name)
     {
@@ -56,7 +68,7 @@ public static class UIFactory
         Color color, Action? onClick = null, int fontSize = 34)
     {
         var img = CreateImage(parent, name, anchor, position, size, color);
-        img.CornerRadius = MathF.Min(size.X, size.Y) * 0.3f;
+        img.SetRounded(MathF.Min(size.X, size.Y) * 0.3f);
         var button = img.GameObject.AddComponent<Button>();
         button.TargetGraphic = img;
         var text = CreateText(img.Transform, "Text", label, fontSize, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
@@ -64,6 +76,62 @@ public static class UIFactory
         text.FontStyle = FontStyle.Bold;
         if (onClick != null) button.OnClick.AddListener(onClick);
         return button;
+    }
+
+    /// <summary>
+    /// An on/off switch: a rounded track, its lit copy in <paramref name="onColor"/> (faded in
+    /// while on) and a white knob that slides to the right end while on.
+    /// </summary>
+    public static Toggle CreateSwitch(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color onColor, bool on = false)
+    {
+        var track = CreateImage(parent, name, anchor, position, size, new Color(0f, 0f, 0f, 0.4f));
+        track.SetRounded(size.Y / 2f);
+        var lit = CreateImage(track.Transform, "On", new Vector2(0.5f, 0.5f), Vector2.Zero, size, onColor);
+        lit.SetRounded(size.Y / 2f);
+        lit.RaycastTarget = false;
+        float knobSize = size.Y - 8f;
+        var knob = CreateImage(track.Transform, "Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(knobSize, knobSize), Color.White,
+            UIContext.Current.Sprites.Disc);
+        knob.RaycastTarget = false;
+        var toggle = track.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = track;
+        toggle.Graphic = lit;
+        toggle.Knob = knob.GetComponent<RectTransform>();
+        toggle.KnobTravel = size.X - size.Y;
+        toggle.SetIsOnWithoutNotify(on);
+        return toggle;
+    }
+
+    /// <summary>A square check box: a rounded outline and a filled check mark shown while on.</summary>
+    public static Toggle CreateCheckbox(Transform parent, string name, Vector2 anchor, Vector2 position, float size, Color color, bool on = false)
+    {
+        var box = CreateImage(parent, name, anchor, position, new Vector2(size, size), Color.White);
+        box.Texture = UIContext.Current.Sprites.RoundedOutline;
+        box.Type = ImageType.Sliced;
+        box.Border = new Vector4(UISprites.CornerPixels);
+        box.BorderScale = size * 0.25f / UISprites.CornerPixels;
+        var fill = CreateImage(box.Transform, "Checked", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size), color);
+        fill.SetRounded(size * 0.25f);
+        fill.RaycastTarget = false;
+        var mark = CreateText(fill.Transform, "Mark", "\u2713", (int)(size * 0.8f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
+        mark.FontStyle = FontStyle.Bold;
+        var toggle = box.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = box;
+        toggle.Graphic = fill;
+        toggle.SetIsOnWithoutNotify(on);
+        return toggle;
+    }
+
+    /// <summary>
+    /// An input-blocking layer over the whole parent, dimmed by <paramref name="dim"/>: nothing
+    /// drawn before it takes the pointer or the keyboard focus (a popup's backdrop).
+    /// </summary>
+    public static InputBlocker CreateBlocker(Transform parent, string name, Color dim)
+    {
+        var rt = CreateRect(parent, name).Stretch();
+        var blocker = rt.GameObject.AddComponent<InputBlocker>();
+        blocker.Color = dim;
+        return blocker;
     }
 
     /// <summary>

@@ -27,6 +27,7 @@ internal struct UINode
 internal static class UILayout
 {
     static readonly Vector2 Half = new(0.5f, 0.5f);
+    [ThreadStatic] static List<Transform>? computeChain;
 
     /// <summary>Lays out one child in its parent's rectangle: child → canvas matrix and size.</summary>
     public static void Child(Rect parentRect, in Matrix3x2 parentToCanvas, Transform t, RectTransform? rt,
@@ -53,7 +54,9 @@ internal static class UILayout
     /// <summary>Computes one object's layout now by walking up to its canvas (outside the frame pass).</summary>
     public static void Compute(Transform t, out Matrix3x2 toCanvas, out Vector2 size)
     {
-        var chain = new List<Transform>(8);
+        // Scroll views ask for rectangles every frame: the walk reuses one list (not re-entered).
+        var chain = computeChain ??= new List<Transform>(8);
+        chain.Clear();
         Canvas? canvas = null;
         for (var p = t; p != null; p = p.Parent)
         {
@@ -89,6 +92,7 @@ internal static class UILayout
     public static void Build(Canvas canvas, List<UINode> nodes, int frame)
     {
         nodes.Clear();
+        LayoutPass.Run(canvas);
         var size = canvas.Size;
         var root = new UINode
         {

@@ -22,6 +22,7 @@ internal sealed class UIRenderer
     readonly List<Vector2> fan = new(16);
     bool scissor;
     Rect scissorRect;
+    int framesSinceSweep;
 
     public UIRenderer() => TextLayout.Measurer = measurer;
 
@@ -33,6 +34,14 @@ internal sealed class UIRenderer
     public unsafe void Draw()
     {
         var entries = EventSystem.Layout(force: true);
+        var focused = UIContext.Current.Focused;
+        // Focus comes from Tab only (a press of the pointer clears it), so the ring marks keyboard use.
+        bool focusRing = focused != null;
+        if (++framesSinceSweep >= 120)
+        {
+            framesSinceSweep = 0;
+            GpuTextures.ReleaseUnused();
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         float screenH = Screen.Height;
@@ -63,8 +72,10 @@ internal sealed class UIRenderer
                     {
                         case Image img: DrawImage(img, n.Size, n.Alpha); break;
                         case Text txt: DrawText(txt, n.Size, n.Alpha); break;
+                        case InputBlocker blocker: DrawBlocker(blocker, n.Size, n.Alpha); break;
                     }
                 }
+                if (focusRing && focused != null && focused.GameObject == n.Obj) DrawFocusRing(focused, n.Size, n.Alpha);
                 Rlgl.PopMatrix();
             }
             SetClip(false, default, k, screenH);
@@ -105,6 +116,13 @@ internal sealed class UIRenderer
         }
         float tw = tex?.Width ?? 1f, th = tex?.Height ?? 1f;
         var src = new Rectangle(0f, 0f, tw, th);
+        if (img.Type == ImageType.Sliced && tex is { } sliced)
+        {
+            float fw = img.FillAmount < 1f && img.FillMethod == FillMethod.Horizontal ? w * img.FillAmount : w;
+            if (fw <= 0f) return;
+            DrawSliced(sliced, img.Border, img.BorderScale, new Rectangle(0f, 0f, fw, h), color);
+            return;
+        }
         if (img.Type == ImageType.Filled)
         {
             float f = img.FillAmount;
@@ -131,13 +149,58 @@ internal sealed class UIRenderer
         }
         else if (img.CornerRadius > 0f && dest.Width > 0f && dest.Height > 0f)
         {
-            float roundness = Math.Min(1f, 2f * img.CornerRadius / MathF.Min(dest.Width, dest.Height));
-            Raylib.DrawRectangleRounded(dest, roundness, 12, color);
+            // From the smooth-edged sprite: round corners stay clean without multisampling.
+            var rounded = GpuTextures.Get(UIContext.Current.Sprites.RoundedRect);
+            DrawSliced(rounded, new Vector4(UISprites.CornerPixels), img.CornerRadius / UISprites.CornerPixels, dest, color);
         }
         else
         {
             Raylib.DrawRectangleRec(dest, color);
         }
+    }
+
+    /// <summary>Nine pieces: corners at the border's size (scaled), edges stretched one way, the middle both.</summary>
+    static void DrawSliced(Raylib_cs.Texture2D tex, Vector4 border, float scale, Rectangle dest, RlColor color)
+    {
+        float l = border.X, b = border.Y, r = border.Z, t = border.W;
+        float dl = l * scale, db = b * scale, dr = r * scale, dt = t * scale;
+        // A box smaller than its corners shrinks them evenly.
+        float kx = dl + dr > dest.Width ? dest.Width / (dl + dr) : 1f, ky = dt + db > dest.Height ? dest.Height / (dt + db) : 1f;
+        float k = MathF.Min(kx, ky);
+        dl *= k; dr *= k; dt *= k; db *= k;
+        float tw = tex.Width, th = tex.Height;
+        Span<float> sx = stackalloc float[] { 0f, l, tw - r, tw };
+        Span<float> sy = stackalloc float[] { 0f, t, th - b, th };
+        Span<float> dx = stackalloc float[] { dest.X, dest.X + dl, dest.X + dest.Width - dr, dest.X + dest.Width };
+        Span<float> dy = stackalloc float[] { dest.Y, dest.Y + dt, dest.Y + dest.Height - db, dest.Y + dest.Height };
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                float w = dx[col + 1] - dx[col], h = dy[row + 1] - dy[row];
+                if (w <= 0.001f || h <= 0.001f) continue;
+                var src = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                if (src.Width <= 0f || src.Height <= 0f) continue;
+                Raylib.DrawTexturePro(tex, src, new Rectangle(dx[col], dy[row], w, h), Vector2.Zero, 0f, color);
+            }
+    }
+
+    static void DrawBlocker(InputBlocker blocker, Vector2 size, float groupAlpha)
+    {
+        var c = blocker.DrawColor(groupAlpha);
+        if (c.a <= 0.001f) return;
+        Raylib.DrawRectangleRec(new Rectangle(0f, 0f, size.X, size.Y), WorldRenderer.ToRl(c));
+    }
+
+    /// <summary>A rounded outline just outside the focused widget.</summary>
+    static void DrawFocusRing(Selectable s, Vector2 size, float groupAlpha)
+    {
+        var outline = UIContext.Current.Sprites.RoundedOutline;
+        var tex = GpuTextures.Get(outline);
+        float radius = s.TargetGraphic is Image { Type: ImageType.Sliced } img ? img.Border.X * img.BorderScale : MathF.Min(size.X, size.Y) * 0.2f;
+        const float gap = 5f;
+        var color = new Color(1f, 1f, 1f, 0.9f * groupAlpha);
+        DrawSliced(tex, new Vector4(UISprites.CornerPixels), (radius + gap) / UISprites.CornerPixels,
+            new Rectangle(-gap, -gap, size.X + 2 * gap, size.Y + 2 * gap), WorldRenderer.ToRl(color));
     }
 
     /// <summary>A pie of the rectangle swept from the fill origin, clockwise or not.</summary>
@@ -169,8 +232,9 @@ internal sealed class UIRenderer
         foreach (var a in sorted) fan.Add(Edge(a, hw, hh));
         fan.Add(Edge(end, hw, hh));
         uint texId = tex?.Id ?? GpuTextures.White.Id;
-        Rlgl.SetTexture(texId);
+        // rlgl resets the texture when the draw mode changes, so the texture goes after Begin.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texId);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i + 1 < fan.Count; i++)
         {
@@ -178,6 +242,9 @@ internal sealed class UIRenderer
             Vert(centre, fan[i], dest);
             Vert(centre, fan[i + 1], dest);
         }
+        Rlgl.End();
+        // Back to quads with the default texture, as raylib's own texture draws expect.
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -201,8 +268,7 @@ internal sealed class UIRenderer
     {
         var baseColor = txt.DrawColor(groupAlpha);
         if (baseColor.a <= 0.001f || txt.Value.Length == 0) return;
-        var layout = txt.Layout(size.X, measurer);
-        var runs = txt.Runs();
+        var layout = txt.LayoutIn(size, measurer, out var runs);
         int column = TextLayout.Column(txt.Alignment), row = TextLayout.Row(txt.Alignment);
         float top = row == 0 ? 0f : row == 1 ? (size.Y - layout.Height) / 2f : size.Y - layout.Height;
         var shadow = txt.ShadowColor;

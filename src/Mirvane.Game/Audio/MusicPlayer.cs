@@ -11,8 +11,6 @@ namespace Mirvane.Game.Audio;
 /// </summary>
 internal class MusicPlayer : GameService
 {
-    public static MusicPlayer? instance;
-
     /// <summary>Permission for <see cref="SetSpeed"/> to change the playback rate (scene data only).</summary>
     public bool allowTempoChange;
 
@@ -40,7 +38,6 @@ internal class MusicPlayer : GameService
 
     protected override void Awake()
     {
-        if (!Singleton.Claim(ref instance, this)) return;
         _musicSource = GetComponent<AudioSource>() ?? GetComponentInChildren<AudioSource>(true) ?? GameObject.AddComponent<AudioSource>();
         _musicSource.PlayOnAwake = false;
         _musicSource.Loop = false;
@@ -50,7 +47,6 @@ internal class MusicPlayer : GameService
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
         request?.Dispose();
     }
 
@@ -201,6 +197,8 @@ internal class MusicPlayer : GameService
     enum Fade { None, In, Out }
     Fade fade;
     float fadeT, fadeStep, fadeOrigin, fadeTarget;
+    // Frame in which the running fade took its first step (with the call); that frame takes no other.
+    int fadeStartFrame = -1;
 
     /// <summary>Plays from the current position, fading the volume in from 0 over <paramref name="sec"/> seconds.</summary>
     public void SmoothPlay(float sec)
@@ -235,6 +233,7 @@ internal class MusicPlayer : GameService
         fadeT = 0f;
         fadeOrigin = origin;
         fadeTarget = target;
+        fadeStartFrame = Mirvane.Engine.Time.FrameCount;
         StepFade(); // the first step comes with the call
     }
 
@@ -262,7 +261,7 @@ internal class MusicPlayer : GameService
     // After the frame's Update and routines, once per frame (while paused too).
     protected override void LateUpdate()
     {
-        if (fade != Fade.None) StepFade();
+        if (fade != Fade.None && Mirvane.Engine.Time.FrameCount != fadeStartFrame) StepFade();
     }
 
     /// <summary>Unscaled seconds of the current frame; before the first frame a nominal frame, so a fade always ends.</summary>
@@ -326,7 +325,7 @@ internal class MusicPlayer : GameService
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!AudioSettingsBridge.GameLoaded() || MusicSource is not { } src) return;
+        if (!Game.Settings.gameloaded || MusicSource is not { } src) return;
         if (paused)
         {
             src.Pause();

@@ -6,8 +6,6 @@ namespace Mirvane.Game.Audio;
 /// <summary>Plays the game's short sound effects by key on its own source, while sound is on.</summary>
 internal class SoundEffects : GameService
 {
-    public static SoundEffects? instance;
-
     /// <summary>Volume of the effects source and volume scale of each effect.</summary>
     public float soundVolume = 0.2f;
     public AudioSource? sfxSource;
@@ -19,23 +17,22 @@ internal class SoundEffects : GameService
 
     Dictionary<string, AudioClip>? _map;
 
+    /// <summary>Raised with the key of each effect that started playing.</summary>
+    public event Action<string>? Played;
+
     /// <summary>Keys of the built-in effects, in map order; also the packaged file names under "Sound/".</summary>
     public static readonly string[] BuiltInKeys =
         { "click", "gameCompleted", "star", "die", "select", "coins", "impactExtend", "buy", "checkPoint", "diamond" };
 
     protected override void Awake()
     {
-        if (!Singleton.Claim(ref instance, this)) return;
         if (!sfxSource.IsAlive()) sfxSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
         sfxSource!.PlayOnAwake = false;
         sfxSource.Loop = false;
         sfxSource.Volume = soundVolume;
+        // Effects overlap in play (a landing, a pickup, a streak at once); their voices are made now.
+        sfxSource.ReserveOneShots(8);
         BuildMap();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     void BuildMap()
@@ -80,9 +77,12 @@ internal class SoundEffects : GameService
     public void PlayBuy() => PlaySingleSound("buy");
     public void PlayDiamond() => PlaySingleSound("diamond");
 
+    /// <summary>Plays the effect of <paramref name="key"/> ("die", "coins", "click", ...) once, while sound is on.</summary>
+    public void PlaySound(string key) => PlaySingleSound(key);
+
     public void PlaySingleSound(string key)
     {
-        if (AudioSettingsBridge.SoundIsOn() == false) return;
+        if (Game != null && !Game.Settings.soundIsOn) return;
         if (string.IsNullOrEmpty(key))
         {
             Log.Warning("[SoundManager] Key SFX kosong.");
@@ -100,5 +100,6 @@ internal class SoundEffects : GameService
             return;
         }
         sfxSource!.PlayOneShot(clip, soundVolume);
+        Played?.Invoke(key);
     }
 }

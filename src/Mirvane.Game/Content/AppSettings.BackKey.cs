@@ -38,8 +38,8 @@ internal partial class AppSettings
 
         if (IsLevelScene())
         {
-            var run = RunController.controller;
-            bool alive = run.IsAlive() && run!.game != RunState.DIE;
+            var run = Game.CurrentRun?.Controller;
+            bool alive = run.IsAlive() && run!.State != RunState.DIE;
             if (alive || IsShown(LevelHudName) || IsShown(LevelGameOverName))
             {
                 FadeTo("Home");

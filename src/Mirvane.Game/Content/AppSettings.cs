@@ -201,7 +201,7 @@ internal partial class AppSettings : GameService
     public static bool isAdAvailable()
     {
         if (ProgressStore.SongUnlockCount() > 2 || isTutorialAdOn()) return true;
-        var run = RunController.controller;
+        var run = GameServices.OfCurrentWorld().CurrentRun?.Controller;
         return run.IsAlive() && run!.GetStars() >= Tuning.Tutorial_AdsStar;
     }
 

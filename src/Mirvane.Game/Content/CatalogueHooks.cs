@@ -1,5 +1,6 @@
 using Mirvane.Engine;
 using Mirvane.Game.Audio;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Content;
 
@@ -51,7 +52,7 @@ internal static class CatalogueHooks
         };
         DropSongFromPlayer = path =>
         {
-            if (MusicPlayer.instance.IsAlive()) MusicPlayer.instance!.RemoveMusic(path);
+            GameServices.OfCurrentWorld().Music.RemoveMusic(path);
         };
         ShowMessage = msg => Util.ShowMessage(msg, 0);
         // The scene transition shows it after its next fade-in; until one exists, the log has it.

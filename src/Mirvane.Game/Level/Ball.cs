@@ -1,24 +1,31 @@
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Content;
 
 namespace Mirvane.Game.Level;
 
 /// <summary>
 /// The ball: judges each landing on a tile (Perfect or not), scores it and reports it to the
-/// spawner; breaks spare grid tiles it passes through.
+/// spawner; breaks spare grid tiles it passes through. The ball's pose changes only through its
+/// own methods.
 /// </summary>
-internal sealed class Ball : Behaviour
+internal sealed class Ball : LevelBehaviour
 {
     /// <summary>A display copy of the ball in a menu, not the playing ball.</summary>
     public bool isUi;
-    public BallHop? ph;
-    /// <summary>The playing ball.</summary>
-    public static Ball? b;
+    public BallHop? hop;
     /// <summary>Perfect streak: above 0 centre landings in a row, below 0 off-centre ones.</summary>
-    public int perfectCount;
+    public int PerfectStreak { get; private set; }
     public ParticleSystem? brokenEffect;
-    public Transform cTransform = null!;
     public Animator? anim;
+    /// <summary>Share of its size the ball keeps at the top of endless mode.</summary>
+    public float endlessScaleMin = 0.85f;
+    public bool scaleInEndless = true;
+
+    Vector3 baseScale = Vector3.One;
+
+    /// <summary>The ball's hops (on the same object).</summary>
+    public BallHop Hop => hop!;
 
     protected override void Awake()
     {
@@ -27,14 +34,7 @@ internal sealed class Ball : Behaviour
             SetIsRun();
             return;
         }
-        cTransform = Transform;
-        ph ??= GetComponent<BallHop>();
-        b = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (b == this) b = null;
+        hop ??= GetComponent<BallHop>();
     }
 
     public void SetIsRun()
@@ -42,19 +42,77 @@ internal sealed class Ball : Behaviour
         if (anim.IsAlive()) anim!.SetBool("Run", true);
     }
 
-    public void Reset() => perfectCount = 0;
+    public void ResetStreak() => PerfectStreak = 0;
+
+    /// <summary>Starts the streak at <paramref name="streak"/> (a test seeds it to reach a rule quickly).</summary>
+    internal void SetStreak(int streak) => PerfectStreak = streak;
+
+    /// <summary>The ball's size at the run's start (endless mode shrinks it from there).</summary>
+    public Vector3 BaseScale => baseScale;
 
     /// <summary>The streak after one landing (Perfect or not).</summary>
     public static int NextStreak(int streak, bool perfect)
         => perfect ? (streak < 0 ? 1 : streak + 1) : (streak <= 0 ? streak - 1 : -1);
 
+    // ---- pose ----------------------------------------------------------------------------
+
+    /// <summary>Before a run: the start rotation, full size, shown.</summary>
+    public void PrepareForRun(Quaternion rotation)
+    {
+        Transform.LocalRotation = rotation;
+        baseScale = Transform.LocalScale;
+        Transform.LocalScale = baseScale;
+        GameObject.SetActive(true);
+        Hop.PrepareForRun();
+    }
+
+    /// <summary>Before a continue: the start rotation, no gravity until the run goes on.</summary>
+    public void PrepareForContinue(Quaternion rotation)
+    {
+        Transform.LocalRotation = rotation;
+        Hop.HoldForContinue();
+    }
+
+    /// <summary>Puts the ball (and its trail) at <paramref name="position"/>, shown.</summary>
+    public void PlaceAt(Vector3 position)
+    {
+        GameObject.SetActive(true);
+        Transform.Position = position;
+        var trail = Hop.trailParticleSystem;
+        if (trail.IsAlive()) trail!.Transform.Position = position;
+    }
+
+    public void MoveSideways(float dx) => Transform.Position += new Vector3(dx, 0f, 0f);
+
+    public void MoveForward(float dz)
+    {
+        var p = Transform.Position;
+        p.Z += dz;
+        Transform.Position = p;
+    }
+
+    /// <summary>Endless mode shrinks the ball a little as it speeds up (<paramref name="progress"/> 0..1).</summary>
+    public void ShrinkForEndless(float progress)
+    {
+        if (scaleInEndless) Transform.LocalScale = baseScale * (1f + (endlessScaleMin - 1f) * progress);
+    }
+
+    /// <summary>The run is over: the ball stops and hides.</summary>
+    public void Hide()
+    {
+        Hop.Halt();
+        GameObject.SetActive(false);
+    }
+
+    // ---- contacts --------------------------------------------------------------------------
+
     protected override void OnTriggerEnter(Collider other) => HandleTrigger(other);
 
     internal void HandleTrigger(Collider other)
     {
-        if (isUi || b != this) return;
-        var gc = RunController.controller;
-        if (!gc.IsAlive() || gc!.game != RunState.LIVE) return;
+        if (isUi || Run == null || Run.Ball != this) return;
+        var gc = Run.Controller;
+        if (gc.State != RunState.LIVE) return;
         try
         {
             var tag = other.GameObject.Tag;
@@ -69,50 +127,49 @@ internal sealed class Ball : Behaviour
 
     void LandOn(Collider other, RunController gc)
     {
-        if (!ph.IsAlive()) return;
-        double scheduled = ph!.beginTime + ph.trustTime;
-        float timeScale = ph.timeScale;
-        if (!ph.Jump()) return;
+        var hop = Hop;
+        var tuning = Run.Tuning;
+        double scheduled = hop.NextLandingTime;
+        float timeScale = Run.Beat.HopSpeed;
+        if (!hop.Jump()) return;
         var sq = other.Transform;
         var sqPos = sq.Position;
-        var p = cTransform.Position;
-        cTransform.Position = new Vector3(p.X, 0.2f, sqPos.Z);
-        var sp = TileSpawner.Intance;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, 0.2f, sqPos.Z);
+        var sp = Run.Spawner;
         var root = sq.Parent;
-        var tile = sp.IsAlive() && root != null ? sp!.GetBlockByName(root.GameObject.Name) : null;
+        var tile = root != null ? sp.GetBlockByName(root.GameObject.Name) : null;
 
-        bool perfect = MathF.Abs(p.X - sqPos.X) <= LevelTuning.Block_PerfectSize;
-        perfectCount = NextStreak(perfectCount, perfect);
-        gc.score += 1;
-        var hud = LevelHooks.Hud();
-        hud?.UpdateScore(gc.score);
-        if (sp.IsAlive() && sp!.spawnCount == LevelTuning.UpSpeedScore) ph.UpSpeed();
-        if (sp.IsAlive() && tile != null) sp!.Hit(tile, perfectCount);
-        if (perfectCount >= LevelTuning.Block_PerfectTrigger)
+        bool perfect = MathF.Abs(p.X - sqPos.X) <= tuning.Block_PerfectSize;
+        PerfectStreak = NextStreak(PerfectStreak, perfect);
+        gc.AddLanding(PerfectStreak);
+        Run.Overlay?.UpdateScore(gc.Score);
+        if (sp.spawnCount == tuning.UpSpeedScore) Run.Beat.BeginSpeedUp();
+        if (tile != null) sp.Hit(tile, PerfectStreak);
+        if (PerfectStreak >= tuning.Block_PerfectTrigger)
         {
-            if (sp.IsAlive()) sp!.ChangeBlockSize(perfectCount);
-            LevelHooks.PlaySound("impactExtend");
+            sp.ChangeBlockSize(PerfectStreak);
+            Run.PlaySound("impactExtend");
         }
-        if (perfectCount > gc.perfectCountMax) gc.perfectCountMax = perfectCount;
-        int reported = perfectCount;
-        if (perfectCount == -LevelTuning.Block_BadTrigger)
+        int reported = PerfectStreak;
+        if (PerfectStreak == -tuning.Block_BadTrigger)
         {
-            if (sp.IsAlive()) sp!.ChangeBlockSize(perfectCount);
-            perfectCount = 0;
+            sp.ChangeBlockSize(PerfectStreak);
+            PerfectStreak = 0;
         }
-        LevelHooks.RaiseLanded(new LandingInfo(
+        Run.RaiseLanded(new LandingInfo(
             int.TryParse(root?.GameObject.Name, out int idx) ? idx : -1,
-            Time.NowAsDouble, scheduled, sp.IsAlive() ? sp!.GetMusicTime() : 0f,
-            perfect, gc.score, reported, timeScale, ph.endlessMode, p.X - sqPos.X, sq.LocalScale.X * 0.5f));
+            Time.NowAsDouble, scheduled, Run.Beat.MusicTime,
+            perfect, gc.Score, reported, timeScale, hop.EndlessLap, p.X - sqPos.X, sq.LocalScale.X * 0.5f));
     }
 
     void Break(Collider other)
     {
-        LevelHooks.PlaySound("diamond");
+        Run.PlaySound("diamond");
         var root = other.Transform.Parent?.GameObject ?? other.GameObject;
         if (brokenEffect.IsAlive())
         {
-            brokenEffect!.Transform.Position = cTransform.Position;
+            brokenEffect!.Transform.Position = Transform.Position;
             var r = other.GameObject.GetComponent<MeshRenderer>();
             var c = r != null ? r.EffectiveMaterial.Color : Color.White;
             brokenEffect.Main.StartColor = new Color(c.r + (1 - c.r) * 0.6f, c.g + (1 - c.g) * 0.6f, c.b + (1 - c.b) * 0.6f, c.a + (1 - c.a) * 0.6f);
@@ -122,3 +179,8 @@ internal sealed class Ball : Behaviour
         root.SetActive(false);
     }
 }
+
+/// <summary>One judged landing, as the run report sees it.</summary>
+/// <param name="Offset">Ball x less the tile's x at the contact.</param>
+/// <param name="HalfWidth">Half the tile's width: a larger offset is a contact on the tile's edge.</param>
+internal readonly record struct LandingInfo(int TileIndex, double EngineTime, double ScheduledEngineTime, float MusicTime, bool Perfect, int Score, int Streak, float TimeScale, int EndlessLap, float Offset = 0f, float HalfWidth = 0f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Content;
 
 namespace Mirvane.Game.Level;
 
@@ -9,25 +10,19 @@ namespace Mirvane.Game.Level;
 /// schedule that runs against a clock so small drifts do not add up. Also the speed-up, the
 /// endless laps and the trail's look.
 /// </summary>
-internal sealed class BallHop : Behaviour
+internal sealed class BallHop : LevelBehaviour
 {
-    /// <summary>Ball speed factor; 1 = the song's own tempo.</summary>
-    public float timeScale = 1f;
-    public float timeScaleRoot = 1f;
     /// <summary>Forward (world z) speed in units per second.</summary>
     public float forwardSpeed;
-    public Vector3 playerPosition;
-    /// <summary>Scheduled time of the next landing, seconds after <see cref="beginTime"/>.</summary>
-    public double trustTime;
-    /// <summary>Music time at which the speed-up began (0 = not begun).</summary>
-    public float speedUpTime;
+    /// <summary>Scheduled time of the next landing, seconds after <see cref="ScheduleStart"/>.</summary>
+    public double ScheduledLanding { get; private set; }
     /// <summary>Engine time (scaled) at which the schedule started.</summary>
-    public double beginTime;
+    public double ScheduleStart { get; private set; }
 
     // Engine time from which the ball moves forward (the start of the run or of a continue).
     double forwardFrom = double.NegativeInfinity;
     /// <summary>0 while the song plays the first time; counts the endless restarts.</summary>
-    public int endlessMode;
+    public int EndlessLap { get; private set; }
     public Rigidbody? rb;
     public ParticleSystem? trailParticleSystem;
     public Light? roundLight;
@@ -46,7 +41,12 @@ internal sealed class BallHop : Behaviour
     public float minRange = 1.6f;
 
     /// <summary>Times the song was restarted for an endless lap in this run (for the run report).</summary>
-    internal int songRestarts;
+    public int SongRestarts { get; private set; }
+
+    /// <summary>The absolute time of the coming landing on the engine clock.</summary>
+    public double NextLandingTime => ScheduleStart + ScheduledLanding;
+
+    BeatClock Beat => Run.Beat;
 
     // Working keys written into the trail each effect update (kept to avoid new arrays per hop).
     GradientColorKey[] outColorKeys = Array.Empty<GradientColorKey>();
@@ -75,8 +75,7 @@ internal sealed class BallHop : Behaviour
         }
         emiModule = trail.Emission;
         colorModule = trail.ColorOverLifetime;
-        int ball = LevelHooks.SelectedBall();
-        trailGradient = LevelHooks.BallGradient(ball) ?? WhiteGradient();
+        trailGradient = Run.Setup.BallGradient ?? WhiteGradient();
         mmGradient = colorModule.Color;
         colorKeys = (GradientColorKey[])trailGradient.ColorKeys.Clone();
         alphaKeys = (GradientAlphaKey[])trailGradient.AlphaKeys.Clone();
@@ -92,14 +91,12 @@ internal sealed class BallHop : Behaviour
 
     protected override void OnEnable()
     {
-        var gc = RunController.controller;
-        if (!gc.IsAlive() || gc!.replayCount == 0)
+        if (Run.Controller.ContinueCount == 0)
         {
-            UpdateTimeScale(1f);
-            speedUpTime = 0f;
-            timeScaleRoot = 1f;
-            endlessMode = 0;
-            songRestarts = 0;
+            Beat.ResetSpeedUp();
+            UpdateForwardSpeed();
+            EndlessLap = 0;
+            SongRestarts = 0;
             if (trailParticleSystem.IsAlive())
             {
                 trailParticleSystem!.Transform.Position = Transform.Position;
@@ -107,10 +104,9 @@ internal sealed class BallHop : Behaviour
                 trailParticleSystem.Emission.RateOverDistance = 0f;
             }
         }
-        trustTime = 0.0;
-        var ball = Ball.b;
-        if (ball.IsAlive()) ball!.Reset();
-        beginTime = Time.NowAsDouble;
+        ScheduledLanding = 0.0;
+        Run.Ball.ResetStreak();
+        ScheduleStart = Time.NowAsDouble;
         forwardFrom = Time.NowAsDouble;
         if (trailParticleSystem.IsAlive())
         {
@@ -127,26 +123,58 @@ internal sealed class BallHop : Behaviour
 
     protected override void Update()
     {
-        var gc = RunController.controller;
-        if (!gc.IsAlive() || gc!.game == RunState.DIE || Time.TimeScale != 1f) return;
+        if (Run.Controller.State == RunState.DIE || Time.TimeScale != 1f) return;
         // A run starts inside a frame (at the tap): the ball moves forward only for the part of
         // the frame after that moment, so a long frame at the start cannot push it past a tile.
         float dt = Time.DeltaTime;
         double since = Time.NowAsDouble - forwardFrom;
         if (since < dt) dt = (float)Math.Max(0.0, since);
-        var p = Transform.Position;
-        p.Z += forwardSpeed * dt;
-        Transform.Position = p;
-        if (trailParticleSystem.IsAlive()) trailParticleSystem!.Transform.Position = p;
+        Run.Ball.MoveForward(forwardSpeed * dt);
+        if (trailParticleSystem.IsAlive()) trailParticleSystem!.Transform.Position = Transform.Position;
     }
 
-    /// <summary>Seconds per hop: the beat divided by the time scale.</summary>
-    public float GetJumpTime()
+    /// <summary>Moves the schedule's start by <paramref name="seconds"/> (a test puts a landing off its moment).</summary>
+    internal void ShiftSchedule(double seconds) => ScheduleStart += seconds;
+
+    /// <summary>Sets the schedule outright (a test starts from a chosen one).</summary>
+    internal void SetSchedule(double start, double landing)
     {
-        var sp = TileSpawner.Intance;
-        float beat = sp.IsAlive() ? sp!.jumpTime : 0.3f;
-        return beat / MathF.Max(timeScale, 0.0001f);
+        ScheduleStart = start;
+        ScheduledLanding = landing;
     }
+
+    /// <summary>Before a run: no gravity until the first hop, first lap.</summary>
+    public void PrepareForRun()
+    {
+        if (rb.IsAlive()) rb!.UseGravity = false;
+        EndlessLap = 0;
+    }
+
+    /// <summary>The run starts (or goes on after a continue): a fresh schedule from now and the first hop.</summary>
+    public void BeginRun()
+    {
+        // The schedule restarts on enable; a hop left enabled by the scene is cycled so it does.
+        if (Enabled) Enabled = false;
+        Enabled = true;
+        if (rb.IsAlive()) rb!.UseGravity = true;
+        Jump();
+    }
+
+    /// <summary>The run is over: the ball stops and its hops with it.</summary>
+    public void Halt()
+    {
+        if (rb.IsAlive()) rb!.Velocity = Vector3.Zero;
+        Enabled = false;
+    }
+
+    /// <summary>No gravity until the run goes on.</summary>
+    public void HoldForContinue()
+    {
+        if (rb.IsAlive()) rb!.UseGravity = false;
+    }
+
+    /// <summary>Seconds per hop: the beat divided by the hop speed.</summary>
+    public float GetJumpTime() => Beat.HopLength;
 
     public static float GetGravity(float height, float t) => height * -8f / (t * t);
 
@@ -154,69 +182,53 @@ internal sealed class BallHop : Behaviour
 
     public void UpdateTimeScale(float scale)
     {
-        timeScale = MathF.Max(scale, 0.0001f);
-        forwardSpeed = LevelTuning.Block_Span / MathF.Max(GetJumpTime(), 0.0001f);
-        LevelHooks.Music?.SetSpeed(timeScale);
+        Beat.SetHopSpeed(scale);
+        UpdateForwardSpeed();
     }
 
-    public void UpSpeed()
-    {
-        var sp = TileSpawner.Intance;
-        speedUpTime = sp.IsAlive() ? sp!.GetMusicTime() : 0f;
-    }
+    void UpdateForwardSpeed() => forwardSpeed = Run.Tuning.Block_Span / MathF.Max(GetJumpTime(), 0.0001f);
+
+    /// <summary>The song is over: the next landing restarts it for the first endless lap.</summary>
+    public void StartEndlessLap() => EndlessLap = 1;
 
     /// <summary>Throws the ball into its next hop; false when the landing is off the schedule.</summary>
     public bool Jump()
     {
-        var music = LevelHooks.Music;
-        var gc = RunController.controller;
-        int score = gc.IsAlive() ? gc!.score : 0;
-        if (music != null && !music.IsPlaying() && score > LevelTuning.Block_Total) SetEndlessMode();
-        if (endlessMode == 0 && trailParticleSystem.IsAlive() && music != null)
+        var music = Run.Music;
+        if (!music.IsPlaying() && Run.Controller.Score > Run.Tuning.Block_Total) SetEndlessMode();
+        if (EndlessLap == 0 && trailParticleSystem.IsAlive())
             UpTrailerEffect(music.GetPosition() / MathF.Max(music.musicLength, 0.0001f));
-        if (speedUpTime > 0f || timeScale > 1f) UpdateTimeScale(GetTimeScale());
+        if (Beat.SpeedUpStart > 0f || Beat.HopSpeed > 1f) UpdateTimeScale(Beat.SpeedUpTarget());
         if (!rb.IsAlive())
         {
             Log.Error("[Physics2] Rigidbody tidak ada.");
             return false;
         }
-        var sp = TileSpawner.Intance;
-        float T = (sp.IsAlive() ? sp!.GetCurrentJumpTime(true) : 0.2f) / timeScale;
-        trustTime += T;
-        float remaining = (float)(trustTime - (Time.NowAsDouble - beginTime));
+        float T = Run.Spawner.GetCurrentJumpTime(true) / Beat.HopSpeed;
+        ScheduledLanding += T;
+        float remaining = (float)(ScheduledLanding - (Time.NowAsDouble - ScheduleStart));
         if (remaining < 0.8f * T)
         {
             Log.Error("Mirvane Physical2.Jump (num2 < jumpTimeNow * 0.8f) num2:" + remaining + "/jumpTimeNow * 0.8f:" + 0.8f * T);
-            trustTime -= T;
-            if (sp.IsAlive()) sp!.DecreaseJumpNote();
+            ScheduledLanding -= T;
+            Run.Spawner.DecreaseJumpNote();
             return false;
         }
         if (remaining > 1.2f * T)
         {
             Log.Error("Mirvane Physical2.Jump (num2 > jumpTimeNow * 1.2f) num2:" + remaining + "/jumpTimeNow * 1.2f:" + 1.2f * T);
-            trustTime -= T;
-            if (sp.IsAlive()) sp!.DecreaseJumpNote();
+            ScheduledLanding -= T;
+            Run.Spawner.DecreaseJumpNote();
             return false;
         }
         var g = Physics.Gravity;
-        g.Y = LevelTuning.JumpHeight * -8f / (remaining * remaining);
+        g.Y = Run.Tuning.JumpHeight * -8f / (remaining * remaining);
         Physics.Gravity = g;
         var v = rb!.Velocity;
         v.Y = MathF.Abs(remaining * 0.5f * g.Y);
         rb.Velocity = v;
-        if (sp.IsAlive() && music != null) sp!.savedMusicTime = music.GetPosition();
+        Run.Spawner.RememberMusicTime(music.GetPosition());
         return true;
-    }
-
-    float GetTimeScale()
-    {
-        var sp = TileSpawner.Intance;
-        float m = sp.IsAlive() ? sp!.GetMusicTime() : 0f;
-        float length = LevelHooks.Music?.musicLength ?? 0f;
-        float since = m - speedUpTime;
-        if (since >= 0f) return timeScaleRoot + since / MathF.Max(length, 0.0001f) * (LevelTuning.UpSpeedMax - 1f);
-        Log.Info("time= " + since);
-        return timeScaleRoot + (LevelTuning.UpSpeedMax - 1f);
     }
 
     // The lap restart's log line, made up front for the first laps: a restart comes during play.
@@ -227,15 +239,13 @@ internal sealed class BallHop : Behaviour
     /// <summary>Restarts the song for another endless lap; the next lap starts at the speed reached.</summary>
     public void SetEndlessMode()
     {
-        Log.Error(endlessMode >= 0 && endlessMode < endlessLogLines.Length ? endlessLogLines[endlessMode] : EndlessLogLine(endlessMode));
-        var sp = TileSpawner.Intance;
-        if (sp.IsAlive()) sp!.PlayMusic(false);
-        trustTime = 0.0;
-        speedUpTime = 0f;
-        beginTime = Time.NowAsDouble;
-        timeScaleRoot = timeScale;
-        endlessMode += 1;
-        songRestarts += 1;
+        Log.Error(EndlessLap >= 0 && EndlessLap < endlessLogLines.Length ? endlessLogLines[EndlessLap] : EndlessLogLine(EndlessLap));
+        Run.Spawner.PlayMusic(false);
+        ScheduledLanding = 0.0;
+        ScheduleStart = Time.NowAsDouble;
+        Beat.BeginLap();
+        EndlessLap += 1;
+        SongRestarts += 1;
         UpTrailerEffect(1f);
     }
 

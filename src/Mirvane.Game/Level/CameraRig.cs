@@ -1,10 +1,11 @@
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Content;
 
 namespace Mirvane.Game.Level;
 
-/// <summary>The camera rig: creates the selected ball and follows it.</summary>
-internal sealed class CameraRig : Behaviour
+/// <summary>The camera rig: makes the selected ball from its models and follows it.</summary>
+internal sealed class CameraRig : LevelBehaviour
 {
     /// <summary>Ball models, one per ball index.</summary>
     public List<GameObject> listModelPrefab = new();
@@ -20,38 +21,36 @@ internal sealed class CameraRig : Behaviour
     public Transform transformCache = null!;
     public float zOverlay;
 
+    /// <summary>Makes the playing ball from model <paramref name="index"/> (clamped to the list); null without models.</summary>
+    public Ball? CreateBall(int index)
+    {
+        if (listModelPrefab.Count == 0) return null;
+        var model = listModelPrefab[Math.Clamp(index, 0, listModelPrefab.Count - 1)];
+        if (!model.IsAlive()) return null;
+        aim = GameObject.Instantiate(model, locationInstiate, Quaternion.Identity);
+        aim.SetActive(true);
+        return aim.GetComponent<Ball>();
+    }
+
     protected override void Awake()
     {
         transformCache = Transform;
-        if (listModelPrefab.Count > 0)
-        {
-            int ball = Math.Clamp(LevelHooks.SelectedBall(), 0, listModelPrefab.Count - 1);
-            var model = listModelPrefab[ball];
-            if (model.IsAlive())
-            {
-                aim = GameObject.Instantiate(model, locationInstiate, Quaternion.Identity);
-                aim.SetActive(true);
-            }
-        }
         y = transformCache.Position.Y;
         if (overlay.IsAlive()) zOverlay = overlay!.Transform.Position.Z - transformCache.Position.Z;
     }
 
     protected override void LateUpdate()
     {
-        var gc = RunController.controller;
-        var ball = Ball.b;
         var cam = transformCache.Position;
-        if (gc.IsAlive() && gc!.game == RunState.LIVE && ball.IsAlive())
+        if (Run.Controller.State == RunState.LIVE)
         {
-            var target = ball!.cTransform.Position;
+            var target = Run.Ball.Transform.Position;
             if (Time.TimeScale == 0f) target.Z -= 4f;
             // The follow gain is per second of play: a per-frame gain above 1 would make the camera swing ever wider.
-            float gain = Mathf.Clamp01(LevelTuning.CammeraFollowSpeed / 2.5f * Time.UnscaledDeltaTime);
+            float gain = Mathf.Clamp01(Run.Tuning.CameraFollowSpeed / 2.5f * Time.UnscaledDeltaTime);
             cam.X += (target.X - cam.X) * gain;
             cam.Y = y;
-            var sp = TileSpawner.Intance;
-            float bmp = sp.IsAlive() ? sp!.bmp : 120f;
+            float bmp = Run.Beat.Pace;
             int fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60;
             deltaZ = target.Z - cam.Z;
             cam.Z += bmp / 2500f * deltaZ * 60f / fps;

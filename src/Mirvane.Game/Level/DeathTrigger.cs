@@ -5,20 +5,15 @@ using Mirvane.Engine;
 namespace Mirvane.Game.Level;
 
 /// <summary>The object below the path: a ball that reaches it has missed, and the run ends 2 s later.</summary>
-internal sealed class DeathTrigger : Behaviour, IRunListener
+internal sealed class DeathTrigger : LevelBehaviour, IRunListener
 {
-    protected override void Start()
-    {
-        var gc = RunController.controller;
-        if (gc.IsAlive()) gc!.gameSubcribers?.Add(this);
-    }
+    protected override void Start() => Run.Controller.AddListener(this);
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!IsBall(other.GameObject)) return;
-        var gc = RunController.controller;
-        if (!gc.IsAlive() || gc!.game != RunState.LIVE) return;
-        LevelHooks.PlaySound("die");
+        if (Run.Controller.State != RunState.LIVE) return;
+        Run.PlaySound("die");
         StartCoroutine(DelayedDeath());
     }
 
@@ -27,37 +22,30 @@ internal sealed class DeathTrigger : Behaviour, IRunListener
         if (!IsBall(collision.GameObject)) return;
         var body = collision.GameObject.GetComponent<Rigidbody>();
         if (body != null) body.Velocity = -body.Velocity;
-        var gc = RunController.controller;
-        if (!gc.IsAlive()) return;
-        if (gc!.game == RunState.LIVE)
+        var gc = Run.Controller;
+        if (gc.State == RunState.LIVE)
         {
-            LevelHooks.PlaySound("die");
+            Run.PlaySound("die");
             StartCoroutine(DelayedDeath());
         }
-        gc.game = RunState.P_DIE;
+        gc.MarkDying();
     }
 
-    static bool IsBall(GameObject obj)
-    {
-        var ball = Ball.b;
-        return ball.IsAlive() && obj == ball!.GameObject || obj.Tag == "Ball" || obj.Name == "Ball";
-    }
+    bool IsBall(GameObject obj) => obj == Run.Ball.GameObject || obj.Tag == "Ball" || obj.Name == "Ball";
 
     IEnumerator DelayedDeath()
     {
-        var gc = RunController.controller;
-        if (gc.IsAlive()) gc!.game = RunState.DIE;
+        Run.Controller.MarkDead();
         Log.Info("[DeathTrigger] ball missed; run stops in 2 s");
-        LevelHooks.Hud()?.SetScoreText(true);
+        Run.Overlay?.SetScoreText(true);
         yield return new WaitForSeconds(2f);
-        gc = RunController.controller;
-        if (gc.IsAlive()) gc!.GameStop();
-        LevelHooks.Hud()?.ClearStreakTexts();
+        Run.Controller.GameStop();
+        Run.Overlay?.ClearStreakTexts();
     }
 
-    public void gameStart() { }
-    public void gameContinue() { }
-    public void gameOver() { }
-    public void onGame() { }
-    public void offGame() { }
+    public void OnRunStart() { }
+    public void OnRunContinue() { }
+    public void OnRunOver() { }
+    public void OnLiveFrame() { }
+    public void OnIdleFrame() { }
 }

@@ -45,7 +45,6 @@ internal sealed class DeerWalk : Behaviour
         if (p.X < target)
         {
             p.X = MathF.Min(target, p.X + 40f * Time.DeltaTime);
-            if (nextPositions == positions.Length - 1 && p.X >= target) p.X = target + 0.001f;
             rect.LocalPosition = p;
             return;
         }

@@ -3,7 +3,7 @@ using Mirvane.Engine;
 namespace Mirvane.Game.Level;
 
 /// <summary>The diamond pickup, moved from tile to tile by the spawner.</summary>
-internal sealed class DiamondPickup : Behaviour
+internal sealed class DiamondPickup : LevelBehaviour
 {
     public ParticleSystem? effect;
     /// <summary>Renderer of the gem.</summary>
@@ -20,12 +20,10 @@ internal sealed class DiamondPickup : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var ball = Ball.b;
-        if (!ball.IsAlive() || other.GameObject != ball!.GameObject) return;
+        if (other.GameObject != Run.Ball.GameObject) return;
         isGood = true;
-        var gc = RunController.controller;
-        if (gc.IsAlive()) gc!.diamond += 1;
-        LevelHooks.PlaySound("coins");
+        Run.Controller.AddDiamond();
+        Run.PlaySound("coins");
         Log.Info("Yo");
         if (mesh != null) mesh.Enabled = false;
         if (effect.IsAlive()) effect!.Play();
@@ -46,9 +44,8 @@ internal sealed class DiamondPickup : Behaviour
         if (mesh != null) mesh.Enabled = true;
         // The spawner moves the pickup's holder; when the pickup is the spawner's object itself,
         // its parent is a tile and must stay.
-        var sp = TileSpawner.Intance;
         var parent = Transform.Parent;
-        bool selfIsHolder = parent == null || (sp.IsAlive() && sp!.diamond == GameObject);
+        bool selfIsHolder = parent == null || Run.Spawner.diamond == GameObject;
         (selfIsHolder ? GameObject : parent!.GameObject).SetActive(false);
     }
 
@@ -63,14 +60,12 @@ internal sealed class DiamondPickup : Behaviour
                 return;
             }
         }
-        var gc = RunController.controller;
-        if (!gc.IsAlive()) return;
         float y = Transform.Position.Y;
-        float rest = gc!.ballPosition.Y;
+        float rest = Run.Controller.BallStartPosition.Y;
         if (y < rest && !isGood)
         {
             isGood = true;
-            LevelHooks.Hud()?.StreakGoodForSeven();
+            Run.Overlay?.StreakGoodForSeven();
         }
         else if (y > rest) isGood = false;
     }

@@ -1,14 +1,105 @@
+using Mirvane.Engine;
+using Mirvane.Game.Audio;
+using Mirvane.Game.Content;
 using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Level;
 
 /// <summary>
 /// One level scene's run: the pieces every level component works with, handed to each by the
-/// scene builder (no component looks another up).
+/// scene builder, so no component looks another up. Each piece of state has one owner; the
+/// others call its methods or read its properties.
 /// </summary>
 internal sealed class LevelRun
 {
-    public LevelRun(GameServices game) => Game = game;
+    readonly List<LevelBehaviour> members = new();
+
+    public LevelRun(GameServices game, RunSetup setup)
+    {
+        Game = game;
+        Setup = setup;
+        Tuning = new LevelTuning(game.Tuning);
+        LayoutRandom = Rng.NewStream("layout");
+        Beat = new BeatClock(game.Music, Tuning, setup.Song);
+    }
 
     public GameServices Game { get; }
+    /// <summary>What the run was started with: song, theme, best score, ball and switches.</summary>
+    public RunSetup Setup { get; }
+    public LevelTuning Tuning { get; }
+    /// <summary>The song's time: tempo, beat length, first beat, hop speed and the endless pace.</summary>
+    public BeatClock Beat { get; }
+    /// <summary>The layout's own random numbers: the same seed lays the same tiles however long the song took to load.</summary>
+    public RandomStream LayoutRandom { get; }
+    public MusicPlayer Music => Game.Music;
+
+    public RunController Controller { get; private set; } = null!;
+    public TileSpawner Spawner { get; private set; } = null!;
+    /// <summary>The playing ball (made from the selected model by the scene builder).</summary>
+    public Ball Ball { get; private set; } = null!;
+    public BallHop Hop { get; private set; } = null!;
+    /// <summary>The level's panels and top bar; null while the level runs without them.</summary>
+    public ILevelOverlay? Overlay { get; set; }
+
+    /// <summary>Raised after each landing is judged (the run report listens).</summary>
+    public event Action<LandingInfo>? Landed;
+
+    internal void RaiseLanded(in LandingInfo info) => Landed?.Invoke(info);
+
+    public void PlaySound(string key) => Game.Sounds.PlaySound(key);
+
+    // ---- what the level tells the rest of the game ----------------------------------------
+
+    /// <summary>Shows a localized message key in the message popup (mode 1).</summary>
+    public void ShowMessage(string key) => Util.ShowMessage(Localization.Get(key), 1);
+
+    public void ReportSong(SongStatus status, float time, int count, PlayCost cost)
+    {
+        if (Setup.Song != null) GameAnalytics.Song(status, Setup.Song, time, count, cost);
+    }
+
+    public void ReportTutorial(string name) => GameAnalytics.Tutorial(name);
+
+    /// <summary>The game has loaded as far as a level: from now on leaving the app pauses the music.</summary>
+    public void MarkGameLoaded() => Game.Settings.gameloaded = true;
+
+    /// <summary>The stored best score of the song (read at each run's start: a replay sees the new one).</summary>
+    public int ReadBestScore() => ProgressStore.GetBestScore(Setup.Song?.path ?? "");
+
+    public bool IsAdAvailable() => AppSettings.isAdAvailable();
+
+    public void SetTutorialAdOn() => AppSettings.SetTutorialAdOn();
+
+    public void AddPlayDuration(float seconds) => Game.Settings.playDuration += seconds;
+
+    /// <summary>
+    /// Hands this run to every level component of <paramref name="root"/> (inactive ones and
+    /// templates included, so copies made later carry it too) and takes note of the main ones.
+    /// </summary>
+    public void Adopt(GameObject root)
+    {
+        foreach (var c in root.GetComponentsInChildren<LevelBehaviour>(true))
+        {
+            c.Run = this;
+            members.Add(c);
+            switch (c)
+            {
+                case RunController rc: Controller = rc; break;
+                case TileSpawner sp: Spawner = sp; break;
+            }
+        }
+    }
+
+    /// <summary>Hands this run to every level component of the scene being built.</summary>
+    public void AdoptScene(Scene scene)
+    {
+        foreach (var root in scene.RootObjects) Adopt(root);
+    }
+
+    /// <summary>Makes <paramref name="ball"/> the playing ball.</summary>
+    public void SetBall(Ball ball)
+    {
+        Ball = ball;
+        Hop = ball.Hop;
+    }
 }

@@ -4,7 +4,7 @@ using Mirvane.Engine;
 namespace Mirvane.Game.Level;
 
 /// <summary>The marker text of a tile ("NEW HIGHSCORE", "ENDLESS MODE"); slides away when passed.</summary>
-internal sealed class MarkerText : Behaviour
+internal sealed class MarkerText : LevelBehaviour
 {
     public TextMesh3D? text;
     public Vector3 originalPosition;
@@ -52,7 +52,7 @@ internal sealed class MarkerText : Behaviour
         if (isHiding || !GameObject.ActiveInHierarchy) return;
         TakePosition();
         hideElapsed = 0f;
-        LevelHooks.PlaySound("checkPoint");
+        Run.PlaySound("checkPoint");
         isHiding = true;
     }
 

@@ -1,147 +1,120 @@
 using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Services;
+using Mirvane.Game.Content;
 
 namespace Mirvane.Game.Level;
 
 /// <summary>
-/// The spine of one level: the run's state and counters, the finger steering, endless mode
-/// when the song is over, and the subscribers told about every change of the run.
+/// The spine of one level: the run's state and counters, the steering from the pointer (and the
+/// keys), endless mode when the song is over, and the listeners told about every change of the run.
 /// </summary>
-internal sealed class RunController : Behaviour
+internal sealed class RunController : LevelBehaviour
 {
-    /// <summary>Invokes one of the subscriber operations on a subscriber.</summary>
-    public delegate void EventCall(IRunListener subscriber);
+    /// <summary>Invokes one of the listener operations on a listener.</summary>
+    public delegate void EventCall(IRunListener listener);
 
-    public Vector3 ballPosition;
-    public Quaternion ballRotation = Quaternion.Identity;
-    public RunState game = RunState.DIE;
-    public int score;
-    public int diamond;
-    public int perfectCountMax;
-    public int replayCount;
-    public static RunController? controller;
     public ParticleSystem? streakPs;
-    public List<IRunListener> gameSubcribers = new();
-    /// <summary>x the finger asks the ball to reach.</summary>
-    public float destination;
-    /// <summary>Music position saved when the tutorial pause stopped the music.</summary>
-    public float pauseTime;
     public GameObject? shadowBall;
     public ParticleSystem? particleFireBall;
-    public DateTime playTime;
-    /// <summary>Screen position where the current touch began.</summary>
-    public Vector2 pos;
-    /// <summary>Ball x when the current touch began.</summary>
-    public float centerX;
+    /// <summary>Most sideways movement of the ball in one frame (world units).</summary>
     public float maxHorizontalStep = 0.5f;
-    public bool endlessTriggered;
-    public float endlessTimeScaleMax = 2.5f;
-    public float endlessTimeScaleAccel = 0.15f;
-    public float endlessBpmMax = 240f;
-    public float endlessBpmAccel = 12f;
-    public bool baselineCaptured;
-    public float baseTimeScale = 1f;
-    public float baseBpm = 120f;
-    public bool scaleCharacterInEndless = true;
-    public float endlessCharacterScaleMin = 0.85f;
-    public float endlessProgress;
-    public Vector3 characterBaseScale = Vector3.One;
+    /// <summary>Keyboard steering: share of the ball's fastest sideways travel that a held key asks for.</summary>
+    public float keySteerShare = 0.6f;
 
-    static readonly EventCall callGameStart = static s => s.gameStart();
-    static readonly EventCall callGameContinue = static s => s.gameContinue();
-    static readonly EventCall callGameOver = static s => s.gameOver();
-    static readonly EventCall callOnGame = static s => s.onGame();
-    static readonly EventCall callOffGame = static s => s.offGame();
+    readonly List<IRunListener> listeners = new();
+
+    static readonly EventCall callGameStart = static s => s.OnRunStart();
+    static readonly EventCall callGameContinue = static s => s.OnRunContinue();
+    static readonly EventCall callGameOver = static s => s.OnRunOver();
+    static readonly EventCall callOnGame = static s => s.OnLiveFrame();
+    static readonly EventCall callOffGame = static s => s.OnIdleFrame();
 
     // Stands in for the pre-game panel's visibility while the level runs without its overlay.
     bool preGameShown;
+    // Screen position where the current touch began, and the ball's x then.
+    Vector2 touchStart;
+    float touchStartBallX;
+    DateTime playTime;
+
+    /// <summary>Ball rest pose taken at the level's start.</summary>
+    public Vector3 BallStartPosition { get; private set; }
+    public Quaternion BallStartRotation { get; private set; } = Quaternion.Identity;
+
+    public RunState State { get; private set; } = RunState.DIE;
+    public int Score { get; private set; }
+    /// <summary>Diamonds picked up in this run.</summary>
+    public int Diamonds { get; private set; }
+    public int LongestStreak { get; private set; }
+    /// <summary>Continues taken in this level (kept across the runs of one level).</summary>
+    public int ContinueCount { get; private set; }
+    /// <summary>x the player asks the ball to reach.</summary>
+    public float Destination { get; private set; }
+    /// <summary>The song has played through: endless mode is on.</summary>
+    public bool EndlessStarted { get; private set; }
+    /// <summary>Music position saved when the tutorial pause stopped the music.</summary>
+    public float PauseTime { get; private set; }
+
+    /// <summary>Screen x where the current touch began, and the ball x then (the pilot reads them).</summary>
+    public Vector2 TouchStart => touchStart;
+    public float TouchStartBallX => touchStartBallX;
 
     /// <summary>The pre-game panel is up: the next tap starts the run.</summary>
-    public bool IsPreGameShown => LevelHooks.Hud() is { } hud ? hud.IsGameUiShown : preGameShown;
+    public bool IsPreGameShown => Run.Overlay is { } hud ? hud.IsGameUiShown : preGameShown;
 
     protected override void Awake()
     {
         if (particleFireBall.IsAlive()) particleFireBall!.GameObject.SetActive(false);
-        gameSubcribers = new List<IRunListener>();
-        controller = this;
     }
 
     protected override void OnDestroy()
     {
-        if (controller == this) controller = null;
+        if (Run != null && Run.Game.CurrentRun == Run) Run.Game.CurrentRun = null;
     }
 
     protected override void Start()
     {
         Input.MultiTouchEnabled = false;
-        controller = this;
-        var ball = Ball.b;
-        if (ball.IsAlive())
+        var ball = Run.Ball;
+        BallStartRotation = ball.Transform.LocalRotation;
+        BallStartPosition = ball.Transform.Position;
+        var music = Run.Music;
+        if (music.isReady) GamePrepare();
+        else Run.ShowMessage("CANT_LOAD_SONG");
+        Run.MarkGameLoaded();
+        Run.ReportSong(SongStatus.song_start, 0f, 0, PlayCost.None);
+        if (Run.Setup.IsTutorial)
         {
-            ballRotation = ball!.cTransform.LocalRotation;
-            ballPosition = ball.cTransform.Position;
-        }
-        var music = LevelHooks.Music;
-        if (music != null && music.isReady) GamePrepare();
-        else LevelHooks.ShowMessage("CANT_LOAD_SONG");
-        var sp = TileSpawner.Intance;
-        LevelHooks.AnalyticsSong(SongStatus.song_start, sp.IsAlive() ? sp!.song : null, 0f, 0, PlayCost.None);
-        if (LevelHooks.IsTutorial())
-        {
-            LevelHooks.AnalyticsTutorial("tutorial");
-            LevelHooks.AnalyticsTutorial("tutorial_start");
+            Run.ReportTutorial("tutorial");
+            Run.ReportTutorial("tutorial_start");
         }
     }
 
-    public void addSubcriber(IRunListener? s)
+    public void AddListener(IRunListener? s)
     {
-        if (s != null && gameSubcribers != null) gameSubcribers.Add(s);
+        if (s != null) listeners.Add(s);
     }
 
-    public void callEvent(EventCall? call)
+    public void CallEvent(EventCall? call)
     {
-        var list = gameSubcribers;
-        if (list == null || list.Count == 0 || call == null) return;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is { } s) call(s);
+        if (listeners.Count == 0 || call == null) return;
+        for (int i = 0; i < listeners.Count; i++) call(listeners[i]);
     }
 
     public void GamePrepare()
     {
-        score = 0;
-        diamond = 0;
-        endlessTriggered = false;
-        endlessProgress = 0f;
-        var ball = Ball.b;
-        if (ball.IsAlive())
-        {
-            ball!.cTransform.LocalRotation = ballRotation;
-            characterBaseScale = ball.cTransform.LocalScale;
-            ball.cTransform.LocalScale = characterBaseScale;
-            ball.GameObject.SetActive(true);
-            var ph = ball.ph;
-            if (ph.IsAlive())
-            {
-                if (ph!.rb.IsAlive()) ph.rb!.UseGravity = false;
-                ph.endlessMode = 0;
-                if (!baselineCaptured) baseTimeScale = ph.timeScale > 0f ? ph.timeScale : 1f;
-                ph.timeScale = baseTimeScale;
-            }
-        }
-        var sp = TileSpawner.Intance;
-        if (sp.IsAlive())
-        {
-            if (!baselineCaptured) baseBpm = sp!.bmp > 0f ? sp.bmp : 120f;
-            sp!.bmp = baseBpm;
-        }
-        baselineCaptured = true;
-        LevelHooks.Music?.SetSpeed(1f);
-        var hud = LevelHooks.Hud();
+        Score = 0;
+        Diamonds = 0;
+        EndlessStarted = false;
+        Run.Ball.PrepareForRun(BallStartRotation);
+        Run.Hop.PrepareForRun();
+        Run.Beat.ResetPace();
+        Run.Music.SetSpeed(1f);
+        var hud = Run.Overlay;
         hud?.ShowGameUi();
         preGameShown = true;
         hud?.TopBarPrepare();
-        if (sp.IsAlive()) sp!.gamePrepare();
+        Run.Spawner.gamePrepare();
         if (streakPs.IsAlive())
         {
             streakPs!.Stop(true, true);
@@ -153,108 +126,103 @@ internal sealed class RunController : Behaviour
 
     void ShowShadow()
     {
-        var ball = Ball.b;
         if (!shadowBall.IsAlive()) return;
         shadowBall!.SetActive(true);
-        if (ball.IsAlive())
-        {
-            var p = shadowBall.Transform.Position;
-            shadowBall.Transform.Position = new Vector3(p.X, p.Y, ball!.cTransform.Position.Z);
-        }
+        var p = shadowBall.Transform.Position;
+        shadowBall.Transform.Position = new Vector3(p.X, p.Y, Run.Ball.Transform.Position.Z);
     }
 
     protected override void Update()
     {
-        if (game == RunState.LIVE) OnGame();
+        if (State == RunState.LIVE) OnGame();
         else OffGame();
     }
 
     void OnGame()
     {
-        if (MathF.Abs(Time.TimeScale - 1f) <= 1e-6f) callEvent(callOnGame);
-        var music = LevelHooks.Music;
-        if (!endlessTriggered && music != null && music.IsFinished()) StartEndlessMode();
-        if (endlessTriggered) TickEndlessPace(Time.DeltaTime);
+        if (MathF.Abs(Time.TimeScale - 1f) <= 1e-6f) CallEvent(callOnGame);
+        if (!EndlessStarted && Run.Music.IsFinished()) StartEndlessMode();
+        if (EndlessStarted) TickEndlessPace(Time.DeltaTime);
         GameInput();
     }
 
     void OffGame()
     {
-        var music = LevelHooks.Music;
-        if (music == null || !music.isReady) return;
-        callEvent(callOffGame);
-        if (Input.PointerBegan && IsPreGameShown) GameStart();
+        if (!Run.Music.isReady) return;
+        CallEvent(callOffGame);
+        if (StartPressed() && IsPreGameShown) GameStart();
     }
+
+    // A tap, a click or the Space key starts the run.
+    static bool StartPressed() => Input.PointerBegan || Input.GetKeyDown(Key.Space);
 
     public void GameStart()
     {
         playTime = DateTime.Now;
         if (shadowBall.IsAlive()) shadowBall!.SetActive(false);
-        game = RunState.LIVE;
+        State = RunState.LIVE;
         preGameShown = false;
-        callEvent(callGameStart);
-        var ball = Ball.b;
-        var ph = ball.IsAlive() ? ball!.ph : null;
-        if (ph.IsAlive())
-        {
-            // The schedule restarts on enable; a physics left enabled by the scene is cycled so it does.
-            if (ph!.Enabled) ph.Enabled = false;
-            ph.Enabled = true;
-            if (ph.rb.IsAlive()) ph.rb!.UseGravity = true;
-            ph.Jump();
-        }
-        var sp = TileSpawner.Intance;
-        if (sp.IsAlive() && sp!.blockList.Count > 0) sp.Hit(sp.blockList[0], 0);
+        CallEvent(callGameStart);
+        Run.Hop.BeginRun();
+        var sp = Run.Spawner;
+        if (sp.blockList.Count > 0) sp.Hit(sp.blockList[0], 0);
         if (streakPs.IsAlive()) streakPs!.Play();
-        if (replayCount == 0) Prefs.SetInt("PlayCount", Prefs.GetInt("PlayCount", 0) + 1);
-        if (ball.IsAlive()) destination = centerX = ball!.cTransform.Position.X;
-        pos = Input.PointerPosition;
+        if (ContinueCount == 0) Prefs.SetInt("PlayCount", Prefs.GetInt("PlayCount", 0) + 1);
+        Destination = touchStartBallX = Run.Ball.Transform.Position.X;
+        touchStart = Input.PointerPosition;
     }
 
     public void GameContinue(PlayCost cost)
     {
-        replayCount += 1;
-        var sp = TileSpawner.Intance;
-        LevelHooks.AnalyticsSong(SongStatus.song_revival, sp.IsAlive() ? sp!.song : null, sp.IsAlive() ? sp!.savedMusicTime : 0f, replayCount, cost);
-        var ball = Ball.b;
-        if (ball.IsAlive())
-        {
-            ball!.cTransform.LocalRotation = ballRotation;
-            if (ball.ph.IsAlive() && ball.ph!.rb.IsAlive()) ball.ph.rb!.UseGravity = false;
-        }
-        LevelHooks.Hud()?.ShowGameUi();
+        ContinueCount += 1;
+        Run.ReportSong(SongStatus.song_revival, Run.Spawner.savedMusicTime, ContinueCount, cost);
+        Run.Ball.PrepareForContinue(BallStartRotation);
+        Run.Overlay?.ShowGameUi();
         preGameShown = true;
-        if (game == RunState.DIE) callEvent(callGameContinue);
+        if (State == RunState.DIE) CallEvent(callGameContinue);
         ShowShadow();
     }
 
+    /// <summary>Sets the state outright, with none of its steps (a test looks at one rule in a state).</summary>
+    internal void ForceState(RunState state) => State = state;
+
+    /// <summary>The ball struck the death object: the run ends now, its result follows.</summary>
+    public void MarkDead() => State = RunState.DIE;
+
+    /// <summary>The ball touched the death object's body (it bounced back).</summary>
+    public void MarkDying() => State = RunState.P_DIE;
+
     public void GameStop()
     {
-        game = RunState.DIE;
-        var hud = LevelHooks.Hud();
-        if (replayCount >= LevelTuning.MaxContinue || score <= 10 || LevelHooks.IsDebug())
+        State = RunState.DIE;
+        var hud = Run.Overlay;
+        if (ContinueCount >= Run.Tuning.MaxContinue || Score <= 10 || Run.Setup.IsDebug)
         {
             hud?.ShowGameOver();
-            if (LevelHooks.IsAdAvailable())
+            if (Run.IsAdAvailable())
             {
-                LevelHooks.SetTutorialAdOn();
-                LevelHooks.RequestInterstitial();
+                Run.SetTutorialAdOn();
+                Run.Game.Ads.RequestInterstitial();
             }
         }
         else hud?.ShowContinue();
-        callEvent(callGameOver);
+        CallEvent(callGameOver);
         var now = DateTime.Now;
-        LevelHooks.AddPlayDuration((float)(now - playTime).TotalSeconds);
+        Run.AddPlayDuration((float)(now - playTime).TotalSeconds);
         playTime = now;
     }
 
-    /// <summary>Stars earned so far: 1 for 30 % of the song's beats, 2 for 60 %, 3 for all.</summary>
-    public int GetStars()
+    /// <summary>One more landing scored; <paramref name="streak"/> is the streak after it.</summary>
+    public void AddLanding(int streak)
     {
-        var sp = TileSpawner.Intance;
-        if (!sp.IsAlive()) return 0;
-        return StarsFor(score, sp!.fullTime, sp.jumpTime);
+        Score += 1;
+        if (streak > LongestStreak) LongestStreak = streak;
     }
+
+    public void AddDiamond() => Diamonds += 1;
+
+    /// <summary>Stars earned so far: 1 for 30 % of the song's beats, 2 for 60 %, 3 for all.</summary>
+    public int GetStars() => StarsFor(Score, Run.Spawner.fullTime, Run.Beat.BeatLength);
 
     public static int StarsFor(int score, float fullTime, float jumpTime)
     {
@@ -267,62 +235,59 @@ internal sealed class RunController : Behaviour
 
     void GameInput()
     {
-        var ball = Ball.b;
+        var ball = Run.Ball;
         if (Input.PointerBegan)
         {
-            pos = Input.PointerPosition;
-            if (ball.IsAlive()) centerX = destination = ball!.cTransform.Position.X;
-            var hud = LevelHooks.Hud();
+            touchStart = Input.PointerPosition;
+            touchStartBallX = Destination = ball.Transform.Position.X;
+            var hud = Run.Overlay;
             if (hud != null && hud.IsPauseShown) hud.Resume();
         }
-        else if (LevelHooks.IsTutorial() && Input.PointerEnded && Time.TimeScale == 1f)
+        else if (Run.Setup.IsTutorial && Input.PointerEnded && Time.TimeScale == 1f)
         {
-            var sp0 = TileSpawner.Intance;
-            if (ball.IsAlive() && sp0.IsAlive() && sp0!.block.IsAlive() && ball!.cTransform.Position.Y > sp0.block!.Transform.Position.Y)
+            var sp = Run.Spawner;
+            if (sp.block.IsAlive() && ball.Transform.Position.Y > sp.block!.Transform.Position.Y)
             {
-                var music = LevelHooks.Music;
-                music?.SmoothStop(0.5f);
-                pauseTime = music?.GetPosition() ?? 0f;
+                Run.Music.SmoothStop(0.5f);
+                PauseTime = Run.Music.GetPosition();
                 Time.TimeScale = 0f;
-                LevelHooks.Hud()?.ShowPause();
+                Run.Overlay?.ShowPause();
             }
         }
         if (Time.TimeScale != 1f) return;
         if (Input.PointerHeld)
-            destination = centerX + (Input.PointerPosition.X - pos.X) * LevelTuning.FingerSpeed / Screen.Width;
-        var sp = TileSpawner.Intance;
-        if (ball.IsAlive() && ball!.ph.IsAlive() && sp.IsAlive())
-        {
-            float s = LevelTuning.FingerSensitivity > 0f ? LevelTuning.FingerSensitivity : 1f;
-            var t = ball.cTransform;
-            float step = ball.ph!.timeScale * (destination - t.Position.X) / s * (sp!.bmp / 100f);
-            step = Mathf.Clamp(step, -maxHorizontalStep, maxHorizontalStep);
-            t.Position += new Vector3(step, 0f, 0f);
-        }
+            Destination = touchStartBallX + (Input.PointerPosition.X - touchStart.X) * Run.Tuning.FingerSpeed / Screen.Width;
+        else SteerByKeys();
+        float s = Run.Tuning.FingerSensitivity > 0f ? Run.Tuning.FingerSensitivity : 1f;
+        float step = Run.Beat.HopSpeed * (Destination - ball.Transform.Position.X) / s * (Run.Beat.Pace / 100f);
+        step = Mathf.Clamp(step, -maxHorizontalStep, maxHorizontalStep);
+        ball.MoveSideways(step);
+    }
+
+    /// <summary>Left/Right or A/D move the target at a share of the ball's fastest sideways travel.</summary>
+    void SteerByKeys()
+    {
+        int dir = (Input.GetKey(Key.Right) || Input.GetKey(Key.D) ? 1 : 0) - (Input.GetKey(Key.Left) || Input.GetKey(Key.A) ? 1 : 0);
+        if (dir == 0) return;
+        // The target moves at the ball's own top speed times the share, and never runs away from the ball.
+        float x = Run.Ball.Transform.Position.X;
+        float reach = maxHorizontalStep * 2f;
+        Destination = Mathf.Clamp(Destination + dir * maxHorizontalStep * keySteerShare, x - reach, x + reach);
     }
 
     public void StartEndlessMode()
     {
-        endlessTriggered = true;
-        var ball = Ball.b;
-        if (ball.IsAlive() && ball!.ph.IsAlive()) ball.ph!.endlessMode = 1;
-        LevelHooks.Music?.SetSpeed(1f);
+        EndlessStarted = true;
+        Run.Hop.StartEndlessLap();
+        Run.Music.SetSpeed(1f);
     }
 
     public void TickEndlessPace(float dt)
     {
-        var ball = Ball.b;
-        var ph = ball.IsAlive() ? ball!.ph : null;
-        var sp = TileSpawner.Intance;
-        if (ph.IsAlive()) ph!.timeScale = Mathf.MoveTowards(ph.timeScale, endlessTimeScaleMax, endlessTimeScaleAccel * dt);
-        if (sp.IsAlive()) sp!.bmp = Mathf.MoveTowards(sp.bmp, endlessBpmMax, endlessBpmAccel * dt);
-        float a = ph.IsAlive() ? Progress(ph!.timeScale, baseTimeScale, endlessTimeScaleMax) : 0f;
-        float b = sp.IsAlive() ? Progress(sp!.bmp, baseBpm, endlessBpmMax) : 0f;
-        endlessProgress = Mathf.Clamp01(MathF.Max(a, b));
-        if (scaleCharacterInEndless && ball.IsAlive())
-            ball!.cTransform.LocalScale = characterBaseScale * (1f + (endlessCharacterScaleMin - 1f) * endlessProgress);
+        Run.Beat.TickEndlessPace(dt);
+        Run.Ball.ShrinkForEndless(Run.Beat.EndlessProgress);
     }
 
-    static float Progress(float value, float from, float to)
-        => Mathf.Approximately(from, to) ? 0f : Mathf.Clamp01((value - from) / (to - from));
+    /// <summary>Points the steering at <paramref name="x"/> (a hands-free showcase steers this way).</summary>
+    public void SteerTowards(float x) => Destination = x;
 }

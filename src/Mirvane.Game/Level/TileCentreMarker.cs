@@ -3,22 +3,21 @@ using Mirvane.Engine;
 namespace Mirvane.Game.Level;
 
 /// <summary>The centre marker of a tile: lights the tile's colour particle when the ball crosses it.</summary>
-internal sealed class TileCentreMarker : Behaviour
+internal sealed class TileCentreMarker : LevelBehaviour
 {
-    public TileColorIndex? TileColorIndex;
+    public TileColorIndex? colorIndex;
     /// <summary>One particle system per background colour.</summary>
     public List<ParticleSystem> listParticle = new();
 
     protected override void Start()
     {
-        TileColorIndex ??= GetComponentInParent<TileColorIndex>();
+        colorIndex ??= GetComponentInParent<TileColorIndex>();
         HideAll();
     }
 
     protected override void Update()
     {
-        var gc = RunController.controller;
-        if (gc.IsAlive() && gc!.game == RunState.DIE) HideAll();
+        if (Run.Controller.State == RunState.DIE) HideAll();
     }
 
     void HideAll()
@@ -29,17 +28,16 @@ internal sealed class TileCentreMarker : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        int index = TileColorIndex.IsAlive() ? TileColorIndex!.index : 0;
-        var gc = RunController.controller;
-        var ball = Ball.b;
+        int index = colorIndex.IsAlive() ? colorIndex!.index : 0;
+        var gc = Run.Controller;
+        var ball = Run.Ball;
         bool isBall = ball.IsAlive() && other.GameObject == ball!.GameObject;
-        if (isBall && gc.IsAlive() && gc!.game == RunState.LIVE && index >= 0 && index < listParticle.Count && listParticle[index].IsAlive())
+        if (isBall && gc.State == RunState.LIVE && index >= 0 && index < listParticle.Count && listParticle[index].IsAlive())
         {
             var go = listParticle[index].GameObject;
             go.SetActive(false);
             go.SetActive(true);
         }
-        var sp = TileSpawner.Intance;
-        if (sp.IsAlive()) sp!.currentColorBlockBg = index;
+        Run.Spawner.NoteCentreColour(index);
     }
 }

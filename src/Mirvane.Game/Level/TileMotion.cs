@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Content;
 
 namespace Mirvane.Game.Level;
 
@@ -7,7 +8,7 @@ namespace Mirvane.Game.Level;
 /// Motion of one tile: the fly-in when placed, the sideways slide of a moving tile and the
 /// short bounce when the ball lands on it. All driven by this component's own frame step.
 /// </summary>
-internal sealed class TileMotion : Behaviour
+internal sealed class TileMotion : LevelBehaviour
 {
     public AnimationCurve curve_moving = AnimationCurve.Linear(0f, 0f, 1f, 1f);
     /// <summary>Seconds per pass when the tuned moving time is not above 0.</summary>
@@ -54,19 +55,17 @@ internal sealed class TileMotion : Behaviour
         Transform.Position = new Vector3(p.X, baseY, p.Z);
     }
 
-    static bool IsTheme77 => TileSpawner.Intance.IsAlive() && TileSpawner.Intance!.themeId == 77;
+    bool IsTheme77 => Run.Setup.Theme == 77;
 
-    static float SlideDistance(float own) => LevelTuning.Block_MaxDistance != 0f ? LevelTuning.Block_MaxDistance : own;
+    float SlideDistance(float own) => Run.Tuning.Block_MaxDistance != 0f ? Run.Tuning.Block_MaxDistance : own;
 
     public void Moving(bool isMoving, bool forward, bool isPingPong)
     {
         this.isMoving = isMoving;
         this.forward = forward;
-        t = TileSpawner.Intance.IsAlive() ? TileSpawner.Intance!.layoutRandom.Range(0f, 1f) : Rng.Range(0f, 1f);
-        float s = 1f;
-        var ball = Ball.b;
-        if (ball.IsAlive() && ball!.ph.IsAlive() && ball.ph!.timeScale > 0f) s = ball.ph.timeScale;
-        movingTime = MathF.Max((LevelTuning.Block_MovingTime > 0f ? LevelTuning.Block_MovingTime : baseMovingTime) / s, 0.0001f);
+        t = Run.LayoutRandom.Range(0f, 1f);
+        float s = Run.Beat.HopSpeed > 0f ? Run.Beat.HopSpeed : 1f;
+        movingTime = MathF.Max((Run.Tuning.Block_MovingTime > 0f ? Run.Tuning.Block_MovingTime : baseMovingTime) / s, 0.0001f);
         center = 0f;
         if (isMoving)
         {
@@ -83,8 +82,7 @@ internal sealed class TileMotion : Behaviour
 
     public void FlyEffect()
     {
-        var gc = RunController.controller;
-        if (gc.IsAlive() && gc!.game == RunState.DIE) return;
+        if (Run.Controller.State == RunState.DIE) return;
         flyTime = 1f;
         flyEndPosition = Transform.Position;
         Transform.Position = IsTheme77
@@ -147,7 +145,7 @@ internal sealed class TileMotion : Behaviour
                 flyTime = 0f;
                 return;
             }
-            var fly = LevelHooks.DefaultCurve() ?? fallbackFlyCurve;
+            var fly = Run.Game.Settings.defaultCurve ?? fallbackFlyCurve;
             Transform.Position = t77
                 ? flyEndPosition - new Vector3(0f, flyDownDistance * fly.Evaluate(flyTime), 0f)
                 : flyEndPosition + new Vector3(0f, 0f, flyForwardVisual * fly.Evaluate(flyTime));
@@ -174,7 +172,7 @@ internal sealed class TileMotion : Behaviour
         if (sinkTime > 0f)
         {
             sinkTime -= dt * sinkSpeed;
-            float g = LevelTuning.Block_Sag != 0f ? LevelTuning.Block_Sag : sagAmount;
+            float g = Run.Tuning.Block_Sag != 0f ? Run.Tuning.Block_Sag : sagAmount;
             // The tile dips by the sag and eases back; rising would meet the ball leaving it.
             pos.Y = baseY - g * curve.Evaluate(sinkTime);
         }

@@ -19,10 +19,10 @@ internal partial class TileSpawner
     /// <summary>Scenery colour per background index (may be empty).</summary>
     public Color[] colorSub = Array.Empty<Color>();
     public BackgroundImage? coloryImage;
-    public int currentBg;
-    public int currentColorBlockBg;
-    public bool onTransition;
-    public float burnPosition;
+    public int currentBg { get; private set; }
+    public int currentColorBlockBg { get; private set; }
+    public bool onTransition { get; private set; }
+    public float burnPosition { get; private set; }
     public List<MeshRenderer> colorySprites = new();
 
     /// <summary>Seconds a background change lasts.</summary>

@@ -1,31 +1,24 @@
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Content;
 
 namespace Mirvane.Game.Level;
 
 internal partial class TileSpawner
 {
-    static int BallLap()
-    {
-        var ball = Ball.b;
-        return ball.IsAlive() && ball!.ph != null ? ball.ph.endlessMode : 0;
-    }
+    int BallLap() => Run.Hop.EndlessLap;
 
-    static float BallTimeScale()
-    {
-        var ball = Ball.b;
-        return ball.IsAlive() && ball!.ph != null ? ball.ph.timeScale : 1f;
-    }
+    float BallTimeScale() => Run.Beat.HopSpeed;
 
     /// <summary>Sideways positions for the next tile (a cached array; do not keep it).</summary>
     public float[] GetMapPositions()
     {
-        int interval = LevelTuning.Distance_Interval;
+        int interval = Run.Tuning.Distance_Interval;
         int level = interval > 0 ? Math.Max(spawnCount, 0) / interval : 0;
-        var table = BallLap() >= 1 || level >= 3 ? LevelTuning.Distance_MinMax4
-                  : level == 0 ? LevelTuning.Distance_MinMax1
-                  : level == 1 ? LevelTuning.Distance_MinMax2
-                  : LevelTuning.Distance_MinMax3;
+        var table = BallLap() >= 1 || level >= 3 ? Run.Tuning.Distance_MinMax4
+                  : level == 0 ? Run.Tuning.Distance_MinMax1
+                  : level == 1 ? Run.Tuning.Distance_MinMax2
+                  : Run.Tuning.Distance_MinMax3;
         float min = table.Length > 0 ? table[0] : 1f;
         float max = table.Length > 1 ? table[1] : 4f;
         if (gamePlay == TileLayout.NORMAL)
@@ -39,7 +32,7 @@ internal partial class TileSpawner
             p[5] = p[6] = p[7] = p[8] = max;
             return p;
         }
-        float m = max <= LevelTuning.Block_MaxSize ? LevelTuning.Block_MaxSize + 0.1f : max;
+        float m = max <= Run.Tuning.Block_MaxSize ? Run.Tuning.Block_MaxSize + 0.1f : max;
         gridPositions[0] = -m;
         gridPositions[1] = 0f;
         gridPositions[2] = m;
@@ -55,7 +48,7 @@ internal partial class TileSpawner
             var rootT = bl.obj.Transform;
             float y = rootT.Position.Y;
             spawnCount += 1;
-            float z = LevelTuning.Block_Span * spawnCount;
+            float z = Run.Tuning.Block_Span * spawnCount;
             float x = 0f;
             if (spawnCount == 3) x = positions[positions.Length - 2 + layoutRandom.Range(0, 2)];
             else if (spawnCount > 3) x = positions[layoutRandom.Range(0, positions.Length)];
@@ -65,9 +58,9 @@ internal partial class TileSpawner
             int lap = BallLap();
             bool isMoving = (song == null || song.type != "OPEN")
                 && gamePlay == TileLayout.NORMAL
-                && (lap > 0 || LevelTuning.Block_EndlessMovingOnly == 0)
+                && (lap > 0 || Run.Tuning.Block_EndlessMovingOnly == 0)
                 && layoutRandom.Range(0, 10) == 0
-                && spawnCount > LevelTuning.UpSpeedScore;
+                && spawnCount > Run.Tuning.UpSpeedScore;
 
             bool marker = false;
             if (spawnCount > blockList.Count)
@@ -102,7 +95,7 @@ internal partial class TileSpawner
             }
             else if (!marker && diamond.IsAlive() && !diamond!.ActiveSelf)
             {
-                float n = MathF.Max(BallTimeScale(), 0.01f) * LevelTuning.DiamondsRate;
+                float n = MathF.Max(BallTimeScale(), 0.01f) * Run.Tuning.DiamondsRate;
                 int k = (int)n;
                 if (n < 2f) k = 1;
                 if (layoutRandom.Range(0, k) == 1)
@@ -215,8 +208,8 @@ internal partial class TileSpawner
     public void Hit(Tile bl, int perfectCount)
     {
         var sqT = bl.sq.Transform;
-        if (sqT.LocalScale.X > 10f) LevelHooks.PlaySound("checkPoint");
-        LevelHooks.Hud()?.SetRoadPercent();
+        if (sqT.LocalScale.X > 10f) Run.PlaySound("checkPoint");
+        Run.Overlay?.SetRoadPercent();
         if (bl.text != null && bl.text.GameObject.ActiveSelf && IsTheme67) bl.text.StartHide();
         float z = bl.obj.Transform.Position.Z;
         for (int i = 0; i < cloneList.Count; i++)
@@ -229,11 +222,10 @@ internal partial class TileSpawner
         var shown = endless ? burnedEffect : brustEffect;
         var hidden = endless ? brustEffect : burnedEffect;
         if (hidden.IsAlive()) hidden!.GameObject.SetActive(false);
-        var ball = Ball.b;
         if (shown.IsAlive())
         {
             shown!.GameObject.SetActive(true);
-            var bp = ball.IsAlive() ? ball!.cTransform.Position : bl.obj.Transform.Position;
+            var bp = Run.Ball.Transform.Position;
             var ep = shown.Transform.Position;
             shown.Transform.Position = new Vector3(bp.X, ep.Y, bp.Z);
             shown.Play();
@@ -253,7 +245,7 @@ internal partial class TileSpawner
         if (bl.ps != null)
         {
             bl.ps.GameObject.SetActive(false);
-            int trigger = LevelTuning.Block_PerfectTrigger - 3;
+            int trigger = Run.Tuning.Block_PerfectTrigger - 3;
             if (perfectCount >= 1 && perfectCount > trigger)
             {
                 int n = perfectCount - trigger;
@@ -300,14 +292,14 @@ internal partial class TileSpawner
     public void ChangeBlockSize(int perfectCount)
     {
         if (blockList.Count == 0) return;
-        float delta = LevelTuning.Block_DeltaSize * Time.FrameDelta / 0.2f;
+        float delta = Run.Tuning.Block_DeltaSize * Time.FrameDelta / 0.2f;
         var s0 = blockList[0].sq.Transform.LocalScale;
         float width = s0.X;
-        bool grow = perfectCount > 0 && width + LevelTuning.Block_DeltaSize < LevelTuning.Block_MaxSize;
-        bool shrink = perfectCount < 0 && width - LevelTuning.Block_DeltaSize > LevelTuning.Block_MinSize;
+        bool grow = perfectCount > 0 && width + Run.Tuning.Block_DeltaSize < Run.Tuning.Block_MaxSize;
+        bool shrink = perfectCount < 0 && width - Run.Tuning.Block_DeltaSize > Run.Tuning.Block_MinSize;
         if (!grow && !shrink || delta <= 0f) return;
         var inc = new Vector3(delta, 0f, s0.X != 0f ? delta * s0.Z / s0.X : 0f);
-        var job = new ResizeJob { Remain = LevelTuning.Block_DeltaSize, Delta = delta, Inc = grow ? inc : -inc };
+        var job = new ResizeJob { Remain = Run.Tuning.Block_DeltaSize, Delta = delta, Inc = grow ? inc : -inc };
         ResizeStep(ref job);
         if (job.Remain > 0f) resizeJobs.Add(job);
     }

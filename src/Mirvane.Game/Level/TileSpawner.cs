@@ -9,7 +9,7 @@ namespace Mirvane.Game.Level;
 /// placed one span further and at a sideways distance from the tuned tables, with diamonds,
 /// marker tiles, grid rows and streak resizing; starts the music at the song's offset.
 /// </summary>
-internal partial class TileSpawner : Behaviour, IRunListener
+internal partial class TileSpawner : LevelBehaviour, IRunListener
 {
     public GameObject? block;
     public GameObject? trees;
@@ -17,44 +17,40 @@ internal partial class TileSpawner : Behaviour, IRunListener
     public GameObject? followCamera;
     public ParticleSystem? brustEffect;
     public ParticleSystem? burnedEffect;
-    /// <summary>Current tempo in beats per minute (raised in endless mode).</summary>
-    public float bmp;
-    /// <summary>Seconds per beat = 60 / song tempo.</summary>
-    public float jumpTime;
     /// <summary>Index of the last tile placed (−1 after prepare).</summary>
-    public int spawnCount;
-    /// <summary>Playable song length in seconds.</summary>
-    public float fullTime;
+    public int spawnCount { get; private set; }
     /// <summary>Music position at the last accepted jump.</summary>
-    public float savedMusicTime;
-    public int themeId;
-    public Song? song;
-    /// <summary>Music start offset in seconds.</summary>
-    public float delayTime;
-    public int cloneTotal;
+    public float savedMusicTime { get; private set; }
+    public int cloneTotal { get; private set; }
     public List<Tile> blockList = new();
     public List<Tile> cloneList = new();
-    public float prevPosX;
-    public Vector3 blockPosition;
-    public Vector3 blockScale;
+    public float prevPosX { get; private set; }
+    public Vector3 blockPosition { get; private set; }
+    public Vector3 blockScale { get; private set; }
     public Vector3 scaleTextSize = new(16f, 0.6f, 4f);
-    public bool showedEndlessModeText;
-    public int bestScore;
-    public bool isNewChallenge;
+    public bool showedEndlessModeText { get; private set; }
+    public int bestScore { get; private set; }
+    public bool isNewChallenge { get; private set; }
     /// <summary>Six song-time marks in whole seconds.</summary>
     public List<int> parts = new();
-    public TileLayout gamePlay;
+    public TileLayout gamePlay { get; private set; }
     /// <summary>The song has reached its last stretch; the next marker says "ENDLESS MODE".</summary>
-    public bool endlessMode;
-    public int blockTotal;
-    public static float groundPathLength = 40f;
+    public bool endlessMode { get; private set; }
+    public int blockTotal { get; private set; }
+    public const float groundPathLength = 40f;
     public List<GameObject> groundParts = new();
-    public int currentJumpNote;
+    public int currentJumpNote { get; private set; }
     public Vector3 textPosition = new(0f, 2f, 0.5f);
     public Color fireColor = Color.Black;
 
-    public static TileSpawner? Intance;
-    public static TileSpawner? Instance => Intance;
+    /// <summary>Seconds per beat = 60 / song tempo.</summary>
+    public float jumpTime => Run.Beat.BeatLength;
+    /// <summary>Playable song length in seconds.</summary>
+    public float fullTime => Run.Beat.PlayableLength;
+    /// <summary>Music position of the first hop.</summary>
+    public float delayTime => Run.Beat.FirstBeat;
+    public int themeId => Run.Setup.Theme;
+    public Song? song => Run.Setup.Song;
 
     readonly float[] normalPositions = new float[9];
     readonly float[] gridPositions = new float[3];
@@ -73,30 +69,19 @@ internal partial class TileSpawner : Behaviour, IRunListener
         public Vector3 Inc;
     }
 
-    /// <summary>The layout's own random numbers: the same seed lays the same tiles however long the song took to load.</summary>
-    internal RandomStream layoutRandom = Rng.NewStream("layout");
+    RandomStream layoutRandom => Run.LayoutRandom;
 
     bool IsTheme67 => themeId == 6 || themeId == 7;
 
     protected override void Awake()
     {
-        Intance = this;
-        layoutRandom = Rng.NewStream("layout");
-        song = LevelHooks.CurrentSong();
-        themeId = LevelHooks.SelectedTheme(song?.path ?? "");
-        blockTotal = LevelTuning.Block_Total + (IsTheme67 ? 1 : 0);
+        blockTotal = Run.Tuning.Block_Total + (IsTheme67 ? 1 : 0);
         cloneTotal = 2 * blockTotal + 2;
         if (song == null) Log.Warning("[Spawner] no current song; playing at 120 bpm");
-        bmp = MathF.Max(song?.bmp ?? 120f, 1f);
-        delayTime = song?.startTime ?? 0f;
-        isNewChallenge = LevelHooks.NewChallenge();
+        isNewChallenge = Run.Setup.NewChallenge;
         if (!isNewChallenge) cloneTotal = 0;
-        if (song != null && song.type == "OPEN" && !LevelHooks.IsLocalSong(song)) isNewChallenge = false;
-        jumpTime = MathF.Max(60f / bmp, 0.0001f);
-        if (delayTime > jumpTime) delayTime -= jumpTime;
-        var music = LevelHooks.Music;
-        float length = music != null && music.isReady ? music.musicLength : delayTime + 120f;
-        fullTime = length - delayTime;
+        if (song != null && song.type == "OPEN" && !Run.Setup.IsLocalSong) isNewChallenge = false;
+        float length = Run.Beat.SongLength;
         if (!block.IsAlive())
         {
             Log.Warning("[Spawner] no template tile in the scene");
@@ -115,7 +100,7 @@ internal partial class TileSpawner : Behaviour, IRunListener
         }
         blockPosition = block.Transform.Position;
         LetTilesHoldTheDiamond();
-        if (blockList.Count > 0) scaleTextSize.X = blockList[0].sq.Transform.LocalScale.X + 2f * LevelTuning.Block_MaxDistance;
+        if (blockList.Count > 0) scaleTextSize.X = blockList[0].sq.Transform.LocalScale.X + 2f * Run.Tuning.Block_MaxDistance;
         float w = jumpTime * (blockTotal - 2);
         parts.Clear();
         parts.Add((int)(length / 3f - w));
@@ -141,16 +126,7 @@ internal partial class TileSpawner : Behaviour, IRunListener
         diamond.SetActive(false);
     }
 
-    protected override void Start()
-    {
-        var gc = RunController.controller;
-        if (gc.IsAlive()) gc!.addSubcriber(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Intance == this) Intance = null;
-    }
+    protected override void Start() => Run.Controller.AddListener(this);
 
     void InsertBlock(GameObject obj, bool isClone)
     {
@@ -214,6 +190,21 @@ internal partial class TileSpawner : Behaviour, IRunListener
         foreach (var r in t.GameObject.GetComponentsInChildren<MeshRenderer>(true)) into.Add(r.Material);
     }
 
+    /// <summary>The music position at the last accepted hop (a continue goes on from there).</summary>
+    public void RememberMusicTime(float position) => savedMusicTime = position;
+
+    /// <summary>The ball crossed the centre of a tile of colour <paramref name="index"/>.</summary>
+    public void NoteCentreColour(int index) => currentColorBlockBg = index;
+
+    /// <summary>Sets the layout's counters outright (a test starts the layout at a chosen tile).</summary>
+    internal void SetLayoutState(int spawned, float? lastX = null, TileLayout? layout = null, bool? endless = null)
+    {
+        spawnCount = spawned;
+        if (lastX is { } x) prevPosX = x;
+        if (layout is { } l) gamePlay = l;
+        if (endless is { } e) endlessMode = e;
+    }
+
     // ---- timing ----------------------------------------------------------------------
 
     public float GetCurrentJumpTime(bool count) => MathF.Max(jumpTime, 0.0001f);
@@ -224,31 +215,26 @@ internal partial class TileSpawner : Behaviour, IRunListener
     }
 
     /// <summary>Music position minus the latency setting: the run's clock.</summary>
-    public float GetMusicTime()
-    {
-        var music = LevelHooks.Music;
-        return music != null ? music.GetPosition() - LevelTuning.FixLatency : 0f;
-    }
+    public float GetMusicTime() => Run.Beat.MusicTime;
 
     public void PlayMusic(bool isContinue)
     {
-        var music = LevelHooks.Music;
-        if (music == null) return;
-        music.SetVolume(LevelHooks.MusicIsOn() ? 1f : 0f);
-        float start = isContinue ? savedMusicTime : delayTime + LevelTuning.FixLatency;
+        var music = Run.Music;
+        music.SetVolume(Run.Game.Settings.musicIsOn ? 1f : 0f);
+        float start = isContinue ? savedMusicTime : delayTime + Run.Tuning.FixLatency;
         music.SetPosition(start, false);
         if (start < 0f) Invoke(SmoothPlayNow, -start);
         else music.SmoothPlay(1f);
     }
 
-    static void SmoothPlayNow() => LevelHooks.Music?.SmoothPlay(1f);
+    void SmoothPlayNow() => Run.Music.SmoothPlay(1f);
 
     // ---- prepare, continue, game over ----------------------------------------------------
 
     public void gamePrepare()
     {
         gamePlay = TileLayout.NORMAL;
-        bestScore = LevelHooks.BestScore(song?.path ?? "");
+        bestScore = Run.ReadBestScore();
         showedEndlessModeText = false;
         endlessMode = false;
         currentJumpNote = 0;
@@ -284,23 +270,15 @@ internal partial class TileSpawner : Behaviour, IRunListener
     void ResetGame()
     {
         generate();
-        var ball = Ball.b;
-        if (ball.IsAlive())
-        {
-            var gc = RunController.controller;
-            float y = gc.IsAlive() ? gc!.ballPosition.Y : ball!.cTransform.Position.Y;
-            float z = blockList.Count > 0 ? blockList[0].obj.Transform.Position.Z : 0f;
-            ball!.GameObject.SetActive(true);
-            var at = new Vector3(0f, y, z);
-            ball.cTransform.Position = at;
-            var trail = ball.ph != null ? ball.ph.trailParticleSystem : null;
-            if (trail.IsAlive()) trail!.Transform.Position = at;
-        }
+        var ball = Run.Ball;
+        float y = Run.Controller.BallStartPosition.Y;
+        float z = blockList.Count > 0 ? blockList[0].obj.Transform.Position.Z : 0f;
+        ball.PlaceAt(new Vector3(0f, y, z));
         float camZ = 0f;
         if (followCamera.IsAlive())
         {
             var t = followCamera!.Transform;
-            float ballZ = ball.IsAlive() ? ball!.cTransform.Position.Z : 0f;
+            float ballZ = ball.Transform.Position.Z;
             t.Position = new Vector3(0f, t.Position.Y, ballZ - 7f);
             camZ = t.Position.Z;
         }
@@ -324,15 +302,11 @@ internal partial class TileSpawner : Behaviour, IRunListener
         for (int i = 0; i < cloneList.Count; i++) cloneList[i].sq.Transform.LocalScale = blockScale;
     }
 
-    public void gameStart()
-    {
-        var gc = RunController.controller;
-        PlayMusic(gc.IsAlive() && gc!.replayCount > 0);
-    }
+    public void OnRunStart() => PlayMusic(Run.Controller.ContinueCount > 0);
 
-    public void gameContinue()
+    public void OnRunContinue()
     {
-        spawnCount -= LevelTuning.Block_Total;
+        spawnCount -= Run.Tuning.Block_Total;
         hidingClones.Clear();
         ResetGame();
         for (int i = 0; i < blockList.Count; i++)
@@ -347,36 +321,28 @@ internal partial class TileSpawner : Behaviour, IRunListener
         for (int i = 0; i < cloneList.Count; i++) cloneList[i].obj.SetActive(false);
     }
 
-    public void gameOver()
+    public void OnRunOver()
     {
         for (int i = 0; i < blockList.Count; i++) blockList[i].obj.SetActive(false);
         for (int i = 0; i < cloneList.Count; i++) cloneList[i].obj.SetActive(false);
-        var ball = Ball.b;
-        if (ball.IsAlive())
-        {
-            var body = ball!.GetComponent<Rigidbody>();
-            if (body != null) body.Velocity = Vector3.Zero;
-            ball.GameObject.SetActive(false);
-            if (ball.ph != null) ball.ph.Enabled = false;
-        }
-        LevelHooks.Music?.SmoothStop(0.1f);
+        Run.Ball.Hide();
+        Run.Music.SmoothStop(0.1f);
     }
 
-    public void offGame() { }
+    public void OnIdleFrame() { }
 
     // ---- per frame ------------------------------------------------------------------
 
-    public void onGame()
+    public void OnLiveFrame()
     {
-        int interval = LevelTuning.Distance_Interval;
+        int interval = Run.Tuning.Distance_Interval;
         int phase = interval > 0 ? (Math.Max(spawnCount, 0) / interval) % 4 : 0;
         gamePlay = isNewChallenge && phase == 1 ? TileLayout.GRID2
                  : isNewChallenge && phase == 3 ? TileLayout.GRID3
                  : TileLayout.NORMAL;
         if (!onTransition && interval > 0 && spawnCount > blockTotal && (spawnCount - blockTotal) % interval == 0 && themeId != 6)
             SwitchBackGround();
-        var music = LevelHooks.Music;
-        if (music != null && parts.Count > 4 && (int)music.GetPosition() == parts[4]) endlessMode = true;
+        if (parts.Count > 4 && (int)Run.Music.GetPosition() == parts[4]) endlessMode = true;
     }
 
     protected override void Update()

@@ -4,7 +4,7 @@ using Mirvane.Engine;
 namespace Mirvane.Game.Level;
 
 /// <summary>A tip panel that fades in and, 3 s after it was shown, opens the result screen.</summary>
-internal sealed class TipPanel : Behaviour
+internal sealed class TipPanel : LevelBehaviour
 {
     public BackgroundImage? overlay;
     public TextMesh3D? title;
@@ -24,7 +24,7 @@ internal sealed class TipPanel : Behaviour
             yield return null;
         }
         yield return new WaitForSecondsRealtime(1f);
-        LevelHooks.Hud()?.ShowGameOver();
+        Run.Overlay?.ShowGameOver();
         GameObject.Destroy(GameObject);
     }
 

@@ -98,7 +98,7 @@ static class BallFactory
         ph.rb = rb;
         ph.trailParticleSystem = trail;
         ph.roundLight = light;
-        character.ph = ph;
+        character.hop = ph;
         character.anim = roll;
         return root;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
 using Mirvane.Game.Level;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Scenes;
 
@@ -19,27 +20,25 @@ internal static class LevelScenes
     const float GroundPartLength = 40f;
     const int GroundParts = 4;
 
-    /// <summary>Runs after each level scene is built (the HUD and other overlays add themselves here).</summary>
-    public static event Action<Scene, ThemeData>? Built;
-
-    static Func<string, int>? selectedThemeHook;
-
-    /// <summary>Forgets the after-build handlers (tests that add one).</summary>
-    public static void ClearBuiltHandlers() => Built = null;
-
-    public static void Register()
+    /// <summary>
+    /// Registers "Theme0".."Theme7"; <paramref name="afterBuild"/> runs after each is built, before
+    /// its components wake (the HUD and other overlays add themselves there).
+    /// </summary>
+    public static void Register(Action<Scene, ThemeData, LevelRun>? afterBuild = null, Func<GameServices, int, RunSetup>? setup = null)
     {
         foreach (var id in ThemeLibrary.SceneThemes)
         {
             int theme = id;
-            SceneManager.Register("Theme" + theme, scene => Build(scene, theme));
+            SceneManager.Register("Theme" + theme, scene => Build(scene, theme, afterBuild, setup));
         }
     }
 
-    public static void Build(Scene scene, int themeId)
+    public static LevelRun Build(Scene scene, int themeId, Action<Scene, ThemeData, LevelRun>? afterBuild = null, Func<GameServices, int, RunSetup>? setup = null)
     {
+        var game = GameServices.OfCurrentWorld();
+        // The scene is the theme: a level opened straight from the command line plays its own.
+        var run = new LevelRun(game, setup?.Invoke(game, themeId) ?? RunSetup.Read(game, themeId));
         var data = ThemeLibrary.Load(themeId);
-        PinTheme(themeId);
         var colors = ThemeLibrary.Colors(data);
 
         ApplyRenderSettings(data);
@@ -99,23 +98,12 @@ internal static class LevelScenes
         foreach (var deco in data.Decorations) DecorationFactory.Build(rig, deco);
         // Effects burst during play; their buffers are sized now so that a burst allocates nothing.
         ParticleWarmup.ReserveAll();
-        Built?.Invoke(scene, data);
-    }
-
-    /// <summary>
-    /// A level opened straight from the command line has no settings object to say which theme
-    /// is chosen; the scene's own theme then decides its rules. In the normal flow the chosen
-    /// theme is the one whose scene was loaded, and the hook is left as it is.
-    /// </summary>
-    static void PinTheme(int themeId)
-    {
-        if (AppSettings.instance.IsAlive())
-        {
-            if (selectedThemeHook != null) { LevelHooks.SelectedTheme = selectedThemeHook; selectedThemeHook = null; }
-            return;
-        }
-        selectedThemeHook ??= LevelHooks.SelectedTheme;
-        LevelHooks.SelectedTheme = _ => themeId;
+        afterBuild?.Invoke(scene, data, run);
+        run.AdoptScene(scene);
+        var ball = follow.CreateBall(run.Setup.SelectedBall) ?? throw new InvalidOperationException("no ball models in the level");
+        run.SetBall(ball);
+        game.CurrentRun = run;
+        return run;
     }
 
     static void ApplyRenderSettings(ThemeData data)

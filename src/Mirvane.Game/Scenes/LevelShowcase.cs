@@ -9,7 +9,7 @@ namespace Mirvane.Game.Scenes;
 /// watched and captured without a song: a silent music player that reports ready, a start after
 /// a short pause, and steering onto the next tile.
 /// </summary>
-internal sealed class LevelShowcase : Behaviour
+internal sealed class LevelShowcase : LevelBehaviour
 {
     public const string Option = "showcase";
 
@@ -28,26 +28,19 @@ internal sealed class LevelShowcase : Behaviour
     public static void RegisterOption()
         => HostOptions.RegisterGameOption(Option, false, "play a level scene hands-free without a song (to look at it)");
 
-    public static void Enable()
+    /// <summary>What the level scenes run after their build when the showcase is on: a silent music player that reports ready, and the showcase.</summary>
+    public static void AfterBuild(Scene scene, ThemeData data, LevelRun run)
     {
-        LevelScenes.Built += (_, _) =>
-        {
-            if (!MusicPlayer.instance.IsAlive())
-            {
-                var music = new GameObject("SuperpoweredSDK").AddComponent<MusicPlayer>();
-                music.SetReady("1");
-            }
-            new GameObject("LevelShowcase").AddComponent<LevelShowcase>();
-        };
+        if (!run.Music.isReady) run.Music.SetReady("1");
+        new GameObject("LevelShowcase").AddComponent<LevelShowcase>();
     }
 
     protected override void Update()
     {
-        var gc = RunController.controller;
-        var sp = TileSpawner.Intance;
-        var ball = Ball.b;
-        if (!gc.IsAlive() || !sp.IsAlive() || !ball.IsAlive()) return;
-        if (gc!.game == RunState.DIE)
+        var gc = Run.Controller;
+        var sp = Run.Spawner;
+        var ball = Run.Ball;
+        if (gc.State == RunState.DIE)
         {
             waited += Time.DeltaTime;
             if (!played && waited >= startDelay)
@@ -61,16 +54,16 @@ internal sealed class LevelShowcase : Behaviour
             return;
         }
         waited = 0f;
-        if (gc.game != RunState.LIVE) return;
-        float z = ball!.Transform.Position.Z;
+        if (gc.State != RunState.LIVE) return;
+        float z = ball.Transform.Position.Z;
         Tile? next = null;
-        for (int i = 0; i < sp!.blockList.Count; i++)
+        for (int i = 0; i < sp.blockList.Count; i++)
         {
             var b = sp.blockList[i];
             if (!b.obj.ActiveInHierarchy) continue;
             float bz = b.obj.Transform.Position.Z;
             if (bz > z + 0.5f && (next == null || bz < next.obj.Transform.Position.Z)) next = b;
         }
-        if (next != null) gc.destination += (next.sq.Transform.Position.X - gc.destination) * steer;
+        if (next != null) gc.SteerTowards(gc.Destination + (next.sq.Transform.Position.X - gc.Destination) * steer);
     }
 }

@@ -68,11 +68,13 @@ static class TileFactory
         text.Color = Color.White;
         text.Text = "";
         textObj.AddComponent<MarkerText>().text = text;
+        // The word slides away as the ball passes it, whatever the theme.
+        SceneKit.Box(textObj, new Vector3(40f, 8f, 0.3f), new Vector3(0f, -1.1f, 0f), true);
 
         var center = SceneKit.Child(root, "Center", Vector3.Zero);
         SceneKit.Box(center, new Vector3(40f, 8f, 0.3f), Vector3.Zero, true);
         var check = center.AddComponent<TileCentreMarker>();
-        check.TileColorIndex = index;
+        check.colorIndex = index;
         for (int i = 0; i < colors.Length; i++)
         {
             var pop = SceneKit.Child(center, "Color" + i, new Vector3(0f, Top + 0.1f, 0f));

@@ -12,8 +12,7 @@ namespace Mirvane.Game.Services;
 internal static class GameAnalytics
 {
     /// <summary>Device name sent as "country" with the session events, as the music player reports it.</summary>
-    public static Func<string> DeviceCountry = static () =>
-        MusicPlayer.instance.IsAlive() ? MusicPlayer.instance!.GetDeviceCountry() : DeviceModel.Name;
+    public static Func<string> DeviceCountry = static () => DeviceModel.Name;
 
     /// <summary>A new parameter set; with <paramref name="includeScreen"/> it holds "location".</summary>
     public static Dictionary<string, object?> GetDefaultParam(bool includeScreen)

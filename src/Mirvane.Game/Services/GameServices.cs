@@ -64,12 +64,19 @@ internal sealed class GameServices
         return service;
     }
 
-    /// <summary>Builds the root on <paramref name="world"/> and registers it there; the managers wake before the next frame.</summary>
+    /// <summary>
+    /// Builds the root on <paramref name="world"/> and registers it there; the managers wake before
+    /// the next frame. A world that has one keeps it (the boot scene entered again makes no copies).
+    /// </summary>
     public static GameServices Create(World world, GameServicesOptions? options = null)
     {
+        if (world.Services.Find<GameServices>() is { } existing) return existing;
         options ??= new GameServicesOptions();
         var services = new GameServices(world, options);
         world.Services.Register(services);
+        // Every button of every screen clicks through the game's sound effects.
+        var sounds = services.Sounds;
+        UIContext.Of(world).PressSound = () => sounds.PlaySound("click");
         if (options.FetchRemoteSettings) RemoteSettings.Fetch();
         return services;
     }
@@ -78,49 +85,8 @@ internal sealed class GameServices
     public static IReadOnlyList<GameObject> Boot(Action<GameObject>? configure = null)
     {
         WireCatalogue();
-        WireAudio();
-        WireLevel();
         var services = Create(World.Current, new GameServicesOptions { Configure = configure });
         return new GameObject[] { services.Tuning.GameObject, services.Catalogue.GameObject, services.Settings.GameObject, services.Progress.GameObject, services.Attribution.GameObject };
-    }
-
-    public static void WireAudio()
-    {
-        AudioSettingsBridge.SoundIsOn = static () => AppSettings.instance.IsAlive() ? AppSettings.instance!.soundIsOn : null;
-        AudioSettingsBridge.GameLoaded = static () => !AppSettings.instance.IsAlive() || AppSettings.instance!.gameloaded;
-    }
-
-    /// <summary>Points the level's links at the progress store, settings and analytics (music, HUD, sounds and ads stay with their owners).</summary>
-    public static void WireLevel()
-    {
-        LevelHooks.CurrentSong = static () => ProgressStore.instance.IsAlive() ? ProgressStore.instance!.GetCurrentSong() : null;
-        LevelHooks.SelectedTheme = static id => ProgressStore.GetSelectedTheme(id);
-        LevelHooks.BestScore = ProgressStore.GetBestScore;
-        LevelHooks.NewChallenge = ProgressStore.CheckNewChallenge;
-        LevelHooks.IsLocalSong = static song => SongCatalogue.instance.IsAlive() && SongCatalogue.instance!.IsLocalSong(song.path);
-        LevelHooks.SelectedBall = ProgressStore.GetSelectedBall;
-        LevelHooks.BallGradient = static ball =>
-        {
-            var core = ProgressStore.instance;
-            return core.IsAlive() && ball >= 0 && ball < core!.ballGradient.Length ? core.ballGradient[ball] : null;
-        };
-        LevelHooks.IsTutorial = static () => AppSettings.instance.IsAlive() && AppSettings.instance!.isTutorial;
-        LevelHooks.IsDebug = static () => AppSettings.instance.IsAlive() && AppSettings.instance!.isDebug;
-        LevelHooks.MusicIsOn = static () => !AppSettings.instance.IsAlive() || AppSettings.instance!.musicIsOn;
-        LevelHooks.AddPlayDuration = static seconds =>
-        {
-            if (AppSettings.instance.IsAlive()) AppSettings.instance!.playDuration += seconds;
-        };
-        LevelHooks.DefaultCurve = static () => AppSettings.instance.IsAlive() ? AppSettings.instance!.defaultCurve : null;
-        LevelHooks.IsAdAvailable = AppSettings.isAdAvailable;
-        LevelHooks.SetTutorialAdOn = AppSettings.SetTutorialAdOn;
-        LevelHooks.GiftTime = AppSettings.GetGiftTime;
-        LevelHooks.AnalyticsSong = static (st, song, time, count, cost) =>
-        {
-            if (song != null) GameAnalytics.Song(st, song, time, count, cost);
-        };
-        LevelHooks.AnalyticsTutorial = static name => GameAnalytics.Tutorial(name);
-        LevelHooks.ShowMessage = static key => Util.ShowMessage(Localization.Get(key), 1);
     }
 
     /// <summary>Points the catalogue store's links at the tuning values, settings and progress store.</summary>

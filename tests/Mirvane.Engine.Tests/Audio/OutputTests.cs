@@ -7,8 +7,12 @@ using Xunit.Abstractions;
 namespace Mirvane.Engine.Tests.Audio;
 
 /// <summary>The real-time outputs: a position that advances, never backwards, frame by frame.</summary>
+[Collection(DeviceCollection.Name)]
 public sealed class OutputTests : IDisposable
 {
+    // Made here, not in a test method, so Dispose closes the device of this test's app.
+    readonly World world = World.Reset();
+
     public void Dispose() => AudioEngine.Start(AudioOutputMode.Manual);
 
     /// <summary>Plays a tone on real frames of ~60 fps; returns the positions seen until it moved for a second.</summary>

@@ -1,3 +1,4 @@
+using Mirvane.Tests;
 using Mirvane.Engine;
 using Xunit;
 
@@ -71,6 +72,7 @@ public class ClockTests
     }
 }
 
+[Collection(ProcessLogCollection.Name)]
 public class LogTests
 {
     [Fact]
@@ -100,5 +102,41 @@ public class LogTests
             Log.ConsoleEnabled = console;
             File.Delete(path);
         }
+    }
+
+    sealed class Throwing : Behaviour
+    {
+        public int Updates;
+        protected internal override void Update()
+        {
+            Updates++;
+            throw new InvalidOperationException("boom");
+        }
+    }
+
+    [Fact]
+    public void The_engines_error_handlers_keep_the_frames_going_when_the_log_disk_is_full()
+    {
+        var stderr = Console.Error;
+        var said = new StringWriter();
+        bool console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        Console.SetError(said);
+        try
+        {
+            Log.AttachFile("/dev/full");
+            var host = new HeadlessHost();
+            var bad = new GameObject("Bad").AddComponent<Throwing>();
+            host.Step(30);
+            Assert.Equal(30, bad.Updates);
+            Assert.Equal(30, Time.FrameCount);
+        }
+        finally
+        {
+            Log.DetachFile();
+            Console.SetError(stderr);
+            Log.ConsoleEnabled = console;
+        }
+        Assert.Single(said.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 }

@@ -2,10 +2,15 @@ using Mirvane.Engine;
 
 namespace Mirvane.Engine.Tests.Core;
 
-/// <summary>Records every lifecycle call into a shared journal.</summary>
+/// <summary>Records every lifecycle call into the journal of the test's app.</summary>
 sealed class Probe : Behaviour
 {
-    public static readonly List<string> Journal = new();
+    sealed class JournalSlot
+    {
+        public readonly List<string> Lines = new();
+    }
+
+    public static List<string> Journal => World.Current.App.Slots.Get(static () => new JournalSlot()).Lines;
     public string Label = "p";
     public int Updates, FixedUpdates, LateUpdates;
     public Probe? Other;

@@ -17,8 +17,11 @@ public class HostOptionsTests
         var o = HostOptions.Parse(new[]
         {
             "--headless", "--frames", "600", "--screenshot", "x.png", "--data-dir", "/tmp/d", "--seed", "-5",
-            "--scene", "Home", "--fps", "0", "--content=http://127.0.0.1:8080/", "--no-msaa",
+            "--scene", "Home", "--fps", "0", "--content=http://127.0.0.1:8080/", "--no-msaa", "--script", "flow.txt", "--size", "1280x720",
         });
+        Assert.Equal("flow.txt", o.Script);
+        Assert.Equal((1280, 720), o.Size);
+        Assert.Null(HostOptions.Parse(new[] { "--frames", "1" }).Size);
         Assert.True(o.Headless);
         Assert.Equal(600, o.Frames);
         Assert.Equal("x.png", o.Screenshot);
@@ -53,6 +56,12 @@ public class HostOptionsTests
     [InlineData("--frames", "0")]
     [InlineData("--fps", "-1")]
     [InlineData("--test-song")]
+    [InlineData("--script")]
+    [InlineData("--size", "1280")]
+    [InlineData("--size", "1280x")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--size", "-640x480")]
+    [InlineData("--size", "99999x720")]
     [InlineData("stray")]
     [InlineData("--")]
     public void BadCommandLinesAreRejected(params string[] args)

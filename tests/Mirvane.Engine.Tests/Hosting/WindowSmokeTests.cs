@@ -1,3 +1,4 @@
+using Mirvane.Tests;
 using System.Numerics;
 using Mirvane.Engine;
 using Xunit;
@@ -5,6 +6,7 @@ using Xunit;
 namespace Mirvane.Engine.Tests.Hosting;
 
 /// <summary>Opens the real window (when a display is there) and checks what it drew.</summary>
+[Collection(DeviceCollection.Name)]
 public class WindowSmokeTests
 {
     [DisplayFact]

@@ -1,7 +1,10 @@
+using Mirvane.Tests;
 using Xunit;
 
 namespace Mirvane.Engine.Tests.Platform;
 
+// One test here attaches the process's log file.
+[Collection(ProcessLogCollection.Name)]
 public sealed class FilesTests : IDisposable
 {
     readonly TempFolder dir = new();

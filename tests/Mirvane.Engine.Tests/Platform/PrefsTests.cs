@@ -7,6 +7,8 @@ namespace Mirvane.Engine.Tests.Platform;
 public sealed class PrefsTests : IDisposable
 {
     readonly TempFolder dir = new();
+    // Made here, not in a test method, so Dispose closes the store of this test's world.
+    readonly World world = World.Reset();
 
     public void Dispose()
     {

@@ -157,4 +157,50 @@ public sealed class WebRequestTests : IDisposable
             ResumedAtFrame = Time.FrameCount;
         }
     }
+
+    static readonly byte[] Kilobytes64 = new byte[64 * 1024];
+
+    public static TheoryData<string, long, bool> BodyLimits => new()
+    {
+        // path on the fault server, limit, succeeds
+        { "/endless", 1024 * 1024, false },
+        { "/announced", 32 * 1024, false },
+        { "/unannounced", 32 * 1024, false },
+        { "/announced", 64 * 1024, true },
+        { "/unannounced", 64 * 1024, true },
+        { "/announced", 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BodyLimits))]
+    public async Task A_body_past_the_limit_fails_cleanly_whether_or_not_its_length_is_announced(string path, long limit, bool succeeds)
+    {
+        using var faults = new FaultServer();
+        faults.Map("/endless", FaultReply.Endless())
+              .Map("/announced", FaultReply.Bytes(Kilobytes64))
+              .Map("/unannounced", FaultReply.Truncated(Kilobytes64, Kilobytes64.Length, announceLength: false));
+
+        var req = WebRequest.Get(faults.Url(path), limit).Send();
+        await req.WaitAsync().WaitAsync(Patience);
+
+        if (succeeds)
+        {
+            Assert.True(req.Succeeded, req.Error);
+            Assert.Equal(Kilobytes64.Length, req.Bytes.Length);
+            return;
+        }
+        Assert.Equal($"Body larger than {limit} bytes", req.Error);
+        Assert.Empty(req.Bytes);
+        Assert.True(req.DownloadedBytes <= limit, $"kept reading past the limit: {req.DownloadedBytes}");
+    }
+
+    [Fact]
+    public async Task A_file_past_the_limit_fails_the_same_way()
+    {
+        File.WriteAllBytes(dir.File("big.bin"), Kilobytes64);
+        var req = WebRequest.Get(new Uri(dir.File("big.bin")).AbsoluteUri, maxBodyBytes: 1000).Send();
+        await req.WaitAsync().WaitAsync(Patience);
+        Assert.Equal("Body larger than 1000 bytes", req.Error);
+        Assert.Empty(req.Bytes);
+    }
 }

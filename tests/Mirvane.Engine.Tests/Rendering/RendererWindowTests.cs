@@ -1,3 +1,4 @@
+using Mirvane.Tests;
 using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Engine.Tests.Hosting;
@@ -6,6 +7,7 @@ using Xunit;
 namespace Mirvane.Engine.Tests.Rendering;
 
 /// <summary>Draws small scenes in the real window and reads the pixels back.</summary>
+[Collection(DeviceCollection.Name)]
 public class RendererWindowTests
 {
     /// <summary>

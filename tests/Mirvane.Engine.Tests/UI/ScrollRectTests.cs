@@ -44,6 +44,29 @@ public class ScrollRectTests
     }
 
     [Fact]
+    public void TheWheelScrollsOnlyTheListUnderThePointerAndStopsAtTheEnd()
+    {
+        var f = new Fixture(ScrollMovement.Clamped);
+        var host = f.Scene.Host;
+        host.PointerMove(f.Centre);
+        // Wheel down (negative) moves the content up by the sensitivity per notch.
+        host.Scroll(-3f);
+        host.Step(1);
+        Assert.Equal(3f * f.Scroll.ScrollSensitivity, f.Scroll.Content!.AnchoredPosition.Y, 2);
+        host.Scroll(2f);
+        host.Step(1);
+        Assert.Equal(f.Scroll.ScrollSensitivity, f.Scroll.Content.AnchoredPosition.Y, 2);
+        host.PointerMove(f.Scene.Screen(new Vector2(10f, 10f)));
+        host.Scroll(-5f);
+        host.Step(1);
+        Assert.Equal(f.Scroll.ScrollSensitivity, f.Scroll.Content.AnchoredPosition.Y, 2);
+        host.PointerMove(f.Centre);
+        host.Scroll(-1000f);
+        host.Step(1);
+        Assert.Equal(2200f, f.Scroll.Content.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
     public void ClampedContentCannotPassItsEnds()
     {
         var f = new Fixture(ScrollMovement.Clamped);

@@ -3,18 +3,22 @@ using Mirvane.Engine;
 
 namespace Mirvane.Engine.Tests.UI;
 
-/// <summary>A headless host at 540×960 (canvas scale 0.75: 720×1280 units) with one canvas.</summary>
+/// <summary>
+/// A headless host at 540×960 with one canvas: 720×1280 units (scale 0.75) by default, or the
+/// game's 540×960 design (scale 1) when <paramref name="design"/> is set.
+/// </summary>
 internal sealed class UITestScene
 {
     public readonly HeadlessHost Host;
     public Canvas Canvas = null!;
 
-    public UITestScene(Action<Canvas> build)
+    public UITestScene(Action<Canvas> build, bool design = false, int width = 540, int height = 960)
     {
-        Host = new HeadlessHost(60, 1, 540, 960);
+        Host = new HeadlessHost(60, 1, width, height);
         SceneManager.Register("UITest", _ =>
         {
             Canvas = UIFactory.CreateCanvas();
+            if (design) Canvas.ReferenceResolution = new Vector2(540f, 960f);
             build(Canvas);
         });
         Host.LoadScene("UITest");

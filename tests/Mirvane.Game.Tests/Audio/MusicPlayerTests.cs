@@ -1,6 +1,7 @@
 using Mirvane.Engine;
 using Xunit;
 using Mirvane.Game.Audio;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Tests.Audio;
 
@@ -13,16 +14,14 @@ public sealed class MusicPlayerTests : IDisposable
 
     public MusicPlayerTests()
     {
-        MusicPlayer.instance = null;
         AudioEngine.Start(AudioOutputMode.Manual);
         host = new HeadlessHost(fps: 60);
-        player = new GameObject("Music").AddComponent<MusicPlayer>();
+        player = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false, PackagedSounds = false }).Music;
         song = AudioFixtures.WriteSong(dir, "song one.mp3", 3.0);
     }
 
     public void Dispose()
     {
-        MusicPlayer.instance = null;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
@@ -183,6 +182,44 @@ public sealed class MusicPlayerTests : IDisposable
         Assert.Equal(0f, player.GetVolume());
     }
 
+    sealed class FadeStarter : Behaviour
+    {
+        public MusicPlayer? player;
+        bool started;
+
+        protected override void Update()
+        {
+            if (started || player == null) return;
+            started = true;
+            player.SmoothPlay(0.5f);
+        }
+    }
+
+    [Fact]
+    public void A_fade_started_during_a_frame_takes_one_step_in_that_frame()
+    {
+        Load(song);
+        player.SetVolume(1f);
+        var starter = new GameObject("Starter").AddComponent<FadeStarter>();
+        starter.player = player;
+        host.Step(1);                       // the fade starts in this frame's Update
+        Assert.Equal(1f / 30f, player.GetVolume(), 4);
+        int frames = 1;
+        while (player.GetVolume() < 1f && frames < 100) { host.Step(1); frames++; }
+        Assert.Equal(30, frames);           // 30 steps of 1/30, one per frame (two in the first frame made it 29)
+    }
+
+    [Theory]
+    [InlineData(0.04f, true)]    // within 0.05 s of the end counts as the end
+    [InlineData(0.06f, false)]
+    public void A_stopped_song_counts_as_finished_within_a_twentieth_of_a_second_of_its_end(float beforeEnd, bool finished)
+    {
+        Load(song);
+        player.SetPosition(player.musicLength - beforeEnd, false);
+        Assert.False(player.IsPlaying());
+        Assert.Equal(finished, player.IsFinished());
+    }
+
     [Fact]
     public void Speed_changes_only_with_permission_and_smooth_play_takes_it_away()
     {
@@ -206,6 +243,11 @@ public sealed class MusicPlayerTests : IDisposable
         player.SetVolume(1f);
         player.SmoothPlay(0f);
         host.Step(30);
+        // Before the game has loaded as far as a level, leaving the app leaves the music alone.
+        host.Pause(true);
+        Assert.True(player.IsPlaying());
+        host.Pause(false);
+        player.Game.Settings.gameloaded = true;
         host.Pause(true);
         float at = player.GetPosition();
         host.Step(30);
@@ -234,11 +276,11 @@ public sealed class MusicPlayerTests : IDisposable
     }
 
     [Fact]
-    public void A_second_player_destroys_itself()
+    public void The_boot_entered_again_keeps_the_one_player()
     {
-        var second = new GameObject("Music2").AddComponent<MusicPlayer>();
+        var again = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false });
         host.Step(1);
-        Assert.Same(player, MusicPlayer.instance);
-        Assert.False(second.IsAlive());
+        Assert.Same(player, again.Music);
+        Assert.Single(GameObject.FindObjectsOfType<MusicPlayer>());
     }
 }

@@ -1,37 +1,36 @@
 using Mirvane.Engine;
 using Xunit;
 using Mirvane.Game.Audio;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Tests.Audio;
 
 public sealed class SoundEffectsTests : IDisposable
 {
     readonly HeadlessHost host;
+    GameServices? game;
 
     public SoundEffectsTests()
     {
-        SoundEffects.instance = null;
         AudioEngine.Start(AudioOutputMode.Manual);
         host = new HeadlessHost();
     }
 
-    public void Dispose()
-    {
-        SoundEffects.instance = null;
-        AudioSettingsBridge.SoundIsOn = static () => null;
-    }
+    public void Dispose() { }
 
     static AudioClip Clip(string name) => new(name, new float[4410], 1, 44100);
 
+    // The game's sound effects as the root makes them, set up before they wake.
     SoundEffects Make(Action<SoundEffects>? setup = null)
     {
-        var go = new GameObject("Sound");
-        using (World.Current.DeferLifecycle())
+        game = GameServices.Create(host.World, new GameServicesOptions
         {
-            var m = go.AddComponent<SoundEffects>();
-            setup?.Invoke(m);
-            return m;
-        }
+            FetchRemoteSettings = false,
+            PackagedSounds = false,
+            Configure = obj => { if (obj.GetComponent<SoundEffects>() is { } s) setup?.Invoke(s); },
+        });
+        host.Step(1);
+        return game.Sounds;
     }
 
     [Fact]
@@ -86,7 +85,7 @@ public sealed class SoundEffectsTests : IDisposable
         Assert.True(log.Has(LogLevel.Warning, "[SoundManager] SFX key 'nope' tidak ditemukan. Isi di Inspector (SFX Clips) atau SFX Database."));
         Assert.Equal(0, m.sfxSource!.OneShotCount);
 
-        AudioSettingsBridge.SoundIsOn = static () => false;
+        game!.Settings.soundIsOn = false;
         log.Lines.Clear();
         m.PlayGameButton();
         m.PlaySingleSound("nope");
@@ -95,12 +94,34 @@ public sealed class SoundEffectsTests : IDisposable
     }
 
     [Fact]
-    public void A_second_manager_destroys_itself()
+    public void A_second_root_on_the_same_world_keeps_the_first_managers()
     {
         var first = Make();
-        var second = Make();
+        var again = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false });
         host.Step(1);
-        Assert.Same(first, SoundEffects.instance);
-        Assert.False(second.IsAlive());
+        Assert.Same(first, again.Sounds);
+        Assert.Single(GameObject.FindObjectsOfType<SoundEffects>());
+    }
+}
+
+public sealed class ButtonClickSoundTests
+{
+    [Fact]
+    public void A_pressed_button_clicks_through_the_games_sound_effects()
+    {
+        AudioEngine.Start(AudioOutputMode.Manual);
+        var host = new HeadlessHost();
+        var game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false });
+        var played = new List<string>();
+        game.Sounds.Played += played.Add;
+        var canvas = UIFactory.CreateScreenCanvas("Screen");
+        bool clicked = false;
+        UIFactory.CreateButton(canvas.Transform, "Play", "Play", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero,
+            new System.Numerics.Vector2(200, 80), Color.White, () => clicked = true);
+        host.Step(2);
+        host.Tap(270, 480);
+        host.Step(2);
+        Assert.True(clicked);
+        Assert.Equal(new[] { "click" }, played);
     }
 }

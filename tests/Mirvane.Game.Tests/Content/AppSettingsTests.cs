@@ -207,21 +207,16 @@ public sealed class AppSettingsTests : IDisposable
     [Fact]
     public void Ads_are_allowed_after_two_songs_or_the_tutorial_else_only_in_a_run_with_enough_stars()
     {
-        fx.LoadTuning();
+        // A level of 100 one-second beats.
+        var w = new Level.LevelTestWorld(bpm: 60f, startTime: 0f, seconds: 100f);
         Prefs.SetInt("SongUnlockCount", 2);
-        Assert.False(AppSettings.isAdAvailable()); // no run
-        var spawner = fx.Create<TileSpawner>();
-        var run = fx.Create<RunController>();
-        fx.Host.Step();
-        spawner.fullTime = 100f;
-        spawner.jumpTime = 1f;
-        run.score = 40; // one star
+        for (int i = 0; i < 40; i++) w.Controller.AddLanding(1); // one star
         Assert.False(AppSettings.isAdAvailable());
-        run.score = 60; // two stars = Tutorial_AdsStar
+        for (int i = 0; i < 20; i++) w.Controller.AddLanding(1); // two stars = Tutorial_AdsStar
         Assert.True(AppSettings.isAdAvailable());
-        GameObject.Destroy(run.GameObject);
-        fx.Host.Step();
-        Assert.False(AppSettings.isAdAvailable());
+        GameObject.Destroy(w.Controller.GameObject);
+        w.Host.Step();
+        Assert.False(AppSettings.isAdAvailable()); // no run
         Prefs.SetInt("SongUnlockCount", 3);
         Assert.True(AppSettings.isAdAvailable());
         Prefs.SetInt("SongUnlockCount", 1);
@@ -292,22 +287,26 @@ public sealed class AppSettingsTests : IDisposable
     [Fact]
     public void Back_in_a_level_goes_home_while_the_run_is_alive()
     {
-        SceneManager.Register("Theme2", _ => { });
+        var w = new Level.LevelTestWorld(theme: 2, themedScene: true);
         var loaded = new List<string>();
         SceneManager.Register("Home", s => loaded.Add(s.Name));
-        fx.Host.LoadScene("Theme2");
-        Start();
-        var cont = fx.Create<Closable>(name: AppSettings.LevelContinueName);
-        var run = fx.Create<RunController>();
-        fx.Host.Step();
+        var cont = new GameObject(AppSettings.LevelContinueName).AddComponent<Closable>();
+        w.Host.Step();
+        void Back()
+        {
+            w.Host.HoldKey(Key.Escape, true);
+            w.Host.Step();
+            w.Host.HoldKey(Key.Escape, false);
+            w.Host.Step();
+        }
 
-        run.game = RunState.DIE;
-        PressBack();
+        w.Controller.ForceState(RunState.DIE);
+        Back();
         Assert.Equal(1, cont.calls);
         Assert.Empty(loaded);
 
-        run.game = RunState.LIVE;
-        PressBack();
+        w.Controller.ForceState(RunState.LIVE);
+        Back();
         Assert.Equal(new[] { "Home" }, loaded);
     }
 }

@@ -47,6 +47,7 @@ public sealed class TuningTests : IDisposable
         fx.Create<Tuning>(rv => rv.DefaultDistance_MinMax2 = "");
         fx.Host.RunSeconds(2.9);
         Assert.False(Tuning.loaded);
+        var LevelTuning = new LevelTuning(null!);
         Assert.Equal(0f, Tuning.JumpHeight);
         Assert.Null(Tuning.Distance_MinMax1);
 
@@ -90,6 +91,7 @@ public sealed class TuningTests : IDisposable
         var shipped = System.Text.Json.JsonDocument.Parse(File.ReadAllText(RepoFile("content", "remote-settings.json"))).RootElement;
         // Before the store has loaded, the level falls back on its own copy of the same values.
         Assert.False(Tuning.loaded);
+        var LevelTuning = new LevelTuning(null!);
         Assert.Equal(shipped.GetProperty("FingerSensitivity").GetSingle(), LevelTuning.FingerSensitivity);
         Assert.Equal(shipped.GetProperty("UpSpeedMax").GetSingle(), LevelTuning.UpSpeedMax);
         Assert.Equal(shipped.GetProperty("Block_MinSize").GetSingle(), LevelTuning.Block_MinSize);
@@ -226,6 +228,7 @@ public sealed class TuningTests : IDisposable
         fx.Host.Step();
         RemoteSettings.Apply("""{"JumpHeight": 8}""", out _);
         Assert.False(Tuning.loaded);
+        var LevelTuning = new LevelTuning(null!);
         Assert.Equal(0f, Tuning.JumpHeight);
     }
 }

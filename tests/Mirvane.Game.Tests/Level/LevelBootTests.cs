@@ -4,6 +4,7 @@ using Mirvane.Game.Tests.Content;
 using Xunit;
 using Mirvane.Game.Audio;
 using Mirvane.Game.Level;
+using Mirvane.Game.Services;
 using Mirvane.Game.Level.Autoplay;
 using Mirvane.Game.Scenes;
 
@@ -22,22 +23,19 @@ public sealed class LevelBootTests : IDisposable
     {
         Directory.CreateDirectory(dir);
         ProgressFixture.ResetStatics();
-        MusicPlayer.instance = null;
-        RunController.controller = null;
-        TileSpawner.Intance = null;
-        Ball.b = null;
     }
 
     public void Dispose()
     {
         ProgressFixture.ResetStatics();
-        LevelBoot.requestedSong = "";
         Application.PersistentDataPath = oldData;
         Application.ResourcesPath = oldResources;
         ContentLocation.BaseUrl = oldBase;
         server.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+
+    static LevelRun? CurrentRun(HeadlessHost host) => host.World.Services.Find<GameServices>()?.CurrentRun;
 
     static string Repo()
     {
@@ -58,8 +56,7 @@ public sealed class LevelBootTests : IDisposable
         Prefs.Store = new MemoryPrefsStore();
         var host = new HeadlessHost();
         LevelScenes.Register();
-        LevelBoot.Register();
-        LevelBoot.requestedSong = "Pixel Orchard Parade.mp3";
+        LevelBoot.Register("Pixel Orchard Parade.mp3");
         var lines = new List<string>();
         Action<LogEntry> onLog = e => { lock (lines) lines.Add(e.Message); };
         Log.Written += onLog;
@@ -68,18 +65,36 @@ public sealed class LevelBootTests : IDisposable
             host.LoadScene(LevelBoot.SceneName);
             // The download and the decode run on worker threads: give them real time between frames.
             var wall = System.Diagnostics.Stopwatch.StartNew();
-            while (!RunController.controller.IsAlive() && !Application.QuitRequested && wall.Elapsed.TotalSeconds < 30)
+            while (CurrentRun(host) == null && !Application.QuitRequested && wall.Elapsed.TotalSeconds < 30)
             {
                 host.Step(1);
                 Thread.Sleep(1);
             }
-            Assert.True(RunController.controller.IsAlive(), "the level never opened:\n" + string.Join("\n", lines));
+            Assert.True(CurrentRun(host) != null, "the level never opened:\n" + string.Join("\n", lines));
         }
         finally { Log.Written -= onLog; }
         Assert.Contains("/Pixel%20Orchard%20Parade.mp3", server.Requests);
         Assert.Equal(File.ReadAllBytes(Path.Combine(repo, "content", "Pixel Orchard Parade.mp3")),
                      File.ReadAllBytes(Path.Combine(dir, "Pixel Orchard Parade.mp3")));
-        Assert.True(MusicPlayer.instance!.isReady);
+        Assert.True(GameServices.Of(host.World).Music.isReady);
         Assert.StartsWith("Theme", SceneManager.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void An_unknown_song_asked_for_quits_with_exit_code_2()
+    {
+        string repo = Repo();
+        ContentLocation.BaseUrl = new Uri(Path.Combine(repo, "content") + "/").AbsoluteUri;
+        Application.PersistentDataPath = dir;
+        Application.ResourcesPath = Path.Combine(repo, "resources");
+        Prefs.Store = new MemoryPrefsStore();
+        var host = new HeadlessHost();
+        LevelBoot.Register("No Such Song.mp3");
+        host.LoadScene(LevelBoot.SceneName);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!Application.QuitRequested && wall.Elapsed.TotalSeconds < 30) host.Step(1);
+        Assert.True(Application.QuitRequested);
+        Assert.Equal(2, Application.ExitCode);
+        Assert.Null(CurrentRun(host));
     }
 }

@@ -30,16 +30,16 @@ public sealed class LevelFlowTests
     public void The_first_tap_starts_the_run_the_music_and_the_first_hop()
     {
         var w = new LevelTestWorld(withHud: true);
-        Assert.Equal(RunState.DIE, w.Controller.game);
+        Assert.Equal(RunState.DIE, w.Controller.State);
         Assert.True(w.Hud!.IsGameUiShown);
         Assert.False(w.Music.IsPlaying());
         w.Hud.IsGameUiShown = true;
         w.Tap();
-        Assert.Equal(RunState.LIVE, w.Controller.game);
+        Assert.Equal(RunState.LIVE, w.Controller.State);
         Assert.True(w.Music.IsPlaying());
-        Assert.True(w.Physics.Enabled);
-        Assert.True(w.Physics.rb!.Velocity.Y > 0f);
-        Assert.Equal(0.5f, w.Physics.trustTime, 5);
+        Assert.True(w.Hop.Enabled);
+        Assert.True(w.Hop.rb!.Velocity.Y > 0f);
+        Assert.Equal(0.5f, w.Hop.ScheduledLanding, 5);
         Assert.Equal(1, Prefs.GetInt("PlayCount", 0));
         // The music starts one beat before the song's first beat (start 1.0 s, beat 0.5 s).
         Assert.InRange(w.Music.GetPosition(), 0.5f, 0.55f);
@@ -54,19 +54,19 @@ public sealed class LevelFlowTests
         float z0 = w.Ball.Transform.Position.Z;
         w.Host.PointerDown(new Vector2(270, 700));
         w.Host.Step(1);
-        Assert.Equal(RunState.LIVE, w.Controller.game);
+        Assert.Equal(RunState.LIVE, w.Controller.State);
         Assert.Equal(z0, w.Ball.Transform.Position.Z, 4); // the run began at the end of this frame
         w.Host.PointerUp();
-        Assert.True(w.Host.RunUntil(() => w.Controller.score >= 2 || w.Controller.game != RunState.LIVE, fps * 3));
-        Assert.Equal(2, w.Controller.score); // tiles 1 and 2 are centred
+        Assert.True(w.Host.RunUntil(() => w.Controller.Score >= 2 || w.Controller.State != RunState.LIVE, fps * 3));
+        Assert.Equal(2, w.Controller.Score); // tiles 1 and 2 are centred
     }
 
     [Fact]
     public void Taps_before_the_song_is_loaded_do_nothing()
     {
-        var w = new LevelTestWorld(beforeLoad: () => MusicPlayer.instance!.isReady = false);
+        var w = new LevelTestWorld(beforeLoad: g => g.Music.isReady = false);
         w.Tap();
-        Assert.Equal(RunState.DIE, w.Controller.game);
+        Assert.Equal(RunState.DIE, w.Controller.State);
     }
 
     [Fact]
@@ -75,13 +75,13 @@ public sealed class LevelFlowTests
         var w = new LevelTestWorld(withHud: true);
         w.Tap();
         Assert.True(w.StepUntilDead(10));
-        Assert.Equal(2, w.Controller.score);          // tiles 1 and 2 are centred, tile 3 is off to a side
+        Assert.Equal(2, w.Controller.Score);          // tiles 1 and 2 are centred, tile 3 is off to a side
         Assert.Contains("miss", w.Hud!.Calls);
         w.Host.RunSeconds(2.2);
         Assert.Contains("gameover", w.Hud.Calls);     // 10 points or fewer: no continue offer
         Assert.DoesNotContain("continue", w.Hud.Calls);
         Assert.False(w.Ball.GameObject.ActiveSelf);
-        Assert.False(w.Physics.Enabled);
+        Assert.False(w.Hop.Enabled);
     }
 
     [Fact]
@@ -91,13 +91,13 @@ public sealed class LevelFlowTests
         var errors = capture.Lines;
         var w = new LevelTestWorld();
         w.Tap();
-        w.Host.RunUntil(() => w.Controller.score == 1, 200);
+        w.Host.RunUntil(() => w.Controller.Score == 1, 200);
         // Shift the schedule so the coming landing looks 0.3 s late.
-        w.Physics.beginTime -= 0.3f;
-        int streak = w.Ball.perfectCount;
+        w.Hop.ShiftSchedule(-0.3);
+        int streak = w.Ball.PerfectStreak;
         Assert.True(w.StepUntilDead(5));
-        Assert.Equal(1, w.Controller.score);
-        Assert.Equal(streak, w.Ball.perfectCount);
+        Assert.Equal(1, w.Controller.Score);
+        Assert.Equal(streak, w.Ball.PerfectStreak);
         Assert.Contains(errors, e => e.StartsWith("Mirvane Physical2.Jump (num2 < jumpTimeNow * 0.8f) num2:", StringComparison.Ordinal));
     }
 
@@ -106,35 +106,35 @@ public sealed class LevelFlowTests
     {
         var w = new LevelTestWorld(withHud: true, seconds: 40f);
         var pilot = new AutoplayPilot();
-        Assert.True(w.AutoplayUntil(() => w.Controller.score >= 12, 20, pilot));
+        Assert.True(w.AutoplayUntil(() => w.Controller.Score >= 12, 20, pilot));
         // Let go and drag far to the right: the ball leaves the path.
         w.Host.PointerDown(new Vector2(270, 700));
         w.Host.Step(1);
         w.Host.PointerMove(new Vector2(540, 700));
         Assert.True(w.StepUntilDead(5));
         w.Host.PointerUp();
-        int score = w.Controller.score;
+        int score = w.Controller.Score;
         w.Host.RunSeconds(2.2);
         Assert.Contains("continue", w.Hud!.Calls);
         Assert.DoesNotContain("gameover", w.Hud.Calls);
-        float saved = w.TileSpawner.savedMusicTime;
-        float ts = w.Physics.timeScale;
+        float saved = w.Spawner.savedMusicTime;
+        float ts = w.Beat.HopSpeed;
 
         w.Controller.GameContinue(PlayCost.Diamonds);
-        Assert.Equal(1, w.Controller.replayCount);
-        Assert.Equal(RunState.DIE, w.Controller.game);
+        Assert.Equal(1, w.Controller.ContinueCount);
+        Assert.Equal(RunState.DIE, w.Controller.State);
         Assert.True(w.Hud.IsGameUiShown);
         Assert.True(w.Ball.GameObject.ActiveSelf);
-        foreach (var b in w.TileSpawner.blockList) Assert.Equal(0f, b.obj.Transform.Position.X);
+        foreach (var b in w.Spawner.blockList) Assert.Equal(0f, b.obj.Transform.Position.X);
 
         pilot.Reset();
         w.Autoplay(0.05, pilot);
-        Assert.Equal(RunState.LIVE, w.Controller.game);
+        Assert.Equal(RunState.LIVE, w.Controller.State);
         Assert.InRange(w.Music.GetPosition(), saved, saved + 0.1f);
-        Assert.Equal(ts, w.Physics.timeScale);          // a continue keeps the speed reached
+        Assert.Equal(ts, w.Beat.HopSpeed);          // a continue keeps the speed reached
         w.Autoplay(3, pilot);
-        Assert.Equal(RunState.LIVE, w.Controller.game);
-        Assert.True(w.Controller.score >= score + 4);
+        Assert.Equal(RunState.LIVE, w.Controller.State);
+        Assert.True(w.Controller.Score >= score + 4);
 
         // A second miss: no continue left, so the result.
         w.Host.PointerDown(new Vector2(270, 700));
@@ -154,16 +154,16 @@ public sealed class LevelFlowTests
         // A length off the beat grid: the song ends between two landings.
         var w = new LevelTestWorld(seconds: 8.2f);
         var pilot = new AutoplayPilot();
-        Assert.True(w.AutoplayUntil(() => w.Physics.songRestarts >= 2, 60, pilot));
-        Assert.Equal(3, w.Physics.endlessMode);
-        Assert.Equal(RunState.LIVE, w.Controller.game);
-        Assert.True(w.Controller.endlessTriggered);
+        Assert.True(w.AutoplayUntil(() => w.Hop.SongRestarts >= 2, 60, pilot));
+        Assert.Equal(3, w.Hop.EndlessLap);
+        Assert.Equal(RunState.LIVE, w.Controller.State);
+        Assert.True(w.Controller.EndlessStarted);
         Assert.Equal(2, errors.Count(e => e.StartsWith("Mirvane Physics2.SetEndlessMode endlessMode:", StringComparison.Ordinal)));
-        Assert.True(w.Physics.timeScaleRoot > 1f);
-        Assert.True(w.TileSpawner.bmp > w.Controller.baseBpm);
-        Assert.True(w.Ball.cTransform.LocalScale.X < w.Controller.characterBaseScale.X);
+        Assert.True(w.Beat.LapStartSpeed > 1f);
+        Assert.True(w.Beat.Pace > w.Beat.SongTempo);
+        Assert.True(w.Ball.Transform.LocalScale.X < w.Ball.BaseScale.X);
         w.Autoplay(2, pilot);
-        Assert.Equal(RunState.LIVE, w.Controller.game);
+        Assert.Equal(RunState.LIVE, w.Controller.State);
     }
 
     [Fact]
@@ -171,8 +171,8 @@ public sealed class LevelFlowTests
     {
         var w = new LevelTestWorld(seconds: 6.2f);
         var pilot = new AutoplayPilot();
-        Assert.True(w.AutoplayUntil(() => w.Controller.endlessTriggered && w.TileSpawner.bmp > 130f, 30, pilot));
-        Assert.True(w.Physics.timeScale > 1f);
+        Assert.True(w.AutoplayUntil(() => w.Controller.EndlessStarted && w.Beat.Pace > 130f, 30, pilot));
+        Assert.True(w.Beat.HopSpeed > 1f);
         w.Host.PointerDown(new Vector2(270, 700));
         w.Host.Step(1);
         w.Host.PointerMove(new Vector2(540, 700));
@@ -180,15 +180,15 @@ public sealed class LevelFlowTests
         w.Host.PointerUp();
         w.Host.RunSeconds(2.2);
         w.Controller.GamePrepare();
-        Assert.Equal(0, w.Controller.score);
-        Assert.Equal(120f, w.TileSpawner.bmp);
-        Assert.Equal(1f, w.Physics.timeScale);
-        Assert.Equal(0, w.Physics.endlessMode);
-        Assert.False(w.Controller.endlessTriggered);
+        Assert.Equal(0, w.Controller.Score);
+        Assert.Equal(120f, w.Beat.Pace);
+        Assert.Equal(1f, w.Beat.HopSpeed);
+        Assert.Equal(0, w.Hop.EndlessLap);
+        Assert.False(w.Controller.EndlessStarted);
         pilot.Reset();
         w.Autoplay(3, pilot);
-        Assert.Equal(RunState.LIVE, w.Controller.game);
-        Assert.True(w.Controller.score >= 5);
+        Assert.Equal(RunState.LIVE, w.Controller.State);
+        Assert.True(w.Controller.Score >= 5);
     }
 
     [Fact]
@@ -199,25 +199,25 @@ public sealed class LevelFlowTests
         w.Host.PointerDown(new Vector2(270, 700));
         w.Host.Step(1);
         Time.TimeScale = 0f;
-        float x = w.Ball.cTransform.Position.X;
+        float x = w.Ball.Transform.Position.X;
         w.Host.PointerMove(new Vector2(500, 700));
         w.Host.Step(5);
-        Assert.Equal(x, w.Ball.cTransform.Position.X);
+        Assert.Equal(x, w.Ball.Transform.Position.X);
         Time.TimeScale = 1f;
         w.Host.Step(2);
-        Assert.True(w.Ball.cTransform.Position.X > x);
+        Assert.True(w.Ball.Transform.Position.X > x);
     }
 
     [Fact]
     public void Contacts_before_the_first_tap_neither_score_nor_kill()
     {
         var w = new LevelTestWorld();
-        var square = w.TileSpawner.blockList[1].sq.GetComponent<BoxCollider>()!;
+        var square = w.Spawner.blockList[1].sq.GetComponent<BoxCollider>()!;
         w.Ball.HandleTrigger(square);
-        Assert.Equal(0, w.Controller.score);
-        w.Ball.cTransform.Position = new Vector3(0f, -4f, 0f);
+        Assert.Equal(0, w.Controller.Score);
+        w.Ball.Transform.Position = new Vector3(0f, -4f, 0f);
         w.Host.Step(10);
-        Assert.Equal(RunState.DIE, w.Controller.game);
+        Assert.Equal(RunState.DIE, w.Controller.State);
     }
 
     [Theory]
@@ -227,20 +227,20 @@ public sealed class LevelFlowTests
     {
         var w = new LevelTestWorld();
         w.Tap();
-        w.Host.RunUntil(() => w.Controller.score == 1, 200);
-        w.Ball.perfectCount = 2;
+        w.Host.RunUntil(() => w.Controller.Score == 1, 200);
+        w.Ball.SetStreak(2);
         var landings = new List<LandingInfo>();
-        LevelHooks.Landed += landings.Add;
-        var tile = w.TileSpawner.blockList[2];
+        w.Run.Landed += landings.Add;
+        var tile = w.Spawner.blockList[2];
         var sq = tile.sq.GetComponent<BoxCollider>()!;
         // At the scheduled moment, just off the centre.
-        w.Host.RunUntil(() => Time.Now >= w.Physics.beginTime + w.Physics.trustTime - 0.05f, 100);
-        w.Physics.beginTime = Time.Now - w.Physics.trustTime;
-        var p = w.Ball.cTransform.Position;
-        w.Ball.cTransform.Position = new Vector3(tile.sq.Transform.Position.X + offset, p.Y, p.Z);
+        w.Host.RunUntil(() => Time.Now >= w.Hop.ScheduleStart + w.Hop.ScheduledLanding - 0.05f, 100);
+        w.Hop.ShiftSchedule(Time.NowAsDouble - w.Hop.ScheduledLanding - w.Hop.ScheduleStart);
+        var p = w.Ball.Transform.Position;
+        w.Ball.Transform.Position = new Vector3(tile.sq.Transform.Position.X + offset, p.Y, p.Z);
         w.Ball.HandleTrigger(sq);
-        Assert.Equal(2, w.Controller.score);
-        Assert.Equal(perfect ? 3 : -1, w.Ball.perfectCount);
+        Assert.Equal(2, w.Controller.Score);
+        Assert.Equal(perfect ? 3 : -1, w.Ball.PerfectStreak);
         Assert.Equal(perfect, landings.Single().Perfect);
     }
 
@@ -249,17 +249,17 @@ public sealed class LevelFlowTests
     {
         var w = new LevelTestWorld();
         w.Tap();
-        w.Host.RunUntil(() => w.Controller.score == 1, 200);
-        float width = w.TileSpawner.blockList[0].sq.Transform.LocalScale.X;
-        w.Ball.perfectCount = -4;
-        var sq = w.TileSpawner.blockList[2].sq.GetComponent<BoxCollider>()!;
-        w.Host.RunUntil(() => Time.Now >= w.Physics.beginTime + w.Physics.trustTime - 0.05f, 100);
-        w.Physics.beginTime = Time.Now - w.Physics.trustTime;
-        var p = w.Ball.cTransform.Position;
-        w.Ball.cTransform.Position = new Vector3(0.5f, p.Y, p.Z);
+        w.Host.RunUntil(() => w.Controller.Score == 1, 200);
+        float width = w.Spawner.blockList[0].sq.Transform.LocalScale.X;
+        w.Ball.SetStreak(-4);
+        var sq = w.Spawner.blockList[2].sq.GetComponent<BoxCollider>()!;
+        w.Host.RunUntil(() => Time.Now >= w.Hop.ScheduleStart + w.Hop.ScheduledLanding - 0.05f, 100);
+        w.Hop.ShiftSchedule(Time.NowAsDouble - w.Hop.ScheduledLanding - w.Hop.ScheduleStart);
+        var p = w.Ball.Transform.Position;
+        w.Ball.Transform.Position = new Vector3(0.5f, p.Y, p.Z);
         w.Ball.HandleTrigger(sq);
-        Assert.Equal(0, w.Ball.perfectCount);
+        Assert.Equal(0, w.Ball.PerfectStreak);
         w.Host.Step(20);
-        Assert.True(w.TileSpawner.blockList[0].sq.Transform.LocalScale.X < width - 0.2f);
+        Assert.True(w.Spawner.blockList[0].sq.Transform.LocalScale.X < width - 0.2f);
     }
 }

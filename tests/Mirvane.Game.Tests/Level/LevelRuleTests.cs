@@ -55,35 +55,33 @@ public sealed class LevelRuleTests
     public void A_landing_is_accepted_only_within_0_8_to_1_2_of_the_hop(float scheduleOffset, bool accepted)
     {
         var w = new LevelTestWorld(bpm: 120f, startTime: 0f);
-        var ph = w.Physics;
+        var ph = w.Hop;
         ph.Enabled = true;
-        ph.beginTime = Time.Now;
-        ph.trustTime = scheduleOffset;
+        ph.SetSchedule(Time.NowAsDouble, scheduleOffset);
         Assert.Equal(accepted, ph.Jump());
-        Assert.Equal(accepted ? scheduleOffset + 0.5f : scheduleOffset, ph.trustTime, 5);
+        Assert.Equal(accepted ? scheduleOffset + 0.5f : scheduleOffset, ph.ScheduledLanding, 5);
     }
 
     [Fact]
     public void Two_refused_landings_leave_the_schedule_where_it_was()
     {
         var w = new LevelTestWorld(bpm: 120f);
-        var ph = w.Physics;
-        ph.beginTime = Time.Now;
-        ph.trustTime = -0.3f;
+        var ph = w.Hop;
+        ph.SetSchedule(Time.NowAsDouble, -0.3);
         Assert.False(ph.Jump());
         Assert.False(ph.Jump());
-        Assert.Equal(-0.3f, ph.trustTime, 6);
+        Assert.Equal(-0.3f, ph.ScheduledLanding, 6);
     }
 
     [Fact]
     public void Time_scale_and_forward_speed_never_divide_by_zero()
     {
         var w = new LevelTestWorld(bpm: 120f);
-        w.Physics.UpdateTimeScale(0f);
-        Assert.Equal(0.0001f, w.Physics.timeScale);
-        Assert.True(float.IsFinite(w.Physics.forwardSpeed));
-        w.Physics.UpdateTimeScale(2f);
-        Assert.Equal(9f / 0.25f, w.Physics.forwardSpeed, 3);
+        w.Hop.UpdateTimeScale(0f);
+        Assert.Equal(0.0001f, w.Beat.HopSpeed);
+        Assert.True(float.IsFinite(w.Hop.forwardSpeed));
+        w.Hop.UpdateTimeScale(2f);
+        Assert.Equal(9f / 0.25f, w.Hop.forwardSpeed, 3);
     }
 
     [Theory]
@@ -93,21 +91,20 @@ public sealed class LevelRuleTests
     public void Beat_length_and_music_offset_come_from_the_song(float bpm, float start, float jumpTime, float delay)
     {
         var w = new LevelTestWorld(bpm: bpm, startTime: start);
-        Assert.Equal(jumpTime, w.TileSpawner.jumpTime, 5);
-        Assert.Equal(delay, w.TileSpawner.delayTime, 5);
+        Assert.Equal(jumpTime, w.Spawner.jumpTime, 5);
+        Assert.Equal(delay, w.Spawner.delayTime, 5);
     }
 
     [Fact]
     public void Distance_tables_widen_by_level_and_the_widest_step_has_four_chances_in_nine()
     {
         var w = new LevelTestWorld(tuning: """{"Distance_MinMax1":"1:3","Distance_MinMax2":"2:4","Distance_Interval":10}""");
-        var sp = w.TileSpawner;
-        sp.gamePlay = TileLayout.NORMAL;
-        sp.spawnCount = 5;
+        var sp = w.Spawner;
+        sp.SetLayoutState(5, layout: TileLayout.NORMAL);
         Assert.Equal(new[] { 0f, 1f, 1.5f, 2f, 2.5f, 3f, 3f, 3f, 3f }, sp.GetMapPositions());
-        sp.spawnCount = 15;
+        sp.SetLayoutState(15);
         Assert.Equal(4f, sp.GetMapPositions()[8]);
-        sp.gamePlay = TileLayout.GRID3;
+        sp.SetLayoutState(15, layout: TileLayout.GRID3);
         // Grid columns spread to at least the widest tile + 0.1.
         Assert.Equal(new[] { -6.1f, 0f, 6.1f }, sp.GetMapPositions());
     }
@@ -117,11 +114,9 @@ public sealed class LevelRuleTests
     {
         for (int seed = 1; seed <= 6; seed++)
         {
-            var w = new LevelTestWorld(tuning: """{"Distance_MinMax1":"1:3"}""");
-            Rng.InitState(seed);
-            var sp = w.TileSpawner;
-            sp.prevPosX = 0f;
-            sp.spawnCount = -1;
+            var w = new LevelTestWorld(tuning: """{"Distance_MinMax1":"1:3"}""", seed: seed);
+            var sp = w.Spawner;
+            sp.SetLayoutState(-1, lastX: 0f);
             foreach (var b in sp.blockList) sp.spawn(b);
             float X(int i) => sp.blockList[i].pj!.flyTime > 0 ? sp.blockList[i].pj!.flyEndPosition.X : sp.blockList[i].obj.Transform.Position.X;
             Assert.Equal(0f, X(0));
@@ -135,14 +130,12 @@ public sealed class LevelRuleTests
     [Fact]
     public void Seven_times_in_eight_a_second_step_to_the_right_turns_back_left()
     {
-        var w = new LevelTestWorld(tuning: """{"Distance_MinMax1":"3:3"}""");
-        var sp = w.TileSpawner;
+        var w = new LevelTestWorld(tuning: """{"Distance_MinMax1":"3:3"}""", seed: 7);
+        var sp = w.Spawner;
         int turned = 0, trials = 800;
-        Rng.InitState(7);
         for (int i = 0; i < trials; i++)
         {
-            sp.spawnCount = 10;
-            sp.prevPosX = 3f;
+            sp.SetLayoutState(10, lastX: 3f);
             var b = sp.blockList[1];
             sp.spawn(b);
             float x = b.pj!.flyTime > 0 ? b.pj.flyEndPosition.X : b.obj.Transform.Position.X;
@@ -157,7 +150,7 @@ public sealed class LevelRuleTests
     public void A_diamond_rate_below_two_never_shows_a_diamond()
     {
         var w = new LevelTestWorld(tuning: """{"DiamondsRate":1}""");
-        var sp = w.TileSpawner;
+        var sp = w.Spawner;
         for (int i = 0; i < 300; i++)
         {
             var b = sp.blockList[i % sp.blockList.Count];
@@ -171,23 +164,20 @@ public sealed class LevelRuleTests
     [InlineData(true)]
     public void A_picked_diamond_pays_one_hides_its_gem_and_is_put_away_after_0_6_s(bool debug)
     {
-        var w = new LevelTestWorld();
-        LevelHooks.IsDebug = () => debug;
-        var sounds = new List<string>();
-        var playSound = LevelHooks.PlaySound;
-        LevelHooks.PlaySound = sounds.Add;
+        var w = new LevelTestWorld(debug: debug);
+        var sounds = w.RecordSounds();
         var lines = new List<string>();
         Action<LogEntry> onLog = e => lines.Add(e.Message);
         Log.Written += onLog;
         try
         {
-            var holder = w.TileSpawner.diamond!;
+            var holder = w.Spawner.diamond!;
             var pickup = holder.GetComponentInChildren<DiamondPickup>(true)!;
             holder.SetActive(true);
             holder.Transform.Position = w.Ball.Transform.Position - pickup.Transform.LocalPosition;
             w.Host.Step(1);
 
-            Assert.Equal(1, w.Controller.diamond);
+            Assert.Equal(1, w.Controller.Diamonds);
             Assert.Contains("coins", sounds);
             Assert.False(pickup.mesh!.Enabled);
             Assert.True(pickup.effect!.IsPlaying);
@@ -197,13 +187,11 @@ public sealed class LevelRuleTests
             w.Host.RunSeconds(0.15);
             Assert.False(holder.ActiveSelf);
             Assert.True(pickup.mesh.Enabled);
-            Assert.Equal(1, w.Controller.diamond);
+            Assert.Equal(1, w.Controller.Diamonds);
         }
         finally
         {
             Log.Written -= onLog;
-            LevelHooks.PlaySound = playSound;
-            LevelHooks.IsDebug = () => false;
         }
     }
 
@@ -211,7 +199,7 @@ public sealed class LevelRuleTests
     public void A_diamond_put_away_by_the_spawner_while_bursting_shows_its_gem_next_time()
     {
         var w = new LevelTestWorld();
-        var holder = w.TileSpawner.diamond!;
+        var holder = w.Spawner.diamond!;
         var pickup = holder.GetComponentInChildren<DiamondPickup>(true)!;
         holder.SetActive(true);
         holder.Transform.Position = w.Ball.Transform.Position - pickup.Transform.LocalPosition;
@@ -229,12 +217,9 @@ public sealed class LevelRuleTests
     public void A_marker_text_slides_back_for_half_a_second_then_returns_hidden()
     {
         var w = new LevelTestWorld();
-        var sounds = new List<string>();
-        var playSound = LevelHooks.PlaySound;
-        LevelHooks.PlaySound = sounds.Add;
-        try
+        var sounds = w.RecordSounds();
         {
-            var text = w.TileSpawner.blockList[1].text!;
+            var text = w.Spawner.blockList[1].text!;
             text.GameObject.SetActive(true);
             w.Host.Step(1);
             var start = text.Transform.LocalPosition;
@@ -257,16 +242,15 @@ public sealed class LevelRuleTests
             Assert.Equal(start, text.Transform.LocalPosition);
             Assert.False(text.isHiding);
         }
-        finally { LevelHooks.PlaySound = playSound; }
+
     }
 
     [Fact]
     public void Marker_tiles_say_new_highscore_and_endless_mode_and_move_the_highscore_on()
     {
         var w = new LevelTestWorld(bestScore: 20);
-        var sp = w.TileSpawner;
-        sp.endlessMode = true;
-        sp.spawnCount = 19;
+        var sp = w.Spawner;
+        sp.SetLayoutState(19, endless: true);
         var a = sp.blockList[0];
         sp.spawn(a);                       // tile 20: endless marker takes the high-score place
         Assert.Equal("ENDLESS MODE", a.text!.text!.Text);
@@ -287,7 +271,7 @@ public sealed class LevelRuleTests
     public void A_best_score_inside_the_first_batch_never_shows_new_highscore()
     {
         var w = new LevelTestWorld(bestScore: 3);
-        var sp = w.TileSpawner;
+        var sp = w.Spawner;
         for (int i = 0; i < 40; i++) sp.spawn(sp.blockList[i % sp.blockList.Count]);
         foreach (var b in sp.blockList) Assert.False(b.text!.GameObject.ActiveSelf);
     }
@@ -298,7 +282,7 @@ public sealed class LevelRuleTests
     public void Streaks_grow_or_shrink_the_tiles_by_about_the_delta_within_the_limits(int streak, int sign)
     {
         var w = new LevelTestWorld(tuning: """{"Block_DeltaSize":0.25,"Block_MaxSize":2.6,"Block_MinSize":1.4}""");
-        var sp = w.TileSpawner;
+        var sp = w.Spawner;
         float before = sp.blockList[0].sq.Transform.LocalScale.X;
         sp.ChangeBlockSize(streak);
         w.Host.Step(30);
@@ -320,8 +304,8 @@ public sealed class LevelRuleTests
     public void Fly_in_starts_away_and_ends_at_the_placed_position(int theme, float dx, float dy, float dz)
     {
         var w = new LevelTestWorld(theme: theme);
-        w.Controller.game = RunState.LIVE;
-        var tile = w.TileSpawner.blockList[2];
+        w.Controller.ForceState(RunState.LIVE);
+        var tile = w.Spawner.blockList[2];
         var end = new Vector3(1f, 0f, 18f);
         tile.obj.Transform.Position = end;
         tile.pj!.FlyEffect();
@@ -334,11 +318,11 @@ public sealed class LevelRuleTests
     public void A_moving_tile_pass_lasts_the_tuned_time_over_the_time_scale()
     {
         var w = new LevelTestWorld(tuning: """{"Block_MovingTime":0.6}""");
-        w.Physics.timeScale = 1.5f;
-        var pj = w.TileSpawner.blockList[1].pj!;
+        w.Beat.SetHopSpeed(1.5f);
+        var pj = w.Spawner.blockList[1].pj!;
         pj.Moving(true, true, false);
         Assert.Equal(0.4f, pj.movingTime, 5);
-        var t = w.TileSpawner.blockList[2];
+        var t = w.Spawner.blockList[2];
         t.obj.Transform.Position = new Vector3(1.25f, 0f, 18f);
         t.pj!.Moving(false, true, false);
         t.pj.Step(0.1f);
@@ -349,7 +333,7 @@ public sealed class LevelRuleTests
     public void A_bounce_runs_on_unscaled_time_while_paused()
     {
         var w = new LevelTestWorld();
-        var tile = w.TileSpawner.blockList[1];
+        var tile = w.Spawner.blockList[1];
         tile.pj!.SinkEffect();
         Time.TimeScale = 0f;
         w.Host.Step(3);
@@ -362,16 +346,16 @@ public sealed class LevelRuleTests
     public void A_background_change_without_an_active_image_does_nothing()
     {
         var w = new LevelTestWorld();
-        foreach (var bg in w.TileSpawner.bgsIm) bg.GameObject.SetActive(false);
-        w.TileSpawner.SwitchBackGround();
-        Assert.False(w.TileSpawner.onTransition);
+        foreach (var bg in w.Spawner.bgsIm) bg.GameObject.SetActive(false);
+        w.Spawner.SwitchBackGround();
+        Assert.False(w.Spawner.onTransition);
     }
 
     [Fact]
     public void Tiles_already_landed_on_keep_their_darkened_colour_during_a_background_change()
     {
         var w = new LevelTestWorld();
-        var sp = w.TileSpawner;
+        var sp = w.Spawner;
         var landed = sp.blockList[1];
         sp.Hit(landed, 0);
         var dark = landed.GetColor();
@@ -396,8 +380,8 @@ public sealed class LevelRuleTests
     {
         var w = new LevelTestWorld(theme: 6, tuning: """{"Distance_Interval":2}""");
         w.Autoplay(8);
-        Assert.True(w.Controller.score > 10);
-        Assert.False(w.TileSpawner.onTransition);
-        Assert.Equal(0, w.TileSpawner.currentBg);
+        Assert.True(w.Controller.Score > 10);
+        Assert.False(w.Spawner.onTransition);
+        Assert.Equal(0, w.Spawner.currentBg);
     }
 }

@@ -5,6 +5,7 @@ using Xunit;
 using Mirvane.Game.Audio;
 using Mirvane.Game.Content;
 using Mirvane.Game.Level;
+using Mirvane.Game.Services;
 using Mirvane.Game.Level.Autoplay;
 using Mirvane.Game.Scenes;
 
@@ -37,61 +38,59 @@ sealed class RecordingHud : ILevelOverlay
 sealed class LevelTestWorld
 {
     public readonly HeadlessHost Host;
+    public readonly GameServices Game;
     public readonly MusicPlayer Music;
     public readonly Song Song;
     public RecordingHud? Hud;
 
     public LevelTestWorld(int fps = 60, float bpm = 120f, float startTime = 1.0f, float seconds = 30f,
         string type = "LOCK", int theme = 1, bool grid = false, string tuning = "{}", bool withHud = false,
-        int bestScore = 0, Action? beforeLoad = null, bool themedScene = false)
+        int bestScore = 0, Action<GameServices>? beforeLoad = null, bool themedScene = false, bool tutorial = false, bool debug = false, int seed = 1)
     {
-        Host = new HeadlessHost(fps);
-        // A dropped world's objects get no callbacks, so singletons of an earlier test still look alive.
-        MusicPlayer.instance = null;
-        TileSpawner.Intance = null;
-        RunController.controller = null;
-        Ball.b = null;
+        Host = new HeadlessHost(fps, seed);
         Prefs.Store = new MemoryPrefsStore();
         RemoteSettings.Reset();
         Assert.True(RemoteSettings.Apply(tuning, out var error), error);
-        new GameObject("Tuning").AddComponent<Tuning>().HandleRemoteUpdate();
+        Game = GameServices.Create(Host.World, new GameServicesOptions { FetchRemoteSettings = false });
+        Game.Tuning.HandleRemoteUpdate();
         Song = new Song("test.mp3", "Test", bpm, startTime, 0, type, 1);
-        var song = Song;
-        LevelHooks.CurrentSong = () => song;
-        LevelHooks.SelectedTheme = _ => theme;
-        LevelHooks.NewChallenge = () => grid;
-        LevelHooks.IsLocalSong = _ => false;
-        LevelHooks.BestScore = _ => bestScore;
-        LevelHooks.IsTutorial = () => false;
-        LevelHooks.IsDebug = () => false;
-        LevelHooks.IsAdAvailable = () => false;
-        LevelHooks.ClearLanded();
+        Prefs.SetInt("bestscore" + Song.path, bestScore);
+        var setup = new RunSetup { Song = Song, Theme = theme, NewChallenge = grid, IsTutorial = tutorial, IsDebug = debug };
         if (withHud) Hud = new RecordingHud();
-        var hud = Hud;
-        LevelHooks.Hud = () => hud;
-        Music = new GameObject("Music").AddComponent<MusicPlayer>();
+        Music = Game.Music;
         var clip = new AudioClip("silence", new float[(int)(seconds * 8000)], 1, 8000);
+        Host.Step(1); // the managers wake
         Music.MusicSource!.Clip = clip;
         Music.isReady = true;
         Music.musicLength = clip.Length;
-        beforeLoad?.Invoke();
+        beforeLoad?.Invoke(Game);
         if (themedScene)
         {
-            LevelScenes.Register();
+            LevelScenes.Register((_, _, run) => run.Overlay = Hud, (_, _) => setup);
             Host.LoadScene("Theme" + theme);
         }
         else
         {
-            PlainLevel.Register();
+            PlainLevel.Register(setup: _ => setup, afterBuild: run => run.Overlay = Hud);
             Host.LoadScene("PlainLevel");
         }
         Host.Step(1);
     }
 
-    public RunController Controller => RunController.controller!;
-    public TileSpawner TileSpawner => TileSpawner.Intance!;
-    public Ball Ball => Ball.b!;
-    public BallHop Physics => Ball.b!.ph!;
+    public LevelRun Run => Game.CurrentRun!;
+    public RunController Controller => Run.Controller;
+    public TileSpawner Spawner => Run.Spawner;
+    public Ball Ball => Run.Ball;
+    public BallHop Hop => Run.Hop;
+    public BeatClock Beat => Run.Beat;
+
+    /// <summary>Keys of the sound effects played from now on.</summary>
+    public List<string> RecordSounds()
+    {
+        var keys = new List<string>();
+        Game.Sounds.Played += keys.Add;
+        return keys;
+    }
 
     /// <summary>Taps the screen (the first tap starts the run).</summary>
     public void Tap() => Host.Tap(new Vector2(270, 700));
@@ -107,7 +106,7 @@ sealed class LevelTestWorld
         for (int i = 0; i < frames; i++)
         {
             if (condition()) return true;
-            var cmd = pilot.Next((float)Host.FrameTime, Time.NowAsDouble + Host.FrameTime);
+            var cmd = pilot.Next(Run, (float)Host.FrameTime, Time.NowAsDouble + Host.FrameTime);
             if (cmd.Down) Host.PointerDown(cmd.Position); else Host.PointerUp();
             Host.Step(1);
         }
@@ -115,5 +114,5 @@ sealed class LevelTestWorld
     }
 
     /// <summary>Steps until the run is no longer live (a miss), at most the given seconds.</summary>
-    public bool StepUntilDead(double seconds) => Host.RunUntil(() => Controller.game != RunState.LIVE, (int)(seconds / Host.FrameTime));
+    public bool StepUntilDead(double seconds) => Host.RunUntil(() => Controller.State != RunState.LIVE, (int)(seconds / Host.FrameTime));
 }

@@ -4,7 +4,9 @@ using Mirvane.Game;
 using Xunit;
 using Mirvane.Game.Audio;
 using Mirvane.Game.Level;
+using Mirvane.Game.Services;
 using Mirvane.Game.Scenes;
+using Mirvane.Game.Content;
 
 namespace Mirvane.Game.Tests.Scenes;
 
@@ -21,11 +23,8 @@ public class LevelSceneTests
     static HeadlessHost Open(int theme, bool musicReady = true)
     {
         var host = new HeadlessHost(60, seed: 3);
-        if (musicReady)
-        {
-            var music = new GameObject("SuperpoweredSDK").AddComponent<MusicPlayer>();
-            music.SetReady("1");
-        }
+        var game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false });
+        if (musicReady) game.Music.SetReady("1");
         LevelScenes.Register();
         host.LoadScene("Theme" + theme);
         host.Step(2);
@@ -38,9 +37,9 @@ public class LevelSceneTests
     {
         using var _ = Quiet();
         Open(theme);
-        var sp = TileSpawner.Intance!;
+        var sp = Run.Spawner;
         Assert.True(sp.IsAlive());
-        int expected = LevelTuning.Block_Total + (theme is 6 or 7 ? 1 : 0);
+        int expected = Run.Tuning.Block_Total + (theme is 6 or 7 ? 1 : 0);
         Assert.Equal(expected, sp.blockList.Count);
         foreach (var tile in sp.blockList)
         {
@@ -57,7 +56,7 @@ public class LevelSceneTests
             Assert.NotNull(tile.hitShadow);
             Assert.NotNull(tile.obj.GetComponent<TileColorIndex>());
             var check = tile.obj.GetComponentInChildren<TileCentreMarker>(true)!;
-            Assert.Same(tile.obj.GetComponent<TileColorIndex>(), check.TileColorIndex);
+            Assert.Same(tile.obj.GetComponent<TileColorIndex>(), check.colorIndex);
             Assert.Equal(sp.colors.Length, check.listParticle.Count);
             // theme 7 colours the body and its four frame bars; the others the slab itself
             Assert.Equal(theme == 7 ? 5 : 1, tile.ma.Length);
@@ -73,7 +72,7 @@ public class LevelSceneTests
         using var _ = Quiet();
         Open(theme);
         var data = ThemeLibrary.Load(theme);
-        var sp = TileSpawner.Intance!;
+        var sp = Run.Spawner;
         Assert.Equal(data.Backgrounds.Count, sp.bgsIm.Length);
         Assert.Equal(sp.bgsIm.Length, sp.colors.Length);
         Assert.All(sp.bgsIm, b => Assert.NotNull(b.Texture));
@@ -89,7 +88,7 @@ public class LevelSceneTests
         Assert.NotNull(GameObject.FindObjectOfType<DeathTrigger>());
         Assert.NotNull(GameObject.FindObjectOfType<PathRecycler>());
         Assert.NotNull(Camera.Main);
-        var gc = RunController.controller!;
+        var gc = Run.Controller;
         Assert.NotNull(gc.shadowBall);
         Assert.Equal(theme == 4 ? "Snow" : gc.streakPs!.GameObject.Name, gc.streakPs!.GameObject.Name);
         Assert.Equal(data.Decorations.Contains("Santa"), GameObject.FindObjectOfType<SantaFlight>() != null);
@@ -104,17 +103,17 @@ public class LevelSceneTests
         try
         {
             Open(2);
-            var ball = Ball.b!;
+            var ball = Run.Ball;
             Assert.True(ball.IsAlive());
             Assert.Equal("Ball", ball.GameObject.Tag);
             Assert.Equal("Saturn", ball.Transform.Find("Model/Sphere")!.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial.Name);
-            var ph = ball.ph!;
+            var ph = ball.hop!;
             Assert.NotNull(ph.rb);
             Assert.NotNull(ph.trailParticleSystem);
             Assert.NotNull(ph.smokeParticleSystem);
             Assert.NotNull(ph.roundLight);
             Assert.NotNull(ball.anim);
-            Assert.Equal(LevelScenes.BallRestY, RunController.controller!.ballPosition.Y, 3);
+            Assert.Equal(LevelScenes.BallRestY, Run.Controller.BallStartPosition.Y, 3);
             // only one playing ball: the templates stay asleep
             Assert.Single(GameObject.FindObjectsOfType<Ball>());
         }
@@ -128,7 +127,7 @@ public class LevelSceneTests
     {
         using var _ = Quiet();
         Open(theme);
-        var sp = TileSpawner.Intance!;
+        var sp = Run.Spawner;
         var perSide = ThemeLibrary.Load(theme).Scenery.PerSide;
         Assert.Equal(2 * perSide, sp.colorySprites.Count);
         var expected = sp.colorSub[sp.currentBg];
@@ -142,10 +141,10 @@ public class LevelSceneTests
     {
         using var _ = Quiet();
         Open(3);
-        var sp = TileSpawner.Intance!;
+        var sp = Run.Spawner;
         for (int i = 0; i < sp.blockList.Count; i++)
-            Assert.Equal(LevelTuning.Block_Span * i, sp.blockList[i].obj.Transform.Position.Z, 3);
-        var ball = Ball.b!.Transform.Position;
+            Assert.Equal(Run.Tuning.Block_Span * i, sp.blockList[i].obj.Transform.Position.Z, 3);
+        var ball = Run.Ball.Transform.Position;
         var top = sp.blockList[0].sq.GetComponent<BoxCollider>()!.Bounds.Max.Y;
         // the resting ball sits on the tile top (touching, never sunk into it)
         Assert.InRange(ball.Y - LevelScenes.BallRadius, top - (float)PhysicsWorld.TouchTolerance, top + 0.05f);
@@ -158,12 +157,12 @@ public class LevelSceneTests
     {
         using var _ = Quiet();
         var host = Open(theme);
-        var gc = RunController.controller!;
+        var gc = Run.Controller;
         gc.GameStart();
         // the start tile and the next two stand in the middle: straight hops land on both
-        Assert.True(host.RunUntil(() => gc.score >= 2, 60 * 4), $"score {gc.score} after 4 s");
+        Assert.True(host.RunUntil(() => gc.Score >= 2, 60 * 4), $"score {gc.Score} after 4 s");
         // nobody steers: a tile off the middle is missed sooner or later and the run ends
-        Assert.True(host.RunUntil(() => gc.game != RunState.LIVE, 60 * 30), "the run never ended");
+        Assert.True(host.RunUntil(() => gc.State != RunState.LIVE, 60 * 30), "the run never ended");
     }
 
     [Theory]
@@ -172,10 +171,10 @@ public class LevelSceneTests
     {
         using var _ = Quiet();
         Open(theme);
-        var pj = TileSpawner.Intance!.blockList[1].pj!;
+        var pj = Run.Spawner.blockList[1].pj!;
         pj.flyTime = 0f;
         pj.Moving(true, true, false);
-        float d = LevelTuning.Block_MaxDistance, dt = 1f / 60f;
+        float d = Run.Tuning.Block_MaxDistance, dt = 1f / 60f;
         float x = pj.Transform.Position.X, lo = x, hi = x, widest = 0f;
         // Four passes: out and back on each side, twice, turning four times.
         for (int i = 0; i < (int)(4 * pj.movingTime / dt); i++)
@@ -192,6 +191,9 @@ public class LevelSceneTests
         Assert.InRange(lo, -d - 1e-3f, -0.8f * d);
         Assert.InRange(hi, 0.8f * d, d + 1e-3f);
     }
+
+    /// <summary>The run of the level open in the current world.</summary>
+    internal static LevelRun Run => GameServices.Of(World.Current).CurrentRun!;
 
     static IDisposable Quiet()
     {
@@ -220,17 +222,16 @@ public class LevelShowcaseTests
         try
         {
             var host = new HeadlessHost(60, seed: 5);
-            LevelShowcase.Enable();
-            LevelScenes.Register();
+            LevelScenes.Register(LevelShowcase.AfterBuild);
             host.LoadScene("Theme" + theme);
             host.Step(2);
-            var gc = RunController.controller!;
-            var sp = TileSpawner.Intance!;
+            var gc = LevelSceneTests.Run.Controller;
+            var sp = LevelSceneTests.Run.Spawner;
             var firstTree = GameObject.FindGameObjectsWithTag("Tree").Min(t => t.Transform.Position.Z);
             host.RunSeconds(9);
             // far more tiles than the batch of row tiles: each one was placed again ahead
-            Assert.True(gc.score > 2 * sp.blockList.Count + 2, $"score {gc.score}");
-            Assert.Equal(RunState.LIVE, gc.game);
+            Assert.True(gc.Score > 2 * sp.blockList.Count + 2, $"score {gc.Score}");
+            Assert.Equal(RunState.LIVE, gc.State);
             var trees = GameObject.FindGameObjectsWithTag("Tree");
             Assert.True(trees.Min(t => t.Transform.Position.Z) > firstTree + 60f, "scenery left behind");
             Assert.True(sp.groundParts.Min(g => g.Transform.Position.Z) > 40f, "ground left behind");
@@ -238,7 +239,25 @@ public class LevelShowcaseTests
         finally
         {
             Log.ConsoleEnabled = was;
-            LevelScenes.ClearBuiltHandlers();
         }
+    }
+}
+
+public class DecorationTests
+{
+    [Fact]
+    public void The_deer_grazes_once_then_walks_to_the_last_stop_and_stays_there()
+    {
+        var host = new HeadlessHost(60, seed: 9);
+        var deer = new GameObject("Deer").AddComponent<DeerWalk>();
+        deer.Transform.LocalPosition = new Vector3(-420f, 0f, 0f);
+        host.Step(1);
+        int middle = deer.nextPositions;
+        Assert.InRange(middle, 1, 2);      // one of the middle stops (index 1 .. count − 3)
+        // Walk there (at most 420 units at 40 per second), graze 6 to 11 s, walk on (at most 420 more).
+        host.RunSeconds(11 + 11 + 11);
+        Assert.Equal(deer.positions[^1], deer.Transform.LocalPosition.X);
+        host.RunSeconds(20);
+        Assert.Equal(deer.positions[^1], deer.Transform.LocalPosition.X); // it stays at the end, it does not loop
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
 using Mirvane.Game.Level;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Level.Autoplay;
 
@@ -37,6 +38,7 @@ internal sealed class AutoplayDriver : Behaviour
     readonly Stopwatch wall = new();
     Action? onEarly;
     Action<LandingInfo>? onLanded;
+    LevelRun? watched;
     Action<LogEntry>? onLog;
     // Where the ball was when it passed the tile tops without landing (the miss itself is only
     // seen later, when it reaches the death object).
@@ -56,7 +58,6 @@ internal sealed class AutoplayDriver : Behaviour
         onLanded = Landed;
         onLog = Logged;
         world.EarlyUpdate += onEarly;
-        LevelHooks.Landed += onLanded;
         Log.Written += onLog;
         report.NoiseMs = pilotNoise;
         wall.Start();
@@ -70,18 +71,30 @@ internal sealed class AutoplayDriver : Behaviour
     void Unhook()
     {
         if (world != null && onEarly != null) world.EarlyUpdate -= onEarly;
-        if (onLanded != null) LevelHooks.Landed -= onLanded;
+        if (watched != null && onLanded != null) watched.Landed -= onLanded;
+        watched = null;
         if (onLog != null) Log.Written -= onLog;
         world = null;
     }
 
+    /// <summary>The run being played, if a level is loaded.</summary>
+    LevelRun? CurrentRun => world?.Services.Find<GameServices>()?.CurrentRun;
+
+    // Listens to the landings of the run being played (a new level brings a new run).
+    void Watch(LevelRun? run)
+    {
+        if (run == watched) return;
+        if (watched != null && onLanded != null) watched.Landed -= onLanded;
+        watched = run;
+        if (watched != null && onLanded != null) watched.Landed += onLanded;
+    }
+
     void Landed(LandingInfo info)
     {
-        var sp = TileSpawner.Intance;
-        if (report.Landings.Count == 0 && sp.IsAlive() && sp!.song != null) report.StartTime = sp.song.startTime;
-        report.Add(info, frameStart, sp.IsAlive() ? sp!.jumpTime : 0f);
-        var ball = Ball.b;
-        if (ball.IsAlive()) lastLandingX = ball!.cTransform.Position.X;
+        var run = watched!;
+        if (report.Landings.Count == 0 && run.Setup.Song != null) report.StartTime = run.Setup.Song.startTime;
+        report.Add(info, frameStart, run.Beat.BeatLength);
+        lastLandingX = run.Ball.Transform.Position.X;
         fall = null;
         lastRefusal = "";
     }
@@ -111,19 +124,21 @@ internal sealed class AutoplayDriver : Behaviour
                 if (bytes > report.LiveBytesMax) report.LiveBytesMax = bytes;
             }
         }
-        var gc = RunController.controller;
-        lastFrameLive = gc.IsAlive() && gc!.game == RunState.LIVE;
+        var run = CurrentRun;
+        Watch(run);
+        var gc = run?.Controller;
+        lastFrameLive = gc.IsAlive() && gc!.State == RunState.LIVE;
         if (lastFrameLive && liveStart < 0) liveStart = frameStart;
         if (lastFrameLive)
         {
-            if (fall == null) WatchForFall(gc!);
-            RememberFrame();
+            if (fall == null) WatchForFall(run!);
+            RememberFrame(run!);
         }
 
-        CheckEnd(gc);
+        if (run != null) CheckEnd(run);
         if (Done) return;
 
-        var cmd = pilot.Next(Time.DeltaTime, Time.NowAsDouble);
+        var cmd = pilot.Next(run, Time.DeltaTime, Time.NowAsDouble);
         var next = new InputSample { PointerDown = cmd.Down, Position = cmd.Position };
         // The host has fed its own (idle) pointer; feeding the last and then this frame's
         // sample makes began/ended come out as they would from a real finger.
@@ -135,43 +150,38 @@ internal sealed class AutoplayDriver : Behaviour
         lastTimestamp = Stopwatch.GetTimestamp();
     }
 
-    void CheckEnd(RunController? gc)
+    void CheckEnd(LevelRun run)
     {
+        var gc = run.Controller;
         if (!gc.IsAlive()) return;
-        var ball = Ball.b;
-        var ph = ball.IsAlive() ? ball!.ph : null;
-        if (lastStatus == RunState.LIVE && gc!.game != RunState.LIVE && report.Miss == null)
-            ReportMiss(gc, ball, ph);
-        lastStatus = gc!.game;
-        if (report.Miss != null && !gc.IsPreGameShown && gc.game == RunState.DIE && liveStart >= 0)
+        if (lastStatus == RunState.LIVE && gc.State != RunState.LIVE && report.Miss == null)
+            ReportMiss(run);
+        lastStatus = gc.State;
+        if (report.Miss != null && !gc.IsPreGameShown && gc.State == RunState.DIE && liveStart >= 0)
         {
             // Wait for the game-over step (2 s after the miss) before closing the report.
-            if (Time.NowAsDouble - missSeenAt >= 2.1) Finish(gc, "miss");
+            if (Time.NowAsDouble - missSeenAt >= 2.1) Finish(run, "miss");
             return;
         }
-        if (seconds > 0 && liveStart >= 0 && Time.NowAsDouble - liveStart >= seconds) { Finish(gc, "time limit"); return; }
-        var music = LevelHooks.Music;
-        if (ph.IsAlive() && music != null && ph!.songRestarts >= lapsToPlay && music.IsFinished())
-            Finish(gc, lapsToPlay + " endless laps");
+        if (seconds > 0 && liveStart >= 0 && Time.NowAsDouble - liveStart >= seconds) { Finish(run, "time limit"); return; }
+        if (run.Hop.SongRestarts >= lapsToPlay && run.Music.IsFinished())
+            Finish(run, lapsToPlay + " endless laps");
     }
 
     /// <summary>The ball came below its landing height without landing: note where and why, once.</summary>
-    void WatchForFall(RunController gc)
+    void WatchForFall(LevelRun run)
     {
-        var ball = Ball.b;
-        if (!ball.IsAlive() || !ball!.ph.IsAlive() || !ball.ph!.rb.IsAlive()) return;
-        if (ball.cTransform.Position.Y >= LandingHeight - 0.01f || ball.ph.rb!.Velocity.Y >= 0f) return;
+        var ball = run.Ball;
+        if (!ball.Hop.rb.IsAlive()) return;
+        if (ball.Transform.Position.Y >= LandingHeight - 0.01f || ball.Hop.rb!.Velocity.Y >= 0f) return;
         // It crossed during the last frame's physics step, against last frame's positions.
-        fall = DescribeMiss(gc, ball, ball.ph, prevBallX, prevTileX);
+        fall = DescribeMiss(run, prevBallX, prevTileX);
     }
 
-    void RememberFrame()
+    void RememberFrame(LevelRun run)
     {
-        var ball = Ball.b;
-        var sp = TileSpawner.Intance;
-        if (!ball.IsAlive() || !sp.IsAlive()) return;
-        prevBallX = ball!.cTransform.Position.X;
-        var list = sp!.blockList;
+        prevBallX = run.Ball.Transform.Position.X;
+        var list = run.Spawner.blockList;
         if (prevTileX.Length < list.Count) prevTileX = new float[list.Count];
         for (int i = 0; i < list.Count; i++) prevTileX[i] = list[i].obj.Transform.Position.X;
     }
@@ -179,25 +189,26 @@ internal sealed class AutoplayDriver : Behaviour
     /// <summary>Height of the ball's centre at a landing.</summary>
     const float LandingHeight = 0.2f;
 
-    MissRecord DescribeMiss(RunController gc, Ball? ball, BallHop? ph, float? ballX = null, float[]? tileX = null)
+    MissRecord DescribeMiss(LevelRun run, float? ballX = null, float[]? tileX = null)
     {
+        var gc = run.Controller;
+        var ball = run.Ball;
+        var ph = run.Hop;
         var miss = new MissRecord
         {
-            Score = gc.score,
-            Lap = ph != null ? ph.endlessMode : 0,
+            Score = gc.Score,
+            Lap = ph.EndlessLap,
             EngineTime = Time.NowAsDouble,
-            TimeScale = ph != null ? ph.timeScale : 1f,
-            BallX = ballX ?? (ball != null ? ball.cTransform.Position.X : 0f),
+            TimeScale = run.Beat.HopSpeed,
+            BallX = ballX ?? ball.Transform.Position.X,
             AimX = pilot.AimX,
             FromX = lastLandingX,
         };
-        var sp = TileSpawner.Intance;
         Tile? nearest = null;
         int nearestIndex = -1;
-        if (sp.IsAlive() && ball != null)
         {
-            float z = ball.cTransform.Position.Z, best = float.MaxValue;
-            var list = sp!.blockList;
+            float z = ball.Transform.Position.Z, best = float.MaxValue;
+            var list = run.Spawner.blockList;
             for (int i = 0; i < list.Count; i++)
             {
                 var b = list[i];
@@ -212,7 +223,7 @@ internal sealed class AutoplayDriver : Behaviour
             miss.TileHalfWidth = nearest.sq.Transform.LocalScale.X * 0.5f;
             miss.TileMoving = nearest.pj != null && nearest.pj.isMoving;
         }
-        float hop = ph != null ? ph.GetJumpTime() : 0f;
+        float hop = ph.GetJumpTime();
         float dt = Time.DeltaTime;
         miss.HopFrames = dt > 0f ? (int)MathF.Floor(hop / dt) : 0;
         miss.Reach = gc.maxHorizontalStep * miss.HopFrames;
@@ -226,36 +237,33 @@ internal sealed class AutoplayDriver : Behaviour
         return miss;
     }
 
-    void ReportMiss(RunController gc, Ball? ball, BallHop? ph)
+    void ReportMiss(LevelRun run)
     {
         // Where it fell past the tiles, if that was seen; else where the run ended.
-        report.Miss = fall ?? DescribeMiss(gc, ball, ph);
+        report.Miss = fall ?? DescribeMiss(run);
         missSeenAt = Time.NowAsDouble;
         Log.Warning("[Autoplay] miss at score " + report.Miss.Score + ": " + report.Miss.Reason);
     }
 
-    void Finish(RunController gc, string why)
+    void Finish(LevelRun run, string why)
     {
         Done = true;
         wall.Stop();
-        var sp = TileSpawner.Intance;
-        var ph = Ball.b.IsAlive() ? Ball.b!.ph : null;
+        var gc = run.Controller;
         report.EndReason = why;
-        report.Score = gc.score;
+        report.Score = gc.Score;
         report.Stars = gc.GetStars();
-        report.EndlessStarted = gc.endlessTriggered;
-        report.EndlessLaps = ph != null ? ph.songRestarts : 0;
+        report.EndlessStarted = gc.EndlessStarted;
+        report.EndlessLaps = run.Hop.SongRestarts;
         report.Fps = Time.UnscaledDeltaTime > 0f ? (int)MathF.Round(1f / Time.UnscaledDeltaTime) : 0;
         report.SimulatedSeconds = liveStart >= 0 ? Time.NowAsDouble - liveStart : 0;
         report.WallSeconds = wall.Elapsed.TotalSeconds;
-        if (sp.IsAlive())
-        {
-            report.Song = sp!.song?.name ?? "";
-            report.SongId = sp.song?.path ?? "";
-            report.Tempo = sp.song?.bmp ?? sp.bmp;
-            report.StartTime = sp.song?.startTime ?? 0f;
-            report.BeatsInSong = sp.jumpTime > 0 ? sp.fullTime / sp.jumpTime : 0;
-        }
+        var song = run.Setup.Song;
+        report.Song = song?.name ?? "";
+        report.SongId = song?.path ?? "";
+        report.Tempo = song?.bmp ?? run.Beat.SongTempo;
+        report.StartTime = song?.startTime ?? 0f;
+        report.BeatsInSong = run.Beat.BeatLength > 0 ? run.Beat.PlayableLength / run.Beat.BeatLength : 0;
         Log.Info("[Autoplay] " + report.SummaryLine());
         if (reportPath.Length > 0)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Level;
+using Mirvane.Game.Content;
 
 namespace Mirvane.Game.Level.Autoplay;
 
@@ -20,6 +21,8 @@ internal sealed class AutoplayPilot
     bool pressedThisRun;
     float aimOffset;
     double aimForLanding = double.NaN;
+    // Tile span of the level being played (world units along z).
+    float span = 9f;
 
     /// <param name="noiseMs">Aim error: the spread of the sideways error, in ms of the ball's fastest sideways travel (0 = exact).</param>
     public AutoplayPilot(float noiseMs = 0f, int seed = 1)
@@ -35,37 +38,37 @@ internal sealed class AutoplayPilot
     /// Decides the pointer for the frame about to run: <paramref name="dt"/> seconds long, ending
     /// at engine time <paramref name="frameTime"/> (its Update runs at that time).
     /// </summary>
-    public PointerCommand Next(float dt, double frameTime)
+    public PointerCommand Next(LevelRun? run, float dt, double frameTime)
     {
-        var gc = RunController.controller;
-        var ball = Ball.b;
-        var sp = TileSpawner.Intance;
         var centre = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.7f);
-        if (!gc.IsAlive() || !ball.IsAlive() || !sp.IsAlive()) return Release(centre);
-        if (gc!.game == RunState.DIE)
+        if (run == null || !run.Controller.IsAlive() || !run.Ball.IsAlive()) return Release(centre);
+        var gc = run.Controller;
+        var ball = run.Ball;
+        var sp = run.Spawner;
+        span = run.Tuning.Block_Span;
+        if (gc.State == RunState.DIE)
         {
             // A fresh press starts the run once the pre-game panel is up.
             if (down || !gc.IsPreGameShown) return Release(centre);
             pressedThisRun = true;
             return Press(centre);
         }
-        if (gc.game != RunState.LIVE || !pressedThisRun) return new PointerCommand(down, centre);
-        var ph = ball!.ph;
-        if (!ph.IsAlive()) return new PointerCommand(down, centre);
+        if (gc.State != RunState.LIVE || !pressedThisRun) return new PointerCommand(down, centre);
+        var ph = ball.Hop;
 
         double now = frameTime;
-        double landing = ph!.beginTime + ph.trustTime;
-        float ballX = ball.cTransform.Position.X;
-        float ballZ = ball.cTransform.Position.Z;
+        double landing = ph.NextLandingTime;
+        float ballX = ball.Transform.Position.X;
+        float ballZ = ball.Transform.Position.Z;
         float landingZ = ballZ + ph.forwardSpeed * (float)Math.Max(0.0, landing - now);
-        var tile = NextTile(sp!, landingZ);
+        var tile = NextTile(sp, landingZ);
         // Frame updates still to run before the contact: this frame's and those ending before the
         // landing. The moment comes from the ball's own flight (double precision), so a landing
         // right at a frame's end is counted on the side the physics will put it.
         double lastFrameEnd = frameTime - dt;
         double landingAt = FlightTimeLeft(ball, ph) is { } left ? lastFrameEnd + left : landing;
         int updatesLeft = landingAt > now ? (int)Math.Ceiling((landingAt - now) / dt) : 0;
-        if (updatesLeft == 0 && tile != null && After(sp!, tile) is { } after)
+        if (updatesLeft == 0 && tile != null && After(sp, tile) is { } after)
         {
             // The contact comes in this frame's physics step, before its Update: that Update is
             // already the first sideways step of the hop after it.
@@ -79,24 +82,20 @@ internal sealed class AutoplayPilot
             aimForLanding = landing;
             aimOffset = noiseMs > 0f ? Gaussian() * noiseMs / 1000f * gc.maxHorizontalStep / MathF.Max(dt, 1e-4f) : 0f;
         }
-        target = Plan(sp!, tile, target, ballX, updatesLeft, ph.GetJumpTime(), dt, gc.maxHorizontalStep);
+        target = Plan(sp, tile, target, ballX, updatesLeft, ph.GetJumpTime(), dt, gc.maxHorizontalStep);
         AimX = target + aimOffset;
 
         float wanted = Mathf.Clamp(AimX - ballX, -gc.maxHorizontalStep, gc.maxHorizontalStep);
-        float ts = ph.timeScale, bmp = sp!.bmp;
-        if (gc.endlessTriggered)
-        {
-            ts = Mathf.MoveTowards(ts, gc.endlessTimeScaleMax, gc.endlessTimeScaleAccel * dt);
-            bmp = Mathf.MoveTowards(bmp, gc.endlessBpmMax, gc.endlessBpmAccel * dt);
-        }
-        float s = LevelTuning.FingerSensitivity > 0f ? LevelTuning.FingerSensitivity : 1f;
+        // The steering gain of the coming frame: in endless mode its pace step comes first.
+        var (ts, bmp) = gc.EndlessStarted ? run.Beat.PreviewEndlessPace(dt) : (run.Beat.HopSpeed, run.Beat.Pace);
+        float s = run.Tuning.FingerSensitivity > 0f ? run.Tuning.FingerSensitivity : 1f;
         float gain = ts / s * (bmp / 100f);
         float destination = ballX + (gain > 0f ? wanted / gain : 0f);
-        float px = gc.pos.X + (destination - gc.centerX) * Screen.Width / MathF.Max(LevelTuning.FingerSpeed, 1e-4f);
+        float px = gc.TouchStart.X + (destination - gc.TouchStartBallX) * Screen.Width / MathF.Max(run.Tuning.FingerSpeed, 1e-4f);
         if (!down) return Press(centre);
         // A finger near the screen's edge lifts and comes down again in the middle.
         if (px < 8f || px > Screen.Width - 8f) return Release(new Vector2(Mathf.Clamp(px, 0f, Screen.Width), centre.Y));
-        return new PointerCommand(true, new Vector2(px, gc.pos.Y));
+        return new PointerCommand(true, new Vector2(px, gc.TouchStart.Y));
     }
 
     /// <summary>Tiles looked at ahead of the coming landing when choosing where to land.</summary>
@@ -176,7 +175,7 @@ internal sealed class AutoplayPilot
     static double? FlightTimeLeft(Ball ball, BallHop ph)
     {
         if (!ph.rb.IsAlive()) return null;
-        double g = Physics.Gravity.Y, v = ph.rb!.Velocity.Y, y = ball.cTransform.Position.Y - 0.2;
+        double g = Physics.Gravity.Y, v = ph.rb!.Velocity.Y, y = ball.Transform.Position.Y - 0.2;
         if (g >= 0) return null;
         double disc = v * v - 2 * g * y;
         if (disc < 0) return null;
@@ -184,11 +183,11 @@ internal sealed class AutoplayPilot
     }
 
     /// <summary>The tile one span further on, if it is laid.</summary>
-    static Tile? After(TileSpawner sp, Tile b)
+    Tile? After(TileSpawner sp, Tile b)
     {
-        float z = RestZ(b) + LevelTuning.Block_Span;
+        float z = RestZ(b) + span;
         var next = NextTile(sp, z);
-        return next != null && next != b && MathF.Abs(RestZ(next) - z) < LevelTuning.Block_Span * 0.5f ? next : null;
+        return next != null && next != b && MathF.Abs(RestZ(next) - z) < span * 0.5f ? next : null;
     }
 
     static float RestZ(Tile b) => b.pj != null && b.pj.flyTime > 0f ? b.pj.flyEndPosition.Z : b.obj.Transform.Position.Z;

@@ -17,19 +17,23 @@ internal sealed class LevelBoot : Behaviour
     public const string SceneName = "LevelBoot";
 
     /// <summary>Song id asked for on the command line (empty = the current song).</summary>
-    public static string requestedSong = "";
+    public string requestedSong = "";
 
     /// <summary>Seconds of real time the song may take to decode.</summary>
-    public static float loadTimeout = 60f;
+    public float loadTimeout = 60f;
 
-    public static void Register()
+    GameServices game = null!;
+
+    /// <summary>Registers the scene; <paramref name="requestedSong"/> is the song to play (empty = the current one).</summary>
+    public static void Register(string requestedSong = "")
     {
         PlainLevel.Register();
         SceneManager.Register(SceneName, _ =>
         {
-            GameServices.Boot();
-            if (!MusicPlayer.instance.IsAlive()) new GameObject("SuperpoweredSDK").AddComponent<MusicPlayer>();
-            new GameObject(SceneName).AddComponent<LevelBoot>();
+            if (World.Current.Services.Find<GameServices>() == null) GameServices.Boot();
+            var boot = new GameObject(SceneName).AddComponent<LevelBoot>();
+            boot.requestedSong = requestedSong;
+            boot.game = GameServices.Of(World.Current);
         });
     }
 
@@ -44,8 +48,18 @@ internal sealed class LevelBoot : Behaviour
         var song = PickSong();
         if (song == null)
         {
-            Log.Error("[LevelBoot] no song to play");
-            Application.Quit();
+            // Asked for a song the catalogue does not have: say which ones it has, as an unknown scene does.
+            if (requestedSong.Length > 0)
+            {
+                var known = catalogue.IsAlive() ? string.Join(", ", catalogue!.songList.Values.Select(s => s.name).Order()) : "";
+                Console.Error.WriteLine($"Mirvane: unknown song '{requestedSong}' (known: {known})");
+                Application.Quit(2);
+            }
+            else
+            {
+                Log.Error("[LevelBoot] no song to play");
+                Application.Quit(1);
+            }
             yield break;
         }
         ProgressStore.SetCurrentSong(song.path);
@@ -56,17 +70,17 @@ internal sealed class LevelBoot : Behaviour
         if (!File.Exists(file))
         {
             Log.Error("[LevelBoot] the song's file is missing: " + file);
-            Application.Quit();
+            Application.Quit(1);
             yield break;
         }
-        var music = MusicPlayer.instance!;
+        var music = game.Music;
         music.LoadMusic(file, false, false);
         var wall = Stopwatch.StartNew();
         while (!music.isReady && wall.Elapsed.TotalSeconds < loadTimeout) yield return null;
         if (!music.isReady)
         {
             Log.Error("[LevelBoot] the song did not load: " + file);
-            Application.Quit();
+            Application.Quit(1);
             yield break;
         }
         music.UpdateMusicLength();
@@ -93,7 +107,7 @@ internal sealed class LevelBoot : Behaviour
             Log.Warning("[LevelBoot] could not fetch " + song.path + " (" + (catalogue.GetError() ?? catalogue.currentFileStatus.ToString()) + "); looking for a copy on disk");
     }
 
-    static Song? PickSong()
+    Song? PickSong()
     {
         var catalogue = SongCatalogue.instance;
         if (requestedSong.Length > 0)

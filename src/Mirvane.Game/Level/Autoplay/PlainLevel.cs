@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Level;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Level.Autoplay;
 
@@ -16,11 +17,18 @@ internal static class PlainLevel
 
     public static readonly Color[] TileColors = { new(0.95f, 0.45f, 0.55f), new(0.35f, 0.75f, 0.95f), new(0.55f, 0.9f, 0.45f) };
 
-    /// <summary>Registers the scene under <paramref name="name"/>.</summary>
-    public static void Register(string name = "PlainLevel") => SceneManager.Register(name, _ => Build());
+    /// <summary>
+    /// Registers the scene under <paramref name="name"/>. <paramref name="setup"/> gives the run's
+    /// setup (default: the current song from the progress store, theme 1); <paramref name="afterBuild"/>
+    /// runs once the scene is built, before its components wake.
+    /// </summary>
+    public static void Register(string name = "PlainLevel", Func<GameServices, RunSetup>? setup = null, Action<LevelRun>? afterBuild = null)
+        => SceneManager.Register(name, scene => Build(scene, setup, afterBuild));
 
-    public static void Build()
+    public static LevelRun Build(Scene scene, Func<GameServices, RunSetup>? setup = null, Action<LevelRun>? afterBuild = null)
     {
+        var game = GameServices.OfCurrentWorld();
+        var run = new LevelRun(game, setup?.Invoke(game) ?? RunSetup.Read(game, 1));
         var controller = new GameObject("GameController").AddComponent<RunController>();
         var streak = new GameObject("Streak").AddComponent<ParticleSystem>();
         streak.Main.PlayOnAwake = false;
@@ -44,7 +52,7 @@ internal static class PlainLevel
         collector.AddComponent<Rigidbody>().IsKinematic = true;
         collector.AddComponent<PathRecycler>();
 
-        BuildBall();
+        var ball = BuildBall();
 
         var death = new GameObject("Death");
         death.Transform.Position = new Vector3(0f, -4f, 0f);
@@ -99,6 +107,11 @@ internal static class PlainLevel
         trees.SetActive(false);
         spawner.trees = trees;
         ParticleWarmup.ReserveAll();
+        run.AdoptScene(scene);
+        run.SetBall(ball.GetComponent<Ball>()!);
+        afterBuild?.Invoke(run);
+        game.CurrentRun = run;
+        return run;
     }
 
     static GameObject BuildBall()
@@ -122,7 +135,7 @@ internal static class PlainLevel
         var ph = ball.AddComponent<BallHop>();
         ph.Enabled = false;
         var character = ball.AddComponent<Ball>();
-        character.ph = ph;
+        character.hop = ph;
         character.brokenEffect = Effect("Broken");
         return ball;
     }

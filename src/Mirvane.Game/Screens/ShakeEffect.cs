@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Content;
 
-namespace Mirvane.Game.Level;
+namespace Mirvane.Game.Screens;
 
 /// <summary>Shakes the gift icon while the hourly gift is waiting to be claimed.</summary>
 internal sealed class ShakeEffect : Behaviour
@@ -42,7 +43,7 @@ internal sealed class ShakeEffect : Behaviour
         return (now - last).TotalSeconds > ShakeAfterSeconds;
     }
 
-    static bool ShakeOn() => ShakeOn(LevelHooks.GiftTime("hourlygift_time"), DateTime.Now);
+    static bool ShakeOn() => ShakeOn(AppSettings.GetGiftTime("hourlygift_time"), DateTime.Now);
 
     protected override void Update()
     {

@@ -1,0 +1,40 @@
+using Mirvane.Engine;
+using Mirvane.Game.Content;
+using Mirvane.Game.Services;
+
+namespace Mirvane.Game.Level;
+
+/// <summary>What a run starts from, read once when its level is built.</summary>
+internal sealed record RunSetup
+{
+    /// <summary>The song being played; null when there is none (then 120 bpm, no music).</summary>
+    public Song? Song { get; init; }
+    public int Theme { get; init; }
+    /// <summary>Grid rows and spare tiles are on.</summary>
+    public bool NewChallenge { get; init; }
+    public bool IsLocalSong { get; init; }
+    public int SelectedBall { get; init; }
+    /// <summary>The trail colours of the selected ball (clamped to the list); null without a list.</summary>
+    public Gradient? BallGradient { get; init; }
+    public bool IsTutorial { get; init; }
+    public bool IsDebug { get; init; }
+
+    /// <summary>The setup of the current song from the progress store and settings, in theme <paramref name="theme"/>.</summary>
+    public static RunSetup Read(GameServices game, int theme)
+    {
+        var song = game.Progress.GetCurrentSong();
+        int ball = ProgressStore.GetSelectedBall();
+        var gradients = game.Progress.ballGradient;
+        return new RunSetup
+        {
+            Song = song,
+            Theme = theme,
+            NewChallenge = ProgressStore.CheckNewChallenge(),
+            IsLocalSong = song != null && game.Catalogue.IsLocalSong(song.path),
+            SelectedBall = ball,
+            BallGradient = gradients.Length == 0 ? null : gradients[Math.Clamp(ball, 0, gradients.Length - 1)],
+            IsTutorial = game.Settings.isTutorial,
+            IsDebug = game.Settings.isDebug,
+        };
+    }
+}

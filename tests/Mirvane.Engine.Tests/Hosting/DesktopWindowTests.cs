@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Numerics;
+using Mirvane.Engine;
+using Mirvane.Engine.Tests.Platform;
+using Xunit;
+
+namespace Mirvane.Engine.Tests.Hosting;
+
+/// <summary>The window's desktop habits: quick clicks, remembered place and full screen, freed GPU pictures.</summary>
+[Collection(Mirvane.Tests.DeviceCollection.Name)]
+public class DesktopWindowTests
+{
+    static string RaylibLibrary => Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+
+    [Fact]
+    public void TheShippedRaylibLibraryNamesTheGlfwFunctionsTheClickLatchNeeds()
+    {
+        var found = ElfSymbols.Read(RaylibLibrary, "InitWindow", "glfwSetInputMode", "glfwGetMouseButton", "NoSuchFunction");
+        Assert.Equal(new[] { "InitWindow", "glfwGetMouseButton", "glfwSetInputMode" }, found.Keys.Order());
+        Assert.All(found.Values, v => Assert.True(v > 0));
+    }
+
+    [Fact]
+    public void AFileThatIsNotElfIsRefused()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("fake.so"), "not a library at all, just words to fill sixty-four bytes of header space");
+        Assert.Throws<InvalidDataException>(() => ElfSymbols.Read(dir.File("fake.so"), "InitWindow"));
+    }
+
+    /// <summary>Makes every frame slow, as a software GL does, so a click's press and release land in one poll.</summary>
+    sealed class SlowFrames : Behaviour
+    {
+        protected internal override void Update() => Thread.Sleep(45);
+    }
+
+    [DisplayFact]
+    public void QuickClicksFromTheXServerEachPressTheButtonOnce()
+    {
+        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        if (xdotool == null) { Console.WriteLine("SKIPPED: xdotool is not installed"); return; }
+        int clicks = 0;
+        SceneManager.Register("QuickClicks", _ =>
+        {
+            var canvas = UIFactory.CreateCanvas();
+            UIFactory.CreateButton(canvas.Transform, "Play", "PLAY", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2000f, 4000f), Color.White, () => clicks++);
+            new GameObject("Slow").AddComponent<SlowFrames>();
+        });
+        using var host = new RaylibHost(270, 480, title: "Mirvane quick clicks");
+        host.LoadScene("QuickClicks");
+        host.Run(5);
+        // Other windows on the same display (another test run) may cover this one: raise it first.
+        // xdotool sends each click's press and release about 12 ms apart, inside one 45 ms frame.
+        var psi = new ProcessStartInfo(xdotool,
+            "search --sync --name \"^Mirvane quick clicks$\" windowraise %1 mousemove --window %1 135 240 sleep 0.2 click --repeat 8 --delay 150 1")
+        { UseShellExecute = false, RedirectStandardError = true };
+        using var p = Process.Start(psi)!;
+        int frames = 0;
+        while (!p.HasExited && frames++ < 400) host.Run(1);
+        host.Run(10);
+        if (!p.HasExited) { p.Kill(); Assert.Fail("xdotool did not finish (window not found?)"); }
+        Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd());
+        Assert.Equal(8, clicks);
+    }
+
+    [DisplayFact]
+    public void TheWindowComesBackAtItsRememberedSizeAndAFullScreenChoiceIsStored()
+    {
+        var saved = Prefs.Store;
+        Prefs.Store = new MemoryPrefsStore();
+        try
+        {
+            Prefs.SetInt(RaylibHost.WidthKey, 400);
+            Prefs.SetInt(RaylibHost.HeightKey, 700);
+            using (var host = new RaylibHost(270, 480, rememberWindow: true))
+            {
+                Assert.Equal((400, 700), (Engine.Screen.Width, Engine.Screen.Height));
+                host.ToggleFullscreen();
+                Assert.True(host.IsFullscreen);
+                Assert.Equal(1, Prefs.GetInt(RaylibHost.FullscreenKey));
+                host.ToggleFullscreen();
+                Assert.False(host.IsFullscreen);
+                Assert.Equal(0, Prefs.GetInt(RaylibHost.FullscreenKey));
+                Raylib_cs.Raylib.SetWindowSize(360, 640);
+                host.Run(2);
+            }
+            Assert.Equal((360, 640), (Prefs.GetInt(RaylibHost.WidthKey), Prefs.GetInt(RaylibHost.HeightKey)));
+
+            // Nonsense stored values are ignored: the default size is used.
+            Prefs.SetInt(RaylibHost.WidthKey, -5);
+            Prefs.SetInt(RaylibHost.HeightKey, 999999);
+            using (new RaylibHost(270, 480, rememberWindow: true))
+                Assert.Equal((270, 480), (Engine.Screen.Width, Engine.Screen.Height));
+        }
+        finally
+        {
+            Prefs.Store = saved;
+        }
+    }
+
+    [DisplayFact]
+    public void TheGpuCopyOfAPictureNothingUsesAnyMoreIsFreed()
+    {
+        var kept = new Texture2D(8, 8);
+        Image? shown = null;
+        SceneManager.Register("GpuRelease", _ =>
+        {
+            var canvas = UIFactory.CreateCanvas();
+            UIFactory.CreateImage(canvas.Transform, "Kept", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 100f), Color.White, kept);
+            shown = UIFactory.CreateImage(canvas.Transform, "Dropped", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 100f), Color.White, new Texture2D(8, 8));
+        });
+        using var host = new RaylibHost(270, 480);
+        host.LoadScene("GpuRelease");
+        host.Run(2);
+        // Anything the first frames left behind goes first, so the count below is this picture's alone.
+        Collect();
+        GpuTextures.ReleaseUnused();
+        int before = GpuTextures.LiveCount;
+        DropPicture(shown!);
+        shown = null;
+        host.Run(1);
+        Collect();
+        Assert.Equal(1, GpuTextures.ReleaseUnused());
+        Assert.Equal(before - 1, GpuTextures.LiveCount);
+        // The picture still in use keeps its GPU copy.
+        host.Run(1);
+        Assert.Equal(0, GpuTextures.ReleaseUnused());
+        GC.KeepAlive(kept);
+    }
+
+    static void Collect()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    static void DropPicture(Image image)
+    {
+        image.Texture = null;
+        GameObject.Destroy(image.GameObject);
+    }
+}

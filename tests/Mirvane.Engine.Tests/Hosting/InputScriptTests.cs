@@ -1,0 +1,168 @@
+using System.Numerics;
+using Mirvane.Engine;
+using Xunit;
+
+namespace Mirvane.Engine.Tests.Hosting;
+
+public class InputScriptTests
+{
+    [Fact]
+    public void EveryStepParsesWithCommentsBlankLinesAndAnyCase()
+    {
+        var s = InputScript.Parse("""
+            # boot, then play
+            wait 2.5
+
+            TAP 270 800   # the play button
+            drag 270 700 270 200 0.4
+            key Back
+            key enter
+            screenshot shots/home.png
+            quit
+            """);
+        Assert.Equal(new[] { ScriptStepKind.Wait, ScriptStepKind.Tap, ScriptStepKind.Drag, ScriptStepKind.Key, ScriptStepKind.Key, ScriptStepKind.Screenshot, ScriptStepKind.Quit },
+            s.Steps.Select(x => x.Kind));
+        Assert.Equal(2.5f, s.Steps[0].Seconds);
+        Assert.Equal(new Vector2(270f, 800f), s.Steps[1].From);
+        Assert.Equal(4, s.Steps[1].Line);
+        Assert.Equal((new Vector2(270f, 700f), new Vector2(270f, 200f), 0.4f), (s.Steps[2].From, s.Steps[2].To, s.Steps[2].Seconds));
+        Assert.Equal(Key.Escape, s.Steps[3].Key);
+        Assert.Equal(Key.Enter, s.Steps[4].Key);
+        Assert.Equal("shots/home.png", s.Steps[5].File);
+    }
+
+    [Theory]
+    [InlineData("wait 1\ntapp 1 2", "flow.txt:2: unknown step 'tapp'")]
+    [InlineData("tap 10", "flow.txt:1: 'tap' takes 2 values: tap X Y")]
+    [InlineData("\n\nwait soon", "flow.txt:3: 'soon' is not a number")]
+    [InlineData("wait -1", "flow.txt:1: '-1' must not be negative")]
+    [InlineData("key Banana", "flow.txt:1: unknown key 'Banana'")]
+    [InlineData("key 3", "flow.txt:1: unknown key '3'")]
+    [InlineData("drag 1 2 3 4", "flow.txt:1: 'drag' takes 5 values: drag X1 Y1 X2 Y2 SECONDS")]
+    [InlineData("quit now", "flow.txt:1: 'quit' takes 0 values: quit")]
+    [InlineData("screenshot", "flow.txt:1: 'screenshot' takes 1 value: screenshot FILE")]
+    public void ABadLineIsReportedWithItsFileAndLineNumber(string text, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(text, "flow.txt"));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void AMissingFileIsAFormatErrorNamingIt()
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Load("/nonexistent/flow.txt"));
+        Assert.Contains("/nonexistent/flow.txt", e.Message);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 270f, 480f, 270f, 480f)]
+    [InlineData(540, 960, 0f, 0f, 0f, 0f)]
+    [InlineData(1280, 720, 0f, 0f, 437.5f, 0f)]
+    [InlineData(1280, 720, 540f, 960f, 842.5f, 720f)]
+    [InlineData(1080, 1920, 100f, 200f, 200f, 400f)]
+    public void DesignPointsMapIntoTheCentredFittedDesignFrame(int w, int h, float x, float y, float sx, float sy)
+    {
+        var p = InputScript.DesignToScreen(new Vector2(x, y), w, h);
+        Assert.Equal(sx, p.X, 2);
+        Assert.Equal(sy, p.Y, 2);
+    }
+
+    sealed class Flow
+    {
+        public readonly HeadlessHost Host;
+        public readonly List<string> Clicks = new();
+        public ScrollRect List = null!;
+        public int BackPresses;
+
+        public Flow(string script, int width = 540, int height = 960)
+        {
+            Host = new HeadlessHost(60, 1, width, height);
+            SceneManager.Register("ScriptFlow", _ =>
+            {
+                var canvas = UIFactory.CreateCanvas();
+                canvas.ReferenceResolution = new Vector2(540f, 960f);
+                // Design y 800 from the top is canvas y 160 from the bottom.
+                UIFactory.CreateButton(canvas.Transform, "Play", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(240f, 90f), Color.White,
+                    () => Clicks.Add("Play"));
+                List = UIFactory.CreateScrollView(canvas.Transform, "List", new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(400f, 400f), new Vector2(400f, 2000f));
+                new GameObject("Back").AddComponent<BackCounter>().Seen = () => BackPresses++;
+            });
+            Host.LoadScene("ScriptFlow");
+            Host.Script = new ScriptPlayer(InputScript.Parse(script));
+        }
+    }
+
+    sealed class BackCounter : Behaviour
+    {
+        public Action? Seen;
+        protected internal override void Update() { if (Input.BackPressed) Seen?.Invoke(); }
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void ATapInDesignCoordinatesPressesTheButtonThereAtAnyWindowSize(int w, int h)
+    {
+        var f = new Flow("wait 0.5\ntap 270 800\ntap 20 20\nkey Back", w, h);
+        f.Host.RunUntil(() => f.Host.Script!.Finished, 200);
+        f.Host.Step(2);
+        Assert.Equal(new[] { "Play" }, f.Clicks);
+        Assert.Equal(1, f.BackPresses);
+    }
+
+    [Fact]
+    public void TheSameKeyTwiceInARowIsTwoPresses()
+    {
+        // Regression: back-to-back key steps held the key over two frames, which read as one press.
+        var f = new Flow("key Back\nkey Back\nkey Back");
+        f.Host.RunUntil(() => f.Host.Script!.Finished, 50);
+        f.Host.Step(2);
+        Assert.Equal(3, f.BackPresses);
+    }
+
+    [Fact]
+    public void WaitsTakeTheirTimeAndQuitEndsTheRun()
+    {
+        Application.ResetQuit();
+        var f = new Flow("wait 1\nquit");
+        f.Host.Step(59);
+        Assert.False(Application.QuitRequested);
+        f.Host.Step(2);
+        Assert.True(Application.QuitRequested);
+        Application.ResetQuit();
+    }
+
+    [Fact]
+    public void ADragScrollsTheListByAboutItsLengthAndTheScreenshotStepIsHandedOn()
+    {
+        var shots = new List<string>();
+        var f = new Flow("drag 270 450 270 150 0.5\nscreenshot list.png");
+        f.Host.Script!.Screenshot = shots.Add;
+        var before = f.List.Content!.AnchoredPosition.Y;
+        f.Host.RunUntil(() => f.Host.Script!.Finished, 200);
+        float moved = f.List.Content!.AnchoredPosition.Y - before;
+        // Up 300 design units; inertia may add a little after the release.
+        Assert.InRange(moved, 280f, 420f);
+        Assert.Equal(new[] { "list.png" }, shots);
+    }
+
+    [Fact]
+    public void TheLogNamesEachSceneAsItBecomesActive()
+    {
+        var lines = new List<string>();
+        void Collect(LogEntry e) => lines.Add(e.Message);
+        Log.Written += Collect;
+        try
+        {
+            var host = new HeadlessHost();
+            SceneManager.Register("First", _ => { });
+            SceneManager.Register("Second", _ => { });
+            host.LoadScene("First");
+            SceneManager.LoadScene("Second");
+            host.Step(2);
+        }
+        finally { Log.Written -= Collect; }
+        Assert.Contains("[Scene] active: First", lines);
+        Assert.Contains("[Scene] active: Second", lines);
+    }
+}
