@@ -83,7 +83,7 @@ static class Program
         RaylibHost host;
         try
         {
-            host = new RaylibHost(seed: options.Seed ?? Environment.TickCount, msaa: !options.NoMsaa);
+            host = new RaylibHost(seed: options.Seed ?? Environment.TickCount, msaa: options.Msaa);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
@@ -92,7 +92,7 @@ static class Program
         }
         using (host)
         {
-            if (options.Fps is { } fps) Time.TargetFrameRate = fps == 0 ? -1 : fps;
+            host.FrameRateCap = options.Fps;
             AudioEngine.Start(AudioOutputMode.Device);
             if (!LoadFirstScene(options, host.LoadScene)) return 2;
             if (options.Screenshot != null && options.Frames == 0)

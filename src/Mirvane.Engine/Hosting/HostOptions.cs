@@ -32,8 +32,11 @@ public sealed class HostOptions
 
     public string? Content { get; set; }
 
-    /// <summary>Open the window without 4× multisampling (a software GL then draws about twice as fast).</summary>
-    public bool NoMsaa { get; set; }
+    /// <summary>4× multisampling forced on (--msaa) or off (--no-msaa); null = chosen by the GL (off on a software rasteriser).</summary>
+    public bool? Msaa { get; set; }
+
+    /// <summary>--no-msaa was given.</summary>
+    public bool NoMsaa => Msaa == false;
     public bool Help { get; set; }
 
     /// <summary>Values of registered game options by name (flags hold "true").</summary>
@@ -97,7 +100,8 @@ public sealed class HostOptions
                 case "scene": o.Scene = Value(); break;
                 case "fps": o.Fps = IntValue(0); break;
                 case "content": o.Content = Value(); break;
-                case "no-msaa": o.NoMsaa = true; break;
+                case "no-msaa": o.Msaa = false; break;
+                case "msaa": o.Msaa = true; break;
                 case "help": case "h": o.Help = true; break;
                 default:
                     if (!gameOptions.TryGetValue(name, out var game))
@@ -123,7 +127,8 @@ public sealed class HostOptions
         Line(sb, "--scene NAME", "first scene to load");
         Line(sb, "--fps N", "frame rate: headless step rate, window frame cap (0 = uncapped)");
         Line(sb, "--content URL", "content server address (http(s):// or file://)");
-        Line(sb, "--no-msaa", "draw without anti-aliasing (faster on a software GL)");
+        Line(sb, "--msaa", "draw with 4x anti-aliasing even on a software GL");
+        Line(sb, "--no-msaa", "draw without anti-aliasing (default on a software GL)");
         Line(sb, "--help", "show this text");
         if (gameOptions.Count > 0)
         {
