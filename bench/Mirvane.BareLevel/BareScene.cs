@@ -9,7 +9,7 @@ namespace Mirvane.BareLevel;
 /// Draws recorded frames with plain raylib calls: the background pictures with DrawTexturePro,
 /// every mesh with DrawMesh (lit ones through one lighting shader, unlit ones through raylib's
 /// default shader), see-through meshes far to near, particles as billboard quads in the batch,
-/// texts as glyph quads. No culling and no reordering beyond what a correct picture needs.
+/// texts as glyph quads; meshes in the scene's fog, lit or not. No culling and no reordering beyond what a correct picture needs.
 /// </summary>
 sealed class BareScene
 {
@@ -85,12 +85,33 @@ sealed class BareScene
         }
         """;
 
+    // Unlit surfaces (glows, sprites, grids) in the same fog as the lit ones.
+    const string UnlitFragment = """
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float f = clamp((fogRange.y - length(viewPos - fragPosition)) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor, base.rgb, f), base.a);
+        }
+        """;
+
     readonly Texture2D[] textures;
     readonly bool[] opaqueTexture;
     readonly Mesh[] meshes = new Mesh[6];
     readonly Matrix4x4[] offsets = new Matrix4x4[6];
     readonly Material litMaterial, plainMaterial;
-    readonly Shader lit;
+    readonly Shader lit, unlitFog;
+    readonly bool fog;
+    readonly int unlitViewPosLoc, unlitFogColorLoc, unlitFogRangeLoc;
     readonly int ambientLoc, lightVectorLoc, lightColorLoc, viewPosLoc, emissionLoc, fogColorLoc, fogRangeLoc;
     readonly Texture2D white, softDot;
     readonly Font font;
@@ -153,6 +174,15 @@ sealed class BareScene
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = lit;
         plainMaterial = Raylib.LoadMaterialDefault();
+        fog = first.Fog;
+        if (fog)
+        {
+            unlitFog = Raylib.LoadShaderFromMemory(LitVertex, "#version 330\n" + UnlitFragment);
+            unlitViewPosLoc = Raylib.GetShaderLocation(unlitFog, "viewPos");
+            unlitFogColorLoc = Raylib.GetShaderLocation(unlitFog, "fogColor");
+            unlitFogRangeLoc = Raylib.GetShaderLocation(unlitFog, "fogRange");
+            plainMaterial.Shader = unlitFog;
+        }
 
         font = rec.FontPath.Length > 0 ? Raylib.LoadFontEx(rec.FontPath, 96, null, 0) : Raylib.GetFontDefault();
         if (rec.FontPath.Length > 0)
@@ -220,8 +250,13 @@ sealed class BareScene
             Raylib.ExportImage(image, screenshot);
             Raylib.UnloadImage(image);
         }
+        long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        LastPresentSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(p0).TotalSeconds;
     }
+
+    /// <summary>Seconds the last frame spent in EndDrawing (swap; a software GL finishes its rasterising here).</summary>
+    public double LastPresentSeconds { get; private set; }
 
     unsafe void SetFrameUniforms(RecordedFrame f)
     {
@@ -240,6 +275,12 @@ sealed class BareScene
         Raylib.SetShaderValue(lit, fogColorLoc, &fc, ShaderUniformDataType.Vec3);
         var range = new Vector2(f.FogStart, f.FogEnd);
         Raylib.SetShaderValue(lit, fogRangeLoc, &range, ShaderUniformDataType.Vec2);
+        if (fog)
+        {
+            Raylib.SetShaderValue(unlitFog, unlitViewPosLoc, &eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(unlitFog, unlitFogColorLoc, &fc, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(unlitFog, unlitFogRangeLoc, &range, ShaderUniformDataType.Vec2);
+        }
     }
 
     unsafe void DrawMesh(in MeshDraw m)

@@ -49,12 +49,14 @@ static class Program
         var process = Process.GetCurrentProcess();
         var cpu0 = process.TotalProcessorTime;
         long meshes = 0, particles = 0;
+        double present = 0;
         for (int i = 0; i < rec.Frames.Count; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             scene.Draw(rec.Frames[i]);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalSeconds;
             meshes += scene.LastMeshes;
+            present += scene.LastPresentSeconds;
             particles += scene.LastParticles;
         }
         process.Refresh();
@@ -66,7 +68,7 @@ static class Program
         Array.Sort(times);
         double mean = times.Average();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bare frames {times.Length} mean_ms {mean * 1000:0.000} p50_ms {times[times.Length / 2] * 1000:0.000} cpu_ms {cpu * 1000:0.000} meshes {meshes / (double)times.Length:0.0} particles {particles / (double)times.Length:0.0}"));
+            $"bare frames {times.Length} mean_ms {mean * 1000:0.000} p50_ms {times[times.Length / 2] * 1000:0.000} cpu_ms {cpu * 1000:0.000} present_ms {present / times.Length * 1000:0.000} meshes {meshes / (double)times.Length:0.0} particles {particles / (double)times.Length:0.0}"));
         return 0;
     }
 }

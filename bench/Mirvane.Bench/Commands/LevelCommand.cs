@@ -14,16 +14,16 @@ namespace Mirvane.Bench;
 sealed class LevelCommand : IBenchCommand
 {
     public string Name => "level";
-    public string Usage => "[--scene NAME|all]... [--frames 300] [--warmup 120] [--msaa on|off|both] [--rounds 1] [--size 540x960] [--screenshots DIR] [--bare PATH]";
+    public string Usage => "[--scene NAME|all]... [--frames 300] [--warmup 120] [--msaa on|off|both] [--rounds 1] [--size 540x960] [--screenshots DIR] [--keep DIR] [--bare PATH]";
 
-    sealed record Result(string Scene, bool Msaa, List<double> Engine, List<double> Bare, double EngineCpu, double BareCpu, double EngineMeshes, double BareMeshes, double EngineParticles, double BareParticles);
+    sealed record Result(string Scene, bool Msaa, List<double> Engine, List<double> Bare, double EnginePresent, double BarePresent, double EngineCpu, double BareCpu, double EngineMeshes, double BareMeshes, double EngineParticles, double BareParticles);
 
     public int Run(string[] args)
     {
         var scenes = new List<string>();
         int frames = 300, warmup = 120, rounds = 1, width = 540, height = 960;
         var modes = new List<bool> { true, false };
-        string? shots = null, bare = null;
+        string? shots = null, bare = null, keep = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new BenchUsageException($"{args[i]} needs a value");
@@ -35,6 +35,7 @@ sealed class LevelCommand : IBenchCommand
                 case "--rounds": rounds = BenchArgs.PositiveInt(Next()); break;
                 case "--screenshots": shots = Path.GetFullPath(Next()); break;
                 case "--bare": bare = Next(); break;
+                case "--keep": keep = Path.GetFullPath(Next()); break;
                 case "--size": (width, height) = BenchArgs.Size(Next()); break;
                 case "--msaa":
                     modes = Next() switch
@@ -63,7 +64,8 @@ sealed class LevelCommand : IBenchCommand
         Directory.CreateDirectory(Application.PersistentDataPath);
         // The level logs game events as it plays; the table is the output here.
         Log.ConsoleEnabled = false;
-        string work = Path.Combine(Path.GetTempPath(), $"mirvane-bench-level-{Environment.ProcessId}");
+        // --keep leaves the recordings for replaying the bare program by hand.
+        string work = keep ?? Path.Combine(Path.GetTempPath(), $"mirvane-bench-level-{Environment.ProcessId}");
         GameEntry.RegisterOptions();
         var options = HostOptions.Parse(new[] { "--" + LevelShowcase.Option });
 
@@ -88,7 +90,7 @@ sealed class LevelCommand : IBenchCommand
                         if (!SceneManager.Exists(scene)) throw new BenchUsageException($"unknown scene '{scene}'");
                         var engine = new List<double>();
                         var bareTimes = new List<double>();
-                        double engineCpu = 0, bareCpu = 0, meshes = 0, particles = 0;
+                        double engineCpu = 0, bareCpu = 0, meshes = 0, particles = 0, enginePresent = 0, barePresent = 0;
                         double bareMeshes = 0, bareParticles = 0;
                         string folder = Path.Combine(work, $"{scene}-{(msaa ? "msaa" : "plain")}");
                         for (int round = 0; round < rounds; round++)
@@ -97,15 +99,17 @@ sealed class LevelCommand : IBenchCommand
                             var run = PlayLevel(host, scene, warmup, frames, record: round == 0, shot);
                             engine.Add(run.MeanSeconds);
                             engineCpu += run.CpuSeconds / rounds;
+                            enginePresent += run.PresentSeconds / rounds;
                             meshes = run.Meshes; particles = run.Particles;
                             if (round == 0) run.Recorder!.Save(folder);
                             string? bareShot = shots != null && round == 0 ? Path.Combine(shots, $"{scene}-{(msaa ? "msaa" : "plain")}-bare.png") : null;
                             var b = RunBare(bare, Path.Combine(folder, "level.rec"), msaa, bareShot);
                             bareTimes.Add(b.Mean);
                             bareCpu += b.Cpu / rounds;
+                            barePresent += b.Present / rounds;
                             bareMeshes = b.Meshes; bareParticles = b.Particles;
                         }
-                        results.Add(new Result(scene, msaa, engine, bareTimes, engineCpu, bareCpu, meshes, bareMeshes, particles, bareParticles));
+                        results.Add(new Result(scene, msaa, engine, bareTimes, enginePresent, barePresent, engineCpu, bareCpu, meshes, bareMeshes, particles, bareParticles));
                     }
                 }
                 finally
@@ -116,7 +120,7 @@ sealed class LevelCommand : IBenchCommand
         }
         finally
         {
-            try { Directory.Delete(work, true); } catch (IOException) { }
+            if (keep == null) try { Directory.Delete(work, true); } catch (IOException) { }
         }
         Print(results, width, height, frames, rounds, renderer);
         return 0;
@@ -150,14 +154,14 @@ sealed class LevelCommand : IBenchCommand
         return 0;
     }
 
-    sealed record LevelRun(double MeanSeconds, double CpuSeconds, double Meshes, double Particles, LevelRecorder? Recorder);
+    sealed record LevelRun(double MeanSeconds, double PresentSeconds, double CpuSeconds, double Meshes, double Particles, LevelRecorder? Recorder);
 
     static LevelRun PlayLevel(RaylibHost host, string scene, int warmup, int frames, bool record, string? shot)
     {
         Rng.InitState(1);
         host.LoadScene(scene);
         var recorder = record ? new LevelRecorder(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()) : null;
-        double work = 0;
+        double work = 0, present = 0;
         long meshes = 0, particles = 0;
         int seen = 0;
         var process = Process.GetCurrentProcess();
@@ -168,6 +172,7 @@ sealed class LevelCommand : IBenchCommand
             if (seen == warmup) { process.Refresh(); cpu0 = process.TotalProcessorTime; }
             if (seen <= warmup || seen > warmup + frames) return;
             work += host.LastWorkSeconds;
+            present += RenderStats.PresentSeconds;
             meshes += RenderStats.MeshesDrawn;
             particles += RenderStats.ParticlesDrawn;
             if (seen == warmup + frames) { process.Refresh(); cpu1 = process.TotalProcessorTime; }
@@ -184,10 +189,10 @@ sealed class LevelCommand : IBenchCommand
             host.FrameFinished -= OnFrame;
             Application.ResetQuit();
         }
-        return new LevelRun(work / frames, (cpu1 - cpu0).TotalSeconds / frames, meshes / (double)frames, particles / (double)frames, recorder);
+        return new LevelRun(work / frames, present / frames, (cpu1 - cpu0).TotalSeconds / frames, meshes / (double)frames, particles / (double)frames, recorder);
     }
 
-    static (double Mean, double Cpu, double Meshes, double Particles) RunBare(string bare, string recording, bool msaa, string? shot)
+    static (double Mean, double Cpu, double Present, double Meshes, double Particles) RunBare(string bare, string recording, bool msaa, string? shot)
     {
         var psi = new ProcessStartInfo(bare.EndsWith(".dll", StringComparison.Ordinal) ? "dotnet" : bare)
         {
@@ -207,7 +212,7 @@ sealed class LevelCommand : IBenchCommand
         if (p.ExitCode != 0 || line == null) throw new InvalidOperationException($"the bare program failed ({p.ExitCode}): {errors.Trim()}");
         var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         double Field(string name) => double.Parse(f[Array.IndexOf(f, name) + 1], CultureInfo.InvariantCulture);
-        return (Field("mean_ms") / 1000, Field("cpu_ms") / 1000, Field("meshes"), Field("particles"));
+        return (Field("mean_ms") / 1000, Field("cpu_ms") / 1000, Field("present_ms") / 1000, Field("meshes"), Field("particles"));
     }
 
     static void Print(List<Result> results, int width, int height, int frames, int rounds, string renderer)
@@ -219,7 +224,7 @@ sealed class LevelCommand : IBenchCommand
         {
             Console.WriteLine();
             Console.WriteLine($"MSAA {(msaa ? "4x" : "off")}");
-            Console.WriteLine($"{"scene",-8}{"level fps",11}{"bare fps",10}{"ratio",8}{"level CPU ms",14}{"bare CPU ms",13}{"meshes",9}{"bare",6}{"particles",11}{"bare",6}");
+            Console.WriteLine($"{"scene",-8}{"level fps",11}{"bare fps",10}{"ratio",8}{"level ms",10}{"bare ms",9}{"present",9}{"bare",6}{"level CPU ms",14}{"bare CPU ms",13}{"meshes",9}{"bare",6}{"particles",11}{"bare",6}");
             var ratios = new List<double>();
             foreach (var r in results.Where(r => r.Msaa == msaa))
             {
@@ -227,8 +232,11 @@ sealed class LevelCommand : IBenchCommand
                 double ratio = b / e;
                 ratios.Add(ratio);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{r.Scene,-8}{1 / e,11:0.0}{1 / b,10:0.0}{ratio,8:0.00}{r.EngineCpu * 1000,14:0.00}{r.BareCpu * 1000,13:0.00}{r.EngineMeshes,9:0}{r.BareMeshes,6:0}{r.EngineParticles,11:0}{r.BareParticles,6:0}"));
+                    $"{r.Scene,-8}{1 / e,11:0.0}{1 / b,10:0.0}{ratio,8:0.00}{e * 1000,10:0.00}{b * 1000,9:0.00}{r.EnginePresent * 1000,9:0.00}{r.BarePresent * 1000,6:0.00}{r.EngineCpu * 1000,14:0.00}{r.BareCpu * 1000,13:0.00}{r.EngineMeshes,9:0}{r.BareMeshes,6:0}{r.EngineParticles,11:0}{r.BareParticles,6:0}"));
             }
+            foreach (var r in results.Where(r => r.Msaa == msaa && r.Engine.Count > 1))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {r.Scene} rounds, level ms: {string.Join(" ", r.Engine.Select(x => (x * 1000).ToString("0.00", CultureInfo.InvariantCulture)))}; bare ms: {string.Join(" ", r.Bare.Select(x => (x * 1000).ToString("0.00", CultureInfo.InvariantCulture)))}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio min {ratios.Min():0.00}, median {Median(ratios):0.00}, max {ratios.Max():0.00}"));
         }
     }
