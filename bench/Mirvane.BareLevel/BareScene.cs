@@ -7,9 +7,9 @@ namespace Mirvane.BareLevel;
 
 /// <summary>
 /// Draws recorded frames with plain raylib calls: the background pictures with DrawTexturePro,
-/// every mesh with DrawMesh (lit ones through one lighting shader, unlit ones through raylib's
-/// default shader), see-through meshes far to near, particles as billboard quads in the batch,
-/// texts as glyph quads; meshes in the scene's fog, lit or not. No culling and no reordering beyond what a correct picture needs.
+/// every mesh with DrawMesh (lit ones through one lighting shader, unlit ones through a colour,
+/// glow and fog shader), see-through meshes far to near, particles as billboard quads in the batch,
+/// texts as glyph quads; meshes glow and sit in the scene's fog, lit or not. No culling and no reordering beyond what a correct picture needs.
 /// </summary>
 sealed class BareScene
 {
@@ -85,7 +85,7 @@ sealed class BareScene
         }
         """;
 
-    // Unlit surfaces (glows, sprites, grids) in the same fog as the lit ones.
+    // Unlit surfaces (glows, sprites, grids): colour plus glow, in the same fog as the lit ones.
     const string UnlitFragment = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -93,14 +93,19 @@ sealed class BareScene
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
+        uniform vec3 emission;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 col = base.rgb + emission;
+        #if FOG
             float f = clamp((fogRange.y - length(viewPos - fragPosition)) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
-            finalColor = vec4(mix(fogColor, base.rgb, f), base.a);
+            col = mix(fogColor, col, f);
+        #endif
+            finalColor = vec4(col, base.a);
         }
         """;
 
@@ -109,9 +114,8 @@ sealed class BareScene
     readonly Mesh[] meshes = new Mesh[6];
     readonly Matrix4x4[] offsets = new Matrix4x4[6];
     readonly Material litMaterial, plainMaterial;
-    readonly Shader lit, unlitFog;
-    readonly bool fog;
-    readonly int unlitViewPosLoc, unlitFogColorLoc, unlitFogRangeLoc;
+    readonly Shader lit, unlit;
+    readonly int unlitViewPosLoc, unlitEmissionLoc, unlitFogColorLoc, unlitFogRangeLoc;
     readonly int ambientLoc, lightVectorLoc, lightColorLoc, viewPosLoc, emissionLoc, fogColorLoc, fogRangeLoc;
     readonly Texture2D white, softDot;
     readonly Font font;
@@ -174,15 +178,12 @@ sealed class BareScene
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = lit;
         plainMaterial = Raylib.LoadMaterialDefault();
-        fog = first.Fog;
-        if (fog)
-        {
-            unlitFog = Raylib.LoadShaderFromMemory(LitVertex, "#version 330\n" + UnlitFragment);
-            unlitViewPosLoc = Raylib.GetShaderLocation(unlitFog, "viewPos");
-            unlitFogColorLoc = Raylib.GetShaderLocation(unlitFog, "fogColor");
-            unlitFogRangeLoc = Raylib.GetShaderLocation(unlitFog, "fogRange");
-            plainMaterial.Shader = unlitFog;
-        }
+        unlit = Raylib.LoadShaderFromMemory(LitVertex, $"#version 330\n#define FOG {(first.Fog ? 1 : 0)}\n" + UnlitFragment);
+        unlitViewPosLoc = Raylib.GetShaderLocation(unlit, "viewPos");
+        unlitEmissionLoc = Raylib.GetShaderLocation(unlit, "emission");
+        unlitFogColorLoc = Raylib.GetShaderLocation(unlit, "fogColor");
+        unlitFogRangeLoc = Raylib.GetShaderLocation(unlit, "fogRange");
+        plainMaterial.Shader = unlit;
 
         font = rec.FontPath.Length > 0 ? Raylib.LoadFontEx(rec.FontPath, 96, null, 0) : Raylib.GetFontDefault();
         if (rec.FontPath.Length > 0)
@@ -275,12 +276,9 @@ sealed class BareScene
         Raylib.SetShaderValue(lit, fogColorLoc, &fc, ShaderUniformDataType.Vec3);
         var range = new Vector2(f.FogStart, f.FogEnd);
         Raylib.SetShaderValue(lit, fogRangeLoc, &range, ShaderUniformDataType.Vec2);
-        if (fog)
-        {
-            Raylib.SetShaderValue(unlitFog, unlitViewPosLoc, &eye, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(unlitFog, unlitFogColorLoc, &fc, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(unlitFog, unlitFogRangeLoc, &range, ShaderUniformDataType.Vec2);
-        }
+        Raylib.SetShaderValue(unlit, unlitViewPosLoc, &eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(unlit, unlitFogColorLoc, &fc, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(unlit, unlitFogRangeLoc, &range, ShaderUniformDataType.Vec2);
     }
 
     unsafe void DrawMesh(in MeshDraw m)
@@ -289,11 +287,8 @@ sealed class BareScene
         var mat = unlit ? plainMaterial : litMaterial;
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = C(m.Color);
         mat.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture >= 0 ? textures[m.Texture] : white;
-        if (!unlit)
-        {
-            var e = m.Emission;
-            Raylib.SetShaderValue(lit, emissionLoc, &e, ShaderUniformDataType.Vec3);
-        }
+        var e = m.Emission;
+        Raylib.SetShaderValue(unlit ? this.unlit : lit, unlit ? unlitEmissionLoc : emissionLoc, &e, ShaderUniformDataType.Vec3);
         bool twoSided = m.Mesh == RecordedMesh.Quad;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(meshes[(int)m.Mesh], mat, Matrix4x4.Transpose(offsets[(int)m.Mesh] * m.Model));
@@ -401,6 +396,7 @@ sealed class BareScene
         Raylib.UnloadTexture(white);
         Raylib.UnloadTexture(softDot);
         Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(unlit);
     }
 
     static bool[] BackgroundOnlyTextures(LevelRecording rec)

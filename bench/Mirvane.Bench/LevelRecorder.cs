@@ -18,6 +18,9 @@ sealed class LevelRecorder
 
     public LevelRecording Recording { get; }
 
+    /// <summary>The pictures the recording refers to, by index.</summary>
+    public IReadOnlyList<Texture2D> Textures => textures;
+
     public LevelRecorder(int width, int height)
     {
         Recording = new LevelRecording { Width = width, Height = height, FontPath = FindFont() };

@@ -16,7 +16,7 @@ sealed class LevelCommand : IBenchCommand
     public string Name => "level";
     public string Usage => "[--scene NAME|all]... [--frames 300] [--warmup 120] [--msaa on|off|both] [--rounds 1] [--size 540x960] [--screenshots DIR] [--keep DIR] [--bare PATH]";
 
-    sealed record Result(string Scene, bool Msaa, List<double> Engine, List<double> Bare, double EnginePresent, double BarePresent, double EngineCpu, double BareCpu, double EngineMeshes, double BareMeshes, double EngineParticles, double BareParticles);
+    sealed record Result(string Scene, bool Msaa, List<double> Engine, List<double> Bare, double EnginePresent, double BarePresent, double EngineCpu, double BareCpu, double EngineMeshes, double BareMeshes, double EngineParticles, double BareParticles, SpriteCheck.Outcome Sprites);
 
     public int Run(string[] args)
     {
@@ -92,24 +92,28 @@ sealed class LevelCommand : IBenchCommand
                         var bareTimes = new List<double>();
                         double engineCpu = 0, bareCpu = 0, meshes = 0, particles = 0, enginePresent = 0, barePresent = 0;
                         double bareMeshes = 0, bareParticles = 0;
+                        SpriteCheck.Outcome check = default;
                         string folder = Path.Combine(work, $"{scene}-{(msaa ? "msaa" : "plain")}");
                         for (int round = 0; round < rounds; round++)
                         {
-                            string? shot = shots != null && round == 0 ? Path.Combine(shots, $"{scene}-{(msaa ? "msaa" : "plain")}-engine.png") : null;
+                            string tag = $"{scene}-{(msaa ? "msaa" : "plain")}";
+                            // The first round's last frame is photographed by both programs for the sprite check.
+                            string? shot = round == 0 ? Path.Combine(shots ?? folder, tag + "-engine.png") : null;
                             var run = PlayLevel(host, scene, warmup, frames, record: round == 0, shot);
                             engine.Add(run.MeanSeconds);
                             engineCpu += run.CpuSeconds / rounds;
                             enginePresent += run.PresentSeconds / rounds;
                             meshes = run.Meshes; particles = run.Particles;
                             if (round == 0) run.Recorder!.Save(folder);
-                            string? bareShot = shots != null && round == 0 ? Path.Combine(shots, $"{scene}-{(msaa ? "msaa" : "plain")}-bare.png") : null;
+                            string? bareShot = round == 0 ? Path.Combine(shots ?? folder, tag + "-bare.png") : null;
                             var b = RunBare(bare, Path.Combine(folder, "level.rec"), msaa, bareShot);
                             bareTimes.Add(b.Mean);
                             bareCpu += b.Cpu / rounds;
                             barePresent += b.Present / rounds;
                             bareMeshes = b.Meshes; bareParticles = b.Particles;
+                            if (round == 0) check = CheckSprites(run.Recorder!, shot!, bareShot!);
                         }
-                        results.Add(new Result(scene, msaa, engine, bareTimes, enginePresent, barePresent, engineCpu, bareCpu, meshes, bareMeshes, particles, bareParticles));
+                        results.Add(new Result(scene, msaa, engine, bareTimes, enginePresent, barePresent, engineCpu, bareCpu, meshes, bareMeshes, particles, bareParticles, check));
                     }
                 }
                 finally
@@ -123,7 +127,7 @@ sealed class LevelCommand : IBenchCommand
             if (keep == null) try { Directory.Delete(work, true); } catch (IOException) { }
         }
         Print(results, width, height, frames, rounds, renderer);
-        return 0;
+        return results.All(r => r.Sprites.Pass) ? 0 : 1;
     }
 
     /// <summary>
@@ -170,14 +174,15 @@ sealed class LevelCommand : IBenchCommand
         {
             seen++;
             if (seen == warmup) { process.Refresh(); cpu0 = process.TotalProcessorTime; }
-            if (seen <= warmup || seen > warmup + frames) return;
+            if (seen <= warmup) return;
+            // The photographed frame after the measured ones is recorded too, for the bare program to draw it last.
+            recorder?.Capture();
+            if (seen > warmup + frames) return;
             work += host.LastWorkSeconds;
             present += RenderStats.PresentSeconds;
             meshes += RenderStats.MeshesDrawn;
             particles += RenderStats.ParticlesDrawn;
             if (seen == warmup + frames) { process.Refresh(); cpu1 = process.TotalProcessorTime; }
-            // After the frame's clock stopped: the copy costs the engine nothing measured.
-            recorder?.Capture();
         }
         host.FrameFinished += OnFrame;
         try
@@ -190,6 +195,15 @@ sealed class LevelCommand : IBenchCommand
             Application.ResetQuit();
         }
         return new LevelRun(work / frames, present / frames, (cpu1 - cpu0).TotalSeconds / frames, meshes / (double)frames, particles / (double)frames, recorder);
+    }
+
+    static SpriteCheck.Outcome CheckSprites(LevelRecorder recorder, string levelShot, string bareShot)
+    {
+        var level = Texture2D.FromFile(levelShot);
+        var bare = Texture2D.FromFile(bareShot);
+        if (level == null || bare == null) throw new InvalidOperationException($"missing screenshot {levelShot} or {bareShot}");
+        var rec = recorder.Recording;
+        return SpriteCheck.Run(rec.Frames[^1], recorder.Textures, level, bare, rec.Width, rec.Height);
     }
 
     static (double Mean, double Cpu, double Present, double Meshes, double Particles) RunBare(string bare, string recording, bool msaa, string? shot)
@@ -219,27 +233,34 @@ sealed class LevelCommand : IBenchCommand
     {
         Console.WriteLine($"live levels (hands-free) against the bare raylib program drawing the same recorded frames");
         Console.WriteLine($"window {width}x{height}, {frames} frames per run, {rounds} round(s), uncapped; renderer {renderer}");
-        Console.WriteLine("fps = 1 / mean frame time (update + draw + present); ratio = level fps / bare fps (goal >= 0.90)");
+        Console.WriteLine("fps = 1 / mean frame time (update + draw + present), median of the rounds; ratio = level fps / bare fps, median of the rounds' ratios (goal >= 0.90)");
         foreach (bool msaa in results.Select(r => r.Msaa).Distinct())
         {
             Console.WriteLine();
             Console.WriteLine($"MSAA {(msaa ? "4x" : "off")}");
-            Console.WriteLine($"{"scene",-8}{"level fps",11}{"bare fps",10}{"ratio",8}{"level ms",10}{"bare ms",9}{"present",9}{"bare",6}{"level CPU ms",14}{"bare CPU ms",13}{"meshes",9}{"bare",6}{"particles",11}{"bare",6}");
+            Console.WriteLine($"{"scene",-8}{"level fps",11}{"bare fps",10}{"ratio",8}{"level ms",10}{"bare ms",9}{"present",9}{"bare",6}{"level CPU ms",14}{"bare CPU ms",13}{"meshes",9}{"bare",6}{"particles",11}{"bare",6}  sprites see-through");
             var ratios = new List<double>();
             foreach (var r in results.Where(r => r.Msaa == msaa))
             {
                 double e = Median(r.Engine), b = Median(r.Bare);
-                double ratio = b / e;
+                // Each round runs the level and then the bare program straight after: the ratio of
+                // a round shares its moment's load on the machine, so the median of those is steadier.
+                double ratio = Median(r.Engine.Zip(r.Bare, (x, y) => y / x).ToList());
                 ratios.Add(ratio);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{r.Scene,-8}{1 / e,11:0.0}{1 / b,10:0.0}{ratio,8:0.00}{e * 1000,10:0.00}{b * 1000,9:0.00}{r.EnginePresent * 1000,9:0.00}{r.BarePresent * 1000,6:0.00}{r.EngineCpu * 1000,14:0.00}{r.BareCpu * 1000,13:0.00}{r.EngineMeshes,9:0}{r.BareMeshes,6:0}{r.EngineParticles,11:0}{r.BareParticles,6:0}"));
+                    $"{r.Scene,-8}{1 / e,11:0.0}{1 / b,10:0.0}{ratio,8:0.00}{e * 1000,10:0.00}{b * 1000,9:0.00}{r.EnginePresent * 1000,9:0.00}{r.BarePresent * 1000,6:0.00}{r.EngineCpu * 1000,14:0.00}{r.BareCpu * 1000,13:0.00}{r.EngineMeshes,9:0}{r.BareMeshes,6:0}{r.EngineParticles,11:0}{r.BareParticles,6:0}  {SpriteText(r.Sprites)}"));
             }
             foreach (var r in results.Where(r => r.Msaa == msaa && r.Engine.Count > 1))
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  {r.Scene} rounds, level ms: {string.Join(" ", r.Engine.Select(x => (x * 1000).ToString("0.00", CultureInfo.InvariantCulture)))}; bare ms: {string.Join(" ", r.Bare.Select(x => (x * 1000).ToString("0.00", CultureInfo.InvariantCulture)))}"));
+            Console.WriteLine("sprites see-through: at the fully transparent texels of every see-through sprite in the last frame, the level's");
+            Console.WriteLine("  screenshot must match the bare program's screenshot of the same frame (an opaque rectangle would not)");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio min {ratios.Min():0.00}, median {Median(ratios):0.00}, max {ratios.Max():0.00}"));
         }
     }
+
+    static string SpriteText(SpriteCheck.Outcome o)
+        => o.Sprites == 0 ? "none" : $"{(o.Pass ? "ok" : "FAIL")} ({o.Differing}/{o.Points} points of {o.Sprites} differ)";
 
     static double Median(List<double> v)
     {
