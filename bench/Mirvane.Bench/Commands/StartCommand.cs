@@ -126,7 +126,9 @@ sealed class StartCommand : IBenchCommand
     /// <summary>The folder `dotnet publish src/Mirvane.Desktop -c Release` writes to, when it exists.</summary>
     static string? DefaultPublished(string root)
     {
-        string publish = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(BenchArgs.SiblingProgram("x")))!, "..", "..", "publish", "Mirvane.Desktop");
+        // artifacts/SLOT/bin/PROJECT/CONFIG/PROJECT.dll → artifacts/SLOT/publish/Mirvane.Desktop
+        string bin = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(BenchArgs.SiblingProgram("x"))))!;
+        string publish = Path.GetFullPath(Path.Combine(bin, "..", "publish", "Mirvane.Desktop"));
         if (!Directory.Exists(publish)) return null;
         return Directory.GetDirectories(publish, "release*").OrderByDescending(Directory.GetLastWriteTimeUtc).FirstOrDefault();
     }
