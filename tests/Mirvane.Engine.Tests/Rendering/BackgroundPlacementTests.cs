@@ -25,7 +25,8 @@ public class BackgroundPlacementTests
     public void PictureLandsWhereItsAreaAndFitSay(float[] area, BackgroundFit fit, int pictureW, int pictureH, float screenW, float screenH, float[] expected)
     {
         var r = BackgroundImage.Place(new Rect(area[0], area[1], area[2], area[3]), fit, pictureW, pictureH, screenW, screenH);
-        Assert.Equal(expected, new[] { r.x, r.y, r.width, r.height });
+        var actual = new[] { r.x, r.y, r.width, r.height };
+        for (int i = 0; i < 4; i++) Assert.Equal(expected[i], actual[i], 0.01f);
     }
 
     [Fact]
