@@ -142,6 +142,7 @@ sealed class LevelCommand : IBenchCommand
             if (args[i] == "--msaa") { i++; continue; }
             rest.Add(args[i]);
         }
+        int worst = 0;
         foreach (var mode in new[] { "on", "off" })
         {
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
@@ -152,10 +153,11 @@ sealed class LevelCommand : IBenchCommand
             psi.ArgumentList.Add(mode);
             using var p = Process.Start(psi) ?? throw new InvalidOperationException("the bench could not start itself");
             p.WaitForExit();
-            if (p.ExitCode != 0) return p.ExitCode;
+            // A failed check in one setting still leaves the other to measure.
+            worst = Math.Max(worst, p.ExitCode);
             Console.WriteLine();
         }
-        return 0;
+        return worst;
     }
 
     sealed record LevelRun(double MeanSeconds, double PresentSeconds, double CpuSeconds, double Meshes, double Particles, LevelRecorder? Recorder);
