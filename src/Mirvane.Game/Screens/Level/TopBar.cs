@@ -86,10 +86,11 @@ internal sealed class TopBar : Behaviour
 
     // ---- score and streak ---------------------------------------------------------------
 
-    /// <summary>A fresh run: score 0, streak texts cleared, the label back to PERFECT.</summary>
+    /// <summary>A fresh run: score 0, streak texts cleared, the label back to PERFECT, the balance shown again.</summary>
     public void GamePrepare()
     {
         scoreGroup.SetActive(true);
+        diamondContainer.SetActive(true);
         SetScore(Run?.Controller.Score ?? 0);
         ClearStreakTexts();
         streak.Prepare();

@@ -90,6 +90,33 @@ public sealed class PauseTests
     }
 
     [Fact]
+    public void Under_autoplay_the_keys_still_pause_the_finger_rests_on_the_panel_and_play_goes_on_after_it()
+    {
+        var w = new OverlayWorld(seconds: 40f);
+        AutoplayDriver driver;
+        using (World.Current.DeferLifecycle())
+        {
+            driver = new GameObject("Autoplay").AddComponent<AutoplayDriver>();
+            driver.pilot = new AutoplayPilot();
+            driver.quitWhenDone = false;
+        }
+        Assert.True(w.Host.RunUntil(() => w.Controller.Score >= 10, 60 * 20));
+        w.Key(Key.P);
+        Assert.True(w.Pause.IsFrozen);
+        w.Host.RunSeconds(2);
+        // The pilot's finger stayed off the panel: it is still open, and nothing was pressed.
+        Assert.True(w.Pause.IsOpen);
+        Assert.False(w.Pause.IsCountingDown);
+        Assert.False(Input.PointerHeld);
+        Assert.Equal(0, w.Result.Retry);
+        w.Key(Key.P);
+        Assert.True(w.Host.RunUntil(() => !w.Pause.IsOpen, 400));
+        Assert.True(w.Host.RunUntil(() => w.Controller.Score >= 30, 60 * 20));
+        Assert.Equal(RunState.LIVE, w.Controller.State);
+        Assert.Null(driver.report.Miss);
+    }
+
+    [Fact]
     public void Escape_or_P_outside_a_run_do_not_pause()
     {
         var w = new OverlayWorld();

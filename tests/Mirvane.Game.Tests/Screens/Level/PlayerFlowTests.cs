@@ -31,10 +31,14 @@ public sealed class PlayerFlowTests
         w.Host.RunSeconds(1.2);
         Assert.Equal("20", w.Result.scoreText.Value);
 
+        Assert.False(w.TopBar.scoreGroup.ActiveSelf);
+        Assert.False(w.TopBar.diamondContainer.ActiveSelf);
+
         // Replay: the same scene, a fresh run whose miss is offered a continue again; declined.
         w.Press(OverlayWorld.Find(w.Result, "Replay"));
         Assert.Same(scene, w.Host.World.ActiveScene);
         Assert.True(w.TopBar.scoreGroup.ActiveSelf);
+        Assert.True(w.TopBar.diamondContainer.ActiveSelf);   // the result hid the bar; a new run brings it back
         w.PlayThenMiss(12);
         w.WaitForRunEnd();
         Assert.True(w.Offer.IsShown);

@@ -157,7 +157,7 @@ public sealed class ResultScreenTests
     /// <summary>A shop that remembers what it was told is missing.</summary>
     sealed class NeedMoreShop : Behaviour, INeedMoreTarget
     {
-        public static int Told = -1;
+        public int Told = -1;
         public void SetNeedMore(int x) => Told = x;
     }
 
@@ -167,7 +167,6 @@ public sealed class ResultScreenTests
     public void Unlocking_with_too_few_diamonds_asks_the_shop_for_exactly_the_missing_amount(bool shopExists)
     {
         var next = S("next.mp3", "LOCK", 100);
-        NeedMoreShop.Told = -1;
         var w = new OverlayWorld(diamonds: 20, tuning: NoDiamonds, beforeLoad: g =>
         {
             g.Catalogue.songList[next.path] = next;
@@ -179,7 +178,7 @@ public sealed class ResultScreenTests
         w.Result.UnlockNextSong();
         Assert.Equal(20, w.Game.Progress.GetDiamonds());
         Assert.DoesNotContain("buy", sounds);
-        if (shopExists) Assert.Equal(80, NeedMoreShop.Told);
+        if (shopExists) Assert.Equal(80, GameObject.FindObjectOfType<NeedMoreShop>()!.Told);
         else Assert.Equal(string.Format(Localization.Get("NEED_MORE_DIAMONDS"), 80), w.Result.toast.Message);
     }
 
