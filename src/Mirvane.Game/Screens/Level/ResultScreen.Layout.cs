@@ -64,7 +64,7 @@ internal sealed partial class ResultScreen
         screen.shareRect = share.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
         HudStyle.Label(c, "Keys", Localization.Get("KEYS_RESULT_HINT"), 19, Bottom, new Vector2(0f, 38f), new Vector2(500f, 28f), HudStyle.Muted);
         screen.toast = Toast.Build(c, Vector2.Zero);
-        screen.toast.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(0f, 38f), new Vector2(480f, 56f), Centre);
+        screen.toast.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(0f, 40f), new Vector2(500f, 64f), Centre);
 
         root.GameObject.SetActive(false);
         return screen;

@@ -1,0 +1,176 @@
+using System.Globalization;
+using Mirvane.Engine;
+using Mirvane.Game.Content;
+using Mirvane.Game.Level;
+using Mirvane.Game.Level.Autoplay;
+using Mirvane.Game.Scenes;
+using Mirvane.Game.Screens.Level;
+using Mirvane.Game.Services;
+
+namespace Mirvane.Bench;
+
+/// <summary>
+/// A level played by the autoplay in a real window, without and with its overlay (top bar,
+/// road bar, panels), in turns within one run: CPU time of the whole frame, of the update and
+/// of the UI drawing, and the bytes allocated per frame. Game time steps 1/60 s a frame,
+/// uncapped, on a silent song, so both draw the same run.
+/// </summary>
+sealed class HudCommand : IBenchCommand
+{
+    public string Name => "hud";
+    public string Usage => "[--scene Theme0] [--frames 600] [--warmup 120] [--rounds 2] [--size 540x960] [--no-msaa]";
+
+    sealed class Sample
+    {
+        public readonly List<double> Frame = new(), UI = new(), Draw = new();
+        public readonly List<long> Alloc = new();
+        /// <summary>Mean frame time of each round: on a busy machine their spread says how far to trust a difference.</summary>
+        public readonly List<double> RoundMeans = new();
+        public int Landings;
+    }
+
+    public int Run(string[] args)
+    {
+        string scene = "Theme0";
+        int frames = 600, warmup = 120, rounds = 2, width = 540, height = 960;
+        bool msaa = true;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new BenchUsageException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--scene": scene = Next(); break;
+                case "--frames": frames = BenchArgs.PositiveInt(Next()); break;
+                case "--warmup": warmup = BenchArgs.PositiveInt(Next()); break;
+                case "--rounds": rounds = BenchArgs.PositiveInt(Next()); break;
+                case "--size": (width, height) = BenchArgs.Size(Next()); break;
+                case "--no-msaa": msaa = false; break;
+                default: throw new BenchUsageException($"unknown argument '{args[i]}'");
+            }
+        }
+        if (!RaylibHost.DisplayAvailable)
+        {
+            Console.WriteLine("SKIPPED: no display (set DISPLAY, e.g. run Xvfb)");
+            return 0;
+        }
+        if (!scene.StartsWith("Theme", StringComparison.Ordinal) || !int.TryParse(scene[5..], out int theme))
+            throw new BenchUsageException($"--scene takes a level scene (Theme0..Theme7), not '{scene}'");
+        BenchArgs.UseRepositoryResources();
+        Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "mirvane-bench-hud");
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        Log.ConsoleEnabled = false;
+
+        using var host = new RaylibHost(width, height, seed: 1, title: "Mirvane HUD bench", msaa: msaa);
+        host.FrameRateCap = 0;
+        host.FixedFrameSeconds = 1.0 / 60.0;
+        AudioEngine.Start(AudioOutputMode.Manual);
+        try
+        {
+            Prefs.Store = new MemoryPrefsStore();
+            var game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false });
+            host.Run(1); // the managers wake
+            Application.ResetQuit();
+            float seconds = (warmup + frames) / 60f + 20f;
+            var clip = new AudioClip("silence", new float[(int)(seconds * 8000)], 1, 8000);
+            game.Music.MusicSource!.Clip = clip;
+            game.Music.isReady = true;
+            game.Music.musicLength = clip.Length;
+            var setup = new RunSetup { Song = new Song("bench.mp3", "Bench", 128f, 0.7f, 0, "OPEN", 1), Theme = theme };
+
+            var without = new Sample();
+            var with = new Sample();
+            for (int round = 0; round < rounds; round++)
+            {
+                Measure(host, scene, setup, overlay: false, warmup, frames, without);
+                Measure(host, scene, setup, overlay: true, warmup, frames, with);
+            }
+            Print(without, with, scene, width, height, host.Msaa, frames, rounds, host.RendererName);
+        }
+        finally
+        {
+            AudioEngine.Shutdown();
+        }
+        return 0;
+    }
+
+    static void Measure(RaylibHost host, string scene, RunSetup setup, bool overlay, int warmup, int frames, Sample into)
+    {
+        LevelScenes.Register(overlay ? (_, _, run) => LevelOverlay.Attach(run) : null, (_, _) => setup);
+        Rng.InitState(1);
+        host.LoadScene(scene);
+        AutoplayDriver driver;
+        using (World.Current.DeferLifecycle())
+        {
+            driver = new GameObject("Autoplay").AddComponent<AutoplayDriver>();
+            driver.pilot = new AutoplayPilot();
+            driver.quitWhenDone = false;
+        }
+        int seen = 0, landingsAtStart = 0, first = into.Frame.Count;
+        void OnFrame()
+        {
+            seen++;
+            if (seen == warmup) landingsAtStart = driver.report.Landings.Count;
+            if (seen <= warmup || seen > warmup + frames) return;
+            into.Frame.Add(host.LastWorkSeconds);
+            into.UI.Add(RenderStats.UISeconds);
+            into.Draw.Add(RenderStats.DrawSeconds);
+            into.Alloc.Add(host.LastAllocatedBytes);
+        }
+        host.FrameFinished += OnFrame;
+        try
+        {
+            host.Run(warmup + frames);
+        }
+        finally
+        {
+            host.FrameFinished -= OnFrame;
+            Application.ResetQuit();
+        }
+        into.Landings += driver.report.Landings.Count - landingsAtStart;
+        into.RoundMeans.Add(into.Frame.Skip(first).Average());
+        if (driver.report.Miss != null) Console.Error.WriteLine($"note: the autoplay missed at {driver.report.Miss.Score} points ({(overlay ? "with" : "without")} the overlay)");
+        GameObject.Destroy(driver.GameObject);
+    }
+
+    static void Print(Sample without, Sample with, string scene, int width, int height, bool msaa, int frames, int rounds, string renderer)
+    {
+        Console.WriteLine($"{scene} played by the autoplay, window {width}x{height}, MSAA {(msaa ? "4x" : "off")}, {frames} frames x {rounds} rounds each, uncapped; CPU ms per frame");
+        Console.WriteLine($"renderer: {renderer}");
+        Console.WriteLine();
+        var rows = new (string Label, Func<Sample, string> Value)[]
+        {
+            ("frame mean", s => Ms(s.Frame.Average())),
+            ("frame median of rounds", s => Ms(Percentile(s.RoundMeans, 0.5))),
+            ("frame p50", s => Ms(Percentile(s.Frame, 0.5))),
+            ("frame p95", s => Ms(Percentile(s.Frame, 0.95))),
+            ("fps (mean)", s => (1.0 / Math.Max(1e-9, s.Frame.Average())).ToString("0.0", CultureInfo.InvariantCulture)),
+            ("update (frame-draw)", s => Ms(s.Frame.Average() - s.Draw.Average())),
+            ("draw (world, ui, present)", s => Ms(s.Draw.Average())),
+            ("  of it ui", s => Ms(s.UI.Average())),
+            ("alloc B/frame", s => s.Alloc.Average().ToString("0", CultureInfo.InvariantCulture)),
+            ("frames allocating", s => s.Alloc.Count(a => a > 0).ToString(CultureInfo.InvariantCulture)),
+            ("landings measured", s => s.Landings.ToString(CultureInfo.InvariantCulture)),
+        };
+        Console.WriteLine($"{"",-26}{"no overlay",14}{"overlay",14}{"difference",14}");
+        foreach (var (label, value) in rows)
+        {
+            string a = value(without), b = value(with);
+            string diff = double.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                       && double.TryParse(b, NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+                ? (y - x).ToString("+0.000;-0.000;0.000", CultureInfo.InvariantCulture) : "";
+            Console.WriteLine($"{label,-26}{a,14}{b,14}{diff,14}");
+        }
+        Console.WriteLine();
+        Console.WriteLine("frame mean of each round (ms): no overlay " + string.Join(" ", without.RoundMeans.Select(Ms))
+            + " | overlay " + string.Join(" ", with.RoundMeans.Select(Ms)));
+        Console.WriteLine("(a software GL waits for its drawing threads where it chooses, so the split of the draw phase moves about; compare whole frames)");
+    }
+
+    static string Ms(double seconds) => (seconds * 1000).ToString("0.000", CultureInfo.InvariantCulture);
+
+    static double Percentile(List<double> values, double q)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+    }
+}
