@@ -23,10 +23,10 @@ static class Catalog
 
     public static readonly IReadOnlyList<Creative> All = new Creative[]
     {
-        new("neon-tidewater", "rewarded", "Neon Tidewater", "Winter Forest · 98 BPM · watch to unlock", 4, 1, "#7c6cff", 11, "Neon Tidewater.mp3"),
+        new("neon-tidewater", "rewarded", "Neon Tidewater", "Winter Forest · 98 BPM", 4, 1, "#7c6cff", 11, "Neon Tidewater.mp3"),
         new("carousel-of-paper-moths", "rewarded", "Carousel of Paper Moths", "Sunset Hills · 144 BPM", 1, 0, "#ffb65c", 12, "Carousel of Paper Moths.mp3"),
         new("quartz-pavilion", "rewarded", "Quartz Pavilion", "Aurora · 124 BPM", 6, 0, "#2cffa0", 13, "Quartz Pavilion.mp3"),
-        new("skyline-cartographer", "rewarded", "Skyline Cartographer", "Synthwave · 136 BPM · new song", 7, 1, "#38e8ff", 14, "Skyline Cartographer.mp3"),
+        new("skyline-cartographer", "rewarded", "Skyline Cartographer", "Synthwave · 136 BPM · new", 7, 1, "#38e8ff", 14, "Skyline Cartographer.mp3"),
 
         new("theme-synthwave", "interstitial", "Synthwave", "Ride the neon grid to the sunset", 7, 0, "#ff2e97", 21),
         new("theme-deep-ocean", "interstitial", "Deep Ocean", "Hop between glowing reefs", 2, 0, "#ffd166", 22),

@@ -101,17 +101,27 @@ internal abstract class FullScreenAdView : Behaviour
         var shade = UIFactory.CreateImage(parent, "BottomShade", new Vector2(0.5f, 0f), new Vector2(0f, bottom + 150f), new Vector2(width, 300f), Color.White,
             AdLook.Gradient(new Color(0f, 0f, 0f, 0f), new Color(0.02f, 0.01f, 0.07f, 0.92f), "ad-shade-bottom"));
         shade.RaycastTarget = false;
-        float left = -width / 2f + 28f;
-        var title = AdLook.Label(parent, "Title", ad.Creative.Title, 34, new Vector2(0.5f, 0f), new Vector2(left + 170f, bottom + 122f), new Vector2(340f, 46f),
+        // Texts on the left, the button on the right: they never overlap.
+        const float margin = 28f, buttonWidth = 156f, gap = 16f;
+        float textWidth = width - 2f * margin - buttonWidth - gap;
+        float textX = -width / 2f + margin + textWidth / 2f;
+        var title = AdLook.Label(parent, "Title", ad.Creative.Title, 34, new Vector2(0.5f, 0f), new Vector2(textX, bottom + 122f), new Vector2(textWidth, 46f),
             TextAnchor.MiddleLeft, bold: true);
-        title.BestFit = true;
-        title.MinSize = 22;
-        title.MaxSize = 34;
+        FitOneLine(title, 20);
         title.ShadowColor = new Color(0f, 0f, 0f, 0.5f);
-        AdLook.Label(parent, "Subtitle", ad.Creative.Subtitle, 21, new Vector2(0.5f, 0f), new Vector2(left + 170f, bottom + 84f), new Vector2(340f, 30f),
-            TextAnchor.MiddleLeft, AdLook.Muted);
-        AdLook.WideButton(parent, "LearnMore", Localization.Get("AD_LEARN_MORE"), new Vector2(0.5f, 0f), new Vector2(width / 2f - 28f - 78f, bottom + 104f),
-            new Vector2(156f, 56f), AdLook.Pink, Color.White, Click, 22);
+        var subtitle = AdLook.Label(parent, "Subtitle", ad.Creative.Subtitle, 21, new Vector2(0.5f, 0f), new Vector2(textX, bottom + 80f), new Vector2(textWidth, 40f),
+            TextAnchor.UpperLeft, AdLook.Muted);
+        FitOneLine(subtitle, 15);
+        subtitle.Alignment = TextAnchor.MiddleLeft;
+        AdLook.WideButton(parent, "LearnMore", Localization.Get("AD_LEARN_MORE"), new Vector2(0.5f, 0f), new Vector2(width / 2f - margin - buttonWidth / 2f, bottom + 104f),
+            new Vector2(buttonWidth, 56f), AdLook.Pink, Color.White, Click, 22);
+    }
+
+    static void FitOneLine(Text text, int minSize)
+    {
+        text.MaxSize = text.FontSize;
+        text.MinSize = minSize;
+        text.BestFit = true;
     }
 
     /// <summary>The "Ad" tag at the top left of the column.</summary>

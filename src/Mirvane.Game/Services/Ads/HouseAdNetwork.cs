@@ -220,11 +220,14 @@ internal sealed class HouseAdNetwork : Behaviour, IAdSdk
             return;
         }
         pauseGame(true);
+        string kind = ad.IsRewarded ? "rewarded video" : "interstitial";
+        Log.Info($"[HouseAds] {kind} '{ad.Title}' on screen");
         var callbacks = new HouseAdCallbacks(
             Clicked: () => Clicked(ad),
             Ended: () => { if (ad.IsRewarded) Report(r => r.RewardedVideoAdEndedEvent()); },
             Closed: playedThrough =>
             {
+                Log.Info($"[HouseAds] {kind} '{ad.Title}' closed" + (ad.IsRewarded ? playedThrough ? ": played through, reward earned" : ": skipped, no reward" : ""));
                 pauseGame(false);
                 if (ad.IsRewarded && playedThrough && rewardEarned != null)
                     Run(() => rewardEarned(new AdReward("video", 1)), "reward");
@@ -236,6 +239,7 @@ internal sealed class HouseAdNetwork : Behaviour, IAdSdk
 
     void FailToShow(HouseAd ad, AdError error)
     {
+        Log.Info($"[HouseAds] '{ad.Title}' cannot be shown: {error}");
         Later(() =>
         {
             ad.RaiseFailedToShow(error);
@@ -245,6 +249,7 @@ internal sealed class HouseAdNetwork : Behaviour, IAdSdk
 
     void Clicked(HouseAd ad)
     {
+        Log.Info($"[HouseAds] '{ad.Title}' clicked");
         ad.RaiseClicked();
         if (ad.IsRewarded) Report(r => r.RewardedVideoClickedEvent());
         OpenClickThrough(ad.Creative);

@@ -63,6 +63,7 @@ internal sealed class HouseBannerView : IBannerView
 
     void OnClicked()
     {
+        Log.Info($"[HouseAds] banner '{Creative?.Title}' clicked");
         Raise(() => Clicked?.Invoke());
         if (Creative != null) HouseAdNetwork.OpenClickThrough(Creative);
     }
