@@ -1,5 +1,6 @@
 using Mirvane.Engine;
 using Mirvane.Game.Level;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Content;
 
@@ -22,7 +23,7 @@ internal partial class AppSettings
     public void OnBackReleased()
     {
         // A full-screen ad or the consent form covers the game: the key is theirs, as on a phone.
-        if (Game.Ads.HandleBackKey()) return;
+        if ((GameServices?)Game is { } root && root.Ads.HandleBackKey()) return;
         Time.TimeScale = 1f;
         var transition = GameObject.FindObjectOfType<ISceneTransition>();
         if (transition != null && transition.IsAnimating) return;

@@ -64,7 +64,7 @@ public sealed class AdsManagerLifecycleTests
         Analytics.Logged += onEvent;
         try
         {
-            var w = new LevelTestWorld(withHud: true, seconds: 40f);
+            var w = new LevelTestWorld(withHud: true, seconds: 40f, houseAds: true);
             var ads = (AdsManager)w.Game.Ads;
             // The first start's consent form covers the level; the player accepts it with Enter (a tap would also start the run).
             Assert.True(w.Host.RunUntil(() => ads.Screen.CurrentConsentForm != null, 300));
