@@ -75,12 +75,12 @@ internal sealed class AdsLab : Behaviour, ISongListRewards, ILevelUiRewards, IBa
     {
         if (ads == null) return "No house-ad manager.";
         var network = ads.Sdk as HouseAdNetwork;
-        float wait = Math.Max(0f, Tuning.AdsTime - (Time.Now - ads.adsTime));
+        float wait = Math.Max(0f, game.Tuning.AdsTime - (Time.Now - ads.adsTime));
         string banner = ads.Banner?.Status.ToString() ?? "none";
         return string.Join("\n",
             $"Consent <b>{(ads.ConsentResolved ? "resolved" : "waiting")}</b> · network <b>{(ads.AdsInitialized ? "ready" : "starting")}</b> · no-ads <b>{(game.Settings.isNoAds ? "bought" : "no")}</b>",
             $"Rewarded <b>{(ads.HasRewarded ? "loaded" : "none")}</b> · interstitial <b>{(ads.HasInterstitial ? "loaded" : "none")}</b> · banner <b>{banner}</b>",
-            $"Next spaced interstitial in <b>{wait.ToString("0", CultureInfo.InvariantCulture)} s</b> (AdsTime {Tuning.AdsTime.ToString("0", CultureInfo.InvariantCulture)} s) · last error: {network?.LastError?.Message ?? "—"}");
+            $"Next spaced interstitial in <b>{wait.ToString("0", CultureInfo.InvariantCulture)} s</b> (AdsTime {game.Tuning.AdsTime.ToString("0", CultureInfo.InvariantCulture)} s) · last error: {network?.LastError?.Message ?? "—"}");
     }
 
     void Lay(Transform canvas)
@@ -138,7 +138,7 @@ internal sealed class AdsLab : Behaviour, ISongListRewards, ILevelUiRewards, IBa
 
     void BuyNoAds()
     {
-        AppSettings.AddNoAds();
+        game.Settings.AddNoAds();
         Say("no-ads bought: interstitials and banners are off, rewarded videos stay");
     }
 

@@ -174,7 +174,7 @@ internal sealed partial class AdsManager
             return;
         }
         Game.Progress.IncreaseDiamonds(amount);
-        if (amount != 0) GameAnalytics.Currency_Income(IncomeType.VIDEO, amount);
+        if (amount != 0) Game.Analytics.Currency_Income(IncomeType.VIDEO, amount);
     }
 
     // ---- interstitials ---------------------------------------------------------------------
@@ -219,7 +219,7 @@ internal sealed partial class AdsManager
         isFirst = false;
         Log.Info($"[Ads] ShowInterstitialVideo({purpose}) → dialihkan ke ShowInterstitial()");
         ShowInterstitial();
-        GameAnalytics.Fad(ClickImpression.impression);
+        Game.Analytics.Fad(ClickImpression.impression);
     }
 
     public void LoadInterstitial()
@@ -242,23 +242,23 @@ internal sealed partial class AdsManager
         {
             Log.Warning($"[Ads] Interstitial load failed: {error}");
             _interstitial = null;
-            GameAnalytics.FireEvent(GameEvent.VideoNoneSkipable_LoadFailed);
+            Game.Analytics.FireEvent(GameEvent.VideoNoneSkipable_LoadFailed);
             return;
         }
         _interstitial = ad;
-        GameAnalytics.FireEvent(GameEvent.VideoNoneSkipable_Loaded);
+        Game.Analytics.FireEvent(GameEvent.VideoNoneSkipable_Loaded);
         ad.Closed += () =>
         {
             DropInterstitial(ad);
             InterstitialAdClosedEvent();
             LoadInterstitial();
         };
-        ad.Clicked += () => GameAnalytics.Fad(ClickImpression.click);
+        ad.Clicked += () => Game.Analytics.Fad(ClickImpression.click);
         ad.FailedToShow += e =>
         {
             Log.Warning($"[Ads] Interstitial show failed: {e}");
             DropInterstitial(ad);
-            GameAnalytics.FireEvent(GameEvent.VideoNoneSkipable_LoadFailed);
+            Game.Analytics.FireEvent(GameEvent.VideoNoneSkipable_LoadFailed);
             LoadInterstitial();
         };
     }
@@ -319,15 +319,15 @@ internal sealed partial class AdsManager
 
     public void RewardedVideoAdShowFailedEvent(string error) => ShowMessage("VideoError: " + error);
 
-    public void RewardedVideoClickedEvent() => GameAnalytics.Rad(ClickImpression.click, rewardType);
+    public void RewardedVideoClickedEvent() => Game.Analytics.Rad(ClickImpression.click, rewardType);
 
-    public void RewardedVideoAdEndedEvent() => GameAnalytics.Rad(ClickImpression.finish, rewardType);
+    public void RewardedVideoAdEndedEvent() => Game.Analytics.Rad(ClickImpression.finish, rewardType);
 
-    public void InterstitialAdReadyEvent() => GameAnalytics.FireEvent(GameEvent.VideoNoneSkipable_Loaded);
+    public void InterstitialAdReadyEvent() => Game.Analytics.FireEvent(GameEvent.VideoNoneSkipable_Loaded);
 
-    public void InterstitialAdClickedEvent() => GameAnalytics.Fad(ClickImpression.click);
+    public void InterstitialAdClickedEvent() => Game.Analytics.Fad(ClickImpression.click);
 
-    public void InterstitialAdLoadFailedEvent(string error) => GameAnalytics.FireEvent(GameEvent.VideoNoneSkipable_LoadFailed);
+    public void InterstitialAdLoadFailedEvent(string error) => Game.Analytics.FireEvent(GameEvent.VideoNoneSkipable_LoadFailed);
 
     public void InterstitialAdClosedEvent()
     {

@@ -75,7 +75,7 @@ internal sealed partial class AdsManager : GameService, IAds, IAdLayerEvents
             var network = GetComponent<HouseAdNetwork>() ?? GameObject.AddComponent<HouseAdNetwork>();
             network.Attach(Screen, ToggleGameActivities);
             network.Reports = this;
-            network.IsSongOpen = id => Prefs.GetString(id, "") == nameof(SongType.OPEN);
+            network.IsSongOpen = id => Game.Progress.GetSongType(id, nameof(SongType.LOCK)) == SongType.OPEN;
             Sdk = network;
         }
         if (Consent == null)
@@ -142,15 +142,8 @@ internal sealed partial class AdsManager : GameService, IAds, IAdLayerEvents
     }
 
     // The root's own manager stays; a copy (a second boot, one made without a root) removes itself.
-    bool IsRootsOwn()
-    {
-        var root = Game ?? World.Current.Services.Find<GameServices>();
-        if (root != null && ReferenceEquals(root.Ads, this)) return true;
-        if (root == null) Log.Warning("[Ads] made outside the game's services; removed");
-        else Game = root;
-        GameObject.Destroy(GameObject);
-        return false;
-    }
+    // A root whose ads are another kind (NoAds) owns no AdsManager: every one made is a copy.
+    bool IsRootsOwn() => this.StaysAsRootsOwn(root => (root.Ads as AdsManager)!);
 
     // ---- consent -----------------------------------------------------------------------
 
@@ -285,7 +278,7 @@ internal sealed partial class AdsManager : GameService, IAds, IAdLayerEvents
     bool NoAdsBought => Game.Settings.isNoAds;
 
     /// <summary>The least seconds of game time between two interstitials.</summary>
-    float SpacingSeconds => Tuning.AdsTime;
+    float SpacingSeconds => Game.Tuning.AdsTime;
 
     static T? FindOpen<T>() where T : class => GameObject.FindObjectOfType<T>();
 

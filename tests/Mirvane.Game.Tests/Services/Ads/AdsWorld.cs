@@ -59,7 +59,7 @@ sealed class AdsWorld : IDisposable
         Directory.CreateDirectory(Folder);
         Application.PersistentDataPath = Folder;
         Prefs.Store = new MemoryPrefsStore();
-        ProgressFixture.ResetStatics();
+        GameFixture.ResetEngineServices();
         WritePicture("a.png", Color.FromHex("#FF5C8A"));
         WritePicture("b.png", Color.FromHex("#4CC9F0"));
         File.WriteAllText(Path.Combine(Folder, "manifest.json"), manifestJson ?? Manifest());
@@ -91,11 +91,7 @@ sealed class AdsWorld : IDisposable
         """;
 
     /// <summary>A later start of the app: a new world and root; preferences and files stay.</summary>
-    public void Restart(Action<AdsManager>? setup = null, IAdSdk? sdk = null, IConsentSdk? consent = null)
-    {
-        ProgressFixture.ResetStatics();
-        Start(setup, sdk, consent);
-    }
+    public void Restart(Action<AdsManager>? setup = null, IAdSdk? sdk = null, IConsentSdk? consent = null) => Start(setup, sdk, consent);
 
     void Start(Action<AdsManager>? setup, IAdSdk? sdk, IConsentSdk? consent)
     {
@@ -242,7 +238,7 @@ sealed class AdsWorld : IDisposable
         Analytics.Logged -= onEvent;
         Log.Written -= onLog;
         Engine.Browser.Launcher = null;
-        ProgressFixture.ResetStatics();
+        GameFixture.ResetEngineServices();
         Prefs.Store = new MemoryPrefsStore();
         Application.PersistentDataPath = oldDataPath;
         try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -111,7 +111,7 @@ public sealed class BannerAndNoAdsTests
         var strip = ShownStrip(w);
         w.Seconds(125);
 
-        AppSettings.AddNoAds();
+        w.Game.Settings.AddNoAds();
         w.Frames(2);
         Assert.False(strip.IsAlive());
         Assert.Null(w.Ads.Banner);

@@ -31,7 +31,7 @@ public sealed class InterstitialTests
     public void Two_requests_119_seconds_apart_show_at_most_one_interstitial_with_AdsTime_120()
     {
         using var w = Ready();
-        Assert.Equal(120f, Tuning.AdsTime);
+        Assert.Equal(120f, w.Game.Tuning.AdsTime);
         // The wake-up started the spacing: nothing within AdsTime of the start.
         w.Ads.RequestInterstitialVideo();
         Assert.Null(w.Interstitial);
