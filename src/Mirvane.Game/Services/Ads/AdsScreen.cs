@@ -45,8 +45,6 @@ internal sealed class AdsScreen : Behaviour
         using (World.Current.DeferLifecycle())
         {
             var canvas = UIFactory.CreateScreenCanvas(name, sortOrder);
-            // Made lasting before it is parented: parenting alone leaves it listed in the scene it was born in, which would destroy it on the next load.
-            GameObject.DontDestroyOnLoad(canvas.GameObject);
             canvas.Transform.SetParent(Transform, false);
             return canvas;
         }

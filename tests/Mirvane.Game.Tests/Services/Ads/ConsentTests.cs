@@ -29,6 +29,22 @@ public sealed class ConsentTests
     }
 
     [Fact]
+    public void The_form_stays_over_a_scene_change_and_still_answers()
+    {
+        // The first start goes on from the loading screen into a level while the form waits for the player.
+        using var w = new AdsWorld();
+        w.Until(() => w.ConsentForm != null, "the consent form appears");
+        SceneManager.Register("Level", _ => { });
+        w.Host.LoadScene("Level");
+        w.Frames(2);
+        Assert.NotNull(w.ConsentForm);
+        Assert.True(w.ConsentForm!.AcceptButton.IsAlive());
+        w.Tap(w.ConsentForm.AcceptButton);
+        w.WaitUntilLoaded();
+        Assert.Null(w.ConsentForm);
+    }
+
+    [Fact]
     public void Manage_options_stores_the_switch_as_set_and_the_back_key_returns_to_the_first_page()
     {
         using var w = new AdsWorld();
