@@ -37,6 +37,15 @@ internal interface IAds
     /// </summary>
     void ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true);
 
+    /// <summary>
+    /// The same request with the asking screen's own handler: <paramref name="purpose"/> is the
+    /// name of a <see cref="RewardPurpose"/> ("CONTINUE", "X2DIAMOND", …) and the dispatch calls
+    /// <paramref name="rewarded"/> in place of the table's screen, once, when the video paid.
+    /// True when the request was taken (a video shows now or after the wait; if none comes the
+    /// player is told); false only when no ad side exists.
+    /// </summary>
+    bool ShowRewarded(string purpose, Action rewarded);
+
     /// <summary>An interstitial between runs: only when ads are not removed and <c>AdsTime</c> seconds of game time have passed since the last ad.</summary>
     void RequestInterstitialVideo();
 
@@ -157,6 +166,8 @@ internal interface ILoadingOverlay
 internal sealed class NoAds : IAds
 {
     public void ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true) { }
+
+    public bool ShowRewarded(string purpose, Action rewarded) => false;
 
     public void RequestInterstitialVideo() { }
 

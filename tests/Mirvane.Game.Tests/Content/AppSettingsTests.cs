@@ -322,6 +322,7 @@ public sealed class AppSettingsTests : IDisposable
     {
         public BannerStatus GetBannerStatus() => failed ? BannerStatus.FAILED : BannerStatus.SHOWED;
         public void ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true) { }
+        public bool ShowRewarded(string purpose, Action rewarded) => false;
         public void RequestInterstitialVideo() { }
         public void ShowInterstitial() { }
         public void ShowInterstitialVideo(RewardPurpose purpose) { }

@@ -9,8 +9,21 @@ internal sealed partial class AdsManager
 {
     // ---- rewarded videos -------------------------------------------------------------------
 
+    public bool ShowRewarded(string purpose, Action rewarded)
+    {
+        if (!Enum.TryParse<RewardPurpose>(purpose, out var parsed) || !Enum.IsDefined(parsed) || parsed.ToString() != purpose)
+        {
+            Log.Warning($"[Ads] unknown rewarded purpose '{purpose}'; the video pays its own handler only");
+            parsed = RewardPurpose.SKIPABLE;
+        }
+        ShowRewardAds(parsed, null, wait: true);
+        askerHandler = rewarded;
+        return true;
+    }
+
     public void ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true)
     {
+        askerHandler = null;
         rewardType = purpose;
         this.source = source;
         if (_consentResolved)
@@ -126,6 +139,13 @@ internal sealed partial class AdsManager
     public void RewardedVideoAdRewardedEvent()
     {
         adsTime = Now;
+        // A screen that asked with its own handler is paid through it, once.
+        if (askerHandler is { } handler)
+        {
+            askerHandler = null;
+            Guard(handler, "paying " + rewardType);
+            return;
+        }
         Guard(() => Pay(rewardType), "paying " + rewardType);
     }
 

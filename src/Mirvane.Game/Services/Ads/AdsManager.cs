@@ -48,6 +48,8 @@ internal sealed partial class AdsManager : GameService, IAds, IAdLayerEvents
 
     bool owned, adsMayBeRequested, interstitialLoading, rewardedLoading, noAdsSeen, musicPausedByAd;
     Coroutine? rewardWait;
+    // The handler of the screen that asked for the latest video with one (ShowRewarded).
+    Action? askerHandler;
 
     /// <summary>The ad network (set before the manager wakes to use another; else the house network).</summary>
     public IAdSdk? Sdk { get; set; }

@@ -315,4 +315,40 @@ public sealed class RewardedVideoTests
         w.Ads.RewardedVideoAdSkipped();
         Assert.Equal(new[] { "level.CancelContinue" }, w.Screens.Calls);
     }
+
+    [Fact]
+    public void A_screen_that_asks_with_its_own_handler_is_paid_through_it_once_and_a_skip_leaves_it_unpaid()
+    {
+        using var w = new AdsWorld();
+        w.AcceptConsent();
+        w.Screens.Open<LevelUiStandIn>();
+        w.Frames(1);
+        int paid = 0;
+
+        Assert.True(w.Ads.ShowRewarded("X2DIAMOND", () => paid++));
+        Assert.Equal(RewardPurpose.X2DIAMOND, w.Ads.rewardType);
+        w.Until(() => w.Video != null, "the video is on screen");
+        w.Tap(w.CloseButton);
+        w.Frames(2);
+        Assert.Equal(0, paid);
+
+        // A later request without a handler goes by the table, not to the handler of the skipped one.
+        w.Until(() => w.Ads.HasRewarded, "the next video loads");
+        w.AskVideo(RewardPurpose.X2DIAMOND);
+        w.WatchToTheEnd();
+        Assert.Equal(0, paid);
+        Assert.Equal(new[] { "level.X2DiamondFinish" }, w.Screens.Calls);
+
+        w.Until(() => w.Ads.HasRewarded, "the next video loads");
+        w.Ads.ShowRewarded("X2DIAMOND", () => paid++);
+        w.Until(() => w.Video != null, "the video is on screen");
+        w.WatchToTheEnd();
+        Assert.Equal(1, paid);
+        Assert.Equal(new[] { "level.X2DiamondFinish" }, w.Screens.Calls);
+
+        w.Until(() => w.Ads.HasRewarded, "the next video loads");
+        w.Ads.ShowRewarded("DOUBLE_IT", () => paid++);
+        Assert.True(w.Logged("[Ads] unknown rewarded purpose 'DOUBLE_IT'"));
+        Assert.Equal(RewardPurpose.SKIPABLE, w.Ads.rewardType);
+    }
 }
