@@ -105,16 +105,25 @@ public sealed class RewardedVideoTests
     {
         using var w = new AdsWorld();
         w.AcceptConsent();
-        w.Screens.Open<LevelUiStandIn>();
-        w.AskVideo(RewardPurpose.CONTINUE);
+        // On the home screen the game's Back key opens the exit popup.
+        int exitPopups = 0;
+        Templates.Register("Prefabs/ExitPopUp", () => { exitPopups++; return new GameObject("ExitPopUp"); });
+        SceneManager.Register("Home", _ => new GameObject("Screens").AddComponent<Screens>());
+        w.Host.LoadScene("Home");
+        w.Frames(1);
+        GameObject.FindObjectOfType<Screens>()!.Open<LevelUiStandIn>();
+        w.AskVideo(RewardPurpose.X2DIAMOND);
         w.Seconds(0.5);
         Assert.Equal(0f, Time.TimeScale);
+
         w.Back();
         Assert.Null(w.Video);
-        Assert.Empty(w.Screens.Calls);
-        // The game's Back key (time scale 1, fades, popups) did not run while the video was up, the closing did.
+        Assert.Equal(0, exitPopups);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.False(w.Logged("[Configuration]"));
+        Assert.Empty(GameObject.FindObjectOfType<Screens>()!.Calls);
+
+        w.Back();
+        Assert.Equal(1, exitPopups);
     }
 
     [Fact]
