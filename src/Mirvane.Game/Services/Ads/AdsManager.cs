@@ -77,7 +77,7 @@ internal sealed partial class AdsManager : GameService, IAds, IAdLayerEvents
             var network = GetComponent<HouseAdNetwork>() ?? GameObject.AddComponent<HouseAdNetwork>();
             network.Attach(Screen, ToggleGameActivities);
             network.Reports = this;
-            network.IsSongOpen = id => Game.Progress.GetSongType(id, nameof(SongType.LOCK)) == SongType.OPEN;
+            network.IsSongOpen = IsSongOpen;
             Sdk = network;
         }
         if (Consent == null)
@@ -144,6 +144,13 @@ internal sealed partial class AdsManager : GameService, IAds, IAdLayerEvents
     }
 
     // The root's own manager stays; a copy (a second boot, one made without a root) removes itself.
+    // Open by the player's progress, else by the catalogue's own state of the song.
+    bool IsSongOpen(string id)
+    {
+        string def = Game.Catalogue.songList.TryGetValue(id, out var song) ? song.type : nameof(SongType.LOCK);
+        return Game.Progress.GetSongType(id, def) == SongType.OPEN;
+    }
+
     // A root whose ads are another kind (NoAds) owns no AdsManager: every one made is a copy.
     bool IsRootsOwn() => this.StaysAsRootsOwn(root => (root.Ads as AdsManager)!);
 

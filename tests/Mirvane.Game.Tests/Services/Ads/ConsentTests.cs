@@ -167,6 +167,26 @@ public sealed class ConsentTests
         Assert.Equal(initialises, w.Logged("[Ads] AdMob initialized"));
     }
 
+    const string TwoSongs = """
+        { "consent": { "required": true }, "units": [ { "id": "house-rewarded", "format": "rewarded", "creatives": [
+            { "title": "Open Song", "image": "a.png", "duration": 2, "song": "open.mp3" },
+            { "title": "Locked Song", "image": "b.png", "duration": 2, "song": "locked.mp3" } ] } ] }
+        """;
+
+    [Theory]
+    [InlineData(false, "Open Song")]
+    [InlineData(true, "Locked Song")]
+    public void Personalised_ads_pass_over_a_song_the_player_has_open(bool personalised, string firstShown)
+    {
+        using var w = new AdsWorld(TwoSongs, setup: _ => Prefs.SetString("open.mp3", "OPEN"));
+        w.Until(() => w.ConsentForm != null, "the consent form appears");
+        w.Tap(w.ConsentForm!.ManageButton);
+        if (personalised) w.Tap(w.ConsentForm.Personalised);
+        w.Tap(w.ConsentForm.ConfirmButton);
+        w.Until(() => w.Ads.HasRewarded, "a video loads");
+        Assert.Equal(firstShown, w.AskVideo(RewardPurpose.SKIPABLE).Ad.Title);
+    }
+
     [Fact]
     public void Privacy_options_open_again_with_the_stored_answer_and_closing_them_changes_nothing()
     {
