@@ -3,6 +3,7 @@ using Mirvane.Engine;
 using Mirvane.Game.Content;
 using Mirvane.Game.Level;
 using Mirvane.Game.Scenes;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Screens.Level;
 
@@ -12,7 +13,7 @@ namespace Mirvane.Game.Screens.Level;
 /// to, hears the run's changes, and keeps the desktop habits: Escape or P pauses a run, R starts
 /// the song over from the pause or the result, a lost window focus pauses.
 /// </summary>
-internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener, IPopupHost
+internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener, IPopupHost, ILevelUiRewards
 {
     /// <summary>Draw order of the overlay's canvas: above the level, below popups of the app.</summary>
     public const int CanvasOrder = 10;
@@ -191,6 +192,18 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
     public void OnLiveFrame() { }
 
     public void OnIdleFrame() { }
+
+    // ---- what the ads' reward dispatch asks of the level ----------------------------------------
+
+    public void UnlockedVideo() => Result.UnlockedVideo();
+
+    public void X2DiamondFinish() => Result.X2DiamondFinish();
+
+    public void HideContinue() => Continue.GameObject.SetActive(false);
+
+    public bool IsContinueShown => Continue.IsShown;
+
+    public void CancelContinue() => Continue.Cancel();
 
     // ---- popups opened in a level -----------------------------------------------------------
 

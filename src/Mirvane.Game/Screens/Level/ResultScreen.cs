@@ -166,8 +166,8 @@ internal sealed partial class ResultScreen : LevelBehaviour
         replayRect.AnchoredPosition = new Vector2(home ? 0f : -70f, replayRect.AnchoredPosition.Y);
         shareRect.AnchoredPosition = new Vector2(home ? 190f : 130f, shareRect.AnchoredPosition.Y);
         toast.Hide();
-        // The ads side shows an interstitial here at once when it has one.
-        game.Ads.RequestInterstitial();
+        // At once: no spacing, no test for removed ads (the ads side decides what it shows).
+        game.Ads.ShowInterstitial();
     }
 
     void FillNextSong(Song song)

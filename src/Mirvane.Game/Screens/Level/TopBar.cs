@@ -12,7 +12,7 @@ namespace Mirvane.Game.Screens.Level;
 /// leaderboard buttons (shown once those popups exist). Every diamond payment of the game goes
 /// through <see cref="UpdateDiamond"/>.
 /// </summary>
-internal sealed class TopBar : Behaviour
+internal sealed class TopBar : Behaviour, IDiamondBar
 {
     /// <summary>Seconds the "+N" shows before the balance counts.</summary>
     public const float PlusTextSeconds = 0.4f;

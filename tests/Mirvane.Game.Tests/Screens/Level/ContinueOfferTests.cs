@@ -54,7 +54,8 @@ public sealed class ContinueOfferTests
         Assert.False(w.Offer.IsShown);
         Assert.Equal(0, w.Controller.ContinueCount);
         Assert.Equal(12, Prefs.GetInt("bestscore" + w.Song.path, 0));
-        Assert.True(w.Ads.Interstitials >= 1);
+        Assert.True(w.Ads.Interstitials >= 1);      // the countdown's end asks for one between runs
+        Assert.Equal(1, w.Ads.InterstitialsAtOnce);  // and the result for one at once
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Mirvane.Game.Level.Autoplay;
 using Mirvane.Game.Scenes;
 using Mirvane.Game.Screens.Level;
 using Mirvane.Game.Services;
+using Mirvane.Game.Services.Ads;
 using Xunit;
 
 namespace Mirvane.Game.Tests.Screens.Level;
@@ -16,12 +17,12 @@ sealed class FakeAds : IAds
 {
     public bool VideoAvailable = true;
     public readonly List<string> Asked = new();
-    public int Interstitials;
+    public int Interstitials, InterstitialsAtOnce;
     Action? pending;
 
-    public void RequestInterstitial() => Interstitials++;
+    public void RequestInterstitialVideo() => Interstitials++;
 
-    public bool BannerFailed => false;
+    public void ShowInterstitial() => InterstitialsAtOnce++;
 
     public bool ShowRewarded(string purpose, Action rewarded)
     {
@@ -38,6 +39,17 @@ sealed class FakeAds : IAds
         pending = null;
         pay?.Invoke();
     }
+
+    public void ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true) => Asked.Add(purpose.ToString());
+    public void ShowInterstitialVideo(RewardPurpose purpose) => InterstitialsAtOnce++;
+    public void ShowBanner() { }
+    public void HideBanner() { }
+    public BannerStatus GetBannerStatus() => BannerStatus.FAILED;
+    public void OpenPrivacyOptions() { }
+    public void OpenPrivacyPolicyURL() { }
+    public bool IsShowingFullScreen => false;
+    public bool HandleBackKey() => false;
+    public void ToggleGameActivities(bool isPause) { }
 }
 
 /// <summary>
