@@ -13,12 +13,13 @@ namespace Mirvane.Bench;
 /// A level played by the autoplay in a real window, without and with its overlay (top bar,
 /// road bar, panels), in turns within one run: CPU time of the whole frame, of the update and
 /// of the UI drawing, and the bytes allocated per frame. Game time steps 1/60 s a frame,
-/// uncapped, on a silent song, so both draw the same run.
+/// uncapped, on a silent song, so both draw the same run. With --headless the same runs go
+/// through the headless host: nothing is drawn, so what is left is the overlay's own work.
 /// </summary>
 sealed class HudCommand : IBenchCommand
 {
     public string Name => "hud";
-    public string Usage => "[--scene Theme0] [--frames 600] [--warmup 120] [--rounds 2] [--size 540x960] [--no-msaa]";
+    public string Usage => "[--scene Theme0] [--frames 600] [--warmup 120] [--rounds 2] [--size 540x960] [--no-msaa] [--headless]";
 
     sealed class Sample
     {
@@ -33,7 +34,7 @@ sealed class HudCommand : IBenchCommand
     {
         string scene = "Theme0";
         int frames = 600, warmup = 120, rounds = 2, width = 540, height = 960;
-        bool msaa = true;
+        bool msaa = true, headless = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new BenchUsageException($"{args[i]} needs a value");
@@ -45,16 +46,19 @@ sealed class HudCommand : IBenchCommand
                 case "--rounds": rounds = BenchArgs.PositiveInt(Next()); break;
                 case "--size": (width, height) = BenchArgs.Size(Next()); break;
                 case "--no-msaa": msaa = false; break;
+                case "--headless": headless = true; break;
                 default: throw new BenchUsageException($"unknown argument '{args[i]}'");
             }
         }
+        if (!scene.StartsWith("Theme", StringComparison.Ordinal) || !int.TryParse(scene[5..], out int themeId))
+            throw new BenchUsageException($"--scene takes a level scene (Theme0..Theme7), not '{scene}'");
+        if (headless) return RunHeadless(scene, themeId, warmup, frames, rounds, width, height);
         if (!RaylibHost.DisplayAvailable)
         {
             Console.WriteLine("SKIPPED: no display (set DISPLAY, e.g. run Xvfb)");
             return 0;
         }
-        if (!scene.StartsWith("Theme", StringComparison.Ordinal) || !int.TryParse(scene[5..], out int theme))
-            throw new BenchUsageException($"--scene takes a level scene (Theme0..Theme7), not '{scene}'");
+        int theme = themeId;
         BenchArgs.UseRepositoryResources();
         Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "mirvane-bench-hud");
         Directory.CreateDirectory(Application.PersistentDataPath);
@@ -71,11 +75,7 @@ sealed class HudCommand : IBenchCommand
             host.Run(1); // the managers wake
             Application.ResetQuit();
             float seconds = (warmup + frames) / 60f + 20f;
-            var clip = new AudioClip("silence", new float[(int)(seconds * 8000)], 1, 8000);
-            game.Music.MusicSource!.Clip = clip;
-            game.Music.isReady = true;
-            game.Music.musicLength = clip.Length;
-            var setup = new RunSetup { Song = new Song("bench.mp3", "Bench", 128f, 0.7f, 0, "OPEN", 1), Theme = theme };
+            var setup = SilentSong(game, seconds, theme);
 
             var without = new Sample();
             var with = new Sample();
@@ -90,6 +90,62 @@ sealed class HudCommand : IBenchCommand
         {
             AudioEngine.Shutdown();
         }
+        return 0;
+    }
+
+    /// <summary>A silent song of <paramref name="seconds"/> in the music player, ready: the level needs no sound to play.</summary>
+    static RunSetup SilentSong(GameServices game, float seconds, int theme)
+    {
+        var clip = new AudioClip("silence", new float[(int)(seconds * 8000)], 1, 8000);
+        game.Music.MusicSource!.Clip = clip;
+        game.Music.isReady = true;
+        game.Music.musicLength = clip.Length;
+        return new RunSetup { Song = new Song("bench.mp3", "Bench", 128f, 0.7f, 0, "OPEN", 1), Theme = theme };
+    }
+
+    static int RunHeadless(string scene, int theme, int warmup, int frames, int rounds, int width, int height)
+    {
+        BenchArgs.UseRepositoryResources();
+        Log.ConsoleEnabled = false;
+        var without = new Sample();
+        var with = new Sample();
+        for (int round = 0; round < rounds; round++)
+            foreach (bool overlay in new[] { false, true })
+            {
+                // A fresh world for each run, as the game's tests make them.
+                var host = new HeadlessHost(60, 1, width, height);
+                Prefs.Store = new MemoryPrefsStore();
+                var game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false, PackagedSounds = false });
+                host.Step(1);
+                var setup = SilentSong(game, (warmup + frames) / 60f + 20f, theme);
+                LevelScenes.Register(overlay ? (_, _, run) => LevelOverlay.Attach(run) : null, (_, _) => setup);
+                host.LoadScene(scene);
+                AutoplayDriver driver;
+                using (World.Current.DeferLifecycle())
+                {
+                    driver = new GameObject("Autoplay").AddComponent<AutoplayDriver>();
+                    driver.pilot = new AutoplayPilot();
+                    driver.quitWhenDone = false;
+                }
+                var into = overlay ? with : without;
+                int first = into.Frame.Count, landingsAtStart = 0;
+                for (int i = 0; i < warmup + frames; i++)
+                {
+                    if (i == warmup) landingsAtStart = driver.report.Landings.Count;
+                    long a = GC.GetAllocatedBytesForCurrentThread();
+                    long t = System.Diagnostics.Stopwatch.GetTimestamp();
+                    host.Step(1);
+                    if (i < warmup) continue;
+                    into.Frame.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalSeconds);
+                    into.Alloc.Add(GC.GetAllocatedBytesForCurrentThread() - a);
+                    into.Draw.Add(0);
+                    into.UI.Add(0);
+                }
+                into.Landings += driver.report.Landings.Count - landingsAtStart;
+                into.RoundMeans.Add(into.Frame.Skip(first).Average());
+                if (driver.report.Miss != null) Console.Error.WriteLine($"note: the autoplay missed at {driver.report.Miss.Score} points");
+            }
+        Print(without, with, scene, width, height, false, frames, rounds, "none (headless: nothing is drawn)", headless: true);
         return 0;
     }
 
@@ -132,9 +188,10 @@ sealed class HudCommand : IBenchCommand
         GameObject.Destroy(driver.GameObject);
     }
 
-    static void Print(Sample without, Sample with, string scene, int width, int height, bool msaa, int frames, int rounds, string renderer)
+    static void Print(Sample without, Sample with, string scene, int width, int height, bool msaa, int frames, int rounds, string renderer, bool headless = false)
     {
-        Console.WriteLine($"{scene} played by the autoplay, window {width}x{height}, MSAA {(msaa ? "4x" : "off")}, {frames} frames x {rounds} rounds each, uncapped; CPU ms per frame");
+        string where = headless ? $"headless {width}x{height}" : $"window {width}x{height}, MSAA {(msaa ? "4x" : "off")}";
+        Console.WriteLine($"{scene} played by the autoplay, {where}, {frames} frames x {rounds} rounds each, uncapped; CPU ms per frame");
         Console.WriteLine($"renderer: {renderer}");
         Console.WriteLine();
         var rows = new (string Label, Func<Sample, string> Value)[]
@@ -154,6 +211,7 @@ sealed class HudCommand : IBenchCommand
         Console.WriteLine($"{"",-26}{"no overlay",14}{"overlay",14}{"difference",14}");
         foreach (var (label, value) in rows)
         {
+            if (headless && (label.StartsWith("draw", StringComparison.Ordinal) || label.StartsWith("  of it", StringComparison.Ordinal))) continue;
             string a = value(without), b = value(with);
             string diff = double.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
                        && double.TryParse(b, NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
@@ -163,7 +221,7 @@ sealed class HudCommand : IBenchCommand
         Console.WriteLine();
         Console.WriteLine("frame mean of each round (ms): no overlay " + string.Join(" ", without.RoundMeans.Select(Ms))
             + " | overlay " + string.Join(" ", with.RoundMeans.Select(Ms)));
-        Console.WriteLine("(a software GL waits for its drawing threads where it chooses, so the split of the draw phase moves about; compare whole frames)");
+        if (!headless) Console.WriteLine("(a software GL waits for its drawing threads where it chooses, so the split of the draw phase moves about; compare whole frames)");
     }
 
     static string Ms(double seconds) => (seconds * 1000).ToString("0.000", CultureInfo.InvariantCulture);

@@ -50,6 +50,16 @@ internal sealed class BurstPool : Behaviour
         Step(s, 0f);
     }
 
+    // Each burst wakes once now, so the first bursts in play wake nothing.
+    protected override void Start()
+    {
+        foreach (var s in slots)
+        {
+            s.Root.SetActive(true);
+            s.Root.SetActive(false);
+        }
+    }
+
     protected override void Update()
     {
         float dt = Time.UnscaledDeltaTime;

@@ -186,7 +186,7 @@ internal sealed class ContinueOffer : LevelBehaviour, IBackKeyTarget
         offer.countRing.FillOrigin = 2;
         HudStyle.Picture(ring.Transform, "Hole", sprites.Disc, centre, Vector2.Zero, new Vector2(140f, 140f), HudStyle.Night);
         offer.countDownText = HudStyle.Label(ring.Transform, "CountDownText", "3", 84, centre, new Vector2(0f, 2f), new Vector2(150f, 110f), HudStyle.Ink, bold: true, markup: false);
-        offer.countPop = offer.countDownText.GameObject.AddComponent<PopEffect>();
+        offer.countPop = PopEffect.AddTo(offer.countDownText.GameObject);
         offer.countPop.peak = 1.4f;
 
         var video = HudStyle.Button(c, "ContinueButton", HudStyle.PlayGlyph + "  " + Localization.Get("WATCH_VIDEO").ToUpperInvariant(), centre, new Vector2(0f, -94f),

@@ -277,7 +277,7 @@ internal sealed class PausePanel : LevelBehaviour
         panel.countRing = ring;
         HudStyle.Picture(count.Transform, "Hole", sprites.Disc, centre, Vector2.Zero, new Vector2(184f, 184f), HudStyle.Night);
         panel.countText = HudStyle.Label(count.Transform, "Number", "3", 110, centre, new Vector2(0f, 2f), new Vector2(200f, 150f), HudStyle.Ink, bold: true, markup: false);
-        panel.countPop = panel.countText.GameObject.AddComponent<PopEffect>();
+        panel.countPop = PopEffect.AddTo(panel.countText.GameObject);
         panel.countPop.peak = 1.5f;
         panel.countPop.duration = 0.3f;
         count.GameObject.SetActive(false);

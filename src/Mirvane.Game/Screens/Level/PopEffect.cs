@@ -28,6 +28,15 @@ internal sealed class PopEffect : Behaviour
 
     public bool IsPlaying => t >= 0f;
 
+    /// <summary>Gives <paramref name="obj"/> a pop, with the alpha group it fades through made now (not at its first pop, in play).</summary>
+    public static PopEffect AddTo(GameObject obj)
+    {
+        var group = obj.GetComponent<CanvasGroup>() ?? obj.AddComponent<CanvasGroup>();
+        var pop = obj.AddComponent<PopEffect>();
+        pop.group = group;
+        return pop;
+    }
+
     public void Play()
     {
         if (!homeTaken) { home = Transform.LocalPosition; homeTaken = true; }

@@ -81,7 +81,7 @@ internal sealed class PreGamePanel : LevelBehaviour
         panel.hand.GetComponent<RectTransform>()!.Place(bottom, new Vector2(0f, 262f), new Vector2(300f, 140f), new Vector2(0.5f, 0.5f));
         var tap = HudStyle.Label(column.Transform, "TapToPlay", Localization.Get("TAP_TO_PLAY").ToUpperInvariant(), 44, bottom, new Vector2(0f, 176f), new Vector2(460f, 56f), HudStyle.Ink, bold: true);
         tap.ShadowColor = HudStyle.TextShadow;
-        panel.tapPulse = tap.GameObject.AddComponent<PopEffect>();
+        panel.tapPulse = PopEffect.AddTo(tap.GameObject);
         panel.tapPulse.peak = 1.08f;
         panel.tapPulse.duration = 0.5f;
         var drag = HudStyle.Label(column.Transform, "Hint", Localization.Get("HOLD_AND_DRAG"), 24, bottom, new Vector2(0f, 130f), new Vector2(460f, 32f), HudStyle.Muted);

@@ -31,7 +31,7 @@ internal sealed class Toast : Behaviour
         strip.RaycastTarget = false;
         var toast = strip.GameObject.AddComponent<Toast>();
         toast.text = HudStyle.FittedLabel(strip.Transform, "Text", "", 22, 12, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 36f, 56f), HudStyle.Ink);
-        toast.pop = strip.GameObject.AddComponent<PopEffect>();
+        toast.pop = PopEffect.AddTo(strip.GameObject);
         toast.pop.peak = 1.06f;
         toast.pop.duration = 0.2f;
         toast.pop.hold = 2.6f;

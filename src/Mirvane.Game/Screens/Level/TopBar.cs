@@ -257,7 +257,7 @@ internal sealed class TopBar : Behaviour, IDiamondBar
             new Color(0f, 0f, 0f, 0.35f), bold: true, markup: false);
         bar.scoreTextWhite = HudStyle.Label(score.Transform, "ScoreWhite", "0", 96, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 110f),
             HudStyle.Ink, bold: true, markup: false);
-        bar.scorePop = score.GameObject.AddComponent<PopEffect>();
+        bar.scorePop = PopEffect.AddTo(score.GameObject);
         bar.scorePop.peak = 1.12f;
         bar.scorePop.duration = 0.18f;
 
@@ -271,7 +271,7 @@ internal sealed class TopBar : Behaviour, IDiamondBar
         bar.streakCountText = HudStyle.Label(streak.Transform, "ScoreKetNumber", "", 28, new Vector2(0.5f, 0.5f), new Vector2(0f, -26f), new Vector2(200f, 34f),
             HudStyle.Gold, bold: true, markup: false);
         bar.streakCountText.ShadowColor = HudStyle.TextShadow;
-        bar.streakPop = streak.GameObject.AddComponent<PopEffect>();
+        bar.streakPop = PopEffect.AddTo(streak.GameObject);
         bar.streakPop.peak = 1.3f;
         bar.streakPop.duration = 0.22f;
         bar.bursts = BurstPool.Build(streak.Transform, new Vector2(0f, 10f));
@@ -288,7 +288,7 @@ internal sealed class TopBar : Behaviour, IDiamondBar
         bar.diamondPlusText = HudStyle.Label(pill.Transform, "DiamondPlus", "", 30, new Vector2(0.5f, 0f), new Vector2(10f, -26f), new Vector2(140f, 40f),
             HudStyle.Gold, bold: true, markup: false);
         bar.diamondPlusText.ShadowColor = HudStyle.TextShadow;
-        bar.diamondPlusPop = bar.diamondPlusText.GameObject.AddComponent<PopEffect>();
+        bar.diamondPlusPop = PopEffect.AddTo(bar.diamondPlusText.GameObject);
         bar.diamondPlusPop.peak = 1.4f;
         bar.diamondPlusPop.hold = 0.1f;
         bar.diamondPlusPop.fade = 0.2f;

@@ -9,9 +9,14 @@ namespace Mirvane.Game.Tests.Screens.Level;
 public sealed class ContinueOfferTests
 {
     /// <summary>A run missed at 12 points (over the 10 that allow a continue), the offer up.</summary>
-    static OverlayWorld MissedAtTwelve(int diamonds = 100, int rewardCase = 1, int bestScore = 0)
+    static OverlayWorld MissedAtTwelve(int diamonds = 100, int rewardCase = 1, int bestScore = 0, bool adsAllowed = false)
     {
-        var w = new OverlayWorld(diamonds: diamonds, bestScore: bestScore, beforeLoad: _ => Prefs.SetInt("ABTest_opReward", rewardCase));
+        var w = new OverlayWorld(diamonds: diamonds, bestScore: bestScore, beforeLoad: _ =>
+        {
+            Prefs.SetInt("ABTest_opReward", rewardCase);
+            // Past the tutorial, interstitials are allowed between runs.
+            if (adsAllowed) Prefs.SetInt("TutorialAd", 1);
+        });
         w.PlayThenMiss(12);
         w.WaitForRunEnd();
         Assert.True(w.Offer.IsShown);
@@ -36,10 +41,12 @@ public sealed class ContinueOfferTests
         Assert.True(w.Offer.continueButton.ActiveSelf);
     }
 
-    [Fact]
-    public void The_countdown_shows_3_2_1_on_game_time_and_runs_out_into_the_result()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_countdown_shows_3_2_1_on_game_time_and_runs_out_into_the_result(bool adsAllowed)
     {
-        var w = MissedAtTwelve();
+        var w = MissedAtTwelve(adsAllowed: adsAllowed);
         double shownAt = Time.NowAsDouble;
         var counts = new List<(string Shown, double At)>();
         string last = "";
@@ -54,7 +61,7 @@ public sealed class ContinueOfferTests
         Assert.False(w.Offer.IsShown);
         Assert.Equal(0, w.Controller.ContinueCount);
         Assert.Equal(12, Prefs.GetInt("bestscore" + w.Song.path, 0));
-        Assert.True(w.Ads.Interstitials >= 1);      // the countdown's end asks for one between runs
+        Assert.Equal(adsAllowed ? 1 : 0, w.Ads.Interstitials);   // the countdown's end asks for one between runs when allowed
         Assert.Equal(1, w.Ads.InterstitialsAtOnce);  // and the result for one at once
     }
 
