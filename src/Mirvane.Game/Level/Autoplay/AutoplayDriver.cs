@@ -142,6 +142,13 @@ internal sealed class AutoplayDriver : Behaviour
         // it, the finger rests: those are the player's. The tutorial's pause is the pilot's to
         // end, with its next touch.
         bool covered = run != null && run.Game.Ads.IsShowingFullScreen;
+        // Headless nobody can answer what covers the level before the run (the first start's
+        // consent form): the autoplay dismisses it with Back, which answers nothing.
+        if (covered && liveStart < 0 && Application.IsHeadless && run!.Game.Ads.HandleBackKey())
+        {
+            Log.Info("[Autoplay] dismissed what covered the level with Back");
+            covered = run.Game.Ads.IsShowingFullScreen;
+        }
         if (!covered && (Time.TimeScale != 0f || (run?.Overlay?.IsPauseShown ?? false)))
         {
             var cmd = pilot.Next(run, Time.DeltaTime, Time.NowAsDouble);
