@@ -1,6 +1,7 @@
 using Mirvane.Engine;
 using Mirvane.Game.Level.Autoplay;
 using Mirvane.Game.Scenes;
+using Mirvane.Game.Screens.Shell;
 
 namespace Mirvane.Game;
 
@@ -10,7 +11,7 @@ namespace Mirvane.Game;
 /// </summary>
 internal static class GameEntry
 {
-    public const string DefaultScene = "Demo";
+    public const string DefaultScene = BootScene.SceneName;
 
     /// <summary>Registers the game's command-line options (before the command line is parsed).</summary>
     public static void RegisterOptions()
@@ -21,6 +22,7 @@ internal static class GameEntry
         HostOptions.RegisterGameOption("report", true, "write the autoplay run report (JSON) here", "FILE");
         HostOptions.RegisterGameOption("song", true, "play this song of the catalogue (its id or name)", "ID");
         HostOptions.RegisterGameOption("seconds", true, "stop the autoplay run after N seconds of play", "N");
+        HostOptions.RegisterGameOption("popup", true, "open this popup over the home screen (to look at it)", "NAME");
     }
 
     /// <summary>Registers scenes and templates; returns the name of the first scene.</summary>
@@ -29,9 +31,13 @@ internal static class GameEntry
         DemoScene.Register();
         LevelScenes.Register(options.Has(LevelShowcase.Option) ? LevelShowcase.AfterBuild : null);
         LevelBoot.Register(options.Get("song") ?? "");
+        BootScene.Register();
+        HomeScene.Register(options.Get("popup") ?? "");
+        PopupTemplates.Register();
         if (options.Has("autoplay")) StartAutoplay(options);
-        // Until the boot flow exists the game starts in the current song's level.
-        return options.Scene ?? LevelBoot.SceneName;
+        // A song or the autoplay asked for goes straight into its level; otherwise the game boots.
+        bool straightToLevel = options.Has("autoplay") || options.Get("song") != null;
+        return options.Scene ?? (straightToLevel ? LevelBoot.SceneName : DefaultScene);
     }
 
     static void StartAutoplay(HostOptions options)

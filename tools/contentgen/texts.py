@@ -152,4 +152,15 @@ TEXTS = [
     ("DECLINE", "Decline", "Tolak"),
     ("FRIENDS", "Friends", "Teman"),
     ("WORLD", "World", "Dunia"),
+    # Loading screen, home screen and the simple popups
+    ("LOADING_TIP_1", "Tip: Swipe to move the ball with the beat!", "Tip: Geser bola mengikuti beat!"),
+    ("LOADING_TIP_2", "Tip: Collect diamonds to unlock themes.", "Tip: Kumpulkan diamond untuk buka tema."),
+    ("LOADING_TIP_3", "Tip: Add your own songs with the Add Song button.", "Tip: Lagu lokal bisa kamu upload dari tombol Tambah Lagu."),
+    ("TAP_TO_CLOSE", "Tap anywhere to close", "Ketuk di mana saja untuk menutup"),
+    ("CREDIT_GAME", "Game and engine", "Permainan dan mesin"),
+    ("CREDIT_MUSIC", "Music", "Musik"),
+    ("CREDIT_ART", "Pictures and sounds", "Gambar dan suara"),
+    ("CREDIT_FONT", "Font", "Huruf"),
+    ("NOW_PLAYING", "Current song", "Lagu saat ini"),
+    ("NOT_ENOUGH_DIAMONDS", "Not enough diamonds", "Berlian tidak cukup"),
 ]
