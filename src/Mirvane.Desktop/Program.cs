@@ -41,10 +41,22 @@ static class Program
             }
         }
 
-        if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
-        Directory.CreateDirectory(Application.PersistentDataPath);
-        Log.AttachFile(Path.Combine(Application.PersistentDataPath, "mirvane.log"));
+        string folder = options.DataDir ?? Application.DefaultDataPath();
+        if (DataFolder.Prepare(folder) is { } problem)
+        {
+            Console.Error.WriteLine($"Mirvane: cannot use the data folder '{folder}': {problem}");
+            return 1;
+        }
+        using var folderLock = DataFolder.TryLock(folder, out bool readOnly);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"Mirvane: another Mirvane is already running with the data folder '{Path.GetFullPath(folder)}'; close it first, or start this one with --data-dir OTHER");
+            return 1;
+        }
+        Application.PersistentDataPath = folder;
+        LogFile.Attach(Application.PersistentDataPath);
         Log.Info($"[Mirvane] {Application.Version} data folder {Application.PersistentDataPath}");
+        if (readOnly) Log.Warning($"[Mirvane] the data folder {Application.PersistentDataPath} cannot be written; this run keeps its changes in memory only");
 
         Prefs.Open(Application.PersistentDataPath);
 
@@ -57,7 +69,7 @@ static class Program
         {
             AudioEngine.Shutdown();
             Prefs.Close();
-            Log.DetachFile();
+            LogFile.Detach();
         }
     }
 

@@ -1,2 +1,2 @@
-// The engine keeps one current world; tests replace it, so they run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Each test builds its own world and game root, so the tests run in parallel; classes that open
+// the window or the sound device, or read the process's log file, join the shared collections.

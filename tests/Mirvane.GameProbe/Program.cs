@@ -28,8 +28,9 @@ static class Program
         host.LoadScene("Boot");
         // Past the 3 s fallback, so the tuning values are in.
         host.RunSeconds(Tuning.FallbackDelay + 0.5);
-        ProgressStore.instance!.IncreaseDiamonds(change);
-        Console.Out.WriteLine("written " + ProgressStore.instance.GetDiamonds());
+        var progress = GameServices.Of(host.World).Progress;
+        progress.IncreaseDiamonds(change);
+        Console.Out.WriteLine("written " + progress.GetDiamonds());
         Console.Out.Flush();
         // No Save, no Close, no quit: the parent kills us while we sit here.
         Thread.Sleep(Timeout.Infinite);

@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using Mirvane.Engine;
-using Raylib_cs;
+using Mirvane.Engine.Mp3;
 
 namespace Mirvane.Bench;
 
 /// <summary>
-/// MP3 decode speed and accuracy: our decoder against ffmpeg on the same file in the same run
-/// (time, PCM offset by cross-correlation, length, sample difference), with raylib's built-in
-/// decoder alongside as the other candidate core.
+/// MP3 decode speed and accuracy against ffmpeg on the same file in the same run. In-process:
+/// the load the game does (a worker reads the file and opens it streamed), the whole song decoded
+/// into memory, and the whole song decoded range by range as playback does. Whole-process: this
+/// bench decoding the file in a child process against `ffmpeg -i F -f f32le /dev/null`. Then the
+/// samples against ffmpeg's (offset by cross-correlation, length, largest difference).
 /// </summary>
 sealed class DecodeCommand : IBenchCommand
 {
@@ -19,27 +21,68 @@ sealed class DecodeCommand : IBenchCommand
         if (args.Length == 0) throw new BenchUsageException("missing FILE.mp3");
         string file = args[0];
         string? dump = null;
-        int runs = 3;
+        int runs = 5;
+        bool child = false;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--dump" && i + 1 < args.Length) dump = args[++i];
-            else if (args[i] == "--runs" && i + 1 < args.Length) runs = Math.Max(1, int.Parse(args[++i]));
+            else if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], out int r)) runs = Math.Max(1, r);
+            else if (args[i] == "--child") child = true;
             else throw new BenchUsageException($"unknown argument '{args[i]}'");
         }
+        try
+        {
+            return child ? DecodeOnce(file) : Measure(file, dump, runs);
+        }
+        catch (AudioDecodeException e)
+        {
+            Console.Error.WriteLine($"decode: {file}: cannot decode: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"decode: {file}: cannot read: {e.Message}");
+            return 1;
+        }
+    }
+
+    // The child process: one whole decode into memory, as a process of its own.
+    static int DecodeOnce(string file)
+    {
+        var clip = Mp3Decoder.Decode(File.ReadAllBytes(file), "child");
+        return clip.Samples > 0 ? 0 : 1;
+    }
+
+    static int Measure(string file, string? dump, int runs)
+    {
         var bytes = File.ReadAllBytes(file);
+        var info = Mp3Decoder.Probe(bytes);
+        Console.WriteLine($"file            {file} ({bytes.Length / 1024.0:0.0} KiB)");
+        Console.WriteLine($"stream          {info.Frames} frames x {info.SamplesPerFrame}, {info.SampleRate} Hz, info frame {info.HasInfoFrame}, encoder '{info.Encoder}', delay {info.EncoderDelay}, padding {info.EncoderPadding}");
+
+        // Refused or damaged files stop here, with the decoder's own reason.
+        var streamed = AudioDecoder.Decode(bytes, "streamed", AudioType.MPEG);
+        // What the game does: a worker reads and opens the file while the main thread goes on.
+        var load = Times(runs, () =>
+        {
+            using var request = AudioRequest.GetAudioClip(Path.GetFullPath(file), AudioType.MPEG);
+            while (!request.IsDone) Thread.Sleep(0);
+            if (request.Error != null) throw new AudioDecodeException(request.Error);
+        });
+        Console.WriteLine($"in-process load {Median(load),9:0.0} ms (median of {runs}, on a worker: read + scan + open {(streamed.IsStreamed ? "streamed" : "in memory")})  clip memory {streamed.MemoryBytes / 1048576.0:0.0} MiB");
 
         AudioClip? clip = null;
-        var times = new List<double>();
-        for (int r = 0; r < runs; r++)
+        var whole = Times(runs, () => clip = Mp3Decoder.Decode(bytes, "whole"));
+        Console.WriteLine($"in-process all  {Median(whole),9:0.0} ms (median of {runs}, whole song into memory, one copy)  frames {clip!.Samples}  length {clip.Length:0.000} s  memory {clip.MemoryBytes / 1048576.0:0.0} MiB");
+
+        var ranged = Mp3Decoder.OpenStreamed(bytes, "ranged");
+        const int piece = 32768; // the mixer's decoding chunk
+        var buffer = new float[piece * ranged.Channels];
+        var ranges = Times(runs, () =>
         {
-            var sw = Stopwatch.StartNew();
-            clip = AudioDecoder.Decode(bytes, Path.GetFileNameWithoutExtension(file), AudioType.MPEG);
-            times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        var info = Engine.Mp3.Mp3Decoder.Probe(bytes);
-        Console.WriteLine($"file            {file} ({bytes.Length / 1024.0:0.0} KiB)");
-        Console.WriteLine($"stream          {info.Frames} frames x {info.SamplesPerFrame}, info frame {info.HasInfoFrame}, encoder '{info.Encoder}', delay {info.EncoderDelay}, padding {info.EncoderPadding}");
-        Console.WriteLine($"mirvane decode  {Median(times),9:0.0} ms (median of {runs}, first {times[0]:0.0} ms)  frames {clip!.Samples}  rate {clip.Frequency}  channels {clip.Channels}  length {clip.Length:0.000} s  memory {clip.MemoryBytes / 1048576.0:0.0} MiB");
+            for (int at = 0; at < ranged.Samples; at += piece) ranged.GetData(buffer, at);
+        });
+        Console.WriteLine($"in-process play {Median(ranges),9:0.0} ms (median of {runs}, the whole song decoded chunk by chunk as playback does, spread over {clip.Length:0} s)");
         if (dump != null)
         {
             using var f = File.Create(dump);
@@ -47,83 +90,51 @@ sealed class DecodeCommand : IBenchCommand
             Console.WriteLine($"dumped          {dump}");
         }
 
+        string self = typeof(DecodeCommand).Assembly.Location;
+        var ours = Times(runs, () => Process("dotnet", self, "decode", file, "--child"));
+        Console.WriteLine($"this bench      {Median(ours),9:0.0} ms (median of {runs}, whole process: start, read, decode into memory, exit)");
         if (!ExternalTool.Exists("ffmpeg"))
         {
             Console.WriteLine("ffmpeg          not installed: no reference");
             return 0;
         }
-        var ftimes = new List<double>();
-        float[] reference = Array.Empty<float>();
-        for (int r = 0; r < runs; r++)
+        var ff = Times(runs, () => Process("ffmpeg", "-v", "error", "-i", file, "-f", "f32le", "-y", "/dev/null"));
+        Console.WriteLine($"ffmpeg          {Median(ff),9:0.0} ms (median of {runs}, whole process: ffmpeg -i F -f f32le /dev/null)");
+        Console.WriteLine($"ratio           in-process all / ffmpeg process = {Median(whole) / Median(ff):0.00}; in-process play / ffmpeg = {Median(ranges) / Median(ff):0.00}; process / process = {Median(ours) / Median(ff):0.00}");
+
+        var (exit, stdout, err) = ExternalTool.Run("ffmpeg", "-v", "error", "-i", file, "-f", "f32le", "-");
+        if (exit != 0)
         {
-            var sw = Stopwatch.StartNew();
-            var (exit, stdout, err) = ExternalTool.Run("ffmpeg", "-v", "error", "-i", file, "-f", "f32le", "-");
-            ftimes.Add(sw.Elapsed.TotalMilliseconds);
-            if (exit != 0)
-            {
-                Console.WriteLine($"ffmpeg          failed: {err.Trim()}");
-                return 1;
-            }
-            reference = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(stdout).ToArray();
+            Console.WriteLine($"ffmpeg          failed: {err.Trim()}");
+            return 1;
         }
+        var reference = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(stdout).ToArray();
         int ch = clip.Channels;
-        Console.WriteLine($"ffmpeg decode   {Median(ftimes),9:0.0} ms (median of {runs}, process included)  frames {reference.Length / ch}");
-        Console.WriteLine($"ratio           mirvane / ffmpeg = {Median(times) / Median(ftimes):0.00}");
-        Compare("mirvane", clip.Data.ToArray(), reference, ch);
-
-        // The managed core, for the choice of core.
-        var nt = new List<double>();
-        AudioClip? nclip = null;
-        for (int r = 0; r < runs; r++)
-        {
-            var sw = Stopwatch.StartNew();
-            nclip = Engine.Mp3.Mp3Decoder.Decode(bytes, "nlayer", Engine.Mp3.Mp3Core.NLayer);
-            nt.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        Console.WriteLine($"nlayer core     {Median(nt),9:0.0} ms (median of {runs})  frames {nclip!.Samples}  ratio to ffmpeg {Median(nt) / Median(ftimes):0.00}");
-        Compare("nlayer", nclip.Data.ToArray(), reference, ch);
-
-        // The other candidate core: raylib's built-in decoder, whole file, no gapless handling.
-        var rt = new List<double>();
-        float[]? ray = null;
-        for (int r = 0; r < runs; r++)
-        {
-            var sw = Stopwatch.StartNew();
-            ray = RaylibDecode(bytes, out int rch);
-            rt.Add(sw.Elapsed.TotalMilliseconds);
-            if (ray == null || rch != ch) { ray = null; break; }
-        }
-        if (ray != null)
-        {
-            Console.WriteLine($"raylib raw      {Median(rt),9:0.0} ms (median of {runs}, no gapless trim)  frames {ray.Length / ch}");
-            Compare("raw", ray, reference, ch);
-        }
+        Compare("whole", clip.Data.ToArray(), reference, ch);
+        Compare("streamed", streamed.Data.ToArray(), reference, ch);
+        var nlayer = Mp3Decoder.Decode(bytes, "nlayer", Mp3Core.NLayer);
+        var nt = Times(Math.Min(runs, 3), () => Mp3Decoder.Decode(bytes, "nlayer", Mp3Core.NLayer));
+        Console.WriteLine($"nlayer core     {Median(nt),9:0.0} ms (fallback without raylib's library, whole song)");
+        Compare("nlayer", nlayer.Data.ToArray(), reference, ch);
         return 0;
     }
 
-    static unsafe float[]? RaylibDecode(byte[] bytes, out int channels)
+    static void Process(string tool, params string[] args)
     {
-        channels = 0;
-        var wave = Raylib.LoadWaveFromMemory(".mp3", bytes);
-        if (wave.SampleCount == 0 || wave.Data == null) return null;
-        try
+        var (exit, _, err) = ExternalTool.Run(tool, args);
+        if (exit != 0) throw new AudioDecodeException($"{tool} failed: {err.Trim()}");
+    }
+
+    static List<double> Times(int runs, Action action)
+    {
+        var times = new List<double>();
+        for (int r = 0; r < runs; r++)
         {
-            channels = (int)wave.Channels;
-            int n = (int)(wave.SampleCount * wave.Channels);
-            if (wave.SampleSize == 32) return new Span<float>(wave.Data, n).ToArray();
-            if (wave.SampleSize == 16)
-            {
-                var s = new Span<short>(wave.Data, n);
-                var o = new float[n];
-                for (int i = 0; i < n; i++) o[i] = s[i] / 32768f;
-                return o;
-            }
-            return null;
+            var sw = Stopwatch.StartNew();
+            action();
+            times.Add(sw.Elapsed.TotalMilliseconds);
         }
-        finally
-        {
-            Raylib.UnloadWave(wave);
-        }
+        return times;
     }
 
     static void Compare(string label, float[] ours, float[] reference, int ch)
@@ -131,7 +142,7 @@ sealed class DecodeCommand : IBenchCommand
         int lag = PcmCompare.Offset(ours, reference, ch, 3000);
         double diff = PcmCompare.MaxDifference(ours, reference, ch, lag);
         long lenDiff = ours.Length / ch - reference.Length / ch;
-        Console.WriteLine($"{label,-8} vs ffmpeg  offset {lag} samples  length difference {lenDiff} frames  max |difference| after alignment {diff:0.000000}");
+        Console.WriteLine($"{label,-9} vs ffmpeg  offset {lag} samples  length difference {lenDiff} frames  max |difference| after alignment {diff:0.000000}");
     }
 
     static double Median(List<double> v)

@@ -1,12 +1,14 @@
 namespace Mirvane.Engine;
 
 /// <summary>
-/// Decoded audio held in memory: interleaved float samples in -1..1, with the rate and the
-/// channel count they were decoded at.
+/// Audio ready to play: either interleaved float samples in -1..1 held in memory, or a streamed
+/// clip that keeps its file encoded and decodes as it plays (long songs; see
+/// <see cref="IsStreamed"/>). Both report the rate and the channel count they decode at.
 /// </summary>
 public sealed class AudioClip
 {
-    readonly float[] data;
+    readonly float[]? data;
+    internal readonly ClipStream? Stream;
 
     public string Name { get; set; }
 
@@ -24,8 +26,11 @@ public sealed class AudioClip
     /// <summary>False once <see cref="Unload"/> was called; sources then play it as silence.</summary>
     public bool IsLoaded { get; private set; } = true;
 
-    /// <summary>Bytes of sample memory this clip holds.</summary>
-    public long MemoryBytes => (long)data.Length * sizeof(float);
+    /// <summary>True when the clip decodes as it plays instead of holding its samples.</summary>
+    public bool IsStreamed => Stream != null;
+
+    /// <summary>Bytes of memory this clip holds (its samples, or its encoded file and frame index).</summary>
+    public long MemoryBytes => data != null ? (long)data.Length * sizeof(float) : Stream!.MemoryBytes;
 
     public AudioClip(string name, float[] interleaved, int channels, int frequency)
     {
@@ -40,23 +45,55 @@ public sealed class AudioClip
         Samples = interleaved.Length / channels;
     }
 
-    /// <summary>The interleaved samples (read-only by contract: the mixer reads them from its thread).</summary>
-    public ReadOnlySpan<float> Data => data;
+    internal AudioClip(string name, ClipStream stream)
+    {
+        Name = name;
+        Stream = stream;
+        Channels = stream.Channels;
+        Frequency = stream.Frequency;
+        Samples = stream.Frames;
+    }
 
-    internal float[] RawData => data;
+    /// <summary>
+    /// All interleaved samples (read-only by contract: the mixer reads them from its thread). A
+    /// streamed clip decodes the whole of itself into a new array on every call: use
+    /// <see cref="GetData"/> for a part.
+    /// </summary>
+    public ReadOnlySpan<float> Data => data ?? DecodeAll();
+
+    /// <summary>The samples of an in-memory clip; null for a streamed one.</summary>
+    internal float[]? RawData => data;
 
     /// <summary>Copies samples from frame <paramref name="offsetFrames"/> into <paramref name="destination"/> (interleaved).</summary>
     public bool GetData(float[] destination, int offsetFrames)
     {
+        ArgumentNullException.ThrowIfNull(destination);
         if (!IsLoaded || offsetFrames < 0 || offsetFrames >= Samples) return false;
         int start = offsetFrames * Channels;
-        int n = Math.Min(destination.Length, data.Length - start);
-        Array.Copy(data, start, destination, 0, n);
+        if (data != null)
+        {
+            int n = Math.Min(destination.Length, data.Length - start);
+            Array.Copy(data, start, destination, 0, n);
+            return true;
+        }
+        int frames = Math.Min(destination.Length / Channels, Samples - offsetFrames);
+        StreamCache.Read(Stream!, offsetFrames, frames, destination);
         return true;
     }
 
     /// <summary>Marks the clip unloaded; its memory goes once nothing references it.</summary>
-    public void Unload() => IsLoaded = false;
+    public void Unload()
+    {
+        IsLoaded = false;
+        if (Stream != null) StreamCache.Drop(Stream);
+    }
 
-    public override string ToString() => $"{Name} ({Channels} ch, {Frequency} Hz, {Length:0.###} s)";
+    float[] DecodeAll()
+    {
+        var all = new float[(long)Samples * Channels];
+        Stream!.Decode(0, Samples, all);
+        return all;
+    }
+
+    public override string ToString() => $"{Name} ({Channels} ch, {Frequency} Hz, {Length:0.###} s{(IsStreamed ? ", streamed" : "")})";
 }

@@ -3,7 +3,29 @@ namespace Mirvane.Engine;
 /// <summary>Turns encoded bytes into clips: MP3 (gapless) and RIFF WAV.</summary>
 public static class AudioDecoder
 {
-    /// <summary>Decodes <paramref name="bytes"/>; throws <see cref="AudioDecodeException"/> with a readable reason.</summary>
+    /// <summary>Longest audio accepted, in seconds: a longer (or crafted) file is refused before anything is decoded.</summary>
+    public static double MaxDurationSeconds { get; set; } = 30 * 60;
+
+    /// <summary>MP3 audio at least this long (seconds) becomes a streamed clip; shorter audio is decoded into memory.</summary>
+    public static double StreamingMinSeconds { get; set; } = 20;
+
+    /// <summary>
+    /// Decodes <paramref name="bytes"/>; throws <see cref="AudioDecodeException"/> with a readable
+    /// reason. An MP3 of <see cref="StreamingMinSeconds"/> or more comes back streamed (it keeps
+    /// <paramref name="bytes"/>: do not change them afterwards).
+    /// </summary>
+    public static AudioClip Decode(byte[] bytes, string name, AudioType type = AudioType.Unknown)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length == 0) throw new AudioDecodeException("empty audio data");
+        if (type == AudioType.Unknown || Sniff(bytes) == AudioType.WAV) type = Sniff(bytes);
+        if (type == AudioType.WAV) return WavDecoder.Decode(bytes, name);
+        var info = Mp3.Mp3Decoder.Probe(bytes);
+        double seconds = (double)info.Frames * info.SamplesPerFrame / info.SampleRate;
+        return seconds >= StreamingMinSeconds ? Mp3.Mp3Decoder.OpenStreamed(bytes, name) : Mp3.Mp3Decoder.Decode(bytes, name);
+    }
+
+    /// <summary>Decodes <paramref name="bytes"/> into memory; throws <see cref="AudioDecodeException"/> with a readable reason.</summary>
     public static AudioClip Decode(ReadOnlySpan<byte> bytes, string name, AudioType type = AudioType.Unknown)
     {
         if (bytes.Length == 0) throw new AudioDecodeException("empty audio data");

@@ -5,7 +5,7 @@ namespace Mirvane.Engine;
 /// <summary>How mixed audio leaves the engine.</summary>
 public enum AudioOutputMode
 {
-    /// <summary>The sound device (raylib); falls back to <see cref="RealTime"/> when it does not open.</summary>
+    /// <summary>The sound device (PulseAudio, else raylib's); falls back to <see cref="RealTime"/> when it does not open.</summary>
     Device,
     /// <summary>Silent, paced by the wall clock.</summary>
     RealTime,
@@ -17,9 +17,15 @@ public enum AudioOutputMode
 /// Entry point of the audio layer. A host calls <see cref="Start"/> once at start-up (a windowed
 /// host with <see cref="AudioOutputMode.Device"/>) and <see cref="Shutdown"/> at exit; without a
 /// call the engine runs the manual output, which is what headless runs want. Every frame, after
-/// LateUpdate, the output clock is brought up to date so all sources report what was heard.
-/// Mixer and output belong to the current world's app, so parallel tests each hear only their
-/// own sources; the sound device itself is one per process.
+/// LateUpdate, the heard-position clock is brought up to date so all sources report what the
+/// listener hears at that moment. Mixer and output belong to the current world's app, so
+/// parallel tests each hear only their own sources; the sound device itself is one per process.
+/// <para>
+/// Thread rules: everything public here is for the main thread (it reads the current world),
+/// except that the values of <see cref="Underruns"/> and <see cref="IsDelivering"/> are kept up
+/// to date by the output's threads. Those threads never touch a world; they only call the mixer
+/// they were started with.
+/// </para>
 /// </summary>
 public static class AudioEngine
 {
@@ -31,6 +37,9 @@ public static class AudioEngine
         public IAudioOutput Output;
         public long LastTickTicks;
         public bool ClockStarted;
+        public long ClockTimestamp;
+        public long LoggedUnderruns, LastUnderrunLogTicks;
+        public bool DeliveryLogged = true;
 
         public State() => Output = StartManual(Mixer);
     }
@@ -46,13 +55,45 @@ public static class AudioEngine
 
     public static AudioOutputMode Mode => S.Output.Mode;
 
-    /// <summary>Seconds between a frame being mixed and being heard, compensated in every position.</summary>
+    /// <summary>What plays the sound: "PulseAudio", "miniaudio" (raylib's device), "silent" or "manual".</summary>
+    public static string Backend => S.Output.Backend;
+
+    /// <summary>
+    /// Seconds between a frame being mixed and being heard, as the output reports it now (for
+    /// PulseAudio the server's own figure: its queue plus the sink); already taken out of every
+    /// position. 0 for the silent and manual outputs.
+    /// </summary>
     public static double OutputLatency => S.Output.LatencySeconds;
 
     /// <summary>
+    /// True once the output really delivers sound: the device started playing the stream, or a
+    /// silent output (real-time or manual) runs, which delivers from the start. A run that must
+    /// not start before the music is heard waits for this.
+    /// </summary>
+    public static bool IsDelivering => S.Output.IsDelivering;
+
+    /// <summary>Times the device ran dry since the output started (each is logged, with the count).</summary>
+    public static long Underruns => S.Output.Underruns;
+
+    /// <summary>Frames the device takes at a time (its period) and frames mixed ahead of it; 0 when unknown.</summary>
+    public static (int PeriodFrames, int QueueFrames) Buffering => S.Output.Buffering;
+
+    /// <summary>
+    /// The moment the heard positions of this frame hold, in <see cref="Stopwatch"/> ticks (on
+    /// Linux: nanoseconds of CLOCK_MONOTONIC). A source heard at t seconds now is heard at
+    /// t + (x − ClockTimestamp) / Stopwatch.Frequency × pitch at another moment x.
+    /// </summary>
+    public static long ClockTimestamp => S.ClockTimestamp;
+
+    /// <summary>Target latency asked of PulseAudio, in milliseconds (queue and sink; the period is a quarter of it).</summary>
+    public static double PulseTargetLatencyMs { get; set; } = 50;
+
+    /// <summary>
     /// Chooses the output. <see cref="AudioOutputMode.Device"/> opens the sound device once and
-    /// keeps it open; when it cannot open, the silent real-time output takes over and a line is
-    /// logged. Returns the mode that actually runs.
+    /// keeps it open and playing (silence when nothing plays, so it never suspends): PulseAudio
+    /// when its client library and a server are there, else raylib's device; when neither opens,
+    /// the silent real-time output takes over and a line is logged. Returns the mode that runs.
+    /// Setting MIRVANE_AUDIO_BACKEND=miniaudio skips PulseAudio.
     /// </summary>
     public static AudioOutputMode Start(AudioOutputMode mode) => Start(S, mode);
 
@@ -60,34 +101,45 @@ public static class AudioEngine
     {
         s.Output.Dispose();
         var mixer = s.Mixer;
-        IAudioOutput next = mode switch
+        IAudioOutput? next = null;
+        if (mode == AudioOutputMode.Device)
         {
-            AudioOutputMode.Device => new DeviceOutput(),
-            AudioOutputMode.RealTime => new RealtimeOutput(),
-            _ => new ManualOutput(),
-        };
-        if (!next.Start(mixer))
-        {
-            next.Dispose();
-            Log.Warning("[Audio] sound device did not open; playing on the silent real-time output");
-            next = new RealtimeOutput();
-            next.Start(mixer);
+            if (Environment.GetEnvironmentVariable("MIRVANE_AUDIO_BACKEND") != "miniaudio")
+                next = TryStart(new PulseOutput(PulseTargetLatencyMs, PulseTargetLatencyMs / 4), mixer);
+            next ??= TryStart(new DeviceOutput(), mixer);
+            if (next == null) Log.Warning("[Audio] sound device did not open; playing on the silent real-time output");
         }
+        else if (mode == AudioOutputMode.Manual)
+        {
+            next = TryStart(new ManualOutput(), mixer);
+        }
+        next ??= TryStart(new RealtimeOutput(), mixer)!;
         s.Output = next;
         s.ClockStarted = false;
+        s.LoggedUnderruns = 0;
+        s.DeliveryLogged = next.Mode != AudioOutputMode.Device;
         if (next.Mode == AudioOutputMode.Device)
         {
             deviceOwner = s;
             if (!exitHooked)
             {
-                // The device thread calls into managed code; close it before the runtime goes away.
+                // The device threads call into managed code; close them before the runtime goes away.
                 exitHooked = true;
                 AppDomain.CurrentDomain.ProcessExit += static (_, _) => { if (deviceOwner is { } owner) Shutdown(owner); };
             }
         }
         else if (deviceOwner == s) deviceOwner = null;
-        Log.Info($"[Audio] output: {next.Mode}, {mixer.SampleRate} Hz, latency {next.LatencySeconds * 1000:0.#} ms");
+        var (period, queue) = next.Buffering;
+        Log.Info($"[Audio] output: {next.Mode} ({next.Backend}), {mixer.SampleRate} Hz, latency {next.LatencySeconds * 1000:0.#} ms"
+            + (next.Mode == AudioOutputMode.Device ? $", period {period} frames, mixed ahead {queue} frames" : ""));
         return next.Mode;
+    }
+
+    static IAudioOutput? TryStart(IAudioOutput candidate, AudioMixer mixer)
+    {
+        if (candidate.Start(mixer)) return candidate;
+        candidate.Dispose();
+        return null;
     }
 
     /// <summary>Closes the device (if open) and returns to the manual output.</summary>
@@ -101,9 +153,13 @@ public static class AudioEngine
 
     internal static DeviceOutput? Device => S.Output as DeviceOutput;
 
-    /// <summary>Device callbacks so far and the largest one in frames (0, 0 without the device).</summary>
-    public static (long Callbacks, int MaxFrames, double FirstCallbackMs) DeviceStats
-        => S.Output is DeviceOutput d ? (d.Callbacks, d.MaxCallbackFrames, d.FirstCallbackMs) : (0, 0, double.NaN);
+    /// <summary>Device callbacks so far and the largest one in frames (raylib's device; the period for PulseAudio), and ms from opening to the first delivery.</summary>
+    public static (long Callbacks, int MaxFrames, double FirstCallbackMs) DeviceStats => S.Output switch
+    {
+        DeviceOutput d => (d.Callbacks, d.MaxCallbackFrames, d.FirstCallbackMs),
+        PulseOutput p => (0, p.PeriodFrames, p.FirstDeliveryMs),
+        _ => (0, 0, double.NaN),
+    };
 
     // Marks a world whose frame advances the output (made once per world).
     sealed class Attachment
@@ -130,35 +186,35 @@ public static class AudioEngine
         var s = S;
         var output = s.Output;
         var mixer = s.Mixer;
-        output.Advance(world.Clock.UnscaledDeltaTime);
+        double frameSeconds = world.Clock.UnscaledDeltaTime;
+        output.Advance(frameSeconds);
         long now = Stopwatch.GetTimestamp();
         if (output.Mode == AudioOutputMode.Manual)
-        {
             mixer.PlayedFrames = mixer.RenderedFrames;
-        }
         else
-        {
-            double raw = output.EstimatePlayed(now);
-            double smoothed = mixer.PlayedFrames;
-            if (!s.ClockStarted)
-            {
-                // A newly opened output reports its own latency behind the frames already heard;
-                // hold the clock there until the output catches up.
-                smoothed = Math.Max(raw, mixer.PlayedFrames);
-                s.ClockStarted = true;
-            }
-            else
-            {
-                double predicted = smoothed + (now - s.LastTickTicks) / (double)Stopwatch.Frequency * mixer.SampleRate;
-                double error = raw - predicted;
-                // Follow the output gently; jump only when far off (a stall or a hitch).
-                smoothed = Math.Abs(error) > 0.05 * mixer.SampleRate ? raw : predicted + error * 0.1;
-                smoothed = Math.Max(smoothed, mixer.PlayedFrames);
-            }
-            mixer.PlayedFrames = Math.Min(smoothed, mixer.RenderedFrames);
-        }
+            mixer.PlayedFrames = HeardClock.Follow(mixer.PlayedFrames, output.EstimatePlayed(now), s.ClockStarted,
+                (now - s.LastTickTicks) / (double)Stopwatch.Frequency, frameSeconds, mixer.SampleRate, mixer.RenderedFrames);
+        s.ClockStarted = true;
         s.LastTickTicks = now;
+        s.ClockTimestamp = now;
         mixer.UpdateVoices();
+        if (!s.DeliveryLogged && output.IsDelivering)
+        {
+            s.DeliveryLogged = true;
+            Log.Info($"[Audio] the device plays: {DeviceStats.FirstCallbackMs:0} ms after it was opened");
+        }
+        ReportUnderruns(s, now);
+    }
+
+    static void ReportUnderruns(State s, long now)
+    {
+        long n = s.Output.Underruns;
+        if (n == s.LoggedUnderruns) return;
+        // At most one line a second, with the count so far.
+        if (now - s.LastUnderrunLogTicks < Stopwatch.Frequency) return;
+        Log.Warning($"[Audio] output underrun: the device ran dry {n - s.LoggedUnderruns} time(s), {n} since it opened");
+        s.LoggedUnderruns = n;
+        s.LastUnderrunLogTicks = now;
     }
 
     static IAudioOutput StartManual(AudioMixer mixer)

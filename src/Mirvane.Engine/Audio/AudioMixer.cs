@@ -10,6 +10,8 @@ public sealed class AudioMixer
     internal readonly object Gate = new();
     readonly List<SourceVoice> voices = new(16);
     long renderedFrames;
+    // Streamed clips to decode ahead once the lock is released (render thread only).
+    readonly (ClipStream Stream, long Frame)[] prefetch = new (ClipStream, long)[16];
 
     public const int OutputChannels = 2;
 
@@ -50,11 +52,22 @@ public sealed class AudioMixer
     {
         var target = stereo[..(frames * OutputChannels)];
         target.Clear();
+        int ahead = 0;
         lock (Gate)
         {
             long head = renderedFrames;
-            for (int i = 0; i < voices.Count; i++) voices[i].Render(target, frames, head, SampleRate);
+            for (int i = 0; i < voices.Count; i++)
+            {
+                var v = voices[i];
+                v.Render(target, frames, head, SampleRate);
+                if (v.PrefetchFrame >= 0 && v.RenderStream is { } s && ahead < prefetch.Length) prefetch[ahead++] = (s, v.PrefetchFrame);
+            }
             Interlocked.Exchange(ref renderedFrames, head + frames);
+        }
+        for (int i = 0; i < ahead; i++)
+        {
+            StreamCache.Prefetch(prefetch[i].Stream, prefetch[i].Frame);
+            prefetch[i] = default;
         }
         for (int i = 0; i < target.Length; i++)
         {

@@ -5,13 +5,15 @@ namespace Mirvane.Engine;
 /// <summary>
 /// Plays a clip through the mixer: play, pause, un-pause, stop, seek, loop, volume, pitch
 /// (playback rate, resampled), one-shot clips that overlap freely, and spectrum data.
-/// <see cref="Time"/> is the position the listener hears now (updated once per frame).
+/// <see cref="Time"/> is the position the listener hears now (updated once per frame). Every
+/// member is for the main thread.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
     readonly SourceVoice voice = new();
     bool awakePlayed;
     Complex[]? fftBuffer;
+    StreamWindow? spectrumWindow; // main thread: reads of a streamed clip
 
     // The mixer of the app the source was made in: its voice stays there.
     AudioMixer Mixer { get; } = AudioEngine.Mixer;
@@ -81,7 +83,14 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    /// <summary>Heard position in seconds; setting it seeks (clamped to the clip).</summary>
+    /// <summary>
+    /// Heard position in seconds of the clip: what the listener hears at
+    /// <see cref="AudioEngine.ClockTimestamp"/> of this frame, i.e. the device's position less its
+    /// real output latency, smoothed between device reports. It runs at the device's own rate
+    /// (a sink clock that runs fast or slow, a stall or an underrun shows in it), never backwards
+    /// except on a seek or a loop, and in headless runs (manual output) it is exactly the frames
+    /// run. Setting it seeks (clamped to the clip). Updated once per frame, after LateUpdate.
+    /// </summary>
     public float Time
     {
         get
@@ -243,13 +252,16 @@ public sealed class AudioSource : Behaviour
         double step = Math.Max(0.01f, voice.Pitch) * clip.Frequency / Mixer.SampleRate;
         int ch = Math.Clamp(channel, 0, clip.Channels - 1);
         var data = clip.RawData;
+        var stream = clip.Stream;
+        if (stream != null) spectrumWindow ??= new StreamWindow();
         float gain = voice.Mute ? 0f : voice.Volume;
         for (int i = 0; i < size; i++)
         {
             double p = end - (size - i) * step;
             if (voice.Loop && p < 0) p += clip.Samples;
             int frame = (int)Math.Floor(p);
-            float s = frame >= 0 && frame < clip.Samples ? data[frame * clip.Channels + ch] * gain : 0f;
+            float s = frame < 0 || frame >= clip.Samples ? 0f
+                : (data != null ? data[frame * clip.Channels + ch] : spectrumWindow!.Sample(stream!, frame, ch)) * gain;
             fftBuffer[i] = new Complex(s * Window(window, i, size), 0);
         }
         FftSharp.FFT.Forward(fftBuffer);

@@ -16,4 +16,16 @@ internal interface IAudioOutput : IDisposable
 
     /// <summary>Output frame heard at <paramref name="timestamp"/> (Stopwatch ticks), from the output's own reports.</summary>
     double EstimatePlayed(long timestamp);
+
+    /// <summary>What plays the sound ("PulseAudio", "miniaudio", "silent", "manual").</summary>
+    string Backend { get; }
+
+    /// <summary>True once the output really plays (a device has started consuming frames).</summary>
+    bool IsDelivering { get; }
+
+    /// <summary>Times the device ran dry so far.</summary>
+    long Underruns { get; }
+
+    /// <summary>Frames the device takes at a time and frames mixed ahead of it (0 when unknown).</summary>
+    (int Period, int Queue) Buffering { get; }
 }

@@ -27,6 +27,10 @@ internal sealed class ManualOutput : IAudioOutput
     }
 
     public AudioOutputMode Mode => AudioOutputMode.Manual;
+    public string Backend => "manual";
+    public bool IsDelivering => true;
+    public long Underruns => 0;
+    public (int Period, int Queue) Buffering => (0, 0);
     public double LatencySeconds => 0;
 
     public bool Start(AudioMixer mixer)

@@ -17,6 +17,10 @@ internal sealed class RealtimeOutput : IAudioOutput
     long startTicks;
 
     public AudioOutputMode Mode => AudioOutputMode.RealTime;
+    public string Backend => "silent";
+    public bool IsDelivering => true;
+    public long Underruns => 0;
+    public (int Period, int Queue) Buffering => (Chunk, AheadFrames);
     public double LatencySeconds => 0;
 
     public bool Start(AudioMixer mixer)

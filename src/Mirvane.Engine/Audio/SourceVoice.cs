@@ -46,6 +46,7 @@ internal sealed class SourceVoice
     int ringCount;
 
     public readonly List<OneShotVoice> OneShots = new(4);
+    StreamWindow? window; // render thread: reads of a streamed clip
     // Ended one-shots kept for the next ones (under the mixer's lock like the list).
     readonly Stack<OneShotVoice> spareShots = new(4);
 
@@ -70,7 +71,9 @@ internal sealed class SourceVoice
         {
             double rate = Math.Max(0.0, Pitch) * clip.Frequency / outRate;
             Record(outStart, renderPos, rate);
-            int done = MixClip(mix, frames, clip, ref renderPos, rate, Loop, renderVolume, targetVolume);
+            if (clip.Stream != null) window ??= new StreamWindow();
+            int done = MixClip(mix, frames, clip, window, ref renderPos, rate, Loop, renderVolume, targetVolume);
+            NotePrefetch(clip, renderPos, rate);
             if (done < frames)
             {
                 renderState = VoiceState.Stopped;
@@ -80,6 +83,7 @@ internal sealed class SourceVoice
                 Record(endedAtOut, clip.Samples, 0);
             }
         }
+        else PrefetchFrame = -1;
         renderVolume = targetVolume;
         for (int i = OneShots.Count - 1; i >= 0; i--)
         {
@@ -144,9 +148,10 @@ internal sealed class SourceVoice
     public bool EndHeard(double played) => appliedVersion == Version && endedForVersion && played >= endedAtOut;
 
     /// <summary>Mixes the clip from <paramref name="pos"/>; returns the frames rendered before a non-looping clip ended.</summary>
-    static int MixClip(Span<float> mix, int frames, AudioClip clip, ref double pos, double rate, bool loop, float v0, float v1)
+    static int MixClip(Span<float> mix, int frames, AudioClip clip, StreamWindow? window, ref double pos, double rate, bool loop, float v0, float v1)
     {
         var data = clip.RawData;
+        if (data == null) return MixStream(mix, frames, clip.Stream!, window!, ref pos, rate, loop, v0, v1);
         int n = clip.Samples;
         int ch = clip.Channels;
         float dv = frames > 0 ? (v1 - v0) / frames : 0f;
@@ -182,8 +187,54 @@ internal sealed class SourceVoice
         return frames;
     }
 
-    internal static int MixOnce(Span<float> mix, int frames, AudioClip clip, ref double pos, double rate, float gain)
-        => MixClip(mix, frames, clip, ref pos, rate, false, gain, gain);
+    // The same loop over a streamed clip, reading through the voice's window.
+    static int MixStream(Span<float> mix, int frames, ClipStream s, StreamWindow w, ref double pos, double rate, bool loop, float v0, float v1)
+    {
+        int n = s.Frames;
+        int right = s.Channels == 2 ? 1 : 0;
+        float dv = frames > 0 ? (v1 - v0) / frames : 0f;
+        for (int i = 0; i < frames; i++)
+        {
+            if (pos >= n)
+            {
+                if (!loop || rate <= 0) return i;
+                pos %= n;
+            }
+            int i0 = (int)pos;
+            float frac = (float)(pos - i0);
+            int i1 = i0 + 1;
+            if (i1 >= n) i1 = loop ? 0 : i0;
+            float gain = v0 + dv * i;
+            float a = w.Sample(s, i0, 0), b = w.Sample(s, i1, 0);
+            float l = a + (b - a) * frac, r = l;
+            if (right == 1)
+            {
+                a = w.Sample(s, i0, 1); b = w.Sample(s, i1, 1);
+                r = a + (b - a) * frac;
+            }
+            mix[i * 2] += l * gain;
+            mix[i * 2 + 1] += r * gain;
+            pos += rate;
+        }
+        return frames;
+    }
+
+    internal static int MixOnce(Span<float> mix, int frames, AudioClip clip, StreamWindow? window, ref double pos, double rate, float gain)
+        => MixClip(mix, frames, clip, window, ref pos, rate, false, gain, gain);
+
+    /// <summary>Clip frame whose chunk the mixer should decode ahead (outside its lock), or -1.</summary>
+    public long PrefetchFrame { get; private set; } = -1;
+
+    /// <summary>The streamed clip the render thread plays (null for an in-memory one).</summary>
+    public ClipStream? RenderStream => renderClip?.Stream;
+
+    void NotePrefetch(AudioClip clip, double pos, double rate)
+    {
+        if (clip.Stream == null || rate <= 0) { PrefetchFrame = -1; return; }
+        double ahead = pos + Math.Max(rate, 0.25) * (StreamCache.ChunkFrames / 2);
+        if (ahead >= clip.Samples) ahead = Loop ? ahead % clip.Samples : -1;
+        PrefetchFrame = (long)ahead;
+    }
 }
 
 /// <summary>A fire-and-forget clip played by <see cref="AudioSource.PlayOneShot"/>.</summary>
@@ -192,6 +243,7 @@ internal sealed class OneShotVoice
     AudioClip clip = null!;
     float volumeScale, pitch;
     double pos;
+    StreamWindow? window; // made for the first streamed clip this voice plays
 
     public OneShotVoice(AudioClip clip, float volumeScale, float pitch) => Reset(clip, volumeScale, pitch);
 
@@ -210,7 +262,8 @@ internal sealed class OneShotVoice
     {
         if (!clip.IsLoaded) return false;
         double rate = Math.Max(0.01, pitch) * clip.Frequency / outRate;
-        int done = SourceVoice.MixOnce(mix, frames, clip, ref pos, rate, sourceVolume * volumeScale);
+        if (clip.IsStreamed) window ??= new StreamWindow();
+        int done = SourceVoice.MixOnce(mix, frames, clip, window, ref pos, rate, sourceVolume * volumeScale);
         return done == frames && pos < clip.Samples;
     }
 }

@@ -30,6 +30,9 @@ internal static class WavDecoder
                 if (channels is < 1 or > 2) throw new AudioDecodeException($"WAV with {channels} channels is not supported");
                 if (rate <= 0) throw new AudioDecodeException("WAV data before a valid format chunk");
                 int avail = (int)Math.Min(size, b.Length - body);
+                double seconds = (double)avail / Math.Max(1, bits / 8 * channels) / rate;
+                if (seconds > AudioDecoder.MaxDurationSeconds)
+                    throw new AudioDecodeException($"WAV file is {seconds / 60:0.#} minutes long; up to {AudioDecoder.MaxDurationSeconds / 60:0.#} minutes are played");
                 return new AudioClip(name, Samples(b.Slice(body, avail), format, bits, channels), channels, rate);
             }
             pos = body + size + (size & 1);

@@ -6,14 +6,14 @@ namespace Mirvane.Game.Content;
 internal partial class AppSettings
 {
     /// <summary>Popups the Back key closes, first open one first (object names as their templates make them).</summary>
-    public static readonly string[] BackKeyPopups =
+    public static readonly IReadOnlyList<string> BackKeyPopups = Array.AsReadOnly(new[]
     {
         "ExitPopUp", "MessagePopup", "Shop", "FreeVideo", "AdsPurchase", "LanguageSelection",
         "Tips", "LeaderBoard", "DailyGift", "Challenge", "Credit",
-    };
+    });
 
     /// <summary>Home-screen lists the Back key hides, in this order, before it opens the exit popup.</summary>
-    public static readonly string[] BackKeyHomeLists = { "SettingList", "BallList", "ThemeList", "AchievementList" };
+    public static readonly IReadOnlyList<string> BackKeyHomeLists = Array.AsReadOnly(new[] { "SettingList", "BallList", "ThemeList", "AchievementList" });
 
     /// <summary>Level panels: the HUD, the game-over panel and the continue offer.</summary>
     public const string LevelHudName = "gameui", LevelGameOverName = "gameover", LevelContinueName = "continueui";

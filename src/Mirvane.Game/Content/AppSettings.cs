@@ -1,25 +1,22 @@
 using System.Globalization;
 using Mirvane.Engine;
-using Mirvane.Game.Level;
 using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Content;
 
 /// <summary>
 /// App-wide settings (music and sound switches, no-ads, language, theme count, test switches),
-/// the session bookkeeping and the Back key. One instance lives for the whole run; the
-/// preference operations are static and also keep the live instance's fields in step.
+/// the session bookkeeping, the store page and the Back key. The root holds the one instance;
+/// every operation on a stored setting reads or writes the preferences and keeps the fields in step.
 /// </summary>
 internal partial class AppSettings : GameService
 {
     /// <summary>Whole minutes after a pause beyond which a resume starts a new session.</summary>
     public const int SessionTimeoutMinutes = 30;
 
-    public static AppSettings? instance;
+    public const string DefaultStoreHost = "https://play.google.com";
 
-    /// <summary>Clock of the session rules (tests set it).</summary>
-    internal static Func<DateTime> Now = () => DateTime.Now;
-
+    // ---- component settings ----------------------------------------------------------------
     public bool activeABTest;
     public string abTestName = "";
     public ABTestCase testCase = ABTestCase.Auto;
@@ -28,32 +25,44 @@ internal partial class AppSettings : GameService
     public int totalThemes = 8;
     /// <summary>Erase all preferences when the instance is created.</summary>
     public bool cleanDataOnFirst;
-    public bool musicIsOn = true;
-    public bool soundIsOn = true;
-    public bool isNoAds;
-    public bool gameloaded;
     public bool showFacebookLogin = true;
     public FreeGifts showFreeGifts = FreeGifts.WAIT;
     public bool showInterstitialAd = true;
     public bool isTutorial;
     public int diamondsVideoBonus;
     public AnimationCurve defaultCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
-    public ScreenLocation current_location = ScreenLocation.POPUP_CLOSE;
-    public ScreenLocation current_popup = ScreenLocation.POPUP_CLOSE;
-    /// <summary>Seconds in the app during this session.</summary>
-    public float sessionDuration;
-    /// <summary>Seconds in play during this session.</summary>
-    public float playDuration;
-    public DateTime startActiveTime;
-    public DateTime lastActiveTime;
     public bool isDebug;
+    /// <summary>Host of the app's store page (a deployment setting).</summary>
+    public string storeHost = DefaultStoreHost;
 
+    /// <summary>Clock of the session rules and gift dates; the root sets the one it was given.</summary>
+    public TimeProvider Clock { get; internal set; } = TimeProvider.System;
+
+    // ---- state kept here -----------------------------------------------------------------
+    public bool musicIsOn { get; private set; } = true;
+    public bool soundIsOn { get; private set; } = true;
+    public bool isNoAds { get; private set; }
+    /// <summary>True once the level start (later the boot flow) has finished loading: app pauses then pause the music.</summary>
+    public bool gameloaded { get; private set; }
+    public ScreenLocation current_location { get; private set; } = ScreenLocation.POPUP_CLOSE;
+    public ScreenLocation current_popup { get; private set; } = ScreenLocation.POPUP_CLOSE;
+    /// <summary>Seconds in the app during this session.</summary>
+    public float sessionDuration { get; private set; }
+    /// <summary>Seconds in play during this session.</summary>
+    public float playDuration { get; private set; }
+    public DateTime startActiveTime { get; private set; }
+    public DateTime lastActiveTime { get; private set; }
     /// <summary>Session number of this run, counted from 0 at every launch.</summary>
     public int sessionID { get; private set; }
 
+    bool isOwn;
+    bool isPaused;
+    bool endedByQuit;
+
     protected override void Awake()
     {
-        if (!Singleton.Claim(ref instance, this)) return;
+        isOwn = this.StaysAsRootsOwn(static g => g.Settings);
+        if (!isOwn) return;
         Time.TargetFrameRate = 60;
         if (cleanDataOnFirst) Prefs.DeleteAll();
         isNoAds = Prefs.GetInt("noads", 0) == 1 || isDebug;
@@ -63,7 +72,7 @@ internal partial class AppSettings : GameService
 
     protected override void Start()
     {
-        if (instance != this) return;
+        if (!isOwn) return;
         startActiveTime = Now();
         lastActiveTime = startActiveTime;
         IncreaseSession();
@@ -71,19 +80,17 @@ internal partial class AppSettings : GameService
 
     protected override void Update()
     {
-        if (Input.GetKeyUp(Key.Escape)) OnBackReleased();
+        if (isOwn && Input.GetKeyUp(Key.Escape)) OnBackReleased();
     }
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (instance != this) return;
+        if (!isOwn) return;
         var now = Now();
+        isPaused = paused;
         if (paused)
         {
-            lastActiveTime = now;
-            sessionDuration += (float)(now - startActiveTime).TotalSeconds;
-            Prefs.SetFloat("Session_Duration", sessionDuration);
-            Prefs.SetFloat("Session_Play", playDuration);
+            StoreSessionTime(now);
             return;
         }
         if ((int)(now - lastActiveTime).TotalMinutes > SessionTimeoutMinutes)
@@ -94,72 +101,96 @@ internal partial class AppSettings : GameService
         startActiveTime = now;
     }
 
-    protected override void OnDestroy()
+    /// <summary>
+    /// Closing the window ends the session as leaving the app does (the time is stored) and
+    /// reports its end at once: no resume or next start is coming in this process.
+    /// </summary>
+    protected override void OnApplicationQuit()
     {
-        if (instance == this) instance = null;
+        if (!isOwn || endedByQuit) return;
+        endedByQuit = true;
+        if (!isPaused) StoreSessionTime(Now());
+        Game.Analytics.End_Session();
+    }
+
+    /// <summary>Now, by the clock the root gave.</summary>
+    public DateTime Now() => Clock.GetLocalNow().DateTime;
+
+    void StoreSessionTime(DateTime now)
+    {
+        lastActiveTime = now;
+        sessionDuration += (float)(now - startActiveTime).TotalSeconds;
+        Prefs.SetFloat("Session_Duration", sessionDuration);
+        Prefs.SetFloat("Session_Play", playDuration);
     }
 
     /// <summary>Ends the running session for analytics and starts the next one.</summary>
     public void IncreaseSession()
     {
-        GameAnalytics.End_Session();
+        Game.Analytics.End_Session();
         sessionDuration = 0f;
         playDuration = 0f;
         sessionID++;
         Prefs.SetInt("Session_ID", sessionID);
-        GameAnalytics.Start_Session();
+        Game.Analytics.Start_Session();
     }
+
+    /// <summary>Adds seconds of play to this session (the level reports them).</summary>
+    public void AddPlayDuration(float seconds) => playDuration += seconds;
+
+    /// <summary>Called once the game is ready to play; from then on an app pause pauses the music.</summary>
+    public void MarkGameLoaded() => gameloaded = true;
 
     // ---- music and sound -----------------------------------------------------------------
 
-    public static bool MusicIsOn() => Prefs.GetInt("music", 1) == 1;
+    public bool MusicIsOn() => Prefs.GetInt("music", 1) == 1;
 
-    public static void SetMusic(bool on)
+    public void SetMusic(bool on)
     {
         Prefs.SetInt("music", on ? 1 : 0);
-        if (instance.IsAlive()) instance!.musicIsOn = on;
+        musicIsOn = on;
     }
 
-    public static void SetMusicOn() => SetMusic(true);
-    public static void SetMusicOff() => SetMusic(false);
+    public void SetMusicOn() => SetMusic(true);
+    public void SetMusicOff() => SetMusic(false);
 
-    public static bool SoundIsOn() => Prefs.GetInt("sound", 1) == 1;
+    public bool SoundIsOn() => Prefs.GetInt("sound", 1) == 1;
 
-    public static void SetSound(bool on)
+    public void SetSound(bool on)
     {
         Prefs.SetInt("sound", on ? 1 : 0);
-        if (instance.IsAlive()) instance!.soundIsOn = on;
+        soundIsOn = on;
     }
 
-    public static void SetSoundOn() => SetSound(true);
-    public static void SetSoundOff() => SetSound(false);
+    public void SetSoundOn() => SetSound(true);
+    public void SetSoundOff() => SetSound(false);
 
-    public static void AddNoAds()
+    public void AddNoAds()
     {
         Prefs.SetInt("noads", 1);
-        if (instance.IsAlive()) instance!.isNoAds = true;
+        isNoAds = true;
     }
 
     // ---- language and data versions ------------------------------------------------------
 
     /// <summary>The chosen language id, or the empty text when none was chosen.</summary>
-    public static string GetLanguageID() => Prefs.GetString("language_id", "");
-    public static void SetLanguageID(string id) => Prefs.SetString("language_id", id);
-    public static string GetDataVersion() => Prefs.GetString("data_version", Tuning.DefaultDataVersion);
-    public static void SetDataVersion(string v) => Prefs.SetString("data_version", v);
-    public static string GetLanguageVersion() => Prefs.GetString("language_version", Tuning.DefaultLanguageVersion);
-    public static void SetLanguageVersion(string v) => Prefs.SetString("language_version", v);
+    public string GetLanguageID() => Prefs.GetString("language_id", "");
+    public void SetLanguageID(string id) => Prefs.SetString("language_id", id);
+    public string GetDataVersion() => Prefs.GetString("data_version", Tuning.DefaultDataVersion);
+    public void SetDataVersion(string v) => Prefs.SetString("data_version", v);
+    public string GetLanguageVersion() => Prefs.GetString("language_version", Tuning.DefaultLanguageVersion);
+    public void SetLanguageVersion(string v) => Prefs.SetString("language_version", v);
 
     // ---- small flags ---------------------------------------------------------------------
 
-    public static bool IntroIsOn() => Prefs.GetInt("intro", 1) == 1;
-    public static void SetIntroOff() => Prefs.SetInt("intro", 0);
-    public static string GetWrongPlay() => Prefs.GetString("WrongPlay", "");
-    public static void SetWrongPlay(string type) => Prefs.SetString("WrongPlay", type);
-    public static bool FreeAddSongIsOn() => Prefs.GetInt("FreeAddSong", 1) == 1;
-    public static void SetFreeAddSongOff() => Prefs.SetInt("FreeAddSong", 0);
-    public static bool isTutorialAdOn() => Prefs.GetInt("TutorialAd", 0) == 1;
-    public static void SetTutorialAdOn() => Prefs.SetInt("TutorialAd", 1);
+    public bool IntroIsOn() => Prefs.GetInt("intro", 1) == 1;
+    public void SetIntroOff() => Prefs.SetInt("intro", 0);
+    public string GetWrongPlay() => Prefs.GetString("WrongPlay", "");
+    public void SetWrongPlay(string type) => Prefs.SetString("WrongPlay", type);
+    public bool FreeAddSongIsOn() => Prefs.GetInt("FreeAddSong", 1) == 1;
+    public void SetFreeAddSongOff() => Prefs.SetInt("FreeAddSong", 0);
+    public bool isTutorialAdOn() => Prefs.GetInt("TutorialAd", 0) == 1;
+    public void SetTutorialAdOn() => Prefs.SetInt("TutorialAd", 1);
 
     // ---- gifts ---------------------------------------------------------------------------
 
@@ -167,26 +198,26 @@ internal partial class AppSettings : GameService
     public static string DateToText(DateTime date) => date.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Reads a stored gift date; an unreadable text counts as yesterday.</summary>
-    public static DateTime TextToDate(string text)
+    public DateTime TextToDate(string text)
         => DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : Now().AddDays(-1);
 
     /// <summary>The stored date of the last daily gift, or yesterday when there is none.</summary>
-    public static string GetDailyGiftDate() => StoredOrYesterday("dailygift_date");
+    public string GetDailyGiftDate() => StoredOrYesterday("dailygift_date");
 
-    public static int GetDailyGiftNumber() => Prefs.GetInt("dailygift_number", -1);
+    public int GetDailyGiftNumber() => Prefs.GetInt("dailygift_number", -1);
 
-    public static void SetDailyGift(int number, DateTime date)
+    public void SetDailyGift(int number, DateTime date)
     {
         Prefs.SetInt("dailygift_number", number);
         Prefs.SetString("dailygift_date", DateToText(date));
     }
 
     /// <summary>The stored time of the last claim of the gift under <paramref name="key"/>, or yesterday.</summary>
-    public static string GetGiftTime(string key) => StoredOrYesterday(key);
+    public string GetGiftTime(string key) => StoredOrYesterday(key);
 
-    public static void SetGiftTime(string key, DateTime date) => Prefs.SetString(key, DateToText(date));
+    public void SetGiftTime(string key, DateTime date) => Prefs.SetString(key, DateToText(date));
 
-    static string StoredOrYesterday(string key)
+    string StoredOrYesterday(string key)
     {
         var text = Prefs.GetString(key, "");
         return string.IsNullOrEmpty(text) ? DateToText(Now().AddDays(-1)) : text;
@@ -198,18 +229,17 @@ internal partial class AppSettings : GameService
     /// Ads are allowed once more than two songs are open or after the tutorial; before that only
     /// in a run whose stars reached <see cref="Tuning.Tutorial_AdsStar"/>.
     /// </summary>
-    public static bool isAdAvailable()
+    public bool isAdAvailable()
     {
-        if (ProgressStore.SongUnlockCount() > 2 || isTutorialAdOn()) return true;
-        var run = GameServices.OfCurrentWorld().CurrentRun?.Controller;
-        return run.IsAlive() && run!.GetStars() >= Tuning.Tutorial_AdsStar;
+        if (Game.Progress.SongUnlockCount() > 2 || isTutorialAdOn()) return true;
+        var run = Game.CurrentRun?.Controller;
+        return run.IsAlive() && run!.GetStars() >= Game.Tuning.Tutorial_AdsStar;
     }
 
     /// <summary>The player's group of an A/B test, drawn once from 1..caseNumber and then kept.</summary>
-    public static int GetABTestID(int caseNumber, string? eventName = null)
+    public int GetABTestID(int caseNumber, string? eventName = null)
     {
-        var name = eventName ?? (instance.IsAlive() ? instance!.abTestName : "");
-        var key = "ABTest_op" + name;
+        var key = "ABTest_op" + (eventName ?? abTestName);
         if (Prefs.HasKey(key)) return Prefs.GetInt(key, 1);
         int group = Rng.Range(1, Math.Max(1, caseNumber) + 1);
         Prefs.SetInt(key, group);
@@ -217,35 +247,28 @@ internal partial class AppSettings : GameService
     }
 
     /// <summary>True when the player sees the new case of the active A/B test.</summary>
-    public static bool IsABTestNew()
+    public bool IsABTestNew()
     {
-        if (!instance.IsAlive() || !instance!.activeABTest) return false;
-        return instance.testCase == ABTestCase.Auto ? GetABTestID(2) == 2 : instance.testCase == ABTestCase.B;
+        if (!activeABTest) return false;
+        return testCase == ABTestCase.Auto ? GetABTestID(2) == 2 : testCase == ABTestCase.B;
     }
 
-    public static void SetCurrentLocation(ScreenLocation location, int isPopup) => SetCurrentLocation(location, isPopup != 0);
+    public void SetCurrentLocation(ScreenLocation location, int isPopup) => SetCurrentLocation(location, isPopup != 0);
 
     /// <summary>Records the screen (or popup) now shown and reports it.</summary>
-    public static void SetCurrentLocation(ScreenLocation location, bool isPopup = false)
+    public void SetCurrentLocation(ScreenLocation location, bool isPopup = false)
     {
-        if (instance.IsAlive())
-        {
-            if (isPopup) instance!.current_popup = location;
-            else instance!.current_location = location;
-        }
-        GameAnalytics.Screen(location);
+        if (isPopup) current_popup = location;
+        else current_location = location;
+        Game.Analytics.Screen(location);
     }
 
     /// <summary>Name of the popup shown, else of the screen.</summary>
-    public static string GetCurrentLocation()
-    {
-        if (!instance.IsAlive()) return nameof(ScreenLocation.POPUP_CLOSE);
-        var c = instance!;
-        return (c.current_popup != ScreenLocation.POPUP_CLOSE ? c.current_popup : c.current_location).ToString();
-    }
+    public string GetCurrentLocation()
+        => (current_popup != ScreenLocation.POPUP_CLOSE ? current_popup : current_location).ToString();
 
     /// <summary>Prepares the notification texts once per install; nothing is scheduled on the desktop.</summary>
-    public static void ScheduleNotification()
+    public void ScheduleNotification()
     {
         if (Prefs.GetInt("SetupNotification", 0) != 0) return;
         var texts = new[] { Localization.Get("PUSH_1"), Localization.Get("PUSH_2"), Localization.Get("PUSH_3") };
@@ -253,10 +276,29 @@ internal partial class AppSettings : GameService
         Prefs.SetInt("SetupNotification", 1);
     }
 
-    /// <summary>Back to no instance (tests).</summary>
-    internal static void ResetStatics()
+    // ---- levels, store page, banner --------------------------------------------------------
+
+    /// <summary>Starts the level of a song: fades to "Theme" + its theme with the song.</summary>
+    public void GoToGamePlay(string songID) => FadeTo("Theme" + Game.Progress.GetSelectedTheme(songID), songID);
+
+    /// <summary>The click, the store page in the system browser, the prompt remembered, the button reported.</summary>
+    public void RateUs()
     {
-        instance = null;
-        Now = () => DateTime.Now;
+        Game.Sounds.PlaySound("click");
+        Browser.Open(GetAppUrl());
+        Prefs.SetInt("RateLater", 99);
+        Game.Analytics.ButtonClick(GameEvent.Button_Rate_Us);
+    }
+
+    public string GetAppUrl()
+        => storeHost.TrimEnd('/') + string.Format(CultureInfo.InvariantCulture, "/store/apps/details?id={0}", Application.Identifier);
+
+    /// <summary>Bottom offset of the child "ScrollView ListSong" of t: 0 when the banner failed, else 80 (its room).</summary>
+    public void UpdateBannerContent(Transform t)
+    {
+        var list = t.Find("ScrollView ListSong");
+        var rect = list?.GameObject.GetComponent<RectTransform>();
+        if (rect == null) return;
+        Util.SetBottomOffset(rect, Game.Ads.BannerFailed ? 0f : 80f);
     }
 }

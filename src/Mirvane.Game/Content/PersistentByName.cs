@@ -8,20 +8,29 @@ namespace Mirvane.Game.Content;
 /// </summary>
 internal sealed class PersistentByName : Behaviour
 {
-    public static readonly Dictionary<string, GameObject> cache = new(StringComparer.Ordinal);
-
     protected override void Awake()
     {
-        if (cache.TryGetValue(GameObject.Name, out var existing) && existing != GameObject && IsInThisWorld(existing))
+        var kept = Of(World.Current);
+        if (kept.TryGetValue(GameObject.Name, out var existing) && existing != GameObject && existing.IsAlive())
         {
             GameObject.SetActive(false);
             GameObject.Destroy(GameObject);
             return;
         }
         GameObject.DontDestroyOnLoad(GameObject);
-        cache[GameObject.Name] = GameObject;
+        kept[GameObject.Name] = GameObject;
     }
 
-    // An entry left by an ended world (tests start fresh worlds) no longer counts.
-    static bool IsInThisWorld(GameObject obj) => obj.IsAlive() && World.Current.AllObjects.Contains(obj);
+    /// <summary>The objects kept by name in <paramref name="world"/> (each world keeps its own).</summary>
+    public static Dictionary<string, GameObject> Of(World world)
+    {
+        var kept = world.Services.Find<KeptObjects>();
+        if (kept == null) world.Services.Register(kept = new KeptObjects());
+        return kept.ByName;
+    }
+
+    sealed class KeptObjects
+    {
+        public readonly Dictionary<string, GameObject> ByName = new(StringComparer.Ordinal);
+    }
 }

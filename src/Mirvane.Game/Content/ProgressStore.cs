@@ -6,63 +6,60 @@ namespace Mirvane.Game.Content;
 /// <summary>
 /// The player's progress in the preferences: scores and stars per song, open and selected
 /// songs, balls and themes, the diamond balance and the current song. Every read goes to the
-/// preferences, so a write by one screen is seen at once by every other.
+/// preferences, so a write by one screen is seen at once by every other. The root holds the one instance.
 /// </summary>
 internal sealed class ProgressStore : GameService
 {
     public const int DefaultDiamonds = 15;
     public const int DebugDiamonds = 2000;
-
-    public static ProgressStore? instance;
+    /// <summary>Preference key of the chosen ball.</summary>
+    public const string SelectedBallKey = "selected_ball";
 
     /// <summary>One gradient per ball; the length is the number of balls.</summary>
     public Gradient[] ballGradient = Array.Empty<Gradient>();
-    public int diamonds = DefaultDiamonds;
+    public int diamonds { get; private set; } = DefaultDiamonds;
     public List<IAchievementRecord> achievementList = new();
     /// <summary>Cached theme order (see <see cref="GetThemeArray"/>).</summary>
     public int[]? themeArray;
 
-    /// <summary>Re-checks the named achievement rules ("UNLOCK_SONG_5", ...); set by the achievements side.</summary>
-    public static Action<string>? AchievementCheck;
+    /// <summary>Raised with the name of each achievement rule a change may have met ("UNLOCK_SONG_5", ...); the achievements listen.</summary>
+    public event Action<string>? AchievementCheck;
 
     SongCatalogue? subscribedCatalogue;
+    bool isOwn;
 
-    protected override void Awake()
-    {
-        if (!Singleton.Claim(ref instance, this)) return;
-    }
+    protected override void Awake() => isOwn = this.StaysAsRootsOwn(static g => g.Progress);
 
     protected override void Start()
     {
-        if (instance != this) return;
-        if (SongCatalogue.instance.IsAlive())
+        if (!isOwn) return;
+        if (Game.Catalogue.IsAlive())
         {
-            subscribedCatalogue = SongCatalogue.instance;
-            subscribedCatalogue!.onSongListLoaded += UpdateAchievement;
+            subscribedCatalogue = Game.Catalogue;
+            subscribedCatalogue.onSongListLoaded += UpdateAchievement;
         }
         diamonds = Prefs.GetInt("diamonds", DefaultDiamonds);
-        if (AppSettings.instance.IsAlive() && AppSettings.instance!.isDebug) SetDiamonds(DebugDiamonds);
+        if (Game.Settings.isDebug) SetDiamonds(DebugDiamonds);
     }
 
     protected override void OnDestroy()
     {
         if (subscribedCatalogue != null) subscribedCatalogue.onSongListLoaded -= UpdateAchievement;
         subscribedCatalogue = null;
-        if (instance == this) instance = null;
     }
 
     // ---- scores and versions ---------------------------------------------------------------
 
-    public static int GetBestScore(string id) => Prefs.GetInt("bestscore" + id, 0);
-    public static void SetBestScore(int score, string id) => Prefs.SetInt("bestscore" + id, score);
-    public static int GetBestStars(string id) => Prefs.GetInt("beststars" + id, 0);
-    public static void SetBestStars(int stars, string id) => Prefs.SetInt("beststars" + id, stars);
-    public static int GetSongVersion(string id) => Prefs.GetInt("v" + id, 0);
-    public static void SetSongVersion(string id, int version) => Prefs.SetInt("v" + id, version);
+    public int GetBestScore(string id) => Prefs.GetInt("bestscore" + id, 0);
+    public void SetBestScore(int score, string id) => Prefs.SetInt("bestscore" + id, score);
+    public int GetBestStars(string id) => Prefs.GetInt("beststars" + id, 0);
+    public void SetBestStars(int stars, string id) => Prefs.SetInt("beststars" + id, stars);
+    public int GetSongVersion(string id) => Prefs.GetInt("v" + id, 0);
+    public void SetSongVersion(string id, int version) => Prefs.SetInt("v" + id, version);
 
     // ---- current song ------------------------------------------------------------------------
 
-    public static void SetCurrentSong(string id) => Prefs.SetString("current_song", id);
+    public void SetCurrentSong(string id) => Prefs.SetString("current_song", id);
 
     /// <summary>
     /// The song last opened: from the local list, else the catalogue; when neither holds it, the
@@ -70,10 +67,10 @@ internal sealed class ProgressStore : GameService
     /// </summary>
     public Song? GetCurrentSong()
     {
-        var store = SongCatalogue.instance;
+        var store = Game.Catalogue;
         if (!store.IsAlive()) return null;
         var id = Prefs.GetString("current_song", "");
-        if (store!.localSongList.TryGetValue(id, out var local)) return local;
+        if (store.localSongList.TryGetValue(id, out var local)) return local;
         if (store.songList.TryGetValue(id, out var song)) return song;
         foreach (var item in store.songList.Values)
             if (item.type == nameof(SongType.OPEN)) return item;
@@ -87,9 +84,9 @@ internal sealed class ProgressStore : GameService
     /// The song's unlock state: the stored name, else <paramref name="def"/> (the catalogue's type);
     /// everything is open while <see cref="Tuning.UnlockAllSongs"/> is set.
     /// </summary>
-    public static SongType GetSongType(string id, string def)
+    public SongType GetSongType(string id, string def)
     {
-        if (Tuning.UnlockAllSongs != 0) return SongType.OPEN;
+        if (Game.Tuning.UnlockAllSongs != 0) return SongType.OPEN;
         var text = Prefs.GetString(id, def);
         if (string.IsNullOrEmpty(text)) text = def;
         if (TryParseSongType(text, out var type)) return type;
@@ -107,13 +104,13 @@ internal sealed class ProgressStore : GameService
         => Enum.TryParse(text, false, out type) && Enum.IsDefined(type) && type.ToString() == text;
 
     /// <summary>Number of open songs, counted over the catalogue the first time and stored.</summary>
-    public static int SongUnlockCount()
+    public int SongUnlockCount()
     {
         int stored = Prefs.GetInt("SongUnlockCount", 0);
         if (stored != 0) return stored;
         int count = 0;
-        if (SongCatalogue.instance.IsAlive())
-            foreach (var item in SongCatalogue.instance!.songList.Values)
+        if (Game.Catalogue.IsAlive())
+            foreach (var item in Game.Catalogue.songList.Values)
                 if (GetSongType(item.path, item.type) == SongType.OPEN) count++;
         Prefs.SetInt("SongUnlockCount", count);
         return count;
@@ -124,9 +121,9 @@ internal sealed class ProgressStore : GameService
     {
         if (Prefs.GetString(id, "") == nameof(SongType.OPEN)) return;
         Song? song = null;
-        SongCatalogue.instance?.songList.TryGetValue(id, out song);
+        if (Game.Catalogue.IsAlive()) Game.Catalogue.songList.TryGetValue(id, out song);
         int price = song != null && song.type == nameof(SongType.LOCK) ? song.diamonds : 0;
-        GameAnalytics.Item_Buy(BuyType.SONG, song?.name ?? id, price, id);
+        Game.Analytics.Item_Buy(BuyType.SONG, song?.name ?? id, price, id);
         // Count before storing, so a first count does not already include this song.
         int count = SongUnlockCount();
         Prefs.SetString(id, nameof(SongType.OPEN));
@@ -137,19 +134,19 @@ internal sealed class ProgressStore : GameService
             AchievementCheck?.Invoke("UNLOCK_SONG_10");
             AchievementCheck?.Invoke("UNLOCK_SONG_ALL");
         }
-        InstallAttribution.TrackLvl();
+        Game.Attribution.TrackLvl();
         SetSelectedThemeBySong(id, false);
     }
 
     // ---- balls -------------------------------------------------------------------------------
 
-    public static bool IsOpenBall(int id)
-        => Tuning.UnlockAllSongs == 1 || id == 0 || Prefs.GetString("balls", "").Contains("," + id + ",", StringComparison.Ordinal);
+    public bool IsOpenBall(int id)
+        => Game.Tuning.UnlockAllSongs == 1 || id == 0 || Prefs.GetString("balls", "").Contains("," + id + ",", StringComparison.Ordinal);
 
-    public static void SetOpenBall(int id, bool achievement)
+    public void SetOpenBall(int id, bool achievement)
     {
         if (IsOpenBall(id)) return;
-        GameAnalytics.Item_Buy(BuyType.BALL, id.ToString(), Tuning.CharacterPrice, id.ToString());
+        Game.Analytics.Item_Buy(BuyType.BALL, id.ToString(), Game.Tuning.CharacterPrice, id.ToString());
         Prefs.SetString("balls", Prefs.GetString("balls", "") + "," + id + ",");
         if (!achievement) return;
         AchievementCheck?.Invoke("UNLOCK_BALL_5");
@@ -157,21 +154,21 @@ internal sealed class ProgressStore : GameService
         AchievementCheck?.Invoke("UNLOCK_BALL_ALL");
     }
 
-    public static int GetSelectedBall() => Prefs.GetInt("selected_ball", 0);
+    public int GetSelectedBall() => Prefs.GetInt(SelectedBallKey, 0);
 
-    public static void SetSelectedBall(int id)
+    public void SetSelectedBall(int id)
     {
-        if (id != GetSelectedBall()) GameAnalytics.Item_Usage(BuyType.BALL, id.ToString());
-        Prefs.SetInt("selected_ball", id);
+        if (id != GetSelectedBall()) Game.Analytics.Item_Usage(BuyType.BALL, id.ToString());
+        Prefs.SetInt(SelectedBallKey, id);
     }
 
     // ---- themes ------------------------------------------------------------------------------
 
-    public static bool IsOpenTheme(int id)
-        => Tuning.UnlockAllSongs == 1 || id == Tuning.DefaultTheme || id == 0
+    public bool IsOpenTheme(int id)
+        => Game.Tuning.UnlockAllSongs == 1 || id == Game.Tuning.DefaultTheme || id == 0
            || Prefs.GetString("themes", "").Contains("," + id + ",", StringComparison.Ordinal);
 
-    public static void SetOpenTheme(int id, bool achievement)
+    public void SetOpenTheme(int id, bool achievement)
     {
         if (IsOpenTheme(id)) return;
         Prefs.SetString("themes", Prefs.GetString("themes", "") + "," + id + ",");
@@ -185,15 +182,14 @@ internal sealed class ProgressStore : GameService
     /// stored one when the theme order holds it (else the order's first), else a random theme of
     /// the order, stored for the song.
     /// </summary>
-    public static int GetSelectedTheme(string? songID)
+    public int GetSelectedTheme(string? songID)
     {
-        var config = AppSettings.instance;
-        if (config.IsAlive() && config!.forceTheme >= 0) return config.forceTheme;
-        var order = ThemeOrder();
+        if (Game.Settings.forceTheme >= 0) return Game.Settings.forceTheme;
+        var order = GetThemeArray();
         var key = (songID ?? "") + "selected_theme";
         if (Prefs.HasKey(key))
         {
-            int value = Prefs.GetInt(key, Prefs.GetInt("selected_theme", Tuning.DefaultTheme));
+            int value = Prefs.GetInt(key, Prefs.GetInt("selected_theme", Game.Tuning.DefaultTheme));
             return Array.IndexOf(order, value) >= 0 ? value : order[0];
         }
         int theme = order[Rng.Range(0, order.Length)];
@@ -203,7 +199,7 @@ internal sealed class ProgressStore : GameService
 
     public void SetSelectedTheme(int id)
     {
-        if (id != GetSelectedTheme(null)) GameAnalytics.ChangeTheme(id + 1);
+        if (id != GetSelectedTheme(null)) Game.Analytics.ChangeTheme(id + 1);
         Prefs.SetInt("selected_theme", id);
     }
 
@@ -228,14 +224,7 @@ internal sealed class ProgressStore : GameService
         return themeArray;
     }
 
-    static int[] ThemeOrder() => instance.IsAlive() ? instance!.GetThemeArray() : LoadThemeArray(ThemeCount());
-
-    static int ThemeCount()
-    {
-        var config = AppSettings.instance;
-        int n = config.IsAlive() ? config!.totalThemes : 8;
-        return Math.Max(1, n);
-    }
+    int ThemeCount() => Math.Max(1, Game.Settings.totalThemes);
 
     static int[] LoadThemeArray(int n)
     {
@@ -249,6 +238,14 @@ internal sealed class ProgressStore : GameService
             if (ok) return parsed;
             Log.Warning($"[CoreData] ThemeArray '{text}' is damaged; making a new order");
         }
+        var order = ShuffledOrder(n);
+        Prefs.SetString("ThemeArray", string.Join(",", order));
+        return order;
+    }
+
+    /// <summary>0..n−1 in a uniformly random order (each swap draws from the places not yet fixed).</summary>
+    internal static int[] ShuffledOrder(int n)
+    {
         var order = new int[n];
         for (int i = 0; i < n; i++) order[i] = i;
         for (int i = 0; i < n; i++)
@@ -256,8 +253,30 @@ internal sealed class ProgressStore : GameService
             int r = Rng.Range(i, n);
             (order[i], order[r]) = (order[r], order[i]);
         }
-        Prefs.SetString("ThemeArray", string.Join(",", order));
         return order;
+    }
+
+    // ---- art ---------------------------------------------------------------------------------
+
+    /// <summary>Where ball materials and theme pictures come from; null until the rendering side gives one.</summary>
+    public IArtLibrary? Art { get; set; }
+
+    /// <summary>The material of the selected ball ("BallMaterials/" + (ball + 1)).</summary>
+    public Material? GetBallMaterial()
+    {
+        var path = "BallMaterials/" + (GetSelectedBall() + 1);
+        var m = Art?.LoadMaterial(path);
+        if (m == null) Log.Warning($"[Util] material '{path}' not found");
+        return m;
+    }
+
+    /// <summary>The disc picture of the song's theme ("ThemeDisk/" + theme).</summary>
+    public Texture2D? GetThemeDisk(string songID)
+    {
+        var path = "ThemeDisk/" + GetSelectedTheme(songID);
+        var t = Art?.LoadTexture(path);
+        if (t == null) Log.Warning($"[Util] picture '{path}' not found");
+        return t;
     }
 
     // ---- diamonds ------------------------------------------------------------------------------
@@ -281,18 +300,10 @@ internal sealed class ProgressStore : GameService
     }
 
     /// <summary>True when the new-challenge achievement is unlocked or received; false without one.</summary>
-    public static bool CheckNewChallenge()
+    public bool CheckNewChallenge()
     {
-        if (!instance.IsAlive()) return false;
-        foreach (var a in instance!.achievementList)
+        foreach (var a in achievementList)
             if (a.isNewChallenge) return a.IsUnlockedOrReceived;
         return false;
-    }
-
-    /// <summary>Back to no instance (tests).</summary>
-    internal static void ResetStatics()
-    {
-        instance = null;
-        AchievementCheck = null;
     }
 }

@@ -24,7 +24,7 @@ internal partial class SongCatalogue
             }
             catch (FormatException e)
             {
-                CatalogueHooks.ShowMessage(e.Message);
+                Util.ShowMessage(e.Message, 0);
             }
             song.type = nameof(SongType.OPEN);
             if (song.bmp < 50) song.bmp = 100;
@@ -40,13 +40,13 @@ internal partial class SongCatalogue
             if (key != song.path) list.Add(key, item);
         localSongList = list;
         SaveFileLocalSong();
-        CatalogueHooks.LocalSongAdded(song.path);
+        Game.Progress.SetSelectedThemeBySong(song.path, true);
     }
 
     /// <summary>Forgets a local song; the player's MP3 file itself is left alone.</summary>
     public void RemoveSongLocal(string key)
     {
-        CatalogueHooks.DropSongFromPlayer(key);
+        if (Game.Music.IsAlive()) Game.Music.RemoveMusic(key);
         localSongList.Remove(key);
         SaveFileLocalSong();
     }

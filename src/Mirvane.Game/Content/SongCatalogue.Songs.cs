@@ -17,7 +17,7 @@ internal partial class SongCatalogue
         }
         if (File.Exists(LocalPath(song)))
         {
-            int stored = CatalogueHooks.StoredSongVersion(song);
+            int stored = Game.Progress.GetSongVersion(song);
             if (songList.TryGetValue(song, out var item) && stored < item.version)
             {
                 currentFileStatus = DownloadStatus.NEED_UPDATE;
@@ -70,7 +70,7 @@ internal partial class SongCatalogue
         {
             var message = $"Rejected file name '{fileName}'";
             Log.Error("[RemoteFilesData] SaveFileBinary: " + message);
-            CatalogueHooks.ShowWriteError(message);
+            Game.Messages.Post(message);
             currentFileStatus = DownloadStatus.ERROR;
             return;
         }
@@ -79,12 +79,12 @@ internal partial class SongCatalogue
             WriteAtomically(LocalPath(fileName), data);
             currentFileStatus = DownloadStatus.READY;
             if (songList.TryGetValue(fileName, out var item))
-                CatalogueHooks.SetStoredSongVersion(fileName, item.version);
+                Game.Progress.SetSongVersion(fileName, item.version);
         }
         catch (Exception e)
         {
             Log.Error("[RemoteFilesData] SaveFileBinary: " + e.Message);
-            CatalogueHooks.ShowWriteError(e.Message);
+            Game.Messages.Post(e.Message);
             currentFileStatus = DownloadStatus.ERROR;
         }
     }

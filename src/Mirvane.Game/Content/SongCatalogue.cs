@@ -9,13 +9,12 @@ namespace Mirvane.Game.Content;
 /// <summary>
 /// Owns the remote song catalogue and the player's imported songs, and every file behind
 /// them: the song configuration (packaged, cached, downloaded), the local song list, the
-/// language table download and the MP3 files.
+/// language table download and the MP3 files. The root holds the one instance.
 /// </summary>
 internal partial class SongCatalogue : GameService
 {
-    public static SongCatalogue? instance;
-    public static string configFileName = "songconfig.json";
-    public static string configFileNameNew = "songconfig_new.json";
+    public const string configFileName = "songconfig.json";
+    public const string configFileNameNew = "songconfig_new.json";
     public const string languageFileName = "localization.csv";
     public const string localSongFileName = "songlocal.csv";
     public const string LocalSongHeader = "Path,Name,BMP,StartTime,Diamonds,Type,MP3 version";
@@ -29,21 +28,18 @@ internal partial class SongCatalogue : GameService
     /// <summary>MP3 files that ship inside the app.</summary>
     public string[] alreadySongs = { "Perfect Fresh Boyfriend.mp3" };
     public bool isCheckedVersions;
+    bool isOwn;
 
     /// <summary>Raised each time <see cref="songList"/> is replaced by a non-empty list.</summary>
     public event Action? onSongListLoaded;
 
     protected override void Awake()
     {
-        if (!Singleton.Claim(ref instance, this)) return;
+        isOwn = this.StaysAsRootsOwn(static g => g.Catalogue);
+        if (!isOwn) return;
         songList = new Dictionary<string, Song>(StringComparer.Ordinal);
         localSongList = new OrderedDictionary<string, Song>(StringComparer.Ordinal);
         LoadPackagedLanguage();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     // ---- paths -------------------------------------------------------------------------
@@ -57,9 +53,9 @@ internal partial class SongCatalogue : GameService
         return new Uri(folder + Path.DirectorySeparatorChar).AbsoluteUri;
     }
 
-    public static string RemotePath(string fileName)
+    public string RemotePath(string fileName)
     {
-        var configPath = ResolveAddress(CatalogueHooks.ConfigPath());
+        var configPath = ResolveAddress(Game.Tuning.ConfigPath);
         if (fileName == configFileName)
         {
             Log.Info("MASUK SINI 111=" + configPath);
@@ -74,7 +70,7 @@ internal partial class SongCatalogue : GameService
             return (slash > 0 ? configPath[..slash] : configPath) + "/" + languageFileName;
         }
         Log.Info("MASUK SINI 333");
-        return ResolveAddress(CatalogueHooks.DataPath()) + EscapeFileName(fileName);
+        return ResolveAddress(Game.Tuning.DataPath) + EscapeFileName(fileName);
     }
 
     /// <summary>
@@ -100,7 +96,7 @@ internal partial class SongCatalogue : GameService
     /// <summary>Polled by the boot flow; starts the version check once the tuning values are loaded.</summary>
     public bool IsReady()
     {
-        bool loaded = CatalogueHooks.SettingsLoaded();
+        bool loaded = Game.Tuning.loaded;
         if (loaded && !isCheckedVersions) CheckVersions();
         return songList.Count > 0 && loaded;
     }
@@ -109,7 +105,7 @@ internal partial class SongCatalogue : GameService
     {
         Log.Info(string.Format("RemoteFilesData.LoadConfigData configFileName:{0}", configFileName));
         List<Song>? items = null;
-        if (CatalogueHooks.StoredDataVersion() != CatalogueHooks.DefaultDataVersion)
+        if (Game.Settings.GetDataVersion() != Tuning.DefaultDataVersion)
         {
             var cached = LoadFile(configFileName);
             // A damaged cache must not leave the game without songs: the packaged copy takes over.
@@ -132,12 +128,12 @@ internal partial class SongCatalogue : GameService
     {
         if (isCheckedVersions) return;
         isCheckedVersions = true;
-        var stored = ParseVersion(CatalogueHooks.StoredDataVersion());
-        var remote = ParseVersion(CatalogueHooks.DataVersion());
+        var stored = ParseVersion(Game.Settings.GetDataVersion());
+        var remote = ParseVersion(Game.Tuning.DataVersion);
         Log.Info(string.Format("RemoteFilesData.CheckVersions v:{0} - v2:{1}", stored, remote));
         StartCoroutine(DownloadCSVData(configFileName));
-        var storedLanguage = ParseVersion(CatalogueHooks.StoredLanguageVersion());
-        if (storedLanguage < ParseVersion(CatalogueHooks.LanguageVersion()))
+        var storedLanguage = ParseVersion(Game.Settings.GetLanguageVersion());
+        if (storedLanguage < ParseVersion(Game.Tuning.LanguageVersion))
             StartCoroutine(DownloadCSVData(languageFileName));
         LoadSongLocal();
     }
@@ -173,7 +169,7 @@ internal partial class SongCatalogue : GameService
                 {
                     ReplaceSongList(dict);
                     SaveFile(body, configFileName);
-                    CatalogueHooks.SetStoredDataVersion(CatalogueHooks.DataVersion());
+                    Game.Settings.SetDataVersion(Game.Tuning.DataVersion);
                 }
             }
             else
@@ -187,10 +183,10 @@ internal partial class SongCatalogue : GameService
             if (request.Succeeded)
             {
                 var body = request.Text;
-                if (CatalogueHooks.AcceptLanguageTable(body))
+                if (Localization.LoadTable(body))
                 {
                     SaveFile(body, languageFileName);
-                    CatalogueHooks.SetStoredLanguageVersion(CatalogueHooks.LanguageVersion());
+                    Game.Settings.SetLanguageVersion(Game.Tuning.LanguageVersion);
                 }
                 else
                 {
@@ -232,7 +228,7 @@ internal partial class SongCatalogue : GameService
         catch (Exception e)
         {
             Log.Error($"[RemoteFilesData] cannot write {fileName}: {e.Message}");
-            CatalogueHooks.ShowMessage(e.Message);
+            Util.ShowMessage(e.Message, 0);
         }
     }
 
@@ -264,7 +260,7 @@ internal partial class SongCatalogue : GameService
         if (Localization.IsLoaded) return;
         var text = GetLanguageData();
         if (text.Length == 0 || !Localization.LoadTable(text)) return;
-        var id = AppSettings.GetLanguageID();
+        var id = Game.Settings.GetLanguageID();
         if (id.Length > 0) Localization.SetLanguage(id);
     }
 

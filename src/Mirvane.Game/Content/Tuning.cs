@@ -6,149 +6,123 @@ using Mirvane.Game.Services;
 namespace Mirvane.Game.Content;
 
 /// <summary>
-/// Every tuning value of the game. Each comes from the remote settings, else the last value
-/// cached in the preferences, else the component's built-in default; the cache holds the value
-/// as received (raw minutes, 1-based theme, 0/1 switches, range text), never the converted one.
-/// Readers take the static value when they need it and keep no copy.
+/// Every tuning value of the game (the lines of <see cref="TuningTable"/>). Each comes from the
+/// remote settings, else the last value cached in the preferences, else the built-in default;
+/// the cache holds the value as received (raw minutes, 1-based theme, 0/1 switches, range text),
+/// never the converted one. Until the first update every value is its built-in default. Readers
+/// take the value when they need it and keep no copy, so an update reaches them on their next read.
 /// </summary>
 internal sealed class Tuning : GameService
 {
-    public const string DefaultDataVersion = "4.0";
-    public const string DefaultLanguageVersion = "2.0";
+    public const string DefaultDataVersion = TuningTable.DefaultDataVersion;
+    public const string DefaultLanguageVersion = TuningTable.DefaultLanguageVersion;
 
     /// <summary>Seconds of game time before cached or built-in values are used without the remote ones.</summary>
     public const float FallbackDelay = 3f;
 
-    /// <summary>True from the end of the first completed update on; never goes back.</summary>
-    public static bool loaded { get; private set; }
+    static readonly IReadOnlyList<TuningEntry> table = TuningTable.All;
 
-    // ---- built-in defaults (component settings) ----------------------------------------
-    public float DefaultBallSpeed = 4.5f;
-    public float DefaultFingerSensitivity = 3.0f;
-    public float DefaultFingerSpeed = 30.0f;
-    public float DefaultCammeraFollowSpeed = 30.0f;
-    public float DefaultJumpHeight = 5.0f;
-    public float DefaultBlock_MaxDistance = 4.5f;
-    public float DefaultBlock_Span = 9.0f;
-    public float DefaultFixLatency = 0f;
-    public float DefaultUpSpeedMax = 1.2f;
-    public float DefaultBlock_DeltaSize = 0.25f;
-    public float DefaultBlock_PerfectSize = 0.02f;
-    /// <summary>Minutes.</summary>
-    public float DefaultAdsTime = 2.0f;
-    public float DefaultBlock_MaxSize = 6.0f;
-    public float DefaultBlock_MinSize = 1.0f;
-    public float DefaultBlock_Sag = 0.65f;
-    public float DefaultBlock_MovingTime = 0.6f;
-    public float DefaultPushNewSongDate = 2.0f;
-    public int DefaultBlock_Total = 5;
-    public int DefaultUpSpeedScore = 30;
-    public int DefaultMaxContinue = 1;
-    public int DefaultBlock_EndlessMovingOnly = 1;
-    public int DefaultVideo_LocalSong = 2;
-    public int DefaultEnableCBCrosspromotion = 0;
-    public int DefaultEnablePokkt = 0;
-    public int DefaultCharacterPrice = 50;
-    public int DefaultThemePrice = 20;
-    public int DefaultTutorial_AdsStar = 2;
-    public int DefaultBlock_PerfectTrigger = 5;
-    public int DefaultBlock_BadTrigger = 5;
-    public int DefaultUnlockAllSongs = 0;
-    public int DefaultDiamondsRate = 10;
-    public int DefaultStarBonus = 10;
-    public int DefaultBurstMarketing = 1;
-    /// <summary>1-based, as received.</summary>
-    public int DefaultDefaultTheme = 5;
-    public int DefaultDiamondsVideoBonus = 20;
-    public int DefaultScoreToRate = 200;
-    public int DefaultPlayCountToRate = 5;
-    public int DefaultUnlock_NewChallenge = 5;
-    /// <summary>Full address of the song configuration file.</summary>
-    public string DefaultConfigPath = ContentLocation.Resolve("songconfig.json");
-    /// <summary>Base address that song file names are appended to.</summary>
-    public string DefaultDataPath = ContentLocation.BaseUrl;
-    /// <summary>Address of the category file.</summary>
-    public string DefaultDataCategory = ContentLocation.Resolve("category.json");
-    public int DefaultDistance_Interval = 20;
-    // Sideways distance ranges "min:max", widening phase by phase; the same as the shipped
-    // remote settings, so a game that cannot reach them plays alike (the content generator
-    // checks that every tile of these ranges can be reached).
-    public string DefaultDistance_MinMax1 = "0.5:1.5";
-    public string DefaultDistance_MinMax2 = "0.75:1.75";
-    public string DefaultDistance_MinMax3 = "1:2";
-    public string DefaultDistance_MinMax4 = "1.5:2";
-
-    // ---- process-wide values (0 / null until the first update) -------------------------
-    public static float BallSpeed { get; private set; }
-    public static float FingerSensitivity { get; private set; }
-    public static float FingerSpeed { get; private set; }
-    public static float CammeraFollowSpeed { get; private set; }
-    public static float JumpHeight { get; private set; }
-    public static float Block_MaxDistance { get; private set; }
-    public static float Block_Span { get; private set; }
-    /// <summary>Seconds.</summary>
-    public static float FixLatency { get; private set; }
-    public static float UpSpeedMax { get; private set; }
-    public static float Block_DeltaSize { get; private set; }
-    public static float Block_PerfectSize { get; private set; }
-    /// <summary>Seconds (received in minutes).</summary>
-    public static float AdsTime { get; private set; }
-    public static float Block_MaxSize { get; private set; }
-    public static float Block_MinSize { get; private set; }
-    public static float Block_Sag { get; private set; }
-    public static float Block_MovingTime { get; private set; }
-    /// <summary>Days.</summary>
-    public static float PushNewSongDate { get; private set; }
-    public static int Block_Total { get; private set; }
-    public static int UpSpeedScore { get; private set; }
-    public static int MaxContinue { get; private set; }
-    public static int Block_EndlessMovingOnly { get; private set; }
-    public static int Video_LocalSong { get; private set; }
-    public static bool EnableCBCrosspromotion { get; private set; }
-    public static bool EnablePokkt { get; private set; }
-    public static int CharacterPrice { get; private set; }
-    public static int ThemePrice { get; private set; }
-    public static int Tutorial_AdsStar { get; private set; }
-    public static int Block_PerfectTrigger { get; private set; }
-    public static int Block_BadTrigger { get; private set; }
-    public static int UnlockAllSongs { get; private set; }
-    public static int DiamondsRate { get; private set; }
-    public static int StarBonus { get; private set; }
-    public static int BurstMarketing { get; private set; }
-    /// <summary>0-based theme index (received 1-based).</summary>
-    public static int DefaultTheme { get; private set; }
-    public static int DiamondsVideoBonus { get; private set; }
-    public static int ScoreToRate { get; private set; }
-    public static int PlayCountToRate { get; private set; }
-    public static int Unlock_NewChallenge { get; private set; }
-    public static string? ConfigPath { get; private set; }
-    public static string? DataPath { get; private set; }
-    public static string? DataCategory { get; private set; }
-    public static string? DataVersion { get; private set; }
-    public static string? LanguageVersion { get; private set; }
-    public static int Distance_Interval { get; private set; }
-    /// <summary>[min, max].</summary>
-    public static float[]? Distance_MinMax1 { get; private set; }
-    public static float[]? Distance_MinMax2 { get; private set; }
-    public static float[]? Distance_MinMax3 { get; private set; }
-    public static float[]? Distance_MinMax4 { get; private set; }
+    // Built-in values of this instance (component settings), then the held values, by table index.
+    readonly double[] builtInNumbers = new double[table.Count];
+    readonly string[] builtInTexts = new string[table.Count];
+    readonly double[] numbers = new double[table.Count];
+    readonly string[] texts = new string[table.Count];
+    readonly float[][] ranges = new float[table.Count][];
 
     bool subscribed;
 
+    /// <summary>True from the end of the first completed update on; never goes back.</summary>
+    public bool loaded { get; private set; }
+
+    public Tuning()
+    {
+        for (int i = 0; i < table.Count; i++)
+        {
+            var e = table[i];
+            builtInNumbers[i] = e.Number;
+            // Addresses are the content server's as it stands when the game starts.
+            builtInTexts[i] = e.Type == TuningType.Address ? ContentLocation.Resolve(e.Text!) : e.Text ?? "";
+        }
+        ResetToBuiltIn();
+    }
+
+    // ---- the values ------------------------------------------------------------------------
+
+    public float BallSpeed => Float("BallSpeed");
+    public float FingerSensitivity => Float("FingerSensitivity");
+    public float FingerSpeed => Float("FingerSpeed");
+    public float CameraFollowSpeed => Float("CameraFollowSpeed");
+    public float JumpHeight => Float("JumpHeight");
+    public float Block_MaxDistance => Float("Block_MaxDistance");
+    public float Block_Span => Float("Block_Span");
+    /// <summary>Seconds.</summary>
+    public float FixLatency => Float("FixLatency_Superpowered");
+    public float UpSpeedMax => Float("UpSpeedMax");
+    public float Block_DeltaSize => Float("Block_DeltaSize");
+    public float Block_PerfectSize => Float("Block_PerfectSize");
+    /// <summary>Seconds (received in minutes).</summary>
+    public float AdsTime => Float("AdsTime") * 60f;
+    public float Block_MaxSize => Float("Block_MaxSize");
+    public float Block_MinSize => Float("Block_MinSize");
+    public float Block_Sag => Float("Block_Sag");
+    public float Block_MovingTime => Float("Block_MovingTime");
+    /// <summary>Days.</summary>
+    public float PushNewSongDate => Float("PushNewSongDate");
+    public int Block_Total => Int("Block_Total");
+    public int UpSpeedScore => Int("UpSpeedFromScore");
+    public int MaxContinue => Int("ContinueMax");
+    public int Block_EndlessMovingOnly => Int("Block_EndlessMovingOnly");
+    public int Video_LocalSong => Int("Video_LocalSong");
+    /// <summary>Only a received 1 is true.</summary>
+    public bool EnableCBCrosspromotion => Int("EnableCBCrosspromotion") == 1;
+    public bool EnablePokkt => Int("EnablePokkt") == 1;
+    public int CharacterPrice => Int("PriceBall");
+    public int ThemePrice => Int("PriceTheme");
+    public int Tutorial_AdsStar => Int("Tutorial_AdsStar");
+    public int Block_PerfectTrigger => Int("Block_PerfectTrigger");
+    public int Block_BadTrigger => Int("Block_BadTrigger");
+    public int UnlockAllSongs => Int("UnlockAllSongs");
+    public int DiamondsRate => Int("DiamondsRate");
+    public int StarBonus => Int("StarBonus");
+    public int BurstMarketing => Int("BurstMarketing");
+    /// <summary>0-based theme index (received 1-based).</summary>
+    public int DefaultTheme => Int("DefaultThemeNew") - 1;
+    public int DiamondsVideoBonus => Int("DiamondsVideoBonus");
+    public int ScoreToRate => Int("RateAtScore");
+    public int PlayCountToRate => Int("RateAtPlayCount");
+    public int Unlock_NewChallenge => Int("Unlock_NewChallenge");
+    /// <summary>Address of the song configuration file (relative ones count against the content base).</summary>
+    public string ConfigPath => Text("ConfigPathNew2");
+    /// <summary>Base address that song file names are appended to.</summary>
+    public string DataPath => Text("DataPath");
+    public string DataCategory => Text("DataCategory");
+    public string DataVersion => Text("DataVersion");
+    public string LanguageVersion => Text("LanguageVersion");
+    public int Distance_Interval => Int("Distance_Interval");
+    /// <summary>[min, max] sideways distance of the phase.</summary>
+    public float[] Distance_MinMax1 => Range("Distance_MinMax1");
+    public float[] Distance_MinMax2 => Range("Distance_MinMax2");
+    public float[] Distance_MinMax3 => Range("Distance_MinMax3");
+    public float[] Distance_MinMax4 => Range("Distance_MinMax4");
+
+    // ---- lifecycle -------------------------------------------------------------------------
+
     protected override void Awake()
     {
-        if (loaded) return;
+        // Made where there is no root (a tool), it works on its own. A copy beside the root's own
+        // (a second boot, a scene that brings one) neither waits nor listens.
+        var root = Game ?? World.Current.Services.Find<GameServices>();
+        if (root != null)
+        {
+            Game = root;
+            if (root.Tuning != this) return;
+        }
         StartCoroutine(DelayForceUpdate());
-        RemoteSettings.Updated += HandleRemoteUpdate;
+        RemoteSettings.Updated += OnRemoteUpdated;
         subscribed = true;
     }
 
-    protected override void OnDestroy()
-    {
-        if (!subscribed) return;
-        RemoteSettings.Updated -= HandleRemoteUpdate;
-        subscribed = false;
-    }
+    protected override void OnDestroy() => Unsubscribe();
 
     IEnumerator DelayForceUpdate()
     {
@@ -156,84 +130,106 @@ internal sealed class Tuning : GameService
         if (!loaded) HandleRemoteUpdate();
     }
 
-    /// <summary>Fetches every value in table order, converts and publishes it, then marks <see cref="loaded"/>.</summary>
+    void OnRemoteUpdated()
+    {
+        // The remote settings outlive worlds; an instance of an ended world lets go.
+        if (!this.IsAlive()) { Unsubscribe(); return; }
+        HandleRemoteUpdate();
+    }
+
+    void Unsubscribe()
+    {
+        if (!subscribed) return;
+        RemoteSettings.Updated -= OnRemoteUpdated;
+        subscribed = false;
+    }
+
+    // ---- update ----------------------------------------------------------------------------
+
+    /// <summary>Fetches every value in table order, caches and holds it, then marks <see cref="loaded"/>.</summary>
     public void HandleRemoteUpdate()
     {
-        BallSpeed = UpdateFloat("BallSpeed", DefaultBallSpeed);
-        FingerSensitivity = UpdateFloat("FingerSensitivity", DefaultFingerSensitivity);
-        FingerSpeed = UpdateFloat("FingerSpeed", DefaultFingerSpeed);
-        CammeraFollowSpeed = UpdateFloat("CameraFollowSpeed", DefaultCammeraFollowSpeed);
-        JumpHeight = UpdateFloat("JumpHeight", DefaultJumpHeight);
-        Block_MaxDistance = UpdateFloat("Block_MaxDistance", DefaultBlock_MaxDistance);
-        Block_Span = UpdateFloat("Block_Span", DefaultBlock_Span);
-        FixLatency = UpdateFloat("FixLatency_Superpowered", DefaultFixLatency);
-        UpSpeedMax = UpdateFloat("UpSpeedMax", DefaultUpSpeedMax);
-        Block_DeltaSize = UpdateFloat("Block_DeltaSize", DefaultBlock_DeltaSize);
-        Block_PerfectSize = UpdateFloat("Block_PerfectSize", DefaultBlock_PerfectSize);
-        AdsTime = UpdateFloat("AdsTime", DefaultAdsTime) * 60f;
-        Block_MaxSize = UpdateFloat("Block_MaxSize", DefaultBlock_MaxSize);
-        Block_MinSize = UpdateFloat("Block_MinSize", DefaultBlock_MinSize);
-        Block_Sag = UpdateFloat("Block_Sag", DefaultBlock_Sag);
-        Block_MovingTime = UpdateFloat("Block_MovingTime", DefaultBlock_MovingTime);
-        PushNewSongDate = UpdateFloat("PushNewSongDate", DefaultPushNewSongDate);
-        Block_Total = UpdateInt("Block_Total", DefaultBlock_Total);
-        UpSpeedScore = UpdateInt("UpSpeedFromScore", DefaultUpSpeedScore);
-        MaxContinue = UpdateInt("ContinueMax", DefaultMaxContinue);
-        Block_EndlessMovingOnly = UpdateInt("Block_EndlessMovingOnly", DefaultBlock_EndlessMovingOnly);
-        Video_LocalSong = UpdateInt("Video_LocalSong", DefaultVideo_LocalSong);
-        EnableCBCrosspromotion = UpdateInt("EnableCBCrosspromotion", DefaultEnableCBCrosspromotion) == 1;
-        EnablePokkt = UpdateInt("EnablePokkt", DefaultEnablePokkt) == 1;
-        CharacterPrice = UpdateInt("PriceBall", DefaultCharacterPrice);
-        ThemePrice = UpdateInt("PriceTheme", DefaultThemePrice);
-        Tutorial_AdsStar = UpdateInt("Tutorial_AdsStar", DefaultTutorial_AdsStar);
-        Block_PerfectTrigger = UpdateInt("Block_PerfectTrigger", DefaultBlock_PerfectTrigger);
-        Block_BadTrigger = UpdateInt("Block_BadTrigger", DefaultBlock_BadTrigger);
-        UnlockAllSongs = UpdateInt("UnlockAllSongs", DefaultUnlockAllSongs);
-        DiamondsRate = UpdateInt("DiamondsRate", DefaultDiamondsRate);
-        StarBonus = UpdateInt("StarBonus", DefaultStarBonus);
-        BurstMarketing = UpdateInt("BurstMarketing", DefaultBurstMarketing);
-        DefaultTheme = UpdateInt("DefaultThemeNew", DefaultDefaultTheme) - 1;
-        DiamondsVideoBonus = UpdateInt("DiamondsVideoBonus", DefaultDiamondsVideoBonus);
-        ScoreToRate = UpdateInt("RateAtScore", DefaultScoreToRate);
-        PlayCountToRate = UpdateInt("RateAtPlayCount", DefaultPlayCountToRate);
-        Unlock_NewChallenge = UpdateInt("Unlock_NewChallenge", DefaultUnlock_NewChallenge);
-        ConfigPath = UpdateString("ConfigPathNew2", DefaultConfigPath);
-        DataPath = UpdateString("DataPath", DefaultDataPath);
-        DataCategory = UpdateString("DataCategory", DefaultDataCategory);
-        DataVersion = UpdateString("DataVersion", DefaultDataVersion);
-        LanguageVersion = UpdateString("LanguageVersion", DefaultLanguageVersion);
-        Distance_Interval = UpdateInt("Distance_Interval", DefaultDistance_Interval);
-        Distance_MinMax1 = UpdateStringFloat2("Distance_MinMax1", DefaultDistance_MinMax1);
-        Distance_MinMax2 = UpdateStringFloat2("Distance_MinMax2", DefaultDistance_MinMax2);
-        Distance_MinMax3 = UpdateStringFloat2("Distance_MinMax3", DefaultDistance_MinMax3);
-        Distance_MinMax4 = UpdateStringFloat2("Distance_MinMax4", DefaultDistance_MinMax4);
+        for (int i = 0; i < table.Count; i++) Fetch(i);
         loaded = true;
     }
 
-    /// <summary>Remote value, else cached, else <paramref name="def"/>; the result is cached.</summary>
-    public static float UpdateFloat(string key, float def)
+    /// <summary>Changes a built-in value (a component setting); before the first update it is also the held value.</summary>
+    public void SetBuiltIn(string key, double value)
     {
-        float value = RemoteSettings.GetFloat(key, Prefs.GetFloat(key, def));
-        Prefs.SetFloat(key, value);
-        return value;
+        int i = TuningTable.IndexOf(key);
+        if (table[i].Type is not (TuningType.Float or TuningType.Int))
+            throw new ArgumentException($"'{key}' is not a number", nameof(key));
+        builtInNumbers[i] = table[i].Type == TuningType.Int ? Math.Round(value) : (float)value;
+        if (!loaded) ResetToBuiltIn();
     }
 
-    public static int UpdateInt(string key, int def)
+    /// <inheritdoc cref="SetBuiltIn(string, double)"/>
+    public void SetBuiltIn(string key, string value)
     {
-        int value = RemoteSettings.GetInt(key, Prefs.GetInt(key, def));
-        Prefs.SetInt(key, value);
-        return value;
+        int i = TuningTable.IndexOf(key);
+        if (table[i].Type is TuningType.Float or TuningType.Int)
+            throw new ArgumentException($"'{key}' is not a text", nameof(key));
+        builtInTexts[i] = value ?? "";
+        if (!loaded) ResetToBuiltIn();
     }
 
-    public static string UpdateString(string key, string? def)
+    /// <summary>The built-in value of <paramref name="key"/> for this instance, as the preference would hold it.</summary>
+    public object BuiltIn(string key)
     {
-        string value = RemoteSettings.GetString(key, Prefs.GetString(key, def ?? ""));
-        Prefs.SetString(key, value);
-        return value;
+        int i = TuningTable.IndexOf(key);
+        return table[i].Type switch
+        {
+            TuningType.Float => (float)builtInNumbers[i],
+            TuningType.Int => (int)builtInNumbers[i],
+            _ => builtInTexts[i],
+        };
     }
 
-    /// <summary>Fetches a "min:max" text (cached as text) and holds it as [min, max].</summary>
-    public static float[] UpdateStringFloat2(string key, string? def) => ParseRange(UpdateString(key, def));
+    // Remote value, else cached, else built-in; the result is cached as received.
+    void Fetch(int i)
+    {
+        var e = table[i];
+        switch (e.Type)
+        {
+            case TuningType.Float:
+            {
+                float value = RemoteSettings.GetFloat(e.Key, Prefs.GetFloat(e.Key, (float)builtInNumbers[i]));
+                Prefs.SetFloat(e.Key, value);
+                numbers[i] = value;
+                break;
+            }
+            case TuningType.Int:
+            {
+                int value = RemoteSettings.GetInt(e.Key, Prefs.GetInt(e.Key, (int)builtInNumbers[i]));
+                Prefs.SetInt(e.Key, value);
+                numbers[i] = value;
+                break;
+            }
+            default:
+            {
+                string value = RemoteSettings.GetString(e.Key, Prefs.GetString(e.Key, builtInTexts[i]));
+                Prefs.SetString(e.Key, value);
+                texts[i] = value;
+                if (e.Type == TuningType.Range) ranges[i] = ParseRange(value);
+                break;
+            }
+        }
+    }
+
+    void ResetToBuiltIn()
+    {
+        for (int i = 0; i < table.Count; i++)
+        {
+            numbers[i] = builtInNumbers[i];
+            texts[i] = builtInTexts[i];
+            if (table[i].Type == TuningType.Range) ranges[i] = ParseRange(builtInTexts[i]);
+        }
+    }
+
+    float Float(string key) => (float)numbers[TuningTable.IndexOf(key)];
+    int Int(string key) => (int)numbers[TuningTable.IndexOf(key)];
+    string Text(string key) => texts[TuningTable.IndexOf(key)];
+    float[] Range(string key) => ranges[TuningTable.IndexOf(key)];
 
     /// <summary>
     /// "min:max" → [min, max]. Missing parts keep 1 and 4; anything that does not parse gives [1, 4].
@@ -252,14 +248,4 @@ internal sealed class Tuning : GameService
 
     static bool TryParse(string s, out float value)
         => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
-
-    /// <summary>Back to the state before any update (tests; a second game world in one process).</summary>
-    internal static void ResetStatics()
-    {
-        foreach (var p in typeof(Tuning).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
-        {
-            if (p.SetMethod == null) continue;
-            p.SetValue(null, p.PropertyType.IsValueType ? Activator.CreateInstance(p.PropertyType) : null);
-        }
-    }
 }

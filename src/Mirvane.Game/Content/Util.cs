@@ -1,33 +1,17 @@
 using System.Numerics;
 using System.Text;
 using Mirvane.Engine;
-using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Content;
 
-/// <summary>Process-wide helpers: levels, popups, random numbers, ids, Base64, titles, storage paths.</summary>
+/// <summary>
+/// Helpers without state of their own: popups by name, random numbers, ids, Base64, titles,
+/// storage paths and positions. The ones that need the game's state (levels, the store page,
+/// ball and theme art, the banner room) are on the root's managers.
+/// </summary>
 internal static class Util
 {
-    /// <summary>Host of the store page (a deployment setting).</summary>
-    public static string StoreHost = "https://play.google.com";
-
-    /// <summary>Loads a material by path ("BallMaterials/3"); set by the rendering side.</summary>
-    public static Func<string, Material?>? MaterialLoader;
-
-    /// <summary>Loads a picture by path ("ThemeDisk/2"); set by the rendering side.</summary>
-    public static Func<string, Texture2D?>? TextureLoader;
-
-    /// <summary>Plays the click sound; set by the sound side.</summary>
-    public static Action? ClickSound;
-
-    /// <summary>Opens an address in the system browser; set by the desktop host.</summary>
-    public static Action<string>? OpenUrl;
-
-    // ---- levels and popups -----------------------------------------------------------------
-
-    /// <summary>Starts the level of a song: fades to "Theme" + its theme with the song.</summary>
-    public static void GoToGamePlay(string songID)
-        => AppSettings.FadeTo("Theme" + ProgressStore.GetSelectedTheme(songID), songID);
+    // ---- popups ----------------------------------------------------------------------------
 
     /// <summary>
     /// Creates "Prefabs/" + name under the home screen if there is one, else under the in-game
@@ -72,19 +56,6 @@ internal static class Util
         shop?.GetComponentInChildren<INeedMoreTarget>(true)?.SetNeedMore(x);
     }
 
-    public static void RateUs()
-    {
-        ClickSound?.Invoke();
-        var url = GetAppUrl();
-        if (OpenUrl != null) OpenUrl(url);
-        else Log.Info("[Util] RateUs: " + url);
-        Prefs.SetInt("RateLater", 99);
-        GameAnalytics.ButtonClick(GameEvent.Button_Rate_Us);
-    }
-
-    public static string GetAppUrl()
-        => StoreHost.TrimEnd('/') + string.Format("/store/apps/details?id={0}", Application.Identifier);
-
     // ---- random numbers ---------------------------------------------------------------------
 
     /// <summary>0..max: a float in [0, max + 0.5] truncated toward zero.</summary>
@@ -118,25 +89,7 @@ internal static class Util
         return title.Length >= 23 ? title[..22] + "..." : title;
     }
 
-    // ---- assets -------------------------------------------------------------------------------
-
-    /// <summary>The material of the selected ball ("BallMaterials/" + (ball + 1)).</summary>
-    public static Material? GetBallMaterial()
-    {
-        var path = "BallMaterials/" + (ProgressStore.GetSelectedBall() + 1);
-        var m = MaterialLoader?.Invoke(path);
-        if (m == null) Log.Warning($"[Util] material '{path}' not found");
-        return m;
-    }
-
-    /// <summary>The disc picture of the song's theme ("ThemeDisk/" + theme).</summary>
-    public static Texture2D? GetThemeDisk(string songID)
-    {
-        var path = "ThemeDisk/" + ProgressStore.GetSelectedTheme(songID);
-        var t = TextureLoader?.Invoke(path);
-        if (t == null) Log.Warning($"[Util] picture '{path}' not found");
-        return t;
-    }
+    // ---- pictures -----------------------------------------------------------------------------
 
     /// <summary>
     /// A copy of the square picture in which pixels outside the circle of radius size/2 − 1
@@ -166,32 +119,29 @@ internal static class Util
 
     // ---- storage ------------------------------------------------------------------------------
 
-    static readonly string[] androidRoots = { "/storage/emulated/0", "/sdcard", "/storage" };
-
-    /// <summary>Runs on a phone's storage layout (tests switch it on).</summary>
-    internal static bool AndroidStorage;
-
-    /// <summary>Decides whether a folder exists (tests replace it).</summary>
-    internal static Func<string, bool> DirectoryExists = SafeDirectoryExists;
+    static readonly IReadOnlyList<string> androidRoots = Array.AsReadOnly(new[] { "/storage/emulated/0", "/sdcard", "/storage" });
 
     /// <summary>
-    /// Roots for the song browser, joined by ";". On the desktop: the user's music folder and
-    /// home folder (those that exist), else the current directory.
+    /// Roots for the song browser, joined by ";". On a phone's storage layout: the usual storage
+    /// roots that exist, else the data folder. On the desktop: the user's music folder and home
+    /// folder (those that exist), else the current directory. <paramref name="directoryExists"/>
+    /// decides what exists (<see cref="SafeDirectoryExists"/> when not given).
     /// </summary>
-    public static string GetAndroidExternalStoragePath()
+    public static string GetAndroidExternalStoragePath(bool phoneLayout = false, Func<string, bool>? directoryExists = null)
     {
+        var exists = directoryExists ?? SafeDirectoryExists;
         var found = new List<string>();
-        if (AndroidStorage)
+        if (phoneLayout)
         {
             foreach (var root in androidRoots)
-                if (DirectoryExists(root)) found.Add(root);
+                if (exists(root)) found.Add(root);
             return found.Count > 0 ? string.Join(";", found) : Application.PersistentDataPath;
         }
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var music = Environment.GetFolderPath(Environment.SpecialFolder.MyMusic);
         if (string.IsNullOrEmpty(music) && !string.IsNullOrEmpty(home)) music = Path.Combine(home, "Music");
         foreach (var root in new[] { music, home })
-            if (!string.IsNullOrEmpty(root) && DirectoryExists(root) && !found.Contains(root)) found.Add(root);
+            if (!string.IsNullOrEmpty(root) && exists(root) && !found.Contains(root)) found.Add(root);
         return found.Count > 0 ? string.Join(";", found) : Directory.GetCurrentDirectory();
     }
 
@@ -221,19 +171,14 @@ internal static class Util
 
     // ---- layout -------------------------------------------------------------------------------
 
-    /// <summary>Bottom offset of the child "ScrollView ListSong" of t: 0 without a banner, else 80.</summary>
-    public static void UpdateBannerContent(Transform t)
+    /// <summary>Moves the bottom edge of a rectangle to <paramref name="bottom"/> above its bottom anchor, keeping the top edge.</summary>
+    public static void SetBottomOffset(RectTransform rect, float bottom)
     {
-        var list = t.Find("ScrollView ListSong");
-        if (list == null) return;
-        BannerOffsetSetter?.Invoke(list, BannerFailed?.Invoke() == true ? 0f : 80f);
+        float current = rect.AnchoredPosition.Y - rect.SizeDelta.Y * rect.Pivot.Y;
+        float delta = bottom - current;
+        rect.SizeDelta = new Vector2(rect.SizeDelta.X, rect.SizeDelta.Y - delta);
+        rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, rect.AnchoredPosition.Y + delta * (1f - rect.Pivot.Y));
     }
-
-    /// <summary>True when the banner failed to load (set by the ads side).</summary>
-    public static Func<bool>? BannerFailed;
-
-    /// <summary>Sets the bottom offset of a scroll view (set by the interface side).</summary>
-    public static Action<Transform, float>? BannerOffsetSetter;
 
     public static void Move(GameObject obj, Vector3 v) => obj.Transform.Position += v;
 

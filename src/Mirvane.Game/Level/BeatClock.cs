@@ -12,12 +12,12 @@ namespace Mirvane.Game.Level;
 internal sealed class BeatClock
 {
     readonly MusicPlayer music;
-    readonly LevelTuning tuning;
+    readonly Tuning tuning;
     bool baselineTaken;
     float baseHopSpeed = 1f;
     float basePace = 120f;
 
-    public BeatClock(MusicPlayer music, LevelTuning tuning, Song? song)
+    public BeatClock(MusicPlayer music, Tuning tuning, Song? song)
     {
         this.music = music;
         this.tuning = tuning;

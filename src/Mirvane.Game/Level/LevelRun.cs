@@ -18,15 +18,15 @@ internal sealed class LevelRun
     {
         Game = game;
         Setup = setup;
-        Tuning = new LevelTuning(game.Tuning);
         LayoutRandom = Rng.NewStream("layout");
-        Beat = new BeatClock(game.Music, Tuning, setup.Song);
+        Beat = new BeatClock(game.Music, game.Tuning, setup.Song);
     }
 
     public GameServices Game { get; }
     /// <summary>What the run was started with: song, theme, best score, ball and switches.</summary>
     public RunSetup Setup { get; }
-    public LevelTuning Tuning { get; }
+    /// <summary>The game's tuning values (read when used: a later update reaches the run).</summary>
+    public Tuning Tuning => Game.Tuning;
     /// <summary>The song's time: tempo, beat length, first beat, hop speed and the endless pace.</summary>
     public BeatClock Beat { get; }
     /// <summary>The layout's own random numbers: the same seed lays the same tiles however long the song took to load.</summary>
@@ -55,22 +55,22 @@ internal sealed class LevelRun
 
     public void ReportSong(SongStatus status, float time, int count, PlayCost cost)
     {
-        if (Setup.Song != null) GameAnalytics.Song(status, Setup.Song, time, count, cost);
+        if (Setup.Song != null) Game.Analytics.Song(status, Setup.Song, time, count, cost);
     }
 
-    public void ReportTutorial(string name) => GameAnalytics.Tutorial(name);
+    public void ReportTutorial(string name) => Game.Analytics.Tutorial(name);
 
     /// <summary>The game has loaded as far as a level: from now on leaving the app pauses the music.</summary>
-    public void MarkGameLoaded() => Game.Settings.gameloaded = true;
+    public void MarkGameLoaded() => Game.Settings.MarkGameLoaded();
 
     /// <summary>The stored best score of the song (read at each run's start: a replay sees the new one).</summary>
-    public int ReadBestScore() => ProgressStore.GetBestScore(Setup.Song?.path ?? "");
+    public int ReadBestScore() => Game.Progress.GetBestScore(Setup.Song?.path ?? "");
 
-    public bool IsAdAvailable() => AppSettings.isAdAvailable();
+    public bool IsAdAvailable() => Game.Settings.isAdAvailable();
 
-    public void SetTutorialAdOn() => AppSettings.SetTutorialAdOn();
+    public void SetTutorialAdOn() => Game.Settings.SetTutorialAdOn();
 
-    public void AddPlayDuration(float seconds) => Game.Settings.playDuration += seconds;
+    public void AddPlayDuration(float seconds) => Game.Settings.AddPlayDuration(seconds);
 
     /// <summary>
     /// Hands this run to every level component of <paramref name="root"/> (inactive ones and

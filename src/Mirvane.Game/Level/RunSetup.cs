@@ -23,13 +23,13 @@ internal sealed record RunSetup
     public static RunSetup Read(GameServices game, int theme)
     {
         var song = game.Progress.GetCurrentSong();
-        int ball = ProgressStore.GetSelectedBall();
+        int ball = game.Progress.GetSelectedBall();
         var gradients = game.Progress.ballGradient;
         return new RunSetup
         {
             Song = song,
             Theme = theme,
-            NewChallenge = ProgressStore.CheckNewChallenge(),
+            NewChallenge = game.Progress.CheckNewChallenge(),
             IsLocalSong = song != null && game.Catalogue.IsLocalSong(song.path),
             SelectedBall = ball,
             BallGradient = gradients.Length == 0 ? null : gradients[Math.Clamp(ball, 0, gradients.Length - 1)],

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Mirvane.Engine;
-using Mirvane.Game.Content;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Screens;
 
@@ -43,7 +43,7 @@ internal sealed class ShakeEffect : Behaviour
         return (now - last).TotalSeconds > ShakeAfterSeconds;
     }
 
-    static bool ShakeOn() => ShakeOn(AppSettings.GetGiftTime("hourlygift_time"), DateTime.Now);
+    static bool ShakeOn() => ShakeOn(World.Current.Services.Find<GameServices>()?.Settings.GetGiftTime("hourlygift_time") ?? "", DateTime.Now);
 
     protected override void Update()
     {

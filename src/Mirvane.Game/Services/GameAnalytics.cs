@@ -7,68 +7,70 @@ namespace Mirvane.Game.Services;
 
 /// <summary>
 /// Turns game happenings into analytics events. Every call is a one-way notification: nothing
-/// waits for it, and a failure of the analytics service changes no game behaviour.
+/// waits for it, and a failure of the analytics service changes no game behaviour. The root holds
+/// the one instance.
 /// </summary>
-internal static class GameAnalytics
+internal sealed class GameAnalytics
 {
-    /// <summary>Device name sent as "country" with the session events, as the music player reports it.</summary>
-    public static Func<string> DeviceCountry = static () => DeviceModel.Name;
+    readonly GameServices game;
+
+    public GameAnalytics(GameServices game) => this.game = game;
 
     /// <summary>A new parameter set; with <paramref name="includeScreen"/> it holds "location".</summary>
-    public static Dictionary<string, object?> GetDefaultParam(bool includeScreen)
+    public Dictionary<string, object?> GetDefaultParam(bool includeScreen)
     {
         var param = new Dictionary<string, object?>(StringComparer.Ordinal);
-        if (includeScreen) param["location"] = AppSettings.GetCurrentLocation();
+        if (includeScreen) param["location"] = game.Settings.IsAlive() ? game.Settings.GetCurrentLocation() : nameof(ScreenLocation.POPUP_CLOSE);
         return param;
     }
 
-    public static void FireEvent(GameEvent type, Dictionary<string, object?>? data = null) => Send(type.ToString(), data);
+    public void FireEvent(GameEvent type, Dictionary<string, object?>? data = null) => Send(type.ToString(), data);
 
-    public static void ButtonClick(GameEvent type) => Send(type.ToString(), null);
+    public void ButtonClick(GameEvent type) => Send(type.ToString(), null);
 
-    public static void FireString(string name) => Send(name, null);
+    public void FireString(string name) => Send(name, null);
 
-    public static void PreviewSong_Click(string songName)
+    public void PreviewSong_Click(string songName)
         => Send(nameof(GameEvent.PreviewSong), new() { ["SongName"] = Util.SongToBoardId(songName) });
 
-    public static void ChangeTheme(int themeid)
+    public void ChangeTheme(int themeid)
         => Send(nameof(GameEvent.Change_Theme), new() { ["ThemeID"] = themeid });
 
     /// <summary><paramref name="type"/> 0 is the friends board, any other the global board.</summary>
-    public static void Rank_View(int type, string boardID)
+    public void Rank_View(int type, string boardID)
         => Send((type == 0 ? GameEvent.Friend_Rank_View : GameEvent.Global_Rank_View).ToString(),
             new() { ["SongName"] = Util.SongToBoardId(boardID) });
 
     /// <summary>2 = added by video, 3 = by diamonds, anything else free.</summary>
-    public static void LocalSongAdd(int type)
+    public void LocalSongAdd(int type)
         => Send(nameof(GameEvent.LocalSong_Add), new() { ["Type"] = type == 2 ? "Video" : type == 3 ? "Diamond" : "Free" });
 
     /// <summary>Rewarded ad: "rad_" + what happened, with the reward purpose; then the counted ad event.</summary>
-    public static void Rad(ClickImpression ci, Enum type)
+    public void Rad(ClickImpression ci, Enum type)
     {
         var param = GetDefaultParam(true);
         param["reward"] = type;
         Send("rad_" + ci, param);
-        InstallAttribution.TrackAd(ci == ClickImpression.impression ? InstallAttribution.KEY.video_ads : InstallAttribution.KEY.video_ads_click);
+        game.Attribution.TrackAd(ci == ClickImpression.impression ? InstallAttribution.KEY.video_ads : InstallAttribution.KEY.video_ads_click);
     }
 
     /// <summary>Interstitial: "fad_" + what happened; then the counted ad event.</summary>
-    public static void Fad(ClickImpression ci)
+    public void Fad(ClickImpression ci)
     {
         Send("fad_" + ci, GetDefaultParam(true));
-        InstallAttribution.TrackAd(ci == ClickImpression.impression ? InstallAttribution.KEY.interstitial_ads : InstallAttribution.KEY.interstitial_ads_click);
+        game.Attribution.TrackAd(ci == ClickImpression.impression ? InstallAttribution.KEY.interstitial_ads : InstallAttribution.KEY.interstitial_ads_click);
     }
 
-    public static void IAP_Impression() => Send("iap_" + ClickImpression.impression, GetDefaultParam(false));
+    public void IAP_Impression() => Send("iap_" + ClickImpression.impression, GetDefaultParam(false));
 
-    public static void IAP_Click(string pack_id, string pack_name, string price)
+    public void IAP_Click(string pack_id, string pack_name, string price)
         => Send("iap_" + ClickImpression.click, new() { ["item_id"] = pack_id, ["item_name"] = pack_name, ["item_price"] = price });
 
     /// <summary>A song event; a local song is reported only as "local_song".</summary>
-    public static void Song(SongStatus st, Song song, float song_time, int count, PlayCost cost)
+    public void Song(SongStatus st, Song song, float song_time, int count, PlayCost cost)
     {
         var param = GetDefaultParam(false);
-        bool isLocal = SongCatalogue.instance.IsAlive() && SongCatalogue.instance!.IsLocalSong(song.path);
+        bool isLocal = game.Catalogue.IsAlive() && game.Catalogue.IsLocalSong(song.path);
         if (isLocal)
         {
             param["song_id"] = "local_song";
@@ -93,11 +95,11 @@ internal static class GameAnalytics
         Send(st.ToString(), param);
     }
 
-    public static void Currency_Income(IncomeType income_type, int income_value)
+    public void Currency_Income(IncomeType income_type, int income_value)
         => Send("currency_income", new() { ["item_source"] = income_type, ["item_value"] = income_value.ToString(CultureInfo.InvariantCulture) });
 
     /// <summary>A purchase; the value is reported negated (diamonds spent).</summary>
-    public static void Item_Buy(BuyType item_type, string item_name, int item_value, string? item_id = null)
+    public void Item_Buy(BuyType item_type, string item_name, int item_value, string? item_id = null)
     {
         var param = GetDefaultParam(false);
         param["item_type"] = item_type;
@@ -107,7 +109,7 @@ internal static class GameAnalytics
         Send("item_buy", param);
     }
 
-    public static void Item_Usage(BuyType item_type, string item_name)
+    public void Item_Usage(BuyType item_type, string item_name)
     {
         var param = GetDefaultParam(true);
         param["item_type"] = item_type;
@@ -116,7 +118,7 @@ internal static class GameAnalytics
     }
 
     /// <summary>A tutorial event; only "tutorial_finish" carries the run's figures.</summary>
-    public static void Tutorial(string name, float total_time = 0f, int score = 0, int stars = 0, int revival_times = 0, int retry_times = 0)
+    public void Tutorial(string name, float total_time = 0f, int score = 0, int stars = 0, int revival_times = 0, int retry_times = 0)
     {
         var param = GetDefaultParam(false);
         if (name == "tutorial_finish")
@@ -130,28 +132,28 @@ internal static class GameAnalytics
         Send(name, param);
     }
 
-    public static void Screen(ScreenLocation name) => Send("screen", new() { ["item_name"] = name });
+    public void Screen(ScreenLocation name) => Send("screen", new() { ["item_name"] = name });
 
     /// <summary>The A/B test name + "B" for the new case, else + "A"; only while a test is active.</summary>
-    public static void ABTest()
+    public void ABTest()
     {
-        var config = AppSettings.instance;
-        if (!config.IsAlive() || !config!.activeABTest) return;
-        Send(config.abTestName + (AppSettings.IsABTestNew() ? "B" : "A"), null);
+        var config = game.Settings;
+        if (!config.IsAlive() || !config.activeABTest) return;
+        Send(config.abTestName + (config.IsABTestNew() ? "B" : "A"), null);
     }
 
-    public static void Start_Session()
+    public void Start_Session()
     {
         Send("session", new()
         {
             ["country"] = SafeCountry(),
-            ["start_time"] = DateTime.Now.ToString(CultureInfo.InvariantCulture),
+            ["start_time"] = Now().ToString(CultureInfo.InvariantCulture),
         });
-        InstallAttribution.TrackSession();
+        game.Attribution.TrackSession();
     }
 
     /// <summary>Reports the session stored at the last pause, once (the stored duration is consumed).</summary>
-    public static void End_Session()
+    public void End_Session()
     {
         if (!Prefs.HasKey("Session_Duration")) return;
         float duration = Prefs.GetFloat("Session_Duration", 0f);
@@ -162,15 +164,18 @@ internal static class GameAnalytics
             ["country"] = SafeCountry(),
             ["duration"] = duration.ToString(CultureInfo.InvariantCulture),
             ["play"] = play.ToString(CultureInfo.InvariantCulture),
-            ["end_time"] = DateTime.Now.ToString(CultureInfo.InvariantCulture),
+            ["end_time"] = Now().ToString(CultureInfo.InvariantCulture),
         });
     }
 
-    public static void LogEvent(string name, Dictionary<string, object?>? param) => Send(name, param);
+    public void LogEvent(string name, Dictionary<string, object?>? param) => Send(name, param);
 
-    static string SafeCountry()
+    DateTime Now() => game.Settings.IsAlive() ? game.Settings.Now() : DateTime.Now;
+
+    /// <summary>Device name sent as "country" with the session events, as the music player reports it.</summary>
+    string SafeCountry()
     {
-        try { return DeviceCountry(); }
+        try { return game.Music.IsAlive() ? game.Music.GetDeviceCountry() : DeviceModel.Name; }
         catch (Exception e) { Log.Warning("[AnalyticHelper] device name unavailable: " + e.Message); return ""; }
     }
 

@@ -30,6 +30,7 @@ internal sealed class GameServices
     public MusicPlayer Music { get; }
     public SoundEffects Sounds { get; }
     public IAds Ads { get; }
+    public GameAnalytics Analytics { get; }
     /// <summary>Messages for the player that wait for a screen to show them (a failed download, say).</summary>
     public PlayerMessages Messages { get; }
 
@@ -41,11 +42,13 @@ internal sealed class GameServices
         World = world;
         Messages = new PlayerMessages();
         Ads = options.Ads ?? new NoAds();
+        Analytics = new GameAnalytics(this);
         using (world.DeferLifecycle())
         {
             Tuning = Make<Tuning>(TuningName, options);
             Catalogue = Make<SongCatalogue>(CatalogueName, options);
             Settings = Make<AppSettings>(SettingsName, options);
+            if (options.Clock != null) Settings.Clock = options.Clock;
             Progress = Make<ProgressStore>(ProgressName, options);
             Attribution = Make<InstallAttribution>(AttributionName, options);
             Music = Make<MusicPlayer>(MusicName, options);
@@ -81,33 +84,11 @@ internal sealed class GameServices
         return services;
     }
 
-    /// <summary>Builds the root on the running world and points the old static links at it (until they are gone).</summary>
+    /// <summary>Builds the root on the running world (a second boot keeps the first one) and returns its managers' objects.</summary>
     public static IReadOnlyList<GameObject> Boot(Action<GameObject>? configure = null)
     {
-        WireCatalogue();
         var services = Create(World.Current, new GameServicesOptions { Configure = configure });
         return new GameObject[] { services.Tuning.GameObject, services.Catalogue.GameObject, services.Settings.GameObject, services.Progress.GameObject, services.Attribution.GameObject };
-    }
-
-    /// <summary>Points the catalogue store's links at the tuning values, settings and progress store.</summary>
-    public static void WireCatalogue()
-    {
-        CatalogueHooks.SettingsLoaded = () => Tuning.loaded;
-        CatalogueHooks.ConfigPath = () => Tuning.ConfigPath ?? ContentLocation.Resolve(SongCatalogue.configFileName);
-        CatalogueHooks.DataPath = () => Tuning.DataPath ?? ContentLocation.BaseUrl;
-        CatalogueHooks.DataVersion = () => Tuning.DataVersion ?? Tuning.DefaultDataVersion;
-        CatalogueHooks.LanguageVersion = () => Tuning.LanguageVersion ?? Tuning.DefaultLanguageVersion;
-        CatalogueHooks.StoredDataVersion = AppSettings.GetDataVersion;
-        CatalogueHooks.SetStoredDataVersion = AppSettings.SetDataVersion;
-        CatalogueHooks.StoredLanguageVersion = AppSettings.GetLanguageVersion;
-        CatalogueHooks.SetStoredLanguageVersion = AppSettings.SetLanguageVersion;
-        CatalogueHooks.StoredSongVersion = ProgressStore.GetSongVersion;
-        CatalogueHooks.SetStoredSongVersion = ProgressStore.SetSongVersion;
-        CatalogueHooks.LocalSongAdded = path =>
-        {
-            if (ProgressStore.instance.IsAlive()) ProgressStore.instance!.SetSelectedThemeBySong(path, true);
-        };
-        CatalogueHooks.ShowMessage = msg => Util.ShowMessage(msg, 0);
     }
 
     /// <summary>The root registered on <paramref name="world"/>.</summary>
@@ -131,6 +112,8 @@ internal sealed class GameServicesOptions
     public bool FetchRemoteSettings { get; init; } = true;
     /// <summary>Load the sound effects packaged under "Sound/".</summary>
     public bool PackagedSounds { get; init; } = true;
+    /// <summary>Clock of the session rules and gift dates (the system clock when not given).</summary>
+    public TimeProvider? Clock { get; init; }
 }
 
 /// <summary>A manager of the root: it knows the root that made it.</summary>

@@ -6,7 +6,7 @@ namespace Mirvane.Game.Services;
 
 /// <summary>
 /// Milestone and counted events (first open, level-ups by unlocked songs, ad views in rounded
-/// counts, session count), sent to the same analytics service. One copy survives scene loads.
+/// counts, session count), sent to the same analytics service. The root holds the one instance.
 /// </summary>
 internal sealed class InstallAttribution : GameService
 {
@@ -22,53 +22,43 @@ internal sealed class InstallAttribution : GameService
         session = 7,
     }
 
-    public static InstallAttribution? instance;
-
     // Settings of the attribution SDK this stands in for; nothing reads them.
     public string iosAppId = "";
     public string appsFlyerKey = "";
 
-    protected override void Awake()
-    {
-        if (!Singleton.Claim(ref instance, this)) return;
-    }
+    protected override void Awake() => this.StaysAsRootsOwn(static g => g.Attribution);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
-
-    public static void TrackEvent(KEY k)
+    public void TrackEvent(KEY k)
     {
         LogEvent(k.ToString());
         if (k == KEY.firstopen) TrackLvl();
     }
 
     /// <summary>"lvup_" + unlocked songs up to 10; beyond, "lvup_maxminus2" / "lvup_max" near the catalogue's end.</summary>
-    public static void TrackLvl()
+    public void TrackLvl()
     {
-        int u = ProgressStore.SongUnlockCount();
+        int u = Game.Progress.SongUnlockCount();
         if (u <= 10) { LogEvent("lvup_" + u); return; }
-        int total = SongCatalogue.instance.IsAlive() ? SongCatalogue.instance!.songList.Count : 0;
+        int total = Game.Catalogue.IsAlive() ? Game.Catalogue.songList.Count : 0;
         if (total == u + 2) LogEvent("lvup_maxminus2");
         else if (total == u) LogEvent("lvup_max");
     }
 
-    public static void TrackAd(KEY k)
+    public void TrackAd(KEY k)
     {
         LogEvent(k.ToString());
         LogEvent(k + "_" + GetCountNumber(k.ToString(), 5, 15));
     }
 
-    public static void TrackAdBanner(KEY k)
+    public void TrackAdBanner(KEY k)
     {
         LogEvent(k.ToString());
         LogEvent(k + "_" + GetCountNumber(k.ToString(), 5, 5));
     }
 
-    public static void TrackSession() => LogEvent("session_" + GetCountNumber(nameof(KEY.session), 5, 15));
+    public void TrackSession() => LogEvent("session_" + GetCountNumber(nameof(KEY.session), 5, 15));
 
-    public static void LogEvent(string eventName)
+    public void LogEvent(string eventName)
     {
         try { Analytics.LogEvent(eventName); }
         catch (Exception e) { Log.Warning($"[AppsFlyerInit] event '{eventName}' not sent: {e.Message}"); }
@@ -79,7 +69,7 @@ internal sealed class InstallAttribution : GameService
     /// <paramref name="max"/>, the count itself for "session", else the next multiple of
     /// <paramref name="N"/> above the count.
     /// </summary>
-    public static string GetCountNumber(string k, int N, int max)
+    public string GetCountNumber(string k, int N, int max)
     {
         var key = "COUNT_" + k;
         int stored = Prefs.GetInt(key, 0);

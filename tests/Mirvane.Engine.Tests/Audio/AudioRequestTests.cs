@@ -82,4 +82,20 @@ public sealed class AudioRequestTests : IDisposable
         await serve.WaitAsync(TimeSpan.FromSeconds(5));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(60)]
+    public void A_headless_run_sees_a_local_load_done_on_the_next_frame_however_long_it_takes(int seconds)
+    {
+        // Before: the headless host spun thousands of frames while a song loaded, a number that
+        // changed with the machine's speed.
+        var path = Path.Combine(dir, "long.wav");
+        TestAudio.WriteWav(path, new float[44100 * 2 * seconds], 2, 44100);
+        var host = new HeadlessHost(60);
+        var request = AudioRequest.GetAudioClip(path, AudioType.WAV);
+        host.Step();
+        Assert.True(request.IsDone, "the load was not done after one frame");
+        Assert.Null(request.Error);
+        Assert.Equal(44100 * seconds, request.Clip!.Samples);
+    }
 }

@@ -83,4 +83,54 @@ public sealed class OutputTests : IDisposable
         Assert.Equal(AudioOutputMode.Device, mode);
         AssertAdvancesMonotonically(PlayInRealTime(8)); // the device may take a second or two to start
     }
+
+    [SoundServerFact]
+    public void The_pulse_output_reports_its_buffering_latency_and_delivery()
+    {
+        Assert.Equal(AudioOutputMode.Device, AudioEngine.Start(AudioOutputMode.Device));
+        Assert.Equal("PulseAudio", AudioEngine.Backend);
+        var (period, queue) = AudioEngine.Buffering;
+        Assert.True(period > 0 && queue >= period, $"period {period}, queue {queue}");
+        AssertAdvancesMonotonically(PlayInRealTime(8)); // a suspended sink may take two seconds to start
+        Assert.True(AudioEngine.IsDelivering);
+        // The server's figure counts the queue; the sink adds to it.
+        Assert.InRange(AudioEngine.OutputLatency, queue / (double)AudioEngine.Mixer.SampleRate * 0.5, 0.5);
+        Assert.Equal(0, AudioEngine.Underruns);
+    }
+
+    [SoundServerFact]
+    public void Raylibs_device_plays_from_its_ring_when_pulse_is_not_used()
+    {
+        Environment.SetEnvironmentVariable("MIRVANE_AUDIO_BACKEND", "miniaudio");
+        try
+        {
+            Assert.Equal(AudioOutputMode.Device, AudioEngine.Start(AudioOutputMode.Device));
+            Assert.Equal("miniaudio", AudioEngine.Backend);
+            AssertAdvancesMonotonically(PlayInRealTime(8));
+            Assert.True(AudioEngine.IsDelivering);
+            Assert.True(AudioEngine.Buffering.QueueFrames > 0);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("MIRVANE_AUDIO_BACKEND", null);
+        }
+    }
+
+    [Fact]
+    public void The_manual_output_is_exact_delivers_from_the_start_and_stamps_each_frame()
+    {
+        AudioEngine.Start(AudioOutputMode.Manual);
+        World.Reset();
+        var src = new GameObject("s").AddComponent<AudioSource>();
+        src.PlayOnAwake = false;
+        src.Clip = new AudioClip("tone", new float[44100 * 10], 1, 44100);
+        src.Play();
+        Assert.True(AudioEngine.IsDelivering);
+        long before = AudioEngine.ClockTimestamp;
+        for (int i = 0; i < 90; i++) World.Current.Frame(1 / 60.0);
+        Assert.Equal(1.5f, src.Time, 5);
+        Assert.Equal(44100 * 3 / 2, src.TimeSamples);
+        Assert.True(AudioEngine.ClockTimestamp > before);
+        Assert.Equal(0, AudioEngine.OutputLatency);
+    }
 }

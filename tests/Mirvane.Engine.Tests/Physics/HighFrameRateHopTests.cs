@@ -29,14 +29,18 @@ public sealed class HighFrameRateHopTests
     }
 
     [Theory]
-    [InlineData(60)]
-    [InlineData(1000)]
-    [InlineData(2000)]
-    [InlineData(5000)]
-    public void Every_tile_is_met_once_at_any_step_rate(int stepsPerSecond)
+    // frames per second, physics steps per second (0: the default fixed step, frames between steps followed exactly)
+    [InlineData(60, 60)]
+    [InlineData(1000, 1000)]
+    [InlineData(2000, 2000)]
+    [InlineData(5000, 5000)]
+    [InlineData(1000, 0)]
+    [InlineData(2000, 0)]
+    [InlineData(5000, 0)]
+    public void Every_tile_is_met_once_at_any_step_rate(int framesPerSecond, int stepsPerSecond)
     {
-        var host = new HeadlessHost(stepsPerSecond);
-        World.Current.Clock.FixedDeltaTime = 1f / stepsPerSecond;
+        var host = new HeadlessHost(framesPerSecond);
+        if (stepsPerSecond > 0) World.Current.Clock.FixedDeltaTime = 1f / stepsPerSecond;
         for (int k = 0; k < Tiles; k++)
         {
             var block = new GameObject("Block" + k);
@@ -55,11 +59,11 @@ public sealed class HighFrameRateHopTests
         hopper.Body = ball.AddComponent<Rigidbody>();
 
         // Uneven frames, and the ball steered sideways through its transform every frame.
-        var rng = new System.Random(stepsPerSecond);
+        var rng = new System.Random(framesPerSecond);
         double t = 0, end = (Tiles - 0.5) * HopSeconds;
         while (t < end)
         {
-            double dt = (0.5 + rng.NextDouble()) / stepsPerSecond;
+            double dt = (0.5 + rng.NextDouble()) / framesPerSecond;
             var p = ball.Transform.Position;
             ball.Transform.Position = new Vector3(MathF.Sin((float)t) * 0.3f, p.Y, p.Z);
             host.World.Frame(dt);

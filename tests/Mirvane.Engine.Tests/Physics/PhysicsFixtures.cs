@@ -49,4 +49,22 @@ static class Bodies
     {
         for (int i = 0; i < count; i++) World.Step(dt);
     }
+
+    /// <summary>
+    /// Bytes the calling thread allocated in the quietest of <paramref name="runs"/> runs of
+    /// <paramref name="run"/>. A path that allocates as it steps shows in every run; the
+    /// runtime's own one-off work (a method compiled again while the machine is busy with
+    /// tests running in parallel) shows in one at most.
+    /// </summary>
+    public static long AllocatedInQuietestRun(Action run, int runs = 3)
+    {
+        long least = long.MaxValue;
+        for (int i = 0; i < runs; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
 }

@@ -141,6 +141,124 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(3, Prefs.GetInt("k"));
     }
 
+    static SqliteConnection Other(string db)
+    {
+        var c = new SqliteConnection($"Data Source={db};Pooling=False");
+        c.Open();
+        return c;
+    }
+
+    static void Run(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    static bool Eventually(Func<bool> condition, double seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition() && DateTime.UtcNow < until) Thread.Sleep(10);
+        return condition();
+    }
+
+    [Fact]
+    public void Writes_while_another_process_holds_the_lock_wait_in_memory_and_land_when_it_goes()
+    {
+        // Before, each write waited 2 s on the main thread for the lock and then was lost.
+        using var log = new LogCapture();
+        var store = Prefs.Open(dir.Path);
+        Prefs.SetInt("before", 1);
+        using (var other = Other(store.FilePath))
+        {
+            Run(other, "BEGIN EXCLUSIVE");
+            for (int i = 0; i < 50; i++) Prefs.SetInt("PlayCount", i);
+            Prefs.SetString("name", "kept");
+            Prefs.DeleteKey("before");
+            Assert.Equal(49, Prefs.GetInt("PlayCount"));
+            Assert.True(store.PendingWrites is > 0 and <= 3, $"{store.PendingWrites} waiting: one per key at most");
+            Run(other, "COMMIT");
+        }
+        Assert.True(Eventually(() => store.PendingWrites == 0), "the waiting writes never landed");
+        Assert.True(store.IsPersistent);
+        Prefs.Close();
+
+        Prefs.Open(dir.Path);
+        Assert.Equal(49, Prefs.GetInt("PlayCount"));
+        Assert.Equal("kept", Prefs.GetString("name"));
+        Assert.False(Prefs.HasKey("before"));
+        Assert.Single(log.Entries, e => e.Message.Contains("is locked by another process"));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("damaged"));
+        Assert.DoesNotContain(Directory.GetFiles(dir.Path), f => f.Contains(".damaged-"));
+    }
+
+    [Fact]
+    public void A_database_locked_at_open_is_not_taken_for_damage()
+    {
+        string db = dir.File("prefs.db");
+        MakeValidDatabase(db); // rollback journal: a writer's lock blocks readers too
+        byte[] before = File.ReadAllBytes(db);
+        using var log = new LogCapture();
+        SqlitePrefsStore store;
+        using (var other = Other(db))
+        {
+            Run(other, "BEGIN EXCLUSIVE; INSERT INTO prefs (key, kind, int_value) VALUES ('x', 0, 1)");
+            store = Prefs.Open(dir.Path);
+            Run(other, "ROLLBACK");
+        }
+        Assert.False(store.IsPersistent);
+        Assert.Null(store.DamagedCopyPath);
+        Assert.True(log.Has(LogLevel.Error, "is in use by another process"), string.Join("\n", log.Entries));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("damaged"));
+        Assert.Equal(before, File.ReadAllBytes(db));
+        Prefs.SetInt("later", 1); // memory only, no throw
+        Assert.Equal(1, Prefs.GetInt("later"));
+    }
+
+    [Fact]
+    public void Rows_without_a_key_or_kind_are_dropped_and_the_store_stays_on_disk()
+    {
+        // Before, one NULL key made every start fall back to memory-only preferences.
+        string db = dir.File("prefs.db");
+        using (var c = Other(db))
+        {
+            Run(c, "CREATE TABLE prefs (key TEXT, kind INTEGER, int_value INTEGER, float_value REAL, text_value TEXT)");
+            Run(c, "INSERT INTO prefs VALUES (NULL, 0, 1, NULL, NULL), ('good', 0, 5, NULL, NULL), ('nokind', NULL, 2, NULL, NULL), " +
+                   "('badkind', 9, 3, NULL, NULL), ('name', 2, NULL, NULL, 'Lagu'), ('good', 0, 6, NULL, NULL)");
+        }
+        using (var log = new LogCapture())
+        {
+            var store = Prefs.Open(dir.Path);
+            Assert.True(store.IsPersistent);
+            Assert.Equal(6, Prefs.GetInt("good")); // the later row of a duplicated key wins
+            Assert.Equal("Lagu", Prefs.GetString("name"));
+            Assert.False(Prefs.HasKey("nokind"));
+            Assert.True(log.Has(LogLevel.Warning, "3 unreadable rows"), string.Join("\n", log.Entries));
+            Prefs.SetInt("new", 7);
+            Prefs.Close();
+        }
+        using (var log = new LogCapture())
+        {
+            Prefs.Open(dir.Path);
+            Assert.Equal(7, Prefs.GetInt("new"));
+            Assert.Equal(6, Prefs.GetInt("good"));
+            Assert.DoesNotContain(log.Entries, e => e.Message.Contains("unreadable"));
+        }
+    }
+
+    [Fact]
+    public void A_full_disk_while_saving_keeps_the_values_in_memory_and_says_so_once()
+    {
+        using var log = new LogCapture();
+        var store = Prefs.Open(dir.Path);
+        store.FillDiskForTest();
+        for (int i = 0; i < 100; i++) Prefs.SetString("big" + i, new string('x', 4000));
+        Prefs.Save();
+        Assert.Equal(new string('x', 4000), Prefs.GetString("big99"));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("[Prefs] writing"));
+        Assert.Contains(log.Entries, e => e.Message.Contains("full"));
+    }
+
     static void MakeValidDatabase(string path)
     {
         using (var store = SqlitePrefsStore.Open(path))

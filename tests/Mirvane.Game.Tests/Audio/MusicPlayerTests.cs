@@ -247,7 +247,7 @@ public sealed class MusicPlayerTests : IDisposable
         host.Pause(true);
         Assert.True(player.IsPlaying());
         host.Pause(false);
-        player.Game.Settings.gameloaded = true;
+        player.Game.Settings.MarkGameLoaded();
         host.Pause(true);
         float at = player.GetPosition();
         host.Step(30);

@@ -85,7 +85,7 @@ public sealed class SoundEffectsTests : IDisposable
         Assert.True(log.Has(LogLevel.Warning, "[SoundManager] SFX key 'nope' tidak ditemukan. Isi di Inspector (SFX Clips) atau SFX Database."));
         Assert.Equal(0, m.sfxSource!.OneShotCount);
 
-        game!.Settings.soundIsOn = false;
+        game!.Settings.SetSoundOff();
         log.Lines.Clear();
         m.PlayGameButton();
         m.PlaySingleSound("nope");

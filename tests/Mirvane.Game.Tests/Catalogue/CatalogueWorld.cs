@@ -1,82 +1,105 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Mirvane.Engine;
 using Xunit;
 using Mirvane.Game.Content;
+using Mirvane.Game.Services;
+using Mirvane.Game.Tests.Content;
 
 namespace Mirvane.Game.Tests.Catalogue;
 
 /// <summary>
-/// A headless world with a catalogue store, its own data and resources folders and hooks
-/// pointed at a test server. Folders survive <see cref="Restart"/> so a "later run" sees the
-/// files of the first.
+/// A headless game whose catalogue store has its own data and resources folders, with the
+/// addresses and versions of the tuning values pointed at a test server through the remote
+/// settings. Folders and preferences survive <see cref="Restart"/>, so a "later run" sees the
+/// files of the first. Messages the store shows the player are caught by a message popup.
 /// </summary>
 internal sealed class CatalogueWorld : IDisposable
 {
     readonly string root = Path.Combine(Path.GetTempPath(), "mirvane-catalogue-" + Guid.NewGuid().ToString("N")[..8]);
     readonly string oldResources = Application.ResourcesPath;
-    readonly string oldData = Application.PersistentDataPath;
-    readonly IPrefsStore oldPrefs = Prefs.Store;
+    readonly GameFixture fx;
+    bool tuned;
+    string configUrl = "", dataUrl = "", dataVersion = "4.0", languageVersion = "2.0";
 
-    public HeadlessHost Host { get; private set; } = null!;
-    public SongCatalogue Store { get; private set; } = null!;
+    public HeadlessHost Host => fx.Host;
+    public GameServices Game => fx.Game;
+    public SongCatalogue Store => fx.Game.Catalogue;
     public List<LogEntry> Logs { get; } = new();
+    /// <summary>Texts shown in the message popup.</summary>
     public List<string> Messages { get; } = new();
-    public List<string> WriteErrors { get; } = new();
-    public List<string> Added { get; } = new();
-    public List<string> Dropped { get; } = new();
+    /// <summary>Errors handed to the player's message place (the transition overlay shows them).</summary>
+    public IReadOnlyList<string> WriteErrors => Game.Messages.Pending;
     public string DataDir => Path.Combine(root, "data");
     public string ResourcesDir => Path.Combine(root, "resources");
 
-    public string ConfigUrl = "";
-    public string DataUrl = "";
-    public string DataVersion = "4.0";
-    public string LanguageVersion = "2.0";
-    public bool SettingsLoaded = true;
+    public string ConfigUrl { get => configUrl; set { configUrl = value; Tune(); } }
+    public string DataUrl { get => dataUrl; set { dataUrl = value; Tune(); } }
+    public string DataVersion { get => dataVersion; set { dataVersion = value; Tune(); } }
+    public string LanguageVersion { get => languageVersion; set { languageVersion = value; Tune(); } }
 
-    /// <param name="linkServices">True: keep the game's own links (tuning values, settings) instead of the test hooks.</param>
-    public CatalogueWorld(bool linkServices = false)
+    /// <param name="linkServices">True: the tuning values come from the game's own remote settings, not from this fixture.</param>
+    /// <param name="tuningLoaded">False: the tuning values are not loaded until <see cref="LoadTuning"/>.</param>
+    public CatalogueWorld(bool linkServices = false, bool tuningLoaded = true)
     {
-        Directory.CreateDirectory(DataDir);
+        fx = new GameFixture(dataFolder: DataDir);
         Directory.CreateDirectory(Path.Combine(ResourcesDir, "Sound"));
-        Application.PersistentDataPath = DataDir;
         Application.ResourcesPath = ResourcesDir;
-        Prefs.Store = new MemoryPrefsStore();
         Log.ConsoleEnabled = false;
         Log.Written += Capture;
         Localization.Reset();
-        if (linkServices) CatalogueHooks.Reset();
-        else Hook();
-        Restart();
+        tuned = !linkServices && tuningLoaded;
+        Templates.Register("Prefabs/MessagePopup", () => new GameObject("MessagePopup").AddComponent<RecordingMessagePopup>().GameObject);
+        Open();
     }
 
     void Capture(LogEntry e) { lock (Logs) Logs.Add(e); }
 
-    void Hook()
+    /// <summary>A new run of the app: a fresh world, root and store; files and preferences stay.</summary>
+    /// <param name="tuningLoaded">False: this run's tuning values are not loaded until <see cref="LoadTuning"/>.</param>
+    public SongCatalogue Restart(bool? tuningLoaded = null)
     {
-        CatalogueHooks.SettingsLoaded = () => SettingsLoaded;
-        CatalogueHooks.ConfigPath = () => ConfigUrl;
-        CatalogueHooks.DataPath = () => DataUrl;
-        CatalogueHooks.DataVersion = () => DataVersion;
-        CatalogueHooks.LanguageVersion = () => LanguageVersion;
-        CatalogueHooks.ShowMessage = Messages.Add;
-        CatalogueHooks.ShowWriteError = WriteErrors.Add;
-        CatalogueHooks.LocalSongAdded = Added.Add;
-        CatalogueHooks.DropSongFromPlayer = Dropped.Add;
+        if (tuningLoaded is { } loaded) tuned = loaded;
+        fx.Restart();
+        return Open();
     }
 
-    /// <summary>A new run of the app: a fresh world and store; files and preferences stay.</summary>
-    public SongCatalogue Restart()
+    SongCatalogue Open()
     {
-        SongCatalogue.instance = null;
-        Host = new HeadlessHost();
-        Store = new GameObject("RemoteFilesData").AddComponent<SongCatalogue>();
-        return Store;
+        var store = fx.Game.Catalogue;
+        new GameObject("Home").AddComponent<MessageCatcher>().Messages = Messages;
+        Tune();
+        return store;
+    }
+
+    /// <summary>Loads the tuning values of this fixture (for a world made with them not loaded).</summary>
+    public void LoadTuning()
+    {
+        tuned = true;
+        Tune();
+    }
+
+    void Tune()
+    {
+        if (!tuned || !fx.HasGame) return;
+        var json = JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["ConfigPathNew2"] = configUrl,
+            ["DataPath"] = dataUrl,
+            ["DataVersion"] = dataVersion,
+            ["LanguageVersion"] = languageVersion,
+        });
+        Assert.True(RemoteSettings.Apply(json, out var error), error);
+        Game.Tuning.HandleRemoteUpdate();
     }
 
     public void WritePackagedConfig(params Song[] items) =>
         File.WriteAllText(Path.Combine(ResourcesDir, "Sound", "songconfig.json"), SongConfig.Serialize(items));
 
     public string DataFile(string name) => Path.Combine(DataDir, name);
+
+    /// <summary>Files of the data folder but the analytics log the session events go to.</summary>
+    public string[] SongFolderFiles() => Directory.GetFiles(DataDir).Where(f => Path.GetFileName(f) != Analytics.FileName).ToArray();
 
     /// <summary>Steps frames until the condition holds or 10 s of real time pass (downloads run on worker threads).</summary>
     public bool RunUntil(Func<bool> condition, double seconds = 10)
@@ -107,15 +130,25 @@ internal sealed class CatalogueWorld : IDisposable
     {
         Log.Written -= Capture;
         Log.ConsoleEnabled = true;
-        SongCatalogue.instance = null;
+        fx.Dispose();
         Application.ResourcesPath = oldResources;
-        Application.PersistentDataPath = oldData;
-        Prefs.Store = oldPrefs;
         Localization.Reset();
-        CatalogueHooks.Reset();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
     public static Song Song(string path, float bmp = 120, int version = 1, string type = "OPEN") =>
         new(path, Path.GetFileNameWithoutExtension(path), bmp, 0.5f, 0, type, version) { categoryId = "1" };
+
+    /// <summary>The home screen as far as popups need it: they open under it, and it keeps what the message popup showed.</summary>
+    sealed class MessageCatcher : Behaviour, IPopupHost
+    {
+        public List<string> Messages = null!;
+        public bool IsHomeScreen => true;
+        public Mirvane.Engine.Transform PopupParent => Transform;
+    }
+
+    sealed class RecordingMessagePopup : Behaviour, IMessagePopup
+    {
+        public void Set(string msg, int setFunc) => GameObject.FindObjectOfType<MessageCatcher>()?.Messages.Add(msg);
+    }
 }

@@ -14,11 +14,10 @@ public sealed class ContentOverHttpTests : IDisposable
 
     public ContentOverHttpTests()
     {
-        Tuning.ResetStatics();
-        RemoteSettings.Reset();
         server.MapFolder(Path.Combine(repo, "content"));
         ContentLocation.BaseUrl = server.BaseUrl;
         w = new CatalogueWorld(linkServices: true);
+        RemoteSettings.Address = server.BaseUrl + RemoteSettings.DefaultFileName;
         File.Copy(Path.Combine(repo, "resources", "Sound", "songconfig.json"), Path.Combine(w.ResourcesDir, "Sound", "songconfig.json"));
         File.Copy(Path.Combine(repo, "resources", "localization.csv"), Path.Combine(w.ResourcesDir, "localization.csv"));
         lock (w.Logs) w.Logs.Clear(); // the fixture's first store woke before the packaged files were there
@@ -27,8 +26,6 @@ public sealed class ContentOverHttpTests : IDisposable
     public void Dispose()
     {
         w.Dispose();
-        RemoteSettings.Reset();
-        Tuning.ResetStatics();
         ContentLocation.BaseUrl = oldBase;
         server.Dispose();
     }
@@ -43,23 +40,23 @@ public sealed class ContentOverHttpTests : IDisposable
     [Fact]
     public void A_first_start_against_the_served_pack_downloads_and_caches_configuration_and_language()
     {
-        new GameObject("RemoteVariables").AddComponent<Tuning>();
         var store = w.Restart();
+        var tuning = w.Game.Tuning;
         Assert.True(Localization.IsLoaded);
         store.LoadConfigData();
         RemoteSettings.Fetch();
 
-        Assert.True(w.RunUntil(() => Tuning.loaded && store.IsReady()));
+        Assert.True(w.RunUntil(() => tuning.loaded && store.IsReady()));
         Assert.True(w.RunUntil(() => Prefs.GetString("data_version") == "4.1" && Prefs.GetString("language_version") == "2.1"));
 
-        Assert.Equal("songconfig.json", Tuning.ConfigPath);
-        Assert.Equal(server.BaseUrl + "songconfig.json", SongCatalogue.RemotePath(SongCatalogue.configFileName));
+        Assert.Equal("songconfig.json", tuning.ConfigPath);
+        Assert.Equal(server.BaseUrl + "songconfig.json", store.RemotePath(SongCatalogue.configFileName));
         Assert.Contains("/songconfig.json", server.Requests);
         Assert.Contains("/localization.csv", server.Requests);
         Assert.Equal(File.ReadAllText(Path.Combine(repo, "content", "songconfig.json")), File.ReadAllText(w.DataFile("songconfig.json")));
         Assert.True(File.Exists(w.DataFile("localization.csv")));
         Assert.True(store.songList.Count >= 11);
-        Assert.Equal(new[] { 1.5f, 2f }, Tuning.Distance_MinMax4);
+        Assert.Equal(new[] { 1.5f, 2f }, tuning.Distance_MinMax4);
         Assert.Equal(Array.Empty<string>(), w.LogLines(LogLevel.Error));
     }
 

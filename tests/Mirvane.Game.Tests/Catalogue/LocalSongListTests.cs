@@ -29,7 +29,8 @@ public sealed class LocalSongListTests : IDisposable
             $"{B64(b.path)},{B64(b.name)},140,1.5,3,OPEN,2\n" +
             $"{B64(a.path)},{B64(a.name)},96.5,0.25,0,OPEN,0",
             FileText);
-        Assert.Equal(new[] { a.path, b.path }, w.Added);
+        // Each added song got its theme.
+        Assert.True(Mirvane.Engine.Prefs.HasKey(a.path + "selected_theme") && Mirvane.Engine.Prefs.HasKey(b.path + "selected_theme"));
 
         var store = w.Restart();
         store.LoadSongLocal();
@@ -63,14 +64,16 @@ public sealed class LocalSongListTests : IDisposable
     [Fact]
     public void Removing_keeps_the_order_of_the_rest_and_the_last_removal_leaves_the_header()
     {
-        var song = Path.Combine(w.DataDir, "mine.mp3");
-        File.WriteAllText(song, "mp3");
+        var song = Audio.AudioFixtures.WriteSong(w.DataDir, "mine.mp3", 0.5);
         foreach (var p in new[] { "/m/1.mp3", song, "/m/3.mp3" }) w.Store.AddSongLocal(new Song(p, "N", 100, 0, 0, "OPEN", 0));
+        var music = w.Game.Music;
+        music.LoadMusic(song, false, false);
+        Assert.True(w.RunUntil(() => music.IsCached(song)), "the song did not load");
 
         w.Store.RemoveSongLocal(song);
         w.Store.AddSongLocal(new Song("/m/4.mp3", "N", 100, 0, 0, "OPEN", 0));
         Assert.Equal(new[] { "/m/4.mp3", "/m/3.mp3", "/m/1.mp3" }, w.Store.localSongList.Keys);
-        Assert.Equal(new[] { song }, w.Dropped);
+        Assert.False(music.IsCached(song)); // the music player let go of it
         Assert.True(File.Exists(song));
 
         foreach (var key in w.Store.localSongList.Keys.ToList()) w.Store.RemoveSongLocal(key);

@@ -124,7 +124,7 @@ public sealed class Mp3DownloadTests : IDisposable
         Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
         Assert.NotNull(w.Store.GetError());
         Assert.Equal(oldCopy, File.ReadAllBytes(w.DataFile("Song A.mp3")));
-        Assert.Equal(new[] { "Song A.mp3" }, Directory.GetFiles(w.DataDir).Select(Path.GetFileName));
+        Assert.Equal(new[] { "Song A.mp3" }, w.SongFolderFiles().Select(Path.GetFileName));
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public sealed class Mp3DownloadTests : IDisposable
         server.Map("data/Song%20A.mp3", new TestHttpServer.Reply(200, Body(50_000), CutAfter: 10_000));
         w.Run(w.Store.DownloadMp3Data("Song A.mp3"));
         Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
-        Assert.Empty(Directory.GetFiles(w.DataDir));
+        Assert.Empty(w.SongFolderFiles());
         Assert.True(w.Store.IsNewData("Song A.mp3"));
     }
 
@@ -147,7 +147,7 @@ public sealed class Mp3DownloadTests : IDisposable
         Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
         Assert.Single(w.WriteErrors);
         Assert.Equal(0, Prefs.GetInt("vSong A.mp3"));
-        Assert.Empty(Directory.GetFiles(w.DataDir));
+        Assert.Empty(w.SongFolderFiles());
     }
 
     [Fact]

@@ -189,9 +189,9 @@ public sealed class SongConfigDownloadTests : IDisposable
     {
         w.ConfigUrl = "http://127.0.0.1:9/a/b/songconfig.json";
         w.DataUrl = "http://127.0.0.1:9/data/";
-        Assert.Equal("http://127.0.0.1:9/a/b/songconfig.json", SongCatalogue.RemotePath("songconfig.json"));
-        Assert.Equal("http://127.0.0.1:9/a/b/localization.csv", SongCatalogue.RemotePath("localization.csv"));
-        Assert.Equal("http://127.0.0.1:9/data/My%20Song%20%231.mp3", SongCatalogue.RemotePath("My Song #1.mp3"));
+        Assert.Equal("http://127.0.0.1:9/a/b/songconfig.json", w.Store.RemotePath("songconfig.json"));
+        Assert.Equal("http://127.0.0.1:9/a/b/localization.csv", w.Store.RemotePath("localization.csv"));
+        Assert.Equal("http://127.0.0.1:9/data/My%20Song%20%231.mp3", w.Store.RemotePath("My Song #1.mp3"));
     }
 
     [Fact]
@@ -203,9 +203,9 @@ public sealed class SongConfigDownloadTests : IDisposable
             ContentLocation.BaseUrl = server.BaseUrl + "pack";
             w.ConfigUrl = "songconfig.json";
             w.DataUrl = "./";
-            Assert.Equal(server.BaseUrl + "pack/songconfig.json", SongCatalogue.RemotePath("songconfig.json"));
-            Assert.Equal(server.BaseUrl + "pack/localization.csv", SongCatalogue.RemotePath("localization.csv"));
-            Assert.Equal(server.BaseUrl + "pack/My%20Song.mp3", SongCatalogue.RemotePath("My Song.mp3"));
+            Assert.Equal(server.BaseUrl + "pack/songconfig.json", w.Store.RemotePath("songconfig.json"));
+            Assert.Equal(server.BaseUrl + "pack/localization.csv", w.Store.RemotePath("localization.csv"));
+            Assert.Equal(server.BaseUrl + "pack/My%20Song.mp3", w.Store.RemotePath("My Song.mp3"));
 
             server.Map("pack/songconfig.json", SongConfig.Serialize(remote));
             w.Run(w.Store.DownloadCSVData(SongCatalogue.configFileName));
@@ -217,13 +217,13 @@ public sealed class SongConfigDownloadTests : IDisposable
     [Fact]
     public void IsReady_waits_for_the_tuning_values_and_checks_versions_once()
     {
-        w.SettingsLoaded = false;
+        w.Restart(tuningLoaded: false);
         server.Map("cfg/songconfig.json", SongConfig.Serialize(remote));
         w.Store.LoadConfigData();
         Assert.False(w.Store.IsReady());
         Assert.False(w.Store.isCheckedVersions);
 
-        w.SettingsLoaded = true;
+        w.LoadTuning();
         Assert.True(w.Store.IsReady());
         Assert.True(w.Store.IsReady());
         Assert.True(w.RunUntil(() => w.Store.songList.ContainsKey("Remote One.mp3")));

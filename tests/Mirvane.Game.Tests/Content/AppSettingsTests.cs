@@ -1,5 +1,6 @@
 using Xunit;
 using Mirvane.Engine;
+using Mirvane.Game.Audio;
 using Mirvane.Game.Content;
 using Mirvane.Game.Level;
 using Mirvane.Game.Services;
@@ -8,18 +9,18 @@ namespace Mirvane.Game.Tests.Content;
 
 public sealed class AppSettingsTests : IDisposable
 {
-    readonly ProgressFixture fx = new();
-    DateTime now = new(2026, 3, 1, 12, 0, 0);
+    readonly GameFixture fx = new();
 
-    public AppSettingsTests() => AppSettings.Now = () => now;
+    DateTime Now { get => fx.Clock.Now; set => fx.Clock.Now = value; }
 
     public void Dispose() => fx.Dispose();
 
+    AppSettings Settings => fx.Game.Settings;
+
     AppSettings Start(Action<AppSettings>? setup = null)
     {
-        var c = fx.Create(setup);
-        fx.Host.Step();
-        return c;
+        if (setup != null) fx.Configure(setup);
+        return fx.Start().Settings;
     }
 
     [Theory]
@@ -32,12 +33,12 @@ public sealed class AppSettingsTests : IDisposable
         Assert.Equal(new[] { "session", "session_1" }, fx.EventNames);
         fx.ClearEvents();
 
-        now = now.AddMinutes(10);
+        Now = Now.AddMinutes(10);
         fx.Host.Pause(true);
         Assert.Equal(600f, Prefs.GetFloat("Session_Duration"));
         Assert.Equal(0f, Prefs.GetFloat("Session_Play", -1f));
 
-        now = now.AddMinutes(minutes).AddSeconds(59);
+        Now = Now.AddMinutes(minutes).AddSeconds(59);
         fx.Host.Pause(false);
         Assert.Equal(expectedSession, c.sessionID);
         Assert.Equal(expectedSession, Prefs.GetInt("Session_ID"));
@@ -60,12 +61,12 @@ public sealed class AppSettingsTests : IDisposable
     public void Session_time_adds_up_over_pauses_within_a_session()
     {
         var c = Start();
-        c.playDuration = 42f;
-        now = now.AddSeconds(100);
+        c.AddPlayDuration(42f);
+        Now = Now.AddSeconds(100);
         fx.Host.Pause(true);
-        now = now.AddMinutes(5);
+        Now = Now.AddMinutes(5);
         fx.Host.Pause(false);
-        now = now.AddSeconds(50);
+        Now = Now.AddSeconds(50);
         fx.Host.Pause(true);
         Assert.Equal(150f, Prefs.GetFloat("Session_Duration"));
         Assert.Equal(42f, Prefs.GetFloat("Session_Play"));
@@ -91,10 +92,10 @@ public sealed class AppSettingsTests : IDisposable
         {
             Rng.InitState(seed);
             Prefs.DeleteKey("ABTest_opcolors");
-            int g = AppSettings.GetABTestID(2, "colors");
+            int g = Settings.GetABTestID(2, "colors");
             Assert.InRange(g, 1, 2);
             groups.Add(g);
-            for (int i = 0; i < 5; i++) Assert.Equal(g, AppSettings.GetABTestID(2, "colors"));
+            for (int i = 0; i < 5; i++) Assert.Equal(g, Settings.GetABTestID(2, "colors"));
             Assert.Equal(g, Prefs.GetInt("ABTest_opcolors"));
         }
         Assert.Equal(2, groups.Count);
@@ -110,10 +111,10 @@ public sealed class AppSettingsTests : IDisposable
     {
         var testCaseValue = (ABTestCase)testCase;
         Prefs.SetInt("ABTest_opnewui", storedGroup);
-        Start(c => { c.activeABTest = active; c.abTestName = "newui"; c.testCase = testCaseValue; });
-        Assert.Equal(expected, AppSettings.IsABTestNew());
+        var settings = Start(c => { c.activeABTest = active; c.abTestName = "newui"; c.testCase = testCaseValue; });
+        Assert.Equal(expected, settings.IsABTestNew());
         fx.ClearEvents();
-        GameAnalytics.ABTest();
+        fx.Game.Analytics.ABTest();
         Assert.Equal(active ? new[] { "newui" + (expected ? "B" : "A") } : Array.Empty<string>(), fx.EventNames);
     }
 
@@ -127,10 +128,10 @@ public sealed class AppSettingsTests : IDisposable
         Assert.True(c.soundIsOn);
         Assert.True(c.isNoAds);
 
-        AppSettings.SetMusicOn();
-        AppSettings.SetSoundOff();
-        Assert.True(c.musicIsOn && AppSettings.MusicIsOn() && Prefs.GetInt("music") == 1);
-        Assert.False(c.soundIsOn || AppSettings.SoundIsOn());
+        c.SetMusicOn();
+        c.SetSoundOff();
+        Assert.True(c.musicIsOn && c.MusicIsOn() && Prefs.GetInt("music") == 1);
+        Assert.False(c.soundIsOn || c.SoundIsOn());
         Assert.Equal(0, Prefs.GetInt("sound", 5));
     }
 
@@ -151,7 +152,7 @@ public sealed class AppSettingsTests : IDisposable
         var first = Start();
         var second = fx.Create<AppSettings>();
         fx.Host.Step();
-        Assert.Same(first, AppSettings.instance);
+        Assert.Same(first, fx.Game.Settings);
         Assert.False(second.IsAlive());
         Assert.Equal(1, first.sessionID);
     }
@@ -159,47 +160,49 @@ public sealed class AppSettingsTests : IDisposable
     [Fact]
     public void Stored_settings_keep_their_defaults_until_written()
     {
-        Assert.Equal("4.0", AppSettings.GetDataVersion());
-        Assert.Equal("2.0", AppSettings.GetLanguageVersion());
-        Assert.Equal("", AppSettings.GetLanguageID());
-        Assert.True(AppSettings.IntroIsOn());
-        Assert.True(AppSettings.FreeAddSongIsOn());
-        Assert.False(AppSettings.isTutorialAdOn());
-        Assert.Equal(-1, AppSettings.GetDailyGiftNumber());
+        var settings = Settings;
+        Assert.Equal("4.0", settings.GetDataVersion());
+        Assert.Equal("2.0", settings.GetLanguageVersion());
+        Assert.Equal("", settings.GetLanguageID());
+        Assert.True(settings.IntroIsOn());
+        Assert.True(settings.FreeAddSongIsOn());
+        Assert.False(settings.isTutorialAdOn());
+        Assert.Equal(-1, settings.GetDailyGiftNumber());
 
-        AppSettings.SetDataVersion("4.1");
-        AppSettings.SetLanguageID("id");
-        AppSettings.SetIntroOff();
-        AppSettings.SetFreeAddSongOff();
-        AppSettings.SetTutorialAdOn();
-        AppSettings.SetWrongPlay("LATE");
+        settings.SetDataVersion("4.1");
+        settings.SetLanguageID("id");
+        settings.SetIntroOff();
+        settings.SetFreeAddSongOff();
+        settings.SetTutorialAdOn();
+        settings.SetWrongPlay("LATE");
         Assert.Equal(("4.1", "id", false, false, true, "LATE"),
-            (AppSettings.GetDataVersion(), AppSettings.GetLanguageID(), AppSettings.IntroIsOn(), AppSettings.FreeAddSongIsOn(), AppSettings.isTutorialAdOn(), AppSettings.GetWrongPlay()));
+            (settings.GetDataVersion(), settings.GetLanguageID(), settings.IntroIsOn(), settings.FreeAddSongIsOn(), settings.isTutorialAdOn(), settings.GetWrongPlay()));
     }
 
     [Fact]
     public void Gift_dates_default_to_yesterday_and_round_trip()
     {
-        Assert.Equal(now.AddDays(-1), AppSettings.TextToDate(AppSettings.GetDailyGiftDate()));
-        Assert.Equal(now.AddDays(-1), AppSettings.TextToDate(AppSettings.GetGiftTime("hourlygift_time")));
+        var settings = Settings;
+        Assert.Equal(Now.AddDays(-1), settings.TextToDate(settings.GetDailyGiftDate()));
+        Assert.Equal(Now.AddDays(-1), settings.TextToDate(settings.GetGiftTime("hourlygift_time")));
         var claimed = new DateTime(2026, 2, 27, 8, 30, 15);
-        AppSettings.SetDailyGift(3, claimed);
-        AppSettings.SetGiftTime("hourlygift_time", claimed.AddHours(1));
-        Assert.Equal((3, claimed), (AppSettings.GetDailyGiftNumber(), AppSettings.TextToDate(AppSettings.GetDailyGiftDate())));
-        Assert.Equal(claimed.AddHours(1), AppSettings.TextToDate(AppSettings.GetGiftTime("hourlygift_time")));
+        settings.SetDailyGift(3, claimed);
+        settings.SetGiftTime("hourlygift_time", claimed.AddHours(1));
+        Assert.Equal((3, claimed), (settings.GetDailyGiftNumber(), settings.TextToDate(settings.GetDailyGiftDate())));
+        Assert.Equal(claimed.AddHours(1), settings.TextToDate(settings.GetGiftTime("hourlygift_time")));
     }
 
     [Fact]
     public void The_location_is_the_popup_while_one_is_open_and_every_change_is_reported()
     {
-        Start();
+        var settings = Start();
         fx.ClearEvents();
-        AppSettings.SetCurrentLocation(ScreenLocation.HOME, 0);
-        Assert.Equal("HOME", AppSettings.GetCurrentLocation());
-        AppSettings.SetCurrentLocation(ScreenLocation.SHOP, 1);
-        Assert.Equal("SHOP", AppSettings.GetCurrentLocation());
-        AppSettings.SetCurrentLocation(ScreenLocation.POPUP_CLOSE, true);
-        Assert.Equal("HOME", AppSettings.GetCurrentLocation());
+        settings.SetCurrentLocation(ScreenLocation.HOME, 0);
+        Assert.Equal("HOME", settings.GetCurrentLocation());
+        settings.SetCurrentLocation(ScreenLocation.SHOP, 1);
+        Assert.Equal("SHOP", settings.GetCurrentLocation());
+        settings.SetCurrentLocation(ScreenLocation.POPUP_CLOSE, true);
+        Assert.Equal("HOME", settings.GetCurrentLocation());
         Assert.Equal(new object?[] { "HOME", "SHOP", "POPUP_CLOSE" }, fx.Events.Select(e => e["item_name"]));
         Assert.All(fx.Events, e => Assert.Equal("screen", e.Name));
     }
@@ -209,26 +212,133 @@ public sealed class AppSettingsTests : IDisposable
     {
         // A level of 100 one-second beats.
         var w = new Level.LevelTestWorld(bpm: 60f, startTime: 0f, seconds: 100f);
+        var settings = w.Game.Settings;
         Prefs.SetInt("SongUnlockCount", 2);
         for (int i = 0; i < 40; i++) w.Controller.AddLanding(1); // one star
-        Assert.False(AppSettings.isAdAvailable());
+        Assert.False(settings.isAdAvailable());
         for (int i = 0; i < 20; i++) w.Controller.AddLanding(1); // two stars = Tutorial_AdsStar
-        Assert.True(AppSettings.isAdAvailable());
+        Assert.True(settings.isAdAvailable());
         GameObject.Destroy(w.Controller.GameObject);
         w.Host.Step();
-        Assert.False(AppSettings.isAdAvailable()); // no run
+        Assert.False(settings.isAdAvailable()); // no run
         Prefs.SetInt("SongUnlockCount", 3);
-        Assert.True(AppSettings.isAdAvailable());
+        Assert.True(settings.isAdAvailable());
         Prefs.SetInt("SongUnlockCount", 1);
-        AppSettings.SetTutorialAdOn();
-        Assert.True(AppSettings.isAdAvailable());
+        settings.SetTutorialAdOn();
+        Assert.True(settings.isAdAvailable());
     }
 
     [Fact]
     public void Notification_texts_are_prepared_once()
     {
-        AppSettings.ScheduleNotification();
+        Settings.ScheduleNotification();
         Assert.Equal(1, Prefs.GetInt("SetupNotification"));
+        Prefs.SetInt("SetupNotification", 5);
+        Settings.ScheduleNotification();
+        Assert.Equal(5, Prefs.GetInt("SetupNotification"));
+    }
+
+    sealed class RecordingLauncher : IUrlLauncher
+    {
+        public readonly List<Uri> Opened = new();
+        public void Launch(Uri address) => Opened.Add(address);
+    }
+
+    [Fact]
+    public void The_store_address_carries_the_package_id_on_the_configured_host()
+    {
+        Assert.Equal("https://play.google.com/store/apps/details?id=" + Application.Identifier, Settings.GetAppUrl());
+        Settings.storeHost = "https://store.example.org/";
+        Assert.Equal("https://store.example.org/store/apps/details?id=" + Application.Identifier, Settings.GetAppUrl());
+    }
+
+    [Fact]
+    public void Rate_us_plays_the_click_opens_the_store_page_remembers_the_prompt_and_reports_the_button()
+    {
+        // Before, rate-us only wrote its address to the log: no click, no browser.
+        fx.Configure<SoundEffects>(s => s.click = new AudioClip("click", new float[4410], 1, 44100));
+        var settings = Start();
+        var played = new List<string>();
+        fx.Game.Sounds.Played += played.Add;
+        var launcher = new RecordingLauncher();
+        Browser.Launcher = launcher;
+        try { settings.RateUs(); }
+        finally { Browser.Launcher = null; }
+
+        Assert.Equal(new[] { new Uri(settings.GetAppUrl()) }, launcher.Opened);
+        Assert.Equal(new[] { "click" }, played);
+        Assert.Equal(1, fx.Game.Sounds.sfxSource!.OneShotCount);
+        Assert.Equal(99, Prefs.GetInt("RateLater"));
+        Assert.Contains("Button_Rate_Us", fx.EventNames);
+    }
+
+    [Fact]
+    public void Level_start_goes_to_the_theme_scene_of_the_song()
+    {
+        var settings = Start(c => c.forceTheme = 3);
+        var built = new List<string>();
+        SceneManager.Register("Theme3", s => built.Add(s.Name));
+        settings.GoToGamePlay("x.mp3");
+        fx.Host.Step();
+        Assert.Equal(new[] { "Theme3" }, built);
+    }
+
+    [Theory]
+    [InlineData(false, "90")]
+    [InlineData(true, "60")] // the time spent away before the close is not counted
+    public void Closing_the_window_ends_the_session_once_as_leaving_the_app_does(bool leftFirst, string duration)
+    {
+        // Before, a close sent quit without a pause: nothing was stored and no end of session was ever reported.
+        var c = Start();
+        c.AddPlayDuration(30f);
+        fx.ClearEvents();
+        if (leftFirst)
+        {
+            Now = Now.AddSeconds(60);
+            fx.Host.Pause(true);
+            Now = Now.AddMinutes(10);
+        }
+        else Now = Now.AddSeconds(90);
+
+        fx.Host.World.SendApplicationQuit();
+        fx.Host.World.SendApplicationQuit();
+
+        var end = fx.Single("session");
+        Assert.Equal((duration, "30"), ((string?)end["duration"], (string?)end["play"]));
+        Assert.Equal(AppSettings.DateToText(Now), end["end_time"]);
+        Assert.False(Prefs.HasKey("Session_Duration"));
+
+        // The next launch starts its session without reporting the old one again.
+        fx.ClearEvents();
+        fx.Restart();
+        fx.Host.Step();
+        Assert.Equal(new[] { "session", "session_2" }, fx.EventNames);
+        Assert.True(fx.Events[0].Has("start_time"));
+    }
+
+    sealed class BannerAds(bool failed) : IAds
+    {
+        public void RequestInterstitial() { }
+        public bool ShowRewarded(string purpose, Action rewarded) => false;
+        public bool BannerFailed => failed;
+    }
+
+    [Theory]
+    [InlineData(false, 80f)]
+    [InlineData(true, 0f)]
+    public void The_song_list_keeps_room_for_the_banner_unless_it_failed(bool failed, float bottom)
+    {
+        fx.Ads = new BannerAds(failed);
+        var screen = new GameObject("SongListScreen");
+        var list = new GameObject("ScrollView ListSong");
+        list.Transform.SetParent(screen.Transform);
+        var rect = list.AddComponent<RectTransform>().Stretch(0f, 20f, 0f, 30f);
+        float top = rect.AnchoredPosition.Y + rect.SizeDelta.Y * (1f - rect.Pivot.Y);
+
+        Settings.UpdateBannerContent(screen.Transform);
+
+        Assert.Equal(bottom, rect.AnchoredPosition.Y - rect.SizeDelta.Y * rect.Pivot.Y, 3);
+        Assert.Equal(top, rect.AnchoredPosition.Y + rect.SizeDelta.Y * (1f - rect.Pivot.Y), 3);
     }
 
     sealed class Closable : Behaviour, IBackKeyTarget
@@ -313,7 +423,7 @@ public sealed class AppSettingsTests : IDisposable
 
 public sealed class PersistentByNameTests : IDisposable
 {
-    readonly ProgressFixture fx = new();
+    readonly GameFixture fx = new();
 
     public void Dispose() => fx.Dispose();
 
@@ -324,13 +434,24 @@ public sealed class PersistentByNameTests : IDisposable
         var second = fx.Create<PersistentByName>(name: "EventSystem");
         var other = fx.Create<PersistentByName>(name: "Music");
         Assert.False(second.GameObject.ActiveSelf); // gone before the frame ends
-        Assert.Same(first.GameObject, PersistentByName.cache["EventSystem"]);
-        Assert.Same(other.GameObject, PersistentByName.cache["Music"]);
+        Assert.Same(first.GameObject, PersistentByName.Of(fx.Host.World)["EventSystem"]);
+        Assert.Same(other.GameObject, PersistentByName.Of(fx.Host.World)["Music"]);
 
         SceneManager.Register("Next", _ => { });
         SceneManager.LoadScene("Next");
         fx.Host.Step(2);
         Assert.True(first.IsAlive() && other.IsAlive());
         Assert.False(second.IsAlive());
+    }
+
+    [Fact]
+    public void Each_world_keeps_its_own_names()
+    {
+        fx.Create<PersistentByName>(name: "EventSystem");
+        fx.Restart();
+        var next = fx.Create<PersistentByName>(name: "EventSystem");
+        fx.Host.Step();
+        Assert.True(next.IsAlive());
+        Assert.Same(next.GameObject, PersistentByName.Of(fx.Host.World)["EventSystem"]);
     }
 }

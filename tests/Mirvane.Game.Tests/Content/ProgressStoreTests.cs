@@ -6,16 +6,19 @@ namespace Mirvane.Game.Tests.Content;
 
 public sealed class ProgressStoreTests : IDisposable
 {
-    readonly ProgressFixture fx = new();
+    readonly GameFixture fx = new();
 
     public void Dispose() => fx.Dispose();
 
+    ProgressStore Progress => fx.Game.Progress;
+
     ProgressStore Start(int themes = 5, Action<AppSettings>? settings = null)
     {
+        void Set(AppSettings c) { c.totalThemes = themes; settings?.Invoke(c); }
+        if (fx.HasGame) Set(fx.Game.Settings); // a catalogue came first
+        else fx.Configure<AppSettings>(Set);
         fx.LoadTuning();
-        fx.Create<AppSettings>(c => { c.totalThemes = themes; settings?.Invoke(c); });
-        var core = fx.Create<ProgressStore>();
-        fx.Host.Step();
+        var core = fx.Start().Progress;
         fx.ClearEvents(); // the session start
         return core;
     }
@@ -32,10 +35,9 @@ public sealed class ProgressStoreTests : IDisposable
     public void Song_state_comes_from_the_stored_name_else_the_catalogue_type(string? stored, string def, int unlockAll, object expected)
     {
         var expectedValue = (SongType)expected;
-        RemoteSettings.Apply($$"""{"UnlockAllSongs": {{unlockAll}}}""", out _);
-        fx.LoadTuning();
+        fx.LoadTuning($$"""{"UnlockAllSongs": {{unlockAll}}}""");
         if (stored != null) Prefs.SetString("song.mp3", stored);
-        Assert.Equal(expectedValue, ProgressStore.GetSongType("song.mp3", def));
+        Assert.Equal(expectedValue, Progress.GetSongType("song.mp3", def));
     }
 
     [Fact]
@@ -56,15 +58,32 @@ public sealed class ProgressStoreTests : IDisposable
     public void The_shuffle_reaches_every_theme_at_every_position()
     {
         var seen = new HashSet<(int Pos, int Theme)>();
+        fx.Configure<AppSettings>(c => c.totalThemes = 4);
         for (int seed = 0; seed < 200; seed++)
         {
             Prefs.DeleteKey("ThemeArray");
+            fx.Restart();
             Rng.InitState(seed);
-            var order = Start(themes: 4).GetThemeArray();
+            var order = fx.Start().Progress.GetThemeArray();
             for (int i = 0; i < order.Length; i++) seen.Add((i, order[i]));
-            ProgressFixture.ResetStatics();
         }
         Assert.Equal(16, seen.Count);
+    }
+
+    [Fact]
+    public void Every_order_of_three_themes_is_equally_likely()
+    {
+        _ = new HeadlessHost(seed: 11);
+        var counts = new Dictionary<string, int>();
+        const int draws = 6000;
+        for (int i = 0; i < draws; i++)
+        {
+            var key = string.Join(",", ProgressStore.ShuffledOrder(3));
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        Assert.Equal(6, counts.Count);
+        // 1000 each; a swap drawn from all places instead gives 4/27 and 5/27 (889 and 1111).
+        Assert.All(counts.Values, c => Assert.InRange(c, 930, 1070));
     }
 
     [Fact]
@@ -79,7 +98,7 @@ public sealed class ProgressStoreTests : IDisposable
     public void Each_theme_goes_to_two_unlocked_catalogue_songs_in_a_row()
     {
         Prefs.SetString("ThemeArray", "3,0,4,1,2");
-        var songs = Enumerable.Range(1, 12).Select(i => ProgressFixture.Song($"s{i}.mp3")).ToArray();
+        var songs = Enumerable.Range(1, 12).Select(i => GameFixture.Song($"s{i}.mp3")).ToArray();
         fx.Catalogue(songs);
         var core = Start(themes: 5);
         var themes = new List<int>();
@@ -89,8 +108,8 @@ public sealed class ProgressStoreTests : IDisposable
             themes.Add(Prefs.GetInt(s.path + "selected_theme"));
         }
         Assert.Equal(new[] { 3, 3, 0, 0, 4, 4, 1, 1, 2, 2, 3 }, themes);
-        Assert.Equal(11, ProgressStore.SongUnlockCount());
-        Assert.Equal(3, ProgressStore.GetSelectedTheme("s1.mp3"));
+        Assert.Equal(11, Progress.SongUnlockCount());
+        Assert.Equal(3, Progress.GetSelectedTheme("s1.mp3"));
     }
 
     [Fact]
@@ -127,16 +146,16 @@ public sealed class ProgressStoreTests : IDisposable
         Start(themes: 5);
         Prefs.SetInt("a.mp3selected_theme", 4);
         Prefs.SetInt("b.mp3selected_theme", 7);
-        Assert.Equal(4, ProgressStore.GetSelectedTheme("a.mp3"));
-        Assert.Equal(3, ProgressStore.GetSelectedTheme("b.mp3")); // not in the order: the first
-        int drawn = ProgressStore.GetSelectedTheme("c.mp3");
+        Assert.Equal(4, Progress.GetSelectedTheme("a.mp3"));
+        Assert.Equal(3, Progress.GetSelectedTheme("b.mp3")); // not in the order: the first
+        int drawn = Progress.GetSelectedTheme("c.mp3");
         Assert.Contains(drawn, new[] { 3, 0, 4, 1, 2 });
         Assert.Equal(drawn, Prefs.GetInt("c.mp3selected_theme"));
-        Assert.Equal(drawn, ProgressStore.GetSelectedTheme("c.mp3"));
+        Assert.Equal(drawn, Progress.GetSelectedTheme("c.mp3"));
 
-        AppSettings.instance!.forceTheme = 3;
-        Assert.Equal(3, ProgressStore.GetSelectedTheme("a.mp3"));
-        Assert.Equal(3, ProgressStore.GetSelectedTheme("zzz"));
+        fx.Game.Settings.forceTheme = 3;
+        Assert.Equal(3, Progress.GetSelectedTheme("a.mp3"));
+        Assert.Equal(3, Progress.GetSelectedTheme("zzz"));
     }
 
     [Fact]
@@ -165,20 +184,20 @@ public sealed class ProgressStoreTests : IDisposable
     public void The_current_song_falls_back_to_the_first_open_one(string stored, string? expected)
     {
         fx.Catalogue(
-            new[] { ProgressFixture.Song("a.mp3", "LOCK"), ProgressFixture.Song("b.mp3", "LOCK"), ProgressFixture.Song("c.mp3", "OPEN"), ProgressFixture.Song("d.mp3", "OPEN") },
-            new[] { ProgressFixture.Song("/home/me/mine.mp3", "OPEN") });
+            new[] { GameFixture.Song("a.mp3", "LOCK"), GameFixture.Song("b.mp3", "LOCK"), GameFixture.Song("c.mp3", "OPEN"), GameFixture.Song("d.mp3", "OPEN") },
+            new[] { GameFixture.Song("/home/me/mine.mp3", "OPEN") });
         var core = Start();
-        ProgressStore.SetCurrentSong(stored);
+        Progress.SetCurrentSong(stored);
         Assert.Equal(expected, core.GetCurrentSong()?.path);
     }
 
     [Fact]
     public void Without_an_open_catalogue_song_the_first_local_one_else_nothing()
     {
-        var store = fx.Catalogue(new[] { ProgressFixture.Song("a.mp3", "LOCK") },
-            new[] { ProgressFixture.Song("/x/one.mp3", "OPEN"), ProgressFixture.Song("/x/two.mp3", "OPEN") });
+        var store = fx.Catalogue(new[] { GameFixture.Song("a.mp3", "LOCK") },
+            new[] { GameFixture.Song("/x/one.mp3", "OPEN"), GameFixture.Song("/x/two.mp3", "OPEN") });
         var core = Start();
-        ProgressStore.SetCurrentSong("nope");
+        Progress.SetCurrentSong("nope");
         Assert.Equal("/x/one.mp3", core.GetCurrentSong()?.path);
         store.localSongList.Clear();
         Assert.Null(core.GetCurrentSong());
@@ -195,19 +214,18 @@ public sealed class ProgressStoreTests : IDisposable
     {
         fx.LoadTuning();
         Prefs.SetString("balls", balls);
-        Assert.Equal(open, ProgressStore.IsOpenBall(id));
+        Assert.Equal(open, Progress.IsOpenBall(id));
     }
 
     [Fact]
     public void Buying_a_ball_appends_it_and_reports_the_price_once()
     {
-        RemoteSettings.Apply("""{"PriceBall": 50}""", out _);
-        fx.LoadTuning();
+        fx.LoadTuning("""{"PriceBall": 50}""");
         var checks = new List<string>();
-        ProgressStore.AchievementCheck = checks.Add;
-        ProgressStore.SetOpenBall(3, true);
-        ProgressStore.SetOpenBall(3, true);
-        ProgressStore.SetOpenBall(7, false);
+        Progress.AchievementCheck += checks.Add;
+        Progress.SetOpenBall(3, true);
+        Progress.SetOpenBall(3, true);
+        Progress.SetOpenBall(7, false);
         Assert.Equal(",3,,7,", Prefs.GetString("balls"));
         var buys = fx.Events.Where(e => e.Name == "item_buy").ToArray();
         Assert.Equal(2, buys.Length);
@@ -219,40 +237,40 @@ public sealed class ProgressStoreTests : IDisposable
     public void Selecting_another_ball_reports_its_use()
     {
         fx.LoadTuning();
-        ProgressStore.SetSelectedBall(0);
+        Progress.SetSelectedBall(0);
         Assert.Empty(fx.Events);
-        ProgressStore.SetSelectedBall(4);
+        Progress.SetSelectedBall(4);
         var e = fx.Single("item_usage");
         Assert.Equal(("BALL", "4"), ((string?)e["item_type"], (string?)e["item_name"]));
         Assert.True(e.Has("location"));
-        Assert.Equal(4, ProgressStore.GetSelectedBall());
+        Assert.Equal(4, Progress.GetSelectedBall());
     }
 
     [Fact]
     public void Themes_zero_and_the_default_are_always_open()
     {
         fx.LoadTuning(); // DefaultTheme 4
-        Assert.True(ProgressStore.IsOpenTheme(0));
-        Assert.True(ProgressStore.IsOpenTheme(4));
-        Assert.False(ProgressStore.IsOpenTheme(2));
-        ProgressStore.SetOpenTheme(2, false);
-        ProgressStore.SetOpenTheme(2, false);
+        Assert.True(Progress.IsOpenTheme(0));
+        Assert.True(Progress.IsOpenTheme(4));
+        Assert.False(Progress.IsOpenTheme(2));
+        Progress.SetOpenTheme(2, false);
+        Progress.SetOpenTheme(2, false);
         Assert.Equal(",2,", Prefs.GetString("themes"));
-        Assert.True(ProgressStore.IsOpenTheme(2));
+        Assert.True(Progress.IsOpenTheme(2));
     }
 
     [Fact]
     public void Opening_a_locked_song_reports_its_price_counts_it_and_gives_it_a_theme()
     {
         Prefs.SetString("ThemeArray", "3,0,4,1,2");
-        fx.Catalogue(new[] { ProgressFixture.Song("a.mp3", "OPEN"), ProgressFixture.Song("b.mp3", "LOCK", diamonds: 30), ProgressFixture.Song("c.mp3", "VIDEO", diamonds: 30) });
+        fx.Catalogue(new[] { GameFixture.Song("a.mp3", "OPEN"), GameFixture.Song("b.mp3", "LOCK", diamonds: 30), GameFixture.Song("c.mp3", "VIDEO", diamonds: 30) });
         var core = Start();
         var checks = new List<string>();
-        ProgressStore.AchievementCheck = checks.Add;
+        core.AchievementCheck += checks.Add;
 
         core.SetOpenSong("b.mp3", true);
         Assert.Equal("OPEN", Prefs.GetString("b.mp3"));
-        Assert.Equal(2, ProgressStore.SongUnlockCount()); // a (catalogue) + b, counted once each
+        Assert.Equal(2, Progress.SongUnlockCount()); // a (catalogue) + b, counted once each
         Assert.Equal(new[] { "item_buy", "lvup_2" }, fx.EventNames);
         var buy = fx.Events[0];
         Assert.Equal(("SONG", "b title", "-30", "b.mp3"), ((string?)buy["item_type"], (string?)buy["item_name"], (string?)buy["item_value"], (string?)buy["item_id"]));
@@ -267,15 +285,15 @@ public sealed class ProgressStoreTests : IDisposable
     [Fact]
     public void Opening_an_open_song_again_changes_nothing_and_sends_nothing()
     {
-        fx.Catalogue(new[] { ProgressFixture.Song("b.mp3", "LOCK") });
+        fx.Catalogue(new[] { GameFixture.Song("b.mp3", "LOCK") });
         var core = Start();
         core.SetOpenSong("b.mp3", false);
-        int count = ProgressStore.SongUnlockCount();
+        int count = Progress.SongUnlockCount();
         Prefs.DeleteKey("b.mp3selected_theme");
         fx.ClearEvents();
         core.SetOpenSong("b.mp3", true);
         Assert.Empty(fx.Events);
-        Assert.Equal(count, ProgressStore.SongUnlockCount());
+        Assert.Equal(count, Progress.SongUnlockCount());
         Assert.False(Prefs.HasKey("b.mp3selected_theme"));
     }
 
@@ -310,14 +328,14 @@ public sealed class ProgressStoreTests : IDisposable
     public void The_new_challenge_is_open_when_its_achievement_is_unlocked_or_received()
     {
         var core = Start();
-        Assert.False(ProgressStore.CheckNewChallenge());
+        Assert.False(Progress.CheckNewChallenge());
         core.achievementList.Add(new Record(false, true));
-        Assert.False(ProgressStore.CheckNewChallenge());
+        Assert.False(Progress.CheckNewChallenge());
         core.achievementList.Add(new Record(true, false));
         core.achievementList.Add(new Record(true, true));
-        Assert.False(ProgressStore.CheckNewChallenge()); // the first new-challenge record decides
+        Assert.False(Progress.CheckNewChallenge()); // the first new-challenge record decides
         core.achievementList.RemoveAt(1);
-        Assert.True(ProgressStore.CheckNewChallenge());
+        Assert.True(Progress.CheckNewChallenge());
     }
 
     [Fact]
@@ -329,24 +347,19 @@ public sealed class ProgressStoreTests : IDisposable
         core.achievementList.Add(r);
         var config = Path.Combine(fx.DataFolder, "remote-songconfig.json");
         File.WriteAllText(config, """[{"path":"a.mp3","name":"A","bmp":120,"type":"OPEN"}]""");
-        var oldPath = CatalogueHooks.ConfigPath;
-        CatalogueHooks.ConfigPath = () => new Uri(config).AbsoluteUri;
-        try
-        {
-            store.StartCoroutine(store.DownloadCSVData(SongCatalogue.configFileName));
-            Assert.True(fx.Host.RunUntil(() => { Thread.Sleep(2); return store.songList.Count == 1; }, 2500));
-        }
-        finally { CatalogueHooks.ConfigPath = oldPath; }
+        fx.LoadTuning($$"""{"ConfigPathNew2": "{{new Uri(config).AbsoluteUri}}"}""");
+        store.StartCoroutine(store.DownloadCSVData(SongCatalogue.configFileName));
+        Assert.True(fx.Host.RunUntil(() => { Thread.Sleep(2); return store.songList.Count == 1; }, 2500));
         Assert.Equal(1, r.updates);
     }
 
     [Fact]
     public void Scores_stars_and_versions_are_plain_per_song_values()
     {
-        ProgressStore.SetBestScore(120, "a.mp3");
-        ProgressStore.SetBestStars(2, "a.mp3");
-        ProgressStore.SetSongVersion("a.mp3", 3);
-        Assert.Equal((120, 2, 3, 0), (ProgressStore.GetBestScore("a.mp3"), ProgressStore.GetBestStars("a.mp3"), ProgressStore.GetSongVersion("a.mp3"), ProgressStore.GetBestScore("b.mp3")));
+        Progress.SetBestScore(120, "a.mp3");
+        Progress.SetBestStars(2, "a.mp3");
+        Progress.SetSongVersion("a.mp3", 3);
+        Assert.Equal((120, 2, 3, 0), (Progress.GetBestScore("a.mp3"), Progress.GetBestStars("a.mp3"), Progress.GetSongVersion("a.mp3"), Progress.GetBestScore("b.mp3")));
         Assert.Equal(120, Prefs.GetInt("bestscorea.mp3"));
         Assert.Equal(3, Prefs.GetInt("va.mp3"));
     }

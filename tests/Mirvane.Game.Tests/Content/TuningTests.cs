@@ -7,9 +7,11 @@ namespace Mirvane.Game.Tests.Content;
 
 public sealed class TuningTests : IDisposable
 {
-    readonly ProgressFixture fx = new();
+    readonly GameFixture fx = new();
 
     public void Dispose() => fx.Dispose();
+
+    Tuning Tuning => fx.Game.Tuning;
 
     /// <summary>Every tuning key with its preference kind.</summary>
     public static readonly (string Key, PrefKind Kind)[] AllKeys =
@@ -42,14 +44,32 @@ public sealed class TuningTests : IDisposable
     }
 
     [Fact]
+    public void The_table_keeps_every_remote_key_in_fetch_order_with_its_stored_kind_and_sane_built_in_values()
+    {
+        Assert.Equal(AllKeys.Select(k => k.Key), TuningTable.All.Select(e => e.Key));
+        foreach (var (e, (_, kind)) in TuningTable.All.Zip(AllKeys))
+        {
+            var stored = e.Type switch { TuningType.Float => PrefKind.Float, TuningType.Int => PrefKind.Int, _ => PrefKind.Text };
+            Assert.True(stored == kind, $"{e.Key} would be cached as {stored}, not {kind}");
+            Assert.False(string.IsNullOrWhiteSpace(e.Unit), e.Key + " has no unit");
+            if (e.Type is TuningType.Float or TuningType.Int)
+                Assert.True(e.Number >= e.Min && e.Number <= e.Max, $"{e.Key}: built-in {e.Number} outside [{e.Min}, {e.Max}]");
+            if (e.Type == TuningType.Range)
+                Assert.All(Tuning.ParseRange(e.Text), end => Assert.InRange(end, e.Min, e.Max));
+        }
+    }
+
+    [Fact]
     public void Without_remote_values_the_defaults_arrive_after_three_seconds_and_every_key_is_cached()
     {
-        fx.Create<Tuning>(rv => rv.DefaultDistance_MinMax2 = "");
+        fx.Configure<Tuning>(rv => rv.SetBuiltIn("Distance_MinMax2", ""));
+        _ = fx.Game;
         fx.Host.RunSeconds(2.9);
         Assert.False(Tuning.loaded);
-        var LevelTuning = new LevelTuning(null!);
-        Assert.Equal(0f, Tuning.JumpHeight);
-        Assert.Null(Tuning.Distance_MinMax1);
+        // Until then the values are the built-in ones, and nothing is cached yet.
+        Assert.Equal(5f, Tuning.JumpHeight);
+        Assert.Equal(new[] { 0.5f, 1.5f }, Tuning.Distance_MinMax1);
+        Assert.False(Prefs.HasKey("JumpHeight"));
 
         fx.Host.RunSeconds(0.2);
         Assert.True(Tuning.loaded);
@@ -89,20 +109,19 @@ public sealed class TuningTests : IDisposable
     public void The_built_in_values_are_the_shipped_remote_settings_so_a_game_offline_plays_alike()
     {
         var shipped = System.Text.Json.JsonDocument.Parse(File.ReadAllText(RepoFile("content", "remote-settings.json"))).RootElement;
-        // Before the store has loaded, the level falls back on its own copy of the same values.
+        // Before the store has loaded, the level reads the same values from it.
         Assert.False(Tuning.loaded);
-        var LevelTuning = new LevelTuning(null!);
-        Assert.Equal(shipped.GetProperty("FingerSensitivity").GetSingle(), LevelTuning.FingerSensitivity);
-        Assert.Equal(shipped.GetProperty("UpSpeedMax").GetSingle(), LevelTuning.UpSpeedMax);
-        Assert.Equal(shipped.GetProperty("Block_MinSize").GetSingle(), LevelTuning.Block_MinSize);
-        Assert.Equal(shipped.GetProperty("Block_MaxDistance").GetSingle(), LevelTuning.Block_MaxDistance);
-        Assert.Equal(shipped.GetProperty("Distance_Interval").GetInt32(), LevelTuning.Distance_Interval);
-        var levelRanges = new[] { LevelTuning.Distance_MinMax1, LevelTuning.Distance_MinMax2, LevelTuning.Distance_MinMax3, LevelTuning.Distance_MinMax4 };
+        var level = Tuning;
+        Assert.Equal(shipped.GetProperty("FingerSensitivity").GetSingle(), level.FingerSensitivity);
+        Assert.Equal(shipped.GetProperty("UpSpeedMax").GetSingle(), level.UpSpeedMax);
+        Assert.Equal(shipped.GetProperty("Block_MinSize").GetSingle(), level.Block_MinSize);
+        Assert.Equal(shipped.GetProperty("Block_MaxDistance").GetSingle(), level.Block_MaxDistance);
+        Assert.Equal(shipped.GetProperty("Distance_Interval").GetInt32(), level.Distance_Interval);
+        var levelRanges = new[] { level.Distance_MinMax1, level.Distance_MinMax2, level.Distance_MinMax3, level.Distance_MinMax4 };
         for (int i = 0; i < 4; i++)
             Assert.Equal(Tuning.ParseRange(shipped.GetProperty("Distance_MinMax" + (i + 1)).GetString()), levelRanges[i]);
 
         // Without any remote value the cache ends up holding exactly the built-in values.
-        fx.Create<Tuning>();
         fx.Host.RunSeconds(3.1);
         Assert.True(Tuning.loaded);
         var differing = new List<string>();
@@ -124,8 +143,7 @@ public sealed class TuningTests : IDisposable
     [Fact]
     public void Remote_values_are_converted_but_cached_raw()
     {
-        RemoteSettings.Apply("""{"AdsTime": 3, "DefaultThemeNew": 1, "EnablePokkt": 2, "EnableCBCrosspromotion": 1, "Distance_MinMax3": "2.5:7", "PriceBall": 80}""", out _);
-        fx.LoadTuning();
+        fx.LoadTuning("""{"AdsTime": 3, "DefaultThemeNew": 1, "EnablePokkt": 2, "EnableCBCrosspromotion": 1, "Distance_MinMax3": "2.5:7", "PriceBall": 80}""");
         Assert.Equal(180f, Tuning.AdsTime);
         Assert.Equal(3f, Prefs.GetFloat("AdsTime"));
         Assert.Equal(0, Tuning.DefaultTheme);
@@ -141,20 +159,19 @@ public sealed class TuningTests : IDisposable
     [Fact]
     public void A_restart_without_network_uses_the_cached_raw_values_and_converts_them_once()
     {
-        RemoteSettings.Apply("""{"AdsTime": 3, "DefaultThemeNew": 2, "JumpHeight": 6.5}""", out _);
-        fx.LoadTuning();
+        fx.LoadTuning("""{"AdsTime": 3, "DefaultThemeNew": 2, "JumpHeight": 6.5}""");
 
         // Next run: same preferences, service empty.
-        ProgressFixture.ResetStatics();
+        GameFixture.ResetEngineServices();
+        fx.Restart();
         fx.LoadTuning();
         Assert.Equal(180f, Tuning.AdsTime);
         Assert.Equal(1, Tuning.DefaultTheme);
         Assert.Equal(6.5f, Tuning.JumpHeight);
 
         // Remote beats the cache again once it answers.
-        RemoteSettings.Apply("""{"JumpHeight": 4}""", out _);
-        Tuning.ResetStatics();
-        fx.LoadTuning();
+        fx.Restart();
+        fx.LoadTuning("""{"JumpHeight": 4}""");
         Assert.Equal(4f, Tuning.JumpHeight);
         Assert.Equal(4f, Prefs.GetFloat("JumpHeight"));
     }
@@ -177,7 +194,7 @@ public sealed class TuningTests : IDisposable
     [Fact]
     public void A_remote_answer_after_the_fallback_replaces_the_values()
     {
-        fx.Create<Tuning>();
+        _ = fx.Game;
         fx.Host.RunSeconds(3.1);
         Assert.True(Tuning.loaded);
         Assert.Equal(5f, Tuning.JumpHeight);
@@ -192,8 +209,7 @@ public sealed class TuningTests : IDisposable
     [Fact]
     public void A_remote_answer_before_the_fallback_loads_at_once_and_the_wait_adds_nothing()
     {
-        fx.Create<Tuning>();
-        fx.Host.Step();
+        fx.Start();
         RemoteSettings.Apply("""{"Block_Total": 9}""", out _);
         Assert.True(Tuning.loaded);
         Assert.Equal(9, Tuning.Block_Total);
@@ -206,7 +222,7 @@ public sealed class TuningTests : IDisposable
     public void A_second_instance_after_loading_neither_waits_nor_subscribes()
     {
         var first = fx.LoadTuning();
-        var second = fx.Create<Tuning>(rv => rv.DefaultJumpHeight = 11f);
+        var second = fx.Create<Tuning>(rv => rv.SetBuiltIn("JumpHeight", 11f));
         fx.Host.Step();
         GameObject.Destroy(first.GameObject);
         fx.Host.Step();
@@ -215,20 +231,21 @@ public sealed class TuningTests : IDisposable
         fx.Host.RunSeconds(3.5);
         Assert.False(Prefs.HasKey("JumpHeight"));
         RemoteSettings.Apply("""{"JumpHeight": 8}""", out _);
-        Assert.Equal(5f, Tuning.JumpHeight);
+        Assert.Equal(5f, first.JumpHeight);
+        Assert.Equal(11f, second.JumpHeight);
+        Assert.False(second.loaded);
         Assert.True(second.IsAlive());
     }
 
     [Fact]
     public void A_destroyed_instance_stops_listening()
     {
-        var rv = fx.Create<Tuning>();
-        fx.Host.Step();
+        var rv = fx.Start().Tuning;
         GameObject.Destroy(rv.GameObject);
         fx.Host.Step();
         RemoteSettings.Apply("""{"JumpHeight": 8}""", out _);
-        Assert.False(Tuning.loaded);
-        var LevelTuning = new LevelTuning(null!);
-        Assert.Equal(0f, Tuning.JumpHeight);
+        Assert.False(rv.loaded);
+        Assert.Equal(5f, rv.JumpHeight);
+        Assert.False(Prefs.HasKey("JumpHeight"));
     }
 }

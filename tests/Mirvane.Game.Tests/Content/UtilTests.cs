@@ -6,7 +6,7 @@ namespace Mirvane.Game.Tests.Content;
 
 public sealed class UtilTests : IDisposable
 {
-    readonly ProgressFixture fx = new();
+    readonly GameFixture fx = new();
 
     public void Dispose() => fx.Dispose();
 
@@ -81,27 +81,21 @@ public sealed class UtilTests : IDisposable
     [InlineData(new[] { "/storage", "/sdcard", "/storage/emulated/0" }, "/storage/emulated/0;/sdcard;/storage")]
     public void Phone_storage_roots_are_the_existing_ones_in_order(string[] existing, string expected)
     {
-        Util.AndroidStorage = true;
-        Util.DirectoryExists = existing.Contains;
-        Assert.Equal(expected, Util.GetAndroidExternalStoragePath());
+        Assert.Equal(expected, Util.GetAndroidExternalStoragePath(phoneLayout: true, directoryExists: existing.Contains));
     }
 
     [Fact]
     public void Phone_without_storage_roots_uses_the_data_folder()
     {
-        Util.AndroidStorage = true;
-        Util.DirectoryExists = _ => false;
-        Assert.Equal(Application.PersistentDataPath, Util.GetAndroidExternalStoragePath());
+        Assert.Equal(Application.PersistentDataPath, Util.GetAndroidExternalStoragePath(phoneLayout: true, directoryExists: _ => false));
     }
 
     [Fact]
     public void Desktop_storage_roots_are_existing_music_and_home_folders_else_the_current_directory()
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        Util.DirectoryExists = p => p == home;
-        Assert.Equal(home, Util.GetAndroidExternalStoragePath());
-        Util.DirectoryExists = _ => false;
-        Assert.Equal(Directory.GetCurrentDirectory(), Util.GetAndroidExternalStoragePath());
+        Assert.Equal(home, Util.GetAndroidExternalStoragePath(directoryExists: p => p == home));
+        Assert.Equal(Directory.GetCurrentDirectory(), Util.GetAndroidExternalStoragePath(directoryExists: _ => false));
     }
 
     [Fact]
@@ -132,9 +126,6 @@ public sealed class UtilTests : IDisposable
         Assert.All(tex.Pixels, b => Assert.Equal(200, b)); // the source is untouched
     }
 
-    [Fact]
-    public void The_store_address_carries_the_package_id()
-        => Assert.EndsWith("/store/apps/details?id=" + Application.Identifier, Util.GetAppUrl());
 
     sealed class Host : Behaviour, IPopupHost
     {
@@ -156,28 +147,5 @@ public sealed class UtilTests : IDisposable
         var home = fx.Create<Host>(h => h.home = true, name: "Home");
         var underHome = Util.ShowPopUp("TestPopup");
         Assert.Same(home.Transform, underHome!.Transform.Parent);
-    }
-
-    [Fact]
-    public void Rate_us_remembers_the_prompt_and_reports_the_button()
-    {
-        string? opened = null;
-        Util.OpenUrl = u => opened = u;
-        try { Util.RateUs(); }
-        finally { Util.OpenUrl = null; }
-        Assert.Equal(Util.GetAppUrl(), opened);
-        Assert.Equal(99, Prefs.GetInt("RateLater"));
-        Assert.Contains("Button_Rate_Us", fx.EventNames);
-    }
-
-    [Fact]
-    public void Level_start_goes_to_the_theme_scene_of_the_song()
-    {
-        fx.Create<AppSettings>(c => c.forceTheme = 3);
-        var built = new List<string>();
-        SceneManager.Register("Theme3", s => built.Add(s.Name));
-        Util.GoToGamePlay("x.mp3");
-        fx.Host.Step();
-        Assert.Equal(new[] { "Theme3" }, built);
     }
 }

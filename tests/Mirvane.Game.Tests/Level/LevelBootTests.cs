@@ -22,12 +22,12 @@ public sealed class LevelBootTests : IDisposable
     public LevelBootTests()
     {
         Directory.CreateDirectory(dir);
-        ProgressFixture.ResetStatics();
+        GameFixture.ResetEngineServices();
     }
 
     public void Dispose()
     {
-        ProgressFixture.ResetStatics();
+        GameFixture.ResetEngineServices();
         Application.PersistentDataPath = oldData;
         Application.ResourcesPath = oldResources;
         ContentLocation.BaseUrl = oldBase;

@@ -17,13 +17,13 @@ public sealed class BootTests : IDisposable
     public BootTests()
     {
         Directory.CreateDirectory(dir);
-        ProgressFixture.ResetStatics();
+        GameFixture.ResetEngineServices();
     }
 
     public void Dispose()
     {
         Prefs.Close();
-        ProgressFixture.ResetStatics();
+        GameFixture.ResetEngineServices();
         Application.PersistentDataPath = oldData;
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
@@ -42,18 +42,16 @@ public sealed class BootTests : IDisposable
         host.LoadScene("Boot");
         host.RunSeconds(3.5);
 
-        Assert.True(Tuning.loaded);
-        Assert.NotNull(AppSettings.instance);
-        Assert.NotNull(ProgressStore.instance);
-        Assert.NotNull(SongCatalogue.instance);
-        Assert.NotNull(InstallAttribution.instance);
-        Assert.Equal(15, ProgressStore.instance!.GetDiamonds());
+        var game = GameServices.Of(host.World);
+        Assert.True(game.Tuning.loaded);
+        Assert.True(game.Settings.IsAlive() && game.Progress.IsAlive() && game.Catalogue.IsAlive() && game.Attribution.IsAlive());
+        Assert.Equal(15, game.Progress.GetDiamonds());
 
         // The managers survive the first scene change.
         SceneManager.Register("Home", _ => { });
         SceneManager.LoadScene("Home");
         host.Step(2);
-        Assert.True(AppSettings.instance.IsAlive() && ProgressStore.instance.IsAlive() && GameObject.Find(GameServices.TuningName) != null);
+        Assert.True(game.Settings.IsAlive() && game.Progress.IsAlive() && GameObject.Find(GameServices.TuningName) != null);
 
         host.Pause(true);
         Prefs.Close();
@@ -74,10 +72,11 @@ public sealed class BootTests : IDisposable
         SceneManager.Register("Boot", _ => GameServices.Boot());
         host.LoadScene("Boot");
         host.RunSeconds(3.5);
-        var config = AppSettings.instance;
+        var config = GameServices.Of(host.World).Settings;
         host.LoadScene("Boot");
         host.Step(2);
-        Assert.Same(config, AppSettings.instance);
+        Assert.Same(config, GameServices.Of(host.World).Settings);
+        Assert.True(config.IsAlive());
         Assert.Single(GameObject.FindObjectsOfType<AppSettings>());
         Assert.Single(GameObject.FindObjectsOfType<ProgressStore>());
         Assert.Single(GameObject.FindObjectsOfType<SongCatalogue>());

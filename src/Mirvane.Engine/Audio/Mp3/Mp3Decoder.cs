@@ -23,51 +23,87 @@ public static class Mp3Decoder
     /// <summary>Core used by <see cref="Decode(ReadOnlySpan{byte}, string)"/>.</summary>
     public static Mp3Core DefaultCore { get; set; } = Mp3Core.Raylib;
 
-    static bool raylibMissing;
-
     public static AudioClip Decode(ReadOnlySpan<byte> bytes, string name) => Decode(bytes, name, DefaultCore);
 
+    /// <summary>Decodes the whole file into one array of samples (the clip holds nothing else).</summary>
     public static AudioClip Decode(ReadOnlySpan<byte> bytes, string name, Mp3Core core)
+    {
+        var stream = Open(bytes.ToArray(), name, ref core);
+        var data = new float[(long)stream.Frames * stream.Channels];
+        // In pieces: the native decoder grows its output by doubling, and a whole song of it
+        // costs more time (and a second copy) than decoding range after range in place.
+        int decoded = 0, bad = 0;
+        for (int at = 0; at < stream.Frames; at += WholeDecodePiece)
+        {
+            int n = Math.Min(WholeDecodePiece, stream.Frames - at);
+            decoded += stream.Decode(at, n, data.AsSpan(at * stream.Channels, n * stream.Channels), out int b);
+            bad += b;
+        }
+        int frameCount = stream.FrameCount;
+        if (decoded == 0) throw new AudioDecodeException("MP3 data could not be decoded");
+        if (bad > frameCount * 0.25)
+            throw new AudioDecodeException($"MP3 file is damaged: {bad} of {frameCount} frames could not be decoded");
+        if (bad > 0) Log.Warning($"[Audio] '{name}': {bad} damaged frame(s)");
+        return new AudioClip(name, data, stream.Channels, stream.Frequency);
+    }
+
+    /// <summary>
+    /// A clip that keeps the file encoded and decodes as it plays (memory: the file and its frame
+    /// index). The start and the end are decoded once here, so a file that cannot play fails now.
+    /// </summary>
+    public static AudioClip OpenStreamed(byte[] bytes, string name, Mp3Core core = Mp3Core.Raylib)
+    {
+        if (core == Mp3Core.Raylib) core = DefaultCore;
+        var stream = Open(bytes, name, ref core);
+        Span<float> probe = stackalloc float[1152 * 2];
+        int n = Math.Min(1152, stream.Frames);
+        if (stream.Decode(0, n, probe) == 0 || stream.Decode(stream.Frames - n, n, probe) == 0)
+            throw new AudioDecodeException("MP3 data could not be decoded");
+        return new AudioClip(name, stream);
+    }
+
+    static Mp3ClipStream Open(byte[] bytes, string name, ref Mp3Core core)
     {
         var info = Mp3Stream.Scan(bytes);
         var first = info.First;
-        int spf = first.SamplesPerFrame;
-        float[] pcm;
-        int channels;
-        int bad = 0;
-        if (core == Mp3Core.Raylib && !raylibMissing)
-        {
-            try
-            {
-                pcm = RaylibMp3Core.Decode(bytes[info.AudioStart..info.AudioEndOffset], out channels);
-            }
-            catch (DllNotFoundException)
-            {
-                raylibMissing = true;
-                Log.Warning("[Audio] raylib library not found; decoding MP3 with NLayer");
-                return Decode(bytes, name, Mp3Core.NLayer);
-            }
-        }
-        else
-        {
-            pcm = NLayerMp3Core.Decode(bytes, info, out channels, out bad);
-        }
-        long frames = pcm.Length / channels;
-        // raylib's decoder plays the info frame as a frame of silence; our NLayer feed skips it.
-        long lead = core == Mp3Core.Raylib && info.HasInfoFrame ? spf : 0;
-        long skip = lead, end = frames;
+        long total = (long)info.Frames.Count * first.SamplesPerFrame;
+        double seconds = total / (double)first.SampleRate;
+        if (seconds > AudioDecoder.MaxDurationSeconds)
+            throw new AudioDecodeException($"MP3 file is {seconds / 60:0.#} minutes long; songs of up to {AudioDecoder.MaxDurationSeconds / 60:0.#} minutes are played");
+        long skip = 0, end = total;
         if (info.HasGaplessInfo)
         {
-            skip = lead + info.EncoderDelay + DecoderDelay;
-            end = Math.Min(frames, frames - info.EncoderPadding + DecoderDelay);
+            skip = info.EncoderDelay + DecoderDelay;
+            end = Math.Min(total, total - info.EncoderPadding + DecoderDelay);
         }
         if (end - skip <= 0) throw new AudioDecodeException("MP3 file holds no audio after the encoder delay");
-        if (bad > info.Frames.Count * 0.25)
-            throw new AudioDecodeException($"MP3 file is damaged: {bad} of {info.Frames.Count} frames could not be decoded");
-        if (bad > 0 || info.SkippedBytes > 0 || info.Truncated)
-            Log.Warning($"[Audio] '{name}': {bad} damaged frame(s), {info.SkippedBytes} stray byte(s){(info.Truncated ? ", truncated at the end" : "")}");
-        float[] data = skip == 0 && end == frames ? pcm : pcm.AsSpan((int)(skip * channels), (int)((end - skip) * channels)).ToArray();
-        return new AudioClip(name, data, channels, first.SampleRate);
+        if (info.SkippedBytes > 0 || info.Truncated)
+            Log.Warning($"[Audio] '{name}': {info.SkippedBytes} stray byte(s){(info.Truncated ? ", truncated at the end" : "")}");
+        if (core == Mp3Core.Raylib && !RaylibAvailable())
+        {
+            Log.Warning("[Audio] raylib library not found; decoding MP3 with NLayer");
+            core = Mp3Core.NLayer;
+        }
+        return new Mp3ClipStream(bytes, info, skip, (int)(end - skip), core);
+    }
+
+    const int WholeDecodePiece = 1152 * 64;
+
+    static bool? raylibAvailable;
+
+    static bool RaylibAvailable()
+    {
+        if (raylibAvailable is { } known) return known;
+        try
+        {
+            System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
+            raylibAvailable = true;
+        }
+        catch (DllNotFoundException)
+        {
+            raylibAvailable = false;
+        }
+        return raylibAvailable.Value;
     }
 
     /// <summary>Layout facts of an MP3 file, without decoding it.</summary>

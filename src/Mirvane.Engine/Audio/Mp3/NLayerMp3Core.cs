@@ -2,26 +2,34 @@ using NLayer;
 
 namespace Mirvane.Engine.Mp3;
 
-/// <summary>Frame-by-frame decoding with NLayer, fed only the audio frames the scan found.</summary>
+/// <summary>Frame-by-frame decoding with NLayer (managed), fed only the audio frames the scan found.</summary>
 internal static class NLayerMp3Core
 {
-    public static float[] Decode(ReadOnlySpan<byte> bytes, Mp3Stream info, out int channels, out int bad)
+    /// <summary>
+    /// Decodes frames [<paramref name="first"/>, <paramref name="end"/>) of the scan and copies
+    /// samples [<paramref name="from"/>, from + <paramref name="count"/>) of that run (counted
+    /// from frame <paramref name="first"/>) into <paramref name="destination"/>. A frame that
+    /// does not decode is silence and counts in <paramref name="bad"/>. Returns the frames copied;
+    /// <paramref name="warm"/> tells whether a frame before the range decoded (or the run starts
+    /// the file), without which the range may come out as silence.
+    /// </summary>
+    public static int Decode(byte[] bytes, IReadOnlyList<int> offsets, int first, int end, int channels,
+        long from, int count, Span<float> destination, out int bad, out bool warm)
     {
-        var first = info.First;
-        channels = first.Channels;
-        int spf = first.SamplesPerFrame;
-        long total = (long)info.Frames.Count * spf * channels;
-        if (total > Array.MaxLength) throw new AudioDecodeException("MP3 file is too long to decode into memory");
-        var data = bytes.ToArray();
-        var output = new float[total];
+        warm = first == 0;
+        destination[..(count * channels)].Clear();
         var decoder = new MpegFrameDecoder();
         var frame = new Mp3Frame();
         var temp = new float[1152 * 2];
         bad = 0;
-        for (int f = 0; f < info.Frames.Count; f++)
+        int copied = 0;
+        long runStart = 0;
+        for (int f = first; f < end; f++)
         {
-            Mp3FrameHeader.TryParse(data, info.Frames[f], out var h);
-            frame.Set(data, info.Frames[f], h);
+            Mp3FrameHeader.TryParse(bytes, offsets[f], out var h);
+            int spf = h.SamplesPerFrame;
+            long runEnd = runStart + spf;
+            frame.Set(bytes, offsets[f], h);
             int got;
             try
             {
@@ -29,32 +37,35 @@ internal static class NLayerMp3Core
             }
             catch (Exception)
             {
-                // A corrupt frame plays as silence; the decoder starts clean on the next one.
-                decoder.Reset();
+                // A corrupt frame plays as silence; the decoder starts clean on the next one. A
+                // frame before the range whose reservoir lies further back keeps the decoder
+                // as it is, so its bytes still feed the reservoir of the frames after it.
+                if (runEnd > from) decoder.Reset();
                 got = 0;
             }
-            if (got != spf * h.Channels)
+            bool ok = got == spf * h.Channels;
+            if (!ok && runEnd > from) bad++;
+            if (ok && runEnd <= from) warm = true;
+            long s0 = Math.Max(from, runStart), s1 = Math.Min(from + count, runEnd);
+            if (ok && s1 > s0)
             {
-                bad++;
-                Array.Clear(temp);
+                for (long s = s0; s < s1; s++)
+                {
+                    int i = (int)(s - runStart);
+                    int o = (int)(s - from) * channels;
+                    if (h.Channels == channels)
+                    {
+                        destination[o] = temp[i * channels];
+                        if (channels == 2) destination[o + 1] = temp[i * 2 + 1];
+                    }
+                    else if (channels == 2) destination[o] = destination[o + 1] = temp[i];
+                    else destination[o] = 0.5f * (temp[i * 2] + temp[i * 2 + 1]);
+                }
+                copied += (int)(s1 - s0);
             }
-            Copy(temp, h.Channels, output, channels, (long)f * spf, spf);
+            runStart = runEnd;
+            if (runStart >= from + count) break;
         }
-        return output;
-    }
-
-    static void Copy(float[] src, int srcCh, float[] dst, int dstCh, long frameStart, int spf)
-    {
-        for (int i = 0; i < spf; i++)
-        {
-            long o = (frameStart + i) * dstCh;
-            if (srcCh == dstCh)
-            {
-                dst[o] = src[i * srcCh];
-                if (dstCh == 2) dst[o + 1] = src[i * 2 + 1];
-            }
-            else if (dstCh == 2) dst[o] = dst[o + 1] = src[i];
-            else dst[o] = 0.5f * (src[i * 2] + src[i * 2 + 1]);
-        }
+        return copied;
     }
 }

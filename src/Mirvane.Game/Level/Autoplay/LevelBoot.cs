@@ -42,8 +42,8 @@ internal sealed class LevelBoot : Behaviour
     IEnumerator Run()
     {
         // Tuning values: remote, else cached, else built-in after the usual wait.
-        while (!Tuning.loaded) yield return null;
-        var catalogue = SongCatalogue.instance;
+        while (!game.Tuning.loaded) yield return null;
+        var catalogue = game.Catalogue;
         while (catalogue.IsAlive() && !catalogue!.IsReady()) yield return null;
         var song = PickSong();
         if (song == null)
@@ -62,7 +62,7 @@ internal sealed class LevelBoot : Behaviour
             }
             yield break;
         }
-        ProgressStore.SetCurrentSong(song.path);
+        game.Progress.SetCurrentSong(song.path);
         if (catalogue.IsAlive() && !catalogue!.IsLocalSong(song.path))
             yield return FetchSong(catalogue, song);
         string file = SongFile(song);
@@ -84,7 +84,7 @@ internal sealed class LevelBoot : Behaviour
             yield break;
         }
         music.UpdateMusicLength();
-        int theme = ProgressStore.GetSelectedTheme(song.path);
+        int theme = game.Progress.GetSelectedTheme(song.path);
         string scene = "Theme" + theme;
         if (!SceneManager.Exists(scene))
         {
@@ -109,7 +109,7 @@ internal sealed class LevelBoot : Behaviour
 
     Song? PickSong()
     {
-        var catalogue = SongCatalogue.instance;
+        var catalogue = game.Catalogue;
         if (requestedSong.Length > 0)
         {
             if (catalogue.IsAlive() && catalogue!.songList.TryGetValue(requestedSong, out var asked)) return asked;
@@ -119,7 +119,7 @@ internal sealed class LevelBoot : Behaviour
             Log.Warning("[LevelBoot] song '" + requestedSong + "' is not in the catalogue");
             return null;
         }
-        return ProgressStore.instance.IsAlive() ? ProgressStore.instance!.GetCurrentSong() : null;
+        return game.Progress.GetCurrentSong();
     }
 
     /// <summary>The song's MP3: a local song's own path, else the downloaded copy, else the bundled content folder.</summary>

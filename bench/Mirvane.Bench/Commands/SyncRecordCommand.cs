@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Mirvane.Bench;
+
+/// <summary>
+/// Records what the sound server plays (the default sink's monitor, through parec) with the
+/// moment each chunk arrived on the system's monotonic clock, for `sync-compare`. Writes
+/// DIR/monitor.s16 (44.1 kHz stereo 16-bit) and DIR/monitor.stamps (one line per chunk: the
+/// sample index just after it and its arrival in ns). Run it beside the game, start it first.
+/// </summary>
+sealed class SyncRecordCommand : IBenchCommand
+{
+    public const int Rate = 44100;
+
+    public string Name => "sync-record";
+    public string Usage => "--out DIR [--seconds 70] [--source NAME.monitor]";
+
+    public int Run(string[] args)
+    {
+        string? dir = null, source = null;
+        double seconds = 70;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--out" && i + 1 < args.Length) dir = args[++i];
+            else if (args[i] == "--seconds" && i + 1 < args.Length) seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--source" && i + 1 < args.Length) source = args[++i];
+            else throw new BenchUsageException($"unknown argument '{args[i]}'");
+        }
+        if (dir == null) throw new BenchUsageException("missing --out DIR");
+        if (!ExternalTool.Exists("parec") || !ExternalTool.Exists("pactl"))
+        {
+            Console.Error.WriteLine("sync-record: needs parec and pactl (PulseAudio's tools)");
+            return 1;
+        }
+        if (Stopwatch.Frequency != 1_000_000_000)
+        {
+            Console.Error.WriteLine("sync-record: the stopwatch is not the nanosecond monotonic clock here");
+            return 1;
+        }
+        source ??= DefaultSink() + ".monitor";
+        Directory.CreateDirectory(dir);
+        var psi = new ProcessStartInfo("parec") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-d", source, "--raw", "--format=s16le", $"--rate={Rate}", "--channels=2", "--latency-msec=5" }) psi.ArgumentList.Add(a);
+        using var parec = Process.Start(psi)!;
+        _ = parec.StandardError.ReadToEndAsync();
+        using var audio = File.Create(Path.Combine(dir, "monitor.s16"));
+        using var stamps = new StreamWriter(Path.Combine(dir, "monitor.stamps"));
+        var input = parec.StandardOutput.BaseStream;
+        var buffer = new byte[4096];
+        long bytes = 0, chunks = 0;
+        long endAt = Stopwatch.GetTimestamp() + (long)(seconds * 1e9);
+        Console.WriteLine($"recording       {source} for {seconds:0} s into {Path.GetFullPath(dir)}");
+        while (Stopwatch.GetTimestamp() < endAt)
+        {
+            int n = input.Read(buffer, 0, buffer.Length);
+            long now = Stopwatch.GetTimestamp(); // CLOCK_MONOTONIC, ns
+            if (n <= 0) break;
+            audio.Write(buffer, 0, n);
+            bytes += n;
+            chunks++;
+            stamps.WriteLine(FormattableString.Invariant($"{bytes / 4} {now}"));
+        }
+        parec.Kill();
+        parec.WaitForExit();
+        Console.WriteLine($"recorded        {bytes / 4.0 / Rate:0.00} s in {chunks} chunks");
+        return 0;
+    }
+
+    static string DefaultSink()
+    {
+        var (exit, stdout, _) = ExternalTool.Run("pactl", "get-default-sink");
+        string name = System.Text.Encoding.UTF8.GetString(stdout).Trim();
+        return exit == 0 && name.Length > 0 ? name : "@DEFAULT_SINK@";
+    }
+}

@@ -1,0 +1,39 @@
+namespace Mirvane.Engine;
+
+/// <summary>
+/// The smoothing of the heard position between device reports: a stopwatch that runs at the
+/// output rate and is pulled a tenth of the way toward the output's own figure each frame, so
+/// report jitter never shows; when the two are further apart than a couple of frames (a stall,
+/// an underrun, a hitch) it takes the output's figure. It never runs backwards (a seek moves a
+/// source's position, not this clock) and never ahead of what was mixed.
+/// </summary>
+internal static class HeardClock
+{
+    const double Pull = 0.1;
+
+    /// <summary>The smoothed output frame heard now.</summary>
+    /// <param name="previous">Smoothed frame of the last update.</param>
+    /// <param name="reported">The output's estimate for now.</param>
+    /// <param name="started">False on the first update after an output started.</param>
+    /// <param name="wallSeconds">Real seconds since the last update.</param>
+    /// <param name="frameSeconds">The game frame's length (the snap threshold is two of them).</param>
+    public static double Follow(double previous, double reported, bool started, double wallSeconds, double frameSeconds, int rate, long rendered)
+    {
+        double next;
+        if (!started)
+        {
+            // A newly opened output reports its own latency behind the frames already heard;
+            // hold the clock there until the output catches up.
+            next = Math.Max(reported, previous);
+        }
+        else
+        {
+            double predicted = previous + Math.Max(0, wallSeconds) * rate;
+            double error = reported - predicted;
+            double snap = 2 * Math.Clamp(frameSeconds, 1 / 240.0, 0.05) * rate;
+            next = Math.Abs(error) > snap ? reported : predicted + error * Pull;
+            next = Math.Max(next, previous);
+        }
+        return Math.Min(next, rendered);
+    }
+}

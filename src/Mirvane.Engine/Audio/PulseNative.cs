@@ -1,0 +1,60 @@
+using System.Runtime.InteropServices;
+
+namespace Mirvane.Engine;
+
+/// <summary>The few calls of the PulseAudio client library (libpulse) that the device output uses.</summary>
+internal static unsafe partial class PulseNative
+{
+    const string Lib = "libpulse.so.0";
+
+    public const int SampleFloat32LE = 5;
+    public const int ContextNoAutospawn = 1;
+    public const int ContextReady = 4, ContextFailed = 5, ContextTerminated = 6;
+    public const int StreamReady = 2, StreamFailed = 3, StreamTerminated = 4;
+    public const int StreamInterpolateTiming = 0x0002, StreamAutoTimingUpdate = 0x0008, StreamAdjustLatency = 0x2000;
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct SampleSpec
+    {
+        public int Format;
+        public uint Rate;
+        public byte Channels;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct BufferAttr
+    {
+        public uint MaxLength, TargetLength, PreBuffer, MinRequest, FragmentSize;
+    }
+
+    [LibraryImport(Lib, EntryPoint = "pa_threaded_mainloop_new")] public static partial nint MainloopNew();
+    [LibraryImport(Lib, EntryPoint = "pa_threaded_mainloop_start")] public static partial int MainloopStart(nint m);
+    [LibraryImport(Lib, EntryPoint = "pa_threaded_mainloop_stop")] public static partial void MainloopStop(nint m);
+    [LibraryImport(Lib, EntryPoint = "pa_threaded_mainloop_free")] public static partial void MainloopFree(nint m);
+    [LibraryImport(Lib, EntryPoint = "pa_threaded_mainloop_lock")] public static partial void Lock(nint m);
+    [LibraryImport(Lib, EntryPoint = "pa_threaded_mainloop_unlock")] public static partial void Unlock(nint m);
+    [LibraryImport(Lib, EntryPoint = "pa_threaded_mainloop_wait")] public static partial void Wait(nint m);
+    [LibraryImport(Lib, EntryPoint = "pa_threaded_mainloop_signal")] public static partial void Signal(nint m, int waitForAccept);
+    [LibraryImport(Lib, EntryPoint = "pa_threaded_mainloop_get_api")] public static partial nint MainloopApi(nint m);
+
+    [LibraryImport(Lib, EntryPoint = "pa_context_new", StringMarshalling = StringMarshalling.Utf8)] public static partial nint ContextNew(nint api, string name);
+    [LibraryImport(Lib, EntryPoint = "pa_context_connect")] public static partial int ContextConnect(nint c, nint server, int flags, nint spawnApi);
+    [LibraryImport(Lib, EntryPoint = "pa_context_get_state")] public static partial int ContextState(nint c);
+    [LibraryImport(Lib, EntryPoint = "pa_context_set_state_callback")] public static partial void ContextSetStateCallback(nint c, delegate* unmanaged[Cdecl]<nint, nint, void> cb, nint user);
+    [LibraryImport(Lib, EntryPoint = "pa_context_disconnect")] public static partial void ContextDisconnect(nint c);
+    [LibraryImport(Lib, EntryPoint = "pa_context_unref")] public static partial void ContextUnref(nint c);
+
+    [LibraryImport(Lib, EntryPoint = "pa_stream_new", StringMarshalling = StringMarshalling.Utf8)] public static partial nint StreamNew(nint c, string name, in SampleSpec spec, nint map);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_connect_playback")] public static partial int StreamConnectPlayback(nint s, nint device, in BufferAttr attr, int flags, nint volume, nint sync);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_get_state")] public static partial int StreamState(nint s);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_set_state_callback")] public static partial void StreamSetStateCallback(nint s, delegate* unmanaged[Cdecl]<nint, nint, void> cb, nint user);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_set_write_callback")] public static partial void StreamSetWriteCallback(nint s, delegate* unmanaged[Cdecl]<nint, nuint, nint, void> cb, nint user);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_set_underflow_callback")] public static partial void StreamSetUnderflowCallback(nint s, delegate* unmanaged[Cdecl]<nint, nint, void> cb, nint user);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_set_started_callback")] public static partial void StreamSetStartedCallback(nint s, delegate* unmanaged[Cdecl]<nint, nint, void> cb, nint user);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_writable_size")] public static partial nuint StreamWritableSize(nint s);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_write")] public static partial int StreamWrite(nint s, void* data, nuint bytes, nint freeCb, long offset, int seek);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_get_latency")] public static partial int StreamLatency(nint s, out ulong usec, out int negative);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_get_buffer_attr")] public static partial BufferAttr* StreamBufferAttr(nint s);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_disconnect")] public static partial int StreamDisconnect(nint s);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_unref")] public static partial void StreamUnref(nint s);
+}
