@@ -22,6 +22,6 @@ internal sealed class Challenge : PopupUI
 
     protected override void Start()
     {
-        if (desc != null) desc.Value = Localization.Get("NEW_CHALLENGE_DESC").Replace("{0}", Tuning.Unlock_NewChallenge.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (desc != null) desc.Value = Localization.Get("NEW_CHALLENGE_DESC").Replace("{0}", Game.Tuning.Unlock_NewChallenge.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

@@ -14,7 +14,7 @@ internal sealed class Credit : PopupUI
     {
         LivePopups.Of(World.Current).Set(this);
         if (versionText != null) versionText.Value = "V" + Application.Version;
-        AppSettings.SetCurrentLocation(ScreenLocation.CREDIT, true);
+        Game.Settings.SetCurrentLocation(ScreenLocation.CREDIT, true);
     }
 
     protected override void Update()

@@ -45,13 +45,13 @@ internal sealed class HomePlaceholder : Behaviour, IPopupHost, IHomeScreen
         if (song != null)
         {
             if (songName != null) songName.Value = song.name;
-            if (bestText != null) bestText.Value = Localization.Get("BEST_X").Replace("{0}", ProgressStore.GetBestScore(song.path).ToString("N0", CultureInfo.InvariantCulture));
-            int theme = ProgressStore.GetSelectedTheme(song.path);
+            if (bestText != null) bestText.Value = Localization.Get("BEST_X").Replace("{0}", Game.Progress.GetBestScore(song.path).ToString("N0", CultureInfo.InvariantCulture));
+            int theme = Game.Progress.GetSelectedTheme(song.path);
             if (diskMain != null) diskMain.Texture = HomeArt.Disk(theme) ?? diskMain.Texture;
             if (backdrop != null) backdrop.Texture = HomeArt.Backdrop(theme) ?? backdrop.Texture;
         }
         if (Tips.Live(World.Current) is { } tips) GameObject.Destroy(tips.GameObject);
-        AppSettings.SetCurrentLocation(ScreenLocation.HOME);
+        Game.Settings.SetCurrentLocation(ScreenLocation.HOME);
     }
 
     public void ShowTips(int style)
@@ -59,9 +59,9 @@ internal sealed class HomePlaceholder : Behaviour, IPopupHost, IHomeScreen
         if (Tips.Live(World.Current) == null && Util.ShowPopUp(Tips.PopupName)?.GetComponent<Tips>() is { } tips)
         {
             tips.SetStyle(style);
-            if (style == 1) GameAnalytics.ButtonClick(GameEvent.Button_Tips);
+            if (style == 1) Game.Analytics.ButtonClick(GameEvent.Button_Tips);
         }
-        AppSettings.SetCurrentLocation(ScreenLocation.TIPS);
+        Game.Settings.SetCurrentLocation(ScreenLocation.TIPS);
     }
 
     public void ShowCredits() => Util.ShowPopUp("Credit");
@@ -75,7 +75,7 @@ internal sealed class HomePlaceholder : Behaviour, IPopupHost, IHomeScreen
             Log.Warning("[HomeManager] Tidak ada lagu aktif untuk dimainkan.");
             return;
         }
-        Util.GoToGamePlay(song.path);
+        Game.Settings.GoToGamePlay(song.path);
     }
 
     void OpenForLook(string name)

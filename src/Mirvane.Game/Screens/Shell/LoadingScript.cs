@@ -47,7 +47,7 @@ internal sealed class LoadingScript : Behaviour
 
     protected override void Start()
     {
-        AppSettings.SetCurrentLocation(ScreenLocation.LOADING_GAME);
+        Game.Settings.SetCurrentLocation(ScreenLocation.LOADING_GAME);
         startWaitTime = lastProgressTime = Now;
         lastProgressValue = 0f;
         probe.Start(ContentLocation.BaseUrl);
@@ -79,7 +79,7 @@ internal sealed class LoadingScript : Behaviour
     {
         begun = true;
         var settings = Game.Settings;
-        firstStart = AppSettings.IntroIsOn();
+        firstStart = Game.Settings.IntroIsOn();
         if (firstStart)
         {
             settings.showFacebookLogin = false;
@@ -90,7 +90,7 @@ internal sealed class LoadingScript : Behaviour
             async = SceneManager.LoadSceneAsync(HomeScene);
             async.AllowSceneActivation = false;
         }
-        GameAnalytics.FireString("loading");
+        Game.Analytics.FireString("loading");
         startWaitTime = lastProgressTime = Now;
         flow = StartCoroutine(LoadingFlow());
         updater = StartCoroutine(ProgressUpdater());
@@ -160,26 +160,26 @@ internal sealed class LoadingScript : Behaviour
     {
         var catalogue = Game.Catalogue;
         if (!catalogue.IsAlive()) return 0f;
-        return (Tuning.loaded ? 0.5f : 0f) + (catalogue.songList.Count > 0 ? 0.5f : 0f);
+        return (Game.Tuning.loaded ? 0.5f : 0f) + (catalogue.songList.Count > 0 ? 0.5f : 0f);
     }
 
     void Leave()
     {
         var settings = Game.Settings;
-        settings.gameloaded = true;
+        settings.MarkGameLoaded();
         moved = true;
         presenter?.UpdateProgress(1f);
-        GameAnalytics.ABTest();
+        Game.Analytics.ABTest();
         var song = firstStart ? Game.Progress.GetCurrentSong() : null;
         if (song != null)
         {
-            GameAnalytics.FireEvent(GameEvent.First_Open_Game);
-            InstallAttribution.TrackEvent(InstallAttribution.KEY.firstopen);
+            Game.Analytics.FireEvent(GameEvent.First_Open_Game);
+            Game.Attribution.TrackEvent(InstallAttribution.KEY.firstopen);
             Game.Progress.SetSelectedThemeBySong(song.path, false);
-            Util.GoToGamePlay(song.path);
-            GameAnalytics.FireString("StartTheme_" + ProgressStore.GetSelectedTheme(song.path));
-            AppSettings.SetIntroOff();
-            AppSettings.ScheduleNotification();
+            Game.Settings.GoToGamePlay(song.path);
+            Game.Analytics.FireString("StartTheme_" + Game.Progress.GetSelectedTheme(song.path));
+            Game.Settings.SetIntroOff();
+            Game.Settings.ScheduleNotification();
             return;
         }
         if (firstStart) Log.Warning("[LoadingScript] no current song for the first level; showing the home screen");

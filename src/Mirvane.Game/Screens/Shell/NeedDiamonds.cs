@@ -19,7 +19,7 @@ internal sealed class NeedDiamonds : PopupUI
     /// <summary>The "+10 Diamonds" text with every "10" replaced by the bonus.</summary>
     public static string BonusText(string template, int bonus) => template.Replace("10", bonus.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    int CurrentBonus() => AppSettings.instance.IsAlive() ? AppSettings.instance!.diamondsVideoBonus : 0;
+    int CurrentBonus() => Game.Settings.diamondsVideoBonus;
 
     /// <summary>Asks the ads side for the video; the reward comes through its dispatch.</summary>
     public void WatchVideo()

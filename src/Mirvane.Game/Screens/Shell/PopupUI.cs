@@ -57,7 +57,7 @@ internal abstract class PopupUI : Behaviour, IBackKeyTarget
     {
         if (exiting) return;
         Game.Sounds.PlayGameButton();
-        AppSettings.SetCurrentLocation(ScreenLocation.POPUP_CLOSE, true);
+        Game.Settings.SetCurrentLocation(ScreenLocation.POPUP_CLOSE, true);
         HidePopup();
     }
 

@@ -14,13 +14,13 @@ internal sealed class RateUs : PopupUI
     public const int NeverAgain = 99;
     public const string PopupName = "RateUs";
 
-    protected override void Start() => AppSettings.SetCurrentLocation(ScreenLocation.RATE_US, true);
+    protected override void Start() => Game.Settings.SetCurrentLocation(ScreenLocation.RATE_US, true);
 
     /// <summary>The store page, the prompt never again, then closed.</summary>
     public void Rate()
     {
         if (IsExiting) return;
-        Util.RateUs();
+        Game.Settings.RateUs();
         Close();
     }
 
@@ -53,13 +53,13 @@ internal sealed class RateUs : PopupUI
     {
         int later = Prefs.GetInt(LaterKey, 0);
         int plays = Prefs.GetInt(PlayCountKey, 0);
-        if (plays < Tuning.PlayCountToRate) return false;
+        if (plays < game.Tuning.PlayCountToRate) return false;
         if (later is not (0 or 1)) return false;
-        int threshold = Tuning.ScoreToRate + (later == 1 ? 100 : 0);
+        int threshold = game.Tuning.ScoreToRate + (later == 1 ? 100 : 0);
         foreach (var song in game.Catalogue.songList.Values)
         {
-            if (ProgressStore.GetSongType(song.path, song.type) != SongType.OPEN) continue;
-            if (Prefs.GetInt("bestscore" + song.path, 0) > threshold) return true;
+            if (game.Progress.GetSongType(song.path, song.type) != SongType.OPEN) continue;
+            if (game.Progress.GetBestScore(song.path) > threshold) return true;
         }
         return false;
     }

@@ -183,7 +183,7 @@ internal sealed class SceneFader : Behaviour, ISceneTransition
         if (song.Length > 0)
         {
             bool found = TryResolveSongId(song, key => catalogue.songList.ContainsKey(key) || catalogue.IsLocalSong(key), out resolved);
-            ProgressStore.SetCurrentSong(resolved);
+            Game.Progress.SetCurrentSong(resolved);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "SceneFader.FadeOut song:{0} -> resolved:{1} inData:{2}", song, resolved, found));
             local = catalogue.IsLocalSong(resolved);
             if (!local)
@@ -209,7 +209,7 @@ internal sealed class SceneFader : Behaviour, ISceneTransition
         }
         else
         {
-            AppSettings.SetCurrentLocation(ScreenLocation.DOWNLOAD_SONG);
+            Game.Settings.SetCurrentLocation(ScreenLocation.DOWNLOAD_SONG);
             var home = GameObject.FindObjectOfType<IHomeScreen>();
             if (home != null) home.ShowTips(2);
             else if (IsLevel(SceneManager.ActiveScene.Name))

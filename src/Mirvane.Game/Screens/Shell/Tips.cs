@@ -19,7 +19,7 @@ internal sealed class Tips : PopupUI
     {
         base.Awake();
         LivePopups.Of(World.Current).Set(this);
-        AppSettings.SetCurrentLocation(ScreenLocation.TIPS, true);
+        Game.Settings.SetCurrentLocation(ScreenLocation.TIPS, true);
     }
 
     /// <summary>1: tips title and close button; anything else: download title, no close button.</summary>
