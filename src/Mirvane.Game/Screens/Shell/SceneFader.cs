@@ -50,6 +50,8 @@ internal sealed class SceneFader : Behaviour, ISceneTransition
     float shownProgress;
     CanvasGroup? group;
     Coroutine? fadeIn;
+    /// <summary>Where the fade stands, 0 (clear) .. 1 (covered).</summary>
+    float fadeTime;
 
     /// <summary>True from <see cref="FadeTo"/> until the next scene has loaded or the transition failed.</summary>
     public bool IsAnimating => isAnimated;
@@ -83,7 +85,7 @@ internal sealed class SceneFader : Behaviour, ISceneTransition
         world.Services.Register(this);
         GameObject.DontDestroyOnLoad(GameObject);
         group = canvas?.GetComponent<CanvasGroup>();
-        SetOpacity(0f);
+        SetFade(0f);
         HideOverlay();
     }
 
@@ -161,11 +163,14 @@ internal sealed class SceneFader : Behaviour, ISceneTransition
     /// <summary>The bar follows the download, never backwards.</summary>
     public void UpdateProgress()
     {
-        float p = Math.Clamp(Game.Catalogue.GetProgress(), 0f, 1f);
-        if (p > shownProgress) shownProgress = p;
+        shownProgress = NextFill(shownProgress, Game.Catalogue.GetProgress());
         if (loadingProgress != null) loadingProgress.FillAmount = shownProgress;
         if (percent != null) percent.Value = PercentText(shownProgress);
     }
+
+    /// <summary>The bar's next fill: the reported share clamped to 0..1, but never below what is shown.</summary>
+    public static float NextFill(float shown, float reported)
+        => float.IsNaN(reported) ? shown : Math.Max(shown, Math.Clamp(reported, 0f, 1f));
 
     // ---- the transition ------------------------------------------------------------------
 
@@ -202,7 +207,8 @@ internal sealed class SceneFader : Behaviour, ISceneTransition
 
         if (!newData)
         {
-            yield return Fade(0f, 1f);
+            // From where an interrupted fade-in left the picture.
+            yield return Fade(fadeTime, 1f);
             async = SceneManager.LoadSceneAsync(scene);
             async.AllowSceneActivation = false;
             text?.SetActive(true);
@@ -211,11 +217,12 @@ internal sealed class SceneFader : Behaviour, ISceneTransition
         {
             Game.Settings.SetCurrentLocation(ScreenLocation.DOWNLOAD_SONG);
             var home = GameObject.FindObjectOfType<IHomeScreen>();
+            SetFade(0f);
             if (home != null) home.ShowTips(2);
             else if (IsLevel(SceneManager.ActiveScene.Name))
             {
                 GameObject.Find(AppSettings.LevelGameOverName)?.SetActive(false);
-                SetOpacity(1f);
+                SetFade(1f);
                 if (group != null) group.Alpha = 0.7f;
             }
         }
@@ -337,19 +344,21 @@ internal sealed class SceneFader : Behaviour, ISceneTransition
     /// <summary>Moves the fade time from <paramref name="from"/> to <paramref name="to"/> by real time, the opacity following the curve.</summary>
     IEnumerator Fade(float from, float to)
     {
-        float t = from;
-        SetOpacity(Opacity(t));
+        SetFade(from);
         float step = to > from ? 1f : -1f;
-        while (step > 0f ? t < to : t > to)
+        while (step > 0f ? fadeTime < to : fadeTime > to)
         {
             yield return null;
-            t += step * Time.UnscaledDeltaTime / Math.Max(fadeDuration, 1e-4f);
-            t = step > 0f ? Math.Min(t, to) : Math.Max(t, to);
-            SetOpacity(Opacity(t));
+            float t = fadeTime + step * Time.UnscaledDeltaTime / Math.Max(fadeDuration, 1e-4f);
+            SetFade(step > 0f ? Math.Min(t, to) : Math.Max(t, to));
         }
     }
 
-    float Opacity(float t) => Math.Clamp(curve?.Evaluate(t) ?? t, 0f, 1f);
+    void SetFade(float t)
+    {
+        fadeTime = t;
+        SetOpacity(Math.Clamp(curve?.Evaluate(t) ?? t, 0f, 1f));
+    }
 
     void SetOpacity(float alpha)
     {
