@@ -5,8 +5,8 @@ namespace Mirvane.Game.Screens.Shell;
 
 /// <summary>
 /// Whether the game can reach its content: content read from the disk (file://) always can; an
-/// http(s) content server is asked with a connection to its host and port, off the main thread,
-/// and the answer is polled per frame.
+/// http(s) content server is asked with a connection to its host and port, off the main thread.
+/// The answer is polled per frame and stays what it was while the server is asked again.
 /// </summary>
 internal sealed class ContentServerProbe
 {
@@ -16,33 +16,39 @@ internal sealed class ContentServerProbe
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(3);
 
     Task<bool>? asking;
-    Answer fixedAnswer = Answer.Unknown;
+    Answer last = Answer.Unknown;
 
-    /// <summary>The answer so far: unknown while the connection is being tried.</summary>
+    /// <summary>The last answer (unknown until the first one arrives).</summary>
     public Answer State
     {
         get
         {
-            if (fixedAnswer != Answer.Unknown) return fixedAnswer;
-            if (asking is not { IsCompleted: true } t) return Answer.Unknown;
-            return t.IsCompletedSuccessfully && t.Result ? Answer.Reachable : Answer.Unreachable;
+            if (asking is { IsCompleted: true } t)
+            {
+                last = t.IsCompletedSuccessfully && t.Result ? Answer.Reachable : Answer.Unreachable;
+                asking = null;
+            }
+            return last;
         }
     }
 
-    /// <summary>Starts asking again about <paramref name="baseUrl"/> (the content server's address).</summary>
+    /// <summary>A question is out and not yet answered.</summary>
+    public bool IsAsking => asking is { IsCompleted: false };
+
+    /// <summary>Asks again about <paramref name="baseUrl"/> (the content server's address).</summary>
     public void Start(string baseUrl)
     {
+        if (IsAsking) return;
         asking = null;
-        fixedAnswer = Answer.Unknown;
         if (!Uri.TryCreate(baseUrl, UriKind.Absolute, out var uri) || !(uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
             // Content on this machine (the bundled folder, a file:// pack) needs no network.
-            fixedAnswer = Answer.Reachable;
+            last = Answer.Reachable;
             return;
         }
         if (Network.ForceOffline)
         {
-            fixedAnswer = Answer.Unreachable;
+            last = Answer.Unreachable;
             return;
         }
         asking = Connect(uri.Host, uri.Port);

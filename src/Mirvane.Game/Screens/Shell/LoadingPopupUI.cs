@@ -22,11 +22,14 @@ internal sealed class LoadingPopupUI : Behaviour
         exitButton?.OnClick.AddListener(() => Run(exit));
     }
 
+    /// <summary>A button was pressed: the popup is on its way out.</summary>
+    public bool Used => used;
+
     void Run(Action? action)
     {
         if (used || !this.IsAlive()) return;
         used = true;
-        action?.Invoke();
         GameObject.Destroy(GameObject);
+        action?.Invoke();
     }
 }

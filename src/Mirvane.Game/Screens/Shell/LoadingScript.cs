@@ -22,6 +22,8 @@ internal sealed class LoadingScript : Behaviour
     public float networkTimeout = 8f;
     /// <summary>Seconds between reloads of the song configuration while the catalogue is not ready.</summary>
     public float reloadInterval = 5f;
+    /// <summary>Seconds between questions to the content server while loading (the network may go).</summary>
+    public float probeInterval = 2f;
     /// <summary>Builds the no-network popup under the given parent.</summary>
     public Func<Transform, LoadingPopupUI>? popupPrefab;
     /// <summary>The flow has left the loading screen.</summary>
@@ -36,12 +38,13 @@ internal sealed class LoadingScript : Behaviour
     Coroutine? flow, updater;
     LoadingPopupUI? popup;
     bool begun, firstStart;
+    float lastProbeTime;
 
     /// <summary>This is the first start of the game (its level opens instead of the home screen).</summary>
     public bool IsFirstStart => firstStart;
 
     /// <summary>The no-network popup, while it is open.</summary>
-    public LoadingPopupUI? NoNetworkPopup => popup.IsAlive() ? popup : null;
+    public LoadingPopupUI? NoNetworkPopup => popup.IsAlive() && !popup!.Used ? popup : null;
 
     static float Now => Time.UnscaledNow;
 
@@ -50,7 +53,7 @@ internal sealed class LoadingScript : Behaviour
         Game.Settings.SetCurrentLocation(ScreenLocation.LOADING_GAME);
         startWaitTime = lastProgressTime = Now;
         lastProgressValue = 0f;
-        probe.Start(ContentLocation.BaseUrl);
+        AskServer();
         // The packaged or cached song list: with it the game plays even when the server does not answer.
         Game.Catalogue.LoadConfigData();
         if (!HasNetwork())
@@ -112,6 +115,7 @@ internal sealed class LoadingScript : Behaviour
                 ShowNoNetwork();
                 yield break;
             }
+            if (!probe.IsAsking && Now - lastProbeTime > probeInterval) AskServer();
             if (Now - lastProgressTime > networkTimeout) presenter?.ShowRetry(RetryLoading);
             if (ready && Now - startWaitTime > loadingTime) break;
             if (Now - startWaitTime > reloadInterval)
@@ -122,6 +126,12 @@ internal sealed class LoadingScript : Behaviour
             yield return null;
         }
         Leave();
+    }
+
+    void AskServer()
+    {
+        lastProbeTime = Now;
+        probe.Start(ContentLocation.BaseUrl);
     }
 
     void RetryLoading()
@@ -190,7 +200,7 @@ internal sealed class LoadingScript : Behaviour
 
     void ShowNoNetwork()
     {
-        if (popup.IsAlive() || popupPrefab == null) return;
+        if (NoNetworkPopup != null || popupPrefab == null) return;
         var parent = presenter?.GetComponentInParent<Canvas>()?.Transform ?? GameObject.FindObjectOfType<Canvas>()?.Transform;
         if (parent == null)
         {
@@ -205,13 +215,13 @@ internal sealed class LoadingScript : Behaviour
     /// <summary>"Retry" of the no-network popup: ask the server again; load on when it answers, else the popup again.</summary>
     void RetryNetwork()
     {
-        probe.Start(ContentLocation.BaseUrl);
+        AskServer();
         StartCoroutine(AwaitNetwork());
     }
 
     IEnumerator AwaitNetwork()
     {
-        while (probe.State == ContentServerProbe.Answer.Unknown) yield return null;
+        while (probe.IsAsking) yield return null;
         if (HasNetwork()) StartLoading();
         else ShowNoNetwork();
     }
