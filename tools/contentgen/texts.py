@@ -138,6 +138,7 @@ TEXTS = [
     ("TIPS", "Tips", "Tips"),
     ("TIP_1", "Land in the centre of a tile for a Perfect.", "Mendarat di tengah ubin untuk mendapat Perfect."),
     ("TIP_2", "A streak of Perfects makes the tiles bigger.", "Perfect berturut-turut membuat ubin makin besar."),
+    ("TIP_3", "Drag left and right to steer the ball onto the next tile.", "Geser ke kiri dan kanan untuk mengarahkan bola ke ubin berikutnya."),
     ("EXIT_TITLE", "Quit", "Keluar"),
     ("EXIT_DESC", "Do you really want to quit?", "Yakin ingin keluar?"),
     ("YES", "Yes", "Ya"),

@@ -13,7 +13,8 @@ namespace Mirvane.Game.Screens.Shell;
 internal sealed class HomePlaceholder : Behaviour, IPopupHost, IHomeScreen
 {
     public Text? songName, bestText, diamondsText;
-    public Image? diskMain, backdrop;
+    public Image? diskMain;
+    public Backdrop? backdrop;
     /// <summary>Where popups opened by name are put (drawn above the screen).</summary>
     public Transform? popupLayer;
     /// <summary>A popup to open once the screen is up (--popup, to look at it).</summary>
@@ -27,6 +28,8 @@ internal sealed class HomePlaceholder : Behaviour, IPopupHost, IHomeScreen
 
     protected override void Start()
     {
+        // Opened straight from the command line nothing has read the song list yet.
+        if (Game.Catalogue.songList.Count == 0) Game.Catalogue.LoadConfigData();
         ShowHome();
         RateUs.CheckAndOpenRate(Game);
         if (popupOnStart.Length > 0) OpenForLook(popupOnStart);
@@ -48,7 +51,7 @@ internal sealed class HomePlaceholder : Behaviour, IPopupHost, IHomeScreen
             if (bestText != null) bestText.Value = Localization.Get("BEST_X").Replace("{0}", Game.Progress.GetBestScore(song.path).ToString("N0", CultureInfo.InvariantCulture));
             int theme = Game.Progress.GetSelectedTheme(song.path);
             if (diskMain != null) diskMain.Texture = HomeArt.Disk(theme) ?? diskMain.Texture;
-            if (backdrop != null) backdrop.Texture = HomeArt.Backdrop(theme) ?? backdrop.Texture;
+            backdrop?.SetPicture(HomeArt.Backdrop(theme));
         }
         if (Tips.Live(World.Current) is { } tips) GameObject.Destroy(tips.GameObject);
         Game.Settings.SetCurrentLocation(ScreenLocation.HOME);

@@ -18,7 +18,7 @@ internal static class HomeView
         var home = canvas.GameObject.AddComponent<HomePlaceholder>();
         home.Game = game;
         ShellLook.Layer(canvas.Transform, "Sky", Color.White, ShellLook.Gradient("home-sky", Color.FromHex("#2A1458"), Color.FromHex("#0A1B3D")));
-        home.backdrop = ShellLook.Backdrop(canvas.Transform, "Backdrop", HomeArt.Backdrop(0), Color.White);
+        home.backdrop = Backdrop.Create(canvas.Transform, "Backdrop", HomeArt.Backdrop(0));
         ShellLook.Layer(canvas.Transform, "Shade", Color.White,
             ShellLook.Gradient("home-shade", new Color(0.04f, 0.01f, 0.1f, 0.55f), new Color(0.04f, 0.01f, 0.1f, 0.9f)));
 

@@ -10,7 +10,7 @@ namespace Mirvane.Game.Screens.Shell;
 /// </summary>
 internal static class LoadingView
 {
-    public const string Backdrop = "Textures/theme7_bg0";
+    public const string BackdropPicture = "Textures/theme7_bg0";
 
     static readonly Vector2 Centre = new(0.5f, 0.5f);
     static readonly Vector2 Bottom = new(0.5f, 0f);
@@ -20,7 +20,7 @@ internal static class LoadingView
     {
         var canvas = UIFactory.CreateScreenCanvas("LoadingCanvas");
         ShellLook.Layer(canvas.Transform, "Sky", Color.White, ShellLook.Gradient("loading-sky", Color.FromHex("#2B0B4A"), Color.FromHex("#12062A")));
-        ShellLook.Backdrop(canvas.Transform, "Backdrop", TextureLibrary.Get(Backdrop), Color.White);
+        Backdrop.Create(canvas.Transform, "Backdrop", TextureLibrary.Get(BackdropPicture));
         // Darker toward the bottom, where the texts are.
         ShellLook.Layer(canvas.Transform, "Shade", Color.White,
             ShellLook.Gradient("loading-shade", new Color(0.05f, 0.01f, 0.12f, 0.05f), new Color(0.05f, 0.01f, 0.12f, 0.88f)));

@@ -52,7 +52,7 @@ internal static class PopupTemplates
     static GameObject BuildNeedDiamonds(GameServices game)
     {
         var (popup, window) = Frame<NeedDiamonds>("NeedDiamonds", new Vector2(460f, 470f), game);
-        Title(window, Localization.Get("NOT_ENOUGH_DIAMONDS"));
+        Title(window, Localization.Get("NOT_ENOUGH_DIAMONDS"), besideClose: true);
         CloseCross(window, popup.Close);
         ShellLook.Glow(window, "Glow", Centre, new Vector2(0f, 40f), 260f, ShellLook.Cyan.WithAlpha(0.35f));
         var gem = ShellLook.Label(window, "Gem", "\u25C6", 120, Centre, new Vector2(0f, 44f), new Vector2(180f, 150f), ShellLook.Cyan);
@@ -77,7 +77,7 @@ internal static class PopupTemplates
             star.ShadowColor = new Color(0.6f, 0.25f, 0f, 0.45f);
             star.ShadowOffset = new Vector2(0f, -4f);
         }
-        ShellLook.Label(window, "Text", Localization.Get("RATE_DESC"), 28, Top, new Vector2(0f, -248f), new Vector2(390f, 90f));
+        ShellLook.Label(window, "Text", Localization.Get("RATE_DESC"), 26, Top, new Vector2(0f, -248f), new Vector2(410f, 90f));
         var rate = ShellLook.Pill(window, "RateNow", Localization.Get("RATE_NOW"), Bottom, new Vector2(0f, 188f), new Vector2(300f, 72f), ShellLook.Green, popup.Rate, 30);
         Quiet(rate);
         rate.IsDefault = true;
@@ -129,14 +129,14 @@ internal static class PopupTemplates
 
     static GameObject BuildTips(GameServices game)
     {
-        var (popup, window) = Frame<Tips>(Tips.PopupName, new Vector2(480f, 560f), game);
-        popup.title1 = Title(window, Localization.Get("TIPS")).GameObject;
+        var (popup, window) = Frame<Tips>(Tips.PopupName, new Vector2(480f, 500f), game);
+        popup.title1 = Title(window, Localization.Get("TIPS"), besideClose: true).GameObject;
         popup.title2 = Title(window, Localization.Get("DOWNLOADING")).GameObject;
         popup.title2.SetActive(false);
         popup.closeBtn = CloseCross(window, popup.Close).GameObject;
         TipRow(window, 0, Localization.Get("TIP_1"), TargetPicture);
         TipRow(window, 1, Localization.Get("TIP_2"), StreakPicture);
-        TipRow(window, 2, Localization.Get("LOADING_TIP_1"), SwipePicture);
+        TipRow(window, 2, Localization.Get("TIP_3"), SwipePicture);
         return popup.GameObject;
     }
 
@@ -144,7 +144,7 @@ internal static class PopupTemplates
     {
         var (popup, window) = Frame<Challenge>(Challenge.PopupName, new Vector2(460f, 500f), game);
         Title(window, Localization.Get("NEW_CHALLENGE"));
-        var grid = ShellLook.Box(window, "Grid", Top, new Vector2(0f, -190f), new Vector2(300f, 120f));
+        var grid = ShellLook.Box(window, "Grid", Top, new Vector2(0f, -165f), new Vector2(300f, 120f));
         var colors = new[] { ShellLook.Pink, ShellLook.Violet, ShellLook.Cyan };
         for (int row = 0; row < 2; row++)
         {
@@ -152,11 +152,11 @@ internal static class PopupTemplates
             for (int i = 0; i < count; i++)
             {
                 float x = (i - (count - 1) / 2f) * 92f;
-                var tile = ShellLook.Rounded(grid.Transform, $"Tile{row}{i}", Centre, new Vector2(x, row == 0 ? 30f : -36f), new Vector2(78f, 46f), colors[(row + i) % 3], 12f);
+                var tile = ShellLook.Rounded(grid.Transform, $"Tile{row}{i}", Centre, new Vector2(x, row == 0 ? 30f : -30f), new Vector2(78f, 46f), colors[(row + i) % 3], 12f);
                 ShellLook.Rounded(tile.Transform, "Top", Centre, new Vector2(0f, 6f), new Vector2(70f, 30f), Color.White.WithAlpha(0.28f), 10f);
             }
         }
-        popup.desc = ShellLook.Label(window, "Desc", "", 26, Centre, new Vector2(0f, -46f), new Vector2(390f, 110f));
+        popup.desc = ShellLook.Label(window, "Desc", "", 26, Centre, new Vector2(0f, -52f), new Vector2(390f, 110f));
         var ok = ShellLook.Pill(window, "OK", Localization.Get("OK"), Bottom, new Vector2(0f, 62f), new Vector2(230f, 72f), ShellLook.Green, popup.Close, 32);
         Quiet(ok);
         ok.IsDefault = true;
@@ -196,9 +196,10 @@ internal static class PopupTemplates
         return (root, bg, window.Transform);
     }
 
-    static Text Title(Transform window, string text)
+    /// <param name="besideClose">The window has a close cross in its corner: the title keeps clear of it.</param>
+    static Text Title(Transform window, string text, bool besideClose = false)
     {
-        var t = ShellLook.FittedLabel(window, "Title", text, 38, Top, new Vector2(0f, -56f), new Vector2(340f, 54f), bold: true, minSize: 22);
+        var t = ShellLook.FittedLabel(window, "Title", text, 38, Top, new Vector2(0f, -56f), new Vector2(besideClose ? 290f : 360f, 54f), bold: true, minSize: 22);
         t.ShadowColor = ShellLook.TextShadow;
         return t;
     }
@@ -225,7 +226,7 @@ internal static class PopupTemplates
 
     static void TipRow(Transform window, int index, string text, Action<Transform> picture)
     {
-        float y = -150f - index * 128f;
+        float y = -142f - index * 126f;
         var card = ShellLook.Rounded(window, "Tip" + index, Top, new Vector2(0f, y), new Vector2(420f, 112f), new Color(0f, 0f, 0f, 0.22f), 20f);
         var art = ShellLook.Box(card.Transform, "Picture", new Vector2(0f, 0.5f), new Vector2(62f, 0f), new Vector2(96f, 96f));
         picture(art.Transform);

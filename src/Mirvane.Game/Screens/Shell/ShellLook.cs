@@ -130,18 +130,6 @@ internal static class ShellLook
 
     static readonly Dictionary<string, Texture2D> gradients = new(StringComparer.Ordinal);
 
-    /// <summary>A full-canvas picture kept covering the canvas (cropped, never stretched out of shape).</summary>
-    public static Image Backdrop(Transform parent, string name, Texture2D? picture, Color tint)
-    {
-        var rt = UIFactory.CreateRect(parent, name).Place(Centre, Vector2.Zero, Canvas.DesignResolution, Centre);
-        var img = rt.GameObject.AddComponent<Image>();
-        img.Texture = picture;
-        img.Color = tint;
-        img.RaycastTarget = false;
-        rt.GameObject.AddComponent<CoverParent>();
-        return img;
-    }
-
     /// <summary>A flat full-canvas layer (a tint or a gradient over the backdrop).</summary>
     public static Image Layer(Transform parent, string name, Color color, Texture2D? picture = null)
     {
