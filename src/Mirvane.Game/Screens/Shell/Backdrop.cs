@@ -10,17 +10,24 @@ namespace Mirvane.Game.Screens.Shell;
 /// </summary>
 internal sealed class Backdrop : Behaviour
 {
-    public Image? fill, picture;
+    static readonly Color FillTint = new(0.5f, 0.47f, 0.58f, 1f);
 
-    /// <summary>Builds the layers under <paramref name="parent"/> (a canvas).</summary>
-    public static Backdrop Create(Transform parent, string name, Texture2D? texture)
+    public Image? fill, picture;
+    /// <summary>Shown over the whole canvas when there is no picture.</summary>
+    public Texture2D? fallback;
+
+    RectTransform? rect;
+
+    /// <summary>Builds the layers under <paramref name="parent"/> (a canvas); <paramref name="fallback"/> fills it when the picture is missing.</summary>
+    public static Backdrop Create(Transform parent, string name, Texture2D? texture, Texture2D? fallback = null)
     {
         var root = ShellLook.Fill(parent, name);
         var backdrop = root.GameObject.AddComponent<Backdrop>();
+        backdrop.fallback = fallback;
 
         var fillRect = UIFactory.CreateRect(root.Transform, "Fill").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Canvas.DesignResolution, new Vector2(0.5f, 0.5f));
         backdrop.fill = fillRect.GameObject.AddComponent<Image>();
-        backdrop.fill.Color = new Color(0.5f, 0.47f, 0.58f, 1f);
+        backdrop.fill.Color = FillTint;
         backdrop.fill.RaycastTarget = false;
         fillRect.GameObject.AddComponent<CoverParent>();
 
@@ -42,11 +49,32 @@ internal sealed class Backdrop : Behaviour
         return backdrop;
     }
 
+    protected override void Awake() => rect = GetComponent<RectTransform>();
+
+    /// <summary>Shows <paramref name="texture"/>; null keeps the picture there is (or the fallback when there is none).</summary>
     public void SetPicture(Texture2D? texture)
     {
-        if (texture == null) return;
-        if (fill != null) fill.Texture = texture;
-        if (picture != null) picture.Texture = texture;
+        if (texture == null && picture?.Texture != null) return;
+        bool has = texture != null;
+        if (fill != null)
+        {
+            fill.Texture = texture ?? fallback;
+            fill.Color = has ? FillTint : Color.White;
+        }
+        if (picture != null)
+        {
+            picture.Texture = texture;
+            picture.GameObject.SetActive(has);
+        }
+    }
+
+    // A window no wider and no taller than the design is covered by the picture alone: the fill
+    // under it would only cost a full-screen layer a frame.
+    protected override void LateUpdate()
+    {
+        if (fill == null || rect == null || picture == null) return;
+        bool covered = picture.GameObject.ActiveSelf && rect.Width <= Canvas.DesignResolution.X + 0.5f && rect.Height <= Canvas.DesignResolution.Y + 0.5f;
+        fill.Enabled = !covered;
     }
 
     public Texture2D? Picture => picture?.Texture;

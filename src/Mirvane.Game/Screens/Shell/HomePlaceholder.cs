@@ -22,6 +22,8 @@ internal sealed class HomePlaceholder : Behaviour, IPopupHost, IHomeScreen
 
     public GameServices Game { get; set; } = null!;
 
+    int shownDiamonds = int.MinValue;
+
     public bool IsHomeScreen => true;
 
     public Transform PopupParent => popupLayer ?? Transform;
@@ -37,8 +39,11 @@ internal sealed class HomePlaceholder : Behaviour, IPopupHost, IHomeScreen
 
     protected override void Update()
     {
-        // The balance changes under other screens (the shop, a video reward).
-        if (diamondsText != null) diamondsText.Value = Game.Progress.GetDiamonds().ToString("N0", CultureInfo.InvariantCulture);
+        // The balance changes under other screens (the shop, a video reward); the text is made only then.
+        int diamonds = Game.Progress.GetDiamonds();
+        if (diamonds == shownDiamonds || diamondsText == null) return;
+        shownDiamonds = diamonds;
+        diamondsText.Value = diamonds.ToString("N0", CultureInfo.InvariantCulture);
     }
 
     /// <summary>The current song on show, no tips popup, the location reported.</summary>

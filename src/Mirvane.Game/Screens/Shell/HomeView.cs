@@ -17,8 +17,8 @@ internal static class HomeView
         var canvas = UIFactory.CreateScreenCanvas("HomeCanvas");
         var home = canvas.GameObject.AddComponent<HomePlaceholder>();
         home.Game = game;
-        ShellLook.Layer(canvas.Transform, "Sky", Color.White, ShellLook.Gradient("home-sky", Color.FromHex("#2A1458"), Color.FromHex("#0A1B3D")));
-        home.backdrop = Backdrop.Create(canvas.Transform, "Backdrop", HomeArt.Backdrop(0));
+        home.backdrop = Backdrop.Create(canvas.Transform, "Backdrop", HomeArt.Backdrop(0),
+            ShellLook.Gradient("home-sky", Color.FromHex("#2A1458"), Color.FromHex("#0A1B3D")));
         ShellLook.Layer(canvas.Transform, "Shade", Color.White,
             ShellLook.Gradient("home-shade", new Color(0.04f, 0.01f, 0.1f, 0.55f), new Color(0.04f, 0.01f, 0.1f, 0.9f)));
 

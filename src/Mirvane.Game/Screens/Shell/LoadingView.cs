@@ -19,8 +19,8 @@ internal static class LoadingView
     public static LoadingPresenter Build()
     {
         var canvas = UIFactory.CreateScreenCanvas("LoadingCanvas");
-        ShellLook.Layer(canvas.Transform, "Sky", Color.White, ShellLook.Gradient("loading-sky", Color.FromHex("#2B0B4A"), Color.FromHex("#12062A")));
-        Backdrop.Create(canvas.Transform, "Backdrop", TextureLibrary.Get(BackdropPicture));
+        Backdrop.Create(canvas.Transform, "Backdrop", TextureLibrary.Get(BackdropPicture),
+            ShellLook.Gradient("loading-sky", Color.FromHex("#2B0B4A"), Color.FromHex("#12062A")));
         // Darker toward the bottom, where the texts are.
         ShellLook.Layer(canvas.Transform, "Shade", Color.White,
             ShellLook.Gradient("loading-shade", new Color(0.05f, 0.01f, 0.12f, 0.05f), new Color(0.05f, 0.01f, 0.12f, 0.88f)));
