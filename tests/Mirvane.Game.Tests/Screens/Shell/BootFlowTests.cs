@@ -84,6 +84,8 @@ public sealed class BootFlowTests
         world.Seconds(0.4); // 8.3 s without progress
         Assert.True(presenter.RetryShown);
         Assert.Equal("Boot", world.ActiveScene);
+        // Asked for once (the request is still open); the reloads read only the cache and the package.
+        Assert.True(SpinWait.SpinUntil(() => server.Hits("/songconfig.json") >= 1, 10_000), "the song list was never asked for");
         Assert.Equal(1, server.Hits("/songconfig.json"));
 
         world.Tap("Retry");
@@ -128,7 +130,7 @@ public sealed class BootFlowTests
     public void Losing_the_network_while_loading_asks_for_it_and_retry_with_it_back_loads_on()
     {
         using var server = new FaultServer();
-        server.Map("/songconfig.json", FaultReply.Json(SongList).After(TimeSpan.FromMilliseconds(1500)));
+        server.Map("/songconfig.json", FaultReply.Json(SongList).After(TimeSpan.FromSeconds(4)));
         using var world = new ShellWorld(server.BaseUrl, packagedSongList: false);
         Prefs.SetInt("intro", 0);
         world.Boot();
