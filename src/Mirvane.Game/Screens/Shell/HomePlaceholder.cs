@@ -64,6 +64,7 @@ internal sealed class HomePlaceholder : Behaviour, IPopupHost, IHomeScreen
 
     public void ShowTips(int style)
     {
+        Game.Sounds.PlayGameButton();
         if (Tips.Live(World.Current) == null && Util.ShowPopUp(Tips.PopupName)?.GetComponent<Tips>() is { } tips)
         {
             tips.SetStyle(style);

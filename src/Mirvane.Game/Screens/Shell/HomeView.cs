@@ -49,6 +49,7 @@ internal static class HomeView
 
         var tips = ShellLook.RoundIcon(column.Transform, "TipsButton", "?", Bottom, new Vector2(-212f, 190f), 66f, ShellLook.Quiet, () => home.ShowTips(1));
         tips.GetComponentInChildren<Text>()!.FontStyle = FontStyle.Bold;
+        tips.PlaysPressSound = false; // opening the tips clicks by itself
         var credits = ShellLook.RoundIcon(column.Transform, "CreditsButton", "i", Bottom, new Vector2(212f, 190f), 66f, ShellLook.Quiet, home.ShowCredits);
         credits.GetComponentInChildren<Text>()!.FontStyle = FontStyle.Bold;
 
