@@ -49,7 +49,7 @@ internal sealed class LoadingPresenter : Behaviour
     /// <summary>Moves the shown progress toward <paramref name="target01"/> by at most <see cref="smoothSpeed"/> per second.</summary>
     public void UpdateProgress(float target01)
     {
-        float target = Math.Clamp(target01, 0f, 1f);
+        float target = float.IsNaN(target01) ? uiProgress : Math.Clamp(target01, 0f, 1f);
         float step = smoothSpeed * Time.UnscaledDeltaTime;
         uiProgress = Math.Abs(target - uiProgress) <= step ? target : uiProgress + Math.Sign(target - uiProgress) * step;
         if (progressFill != null) progressFill.FillAmount = uiProgress;

@@ -157,8 +157,13 @@ internal sealed class SceneFader : Behaviour, ISceneTransition
     }
 
     /// <summary>A share 0..1 as the bar's label: the nearest whole percent (halves to even) and "%".</summary>
-    public static string PercentText(float share)
-        => ((int)Math.Round(Math.Clamp(share, 0f, 1f) * 100.0, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + "%";
+    public static string PercentText(float share) => PercentTexts[Percent(share)];
+
+    /// <summary>The nearest whole percent of a share 0..1, halves to even.</summary>
+    public static int Percent(float share) => float.IsNaN(share) ? 0 : (int)Math.Round(Math.Clamp(share, 0f, 1f) * 100.0, MidpointRounding.ToEven);
+
+    // Made once: the labels change every frame of a download.
+    static readonly string[] PercentTexts = Enumerable.Range(0, 101).Select(p => p.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
 
     /// <summary>The bar follows the download, never backwards.</summary>
     public void UpdateProgress()

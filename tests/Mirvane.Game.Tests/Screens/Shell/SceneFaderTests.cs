@@ -58,6 +58,7 @@ public sealed class SceneFaderTests : IDisposable
     [InlineData(1f, "100%")]
     [InlineData(1.7f, "100%")]
     [InlineData(-0.3f, "0%")]
+    [InlineData(float.NaN, "0%")]
     public void The_percentage_is_the_nearest_whole_percent_with_halves_to_even(float share, string text)
         => Assert.Equal(text, SceneFader.PercentText(share));
 
