@@ -144,6 +144,8 @@ internal sealed class LoadingScript : Behaviour
     IEnumerator ProgressUpdater()
     {
         var settings = Game.Settings;
+        // Started from Start, a routine runs again in the same frame: one step a frame, from the next pass on.
+        yield return null;
         while (!settings.gameloaded)
         {
             float p = Progress();
@@ -178,7 +180,6 @@ internal sealed class LoadingScript : Behaviour
         var settings = Game.Settings;
         settings.MarkGameLoaded();
         moved = true;
-        presenter?.UpdateProgress(1f);
         Game.Analytics.ABTest();
         var song = firstStart ? Game.Progress.GetCurrentSong() : null;
         if (song != null)

@@ -39,12 +39,21 @@ public sealed class BootFlowTests
 
         world.Restart();
         world.Boot();
-        double seen = 0;
+        double seen = 0, steepest = 0;
+        string? label = null;
         Assert.True(world.RunUntil(() =>
         {
-            if (world.Presenter is { } p) seen = Math.Max(seen, p.uiProgress);
+            if (world.Presenter is { } p)
+            {
+                steepest = Math.Max(steepest, p.uiProgress - seen);
+                seen = Math.Max(seen, p.uiProgress);
+                label = p.progressText!.Value;
+            }
             return world.ActiveScene == "Home";
         }, 30), world.LogText);
+        // The bar moves smoothly, at most 3 per second (1/20 a frame at 60 fps).
+        Assert.InRange(steepest, 0.01, 3.0 / 60 + 1e-4);
+        Assert.Equal("100%", label);
         var scenes = world.Scenes;
         Assert.Equal(new[] { "Boot", "Home" }, scenes.Select(s => s.Scene));
         Assert.True(scenes[1].At - scenes[0].At >= 2.0, $"home after {scenes[1].At - scenes[0].At:0.000} s");
