@@ -2,6 +2,7 @@ using Mirvane.Engine;
 using Mirvane.Game.Level.Autoplay;
 using Mirvane.Game.Scenes;
 using Mirvane.Game.Screens.Shell;
+using Mirvane.Game.Services.Ads;
 
 namespace Mirvane.Game;
 
@@ -23,6 +24,7 @@ internal static class GameEntry
         HostOptions.RegisterGameOption("song", true, "play this song of the catalogue (its id or name)", "ID");
         HostOptions.RegisterGameOption("seconds", true, "stop the autoplay run after N seconds of play", "N");
         HostOptions.RegisterGameOption("popup", true, "open this popup over the home screen (to look at it)", "NAME");
+        HostOptions.RegisterGameOption(AdSourceOptions.Option, true, "make the house ads show a fault: " + AdTestModes.Names, "MODE");
     }
 
     /// <summary>Registers scenes and templates; returns the name of the first scene.</summary>
@@ -34,6 +36,9 @@ internal static class GameEntry
         BootScene.Register();
         HomeScene.Register(options.Get("popup") ?? "");
         PopupTemplates.Register();
+        AdsLab.Register();
+        if (options.Get(AdSourceOptions.Option) is { } adsTest)
+            World.Current.Services.Register(new AdSourceOptions(AdTestModes.Parse(adsTest, "--" + AdSourceOptions.Option)));
         if (options.Has("autoplay")) StartAutoplay(options);
         // A song or the autoplay asked for goes straight into its level; otherwise the game boots.
         bool straightToLevel = options.Has("autoplay") || options.Get("song") != null;
