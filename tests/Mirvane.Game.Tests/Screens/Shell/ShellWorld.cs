@@ -85,7 +85,8 @@ internal sealed class ShellWorld : IDisposable
         LevelScenes.Register();
         PopupTemplates.Register();
         SceneManager.SceneLoaded += OnScene;
-        Game = GameServices.Create(Host.World, new GameServicesOptions { FetchRemoteSettings = false });
+        // No ads: their consent form would sit over the screens these tests drive.
+        Game = GameServices.Create(Host.World, new GameServicesOptions { FetchRemoteSettings = false, Ads = new NoAds() });
     }
 
     void Capture(LogEntry e) { lock (logs) logs.Add(e); }
