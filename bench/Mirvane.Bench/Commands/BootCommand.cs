@@ -12,7 +12,8 @@ namespace Mirvane.Bench;
 /// the first frame in which the next screen takes input (the loading screen's two seconds
 /// included), then the work time per frame of that screen. A first start (into the tutorial
 /// level) and a later start (to the home screen) of the same data folder run side by side;
-/// --runs repeats both and prints the medians.
+/// --runs repeats both and prints the medians. The first start's consent form stays unanswered
+/// over its screens; the later start is one after it was answered.
 /// </summary>
 sealed class BootCommand : IBenchCommand
 {
@@ -122,6 +123,8 @@ sealed class BootCommand : IBenchCommand
         Application.PersistentDataPath = data;
         UseRepositoryResources();
         Prefs.Open(data);
+        // A player answers the consent form at the first start; the later start does not show it.
+        if (mode == "later") Prefs.SetInt(Mirvane.Game.Services.Ads.AdsManager.UmpShownOnceKey, 1);
         ContentLocation.Initialize(null);
         GameEntry.RegisterOptions();
         var options = HostOptions.Parse(Array.Empty<string>());

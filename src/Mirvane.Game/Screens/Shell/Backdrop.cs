@@ -10,7 +10,7 @@ namespace Mirvane.Game.Screens.Shell;
 /// </summary>
 internal sealed class Backdrop : Behaviour
 {
-    static readonly Color FillTint = new(0.5f, 0.47f, 0.58f, 1f);
+    static readonly Color FillTint = new(0.36f, 0.33f, 0.44f, 1f);
 
     public Image? fill, picture;
     /// <summary>Shown over the whole canvas when there is no picture.</summary>

@@ -19,7 +19,8 @@ internal static class HomeView
         home.Game = game;
         home.backdrop = Backdrop.Create(canvas.Transform, "Backdrop", HomeArt.Backdrop(0),
             ShellLook.Gradient("home-sky", Color.FromHex("#2A1458"), Color.FromHex("#0A1B3D")));
-        ShellLook.Layer(canvas.Transform, "Shade", Color.White,
+        // Only the design column holds texts; beyond it the cropped fill is dark already.
+        ShellLook.Layer(ShellLook.Column(canvas.Transform, "ShadeColumn").Transform, "Shade", Color.White,
             ShellLook.Gradient("home-shade", new Color(0.04f, 0.01f, 0.1f, 0.55f), new Color(0.04f, 0.01f, 0.1f, 0.9f)));
 
         var column = ShellLook.Column(canvas.Transform);

@@ -22,7 +22,8 @@ internal static class LoadingView
         Backdrop.Create(canvas.Transform, "Backdrop", TextureLibrary.Get(BackdropPicture),
             ShellLook.Gradient("loading-sky", Color.FromHex("#2B0B4A"), Color.FromHex("#12062A")));
         // Darker toward the bottom, where the texts are.
-        ShellLook.Layer(canvas.Transform, "Shade", Color.White,
+        // Only the design column holds texts; beyond it the cropped fill is dark already.
+        ShellLook.Layer(ShellLook.Column(canvas.Transform, "ShadeColumn").Transform, "Shade", Color.White,
             ShellLook.Gradient("loading-shade", new Color(0.05f, 0.01f, 0.12f, 0.05f), new Color(0.05f, 0.01f, 0.12f, 0.88f)));
 
         var column = ShellLook.Column(canvas.Transform);
