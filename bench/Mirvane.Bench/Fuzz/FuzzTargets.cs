@@ -66,12 +66,18 @@ sealed class FuzzTargets : IDisposable
         if (!SongConfig.TryParse(SongConfig.DecodeText(input), out var items, out _)) return false;
         foreach (var song in items)
         {
-            if (!SongFileName.IsSafe(song.path)) throw new FuzzFinding($"a record with path '{song.path}' got through");
+            if (!IsPlainMp3Name(song.path)) throw new FuzzFinding($"a record with path '{song.path}' got through");
             if (!float.IsFinite(song.bmp) || !float.IsFinite(song.startTime)) throw new FuzzFinding($"a record with bmp {song.bmp}, startTime {song.startTime} got through");
         }
         _ = SongConfig.ToDictionary(items);
         return true;
     }
+
+    // Stated here, not borrowed from the reader under test: a plain "name.mp3" that is none of the game's own files.
+    static bool IsPlainMp3Name(string path) =>
+        path.Length > 4 && path.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase) && path == path.Trim()
+        && path.IndexOfAny(new[] { '/', '\\', ':', '\0' }) < 0 && !path.Contains("..", StringComparison.Ordinal)
+        && !path.StartsWith('.') && !path.Any(char.IsControl);
 
     bool LocalSongs(byte[] input)
     {

@@ -19,6 +19,14 @@ sealed class Mutator(int seed, IReadOnlyList<byte[]> seeds, bool text)
         "=", ";", "Key,en,id\n", "Path,Name,BMP\n", "ID3", "\xFF\xFB",
     };
 
+    static readonly string[] extremes =
+    {
+        "0", "-1", "1e39", "-1e39", "1e-45", "2147483647", "-2147483648", "2147483648", "99999999999",
+        "1.5", "0.0000001", "3.4028235e38", "1e308", "10000", "65536", "-0",
+    };
+
+    static bool IsDigit(byte c) => c is >= (byte)'0' and <= (byte)'9';
+
     static readonly byte[] interesting = { 0x00, 0x01, 0x7F, 0x80, 0xFF, 0xFE, 0xFB, 0xF3, 0x49, 0x44, 0x33 };
 
     public byte[] Next()
@@ -31,7 +39,7 @@ sealed class Mutator(int seed, IReadOnlyList<byte[]> seeds, bool text)
 
     void Edit(List<byte> b)
     {
-        int choice = random.Next(text ? 10 : 8);
+        int choice = random.Next(text ? 11 : 8);
         if (b.Count == 0) choice = 3;
         switch (choice)
         {
@@ -88,6 +96,18 @@ sealed class Mutator(int seed, IReadOnlyList<byte[]> seeds, bool text)
                 int len = Math.Min(b.Count - at, 1 + random.Next(512));
                 byte v = interesting[random.Next(interesting.Length)];
                 for (int i = 0; i < len; i++) b[at + i] = v;
+                break;
+            }
+            case 8: // a number swapped for an extreme one (keeps the text well-formed)
+            {
+                int start = random.Next(b.Count);
+                while (start < b.Count && !IsDigit(b[start])) start++;
+                if (start >= b.Count) break;
+                int end = start;
+                while (end < b.Count && (IsDigit(b[end]) || b[end] is (byte)'.' or (byte)'e' or (byte)'-')) end++;
+                var number = Encoding.UTF8.GetBytes(extremes[random.Next(extremes.Length)]);
+                b.RemoveRange(start, end - start);
+                b.InsertRange(start, number);
                 break;
             }
             default: // a token where a parser looks
