@@ -52,17 +52,23 @@ internal static class SongConfig
                 error = "not a JSON array (the reply is " + Kind(root.ValueKind) + ")";
                 return false;
             }
-            int index = 0;
+            int index = 0, skipped = 0;
             foreach (var element in root.EnumerateArray())
             {
-                if (ReadRecord(element, index, out var item)) items.Add(item!);
+                if (ReadRecord(element, index, skipped < MaxSkipWarnings, out var item)) items.Add(item!);
+                else if (element.ValueKind != JsonValueKind.Null) skipped++;
                 index++;
             }
+            if (skipped > MaxSkipWarnings)
+                Log.Warning($"[RemoteFilesData] {skipped - MaxSkipWarnings} more song record(s) skipped ({skipped} of {index} in all)");
         }
         return true;
     }
 
-    static bool ReadRecord(JsonElement element, int index, out Song? item)
+    /// <summary>Skipped records named one by one; past this a list of junk gets one summary line, not a line per record.</summary>
+    const int MaxSkipWarnings = 20;
+
+    static bool ReadRecord(JsonElement element, int index, bool warn, out Song? item)
     {
         item = null;
         if (element.ValueKind == JsonValueKind.Null) return false;
@@ -76,16 +82,18 @@ internal static class SongConfig
                 problem = FieldProblem(e);
             }
         }
+        string? pathProblem = null;
         if (problem == null && item != null)
         {
             Normalize(item);
-            problem = ValueProblem(item);
+            problem = ValueProblem(item) ?? (pathProblem = SongFileName.Problem(item.path));
+            if (problem == null) return true;
         }
-        if (problem == null && item != null) return true;
-        if (item != null && SongFileName.Problem(item.path) is { } pathProblem)
-            Log.Warning($"[RemoteFilesData] song path rejected ({pathProblem}): '{Printable(item.path)}'");
-        else
-            Log.Warning($"[RemoteFilesData] song record {index} ({RecordName(element)}) skipped: {problem}");
+        if (warn)
+        {
+            if (pathProblem != null) Log.Warning($"[RemoteFilesData] song path rejected ({pathProblem}): '{Printable(item!.path)}'");
+            else Log.Warning($"[RemoteFilesData] song record {index} ({RecordName(element)}) skipped: {problem}");
+        }
         item = null;
         return false;
     }
@@ -94,8 +102,7 @@ internal static class SongConfig
     static string? ValueProblem(Song item)
     {
         if (!float.IsFinite(item.bmp)) return $"bmp is {item.bmp}";
-        if (!float.IsFinite(item.startTime)) return $"startTime is {item.startTime}";
-        return SongFileName.Problem(item.path);
+        return float.IsFinite(item.startTime) ? null : $"startTime is {item.startTime}";
     }
 
     static string FieldProblem(Exception e)

@@ -127,6 +127,17 @@ public sealed class SongListFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_list_of_junk_records_is_summed_up_not_logged_line_by_line()
+    {
+        var json = "[" + string.Concat(Enumerable.Repeat("{},", 5000)) + "{\"path\":\"Kept.mp3\",\"name\":\"Kept\"}]";
+        Assert.True(SongConfig.TryParse(json, out var items, out _));
+        Assert.Equal(new[] { "Kept.mp3" }, items.Select(i => i.path));
+        var warnings = w.LogLines(LogLevel.Warning).Where(l => l.StartsWith("[RemoteFilesData]")).ToList();
+        Assert.Equal(21, warnings.Count);
+        Assert.Equal("[RemoteFilesData] 4980 more song record(s) skipped (5000 of 5001 in all)", warnings[^1]);
+    }
+
+    [Fact]
     public void Without_any_list_the_start_fails_at_once_with_a_reason_for_the_player()
     {
         File.Delete(w.DataFile("songconfig.json"));
