@@ -48,6 +48,23 @@ public sealed class HostileContentRunTests
         run.AssertNothingWrittenOutsideOrOverReservedFiles();
     }
 
+    [Fact]
+    public void Without_any_song_list_the_start_stops_with_one_line_and_exit_code_1()
+    {
+        var fault = new ContentFault("song list", "HTML page, nothing cached or packaged", "songconfig.json", _ => FaultReply.Html());
+        using var run = new HostileRun(fault, packagedList: false, cachedList: false);
+        var console = new StringWriter();
+        var oldError = Console.Error;
+        (bool Finished, bool ReachedLevel, int ExitCode) outcome;
+        Console.SetError(console);
+        try { outcome = run.Start(); }
+        finally { Console.SetError(oldError); }
+
+        Assert.True(outcome.Finished && !outcome.ReachedLevel, run.LogTail());
+        Assert.Equal(1, outcome.ExitCode);
+        Assert.Contains("Mirvane: No songs to play: the song list from the server is damaged (an HTML or XML page, not a JSON array), and there is no cached or packaged song list.", console.ToString());
+    }
+
     /// <summary>One run of the game in a data folder of its own, seeded as a player's earlier runs would leave it.</summary>
     sealed class HostileRun : IDisposable
     {
@@ -62,16 +79,19 @@ public sealed class HostileContentRunTests
         readonly Dictionary<string, byte[]> sentinels = new();
         readonly byte[] olderCopy;
         readonly string cachedList;
+        readonly bool packagedList, seedCachedList;
         HeadlessHost host = null!;
 
         string Data => Path.Combine(root, "data");
 
-        public HostileRun(ContentFault fault)
+        public HostileRun(ContentFault fault, bool packagedList = true, bool cachedList = true)
         {
             this.fault = fault;
+            this.packagedList = packagedList;
+            seedCachedList = cachedList;
             Directory.CreateDirectory(Data);
             olderCopy = server.Pack.Bytes(FaultyContentServer.VictimSong);
-            cachedList = server.Pack.SongList;
+            this.cachedList = server.Pack.SongList;
             server.Apply(fault);
         }
 
@@ -81,7 +101,7 @@ public sealed class HostileContentRunTests
             ContentLocation.BaseUrl = server.BaseUrl;
             RemoteSettings.Address = server.BaseUrl + "remote-settings.json";
             Application.PersistentDataPath = Data;
-            Application.ResourcesPath = Path.Combine(TestSongs.Repo, "resources");
+            Application.ResourcesPath = packagedList ? Path.Combine(TestSongs.Repo, "resources") : EmptyResources();
             Seed();
             host = new HeadlessHost();
             LevelScenes.Register();
@@ -109,8 +129,11 @@ public sealed class HostileContentRunTests
         {
             Prefs.Open(Data);
             Prefs.SetInt("diamonds", 4321);
-            Prefs.SetString("data_version", "4.1");
-            File.WriteAllText(Path.Combine(Data, SongCatalogue.configFileName), cachedList);
+            if (seedCachedList)
+            {
+                Prefs.SetString("data_version", "4.1");
+                File.WriteAllText(Path.Combine(Data, SongCatalogue.configFileName), cachedList);
+            }
             if (fault.SeedOlderCopy)
             {
                 Directory.CreateDirectory(Path.Combine(Data, SongCatalogue.SongFolderName));
@@ -125,6 +148,17 @@ public sealed class HostileContentRunTests
                 sentinels[name] = bytes;
             }
         }
+
+        // Resources without a packaged song list (the rest of the packaged files stay out too).
+        string EmptyResources()
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "mirvane-hostile-res-" + Guid.NewGuid().ToString("N")[..8]);
+            Directory.CreateDirectory(Path.Combine(dir, "Sound"));
+            extraFolders.Add(dir);
+            return dir;
+        }
+
+        readonly List<string> extraFolders = new();
 
         GameServices? Game() => host.World.Services.Find<GameServices>();
 
@@ -154,6 +188,7 @@ public sealed class HostileContentRunTests
             }
             finally { reopened.Dispose(); }
             // The cached list is the earlier one, or a list that parses with songs in it.
+            if (!seedCachedList) return;
             var cached = File.ReadAllText(Path.Combine(Data, SongCatalogue.configFileName));
             if (cached != cachedList)
             {
@@ -182,7 +217,8 @@ public sealed class HostileContentRunTests
             Application.ResourcesPath = oldResources;
             ContentLocation.BaseUrl = oldBase;
             server.Dispose();
-            try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            foreach (var dir in extraFolders.Append(root))
+                try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 }
