@@ -23,7 +23,13 @@ public sealed class SceneFaderTests : IDisposable
         server.Dispose();
     }
 
-    string DataFile(string name) => Path.Combine(world.DataDir, name);
+    /// <summary>Where the game keeps a catalogue song's MP3 (its folder made, for tests that put one there).</summary>
+    static string DataFile(string name)
+    {
+        var path = SongCatalogue.LocalPath(name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        return path;
+    }
 
     float Opacity => world.Fader.img!.Color.a;
 
