@@ -1,6 +1,7 @@
 using Mirvane.Engine;
 using Mirvane.Game.Level.Autoplay;
 using Mirvane.Game.Scenes;
+using Mirvane.Game.Screens.Level;
 using Mirvane.Game.Screens.Shell;
 using Mirvane.Game.Services.Ads;
 
@@ -31,7 +32,9 @@ internal static class GameEntry
     public static string Configure(HostOptions options)
     {
         DemoScene.Register();
-        LevelScenes.Register(options.Has(LevelShowcase.Option) ? LevelShowcase.AfterBuild : null);
+        // A showcase level plays hands-free with no overlay; a played level has its top bar and panels.
+        if (options.Has(LevelShowcase.Option)) LevelScenes.Register(LevelShowcase.AfterBuild);
+        else LevelOverlay.RegisterLevels();
         LevelBoot.Register(options.Get("song") ?? "");
         BootScene.Register();
         HomeScene.Register(options.Get("popup") ?? "");
@@ -56,6 +59,8 @@ internal static class GameEntry
             driver.report.NoiseMs = noise;
             driver.reportPath = options.Get("report") ?? "";
             driver.seconds = options.GetFloat("seconds", 0f);
+            // A flow played by a script goes on after the autoplay stops (a miss, the time limit).
+            driver.quitWhenDone = options.Script == null;
         }
     }
 }
