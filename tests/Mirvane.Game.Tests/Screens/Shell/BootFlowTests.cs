@@ -12,6 +12,9 @@ public sealed class BootFlowTests
     const string FirstSong = "Perfect Fresh Boyfriend.mp3";
     static readonly string SongList = File.ReadAllText(Path.Combine(ShellWorld.Repo, "content", "songconfig.json"));
 
+    /// <summary>Game seconds to wait for an answer over the network: it comes in real time, and frames run far faster than that.</summary>
+    const double NetworkSeconds = 600;
+
     static bool Loaded(ShellWorld w) => w.Game.Settings.gameloaded;
 
     static bool InLevel(ShellWorld w) => w.ActiveScene.StartsWith("Theme") && !w.Fader.IsAnimating;
@@ -119,7 +122,7 @@ public sealed class BootFlowTests
         using var world = new ShellWorld(Loopback.RefusedUrl(""), packagedSongList: false);
         Prefs.SetInt("intro", 0);
         world.Boot();
-        Assert.True(world.RunUntil(() => world.Loading!.NoNetworkPopup != null, 10), world.LogText);
+        Assert.True(world.RunUntil(() => world.Loading!.NoNetworkPopup != null, NetworkSeconds), world.LogText);
         var popup = world.Loading!.NoNetworkPopup!;
         Assert.Equal("Internet connection is required to play this game.", popup.messageText!.Value);
         Assert.False(Loaded(world));
@@ -127,7 +130,7 @@ public sealed class BootFlowTests
         world.Tap(popup.GameObject, "Window/Retry");
         world.Host.Step();
         Assert.False(popup.IsAlive());
-        Assert.True(world.RunUntil(() => world.Loading!.NoNetworkPopup != null, 10), "no popup after a retry without network");
+        Assert.True(world.RunUntil(() => world.Loading!.NoNetworkPopup != null, NetworkSeconds), "no popup after a retry without network");
         Assert.Equal("Boot", world.ActiveScene);
 
         world.Tap(world.Loading!.NoNetworkPopup!.GameObject, "Window/Exit");
@@ -146,7 +149,7 @@ public sealed class BootFlowTests
         world.Seconds(0.5);
         Assert.Null(world.Loading!.NoNetworkPopup);
         Network.ForceOffline = true;
-        Assert.True(world.RunUntil(() => world.Loading!.NoNetworkPopup != null, 5), "no popup when the network went");
+        Assert.True(world.RunUntil(() => world.Loading!.NoNetworkPopup != null, NetworkSeconds), "no popup when the network went");
         Network.ForceOffline = false;
         world.Tap(world.Loading!.NoNetworkPopup!.GameObject, "Window/Retry");
         Assert.True(world.RunUntil(() => world.ActiveScene == "Home", 30, realPace: true), world.LogText);

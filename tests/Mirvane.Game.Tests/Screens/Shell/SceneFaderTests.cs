@@ -37,6 +37,9 @@ public sealed class SceneFaderTests : IDisposable
 
     MessagePopup? Message => MessagePopup.Live(world.Host.World);
 
+    /// <summary>Game seconds to wait for the test server: it answers in real time, and frames run far faster than that.</summary>
+    const double NetworkSeconds = 600;
+
     [Theory]
     [InlineData("Tea Steam Notebook.mp3", true, "Tea Steam Notebook.mp3")]
     [InlineData("  Tea Steam Notebook.mp3 ", true, "Tea Steam Notebook.mp3")]
@@ -128,7 +131,7 @@ public sealed class SceneFaderTests : IDisposable
                 Assert.Equal(SceneFader.PercentText(fills[^1]), world.Fader.percent!.Value);
             }
             return InLevel();
-        }, 60), world.LogText);
+        }, NetworkSeconds), world.LogText);
 
         Assert.True(fills.Count(f => f > 0f && f < 1f) > 3, "the bar was not seen moving: " + string.Join(" ", fills));
         Assert.Equal(1f, fills[^1]);
@@ -178,7 +181,7 @@ public sealed class SceneFaderTests : IDisposable
         });
         world.OpenHome();
         world.Game.Settings.GoToGamePlay(Song);
-        Assert.True(world.RunUntil(() => Message != null, 20), world.LogText);
+        Assert.True(world.RunUntil(() => Message != null, NetworkSeconds), world.LogText);
         Assert.Equal(Localization.Get("DOWNLOAD_FAILED"), Message!.message!.Value);
         Assert.Equal(MessagePopup.GoHome, Message.func);
         Assert.False(world.Fader.IsAnimating);
@@ -203,7 +206,7 @@ public sealed class SceneFaderTests : IDisposable
         world.OpenHome();
         world.Game.Progress.SetSongVersion(Song, 0); // the catalogue has version 1
         world.Game.Settings.GoToGamePlay(Song);
-        Assert.True(world.RunUntil(InLevel, 30), world.LogText);
+        Assert.True(world.RunUntil(InLevel, NetworkSeconds), world.LogText);
         Assert.Equal(1, server.Hits("/" + Song));
         Assert.Equal(old, File.ReadAllBytes(DataFile(Song)));
         Assert.True(world.Game.Music.isReady);
