@@ -122,7 +122,11 @@ public sealed class RaylibHost : IDisposable
         SceneManager.SceneLoaded += static scene => Log.Info($"[Scene] active: {scene.Name}");
         renderer = new FrameRenderer();
         World.Render += renderer.Draw;
+        // Right after the renderer's buffer swap: the moment the frame reached the screen.
+        World.Render += notePresented;
     }
+
+    static readonly Action notePresented = static () => FrameTiming.MarkPresented(Stopwatch.GetTimestamp());
 
     public void LoadScene(string name)
     {
@@ -146,6 +150,7 @@ public sealed class RaylibHost : IDisposable
         {
             if (Raylib.WindowShouldClose()) break;
             long now = clock.ElapsedTicks;
+            FrameTiming.BeginFrame(Stopwatch.GetTimestamp());
             double dt = FixedFrameSeconds > 0 ? FixedFrameSeconds
                 : FramesRun == 0 ? 1.0 / Math.Max(30, Time.TargetFrameRate) : (now - last) / freq;
             last = now;
@@ -308,6 +313,7 @@ public sealed class RaylibHost : IDisposable
         closed = true;
         if (rememberWindow && !IsFullscreen) SavePlacement(Placement());
         World.Render -= renderer.Draw;
+        World.Render -= notePresented;
         renderer.Detach();
         Raylib.CloseWindow();
         Application.IsHeadless = true;

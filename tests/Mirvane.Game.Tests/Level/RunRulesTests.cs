@@ -22,15 +22,20 @@ public class RunRulesTests
         Assert.Equal(!offered, w.Hud.Calls.Contains("gameover"));
     }
 
-    [Fact]
-    public void The_speed_up_begins_at_the_landing_that_places_the_tuned_tile()
+    [Theory]
+    [InlineData(30)]   // before, tiles were placed as the collector passed them: at 30 fps one landing later than at 60
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_speed_up_begins_at_the_landing_that_places_the_tuned_tile(int fps)
     {
-        var w = new LevelTestWorld(seconds: 60f);
+        var w = new LevelTestWorld(fps: fps, seconds: 60f);
         int startedAt = -1;
         w.Run.Landed += info => { if (startedAt < 0 && w.Beat.SpeedUpStart > 0f) startedAt = info.Score; };
         Assert.True(w.AutoplayUntil(() => startedAt >= 0, 40, new AutoplayPilot()), "no speed-up");
-        // "UpSpeedFromScore" 30 counts tiles placed; five lie ahead of the ball when it lands.
-        Assert.Equal(27, startedAt);
+        // "UpSpeedFromScore" 30 counts tiles placed; each landing lays the tile three behind it
+        // again ahead, five places on, so the 30th is laid at the 28th landing.
+        Assert.Equal(28, startedAt);
+        Assert.Equal(30, w.Spawner.spawnCount);
         Assert.Equal(1f, w.Beat.HopSpeed);              // the speed rises from the next hop on
     }
 

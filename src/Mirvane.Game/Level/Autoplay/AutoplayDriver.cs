@@ -49,6 +49,9 @@ internal sealed class AutoplayDriver : Behaviour
     float prevBallX;
     float[] prevTileX = new float[8];
     string lastRefusal = "";
+    // Landings whose frame has not been presented yet (indices into the report).
+    readonly List<int> awaitingPresent = new(8);
+    long underrunsAtStart = -1;
 
     protected override void Awake()
     {
@@ -92,11 +95,44 @@ internal sealed class AutoplayDriver : Behaviour
     void Landed(LandingInfo info)
     {
         var run = watched!;
+        // The landing that would start one lap more than the run plays ends the run: at every frame rate the same one.
+        if (run.Hop.SongRestarts > lapsToPlay) return;
         if (report.Landings.Count == 0 && run.Setup.Song != null) report.StartTime = run.Setup.Song.startTime;
-        report.Add(info, frameStart, run.Beat.BeatLength);
+        report.Add(info, run.Beat.BeatLength, Time.FrameCount, frameStart);
+        if (FrameTiming.FrameStart != 0)
+        {
+            awaitingPresent.Add(report.Landings.Count - 1);
+            if (report.MusicStartNs == 0 && info.EndlessLap == 0) report.MusicStartNs = SongZeroHeardNs(run);
+        }
         lastLandingX = run.Ball.Transform.Position.X;
         fall = null;
         lastRefusal = "";
+    }
+
+    static long ToNs(long ticks) => (long)(ticks * (1e9 / Stopwatch.Frequency));
+
+    // When the output says song time 0 was heard: its heard position and the moment that holds.
+    static long SongZeroHeardNs(LevelRun run)
+    {
+        var source = run.Music.MusicSource;
+        float pitch = source != null && source.Pitch > 0f ? source.Pitch : 1f;
+        return ToNs(AudioEngine.ClockTimestamp) - (long)(run.Music.GetPosition() / pitch * 1e9);
+    }
+
+    /// <summary>The landings of the frame just presented get its moment, and the moment of their contact inside it.</summary>
+    void NotePresented()
+    {
+        if (awaitingPresent.Count == 0) return;
+        var shown = FrameTiming.LastPresented;
+        for (int i = awaitingPresent.Count - 1; i >= 0; i--)
+        {
+            var l = report.Landings[awaitingPresent[i]];
+            if (shown.Frame < l.Frame) continue;
+            l.PresentedNs = ToNs(shown.Presented);
+            l.TouchNs = l.PresentedNs - (long)((l.FrameTime - l.EngineTime) * 1e9);
+            report.Landings[awaitingPresent[i]] = l;
+            awaitingPresent.RemoveAt(i);
+        }
     }
 
     // Refused landings are rare; their log line says which side of the window the ball was on.
@@ -108,6 +144,7 @@ internal sealed class AutoplayDriver : Behaviour
     void EarlyUpdate()
     {
         if (Done) return;
+        NotePresented();
         frameStart = Time.NowAsDouble;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         long stamp = Stopwatch.GetTimestamp();
@@ -128,7 +165,11 @@ internal sealed class AutoplayDriver : Behaviour
         Watch(run);
         var gc = run?.Controller;
         lastFrameLive = gc.IsAlive() && gc!.State == RunState.LIVE;
-        if (lastFrameLive && liveStart < 0) liveStart = frameStart;
+        if (lastFrameLive && liveStart < 0)
+        {
+            liveStart = frameStart;
+            underrunsAtStart = AudioEngine.Underruns;
+        }
         if (lastFrameLive)
         {
             if (fall == null) WatchForFall(run!);
@@ -164,7 +205,7 @@ internal sealed class AutoplayDriver : Behaviour
             return;
         }
         if (seconds > 0 && liveStart >= 0 && Time.NowAsDouble - liveStart >= seconds) { Finish(run, "time limit"); return; }
-        if (run.Hop.SongRestarts >= lapsToPlay && run.Music.IsFinished())
+        if (run.Hop.SongRestarts >= lapsToPlay && run.Beat.SongOverAt(Time.NowAsDouble))
             Finish(run, lapsToPlay + " endless laps");
     }
 
@@ -264,6 +305,10 @@ internal sealed class AutoplayDriver : Behaviour
         report.Tempo = song?.bmp ?? run.Beat.SongTempo;
         report.StartTime = song?.startTime ?? 0f;
         report.BeatsInSong = run.Beat.BeatLength > 0 ? run.Beat.PlayableLength / run.Beat.BeatLength : 0;
+        report.AudioBackend = AudioEngine.Backend;
+        report.OutputLatencyMs = AudioEngine.OutputLatency * 1000;
+        (report.PeriodFrames, report.QueueFrames) = AudioEngine.Buffering;
+        report.Underruns = underrunsAtStart >= 0 ? AudioEngine.Underruns - underrunsAtStart : 0;
         Log.Info("[Autoplay] " + report.SummaryLine());
         if (reportPath.Length > 0)
         {

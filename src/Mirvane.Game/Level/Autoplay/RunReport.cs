@@ -9,7 +9,7 @@ namespace Mirvane.Game.Level.Autoplay;
 internal struct LandingRecord
 {
     public int Tile;
-    /// <summary>Music position minus the latency setting at the moment of contact.</summary>
+    /// <summary>The run's clock at the contact: the heard music position (at the moment the contact is shown) less the latency setting.</summary>
     public double MusicTime;
     /// <summary>The jump schedule's time for this landing, on the music clock.</summary>
     public double ScheduledTime;
@@ -27,6 +27,12 @@ internal struct LandingRecord
     public float Offset;
     /// <summary>The ball's centre was beyond the tile's top: it touched the tile's edge on the way down, late.</summary>
     public bool Edge;
+    /// <summary>Game time of the contact and of the frame it fell in (scaled seconds).</summary>
+    public double EngineTime, FrameTime;
+    /// <summary>The frame the contact fell in.</summary>
+    public int Frame;
+    /// <summary>CLOCK_MONOTONIC ns: when that frame was presented, and the contact inside it (the presentation less the rest of the frame); 0 without a window.</summary>
+    public long PresentedNs, TouchNs;
 }
 
 /// <summary>Why and where a run ended early.</summary>
@@ -77,21 +83,26 @@ internal sealed class RunReport
     public double SimulatedSeconds;
     public double WallSeconds;
     public string EndReason = "";
+    /// <summary>CLOCK_MONOTONIC ns at which the output says song time 0 was heard (0 without a window).</summary>
+    public long MusicStartNs;
+    /// <summary>The sound output: backend, latency it reports, period and queue, underruns in the run.</summary>
+    public string AudioBackend = "";
+    public double OutputLatencyMs;
+    public int PeriodFrames, QueueFrames;
+    public long Underruns;
 
-    /// <summary>Adds one landing; <paramref name="frameTime"/> is the engine time the music position was last brought to.</summary>
-    public void Add(in LandingInfo info, double frameTime, float beat)
+    /// <summary>Adds one landing, made in frame <paramref name="frame"/> at game time <paramref name="frameTime"/>.</summary>
+    public void Add(in LandingInfo info, float beat, int frame = 0, double frameTime = 0)
     {
-        // The music clock moves on at playback rate 1 between its frame updates, so the
-        // position at the contact is the frame's position less the time still to go to it.
-        double music = info.MusicTime + (info.EngineTime - frameTime);
-        double scheduleError = info.EngineTime - info.ScheduledEngineTime;
+        double music = info.MusicTime;
+        double scheduleError = music - info.ScheduledMusicTime;
         double k = beat > 0f ? Math.Round((music - StartTime) / beat) : 0;
         double nearest = StartTime + k * beat;
         Landings.Add(new LandingRecord
         {
             Tile = info.TileIndex,
             MusicTime = music,
-            ScheduledTime = music - scheduleError,
+            ScheduledTime = info.ScheduledMusicTime,
             ScheduleErrorMs = scheduleError * 1000.0,
             NearestBeat = nearest,
             BeatErrorMs = (music - nearest) * 1000.0,
@@ -103,6 +114,9 @@ internal sealed class RunReport
             BeforeSpeedUp = info.EndlessLap == 0 && Math.Abs(info.TimeScale - 1f) < 1e-6f,
             Offset = info.Offset,
             Edge = info.HalfWidth > 0f && Math.Abs(info.Offset) > info.HalfWidth,
+            EngineTime = info.EngineTime,
+            FrameTime = frameTime,
+            Frame = frame,
         });
     }
 
@@ -201,6 +215,15 @@ internal sealed class RunReport
         w.WriteNumber("simulatedSeconds", Math.Round(SimulatedSeconds, 3));
         w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 3));
         w.WriteString("end", EndReason);
+        if (MusicStartNs != 0) w.WriteNumber("musicStartNs", MusicStartNs);
+        if (AudioBackend.Length > 0)
+        {
+            w.WriteString("audioBackend", AudioBackend);
+            w.WriteNumber("outputLatencyMs", Math.Round(OutputLatencyMs, 3));
+            w.WriteNumber("periodFrames", PeriodFrames);
+            w.WriteNumber("queueFrames", QueueFrames);
+            w.WriteNumber("underruns", Underruns);
+        }
         if (Miss != null)
         {
             w.WriteStartObject("miss");
@@ -237,6 +260,8 @@ internal sealed class RunReport
             w.WriteNumber("lap", l.Lap);
             w.WriteNumber("offset", Math.Round(l.Offset, 4));
             if (l.Edge) w.WriteBoolean("edge", true);
+            if (l.PresentedNs != 0) w.WriteNumber("presentedNs", l.PresentedNs);
+            if (l.TouchNs != 0) w.WriteNumber("touchNs", l.TouchNs);
             w.WriteEndObject();
         }
         w.WriteEndArray();
