@@ -209,14 +209,12 @@ internal sealed class BallHop : LevelBehaviour
     {
         double now = Time.NowAsDouble;
         var music = Run.Music;
-        // The song has played through (judged on the clock at this very contact, so at every
-        // frame rate the same landing restarts it), or it stopped and its clock with it.
-        bool songOver = Beat.SongOverAt(now) || (!music.IsPlaying() && !Beat.ClockRunning);
-        if (songOver && Run.Controller.Score > Run.Tuning.Block_Total)
-        {
-            if (!Run.Controller.EndlessStarted) Run.Controller.StartEndlessMode();
-            SetEndlessMode();
-        }
+        // The song has played through when this landing was due at or after its end (the
+        // schedule, not the contact: a contact comes a hair early or late with the frame rate),
+        // or it stopped and its clock with it. Endless mode begins at that landing.
+        bool songOver = Beat.SongOverBy(NextLandingMusic) || (!music.IsPlaying() && !Beat.ClockRunning);
+        if (songOver && !Run.Controller.EndlessStarted) Run.Controller.StartEndlessMode();
+        if (songOver && Run.Controller.Score > Run.Tuning.Block_Total) SetEndlessMode();
         if (EndlessLap == 0 && trailParticleSystem.IsAlive())
             UpTrailerEffect(music.GetPosition() / MathF.Max(music.musicLength, 0.0001f));
         if (Beat.SpeedUpStart > 0f || Beat.HopSpeed > 1f) UpdateTimeScale(Beat.SpeedUpTarget());

@@ -92,10 +92,13 @@ internal sealed class BeatClock
     /// The song has played through by game time <paramref name="time"/>: its end is heard on the
     /// run's clock. Never without a song loaded (nothing ends).
     /// </summary>
-    public bool SongOverAt(double time)
+    public bool SongOverAt(double time) => heard.Running && SongOverBy(MusicAt(time));
+
+    /// <summary>Run's clock <paramref name="musicTime"/> lies at or past the end of the loaded song (never without one).</summary>
+    public bool SongOverBy(double musicTime)
     {
         float length = music.musicLength;
-        return length > 0f && music.MusicSource?.Clip != null && heard.Running && heard.At(time) >= length - 1e-4;
+        return length > 0f && music.MusicSource?.Clip != null && musicTime + LatencyOffset >= length - 1e-4;
     }
 
     /// <summary>Game time at which the song's end was heard (NaN while it is not known).</summary>

@@ -156,7 +156,6 @@ internal sealed class RunController : LevelBehaviour
     void OnGame()
     {
         if (MathF.Abs(Time.TimeScale - 1f) <= 1e-6f) CallEvent(callOnGame);
-        if (!EndlessStarted && Run.Beat.SongOverAt(Time.NowAsDouble)) StartEndlessMode();
         if (EndlessStarted) TickEndlessPace(Time.DeltaTime);
         GameInput();
     }

@@ -191,8 +191,8 @@ internal partial class TileSpawner
         return blockList.Count > 0 ? blockList[0] : null;
     }
 
-    /// <summary>A row tile this many places behind the one landed on is laid again ahead (it is behind the camera by then).</summary>
-    public const int RecycleDistance = 3;
+    /// <summary>A row tile this many places behind the one landed on is laid again ahead (it is out of sight behind the camera by then).</summary>
+    public const int RecycleDistance = 2;
 
     /// <summary>
     /// The ball has landed on <paramref name="landed"/>: every row tile <see cref="RecycleDistance"/>

@@ -32,9 +32,9 @@ public class RunRulesTests
         int startedAt = -1;
         w.Run.Landed += info => { if (startedAt < 0 && w.Beat.SpeedUpStart > 0f) startedAt = info.Score; };
         Assert.True(w.AutoplayUntil(() => startedAt >= 0, 40, new AutoplayPilot()), "no speed-up");
-        // "UpSpeedFromScore" 30 counts tiles placed; each landing lays the tile three behind it
-        // again ahead, five places on, so the 30th is laid at the 28th landing.
-        Assert.Equal(28, startedAt);
+        // "UpSpeedFromScore" 30 counts tiles placed; each landing lays the tile two behind it
+        // again ahead, five places on, so the 30th is laid at the 27th landing.
+        Assert.Equal(27, startedAt);
         Assert.Equal(30, w.Spawner.spawnCount);
         Assert.Equal(1f, w.Beat.HopSpeed);              // the speed rises from the next hop on
     }

@@ -205,7 +205,8 @@ internal sealed class AutoplayDriver : Behaviour
             return;
         }
         if (seconds > 0 && liveStart >= 0 && Time.NowAsDouble - liveStart >= seconds) { Finish(run, "time limit"); return; }
-        if (run.Hop.SongRestarts >= lapsToPlay && run.Beat.SongOverAt(Time.NowAsDouble))
+        // The landing after the last lap's song ended (it starts the song once more) ends the run.
+        if (run.Hop.SongRestarts > lapsToPlay)
             Finish(run, lapsToPlay + " endless laps");
     }
 
@@ -295,7 +296,7 @@ internal sealed class AutoplayDriver : Behaviour
         report.Score = gc.Score;
         report.Stars = gc.GetStars();
         report.EndlessStarted = gc.EndlessStarted;
-        report.EndlessLaps = run.Hop.SongRestarts;
+        report.EndlessLaps = Math.Min(run.Hop.SongRestarts, lapsToPlay);
         report.Fps = Time.UnscaledDeltaTime > 0f ? (int)MathF.Round(1f / Time.UnscaledDeltaTime) : 0;
         report.SimulatedSeconds = liveStart >= 0 ? Time.NowAsDouble - liveStart : 0;
         report.WallSeconds = wall.Elapsed.TotalSeconds;
