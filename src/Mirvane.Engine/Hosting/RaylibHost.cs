@@ -255,8 +255,12 @@ public sealed class RaylibHost : IDisposable
         if (nowFocused != focused && everFocused)
         {
             focused = nowFocused;
-            Log.Info($"[RaylibHost] window {(nowFocused ? "focused: resume" : "lost focus: pause")}");
-            World.SendApplicationPause(!nowFocused);
+            if (WindowFocus.PausesApp)
+            {
+                Log.Info($"[RaylibHost] window {(nowFocused ? "focused: resume" : "lost focus: pause")}");
+                World.SendApplicationPause(!nowFocused);
+            }
+            else Log.Info($"[RaylibHost] window {(nowFocused ? "focused" : "lost focus")} (no pause: the run plays on)");
         }
         if (!rememberWindow || IsFullscreen) return;
         // Moving or resizing reports many steps; store the place once it has settled.

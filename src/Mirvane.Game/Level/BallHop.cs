@@ -135,7 +135,56 @@ internal sealed class BallHop : LevelBehaviour
         if (since < dt) dt = (float)Math.Max(0.0, since);
         Run.Ball.MoveForward(forwardSpeed * dt);
         if (trailParticleSystem.IsAlive()) trailParticleSystem!.Transform.Position = Transform.Position;
+        if (Run.Controller.State == RunState.LIVE) FollowTheMusic();
     }
+
+    // The hop in the air: when it was thrown, and its beat (seconds at the hop speed then).
+    double hopThrownAt;
+    float hopBeat;
+
+    /// <summary>Differences below this between the ball's landing and the music's are left alone (seconds).</summary>
+    const double RetimeThreshold = 0.001;
+
+    /// <summary>
+    /// When the music clock moved during a hop (the sound of a start began later than guessed, a
+    /// stall, a catch-up), the hop in the air is bent to come down where the music's schedule
+    /// has its landing, the whole hop kept within 0.8 to 1.2 of its beat. Only where the clock
+    /// follows a real sound: headless the music clock is the game clock.
+    /// </summary>
+    void FollowTheMusic()
+    {
+        if (!Beat.FollowsSound || hopBeat <= 0f) return;
+        double now = Time.NowAsDouble;
+        double flown = now - hopThrownAt;
+        double total = Math.Clamp(flown + (NextLandingMusic - Beat.MusicAt(now)), 0.8 * hopBeat, 1.2 * hopBeat);
+        if (Math.Abs(hopThrownAt + total - NextLandingTime) >= RetimeThreshold) BendHop(hopThrownAt + total);
+    }
+
+    /// <summary>
+    /// Bends the hop in the air to come down at game time <paramref name="landing"/>: a new
+    /// gravity from the ball's height and speed now, and the forward speed to match. Left as
+    /// thrown when less than two frames remain, or when the ball would have to be held up.
+    /// </summary>
+    internal bool BendHop(double landing)
+    {
+        if (!rb.IsAlive() || !rb!.UseGravity) return false;
+        double now = Time.NowAsDouble;
+        double left = NextLandingTime - now, tau = landing - now;
+        double minimum = 2.0 * Math.Max(Time.DeltaTime, 1e-3);
+        if (left < minimum || tau < minimum) return false;
+        double height = Transform.Position.Y - LandingHeight;
+        double g = -2.0 * (height + rb.Velocity.Y * tau) / (tau * tau);
+        if (g >= 0) return false;
+        var gravity = Physics.Gravity;
+        gravity.Y = (float)g;
+        Physics.Gravity = gravity;
+        forwardSpeed = (float)(forwardSpeed * left / tau);
+        NextLandingTime = landing;
+        return true;
+    }
+
+    /// <summary>Height of the ball's centre on a tile (where a hop starts and ends).</summary>
+    const float LandingHeight = 0.2f;
 
     /// <summary>A fresh schedule from where the music was started, with the first hop due now.</summary>
     void RestartSchedule()
@@ -210,9 +259,9 @@ internal sealed class BallHop : LevelBehaviour
         double now = Time.NowAsDouble;
         var music = Run.Music;
         // The song has played through when this landing was due at or after its end (the
-        // schedule, not the contact: a contact comes a hair early or late with the frame rate),
-        // or it stopped and its clock with it. Endless mode begins at that landing.
-        bool songOver = Beat.SongOverBy(NextLandingMusic) || (!music.IsPlaying() && !Beat.ClockRunning);
+        // schedule, not the contact: a contact comes a hair early or late with the frame rate).
+        // Endless mode begins at that landing.
+        bool songOver = Beat.SongOverBy(NextLandingMusic);
         if (songOver && !Run.Controller.EndlessStarted) Run.Controller.StartEndlessMode();
         if (songOver && Run.Controller.Score > Run.Tuning.Block_Total) SetEndlessMode();
         if (EndlessLap == 0 && trailParticleSystem.IsAlive())
@@ -249,6 +298,8 @@ internal sealed class BallHop : LevelBehaviour
         v.Y = MathF.Abs(hop * 0.5f * g.Y);
         rb.Velocity = v;
         NextLandingTime = now + hop;
+        hopThrownAt = now;
+        hopBeat = T;
         forwardSpeed = Run.Tuning.Block_Span / hop;
         Run.Spawner.RememberMusicTime((float)(heard + Beat.LatencyOffset));
         return true;

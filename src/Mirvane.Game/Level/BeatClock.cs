@@ -48,6 +48,7 @@ internal sealed class BeatClock
         SongLength = music.isReady ? music.musicLength : FirstBeat + 120f;
         PlayableLength = SongLength - FirstBeat;
         // Before the fixed steps, where contacts read the clock.
+        heard.Follows = AudioEngine.Mode != AudioOutputMode.Manual;
         world = World.Current;
         onFrame = BeginFrame;
         world.EarlyUpdate += onFrame;
@@ -81,6 +82,9 @@ internal sealed class BeatClock
 
     /// <summary>The run's clock where the music was last started (its start position less the latency setting); the hops are scheduled from it.</summary>
     public double SongStart { get; private set; }
+
+    /// <summary>The clock follows a real sound's reports (false headless, where the sound is the frame clock).</summary>
+    public bool FollowsSound => heard.Follows;
 
     /// <summary>True while the run's clock moves: the music plays (or its song ran out and the time after it goes on).</summary>
     public bool ClockRunning => heard.Running;
@@ -116,17 +120,24 @@ internal sealed class BeatClock
         heard.Start(now, position, SoundDelay(now), awaitSound: music.MusicSource?.Clip != null);
     }
 
+    /// <summary>
+    /// When the frame being made is meant to reach the screen (Stopwatch ticks): its start plus
+    /// the usual time from a frame's start to its presentation; 0 without a window. The clock is
+    /// the heard music at this moment.
+    /// </summary>
+    public long FrameShownAt => frameShownAt;
+
     // ---- following the sound ------------------------------------------------------------
 
     void BeginFrame()
     {
         frameTime = Time.NowAsDouble;
         frameShownAt = PredictShown();
+        heard.Follows = AudioEngine.Mode != AudioOutputMode.Manual;
         var source = music.MusicSource;
         var clip = source?.Clip;
         // Without a song to hear (a showcase) the run keeps the game clock from its start.
         if (clip == null) return;
-        heard.Follows = AudioEngine.Mode != AudioOutputMode.Manual;
         bool playing = music.IsPlaying();
         double position = music.GetPosition();
         bool ended = !playing && position >= clip.Length - 1e-3;

@@ -56,6 +56,8 @@ internal sealed class AutoplayDriver : Behaviour
     protected override void Awake()
     {
         GameObject.DontDestroyOnLoad(GameObject);
+        // A measuring run plays on when another window on the display takes the focus.
+        WindowFocus.PausesApp = false;
         world = World.Current;
         onEarly = EarlyUpdate;
         onLanded = Landed;
@@ -69,7 +71,11 @@ internal sealed class AutoplayDriver : Behaviour
     /// <summary>Noise of the pilot, for the report.</summary>
     public float pilotNoise;
 
-    protected override void OnDestroy() => Unhook();
+    protected override void OnDestroy()
+    {
+        Unhook();
+        WindowFocus.PausesApp = true;
+    }
 
     void Unhook()
     {
@@ -101,7 +107,14 @@ internal sealed class AutoplayDriver : Behaviour
         report.Add(info, run.Beat.BeatLength, Time.FrameCount, frameStart);
         if (FrameTiming.FrameStart != 0)
         {
-            awaitingPresent.Add(report.Landings.Count - 1);
+            // The touch on the game's own timeline: the moment this frame is meant to be shown,
+            // less the part of the frame after the contact. (Its real presentation, with the
+            // spread of the drawing times, is taken when it has happened.)
+            int last = report.Landings.Count - 1;
+            var l = report.Landings[last];
+            l.TouchNs = ToNs(run.Beat.FrameShownAt) - (long)((l.FrameTime - l.EngineTime) * 1e9);
+            report.Landings[last] = l;
+            awaitingPresent.Add(last);
             if (report.MusicStartNs == 0 && info.EndlessLap == 0) report.MusicStartNs = SongZeroHeardNs(run);
         }
         lastLandingX = run.Ball.Transform.Position.X;
@@ -119,7 +132,7 @@ internal sealed class AutoplayDriver : Behaviour
         return ToNs(AudioEngine.ClockTimestamp) - (long)(run.Music.GetPosition() / pitch * 1e9);
     }
 
-    /// <summary>The landings of the frame just presented get its moment, and the moment of their contact inside it.</summary>
+    /// <summary>The landings of the frame just presented get the moment it was.</summary>
     void NotePresented()
     {
         if (awaitingPresent.Count == 0) return;
@@ -129,7 +142,6 @@ internal sealed class AutoplayDriver : Behaviour
             var l = report.Landings[awaitingPresent[i]];
             if (shown.Frame < l.Frame) continue;
             l.PresentedNs = ToNs(shown.Presented);
-            l.TouchNs = l.PresentedNs - (long)((l.FrameTime - l.EngineTime) * 1e9);
             report.Landings[awaitingPresent[i]] = l;
             awaitingPresent.RemoveAt(i);
         }

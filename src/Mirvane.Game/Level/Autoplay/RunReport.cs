@@ -31,7 +31,10 @@ internal struct LandingRecord
     public double EngineTime, FrameTime;
     /// <summary>The frame the contact fell in.</summary>
     public int Frame;
-    /// <summary>CLOCK_MONOTONIC ns: when that frame was presented, and the contact inside it (the presentation less the rest of the frame); 0 without a window.</summary>
+    /// <summary>
+    /// CLOCK_MONOTONIC ns, 0 without a window: when that frame was presented, and the contact on
+    /// the game's timeline (the moment the frame was meant to be shown, less the rest of the frame after the contact).
+    /// </summary>
     public long PresentedNs, TouchNs;
 }
 
