@@ -23,6 +23,7 @@ while [ $# -gt 0 ]; do
         *) echo "unknown option $1" >&2; exit 2;;
     esac
 done
+[ -n "${DISPLAY:-}" ] || { echo "set DISPLAY (e.g. DISPLAY=:99)" >&2; exit 1; }
 root=$(cd "$(dirname "$0")/../.." && pwd)
 slot=${MIRVANE_SLOT:-}
 game=$(find "$root/artifacts" -path "*${slot}*/bin/Mirvane.Desktop/release/Mirvane" -type f | head -1)

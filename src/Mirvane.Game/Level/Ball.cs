@@ -130,9 +130,10 @@ internal sealed class Ball : LevelBehaviour
         var hop = Hop;
         var tuning = Run.Tuning;
         var beat = Run.Beat;
-        double now = Time.NowAsDouble;
+        double now = beat.Now;
         // The landing as it happens, before the hop (or a lap restart) moves the clocks on.
         double scheduled = hop.NextLandingMusic;
+        double due = hop.NextLandingTime;
         double music = beat.MusicAt(now);
         float timeScale = beat.HopSpeed;
         int lap = hop.EndlessLap;
@@ -171,7 +172,7 @@ internal sealed class Ball : LevelBehaviour
         Run.RaiseLanded(new LandingInfo(
             int.TryParse(root?.GameObject.Name, out int idx) ? idx : -1,
             now, scheduled, music,
-            perfect, gc.Score, reported, timeScale, lap, p.X - sqPos.X, sq.LocalScale.X * 0.5f));
+            perfect, gc.Score, reported, timeScale, lap, p.X - sqPos.X, sq.LocalScale.X * 0.5f, now - due));
     }
 
     void Break(Collider other)
@@ -192,10 +193,11 @@ internal sealed class Ball : LevelBehaviour
 }
 
 /// <summary>One judged landing, as the run report sees it.</summary>
-/// <param name="EngineTime">Game time (scaled seconds) of the contact.</param>
+/// <param name="EngineTime">Time of the contact on the physics' clock (<see cref="BeatClock.Now"/>).</param>
 /// <param name="ScheduledMusicTime">Where the music's schedule had this landing (the run's clock).</param>
 /// <param name="MusicTime">The run's clock at the contact: the heard music less the latency setting.</param>
 /// <param name="EndlessLap">The lap the landing ended (a landing that restarts the song belongs to the lap before).</param>
 /// <param name="Offset">Ball x less the tile's x at the contact.</param>
 /// <param name="HalfWidth">Half the tile's width: a larger offset is a contact on the tile's edge.</param>
-internal readonly record struct LandingInfo(int TileIndex, double EngineTime, double ScheduledMusicTime, double MusicTime, bool Perfect, int Score, int Streak, float TimeScale, int EndlessLap, float Offset = 0f, float HalfWidth = 0f);
+/// <param name="Late">Seconds the contact came after the ball's own schedule had it (its hop coming down).</param>
+internal readonly record struct LandingInfo(int TileIndex, double EngineTime, double ScheduledMusicTime, double MusicTime, bool Perfect, int Score, int Streak, float TimeScale, int EndlessLap, float Offset = 0f, float HalfWidth = 0f, double Late = 0);

@@ -24,7 +24,7 @@ internal sealed class BallHop : LevelBehaviour
     public double ScheduleStart { get; private set; }
     /// <summary>The coming landing on the music clock.</summary>
     public double NextLandingMusic => ScheduleStart + ScheduledLanding;
-    /// <summary>Game time (scaled) at which the hop in the air comes down: the ball's own schedule.</summary>
+    /// <summary>When the hop in the air comes down (on <see cref="BeatClock.Now"/>'s clock): the ball's own schedule.</summary>
     public double NextLandingTime { get; private set; }
 
     // Engine time from which the ball moves forward (the start of the run or of a continue).
@@ -154,7 +154,7 @@ internal sealed class BallHop : LevelBehaviour
     void FollowTheMusic()
     {
         if (!Beat.FollowsSound || hopBeat <= 0f) return;
-        double now = Time.NowAsDouble;
+        double now = Beat.Now;
         double flown = now - hopThrownAt;
         double total = Math.Clamp(flown + (NextLandingMusic - Beat.MusicAt(now)), 0.8 * hopBeat, 1.2 * hopBeat);
         if (Math.Abs(hopThrownAt + total - NextLandingTime) >= RetimeThreshold) BendHop(hopThrownAt + total);
@@ -168,7 +168,7 @@ internal sealed class BallHop : LevelBehaviour
     internal bool BendHop(double landing)
     {
         if (!rb.IsAlive() || !rb!.UseGravity) return false;
-        double now = Time.NowAsDouble;
+        double now = Beat.Now;
         double left = NextLandingTime - now, tau = landing - now;
         double minimum = 2.0 * Math.Max(Time.DeltaTime, 1e-3);
         if (left < minimum || tau < minimum) return false;
@@ -191,7 +191,7 @@ internal sealed class BallHop : LevelBehaviour
     {
         ScheduledLanding = 0.0;
         ScheduleStart = Beat.SongStart;
-        NextLandingTime = Time.NowAsDouble;
+        NextLandingTime = Beat.Now;
     }
 
     /// <summary>Moves the moment the ball is due down by <paramref name="seconds"/> (a test puts a landing off its moment).</summary>
@@ -256,7 +256,7 @@ internal sealed class BallHop : LevelBehaviour
     /// <summary>Throws the ball into its next hop; false when the landing is off the schedule.</summary>
     public bool Jump()
     {
-        double now = Time.NowAsDouble;
+        double now = Beat.Now;
         var music = Run.Music;
         // The song has played through when this landing was due at or after its end (the
         // schedule, not the contact: a contact comes a hair early or late with the frame rate).

@@ -75,9 +75,20 @@ internal sealed class BeatClock
     public float LatencyOffset => tuning.FixLatency;
 
     /// <summary>The run's clock now (at a contact: at that moment): the heard position less the latency setting.</summary>
-    public float MusicTime => (float)MusicAt(Time.NowAsDouble);
+    public float MusicTime => (float)MusicAt(Now);
 
-    /// <summary>The run's clock at game time <paramref name="time"/> of the current frame (a contact inside it, or the frame itself).</summary>
+    /// <summary>
+    /// Now on the clock of the ball's flight and contacts: the physics' time (at a contact, its
+    /// moment). It is the scaled game time, except that after a frame too long for the physics
+    /// to follow (it takes at most a number of steps a frame) it stays behind it for good; the
+    /// run's rules all read this one, so they never mix the two.
+    /// </summary>
+    public double Now => world.Physics.Time;
+
+    /// <summary>The current frame's moment on <see cref="Now"/>'s clock: where the physics stands once the frame's steps ran.</summary>
+    public double FrameTime => frameTime;
+
+    /// <summary>The run's clock at time <paramref name="time"/> (on <see cref="Now"/>'s clock) of the current frame: a contact inside it, or the frame itself.</summary>
     public double MusicAt(double time) => heard.At(time) - LatencyOffset;
 
     /// <summary>The run's clock where the music was last started (its start position less the latency setting); the hops are scheduled from it.</summary>
@@ -115,7 +126,7 @@ internal sealed class BeatClock
     /// </summary>
     public void MusicStarted(float position)
     {
-        double now = Time.NowAsDouble;
+        double now = Now;
         SongStart = position - LatencyOffset;
         heard.Start(now, position, SoundDelay(now), awaitSound: music.MusicSource?.Clip != null);
     }
@@ -131,7 +142,8 @@ internal sealed class BeatClock
 
     void BeginFrame()
     {
-        frameTime = Time.NowAsDouble;
+        // The physics runs this frame's steps after this: it will stand one frame further on.
+        frameTime = Now + Time.FrameDelta;
         frameShownAt = PredictShown();
         heard.Follows = AudioEngine.Mode != AudioOutputMode.Manual;
         var source = music.MusicSource;
@@ -159,8 +171,9 @@ internal sealed class BeatClock
         if (last.Frame != 0 && last.Frame != presentSeen && last.Presented > last.Started)
         {
             presentSeen = last.Frame;
+            // Slowly, and a long frame counted as three usual ones: the clock must not wobble with every frame's drawing time.
             double d = last.Presented - last.Started;
-            presentDelayTicks = presentDelayTicks < 0 ? d : presentDelayTicks + (d - presentDelayTicks) * 0.1;
+            presentDelayTicks = presentDelayTicks < 0 ? d : presentDelayTicks + (Math.Min(d, 3 * presentDelayTicks) - presentDelayTicks) * 0.02;
         }
         return start + (long)Math.Max(0, presentDelayTicks);
     }
@@ -185,10 +198,10 @@ internal sealed class BeatClock
     }
 
     /// <summary>The ball's speed factor now: 1 = the song's own tempo; a hop lasts <see cref="HopLength"/>.</summary>
-    public float HopSpeed => HopSpeedAt(Time.NowAsDouble);
+    public float HopSpeed => HopSpeedAt(Now);
 
     /// <summary>
-    /// The hop speed at game time <paramref name="time"/>: as last set, climbing in endless mode
+    /// The hop speed at time <paramref name="time"/> (on <see cref="Now"/>'s clock): as last set, climbing in endless mode
     /// from then (or from the ramp's start) at the endless rate. A function of the time, not of
     /// the frames run, so every frame rate sees the same speed at the same moment.
     /// </summary>
@@ -275,7 +288,7 @@ internal sealed class BeatClock
     void SetSpeedValue(float speed)
     {
         speedSet = speed;
-        speedSetAt = Time.NowAsDouble;
+        speedSetAt = Now;
     }
 
     /// <summary>The speed-up begins now.</summary>
@@ -320,7 +333,7 @@ internal sealed class BeatClock
     public void ResumeEndlessRamp()
     {
         rampOn = true;
-        rampFrom = Time.NowAsDouble;
+        rampFrom = Now;
     }
 
     /// <summary>One endless step of <paramref name="dt"/> seconds: the pace climbs (the hop speed climbs with the time by itself).</summary>
@@ -334,7 +347,7 @@ internal sealed class BeatClock
 
     /// <summary>Hop speed and pace after one endless step, without taking it (what an aiming player expects).</summary>
     public (float HopSpeed, float Pace) PreviewEndlessPace(float dt)
-        => (HopSpeedAt(Time.NowAsDouble + dt), Mathf.MoveTowards(Pace, EndlessPaceMax, EndlessPaceAccel * dt));
+        => (HopSpeedAt(Now + dt), Mathf.MoveTowards(Pace, EndlessPaceMax, EndlessPaceAccel * dt));
 
     static float Progress(float value, float from, float to)
         => Mathf.Approximately(from, to) ? 0f : Mathf.Clamp01((value - from) / (to - from));

@@ -313,7 +313,8 @@ internal sealed class RunController : LevelBehaviour
         Run.Hop.StartEndlessLap();
         Run.Music.SetSpeed(1f);
         double end = Run.Beat.SongEndTime;
-        Run.Beat.StartEndlessRamp(double.IsNaN(end) || end > Time.NowAsDouble ? Time.NowAsDouble : end);
+        double now = Run.Beat.Now;
+        Run.Beat.StartEndlessRamp(double.IsNaN(end) || end > now ? now : end);
     }
 
     public void TickEndlessPace(float dt)

@@ -104,7 +104,7 @@ internal sealed class AutoplayDriver : Behaviour
         // The landing that would start one lap more than the run plays ends the run: at every frame rate the same one.
         if (run.Hop.SongRestarts > lapsToPlay) return;
         if (report.Landings.Count == 0 && run.Setup.Song != null) report.StartTime = run.Setup.Song.startTime;
-        report.Add(info, run.Beat.BeatLength, Time.FrameCount, frameStart);
+        report.Add(info, run.Beat.BeatLength, Time.FrameCount, run.Beat.FrameTime);
         if (FrameTiming.FrameStart != 0)
         {
             // The touch on the game's own timeline: the moment this frame is meant to be shown,

@@ -14,6 +14,8 @@ internal struct LandingRecord
     /// <summary>The jump schedule's time for this landing, on the music clock.</summary>
     public double ScheduledTime;
     public double ScheduleErrorMs;
+    /// <summary>Ms the contact came after the ball's own schedule (its hop coming down): the contact's geometry, not the clock.</summary>
+    public double LateMs;
     public double NearestBeat;
     public double BeatErrorMs;
     public bool Perfect;
@@ -107,6 +109,7 @@ internal sealed class RunReport
             MusicTime = music,
             ScheduledTime = info.ScheduledMusicTime,
             ScheduleErrorMs = scheduleError * 1000.0,
+            LateMs = info.Late * 1000.0,
             NearestBeat = nearest,
             BeatErrorMs = (music - nearest) * 1000.0,
             Perfect = info.Perfect,
@@ -254,6 +257,7 @@ internal sealed class RunReport
             w.WriteNumber("musicTime", Math.Round(l.MusicTime, 6));
             w.WriteNumber("scheduledTime", Math.Round(l.ScheduledTime, 6));
             w.WriteNumber("scheduleErrorMs", Math.Round(l.ScheduleErrorMs, 4));
+            w.WriteNumber("lateMs", Math.Round(l.LateMs, 4));
             w.WriteNumber("nearestBeat", Math.Round(l.NearestBeat, 6));
             w.WriteNumber("beatErrorMs", Math.Round(l.BeatErrorMs, 4));
             w.WriteBoolean("perfect", l.Perfect);
@@ -263,7 +267,12 @@ internal sealed class RunReport
             w.WriteNumber("lap", l.Lap);
             w.WriteNumber("offset", Math.Round(l.Offset, 4));
             if (l.Edge) w.WriteBoolean("edge", true);
-            if (l.PresentedNs != 0) w.WriteNumber("presentedNs", l.PresentedNs);
+            if (l.PresentedNs != 0)
+            {
+                w.WriteNumber("frameTime", Math.Round(l.FrameTime, 6));
+                w.WriteNumber("engineTime", Math.Round(l.EngineTime, 6));
+                w.WriteNumber("presentedNs", l.PresentedNs);
+            }
             if (l.TouchNs != 0) w.WriteNumber("touchNs", l.TouchNs);
             w.WriteEndObject();
         }
