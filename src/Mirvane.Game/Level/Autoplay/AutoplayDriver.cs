@@ -113,6 +113,7 @@ internal sealed class AutoplayDriver : Behaviour
             int last = report.Landings.Count - 1;
             var l = report.Landings[last];
             l.TouchNs = ToNs(run.Beat.FrameShownAt) - (long)((l.FrameTime - l.EngineTime) * 1e9);
+            l.ScheduleHeardNs = HeardNs(run, l.ScheduledTime + run.Beat.LatencyOffset);
             report.Landings[last] = l;
             awaitingPresent.Add(last);
             if (report.MusicStartNs == 0 && info.EndlessLap == 0) report.MusicStartNs = SongZeroHeardNs(run);
@@ -125,11 +126,14 @@ internal sealed class AutoplayDriver : Behaviour
     static long ToNs(long ticks) => (long)(ticks * (1e9 / Stopwatch.Frequency));
 
     // When the output says song time 0 was heard: its heard position and the moment that holds.
-    static long SongZeroHeardNs(LevelRun run)
+    static long SongZeroHeardNs(LevelRun run) => HeardNs(run, 0);
+
+    /// <summary>When the output says song position <paramref name="position"/> is (or was) heard, from its last report.</summary>
+    static long HeardNs(LevelRun run, double position)
     {
         var source = run.Music.MusicSource;
         float pitch = source != null && source.Pitch > 0f ? source.Pitch : 1f;
-        return ToNs(AudioEngine.ClockTimestamp) - (long)(run.Music.GetPosition() / pitch * 1e9);
+        return ToNs(AudioEngine.ClockTimestamp) + (long)((position - run.Music.GetPosition()) / pitch * 1e9);
     }
 
     /// <summary>The landings of the frame just presented get the moment it was.</summary>

@@ -38,6 +38,8 @@ internal struct LandingRecord
     /// the game's timeline (the moment the frame was meant to be shown, less the rest of the frame after the contact).
     /// </summary>
     public long PresentedNs, TouchNs;
+    /// <summary>CLOCK_MONOTONIC ns at which the sound output says the landing's scheduled music time is heard (0 without a window): touch less this is the level's own error.</summary>
+    public long ScheduleHeardNs;
 }
 
 /// <summary>Why and where a run ended early.</summary>
@@ -274,6 +276,7 @@ internal sealed class RunReport
                 w.WriteNumber("presentedNs", l.PresentedNs);
             }
             if (l.TouchNs != 0) w.WriteNumber("touchNs", l.TouchNs);
+            if (l.ScheduleHeardNs != 0) w.WriteNumber("scheduleHeardNs", l.ScheduleHeardNs);
             w.WriteEndObject();
         }
         w.WriteEndArray();
