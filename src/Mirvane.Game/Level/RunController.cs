@@ -73,7 +73,7 @@ internal sealed class RunController : LevelBehaviour
     /// silent one runs), so the run never starts before its music can be heard. Until then the
     /// pre-game panel says the game is getting ready.
     /// </summary>
-    public bool IsReadyForFirstTap => Run.Music.isReady && (AudioEngine.IsDelivering || gaveUpOnSound);
+    public bool IsReadyForFirstTap => Run.Music.isReady && (Run.SoundDelivers() || gaveUpOnSound);
 
     protected override void Awake()
     {
@@ -171,7 +171,7 @@ internal sealed class RunController : LevelBehaviour
     // A device that never starts must not hold the level for good: after the limit the run may start silent.
     void WaitForSound()
     {
-        if (gaveUpOnSound || AudioEngine.IsDelivering) return;
+        if (gaveUpOnSound || Run.SoundDelivers()) return;
         waitedForSound += Time.UnscaledDeltaTime;
         if (waitedForSound < soundWaitLimit) return;
         gaveUpOnSound = true;

@@ -40,6 +40,27 @@ public class RunRulesTests
     }
 
     [Theory]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void The_endless_climb_of_the_hop_speed_goes_with_the_time_not_the_frames(int fps)
+    {
+        // Before, each frame moved the speed on by its own length, so a lap began at another speed at another frame rate.
+        var w = new LevelTestWorld(fps: fps);
+        w.Beat.SetHopSpeed(1.2f);
+        double from = w.Beat.Now;
+        w.Beat.StartEndlessRamp(from - 0.5);   // the song's end was heard half a second ago
+        Assert.Equal(1.2f, w.Beat.HopSpeedAt(from), 5);   // the climb starts where the speed was last set
+        w.Host.RunSeconds(2.0);
+        Assert.Equal(1.2f + 0.15f * (float)(w.Beat.Now - from), w.Beat.HopSpeed, 4);
+        Assert.Equal(2.5f, w.Beat.HopSpeedAt(from + 60), 5);   // up to the endless top speed
+        // A miss holds it where it is until the run goes on.
+        w.Beat.HoldEndlessRamp();
+        float held = w.Beat.HopSpeed;
+        w.Host.RunSeconds(1.0);
+        Assert.Equal(held, w.Beat.HopSpeed);
+    }
+
+    [Theory]
     [InlineData(60, 3)]
     [InlineData(59, 2)]
     [InlineData(36, 2)]
