@@ -1,6 +1,7 @@
 using Mirvane.Engine;
 using Mirvane.Game.Level.Autoplay;
 using Mirvane.Game.Scenes;
+using Mirvane.Game.Screens.Home;
 
 namespace Mirvane.Game;
 
@@ -27,6 +28,7 @@ internal static class GameEntry
     public static string Configure(HostOptions options)
     {
         DemoScene.Register();
+        HomeScene.Register();
         LevelScenes.Register(options.Has(LevelShowcase.Option) ? LevelShowcase.AfterBuild : null);
         LevelBoot.Register(options.Get("song") ?? "");
         if (options.Has("autoplay")) StartAutoplay(options);

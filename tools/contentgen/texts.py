@@ -152,4 +152,18 @@ TEXTS = [
     ("DECLINE", "Decline", "Tolak"),
     ("FRIENDS", "Friends", "Teman"),
     ("WORLD", "World", "Dunia"),
+    # Home screen, settings and the audio-offset calibration
+    ("CURRENT_SONG", "Now playing", "Sedang diputar"),
+    ("COMING_SOON", "Coming soon", "Segera hadir"),
+    ("COMING_SOON_DESC", "This part of the game is on its way. Play a song meanwhile!", "Bagian ini sedang disiapkan. Mainkan lagu dulu, ya!"),
+    ("AUDIO_OFFSET", "Audio offset", "Jeda audio"),
+    ("CALIBRATE_DESC", "Tap along with the clicks you hear: on the pad, with Space or an arrow key.", "Ketuk mengikuti bunyi klik yang kamu dengar: di tombol bulat, dengan Spasi atau tombol panah."),
+    ("CALIBRATE_TAP", "Keep tapping with the clicks...", "Terus ketuk mengikuti klik..."),
+    ("CALIBRATION_KEPT", "Done! Your offset is saved.", "Selesai! Jeda audiomu disimpan."),
+    ("CALIBRATION_UNEVEN", "The taps were too uneven. Please try again.", "Ketukannya kurang rata. Coba lagi, ya."),
+    ("MEASURED_OFFSET", "Measured {0} (spread \u00b1{1} ms)", "Terukur {0} (sebaran \u00b1{1} ms)"),
+    ("TAP", "Tap", "Ketuk"),
+    ("RESET", "Reset", "Atur ulang"),
+    ("TRY_AGAIN", "Try again", "Coba lagi"),
+    ("DONE", "Done", "Selesai"),
 ]
