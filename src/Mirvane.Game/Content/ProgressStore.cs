@@ -238,6 +238,14 @@ internal sealed class ProgressStore : GameService
             if (ok) return parsed;
             Log.Warning($"[CoreData] ThemeArray '{text}' is damaged; making a new order");
         }
+        var order = ShuffledOrder(n);
+        Prefs.SetString("ThemeArray", string.Join(",", order));
+        return order;
+    }
+
+    /// <summary>0..n−1 in a uniformly random order (each swap draws from the places not yet fixed).</summary>
+    internal static int[] ShuffledOrder(int n)
+    {
         var order = new int[n];
         for (int i = 0; i < n; i++) order[i] = i;
         for (int i = 0; i < n; i++)
@@ -245,7 +253,6 @@ internal sealed class ProgressStore : GameService
             int r = Rng.Range(i, n);
             (order[i], order[r]) = (order[r], order[i]);
         }
-        Prefs.SetString("ThemeArray", string.Join(",", order));
         return order;
     }
 

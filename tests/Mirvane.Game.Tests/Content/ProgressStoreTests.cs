@@ -71,6 +71,22 @@ public sealed class ProgressStoreTests : IDisposable
     }
 
     [Fact]
+    public void Every_order_of_three_themes_is_equally_likely()
+    {
+        _ = new HeadlessHost(seed: 11);
+        var counts = new Dictionary<string, int>();
+        const int draws = 6000;
+        for (int i = 0; i < draws; i++)
+        {
+            var key = string.Join(",", ProgressStore.ShuffledOrder(3));
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        Assert.Equal(6, counts.Count);
+        // 1000 each; a swap drawn from all places instead gives 4/27 and 5/27 (889 and 1111).
+        Assert.All(counts.Values, c => Assert.InRange(c, 930, 1070));
+    }
+
+    [Fact]
     public void A_damaged_theme_order_is_replaced_by_a_new_permutation()
     {
         Prefs.SetString("ThemeArray", "3,x,1");
