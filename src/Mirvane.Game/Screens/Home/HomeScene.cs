@@ -140,7 +140,7 @@ internal static class HomeScene
         play.GetComponentInChildren<Text>()!.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(14f, 0f);
         HomeStyle.Icon(play.Transform, "Icon", icons.Play, HomeStyle.Left, new Vector2(40f, 0f), 24f);
 
-        var tips = HomeStyle.Button(card.Transform, "Tips", new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(40f, 40f), HomeStyle.CardLight,
+        var tips = HomeStyle.Button(card.Transform, "TipsButton", new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(40f, 40f), HomeStyle.CardLight,
             () => home.ShowTips(1), label: "?", fontSize: 24, pressSound: false, shadow: false);
         tips.Navigable = true;
         return card.GameObject;

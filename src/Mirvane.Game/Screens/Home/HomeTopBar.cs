@@ -20,7 +20,7 @@ internal sealed class HomeTopBar : Behaviour
 
     int shown;
     int updateAmount, updateAmountFrame, updateSign = 1;
-    float plusHideAt = -1f;
+    float countAt = -1f;
 
     /// <summary>The balance on show (it trails the stored one while it counts).</summary>
     public int ShownDiamonds => shown;
@@ -34,9 +34,10 @@ internal sealed class HomeTopBar : Behaviour
 
     protected override void Update()
     {
-        if (plusHideAt >= 0f && Time.Now >= plusHideAt)
+        if (countAt >= 0f)
         {
-            plusHideAt = -1f;
+            if (Time.Now < countAt) return;
+            countAt = -1f;
             diamondPlusText?.GameObject.SetActive(false);
         }
         if (updateAmount > 0)
@@ -56,7 +57,11 @@ internal sealed class HomeTopBar : Behaviour
 
     public void ToggleDiamond(bool enable) => diamondContainer?.SetActive(enable);
 
-    /// <summary>Adds <paramref name="change"/> diamonds (negative to spend) and reports it unless the type is NONE.</summary>
+    /// <summary>
+    /// Adds <paramref name="change"/> diamonds (negative to spend) and reports it unless the type
+    /// is NONE. The balance is stored at once; on screen a "+N" / "-N" mark shows for 0.4 s, then
+    /// the number counts to the new balance.
+    /// </summary>
     public void UpdateDiamond(int change, IncomeType type)
     {
         if (type != IncomeType.NONE) Game.Analytics.Currency_Income(type, change);
@@ -66,7 +71,7 @@ internal sealed class HomeTopBar : Behaviour
         {
             diamondPlusText.Value = (change < 0 ? "-" : "+") + Math.Abs(change).ToString(CultureInfo.InvariantCulture);
             diamondPlusText.GameObject.SetActive(true);
-            plusHideAt = Time.Now + 0.8f;
+            countAt = Time.Now + 0.4f;
         }
         updateSign = change < 0 ? -1 : 1;
         updateAmount += Math.Abs(change);
