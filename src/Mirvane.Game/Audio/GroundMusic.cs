@@ -183,9 +183,8 @@ internal sealed class GroundMusic : Behaviour
         var clip = request.Error == null ? request.Clip : null;
         if (clip is { IsLoaded: true } && audioSource != null)
         {
-            audioSource.Clip = clip;
             SetLoadingMark(false);
-            preview = StartCoroutine(PlayLoop(PreviewFade));
+            preview = StartCoroutine(PlayLoop(PreviewFade, clip));
         }
         else
         {
@@ -196,11 +195,13 @@ internal sealed class GroundMusic : Behaviour
         request.Dispose();
     }
 
-    IEnumerator PlayLoop(float fade)
+    IEnumerator PlayLoop(float fade, AudioClip clip)
     {
+        // The clip goes on the source only once an earlier preview has faded out, so that fade is heard to its end.
         while (waitingStop) yield return null;
         SetLoadingMark(false);
         var src = audioSource!;
+        if (src.Clip != clip) src.Clip = clip;
         src.Volume = 0f;
         src.Time = 0f;
         src.Play();
@@ -218,7 +219,7 @@ internal sealed class GroundMusic : Behaviour
         if (hold > 0f) yield return new WaitForSeconds(hold);
         StartCoroutine(PreviewFadeOut(fade));
         yield return new WaitForSeconds(1.1f * fade);
-        preview = StartCoroutine(PlayLoop(fade));
+        preview = StartCoroutine(PlayLoop(fade, clip));
     }
 
     IEnumerator PreviewFadeOut(float fade)

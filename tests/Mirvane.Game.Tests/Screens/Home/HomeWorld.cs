@@ -63,14 +63,16 @@ sealed class HomeWorld : IDisposable
     public readonly List<string> Sounds = new();
     public readonly List<LogEntry> LogLines = new();
 
-    public HomeWorld(IEnumerable<Song> songs, string? categories = Categories, Action<HomeWorld>? before = null, string? categoryUrl = null, int diamonds = -1)
+    /// <param name="dataPath">Base address of the song files and previews (the loopback server when not given).</param>
+    public HomeWorld(IEnumerable<Song> songs, string? categories = Categories, Action<HomeWorld>? before = null, string? categoryUrl = null, int diamonds = -1,
+        string? dataPath = null)
     {
         Fixture = new GameFixture { PackagedSounds = true, Ads = Ads };
         Server = new TestHttpServer();
         if (categories != null) Server.Map("category.json", categories);
         Log.Written += OnLog;
         var url = categoryUrl ?? Server.BaseUrl + "category.json";
-        Fixture.LoadTuning($$"""{"DataCategory": "{{url}}", "DataPath": "{{Server.BaseUrl}}"}""");
+        Fixture.LoadTuning($$"""{"DataCategory": "{{url}}", "DataPath": "{{dataPath ?? Server.BaseUrl}}"}""");
         Fixture.Catalogue(songs);
         Game.Sounds.Played += key => Sounds.Add(key);
         if (diamonds >= 0) Game.Progress.SetDiamonds(diamonds);
