@@ -112,7 +112,7 @@ static class Program
         try
         {
             var size = options.Size ?? (540, 960);
-            host = new RaylibHost(size.Width, size.Height, options.Seed ?? Environment.TickCount, msaa: !options.NoMsaa,
+            host = new RaylibHost(size.Width, size.Height, options.Seed ?? Environment.TickCount, msaa: options.Msaa,
                 rememberWindow: options.Size == null);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
@@ -123,7 +123,7 @@ static class Program
         using (host)
         {
             host.Script = script;
-            if (options.Fps is { } fps) Time.TargetFrameRate = fps == 0 ? -1 : fps;
+            host.FrameRateCap = options.Fps;
             AudioEngine.Start(AudioOutputMode.Device);
             if (!LoadFirstScene(options, host.LoadScene)) return 2;
             if (options.Screenshot != null && options.Frames == 0)

@@ -16,8 +16,17 @@ static class Loopback
         return port;
     }
 
-    /// <summary>A loopback address where nothing listens (connection refused).</summary>
-    public static string RefusedUrl(string path) => $"http://127.0.0.1:{FreePort()}/{path}";
+    // Bound and never listening: connections are refused, and no parallel test's server can take the port.
+    static readonly List<Socket> refusing = new();
+
+    /// <summary>A loopback address where nothing listens (connection refused), for as long as the tests run.</summary>
+    public static string RefusedUrl(string path)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        lock (refusing) refusing.Add(socket);
+        return $"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}/{path}";
+    }
 
     /// <summary>Starts the listener on a free port (trying again if another process took it meanwhile); returns its base address.</summary>
     public static string Start(HttpListener listener)

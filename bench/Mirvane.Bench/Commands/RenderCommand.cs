@@ -12,7 +12,7 @@ namespace Mirvane.Bench;
 sealed class RenderCommand : IBenchCommand
 {
     public string Name => "render";
-    public string Usage => "[--scene NAME|all]... [--reference Demo] [--frames 300] [--warmup 60] [--no-msaa] [--size 540x960] [--real-time] [--screenshots DIR]";
+    public string Usage => "[--scene NAME|all]... [--reference Demo] [--frames 300] [--warmup 60] [--msaa|--no-msaa] [--size 540x960] [--real-time] [--screenshots DIR]";
 
     sealed class Sample
     {
@@ -27,7 +27,8 @@ sealed class RenderCommand : IBenchCommand
         var scenes = new List<string>();
         string reference = "Demo";
         int frames = 300, warmup = 60, width = 540, height = 960;
-        bool msaa = true, realTime = false;
+        bool? msaa = null;
+        bool realTime = false;
         string? shots = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -36,16 +37,13 @@ sealed class RenderCommand : IBenchCommand
             {
                 case "--scene": scenes.Add(Next()); break;
                 case "--reference": reference = Next(); break;
-                case "--frames": frames = PositiveInt(Next()); break;
-                case "--warmup": warmup = PositiveInt(Next()); break;
+                case "--frames": frames = BenchArgs.PositiveInt(Next()); break;
+                case "--warmup": warmup = BenchArgs.PositiveInt(Next()); break;
                 case "--no-msaa": msaa = false; break;
+                case "--msaa": msaa = true; break;
                 case "--real-time": realTime = true; break;
                 case "--screenshots": shots = Next(); break;
-                case "--size":
-                    var parts = Next().Split('x');
-                    if (parts.Length != 2) throw new BenchUsageException("--size needs WIDTHxHEIGHT");
-                    width = PositiveInt(parts[0]); height = PositiveInt(parts[1]);
-                    break;
+                case "--size": (width, height) = BenchArgs.Size(Next()); break;
                 default: throw new BenchUsageException($"unknown argument '{args[i]}'");
             }
         }
@@ -57,13 +55,13 @@ sealed class RenderCommand : IBenchCommand
             Console.WriteLine("SKIPPED: no display (set DISPLAY, e.g. run Xvfb)");
             return 0;
         }
-        UseRepositoryResources();
+        BenchArgs.UseRepositoryResources();
         Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "mirvane-bench-render");
         Directory.CreateDirectory(Application.PersistentDataPath);
         Log.ConsoleLevel = LogLevel.Error;
 
         using var host = new RaylibHost(width, height, seed: 1, title: "Mirvane render bench", msaa: msaa);
-        Time.TargetFrameRate = -1;
+        host.FrameRateCap = 0;
         // Game time steps 1/60 s a frame however fast frames run, so every run draws the same frames.
         if (!realTime) host.FixedFrameSeconds = 1.0 / 60.0;
         AudioEngine.Start(AudioOutputMode.Manual);
@@ -174,23 +172,5 @@ sealed class RenderCommand : IBenchCommand
         var sorted = v.ToArray();
         Array.Sort(sorted);
         return sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-    }
-
-    static int PositiveInt(string v)
-        => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0
-            ? n : throw new BenchUsageException($"'{v}' is not a positive whole number");
-
-    /// <summary>The bench runs from its build folder; the packaged files live in the repository's resources/.</summary>
-    static void UseRepositoryResources()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "resources");
-            if (Directory.Exists(Path.Combine(candidate, "Scenes")))
-            {
-                Application.ResourcesPath = candidate;
-                return;
-            }
-        }
     }
 }

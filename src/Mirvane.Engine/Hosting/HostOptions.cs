@@ -33,8 +33,11 @@ public sealed class HostOptions
 
     public string? Content { get; set; }
 
-    /// <summary>Open the window without 4× multisampling (a software GL then draws about twice as fast).</summary>
-    public bool NoMsaa { get; set; }
+    /// <summary>4× multisampling forced on (--msaa) or off (--no-msaa); null = chosen by the GL (off on a software rasteriser).</summary>
+    public bool? Msaa { get; set; }
+
+    /// <summary>--no-msaa was given.</summary>
+    public bool NoMsaa => Msaa == false;
     public bool Help { get; set; }
 
     /// <summary>Input script to replay (see <see cref="InputScript"/>).</summary>
@@ -104,7 +107,8 @@ public sealed class HostOptions
                 case "scene": o.Scene = Value(); break;
                 case "fps": o.Fps = IntValue(0); break;
                 case "content": o.Content = Value(); break;
-                case "no-msaa": o.NoMsaa = true; break;
+                case "no-msaa": o.Msaa = false; break;
+                case "msaa": o.Msaa = true; break;
                 case "script": o.Script = Value(); break;
                 case "size": o.Size = SizeValue(Value()); break;
                 case "help": case "h": o.Help = true; break;
@@ -141,7 +145,8 @@ public sealed class HostOptions
         Line(sb, "--scene NAME", "first scene to load");
         Line(sb, "--fps N", "frame rate: headless step rate, window frame cap (0 = uncapped)");
         Line(sb, "--content URL", "content server address (http(s):// or file://)");
-        Line(sb, "--no-msaa", "draw without anti-aliasing (faster on a software GL)");
+        Line(sb, "--msaa", "draw with 4x anti-aliasing even on a software GL");
+        Line(sb, "--no-msaa", "draw without anti-aliasing (default on a software GL)");
         Line(sb, "--script FILE", "replay timed input steps from FILE (wait, tap, drag, key, screenshot, quit)");
         Line(sb, "--size WxH", "window size in pixels (default: the size the window had last time)");
         Line(sb, "--help", "show this text");

@@ -33,6 +33,7 @@ public sealed class RaylibHost : IDisposable
     readonly MouseClickLatch? clickLatch;
     readonly bool rememberWindow;
     bool closed;
+    static bool firstFrameLogged;
     bool focused = true, everFocused;
     (int X, int Y, int W, int H) savedPlacement, seenPlacement;
     double placementSettle = -1;
@@ -66,6 +67,12 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Whether the window is in borderless full screen now.</summary>
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
+    /// <summary>
+    /// A frame cap that wins over the game's own <see cref="Time.TargetFrameRate"/> (the command
+    /// line's --fps): 0 = uncapped; null = the game decides.
+    /// </summary>
+    public int? FrameRateCap { get; set; }
+
     /// <summary>Raised after every frame of <see cref="Run"/> (benchmarks read the figures here).</summary>
     public event Action? FrameFinished;
 
@@ -83,27 +90,33 @@ public sealed class RaylibHost : IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no window can be made.</summary>
-    public RaylibHost(int width = 540, int height = 960, int seed = 1, string title = "Mirvane", bool msaa = true, bool rememberWindow = false)
+    /// <summary>
+    /// Opens the window; throws <see cref="InvalidOperationException"/> when no window can be made.
+    /// <paramref name="msaa"/>: true or false forces 4× multisampling on or off; null chooses by
+    /// the GL: off on a CPU rasteriser (llvmpipe, softpipe, swrast), where it costs about 40 % of
+    /// a frame, on with a real GPU.
+    /// </summary>
+    public RaylibHost(int width = 540, int height = 960, int seed = 1, string title = "Mirvane", bool? msaa = null, bool rememberWindow = false)
     {
         if (!DisplayAvailable) throw new InvalidOperationException("no display (DISPLAY is not set)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title);
-        Msaa = msaa && Raylib.IsWindowReady();
-        if (!Raylib.IsWindowReady())
-        {
-            // Some X servers offer no multisampled visual; a plain window still draws.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(width, height, title);
-            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-            Log.Warning("[RaylibHost] no anti-aliased window; drawing without MSAA");
-        }
+        // The renderer is known only once a window exists, and a second window costs as much as the
+        // first, so the automatic choice starts from a guess and reopens only when a GPU was taken for a CPU.
+        bool guessSoftware = msaa == null && GlInfo.LikelySoftwareBeforeWindow();
+        bool wantMsaa = msaa ?? !guessSoftware;
+        Msaa = OpenWindow(width, height, title, wantMsaa);
         RendererName = GlInfo.Renderer();
-        // Multisampling stays on by default so every machine draws the same picture; on a CPU
-        // rasteriser it costs about half of the drawing time, so say how to turn it off.
-        if (Msaa && GlInfo.IsSoftware(RendererName))
-            Log.Info($"[RaylibHost] software GL ({RendererName}): --no-msaa draws about twice as fast");
+        bool software = GlInfo.IsSoftware(RendererName);
+        if (msaa == null && !wantMsaa && !software && RendererName.Length > 0)
+        {
+            Raylib.CloseWindow();
+            Msaa = OpenWindow(width, height, title, true);
+            RendererName = GlInfo.Renderer();
+        }
+        else if (msaa == null && !Msaa && software)
+            Log.Info($"[RaylibHost] software GL ({RendererName}): drawing without MSAA (--msaa turns it on)");
+        else if (Msaa && software)
+            Log.Info($"[RaylibHost] software GL ({RendererName}): MSAA on as asked; --no-msaa draws about twice as fast");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(0);
@@ -122,6 +135,26 @@ public sealed class RaylibHost : IDisposable
         SceneManager.SceneLoaded += static scene => Log.Info($"[Scene] active: {scene.Name}");
         renderer = new FrameRenderer();
         World.Render += renderer.Draw;
+    }
+
+    /// <summary>Opens the raylib window, with multisampling when asked and offered; true when it is multisampled.</summary>
+    static bool OpenWindow(int width, int height, string title, bool msaa)
+    {
+        Raylib.SetConfigFlags(msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        if (Raylib.IsWindowReady()) return msaa;
+        if (msaa)
+        {
+            // Some X servers offer no multisampled visual; a plain window still draws.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(width, height, title);
+            if (Raylib.IsWindowReady())
+            {
+                Log.Warning("[RaylibHost] no anti-aliased window; drawing without MSAA");
+                return false;
+            }
+        }
+        throw new InvalidOperationException("the window could not be opened");
     }
 
     public void LoadScene(string name)
@@ -150,17 +183,25 @@ public sealed class RaylibHost : IDisposable
                 : FramesRun == 0 ? 1.0 / Math.Max(30, Time.TargetFrameRate) : (now - last) / freq;
             last = now;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
+            // Scenes may set their own rate while they load; the cap asked for on the command line stays.
+            if (FrameRateCap is int cap) Time.TargetFrameRate = cap > 0 ? cap : -1;
             FeedInput((float)dt);
             WatchWindow(clock.Elapsed.TotalSeconds);
             if (screenshot != null && frames > 0 && FramesRun == frames - 1) ScreenCapture.CaptureScreenshot(screenshot);
             World.Frame(dt);
             FramesRun++;
+            if (FramesRun == 1 && !firstFrameLogged)
+            {
+                firstFrameLogged = true;
+                var started = Process.GetCurrentProcess().StartTime;
+                Log.Info($"[RaylibHost] first frame {(DateTime.Now - started).TotalMilliseconds:0} ms after the process started");
+            }
             LastAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
             LastWorkSeconds = (clock.ElapsedTicks - now) / freq;
             work += LastWorkSeconds;
             FrameFinished?.Invoke();
             if (Application.QuitRequested || (frames > 0 && FramesRun >= frames)) break;
-            Pace(clock, now, freq);
+            Pace(clock, now, freq, FrameRateCap is int c ? (c > 0 ? c : -1) : Time.TargetFrameRate);
         }
         double total = clock.Elapsed.TotalSeconds;
         if (FramesRun > 0)
@@ -176,9 +217,8 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>Waits out the rest of the frame for the target rate: sleep most of it, spin the last bit.</summary>
-    static void Pace(Stopwatch clock, long frameStart, double freq)
+    static void Pace(Stopwatch clock, long frameStart, double freq, int target)
     {
-        int target = Time.TargetFrameRate;
         if (target <= 0) return;
         double end = frameStart / freq + 1.0 / target;
         while (true)

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Mirvane.Engine;
 
-/// <summary>What the GL driver says about itself (needs a current context).</summary>
+/// <summary>What the GL driver says about itself, and a guess at it before any window exists.</summary>
 internal static partial class GlInfo
 {
     const uint GlRenderer = 0x1F01;
@@ -13,7 +13,16 @@ internal static partial class GlInfo
     [LibraryImport("opengl32.dll", EntryPoint = "glGetString")]
     private static partial IntPtr GetStringWindows(uint name);
 
-    /// <summary>The GL_RENDERER string, or "" when it cannot be read.</summary>
+    [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XQueryExtension", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+
+    /// <summary>The GL_RENDERER string (needs a current context), or "" when it cannot be read.</summary>
     public static string Renderer()
     {
         try
@@ -34,4 +43,42 @@ internal static partial class GlInfo
         || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("software", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Whether the window about to open will most likely draw on the CPU, told without opening
+    /// one (a window costs a third of a second on a software GL, too much to open two): Mesa
+    /// is told to (LIBGL_ALWAYS_SOFTWARE, GALLIUM_DRIVER), or the X server offers no direct
+    /// rendering at all (no DRI2, DRI3 or NVIDIA GLX: Xvfb, VNC, most remote displays).
+    /// </summary>
+    public static bool LikelySoftwareBeforeWindow()
+    {
+        if (Truthy(Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE"))) return true;
+        if (IsSoftwareDriverName(Environment.GetEnvironmentVariable("GALLIUM_DRIVER"))) return true;
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            IntPtr display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            try
+            {
+                foreach (var name in new[] { "DRI3", "DRI2", "NV-GLX" })
+                    if (XQueryExtension(display, name, out _, out _, out _) != 0) return false;
+                return true;
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    internal static bool Truthy(string? v) => v is "1" or "true" or "yes" or "TRUE" or "True";
+
+    internal static bool IsSoftwareDriverName(string? v)
+        => v != null && (v.Equals("llvmpipe", StringComparison.OrdinalIgnoreCase) || v.Equals("softpipe", StringComparison.OrdinalIgnoreCase)
+            || v.Equals("swr", StringComparison.OrdinalIgnoreCase));
 }

@@ -15,8 +15,6 @@ internal static class GpuTextures
         public RlTexture Texture;
         public int Version;
         public int Generation;
-        public int OpaqueVersion = -1;
-        public bool Opaque;
     }
 
     /// <summary>Bumped when a window (GL context) opens; handles of an older context are stale.</summary>
@@ -85,26 +83,6 @@ internal static class GpuTextures
         texture.GpuHandle = new Handle { Texture = tex, Version = texture.Version, Generation = Generation };
         uploaded.Add((new WeakReference<Texture2D>(texture), tex));
         return tex;
-    }
-
-    /// <summary>True when every pixel of the texture has full alpha (checked once per version).</summary>
-    public static bool IsOpaque(Texture2D texture)
-    {
-        Get(texture);
-        var h = (Handle)texture.GpuHandle!;
-        if (h.OpaqueVersion != texture.Version)
-        {
-            h.Opaque = AllOpaque(texture.Pixels);
-            h.OpaqueVersion = texture.Version;
-        }
-        return h.Opaque;
-    }
-
-    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
-    {
-        for (int i = 3; i < rgba.Length; i += 4)
-            if (rgba[i] != 255) return false;
-        return true;
     }
 
     static unsafe RlTexture Upload(Texture2D texture, bool mipmaps)

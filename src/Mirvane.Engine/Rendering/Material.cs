@@ -1,6 +1,9 @@
 namespace Mirvane.Engine;
 
-/// <summary>Surface look of a mesh: colour (alpha below 1 draws blended), optional texture, emission.</summary>
+/// <summary>
+/// Surface look of a mesh: colour, optional texture, emission. A colour alpha below 1, additive
+/// blending or a texture with see-through pixels draws blended, after the opaque surfaces.
+/// </summary>
 public sealed class Material
 {
     public string Name { get; set; } = "Material";
@@ -16,7 +19,11 @@ public sealed class Material
     /// <summary>Additive blending (glows, sparks).</summary>
     public bool Additive { get; set; }
 
-    public bool Transparent => Color.a < 0.999f || Additive;
+    /// <summary>
+    /// Drawn in the blended pass. A sprite's see-through texels must blend with what lies behind
+    /// it, so its texture decides as much as its colour does (a tint back to alpha 1 changes nothing).
+    /// </summary>
+    public bool Transparent => Color.a < 0.999f || Additive || (MainTexture != null && !MainTexture.IsOpaque);
 
     public Material() { }
 

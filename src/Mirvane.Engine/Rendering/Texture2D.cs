@@ -19,6 +19,23 @@ public sealed class Texture2D
     /// <summary>Renderer-owned GPU handle (opaque to everyone else).</summary>
     public object? GpuHandle { get; set; }
 
+    int opaqueVersion = -1;
+    bool opaque;
+
+    /// <summary>True when every pixel has full alpha (looked at once per <see cref="Version"/>).</summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (opaqueVersion != Version)
+            {
+                opaque = AllOpaque(Pixels);
+                opaqueVersion = Version;
+            }
+            return opaque;
+        }
+    }
+
     public Texture2D(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
@@ -73,6 +90,13 @@ public sealed class Texture2D
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         return ImageCodec.EncodePng(this, path);
+    }
+
+    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     int Index(int x, int y)

@@ -10,8 +10,8 @@ namespace Mirvane.Engine;
 /// Draws the 3-D world for each camera: opaque meshes, then transparent meshes back to front,
 /// particles as camera-facing quads and 3-D text. Meshes wholly outside a camera's view are
 /// skipped, opaque ones draw nearest first so hidden pixels fail the depth test before they are
-/// shaded, and when no opaque surface lets the background show through, the background layers
-/// draw after them, behind everything, only where nothing opaque stands. World axes are left-handed (z away from the
+/// shaded, and the background layers draw after them, behind everything, only where nothing
+/// opaque stands (a see-through texture makes its mesh transparent, so none lets them show). World axes are left-handed (z away from the
 /// camera) while GL is right-handed, so the view flips z and the front faces are culled instead
 /// of the back faces: +x stays on the right of the screen.
 /// </summary>
@@ -55,7 +55,7 @@ internal sealed class WorldRenderer
     /// <summary>Clears, draws the background layers and every camera's view.</summary>
     public void Draw()
     {
-        bool backgroundsBehind = Collect();
+        Collect();
         if (cameras.Count == 0 || cameras[0].ClearFlags != CameraClearFlags.SolidColor)
         {
             Raylib.ClearBackground(ToRl(cameras.Count == 0 ? Color.Black : cameras[0].BackgroundColor));
@@ -68,15 +68,16 @@ internal sealed class WorldRenderer
             if (cam.ClearFlags == CameraClearFlags.SolidColor)
             {
                 Raylib.ClearBackground(ToRl(cam.BackgroundColor));
-                if (backgroundsBehind && backgrounds.Count > 0) behind = true;
-                else DrawBackgrounds();
+                // Every opaque surface covers what is behind it (see-through textures draw blended),
+                // so the background layers go in after them, where nothing opaque stands.
+                behind = backgrounds.Count > 0;
             }
             DrawCamera(cam, behind);
         }
     }
 
-    /// <summary>Gathers what draws; true when every opaque mesh covers what is behind it fully.</summary>
-    bool Collect()
+    /// <summary>Gathers what draws.</summary>
+    void Collect()
     {
         cameras.Clear(); lights.Clear(); meshes.Clear(); opaque.Clear(); transparent.Clear();
         particles.Clear(); texts.Clear(); backgrounds.Clear();
@@ -101,13 +102,6 @@ internal sealed class WorldRenderer
         }
         cameras.Sort(byDepth);
         backgrounds.Sort(byOrder);
-        for (int i = 0; i < meshes.Count; i++)
-        {
-            var m = meshes[i].EffectiveMaterial;
-            // An opaque colour over a texture with see-through pixels still blends with what is behind.
-            if (!m.Transparent && m.MainTexture != null && !GpuTextures.IsOpaque(m.MainTexture)) return false;
-        }
-        return true;
     }
 
     void DrawBackgrounds()
@@ -117,33 +111,24 @@ internal sealed class WorldRenderer
         {
             var b = backgrounds[i];
             var tex = GpuTextures.Get(b.Texture!);
-            var dest = CoverRect(tex, w, h, out float scale);
+            var r = b.ScreenRect(w, h);
             var c = ToRl(b.Color);
-            var cheap = BeginLayer(i, b, tex, scale, c);
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, c);
+            var cheap = BeginLayer(b, tex, r, c);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0f, c);
             EndLayer(tex, cheap);
         }
-    }
-
-    /// <summary>Where a picture covers a w × h window, keeping its proportions, centred; scale = drawn size / picture size.</summary>
-    static Rectangle CoverRect(RlTexture tex, float w, float h, out float scale)
-    {
-        scale = MathF.Max(w / tex.Width, h / tex.Height);
-        float dw = tex.Width * scale, dh = tex.Height * scale;
-        return new Rectangle((w - dw) / 2f, (h - dh) / 2f, dw, dh);
     }
 
     /// <summary>
     /// Makes a background layer cheaper to fill without changing a pixel: a picture drawn at
     /// its size or larger is only ever magnified, so it samples bilinearly instead of walking
-    /// its mipmaps, and the first layer, when it has no see-through pixel, overwrites instead of
-    /// blending. Returns what was changed, for <see cref="EndLayer"/> to put back.
+    /// its mipmaps, and a layer with no see-through pixel overwrites instead of blending. Returns what was changed, for <see cref="EndLayer"/> to put back.
     /// </summary>
-    static LayerState BeginLayer(int index, BackgroundImage b, RlTexture tex, float scale, RlColor c)
+    static LayerState BeginLayer(BackgroundImage b, RlTexture tex, Rect r, RlColor c)
     {
         var state = LayerState.None;
-        if (scale >= 1f && tex.Mipmaps > 1) state |= LayerState.Bilinear;
-        if (index == 0 && c.A == 255 && GpuTextures.IsOpaque(b.Texture!)) state |= LayerState.Overwrite;
+        if (r.width >= tex.Width && r.height >= tex.Height && tex.Mipmaps > 1) state |= LayerState.Bilinear;
+        if (c.A == 255 && b.Texture!.IsOpaque) state |= LayerState.Overwrite;
         if (state == LayerState.None) return state;
         Rlgl.DrawRenderBatchActive();
         if ((state & LayerState.Bilinear) != 0) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -184,12 +169,12 @@ internal sealed class WorldRenderer
         {
             var b = backgrounds[i];
             var tex = GpuTextures.Get(b.Texture!);
-            // The same cover rectangle as the flat drawing, in clip space (y up).
-            var r = CoverRect(tex, w, h, out float scale);
-            float x0 = r.X / w * 2f - 1f, x1 = (r.X + r.Width) / w * 2f - 1f;
-            float y0 = 1f - r.Y / h * 2f, y1 = 1f - (r.Y + r.Height) / h * 2f;
+            // The same rectangle as the flat drawing, in clip space (y up).
+            var r = b.ScreenRect(w, h);
+            float x0 = r.x / w * 2f - 1f, x1 = r.xMax / w * 2f - 1f;
+            float y0 = 1f - r.y / h * 2f, y1 = 1f - r.yMax / h * 2f;
             var c = ToRl(b.Color);
-            var cheap = BeginLayer(i, b, tex, scale, c);
+            var cheap = BeginLayer(b, tex, r, c);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);

@@ -90,7 +90,7 @@ internal static class LevelScenes
         sp.bgsIm = backgrounds;
         sp.colors = colors;
         sp.colorSub = ThemeLibrary.ColorSubs(data);
-        sp.coloryImage = BuildTintedHaze(data);
+        sp.coloryImage = BuildTintedHaze(data, rig.GetComponentInChildren<Camera>()!);
         sp.effectSide = sides;
         sp.minEffectSide = data.SideEffects.MinCombo;
         if (streak != null && data.Streak.Kind is "dust" or "stars") sp.vfxChangeColor.Add(streak);
@@ -133,8 +133,11 @@ internal static class LevelScenes
         return list;
     }
 
-    /// <summary>A soft band over the horizon tinted with the scenery colour (themes with scenery tints).</summary>
-    static BackgroundImage? BuildTintedHaze(ThemeData data)
+    /// <summary>
+    /// A soft band over the horizon tinted with the scenery colour (themes with scenery tints):
+    /// the picture's middle row on the horizon, its lower edge on the screen's lower edge.
+    /// </summary>
+    static BackgroundImage? BuildTintedHaze(ThemeData data, Camera cam)
     {
         if (ThemeLibrary.ColorSubs(data).Length == 0) return null;
         var tex = TextureLibrary.Get("Textures/haze");
@@ -142,6 +145,11 @@ internal static class LevelScenes
         var bg = new GameObject("ColoryHaze").AddComponent<BackgroundImage>();
         bg.Texture = tex;
         bg.Order = 100;
+        var t = cam.Transform;
+        var level = Vector3.Normalize(new Vector3(t.Forward.X, 0f, t.Forward.Z));
+        float horizon = Math.Clamp(1f - cam.WorldToViewportPoint(t.Position + level * 1000f).Y, 0.05f, 0.95f);
+        bg.Area = new Rect(0f, 2f * horizon - 1f, 1f, 2f * (1f - horizon));
+        bg.Fit = BackgroundFit.Stretch;
         return bg;
     }
 

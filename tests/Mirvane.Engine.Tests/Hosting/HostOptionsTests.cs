@@ -32,7 +32,10 @@ public class HostOptionsTests
         Assert.Equal("http://127.0.0.1:8080/", o.Content);
         Assert.False(o.Help);
         Assert.True(o.NoMsaa);
-        Assert.False(HostOptions.Parse(new[] { "--frames", "1" }).NoMsaa);
+        Assert.False(o.Msaa);
+        // Without either switch the window chooses by its GL; --msaa forces it on.
+        Assert.Null(HostOptions.Parse(new[] { "--frames", "1" }).Msaa);
+        Assert.True(HostOptions.Parse(new[] { "--msaa" }).Msaa);
     }
 
     [Fact]

@@ -51,6 +51,31 @@ public class WindowSmokeTests
         }
     }
 
+    /// <summary>A scene component that asks for 60 frames per second when it wakes, as the game's settings do.</summary>
+    sealed class AsksForSixty : Behaviour
+    {
+        protected internal override void Awake() => Time.TargetFrameRate = 60;
+    }
+
+    [DisplayFact]
+    public void CommandLineFrameCapHoldsOverTheRateAScenesAsksFor()
+    {
+        // Before: "--fps 0" set the rate once, and the level's settings object set it back to 60.
+        SceneManager.Register("AsksForSixty", _ =>
+        {
+            new GameObject("Cam").AddComponent<Camera>();
+            new GameObject("Settings").AddComponent<AsksForSixty>();
+        });
+        using var host = new RaylibHost(180, 320) { FrameRateCap = 0 };
+        host.LoadScene("AsksForSixty");
+        Assert.Equal(60, Time.TargetFrameRate);
+        host.Run(3);
+        Assert.Equal(-1, Time.TargetFrameRate);
+        host.FrameRateCap = 30;
+        host.Run(1);
+        Assert.Equal(30, Time.TargetFrameRate);
+    }
+
     static void Add(PrimitiveType type, Vector3 pos, Color color)
     {
         var go = MeshRenderer.CreatePrimitive(type, type.ToString(), color);

@@ -85,4 +85,50 @@ public class RendererWindowTests
             }
         }
     }
+    [DisplayFact]
+    public void TintedSpriteWithSeeThroughCornersShowsWhatIsBehindThem()
+    {
+        // Before: an alpha-1 tint put the sprite in the opaque pass, drawn before the (farther)
+        // wall, so its transparent corners kept the wall out and showed the red background instead.
+        SceneManager.Register("SpriteCorners", _ =>
+        {
+            var cam = new GameObject("Cam").AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0f, 0f, -10f);
+            var bgTex = new Texture2D(2, 2);
+            for (int y = 0; y < 2; y++) for (int x = 0; x < 2; x++) bgTex.SetPixel(x, y, Color.Red);
+            new GameObject("Bg").AddComponent<BackgroundImage>().Texture = bgTex;
+            var wall = MeshRenderer.CreatePrimitive(PrimitiveType.Cube, "Wall", Color.Green);
+            wall.GetComponent<MeshRenderer>()!.SharedMaterial.Unlit = true;
+            wall.Transform.Position = new Vector3(0f, 0f, 5f);
+            wall.Transform.LocalScale = new Vector3(20f, 20f, 1f);
+            var picture = new Texture2D(8, 8);
+            for (int y = 2; y < 6; y++) for (int x = 2; x < 6; x++) picture.SetPixel(x, y, Color.White);
+            var sprite = MeshRenderer.CreatePrimitive(PrimitiveType.Quad, "Sprite");
+            sprite.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(new Color(0f, 0f, 1f, 0.5f)) { MainTexture = picture, Unlit = true };
+            sprite.GetComponent<MeshRenderer>()!.Material.Color = Color.Blue;
+            sprite.Transform.LocalScale = new Vector3(4f, 4f, 1f);
+        });
+        var path = Path.Combine(Path.GetTempPath(), $"mirvane-sprite-{Guid.NewGuid():N}.png");
+        Vector3 corner, centre;
+        using (var host = new RaylibHost(270, 480))
+        {
+            host.LoadScene("SpriteCorners");
+            host.Run(2, path);
+            var cam = Camera.Main!;
+            corner = cam.WorldToScreenPoint(new Vector3(1.7f, 1.7f, 0f));
+            centre = cam.WorldToScreenPoint(Vector3.Zero);
+        }
+        try
+        {
+            var shot = Texture2D.FromFile(path)!;
+            var c = shot.GetPixel((int)corner.X, (int)corner.Y);
+            Assert.True(c.g > 0.9f && c.r < 0.1f && c.b < 0.1f, $"sprite corner {c} must show the green wall");
+            var m = shot.GetPixel((int)centre.X, (int)centre.Y);
+            Assert.True(m.b > 0.9f && m.g < 0.1f, $"sprite centre {m} must be the blue tint");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

@@ -103,5 +103,5 @@ public class ViewCullingTests
     [InlineData(new byte[] { 1, 2, 3, 255, 9, 9, 9, 255 }, true)]
     [InlineData(new byte[] { 1, 2, 3, 255, 9, 9, 9, 254 }, false)]
     [InlineData(new byte[] { 255, 255, 255, 0 }, false)]
-    public void OpaqueMeansEveryAlphaIsFull(byte[] rgba, bool opaque) => Assert.Equal(opaque, GpuTextures.AllOpaque(rgba));
+    public void OpaqueMeansEveryAlphaIsFull(byte[] rgba, bool opaque) => Assert.Equal(opaque, Texture2D.AllOpaque(rgba));
 }
