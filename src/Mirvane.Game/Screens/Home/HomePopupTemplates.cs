@@ -123,7 +123,7 @@ internal static class HomePopupTemplates
 
         // Manual nudges, the stored offset between them, and a reset.
         screen.currentText = HomeStyle.Fitted(w, "Current", "", 22, 12, HomeStyle.Top, new Vector2(0f, -630f), new Vector2(200f, 32f), HomeStyle.Ink, bold: true);
-        Small(w, "Earlier", "\u2212 5 ms", new Vector2(-160f, -630f), HomeStyle.CardLight, screen.NudgeEarlier);
+        Small(w, "Earlier", "- 5 ms", new Vector2(-160f, -630f), HomeStyle.CardLight, screen.NudgeEarlier);
         Small(w, "Later", "+ 5 ms", new Vector2(160f, -630f), HomeStyle.CardLight, screen.NudgeLater);
 
         Wide(w, "Reset", "RESET", new Vector2(-158f, 56f), new Vector2(140f, 60f), HomeStyle.CardLight, screen.ResetOffset);

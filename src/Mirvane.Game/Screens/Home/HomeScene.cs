@@ -41,18 +41,18 @@ internal static class HomeScene
         music.Game = game;
         home.groundMusic = music;
 
-        // Backdrop: a night colour under two picture layers that take turns, and a shade for the texts.
+        // Backdrop: two picture layers that take turns (darkened for the texts), over a night colour
+        // that is drawn only while a new layer fades in (a full-screen layer less to fill the rest of the time).
         var backdrop = HomeStyle.Fill(canvas.Transform, "Backdrop");
-        var night = backdrop.GameObject.AddComponent<Image>();
+        var night = HomeStyle.Fill(backdrop.Transform, "Night").GameObject.AddComponent<Image>();
         night.Color = HomeStyle.Night;
         night.RaycastTarget = false;
-        home.bgs = TabBackgrounds.Select(TextureLibrary.Get).ToArray();
+        night.GameObject.SetActive(false);
+        home.night = night;
+        home.bgs = TabBackgrounds.Select(HomeBackdrops.Of(World.Current).Get).ToArray();
         home.bg1 = Layer(backdrop.Transform, "BG1", home.bgs[0]);
         home.bg2 = Layer(backdrop.Transform, "BG2", home.bgs[0]);
         home.bg2.GameObject.SetActive(false);
-        var shade = HomeStyle.Fill(backdrop.Transform, "Shade").GameObject.AddComponent<Image>();
-        shade.Texture = HomeStyle.Gradient(new Color(0.03f, 0.01f, 0.1f, 0.55f), new Color(0.03f, 0.01f, 0.1f, 0.86f));
-        shade.RaycastTarget = false;
 
         // The design column: 540 wide, full height, centred whatever the window's shape.
         var column = UIFactory.CreateRect(canvas.Transform, "Column");

@@ -22,6 +22,8 @@ internal sealed class HomeScreen : Behaviour, IPopupHost
     public GameServices Game { get; set; } = null!;
     public GameObject? homeContainer;
     public Image? bg1, bg2;
+    /// <summary>The colour under the layers, shown only while one fades in.</summary>
+    public Image? night;
     /// <summary>Background picture per tab index.</summary>
     public Texture2D?[] bgs = Array.Empty<Texture2D?>();
     public Text? songName, bestText;
@@ -84,6 +86,9 @@ internal sealed class HomeScreen : Behaviour, IPopupHost
     protected override void Update()
     {
         if (!isOwn) return;
+        if (night != null && night.GameObject.ActiveSelf && (bg1 is not { } a || !a.GameObject.ActiveSelf || a.CanvasAlpha >= 1f)
+            && (bg2 is not { } b || !b.GameObject.ActiveSelf || b.CanvasAlpha >= 1f))
+            night.GameObject.SetActive(false);
         // The tips popup hides the home tab's content until it has gone.
         if (homeContainer != null && !homeContainer.ActiveSelf && !tipsPopup.IsAlive()) homeContainer.SetActive(true);
         if (diskSpin != null)
@@ -216,6 +221,7 @@ internal sealed class HomeScreen : Behaviour, IPopupHost
             if (index < bgs.Length && bgs[index] is { } picture) to.Texture = picture;
             to.SetCanvasAlpha(0f);
             to.CrossFadeAlpha(1f, BG_FADE_DURATION, false);
+            night?.GameObject.SetActive(true);
         }
         from?.CrossFadeAlpha(0f, BG_FADE_DURATION, false);
         Marker(activeId)?.SetActive(false);
