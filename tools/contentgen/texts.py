@@ -166,4 +166,6 @@ TEXTS = [
     ("RESET", "Reset", "Atur ulang"),
     ("TRY_AGAIN", "Try again", "Coba lagi"),
     ("DONE", "Done", "Selesai"),
+    ("SONG_OF_THE_DAY", "Song of the day", "Lagu hari ini"),
+    ("SONG_OF_THE_DAY_DESC", "A new pick every day. Can you beat your best?", "Pilihan baru setiap hari. Bisa kalahkan skor terbaikmu?"),
 ]

@@ -9,7 +9,7 @@ internal partial class AppSettings
     public static readonly IReadOnlyList<string> BackKeyPopups = Array.AsReadOnly(new[]
     {
         "ExitPopUp", "MessagePopup", "Shop", "FreeVideo", "AdsPurchase", "LanguageSelection",
-        "Tips", "LeaderBoard", "DailyGift", "Challenge", "Credit", "UnlockPushSong", "LatencyCalibration",
+        "Tips", "LeaderBoard", "DailyGift", "Challenge", "Credit", "UnlockPushSong", "LatencyCalibration", "EasterEvent",
     });
 
     /// <summary>Home-screen lists the Back key hides, in this order, before it opens the exit popup.</summary>

@@ -16,6 +16,7 @@ internal static class HomePopupTemplates
         Templates.Register(Prefix + SettingsScreen.LanguagePopup, BuildLanguageSelection);
         Templates.Register(Prefix + SettingsScreen.CalibrationPopup, BuildCalibration);
         Templates.Register(Prefix + "UnlockPushSong", BuildUnlockPushSong);
+        Templates.Register(Prefix + SongOfTheDay.PopupName, BuildSongOfTheDay);
     }
 
     /// <summary>A full-screen popup object: the dimming backdrop (which takes every press under it) and an empty "Window".</summary>
@@ -76,6 +77,37 @@ internal static class HomePopupTemplates
         HomeStyle.Icon(unlock.Transform, "Icon", icons.Video, HomeStyle.Left, new Vector2(30f, 0f), 24f);
         HomeStyle.Button(window.Transform, "Cancel", HomeStyle.Bottom, new Vector2(-104f, 56f), new Vector2(170f, 62f), HomeStyle.CardLight, popup.Cancel,
             labelKey: "CANCEL", fontSize: 24, pressSound: false);
+        return root.GameObject;
+    }
+
+    static GameObject BuildSongOfTheDay()
+    {
+        var game = GameServices.OfCurrentWorld();
+        var icons = HomeIcons.Of(World.Current);
+        var (root, window, dim) = Shell(SongOfTheDay.PopupName, new Vector2(440f, 520f));
+        var popup = root.GameObject.AddComponent<SongOfTheDay>();
+        popup.Game = game;
+        popup.bg = dim;
+        popup.themeDisk = theme => Scenes.TextureLibrary.Get("Textures/ThemeDisk/" + theme);
+        var w = window.Transform;
+        HomeStyle.Icon(w, "Star", icons.Star, HomeStyle.Top, new Vector2(0f, -44f), 40f, HomeStyle.Gold);
+        HomeStyle.Localized(w, "Title", "SONG_OF_THE_DAY", 30, HomeStyle.Top, new Vector2(0f, -92f), new Vector2(380f, 42f), HomeStyle.Ink, bold: true);
+        var desc = HomeStyle.Label(w, "Desc", "SONG_OF_THE_DAY_DESC", 20, HomeStyle.Top, new Vector2(0f, -136f), new Vector2(380f, 50f), HomeStyle.Muted);
+        desc.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        LocalizedText.Attach(desc, "SONG_OF_THE_DAY_DESC");
+        HomeStyle.Rounded(w, "Glow", HomeStyle.Top, new Vector2(0f, -254f), new Vector2(176f, 176f), new Color(1f, 0.82f, 0.4f, 0.18f), 88f);
+        popup.disc = UIFactory.CreateImage(w, "Disc", HomeStyle.Top, new Vector2(0f, -254f), new Vector2(160f, 160f), Color.White,
+            Scenes.TextureLibrary.Get("Textures/ThemeDisk/0"));
+        popup.disc.RaycastTarget = false;
+        popup.disc.GameObject.AddComponent<DiscSpin>().Play();
+        popup.nameText = HomeStyle.Fitted(w, "Name", "", 28, 14, HomeStyle.Top, new Vector2(0f, -360f), new Vector2(380f, 40f), HomeStyle.Ink, bold: true);
+        popup.bestText = HomeStyle.Fitted(w, "Best", "", 20, 12, HomeStyle.Top, new Vector2(0f, -394f), new Vector2(380f, 28f), HomeStyle.Muted);
+        var play = HomeStyle.Button(w, "Play", HomeStyle.Bottom, new Vector2(86f, 54f), new Vector2(190f, 62f), HomeStyle.Green, popup.Play,
+            labelKey: "PLAY", fontSize: 26, pressSound: false);
+        play.IsDefault = true;
+        popup.playButton = play.GameObject;
+        HomeStyle.Button(w, "Close", HomeStyle.Bottom, new Vector2(-106f, 54f), new Vector2(170f, 62f), HomeStyle.CardLight, popup.Close,
+            labelKey: "CLOSE", fontSize: 24, pressSound: false);
         return root.GameObject;
     }
 

@@ -102,6 +102,10 @@ internal static class HomeScene
             new Vector2(210f, 56f), HomeStyle.Ink, bold: true, align: TextAnchor.MiddleLeft);
         title.ShadowColor = HomeStyle.TextShadow;
 
+        var eventButton = HomeStyle.Button(bar.Transform, "EventButton", HomeStyle.Right, new Vector2(-236f, 0f), new Vector2(52f, 52f),
+            new Color(0f, 0f, 0f, 0.4f), () => HomeScreen.Of(World.Current)?.Event_Click(), pressSound: false, shadow: false);
+        HomeStyle.Icon(eventButton.Transform, "Icon", HomeIcons.Of(World.Current).Star, HomeStyle.Centre, Vector2.Zero, 30f, HomeStyle.Gold);
+
         var pill = HomeStyle.Box(bar.Transform, "Diamonds", HomeStyle.Right, new Vector2(-104f, 0f), new Vector2(170f, 52f));
         HomeStyle.Rounded(pill.Transform, "Back", HomeStyle.Centre, Vector2.Zero, new Vector2(170f, 52f), new Color(0f, 0f, 0f, 0.4f), 26f);
         HomeStyle.Label(pill.Transform, "Gem", HomeStyle.Gem, 32, HomeStyle.Left, new Vector2(32f, 1f), new Vector2(40f, 48f), HomeStyle.Cyan);

@@ -164,3 +164,64 @@ public class HomeTabTests
         Assert.True(w.Logged(LogLevel.Warning, "[HomeManager] Duplicate instance detected. Destroying new one."));
     }
 }
+
+public class HomeEventTests
+{
+    [Fact]
+    public void The_event_button_opens_the_song_of_the_day_which_plays_an_open_song_and_the_back_key_closes_it()
+    {
+        var songs = new[] { GameFixture.Song("a.mp3", "OPEN"), GameFixture.Song("lock.mp3", "LOCK", 10), GameFixture.Song("b.mp3", "OPEN") };
+        using var w = new HomeWorld(songs);
+        int clicks = w.Clicks;
+        w.Tap(w.Find("Column/TopBar/EventButton"));
+        Assert.Equal(clicks + 1, w.Clicks);
+        w.Host.RunSeconds(0.4);
+        var popup = GameObject.Find(SongOfTheDay.PopupName)!.GetComponent<SongOfTheDay>()!;
+        Assert.NotNull(popup.Song);
+        Assert.Contains(popup.Song!.path, new[] { "a.mp3", "b.mp3" });
+        Assert.Equal(popup.Song.name, popup.nameText!.Value);
+
+        w.Host.PressKey(Key.Escape);
+        w.Host.Step(2);
+        w.Host.RunSeconds(0.4);
+        Assert.Null(GameObject.Find(SongOfTheDay.PopupName));
+
+        w.Home.Event_Click();
+        w.Host.RunSeconds(0.4);
+        popup = GameObject.Find(SongOfTheDay.PopupName)!.GetComponent<SongOfTheDay>()!;
+        w.Tap(popup.Transform.Find("Window/Play")!);
+        Assert.Equal(popup.Song!.path, Assert.Single(w.Transition.Requests).Song);
+    }
+
+    [Fact]
+    public void The_song_of_the_day_stays_all_day_and_moves_on_the_next()
+    {
+        var open = new[] { GameFixture.Song("a.mp3", "OPEN"), GameFixture.Song("b.mp3", "OPEN"), GameFixture.Song("c.mp3", "OPEN") };
+        var morning = new DateTime(2026, 3, 1, 8, 0, 0);
+        var pick = SongOfTheDay.Pick(open, morning);
+        Assert.Same(pick, SongOfTheDay.Pick(open, morning.AddHours(15)));
+        Assert.NotSame(pick, SongOfTheDay.Pick(open, morning.AddDays(1)));
+        Assert.Null(SongOfTheDay.Pick(Array.Empty<Song>(), morning));
+    }
+
+    [Fact]
+    public void The_bottom_menu_highlights_one_entry_and_the_gift_without_a_free_video_popup_only_changes_the_highlight()
+    {
+        using var f = new GameFixture();
+        var menu = f.Create<BottomMenuHighlight>(m =>
+        {
+            m.home = new GameObject("home").AddComponent<Image>();
+            m.toko = new GameObject("toko").AddComponent<Image>();
+            m.gift = new GameObject("gift").AddComponent<Image>();
+        });
+        menu.pilihToko();
+        Assert.Equal(BottomMenuHighlight.HighlightAlpha, menu.toko!.Color.a, 5);
+        Assert.Equal(0f, menu.home!.Color.a);
+        menu.pilihGift();
+        Assert.Equal(BottomMenuHighlight.HighlightAlpha, menu.gift!.Color.a, 5);
+        Assert.Equal(0f, menu.toko.Color.a);
+        menu.pilihHome();
+        Assert.Equal(new Color(1f, 1f, 1f, BottomMenuHighlight.HighlightAlpha), menu.home.Color);
+        Assert.Equal(0f, menu.gift.Color.a);
+    }
+}

@@ -1,5 +1,6 @@
 using Mirvane.Engine;
 using Mirvane.Game.Audio;
+using Mirvane.Game.Screens;
 using Mirvane.Game.Screens.Home;
 using Mirvane.Game.Tests.Audio;
 using Mirvane.Game.Tests.Content;

@@ -1,6 +1,6 @@
 using Mirvane.Engine;
 
-namespace Mirvane.Game.Screens.Home;
+namespace Mirvane.Game.Screens;
 
 /// <summary>
 /// A fixed label that shows the text of its language key and follows language changes while it
