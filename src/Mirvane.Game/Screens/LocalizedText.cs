@@ -10,6 +10,8 @@ internal sealed class LocalizedText : Behaviour
 {
     /// <summary>The language key, set by the screen that builds the label.</summary>
     public string key = "";
+    /// <summary>Turns the table's text into the label (upper case, a glyph in front); null shows it as it stands.</summary>
+    public Func<string, string>? shape;
 
     Text? text;
     Action? onChanged;
@@ -35,17 +37,23 @@ internal sealed class LocalizedText : Behaviour
     public void Refresh()
     {
         if (text == null || !Localization.IsLoaded) return;
-        text.Value = Localization.Get(key);
+        text.Value = Shaped(Localization.Get(key));
     }
 
+    string Shaped(string value) => shape != null ? shape(value) : value;
+
     /// <summary>Puts a localized label on <paramref name="label"/> (before it wakes, or at once when it is awake already).</summary>
-    public static LocalizedText Attach(Text label, string key)
+    public static LocalizedText Attach(Text label, string key, Func<string, string>? shape = null)
     {
         var localized = label.GetComponent<LocalizedText>() ?? label.GameObject.AddComponent<LocalizedText>();
         localized.key = key;
+        localized.shape = shape;
         localized.text = label;
         if (localized.IsActiveAndEnabled) localized.Refresh();
-        else if (Localization.IsLoaded) label.Value = Localization.Get(key);
+        else if (Localization.IsLoaded) label.Value = localized.Shaped(Localization.Get(key));
         return localized;
     }
+
+    /// <summary>Upper case, for titles and buttons.</summary>
+    public static readonly Func<string, string> Upper = static t => t.ToUpperInvariant();
 }
