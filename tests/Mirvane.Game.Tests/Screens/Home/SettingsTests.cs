@@ -99,7 +99,7 @@ public class SettingsTests
         Assert.Equal("Aktif", SwitchText(settings.music!).Value);
         var shown = GameObject.FindObjectsOfType<LocalizedText>().Where(l => l.IsActiveAndEnabled).ToList();
         Assert.True(shown.Count >= 12, $"only {shown.Count} labels shown");
-        Assert.All(shown, l => Assert.Equal(Localization.Get(l.key), l.Label!.Value));
+        Assert.All(shown, l => Assert.Equal(l.shape is { } shape ? shape(Localization.Get(l.key)) : Localization.Get(l.key), l.Label!.Value));
         Assert.Contains(shown, l => l.key == "SETTINGS" && l.Label!.Value == "Pengaturan");
         Assert.Contains(shown, l => l.key == "HOME" && l.Label!.Value == "Beranda");
         Assert.Contains("Change_Language", w.Fixture.EventNames);
