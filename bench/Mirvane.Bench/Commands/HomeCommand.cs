@@ -78,6 +78,9 @@ sealed class HomeCommand : IBenchCommand
                 && l.ListedRows.Count >= catalogue.songList.Values.Count(s => s.type != "HIDE"), 1200,
                 () => $"the song list ({HomeScreen.Of(host.World)?.songList?.ListedRows.Count} rows, {Mirvane.Game.Services.GameServices.Of(host.World).Catalogue.songList.Count} songs)");
             var list = HomeScreen.Of(host.World)!.songList!;
+            double firstBuild = list.LastBuildMs;
+            list.ReloadSongs();
+            double rebuild = list.LastBuildMs;
             results.Add(("home", Measure(host, frames, () => { }, list)));
 
             host.Script = new ScriptPlayer(InputScript.Parse(Flicks(frames)));
@@ -91,6 +94,7 @@ sealed class HomeCommand : IBenchCommand
 
             var delays = PreviewDelays(host, list, previews);
             Print(results, songs, width, height, host.Msaa, host.RendererName, frames, reached, delays, audio);
+            Console.WriteLine($"building the list: {firstBuild:0.0} ms the first time (every row made), {rebuild:0.0} ms again (rows kept)");
         }
         finally
         {

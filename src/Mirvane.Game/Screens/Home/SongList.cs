@@ -278,6 +278,8 @@ internal sealed class SongList : Behaviour
             Log.Error("RemoteFilesData.instance null.");
             return;
         }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        int made = 0;
         scrollListSong?.StopMovement();
         container.AnchoredPosition = container.AnchoredPosition with { Y = 0f };
         positionY = 0f;
@@ -340,6 +342,7 @@ internal sealed class SongList : Behaviour
                 }
                 continue;
             }
+            if (existing == null) made++;
             var rowNow = existing ?? MakeRow(t, false);
             rowNow.SetSong(t, song);
             Place(rowNow);
@@ -363,7 +366,12 @@ internal sealed class SongList : Behaviour
         container.SizeDelta = container.SizeDelta with { Y = positionY + 50f };
         panelLoadingSong?.SetActive(false);
         Cull(true);
+        LastBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Log.Info($"[SongList] {listed.Count} rows listed ({made} made) in {LastBuildMs:0.0} ms");
     }
+
+    /// <summary>Milliseconds the last build of the list took (its rows made or reused).</summary>
+    public double LastBuildMs { get; private set; }
 
     bool InCategory(Song song)
     {
