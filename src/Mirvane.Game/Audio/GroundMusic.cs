@@ -132,6 +132,7 @@ internal sealed class GroundMusic : Behaviour
 
     void StartMenuMusic()
     {
+        Log.Info($"[GroundMusic] menu music: {memory.songID} from {memory.time:0.0} s");
         Music.SetVolume(MenuVolume);
         Music.SetPosition(memory.time, false);
         Music.SetSpeed(1f);
