@@ -460,6 +460,7 @@ internal sealed class SongList : Behaviour
             var row = listed[i];
             if (!row.IsAlive()) continue;
             bool inView = row.Listed && row.PositionY + RowHeight >= from && row.PositionY <= to;
+            if (inView) row.EnsureBuilt();
             if (row.GameObject.ActiveSelf != inView) row.GameObject.SetActive(inView);
         }
     }

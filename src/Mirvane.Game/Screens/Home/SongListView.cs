@@ -117,6 +117,10 @@ internal static class SongListView
     }
 
     /// <summary>One row of the list in the look of its kind (the openedItem, lockedItem, videoItem, pushItem and localItem templates).</summary>
+    /// <remarks>
+    /// A row starts as an empty, hidden shell with its data; its widgets are made the first time it
+    /// comes into sight, so a long list costs only the rows the player scrolls to.
+    /// </remarks>
     static SongRow BuildRow(RectTransform content, SongList list, SongType type, bool local, Texture2D?[] covers, HomeIcons icons)
     {
         var rt = UIFactory.CreateRect(content.Transform, local ? "LocalSong" : type + "Song");
@@ -124,10 +128,20 @@ internal static class SongListView
         rt.AnchorMax = new Vector2(1f, 1f);
         rt.Pivot = new Vector2(0.5f, 1f);
         rt.SizeDelta = new Vector2(0f, local ? SongList.LocalRowPitch - 10f : SongList.RowHeight);
+        rt.GameObject.SetActive(false);
         var row = rt.GameObject.AddComponent<SongRow>();
         row.List = list;
         row.spritesSong = covers;
+        row.build = r =>
+        {
+            using (World.Current.DeferLifecycle()) BuildWidgets(r, type, local, covers, icons);
+        };
+        return row;
+    }
 
+    static void BuildWidgets(SongRow row, SongType type, bool local, Texture2D?[] covers, HomeIcons icons)
+    {
+        var rt = row.GetComponent<RectTransform>()!;
         var face = rt.GameObject.AddComponent<Image>();
         face.SetRounded(24f);
         face.Color = local ? LocalRow : type switch
@@ -225,7 +239,6 @@ internal static class SongListView
                 row.videoButton = Chip(rt.Transform, "VideoButton", chipAt, chipSize, HomeStyle.Violet, row.ItemClick, icons.Video, "UNLOCK").GameObject;
                 break;
         }
-        return row;
     }
 
     static Image Mark(Transform disk, string name, Texture2D icon, float nudge)

@@ -22,6 +22,11 @@ internal sealed class SongRow : Behaviour
     /// <summary>Cover pictures by category ("1".."6" → 0..5).</summary>
     public Texture2D?[] spritesSong = Array.Empty<Texture2D?>();
     public bool isLocal;
+    /// <summary>Makes the row's widgets (set by the row template; run the first time the row is shown).</summary>
+    public Action<SongRow>? build;
+
+    /// <summary>True once the widgets exist.</summary>
+    public bool IsBuilt { get; private set; }
 
     /// <summary>The list the row belongs to (set when it is made).</summary>
     public SongList List { get; set; } = null!;
@@ -58,11 +63,36 @@ internal sealed class SongRow : Behaviour
         type = songType;
         songID = item.path;
         Item = item;
+        if (songType == SongType.LOCK) price = item.diamonds;
+        if (IsBuilt) ApplyLook();
+        Refresh();
+        if (IsBuilt) RefreshTexts();
+    }
+
+    /// <summary>Makes the widgets if they do not exist yet and draws the song on them.</summary>
+    public void EnsureBuilt()
+    {
+        if (IsBuilt || build == null) return;
+        IsBuilt = true;
+        build(this);
+        if (Item == null) return;
+        ApplyLook();
+        if (List.PlayingRow == this)
+        {
+            diskAnim?.Play();
+            ShowPause(true);
+        }
+        RefreshTexts();
+    }
+
+    void ApplyLook()
+    {
+        var item = Item!;
         if (nameText != null) nameText.Value = item.name;
         ShowFavorite(IsFavorite());
+        if (type != SongType.OPEN && detailText != null) detailText.Value = item.tags;
         int best = Game.Progress.GetBestScore(songID);
-        if (songType != SongType.OPEN && detailText != null) detailText.Value = item.tags;
-        switch (songType)
+        switch (type)
         {
             case SongType.OPEN:
                 if (iSong != null && int.TryParse(item.categoryId, NumberStyles.Integer, CultureInfo.InvariantCulture, out int c)
@@ -78,12 +108,9 @@ internal sealed class SongRow : Behaviour
                 videoButton?.SetActive(best != 0);
                 break;
             case SongType.LOCK:
-                price = item.diamonds;
                 if (priceText != null) priceText.Value = HomeStyle.Gem + " " + price.ToString("N0", CultureInfo.InvariantCulture);
                 break;
         }
-        Refresh();
-        RefreshTexts();
     }
 
     /// <summary>The preview state as the row is shown: the disc of what plays turns, the current song's row shows Pause.</summary>
@@ -95,9 +122,9 @@ internal sealed class SongRow : Behaviour
             if (List.PlayingRow == this) ShowPause(true);
             return;
         }
-        if (List.IsMenuMusicOf(songID) && diskAnim != null)
+        if (List.IsMenuMusicOf(songID))
         {
-            diskAnim.Play();
+            diskAnim?.Play();
             List.SetPlaying(this);
             ShowPause(true);
         }

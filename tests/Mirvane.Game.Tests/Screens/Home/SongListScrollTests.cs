@@ -32,6 +32,9 @@ public class SongListScrollTests
         Assert.InRange(active, 4, 12);
         Assert.True(w.List.ListedRows[0].GameObject.ActiveSelf);
         Assert.False(w.List.ListedRows[100].GameObject.ActiveSelf);
+        // Rows never seen have no widgets yet.
+        Assert.InRange(w.List.ListedRows.Count(r => r.IsBuilt), active, active);
+        Assert.Null(w.List.ListedRows[100].Transform.Find("Disk"));
     }
 
     [Fact]
@@ -52,6 +55,11 @@ public class SongListScrollTests
         Assert.True(w.List.ListedRows[first].GameObject.ActiveSelf);
         Assert.True(w.List.ListedRows[first + 3].GameObject.ActiveSelf);
         Assert.InRange(ActiveRows(w), 4, 12);
+        // A row scrolled to has its widgets, drawn for its song.
+        var row = w.List.ListedRows[first + 1];
+        Assert.True(row.IsBuilt);
+        Assert.Equal(row.Item!.name, row.nameText!.Value);
+        Assert.True(w.List.ListedRows.Count(r => r.IsBuilt) < 60);
     }
 
     [Fact]
