@@ -2,6 +2,7 @@ using Mirvane.Engine;
 using Mirvane.Game.Level.Autoplay;
 using Mirvane.Game.Scenes;
 using Mirvane.Game.Screens.Home;
+using Mirvane.Game.Services.Ads;
 
 namespace Mirvane.Game;
 
@@ -22,6 +23,7 @@ internal static class GameEntry
         HostOptions.RegisterGameOption("report", true, "write the autoplay run report (JSON) here", "FILE");
         HostOptions.RegisterGameOption("song", true, "play this song of the catalogue (its id or name)", "ID");
         HostOptions.RegisterGameOption("seconds", true, "stop the autoplay run after N seconds of play", "N");
+        HostOptions.RegisterGameOption(AdSourceOptions.Option, true, "make the house ads show a fault: " + AdTestModes.Names, "MODE");
     }
 
     /// <summary>Registers scenes and templates; returns the name of the first scene.</summary>
@@ -31,6 +33,9 @@ internal static class GameEntry
         HomeScene.Register();
         LevelScenes.Register(options.Has(LevelShowcase.Option) ? LevelShowcase.AfterBuild : null);
         LevelBoot.Register(options.Get("song") ?? "");
+        AdsLab.Register();
+        if (options.Get(AdSourceOptions.Option) is { } adsTest)
+            World.Current.Services.Register(new AdSourceOptions(AdTestModes.Parse(adsTest, "--" + AdSourceOptions.Option)));
         if (options.Has("autoplay")) StartAutoplay(options);
         // Until the boot flow exists the game starts in the current song's level.
         return options.Scene ?? LevelBoot.SceneName;

@@ -126,9 +126,10 @@ public sealed class Transform : Component
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        // The roots of the scene it is in now first: a root that moved under another scene's object leaves that list.
+        World.Current.RootsChanged(this);
         if (newParent != null && newParent.gameObject.scene != gameObject.scene)
             World.Current.MoveToScene(gameObject, newParent.gameObject.scene);
-        World.Current.RootsChanged(this);
         if (worldPositionStays)
         {
             var ps = newParent?.LossyScale ?? Vector3.One;

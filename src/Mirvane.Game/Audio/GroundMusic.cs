@@ -31,7 +31,7 @@ internal sealed class MenuMusicMemory
 /// looping and resumed where it was left, and the song list's previews streamed from the content
 /// server on a source of its own, faded in, faded out and repeated. The two never play together.
 /// </summary>
-internal sealed class GroundMusic : Behaviour
+internal sealed class GroundMusic : Behaviour, IMenuMusic
 {
     /// <summary>Volume of the menu music.</summary>
     public const float MenuVolume = 0.4f;

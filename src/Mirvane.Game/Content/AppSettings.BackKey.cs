@@ -1,5 +1,6 @@
 using Mirvane.Engine;
 using Mirvane.Game.Level;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Content;
 
@@ -21,6 +22,8 @@ internal partial class AppSettings
     /// <summary>Handles one release of the Back key. Screens that do not exist are skipped.</summary>
     public void OnBackReleased()
     {
+        // A full-screen ad or the consent form covers the game: the key is theirs, as on a phone.
+        if ((GameServices?)Game is { } root && root.Ads.HandleBackKey()) return;
         Time.TimeScale = 1f;
         var transition = GameObject.FindObjectOfType<ISceneTransition>();
         if (transition != null && transition.IsAnimating) return;

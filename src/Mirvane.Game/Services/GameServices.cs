@@ -2,6 +2,7 @@ using Mirvane.Engine;
 using Mirvane.Game.Audio;
 using Mirvane.Game.Content;
 using Mirvane.Game.Level;
+using Mirvane.Game.Services.Ads;
 
 namespace Mirvane.Game.Services;
 
@@ -20,6 +21,7 @@ internal sealed class GameServices
     public const string AttributionName = "AppsFlyerInit";
     public const string MusicName = "SuperpoweredSDK";
     public const string SoundsName = "SoundManager";
+    public const string AdsName = "AdsManager";
 
     public World World { get; }
     public Tuning Tuning { get; }
@@ -41,7 +43,6 @@ internal sealed class GameServices
     {
         World = world;
         Messages = new PlayerMessages();
-        Ads = options.Ads ?? new NoAds();
         Analytics = new GameAnalytics(this);
         using (world.DeferLifecycle())
         {
@@ -54,6 +55,7 @@ internal sealed class GameServices
             Music = Make<MusicPlayer>(MusicName, options);
             Sounds = Make<SoundEffects>(SoundsName, options);
             if (options.PackagedSounds) Sounds.LoadPackagedClips();
+            Ads = options.Ads ?? Make<AdsManager>(AdsName, options);
         }
     }
 
@@ -107,6 +109,7 @@ internal sealed class GameServicesOptions
 {
     /// <summary>Sets component settings of a manager's object before it wakes.</summary>
     public Action<GameObject>? Configure { get; init; }
+    /// <summary>The ads side; the house-ad manager when not given (<see cref="NoAds"/> leaves ads out).</summary>
     public IAds? Ads { get; init; }
     /// <summary>Start fetching the remote tuning values.</summary>
     public bool FetchRemoteSettings { get; init; } = true;

@@ -72,6 +72,23 @@ public class SceneTests
     }
 
     [Fact]
+    public void AnObjectMadeInASceneAndParentedUnderAPersistentOneSurvivesTheNextLoad()
+    {
+        // Before, it stayed listed among the roots of the scene it was made in, which destroyed it on the next load.
+        host.LoadScene("One");
+        var keeper = new GameObject("Keeper");
+        GameObject.DontDestroyOnLoad(keeper);
+        host.Step();
+        var child = new GameObject("MadeLater");
+        child.Transform.SetParent(keeper.Transform, false);
+        host.LoadScene("Two");
+        host.Step();
+        Assert.True(child.IsAlive());
+        Assert.Same(keeper.Transform, child.Transform.Parent);
+        Assert.Null(GameObject.Find("OneRoot"));
+    }
+
+    [Fact]
     public void UnknownSceneIsLoggedAndTheCurrentOneStays()
     {
         host.LoadScene("One");

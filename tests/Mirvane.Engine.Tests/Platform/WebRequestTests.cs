@@ -74,7 +74,8 @@ public sealed class WebRequestTests : IDisposable
             _ => "ftp://127.0.0.1/x",
         };
         var req = WebRequest.Get(url);
-        req.Timeout = TimeSpan.FromMilliseconds(300);
+        // Only the slow server is meant to time out; a loaded machine may take longer than that to refuse.
+        req.Timeout = kind == "timeout" ? TimeSpan.FromMilliseconds(300) : TimeSpan.FromSeconds(10);
 
         await req.WaitAsync().WaitAsync(Patience);
 

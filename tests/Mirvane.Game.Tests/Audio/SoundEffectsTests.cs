@@ -111,7 +111,8 @@ public sealed class ButtonClickSoundTests
     {
         AudioEngine.Start(AudioOutputMode.Manual);
         var host = new HeadlessHost();
-        var game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false });
+        // No ads: a first start's consent form would cover the button.
+        var game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false, Ads = new NoAds() });
         var played = new List<string>();
         game.Sounds.Played += played.Add;
         var canvas = UIFactory.CreateScreenCanvas("Screen");

@@ -4,6 +4,7 @@ using Mirvane.Game.Audio;
 using Mirvane.Game.Content;
 using Mirvane.Game.Level;
 using Mirvane.Game.Services;
+using Mirvane.Game.Services.Ads;
 
 namespace Mirvane.Game.Tests.Content;
 
@@ -316,11 +317,22 @@ public sealed class AppSettingsTests : IDisposable
         Assert.True(fx.Events[0].Has("start_time"));
     }
 
+    // An ads side whose banner failed or showed; nothing else is asked of it here.
     sealed class BannerAds(bool failed) : IAds
     {
-        public void RequestInterstitial() { }
+        public BannerStatus GetBannerStatus() => failed ? BannerStatus.FAILED : BannerStatus.SHOWED;
+        public void ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true) { }
         public bool ShowRewarded(string purpose, Action rewarded) => false;
-        public bool BannerFailed => failed;
+        public void RequestInterstitialVideo() { }
+        public void ShowInterstitial() { }
+        public void ShowInterstitialVideo(RewardPurpose purpose) { }
+        public void ShowBanner() { }
+        public void HideBanner() { }
+        public void OpenPrivacyOptions() { }
+        public void OpenPrivacyPolicyURL() { }
+        public bool IsShowingFullScreen => false;
+        public bool HandleBackKey() => false;
+        public void ToggleGameActivities(bool isPause) { }
     }
 
     [Theory]

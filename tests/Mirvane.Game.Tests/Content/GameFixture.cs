@@ -92,7 +92,7 @@ internal sealed class GameFixture : IDisposable
         FetchRemoteSettings = false,
         PackagedSounds = PackagedSounds,
         Clock = Clock,
-        Ads = Ads,
+        Ads = Ads ?? new NoAds(),
         Configure = obj => { foreach (var s in setups) s(obj); },
     });
 

@@ -45,13 +45,14 @@ sealed class LevelTestWorld
 
     public LevelTestWorld(int fps = 60, float bpm = 120f, float startTime = 1.0f, float seconds = 30f,
         string type = "LOCK", int theme = 1, bool grid = false, string tuning = "{}", bool withHud = false,
-        int bestScore = 0, Action<GameServices>? beforeLoad = null, bool themedScene = false, bool tutorial = false, bool debug = false, int seed = 1)
+        int bestScore = 0, Action<GameServices>? beforeLoad = null, bool themedScene = false, bool tutorial = false, bool debug = false, int seed = 1, bool houseAds = false)
     {
         Host = new HeadlessHost(fps, seed);
         Prefs.Store = new MemoryPrefsStore();
         RemoteSettings.Reset();
         Assert.True(RemoteSettings.Apply(tuning, out var error), error);
-        Game = GameServices.Create(Host.World, new GameServicesOptions { FetchRemoteSettings = false });
+        // Level tests leave ads out unless they ask: a first start's consent form would take the Back key.
+        Game = GameServices.Create(Host.World, new GameServicesOptions { FetchRemoteSettings = false, Ads = houseAds ? null : new NoAds() });
         Game.Tuning.HandleRemoteUpdate();
         Song = new Song("test.mp3", "Test", bpm, startTime, 0, type, 1);
         Prefs.SetInt("bestscore" + Song.path, bestScore);

@@ -11,7 +11,7 @@ internal sealed class HomeIcons
 {
     const int Size = 96;
 
-    Texture2D? home, theme, ball, trophy, gear, play, pause, lockIcon, video, up, back, note, ring, star, speaker, globe, metronome, noAds, info;
+    Texture2D? home, theme, ball, trophy, gear, play, pause, lockIcon, video, up, back, note, ring, star, speaker, globe, metronome, noAds, info, shield;
 
     public static HomeIcons Of(World world)
     {
@@ -159,6 +159,16 @@ internal sealed class HomeIcons
         float dot = Circle(x, y + 0.38f, 0.12f);
         float bar = RoundedBox(x, y - 0.14f, 0.1f, 0.36f, 0.05f);
         return MathF.Max(disc, -MathF.Min(dot, bar));
+    });
+
+    public Texture2D Shield => shield ??= Make("icon-shield", static (x, y) =>
+    {
+        // A shield: a rounded top over a point, with a check cut out of it.
+        float top = RoundedBox(x, y + 0.22f, 0.62f, 0.5f, 0.16f);
+        float point = Triangle(x, y, new Vector2(-0.62f, 0.1f), new Vector2(0.62f, 0.1f), new Vector2(0f, 0.86f));
+        float body = MathF.Min(top, point);
+        float tick = MathF.Min(Segment(x, y, new Vector2(-0.26f, 0.06f), new Vector2(-0.06f, 0.26f)), Segment(x, y, new Vector2(-0.06f, 0.26f), new Vector2(0.3f, -0.16f))) - 0.08f;
+        return MathF.Max(body, -tick);
     });
 
     // ---- drawing -----------------------------------------------------------------------------

@@ -9,7 +9,7 @@ namespace Mirvane.Game.Screens.Home;
 /// goes through <see cref="UpdateDiamond"/>: it reports the income, plays the sound, stores the
 /// change at once and counts the shown number up or down over a few frames.
 /// </summary>
-internal sealed class HomeTopBar : Behaviour
+internal sealed class HomeTopBar : Behaviour, IDiamondBar
 {
     public GameServices Game { get; set; } = null!;
     public Text? diamondText;

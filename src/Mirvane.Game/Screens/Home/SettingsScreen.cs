@@ -127,6 +127,13 @@ internal sealed class SettingsScreen : Behaviour, IBackKeyTarget
         Util.ShowPopUp(LanguagePopup);
     }
 
+    /// <summary>The ads side's privacy choices (the consent form) again.</summary>
+    public void ShowPrivacyOptions()
+    {
+        Game.Sounds.PlayGameButton();
+        Game.Ads.OpenPrivacyOptions();
+    }
+
     public void ShowCredit()
     {
         Game.Sounds.PlayGameButton();

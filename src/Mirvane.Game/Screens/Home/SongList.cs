@@ -4,6 +4,7 @@ using Mirvane.Engine;
 using Mirvane.Game.Audio;
 using Mirvane.Game.Content;
 using Mirvane.Game.Services;
+using Mirvane.Game.Services.Ads;
 
 namespace Mirvane.Game.Screens.Home;
 
@@ -13,7 +14,7 @@ namespace Mirvane.Game.Screens.Home;
 /// chosen one as rows drawn by their unlock state, in a scroll view that lays out only the rows in
 /// sight. A hidden song is pushed as new once per waiting period.
 /// </summary>
-internal sealed class SongList : Behaviour
+internal sealed class SongList : Behaviour, ISongListRewards
 {
     /// <summary>Preference keys of this list.</summary>
     public const string CategoryKey = "JsonCategory", PushPeriodKey = "first_open_time", FavoritePrefix = "Favorite";
@@ -52,7 +53,7 @@ internal sealed class SongList : Behaviour
     /// <summary>Rows laid out in the last build, top to bottom (the culling walks it).</summary>
     readonly List<SongRow> listed = new();
     float culledAt = float.NaN, culledView = float.NaN;
-    Coroutine? fetch, scrollRoutine;
+    Coroutine? fetch, scrollRoutine, fileSelector;
     TweenHandle? scrollTween;
     SongCatalogue? subscribed;
     Action? onSongListLoaded;
@@ -530,13 +531,8 @@ internal sealed class SongList : Behaviour
         else Game.Progress.IncreaseDiamonds(-price);
     }
 
-    /// <summary>Asks for a rewarded video that unlocks the row's song.</summary>
-    public void AskUnlockVideo(SongRow row)
-    {
-        var source = row.Transform;
-        bool shown = Game.Ads.ShowRewarded("UNLOCKSONG", () => OpenSong(source));
-        if (!shown) Util.ShowMessage(Localization.Get("REWARD_VIDEO_UNAVAILABLE"));
-    }
+    /// <summary>Asks for a rewarded video that unlocks the row's song; the ads side pays it through <see cref="OpenSong(Transform)"/>.</summary>
+    public void AskUnlockVideo(SongRow row) => Game.Ads.ShowRewardAds(RewardPurpose.UNLOCKSONG, row.Transform);
 
     /// <summary>The reward of an unlock video: the song of the row that asked.</summary>
     public void OpenSong(Transform source)
@@ -579,6 +575,21 @@ internal sealed class SongList : Behaviour
     {
         if (items.TryGetValue(songId, out var row) && row.IsAlive()) OpenSong(row);
         else Game.Progress.SetOpenSong(songId, true);
+    }
+
+    /// <summary>Opens the song browser (the popup "FileSelector") after <paramref name="waitTime"/> seconds, unless one is open; a second call starts the wait again.</summary>
+    public void PrepareShowFileSelector(float waitTime)
+    {
+        if (fileSelector != null) StopCoroutine(fileSelector);
+        fileSelector = StartCoroutine(ShowFileSelector(waitTime));
+    }
+
+    IEnumerator ShowFileSelector(float waitTime)
+    {
+        if (GameObject.Find("FileSelector") != null) yield break;
+        if (waitTime > 0f) yield return new WaitForSeconds(waitTime);
+        Util.ShowPopUp("FileSelector");
+        fileSelector = null;
     }
 
     void OpenUnlockPushSong(Song song)

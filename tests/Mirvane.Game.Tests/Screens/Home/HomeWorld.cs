@@ -4,6 +4,7 @@ using Mirvane.Engine;
 using Mirvane.Game.Content;
 using Mirvane.Game.Screens.Home;
 using Mirvane.Game.Services;
+using Mirvane.Game.Services.Ads;
 using Mirvane.Game.Tests.Catalogue;
 using Mirvane.Game.Tests.Content;
 using Xunit;
@@ -18,21 +19,42 @@ sealed class RecordingTransition : Behaviour, ISceneTransition
     public void FadeTo(string scene, string? song) => Requests.Add((scene, song));
 }
 
-/// <summary>Rewarded videos on demand: each request is recorded and, while <see cref="Available"/>, paid at once.</summary>
+/// <summary>
+/// Rewarded videos on demand: each request is recorded and, while <see cref="Available"/>, paid at
+/// once the way the ads side pays (an unlock video to the open song list, with the row that
+/// asked); otherwise the player is told no video is there.
+/// </summary>
 sealed class FakeAds : IAds
 {
     public readonly List<string> Purposes = new();
     public bool Available { get; set; } = true;
-    public bool BannerFailed { get; set; } = true;
-    public void RequestInterstitial() { }
+    public int PrivacyOptions;
+
+    public void ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true)
+    {
+        Purposes.Add(purpose.ToString());
+        if (!Available) { Util.ShowMessage(Localization.Get("REWARD_VIDEO_UNAVAILABLE")); return; }
+        if (purpose == RewardPurpose.UNLOCKSONG && source.IsAlive()) GameObject.FindObjectOfType<ISongListRewards>()?.OpenSong(source!);
+    }
 
     public bool ShowRewarded(string purpose, Action rewarded)
     {
         Purposes.Add(purpose);
-        if (!Available) return false;
-        rewarded();
+        if (Available) rewarded();
         return true;
     }
+
+    public void RequestInterstitialVideo() { }
+    public void ShowInterstitial() { }
+    public void ShowInterstitialVideo(RewardPurpose purpose) { }
+    public void ShowBanner() { }
+    public void HideBanner() { }
+    public BannerStatus GetBannerStatus() => BannerStatus.FAILED;
+    public void OpenPrivacyOptions() => PrivacyOptions++;
+    public void OpenPrivacyPolicyURL() { }
+    public bool IsShowingFullScreen => false;
+    public bool HandleBackKey() => false;
+    public void ToggleGameActivities(bool isPause) { }
 }
 
 /// <summary>A stand-in popup of another screen (the shop, tips, the exit popup): it records what it was told.</summary>

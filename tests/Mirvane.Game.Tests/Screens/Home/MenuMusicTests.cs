@@ -92,7 +92,10 @@ public class MenuMusicTests
 
         w.Game.Music.LoadMusic(SongCatalogue.LocalPath("a.mp3"), false, true);
         w.Until(() => w.Game.Music.isReady, what: "the song to load");
-        Ground(w).ResumeMusic();
+        // The ads side finds the menu music among the screen's components and resumes it after a full-screen ad.
+        var menu = GameObject.FindObjectOfType<Mirvane.Game.Services.IMenuMusic>();
+        Assert.Same(Ground(w), menu);
+        menu!.ResumeMusic();
         w.Host.Step();
         Assert.True(w.Game.Music.IsPlaying());
         float early = w.Game.Music.GetVolume();

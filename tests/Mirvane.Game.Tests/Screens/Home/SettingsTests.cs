@@ -128,6 +128,15 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_privacy_row_opens_the_ads_sides_privacy_choices()
+    {
+        using var w = World();
+        var settings = Open(w);
+        w.Tap(settings.Transform.Find("Privacy")!);
+        Assert.Equal(1, w.Ads.PrivacyOptions);
+    }
+
+    [Fact]
     public void The_back_key_and_the_home_button_leave_the_settings()
     {
         using var w = World();

@@ -1,0 +1,436 @@
+using System.Collections;
+using Mirvane.Engine;
+using Mirvane.Game.Content;
+
+namespace Mirvane.Game.Services.Ads;
+
+// The three formats: rewarded videos with their reward dispatch, interstitials with their spacing, the banner.
+internal sealed partial class AdsManager
+{
+    // ---- rewarded videos -------------------------------------------------------------------
+
+    public bool ShowRewarded(string purpose, Action rewarded)
+    {
+        if (!Enum.TryParse<RewardPurpose>(purpose, out var parsed) || !Enum.IsDefined(parsed) || parsed.ToString() != purpose)
+        {
+            Log.Warning($"[Ads] unknown rewarded purpose '{purpose}'; the video pays its own handler only");
+            parsed = RewardPurpose.SKIPABLE;
+        }
+        ShowRewardAds(parsed, null, wait: true);
+        askerHandler = rewarded;
+        return true;
+    }
+
+    public void ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true)
+    {
+        askerHandler = null;
+        rewardType = purpose;
+        this.source = source;
+        if (_consentResolved)
+        {
+            InitializeSdk();
+            if (_rewarded != null)
+            {
+                ShowLoadedRewarded();
+                return;
+            }
+            if (wait)
+            {
+                ShowOverlay();
+                RestartRewardWait(RetryRewarded());
+                return;
+            }
+        }
+        else
+        {
+            Log.Info("[Ads] Consent belum selesai → tunda rewarded.");
+            if (wait)
+            {
+                ShowOverlay();
+                RestartRewardWait(WaitForConsent());
+                return;
+            }
+        }
+        ShowUnavailable();
+    }
+
+    // A second request while one waits replaces it: one answer per tap.
+    void RestartRewardWait(IEnumerator routine)
+    {
+        rewardWait?.Stop();
+        rewardWait = StartCoroutine(routine);
+    }
+
+    IEnumerator RetryRewarded()
+    {
+        if (_rewarded == null) LoadRewarded();
+        yield return new WaitForSeconds(RetrySeconds);
+        HideOverlay();
+        if (_rewarded != null) ShowLoadedRewarded();
+        else ShowUnavailable();
+    }
+
+    // Before consent is resolved a video is never shown, even if one could load meanwhile.
+    IEnumerator WaitForConsent()
+    {
+        yield return new WaitForSeconds(ConsentWaitSeconds);
+        HideOverlay();
+        ShowUnavailable();
+    }
+
+    void ShowLoadedRewarded()
+    {
+        var ad = _rewarded!;
+        try { ad.Show(_ => RewardedVideoAdRewardedEvent()); }
+        catch (Exception e)
+        {
+            Log.Warning($"[Ads] Rewarded show failed: {e.Message}");
+            DropRewarded(ad);
+            LoadRewarded();
+        }
+    }
+
+    public void LoadRewarded()
+    {
+        if (string.IsNullOrEmpty(rewardedId) || rewardedLoading || _rewarded != null) return;
+        rewardedLoading = true;
+        try { Sdk!.LoadRewarded(rewardedId, NewRequest(), OnRewardedLoaded); }
+        catch (Exception e) { OnRewardedLoaded(null, AdError.Internal(e.Message)); }
+    }
+
+    void OnRewardedLoaded(IRewardedAd? ad, AdError? error)
+    {
+        rewardedLoading = false;
+        if (!this.IsAlive())
+        {
+            ad?.Destroy();
+            return;
+        }
+        if (ad == null || error != null)
+        {
+            Log.Warning($"[Ads] Rewarded load failed: {error}");
+            _rewarded = null;
+            return;
+        }
+        _rewarded = ad;
+        ad.Closed += () =>
+        {
+            DropRewarded(ad);
+            LoadRewarded();
+        };
+        ad.FailedToShow += e =>
+        {
+            Log.Warning($"[Ads] Rewarded show failed: {e}");
+            DropRewarded(ad);
+            LoadRewarded();
+        };
+    }
+
+    void DropRewarded(IRewardedAd ad)
+    {
+        ad.Destroy();
+        if (ReferenceEquals(_rewarded, ad)) _rewarded = null;
+    }
+
+    /// <summary>
+    /// The reward dispatch: restarts interstitial spacing, then pays the purpose of the latest
+    /// request to the screen that handles it. Screens that are not open are skipped.
+    /// </summary>
+    public void RewardedVideoAdRewardedEvent()
+    {
+        adsTime = Now;
+        // A screen that asked with its own handler is paid through it, once.
+        if (askerHandler is { } handler)
+        {
+            askerHandler = null;
+            Guard(handler, "paying " + rewardType);
+            return;
+        }
+        Guard(() => Pay(rewardType), "paying " + rewardType);
+    }
+
+    void Pay(RewardPurpose purpose)
+    {
+        switch (purpose)
+        {
+            case RewardPurpose.UNLOCKBALL:
+                if (FindOpen<IFreeVideoRewards>() is { } ballVideo) ballVideo.CompletedVideoAds();
+                else FindOpen<IBallListRewards>()?.UnlockBall();
+                break;
+            case RewardPurpose.UNLOCKTHEME:
+                if (FindOpen<IFreeVideoRewards>() is { } themeVideo) themeVideo.CompletedVideoAds();
+                else FindOpen<IThemeListRewards>()?.UnlockTheme();
+                break;
+            case RewardPurpose.UNLOCKSONG:
+                if (FindOpen<IFreeVideoRewards>() is { } songVideo) songVideo.CompletedVideoAds();
+                else if (source.IsAlive()) FindOpen<ISongListRewards>()?.OpenSong(source!);
+                else FindOpen<ILevelUiRewards>()?.UnlockedVideo();
+                break;
+            case RewardPurpose.CONTINUE:
+                var run = Game.CurrentRun?.Controller;
+                if (run.IsAlive()) run!.GameContinue(PlayCost.RewardVideo);
+                FindOpen<ILevelUiRewards>()?.HideContinue();
+                break;
+            case RewardPurpose.GETDIAMOND:
+                PayDiamonds(Game.Settings.diamondsVideoBonus);
+                FindOpen<IFreeVideoRewards>()?.IncreaseDiamondsVideoBonus();
+                FindOpen<IShopRewards>()?.IncreaseDiamondsVideoBonus();
+                break;
+            case RewardPurpose.X2DIAMOND:
+                FindOpen<ILevelUiRewards>()?.X2DiamondFinish();
+                break;
+            case RewardPurpose.UPLOADSONG:
+                FindOpen<ISongListRewards>()?.PrepareShowFileSelector(UploadSongWait);
+                break;
+        }
+    }
+
+    // Diamonds go through the top bar; with no top bar on screen they are stored and reported as it would.
+    void PayDiamonds(int amount)
+    {
+        if (FindOpen<IDiamondBar>() is { } bar)
+        {
+            bar.UpdateDiamond(amount, IncomeType.VIDEO);
+            return;
+        }
+        Game.Progress.IncreaseDiamonds(amount);
+        if (amount != 0) Game.Analytics.Currency_Income(IncomeType.VIDEO, amount);
+    }
+
+    // ---- interstitials ---------------------------------------------------------------------
+
+    public void RequestInterstitialVideo()
+    {
+        if (NoAdsBought) return;
+        if (Now - adsTime > SpacingSeconds)
+        {
+            adsTime = Now;
+            ShowInterstitial();
+        }
+    }
+
+    public void ShowInterstitial()
+    {
+        if (!_consentResolved)
+        {
+            Log.Info("[Ads] Consent belum selesai → tunda interstitial.");
+            return;
+        }
+        InitializeSdk();
+        if (_interstitial != null)
+        {
+            var ad = _interstitial;
+            try { ad.Show(); }
+            catch (Exception e)
+            {
+                Log.Warning($"[Ads] Interstitial show failed: {e.Message}");
+                DropInterstitial(ad);
+                LoadInterstitial();
+            }
+            return;
+        }
+        LoadInterstitial();
+        Log.Info("[Ads] Interstitial belum siap; preloading…");
+    }
+
+    public void ShowInterstitialVideo(RewardPurpose purpose)
+    {
+        interstitialType = purpose;
+        isFirst = false;
+        Log.Info($"[Ads] ShowInterstitialVideo({purpose}) → dialihkan ke ShowInterstitial()");
+        ShowInterstitial();
+        Game.Analytics.Fad(ClickImpression.impression);
+    }
+
+    public void LoadInterstitial()
+    {
+        if (string.IsNullOrEmpty(interstitialId) || interstitialLoading || _interstitial != null) return;
+        interstitialLoading = true;
+        try { Sdk!.LoadInterstitial(interstitialId, NewRequest(), OnInterstitialLoaded); }
+        catch (Exception e) { OnInterstitialLoaded(null, AdError.Internal(e.Message)); }
+    }
+
+    void OnInterstitialLoaded(IInterstitialAd? ad, AdError? error)
+    {
+        interstitialLoading = false;
+        if (!this.IsAlive())
+        {
+            ad?.Destroy();
+            return;
+        }
+        if (ad == null || error != null)
+        {
+            Log.Warning($"[Ads] Interstitial load failed: {error}");
+            _interstitial = null;
+            Game.Analytics.FireEvent(GameEvent.VideoNoneSkipable_LoadFailed);
+            return;
+        }
+        _interstitial = ad;
+        Game.Analytics.FireEvent(GameEvent.VideoNoneSkipable_Loaded);
+        ad.Closed += () =>
+        {
+            DropInterstitial(ad);
+            InterstitialAdClosedEvent();
+            LoadInterstitial();
+        };
+        ad.Clicked += () => Game.Analytics.Fad(ClickImpression.click);
+        ad.FailedToShow += e =>
+        {
+            Log.Warning($"[Ads] Interstitial show failed: {e}");
+            DropInterstitial(ad);
+            Game.Analytics.FireEvent(GameEvent.VideoNoneSkipable_LoadFailed);
+            LoadInterstitial();
+        };
+    }
+
+    void DropInterstitial(IInterstitialAd ad)
+    {
+        ad.Destroy();
+        if (ReferenceEquals(_interstitial, ad)) _interstitial = null;
+    }
+
+    // ---- banner ------------------------------------------------------------------------------
+
+    /// <summary>(Re)loads the banner; it shows itself once loaded. Only initialisation and the preload routine call this.</summary>
+    public void LoadBanner()
+    {
+        if (NoAdsBought || !allowBanner) return;
+        if (!_consentResolved)
+        {
+            Log.Info("[Ads] Consent belum selesai → tunda banner.");
+            return;
+        }
+        if (string.IsNullOrEmpty(bannerId)) return;
+        _banner?.Destroy();
+        try
+        {
+            _banner = Sdk!.CreateBanner(bannerId);
+            _banner.LoadAd(NewRequest());
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"[Ads] Banner load failed: {e.Message}");
+            _banner = null;
+        }
+    }
+
+    public void ShowBanner()
+    {
+        if (NoAdsBought || !allowBanner) return;
+        _banner?.Show();
+    }
+
+    public void HideBanner()
+    {
+        if (NoAdsBought || !allowBanner) return;
+        _banner?.Hide();
+    }
+
+    /// <summary>Always FAILED, so the song list keeps no room for a banner.</summary>
+    public BannerStatus GetBannerStatus() => BannerStatus.FAILED;
+
+    // ---- entry points an ad layer reports to by name ---------------------------------------
+
+    public void RewardedVideoAdSkipped()
+    {
+        ShowMessage("Rewared video was skipped!");
+        if (FindOpen<ILevelUiRewards>() is { IsContinueShown: true } level) level.CancelContinue();
+    }
+
+    public void RewardedVideoAdShowFailedEvent(string error) => ShowMessage("VideoError: " + error);
+
+    public void RewardedVideoClickedEvent() => Game.Analytics.Rad(ClickImpression.click, rewardType);
+
+    public void RewardedVideoAdEndedEvent() => Game.Analytics.Rad(ClickImpression.finish, rewardType);
+
+    public void InterstitialAdReadyEvent() => Game.Analytics.FireEvent(GameEvent.VideoNoneSkipable_Loaded);
+
+    public void InterstitialAdClickedEvent() => Game.Analytics.Fad(ClickImpression.click);
+
+    public void InterstitialAdLoadFailedEvent(string error) => Game.Analytics.FireEvent(GameEvent.VideoNoneSkipable_LoadFailed);
+
+    public void InterstitialAdClosedEvent()
+    {
+        adsTime = Now;
+        StartCoroutine(Preload(0f, firstLoad: false));
+    }
+
+    // ---- privacy -----------------------------------------------------------------------------
+
+    public void OpenPrivacyOptions()
+    {
+        try
+        {
+            Consent!.ShowPrivacyOptionsForm(error =>
+            {
+                if (error != null) Log.Warning($"[GDPR] Show privacy options failed: {error}");
+            });
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[GDPR] Privacy Options tidak tersedia di versi UMP ini. " + e.Message);
+        }
+    }
+
+    public void OpenPrivacyPolicyURL()
+    {
+        var url = PrivacyPolicyAddress;
+        if (string.IsNullOrEmpty(url))
+        {
+            Log.Warning("[GDPR] Privacy Policy URL belum diisi.");
+            return;
+        }
+        LocalPage.Open(url);
+    }
+
+    /// <summary>The privacy policy's address: the setting, or the page on the content server.</summary>
+    public string PrivacyPolicyAddress => privacyPolicyUrl ?? ContentLocation.Resolve("privacy/index.html");
+
+    /// <summary>Button of the consent panel: the privacy options, then the panel hides.</summary>
+    public void PER()
+    {
+        OpenPrivacyOptions();
+        if (GDPR.IsAlive()) GDPR!.SetActive(false);
+    }
+
+    /// <summary>Button of the consent panel: the privacy policy, then the panel hides.</summary>
+    public void RAN()
+    {
+        OpenPrivacyPolicyURL();
+        if (GDPR.IsAlive()) GDPR!.SetActive(false);
+    }
+
+    // ---- the screen while an ad covers it ----------------------------------------------------
+
+    public bool IsShowingFullScreen => owned && Screen.IsShowingFullScreen;
+
+    public bool HandleBackKey() => owned && Screen.HandleBackKey();
+
+    public void ToggleGameActivities(bool isPause)
+    {
+        Time.TimeScale = isPause ? 0f : 1f;
+        if (FindOpen<IMenuMusic>() is { } menu)
+        {
+            if (isPause) menu.StopMusic(false);
+            else menu.ResumeMusic();
+            return;
+        }
+        // No menu music (a level, or no home screen): the song itself pauses and plays on.
+        if (isPause) PauseMusic();
+        else ResumeMusic();
+    }
+
+    void PauseMusic()
+    {
+        if (Game.Music.MusicSource is not { IsPlaying: true } src) return;
+        src.Pause();
+        musicPausedByAd = true;
+    }
+
+    void ResumeMusic()
+    {
+        if (!musicPausedByAd) return;
+        musicPausedByAd = false;
+        Game.Music.MusicSource?.UnPause();
+    }
+}
