@@ -23,6 +23,13 @@ public class MenuMusicTests
     /// given) in a content folder read through file:// addresses, so a preview arrives on a known
     /// frame; with <paramref name="overHttp"/> they come from the loopback server instead.
     /// </summary>
+    /// <summary>The data folder's songs folder, where downloaded songs are kept.</summary>
+    static string SongFolder()
+    {
+        Directory.CreateDirectory(SongCatalogue.SongFolder);
+        return SongCatalogue.SongFolder;
+    }
+
     static HomeWorld World(double previewSeconds = 5, bool musicOn = true, double songSeconds = 20, bool overHttp = false)
     {
         var songs = new[] { Song("a.mp3"), Song("b.mp3"), Song("c.mp3", "LOCK") };
@@ -35,7 +42,7 @@ public class MenuMusicTests
             if (overHttp) h.Server.MapFolder(content);
             foreach (var s in songs)
             {
-                AudioFixtures.WriteSong(h.Fixture.DataFolder, s.path, songSeconds);
+                AudioFixtures.WriteSong(SongFolder(), s.path, songSeconds);
                 h.Game.Progress.SetSongVersion(s.path, s.version);
             }
             h.Game.Progress.SetCurrentSong("a.mp3");

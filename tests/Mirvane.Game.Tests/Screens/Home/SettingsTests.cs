@@ -1,4 +1,5 @@
 using Mirvane.Engine;
+using Mirvane.Game.Content;
 using Mirvane.Game.Audio;
 using Mirvane.Game.Screens;
 using Mirvane.Game.Screens.Home;
@@ -10,12 +11,19 @@ namespace Mirvane.Game.Tests.Screens.Home;
 
 public class SettingsTests
 {
+    /// <summary>The data folder's songs folder, where downloaded songs are kept.</summary>
+    static string SongFolder()
+    {
+        Directory.CreateDirectory(SongCatalogue.SongFolder);
+        return SongCatalogue.SongFolder;
+    }
+
     static HomeWorld World()
     {
         var song = GameFixture.Song("a.mp3", "OPEN");
         return new HomeWorld(new[] { song }, before: h =>
         {
-            AudioFixtures.WriteSong(h.Fixture.DataFolder, "a.mp3", 20);
+            AudioFixtures.WriteSong(SongFolder(), "a.mp3", 20);
             h.Game.Progress.SetSongVersion("a.mp3", song.version);
             h.Game.Progress.SetCurrentSong("a.mp3");
         });
