@@ -232,3 +232,49 @@ static class TransformPaths
 {
     public static Transform transform(this GameObject obj, string path) => obj.Transform.Find(path) ?? throw new InvalidOperationException("no " + path);
 }
+
+public class SongListCatalogueTests
+{
+    [Fact]
+    public void A_catalogue_read_again_while_the_list_shows_is_drawn_again_and_rows_of_songs_gone_go()
+    {
+        var s = GameFixture.Song("only-here.mp3", "OPEN");
+        s.categoryId = "1";
+        using var w = new HomeWorld(new[] { s });
+        w.WaitForList();
+        var old = w.Row("only-here.mp3");
+        // The packaged song list replaces the one in memory.
+        w.Game.Catalogue.LoadConfigData();
+        w.Host.Step();
+        Assert.False(old.IsAlive());
+        Assert.False(w.List.items.ContainsKey("only-here.mp3"));
+        Assert.Equal(w.Game.Catalogue.songList.Values.Count(x => x.type != "HIDE"), w.List.ListedRows.Count);
+        Assert.Contains(w.List.ListedRows, r => r.songID == "Perfect Fresh Boyfriend.mp3");
+    }
+
+    [Fact]
+    public void Local_songs_come_first_under_a_line_and_one_whose_file_is_gone_says_so()
+    {
+        var dir = Audio.AudioFixtures.TempDir();
+        var present = Audio.AudioFixtures.WriteSong(dir, "mine.mp3", 5);
+        var gone = Path.Combine(dir, "gone.mp3");
+        var catalogue = GameFixture.Song("c.mp3", "OPEN");
+        using var w = new HomeWorld(new[] { catalogue }, before: h =>
+        {
+            h.Game.Catalogue.localSongList[present] = new Song(present, "Mine", 120, 0, 0, "OPEN", 1);
+            h.Game.Catalogue.localSongList[gone] = new Song(gone, "Gone", 120, 0, 0, "OPEN", 1);
+        });
+        w.WaitForList();
+        Assert.Equal(2, w.List.localItems.Count);
+        Assert.Equal(0f, w.List.localItems[present].PositionY);
+        Assert.Equal(SongList.LocalRowPitch, w.List.localItems[gone].PositionY);
+        Assert.True(w.List.lineObj!.ActiveSelf);
+        Assert.Equal(2 * SongList.LocalRowPitch, w.Row("c.mp3").PositionY);
+
+        w.Tap(w.List.localItems[gone].Transform.Find("PlayButton")!);
+        Assert.Empty(w.Transition.Requests);
+        Assert.NotNull(GameObject.Find("MessagePopup"));
+        w.Tap(w.List.localItems[present].Transform.Find("PlayButton")!);
+        Assert.Equal(present, Assert.Single(w.Transition.Requests).Song);
+    }
+}
