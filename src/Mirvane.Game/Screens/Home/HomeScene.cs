@@ -59,6 +59,8 @@ internal static class HomeScene
         column.AnchorMin = new Vector2(0.5f, 0f);
         column.AnchorMax = new Vector2(0.5f, 1f);
         column.SizeDelta = new Vector2(540f, 0f);
+        home.column = column;
+        home.bannerRoom = Services.Ads.BannerStripView.Height;
 
         home.topBar = BuildTopBar(column.Transform, game);
 

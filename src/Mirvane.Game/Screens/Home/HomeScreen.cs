@@ -39,6 +39,10 @@ internal sealed class HomeScreen : Behaviour, IPopupHost
     public Transform? popupLayer;
     /// <summary>Where the theme disc pictures come from ("ThemeDisk/" + theme).</summary>
     public Func<int, Texture2D?>? themeDisk;
+    /// <summary>The design column (everything but the backdrop); lifted above a banner strip while one shows.</summary>
+    public RectTransform? column;
+    /// <summary>Height of the banner strip the column keeps clear of, in canvas units.</summary>
+    public float bannerRoom = 84f;
 
     // ---- state --------------------------------------------------------------------------------
     public int activeId { get; private set; }
@@ -86,6 +90,7 @@ internal sealed class HomeScreen : Behaviour, IPopupHost
     protected override void Update()
     {
         if (!isOwn) return;
+        KeepClearOfBanner();
         if (night != null && night.GameObject.ActiveSelf && (bg1 is not { } a || !a.GameObject.ActiveSelf || a.CanvasAlpha >= 1f)
             && (bg2 is not { } b || !b.GameObject.ActiveSelf || b.CanvasAlpha >= 1f))
             night.GameObject.SetActive(false);
@@ -108,6 +113,16 @@ internal sealed class HomeScreen : Behaviour, IPopupHost
     protected override void OnDisable()
     {
         if (onLanguage != null) Localization.LanguageChanged -= onLanguage;
+    }
+
+    /// <summary>A banner across the bottom would cover the bottom buttons: the column stands on top of it while it shows.</summary>
+    void KeepClearOfBanner()
+    {
+        if (column == null) return;
+        float room = Game.Ads.BannerShown ? bannerRoom : 0f;
+        if (column.SizeDelta.Y == -room) return;
+        column.SizeDelta = column.SizeDelta with { Y = -room };
+        column.AnchoredPosition = column.AnchoredPosition with { Y = room / 2f };
     }
 
     void OnSongListLoaded()

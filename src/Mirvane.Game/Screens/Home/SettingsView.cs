@@ -8,7 +8,7 @@ namespace Mirvane.Game.Screens.Home;
 /// <summary>Builds the settings tab: one card per setting, the version at the foot.</summary>
 internal static class SettingsView
 {
-    const float RowHeight = 70f, RowGap = 8f, FirstRow = -100f;
+    const float RowHeight = 62f, RowGap = 8f, FirstRow = -96f;
 
     public static SettingsScreen Build(Transform tabs, GameServices game, HomeScreen home, GroundMusic music)
     {
@@ -35,7 +35,7 @@ internal static class SettingsView
         Chevron(Row(tab.Transform, "Privacy", n++, icons.Shield, "PRIVACY_TITLE", screen.ShowPrivacyOptions), icons);
         Chevron(Row(tab.Transform, "Credits", n++, icons.Info, "CREDITS", screen.ShowCredit), icons);
 
-        screen.versionText = HomeStyle.Label(tab.Transform, "Version", "V", 18, HomeStyle.Bottom, new Vector2(0f, 24f), new Vector2(300f, 28f), HomeStyle.Muted,
+        screen.versionText = HomeStyle.Label(tab.Transform, "Version", "V", 18, HomeStyle.Bottom, new Vector2(0f, 18f), new Vector2(300f, 28f), HomeStyle.Muted,
             markup: false);
         return screen;
     }

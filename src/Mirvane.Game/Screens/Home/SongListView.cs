@@ -73,9 +73,11 @@ internal static class SongListView
         line.GameObject.SetActive(false);
         list.lineObj = line.GameObject;
 
-        var up = HomeStyle.Button(songs.Transform, "UpButton", new Vector2(1f, 0f), new Vector2(-40f, 44f), new Vector2(58f, 58f), HomeStyle.Violet,
-            list.ScrollToTop, pressSound: false);
-        HomeStyle.Icon(up.Transform, "Icon", icons.Up, HomeStyle.Centre, new Vector2(0f, 2f), 28f);
+        // The up button shows at the right end of the header, clear of the rows' buttons.
+        var upHolder = HomeStyle.Box(songHeader.Transform, "UpHolder", HomeStyle.Right, new Vector2(-26f, 0f), new Vector2(48f, 48f));
+        var up = HomeStyle.Button(upHolder.Transform, "UpButton", HomeStyle.Centre, Vector2.Zero, new Vector2(48f, 48f), HomeStyle.Violet,
+            list.ScrollToTop, pressSound: false, shadow: false);
+        HomeStyle.Icon(up.Transform, "Icon", icons.Up, HomeStyle.Centre, new Vector2(0f, 2f), 24f);
         list.upButton = up.GetComponent<RectTransform>();
 
         // Loading and error panels over the list area.
