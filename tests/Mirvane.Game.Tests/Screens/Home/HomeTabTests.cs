@@ -149,6 +149,23 @@ public class HomeTabTests
     }
 
     [Fact]
+    public void The_bottom_buttons_stand_on_top_of_a_banner_while_one_shows()
+    {
+        using var w = new HomeWorld(Songs);
+        var bar = w.Find("Column/BottomBar");
+        float bottom = bar.GetComponent<RectTransform>()!.ScreenRect.yMax;
+        Assert.Equal(960f, bottom, 1);
+        w.Ads.BannerShown = true;
+        w.Host.Step();
+        Assert.Equal(960f - Mirvane.Game.Services.Ads.BannerStripView.Height, bar.GetComponent<RectTransform>()!.ScreenRect.yMax, 1);
+        w.Tap(w.BottomButton(HomeScreen.SettingsTab));
+        Assert.Equal(HomeScreen.SettingsTab, w.Home.activeId);
+        w.Ads.BannerShown = false;
+        w.Host.Step();
+        Assert.Equal(960f, bar.GetComponent<RectTransform>()!.ScreenRect.yMax, 1);
+    }
+
+    [Fact]
     public void A_second_home_screen_in_the_world_destroys_itself()
     {
         using var w = new HomeWorld(Songs);

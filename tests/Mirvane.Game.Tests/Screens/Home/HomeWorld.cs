@@ -29,6 +29,7 @@ sealed class FakeAds : IAds
     public readonly List<string> Purposes = new();
     public bool Available { get; set; } = true;
     public int PrivacyOptions;
+    public bool BannerShown { get; set; }
 
     public void ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true)
     {
