@@ -23,6 +23,7 @@ public sealed class RaylibHost : IDisposable
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11),
         (KeyboardKey.F12, Key.F12), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.R, Key.R),
     };
 
     public const string WidthKey = "window_width", HeightKey = "window_height", XKey = "window_x", YKey = "window_y",

@@ -5,7 +5,7 @@ namespace Mirvane.Engine;
 /// <summary>Keys the game reads. Escape is the Back key; Enter / Space press the focused button, Tab (Shift+Tab) moves the focus.</summary>
 public enum Key
 {
-    None, Escape, Enter, Space, Left, Right, Up, Down, A, D, W, S, P, F1, F2, F3, F11, F12, Backspace, Tab, Shift,
+    None, Escape, Enter, Space, Left, Right, Up, Down, A, D, W, S, P, F1, F2, F3, F11, F12, Backspace, Tab, Shift, R,
 }
 
 /// <summary>What a host saw of the pointer and keys since the previous frame.</summary>
@@ -91,6 +91,21 @@ public static class Input
         // A set (what the window host passes) is walked with its struct enumerator: no garbage per frame.
         if (heldKeys is HashSet<Key> set) foreach (var k in set) s.Keys.Add(k);
         else if (heldKeys != null) foreach (var k in heldKeys) s.Keys.Add(k);
+    }
+
+    /// <summary>
+    /// Replaces this frame's pointer with a simulated one that moved from <paramref name="previous"/>
+    /// to <paramref name="next"/> (began / ended as a real finger would); the keys stay as the host fed them.
+    /// </summary>
+    public static void SimulatePointer(in InputSample previous, in InputSample next)
+    {
+        var s = S;
+        s.WasDown = previous.PointerDown;
+        s.Down = next.PointerDown;
+        s.Began = (s.Down && !s.WasDown) || (next.PointerClicked && !s.WasDown);
+        s.Ended = (!s.Down && s.WasDown) || (next.PointerClicked && !s.Down);
+        s.Position = next.Position;
+        s.Wheel = next.Wheel;
     }
 
     /// <summary>Forgets all state (a new world starts with nothing pressed).</summary>

@@ -25,6 +25,9 @@ internal sealed class ProgressStore : GameService
     /// <summary>Raised with the name of each achievement rule a change may have met ("UNLOCK_SONG_5", ...); the achievements listen.</summary>
     public event Action<string>? AchievementCheck;
 
+    /// <summary>Asks the achievements to look at the rule <paramref name="type"/> again (a result, a purchase).</summary>
+    public void CheckAchievement(string type) => AchievementCheck?.Invoke(type);
+
     SongCatalogue? subscribedCatalogue;
     bool isOwn;
 

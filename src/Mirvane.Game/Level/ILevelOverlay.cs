@@ -2,7 +2,7 @@ namespace Mirvane.Game.Level;
 
 /// <summary>
 /// What the level needs of its overlay (panels, top bar, road bar). The level runs without one:
-/// every call is skipped when <see cref="LevelHooks.Hud"/> is null.
+/// every call is skipped when <see cref="LevelRun.Overlay"/> is null.
 /// </summary>
 internal interface ILevelOverlay
 {
@@ -24,4 +24,6 @@ internal interface ILevelOverlay
     void StreakGoodForSeven();
     void SetRoadPercent();
     void ResetRoadPercent();
+    /// <summary>Offered the Back key before the usual routing; true when it took it (a pause of its own).</summary>
+    bool TakeBackKey() => false;
 }

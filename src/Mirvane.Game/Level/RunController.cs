@@ -105,6 +105,7 @@ internal sealed class RunController : LevelBehaviour
     {
         Score = 0;
         Diamonds = 0;
+        LongestStreak = 0;
         EndlessStarted = false;
         Run.Ball.PrepareForRun(BallStartRotation);
         Run.Hop.PrepareForRun();
@@ -181,6 +182,23 @@ internal sealed class RunController : LevelBehaviour
         preGameShown = true;
         if (State == RunState.DIE) CallEvent(callGameContinue);
         ShowShadow();
+    }
+
+    /// <summary>The result has booked the continues: the next run starts from none.</summary>
+    public void ResetContinueCount() => ContinueCount = 0;
+
+    /// <summary>
+    /// The player gives the run up (a restart from the pause): it ends at once, with neither the
+    /// continue offer nor the result; the listeners hear it is over.
+    /// </summary>
+    public void AbandonRun()
+    {
+        if (State == RunState.DIE) return;
+        State = RunState.DIE;
+        CallEvent(callGameOver);
+        var now = DateTime.Now;
+        Run.AddPlayDuration((float)(now - playTime).TotalSeconds);
+        playTime = now;
     }
 
     /// <summary>Sets the state outright, with none of its steps (a test looks at one rule in a state).</summary>

@@ -138,13 +138,17 @@ internal sealed class AutoplayDriver : Behaviour
         if (run != null) CheckEnd(run);
         if (Done) return;
 
-        var cmd = pilot.Next(run, Time.DeltaTime, Time.NowAsDouble);
-        var next = new InputSample { PointerDown = cmd.Down, Position = cmd.Position };
-        // The host has fed its own (idle) pointer; feeding the last and then this frame's
-        // sample makes began/ended come out as they would from a real finger.
-        Input.Feed(previous);
-        Input.Feed(next);
-        previous = next;
+        // While the game stands paused (the desktop pause) the finger rests: the panel is the
+        // player's. The tutorial's pause is the pilot's to end, with its next touch.
+        if (Time.TimeScale != 0f || (run?.Overlay?.IsPauseShown ?? false))
+        {
+            var cmd = pilot.Next(run, Time.DeltaTime, Time.NowAsDouble);
+            var next = new InputSample { PointerDown = cmd.Down, Position = cmd.Position };
+            // The host has fed its own (idle) pointer; this frame's comes from the last one as a
+            // real finger's would. The host's keys stay, so Escape, P and R work under autoplay.
+            Input.SimulatePointer(previous, next);
+            previous = next;
+        }
         // Measured from here so the report's own work above stays out of the next frame's figures.
         lastAllocated = GC.GetAllocatedBytesForCurrentThread();
         lastTimestamp = Stopwatch.GetTimestamp();

@@ -3,6 +3,8 @@ using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
 
+using Mirvane.Game.Screens.Shell;
+
 namespace Mirvane.Game.Screens.Home;
 
 /// <summary>
@@ -11,7 +13,7 @@ namespace Mirvane.Game.Screens.Home;
 /// offset and the spread and keeps the offset only when the taps were steady; ±5 ms nudges and a
 /// reset change the stored offset by hand. The menu music rests while it is open.
 /// </summary>
-internal sealed class CalibrationScreen : HomePopup, IPointerDownHandler
+internal sealed class CalibrationScreen : PopupUI, IPointerDownHandler
 {
     public const float Bpm = 100f;
     /// <summary>Seconds one nudge moves the offset.</summary>

@@ -20,21 +20,26 @@ internal static class HomeScene
     static readonly string[] TabBackgrounds = { "Textures/theme0_bg0", "Textures/theme7_bg0", "Textures/theme3_bg0", "Textures/theme6_bg0", "Textures/theme2_bg0" };
 
     /// <summary>Registers the scene and its popups; every scene gets the frame-rate overlay (F3).</summary>
-    public static void Register()
+    /// <param name="popupOnStart">A popup to open over the screen when it starts (to look at one); empty for none.</param>
+    public static void Register(string popupOnStart = "")
     {
-        SceneManager.Register(Name, _ => Build());
+        SceneManager.Register(Name, _ => Build(popupOnStart));
         HomePopupTemplates.Register();
         SceneManager.SceneLoaded += _ => FrameRateOverlay.Ensure();
     }
 
-    public static HomeScreen Build()
+    public static HomeScreen Build(string popupOnStart = "")
     {
-        var game = GameServices.OfCurrentWorld();
+        if (World.Current.Services.Find<GameServices>() == null) GameServices.Boot();
+        var game = GameServices.Of(World.Current);
+        // Opened straight from the command line, the screen still changes scenes through the transition.
+        Shell.SceneFader.Ensure(game);
         var icons = HomeIcons.Of(World.Current);
         var canvas = UIFactory.CreateScreenCanvas("HomeCanvas");
         var rootObj = canvas.GameObject;
         var home = rootObj.AddComponent<HomeScreen>();
         home.Game = game;
+        home.popupOnStart = popupOnStart;
         home.themeDisk = theme => TextureLibrary.Get("Textures/ThemeDisk/" + theme);
 
         var music = new GameObject("GroundMusic").AddComponent<GroundMusic>();

@@ -2,6 +2,7 @@ using System.Collections;
 using Mirvane.Engine;
 using Mirvane.Game.Audio;
 using Mirvane.Game.Content;
+using Mirvane.Game.Screens.Shell;
 using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Screens.Home;
@@ -12,7 +13,7 @@ namespace Mirvane.Game.Screens.Home;
 /// music, Play, tips and the other entry points. Popups opened by name go on its popup layer. The
 /// live one is registered on the world so other screens can reach it.
 /// </summary>
-internal sealed class HomeScreen : Behaviour, IPopupHost
+internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
 {
     /// <summary>Seconds of the background cross-fade.</summary>
     public const float BG_FADE_DURATION = 0.3f;
@@ -43,11 +44,12 @@ internal sealed class HomeScreen : Behaviour, IPopupHost
     public RectTransform? column;
     /// <summary>Height of the banner strip the column keeps clear of, in canvas units.</summary>
     public float bannerRoom = 84f;
+    /// <summary>A popup to open once the screen is up (to look at it); empty for none.</summary>
+    public string popupOnStart = "";
 
     // ---- state --------------------------------------------------------------------------------
     public int activeId { get; private set; }
     public bool onTransition { get; private set; }
-    GameObject? tipsPopup;
     bool isOwn;
     SongCatalogue? catalogue;
     Action? onSongList, onLanguage;
@@ -83,8 +85,9 @@ internal sealed class HomeScreen : Behaviour, IPopupHost
         catalogue.onSongListLoaded += onSongList;
         ShowHome();
         groundMusic?.PlayMusic();
-        CheckRateUs();
+        RateUs.CheckAndOpenRate(Game);
         StartCoroutine(BadgePoll(0.5f));
+        if (popupOnStart.Length > 0) OpenForLook(popupOnStart);
     }
 
     protected override void Update()
@@ -95,7 +98,7 @@ internal sealed class HomeScreen : Behaviour, IPopupHost
             && (bg2 is not { } b || !b.GameObject.ActiveSelf || b.CanvasAlpha >= 1f))
             night.GameObject.SetActive(false);
         // The tips popup hides the home tab's content until it has gone.
-        if (homeContainer != null && !homeContainer.ActiveSelf && !tipsPopup.IsAlive()) homeContainer.SetActive(true);
+        if (homeContainer != null && !homeContainer.ActiveSelf && Tips.Live(World.Current) == null) homeContainer.SetActive(true);
         if (diskSpin != null)
         {
             bool playing = Game.Music.IsPlaying() && groundMusic != null && !groundMusic.IsPreviewPlaying;
@@ -154,8 +157,7 @@ internal sealed class HomeScreen : Behaviour, IPopupHost
         Click();
         topBar?.ToggleDiamond(true);
         ShowCurrentSong();
-        if (tipsPopup.IsAlive()) GameObject.Destroy(tipsPopup!);
-        tipsPopup = null;
+        if (Tips.Live(World.Current) is { } tips) GameObject.Destroy(tips.GameObject);
         homeContainer?.SetActive(true);
         ChangeContentTo(HomeTab);
         Game.Settings.SetCurrentLocation(ScreenLocation.HOME);
@@ -260,29 +262,13 @@ internal sealed class HomeScreen : Behaviour, IPopupHost
     public void ShowTips(int style)
     {
         Click();
-        if (!tipsPopup.IsAlive())
+        if (Tips.Live(World.Current) == null && Util.ShowPopUp(Tips.PopupName)?.GetComponent<Tips>() is { } tips)
         {
-            tipsPopup = Util.ShowPopUp("Tips");
-            if (tipsPopup != null)
-            {
-                homeContainer?.SetActive(false);
-                SetTipsStyle(tipsPopup, style);
-                if (style == 1) Game.Analytics.ButtonClick(GameEvent.Button_Tips);
-            }
+            homeContainer?.SetActive(false);
+            tips.SetStyle(style);
+            if (style == 1) Game.Analytics.ButtonClick(GameEvent.Button_Tips);
         }
         Game.Settings.SetCurrentLocation(ScreenLocation.TIPS);
-    }
-
-    static void SetTipsStyle(GameObject popup, int style)
-    {
-        // The tips popup takes its style through a method of that name.
-        foreach (var c in popup.GetComponentsInChildren<Behaviour>(true))
-        {
-            var method = c.GetType().GetMethod("SetStyle", new[] { typeof(int) });
-            if (method == null) continue;
-            method.Invoke(c, new object[] { style });
-            return;
-        }
     }
 
     public void ShowDailyGift()
@@ -325,12 +311,13 @@ internal sealed class HomeScreen : Behaviour, IPopupHost
 
     void Click() => Game.Sounds.PlayGameButton();
 
-    void CheckRateUs()
+    /// <summary>Opens a popup by name over the screen (--popup, to look at one).</summary>
+    void OpenForLook(string name)
     {
-        // The rate-us rule lives with its popup; it is asked here by name when it exists.
-        var type = typeof(HomeScreen).Assembly.GetType("Mirvane.Game.Screens.Shell.RateUs");
-        var check = type?.GetMethod("CheckAndOpenRate", new[] { typeof(GameServices) });
-        check?.Invoke(null, new object[] { Game });
+        if (name == Tips.PopupName) { ShowTips(1); return; }
+        var popup = Util.ShowPopUp(name);
+        if (popup?.GetComponent<MessagePopup>() is { } message) message.Set(Localization.Get("DOWNLOAD_FAILED"), MessagePopup.StayHere);
+        if (popup == null) Log.Warning($"[Home] --popup {name}: no such popup");
     }
 
     /// <summary>Keeps the achievements badge in step every <paramref name="interval"/> seconds, writing it only when it changes.</summary>

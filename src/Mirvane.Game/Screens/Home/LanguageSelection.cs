@@ -2,13 +2,15 @@ using Mirvane.Engine;
 using Mirvane.Game.Content;
 using Mirvane.Game.Services;
 
+using Mirvane.Game.Screens.Shell;
+
 namespace Mirvane.Game.Screens.Home;
 
 /// <summary>
 /// The language-selection popup: the languages of the language table, each under its own name;
 /// a choice is stored ("language_id") and made current at once, which relabels every shown label.
 /// </summary>
-internal sealed class LanguageSelection : HomePopup
+internal sealed class LanguageSelection : PopupUI
 {
     public const string LanguageNameKey = "LANGUAGE_NAME";
 

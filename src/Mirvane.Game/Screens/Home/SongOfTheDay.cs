@@ -2,13 +2,15 @@ using System.Globalization;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
 
+using Mirvane.Game.Screens.Shell;
+
 namespace Mirvane.Game.Screens.Home;
 
 /// <summary>
 /// The home screen's event popup ("EasterEvent"): the song of the day, one of the player's open
 /// songs picked by the date, with its disc, best score and a Play button.
 /// </summary>
-internal sealed class SongOfTheDay : HomePopup
+internal sealed class SongOfTheDay : PopupUI
 {
     public const string PopupName = "EasterEvent";
 

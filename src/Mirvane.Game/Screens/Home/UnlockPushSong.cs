@@ -1,10 +1,12 @@
 using Mirvane.Engine;
 using Mirvane.Game.Content;
 
+using Mirvane.Game.Screens.Shell;
+
 namespace Mirvane.Game.Screens.Home;
 
 /// <summary>The offer after trying the pushed new song: unlock it with a video, or let it be.</summary>
-internal sealed class UnlockPushSong : HomePopup
+internal sealed class UnlockPushSong : PopupUI
 {
     public Text? title;
 

@@ -1,6 +1,7 @@
 using Mirvane.Engine;
 using Mirvane.Game.Content;
 using Mirvane.Game.Screens.Home;
+using Mirvane.Game.Screens.Shell;
 using Mirvane.Game.Tests.Content;
 using Xunit;
 
@@ -89,21 +90,23 @@ public class HomeTabTests
     {
         using var w = new HomeWorld(Songs);
         w.Tap(w.Find("Column/Tabs/HomeTab/HomeContainer/TipsButton"));
-        var tips = GameObject.Find("Tips");
+        var tips = Tips.Live(w.Host.World);
         Assert.NotNull(tips);
-        Assert.Equal(1, tips!.GetComponent<StandInPopup>()!.Style);
+        // Style 1: the tips title and the close button.
+        Assert.True(tips!.title1!.ActiveSelf);
+        Assert.True(tips.closeBtn!.ActiveSelf);
         Assert.False(w.Home.homeContainer!.ActiveSelf);
         Assert.Single(w.Fixture.Events, e => e.Name == "Button_Tips");
         w.Fixture.ClearEvents();
         w.Home.ShowTips(1);
-        Assert.Single(GameObject.FindObjectsOfType<StandInPopup>());
+        Assert.Single(GameObject.FindObjectsOfType<Tips>());
         Assert.DoesNotContain(w.Fixture.Events, e => e.Name == "Button_Tips");
         Assert.Equal(ScreenLocation.TIPS, w.Game.Settings.current_location);
         // Home again: the tips popup goes and the content comes back.
         w.Home.ShowHome();
         w.Host.Step();
         Assert.True(w.Home.homeContainer.ActiveSelf);
-        Assert.Null(GameObject.Find("Tips"));
+        Assert.Null(Tips.Live(w.Host.World));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
 using Mirvane.Game.Screens.Home;
+using Mirvane.Game.Screens.Shell;
 using Mirvane.Game.Services;
 using Mirvane.Game.Services.Ads;
 using Mirvane.Game.Tests.Catalogue;
@@ -58,14 +59,12 @@ sealed class FakeAds : IAds
     public void ToggleGameActivities(bool isPause) { }
 }
 
-/// <summary>A stand-in popup of another screen (the shop, tips, the exit popup): it records what it was told.</summary>
+/// <summary>A stand-in popup of a screen still to come (the shop): it records what it was told.</summary>
 sealed class StandInPopup : Behaviour, IBackKeyTarget, INeedMoreTarget
 {
     public int NeedMore = -1;
-    public int Style = -1;
     public int BackKeys;
     public void SetNeedMore(int x) => NeedMore = x;
-    public void SetStyle(int style) => Style = style;
     public void OnBackKey() => BackKeys++;
 }
 
@@ -101,7 +100,9 @@ sealed class HomeWorld : IDisposable
         if (diamonds >= 0) Game.Progress.SetDiamonds(diamonds);
         before?.Invoke(this);
         HomeScene.Register();
-        foreach (var name in new[] { "Tips", "ExitPopUp", "Shop", "MessagePopup", "Credit" })
+        // The shell's own popups, and a stand-in for the shop (a later screen).
+        PopupTemplates.Register();
+        foreach (var name in new[] { "Shop" })
         {
             var popupName = name;
             Templates.Register("Prefabs/" + popupName, () =>

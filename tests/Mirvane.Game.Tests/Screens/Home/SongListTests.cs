@@ -274,6 +274,10 @@ public class SongListCatalogueTests
         w.Tap(w.List.localItems[gone].Transform.Find("PlayButton")!);
         Assert.Empty(w.Transition.Requests);
         Assert.NotNull(GameObject.Find("MessagePopup"));
+        w.Host.PressKey(Key.Escape);
+        w.Host.Step(2);
+        w.Host.RunSeconds(0.4);
+        Assert.Null(GameObject.Find("MessagePopup"));
         w.Tap(w.List.localItems[present].Transform.Find("PlayButton")!);
         Assert.Equal(present, Assert.Single(w.Transition.Requests).Song);
     }

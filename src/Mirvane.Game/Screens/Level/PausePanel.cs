@@ -1,0 +1,287 @@
+using System.Numerics;
+using Mirvane.Engine;
+using Mirvane.Game.Content;
+using Mirvane.Game.Level;
+
+namespace Mirvane.Game.Screens.Level;
+
+/// <summary>
+/// The desktop pause: Escape or P during a run, or the window losing the focus, stops the run and
+/// the music and shows Resume / Restart / Home. Resume counts 3-2-1 and plays on from where the
+/// music stopped, so the ball is on the beat again. The freeze and the thaw fall between two
+/// whole frames (after the frame's audio step), so no frame is half played and half paused.
+/// </summary>
+internal sealed class PausePanel : LevelBehaviour
+{
+    public const string ObjectName = "pausepanel";
+    /// <summary>Seconds of the 3-2-1 before play goes on.</summary>
+    public const float CountSeconds = 3f;
+
+    enum Phase { Off, Paused, CountingDown }
+    enum Request { None, Freeze, Thaw }
+
+    public LevelOverlay Overlay = null!;
+    /// <summary>What shows while the panel is open (the holder itself stays active, to hear every frame's end).</summary>
+    public GameObject view = null!;
+    public GameObject card = null!;
+    public GameObject countdown = null!;
+    public Text countText = null!;
+    public Image countRing = null!;
+    public Text songText = null!;
+    public Text scoreText = null!;
+    public PopEffect countPop = null!;
+    public GameObject homeButton = null!;
+    public RectTransform cardRect = null!;
+    public RectTransform keysHint = null!;
+
+    Phase phase;
+    Request request;
+    bool frozen;
+    float savedMusic;
+    bool musicWasPlaying;
+    // What the music did at the end of the last frame: a lost focus may have paused it before this panel hears of it.
+    bool musicPlayedLastFrame;
+    float countLeft;
+    int shownCount;
+    World? world;
+    Action? frameEnd;
+
+    /// <summary>The panel is up (paused, or counting down to play on).</summary>
+    public bool IsOpen => phase != Phase.Off;
+    public bool IsCountingDown => phase == Phase.CountingDown;
+    /// <summary>The run stands still: time scale 0, the music paused.</summary>
+    public bool IsFrozen => frozen;
+    /// <summary>Music position at which the music stopped.</summary>
+    public float SavedMusicTime => savedMusic;
+
+    protected override void Awake()
+    {
+        world = World.Current;
+        frameEnd = OnFrameEnd;
+        world.PostLateUpdate += frameEnd;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (world != null && frameEnd != null) world.PostLateUpdate -= frameEnd;
+        // Leaving the level while paused must not leave the next scene frozen.
+        if (frozen) Time.TimeScale = 1f;
+    }
+
+    bool CanPause => phase == Phase.Off && Run.Controller.State == RunState.LIVE && Time.TimeScale == 1f && !Overlay.TutorialPauseShown;
+
+    /// <summary>Pauses at the end of this frame (a key or the pause button); false when there is no run to pause.</summary>
+    public bool Pause()
+    {
+        if (!CanPause) return false;
+        phase = Phase.Paused;
+        request = Request.Freeze;
+        ShowCard();
+        return true;
+    }
+
+    /// <summary>The window lost the focus: pause now (between frames), or go back from the countdown to the panel.</summary>
+    public void PauseForFocusLoss()
+    {
+        if (phase == Phase.CountingDown)
+        {
+            phase = Phase.Paused;
+            request = Request.None;
+            ShowCard();
+            return;
+        }
+        if (phase == Phase.Paused)
+        {
+            if (!frozen) Freeze(musicPlayedLastFrame);
+            return;
+        }
+        if (!CanPause) return;
+        phase = Phase.Paused;
+        ShowCard();
+        Freeze(musicPlayedLastFrame);
+    }
+
+    /// <summary>The window has the focus again: the music stays where it stopped until the player resumes.</summary>
+    public void HoldMusicAfterFocus()
+    {
+        if (frozen) HoldMusic();
+    }
+
+    /// <summary>Resume: count 3-2-1, then play on.</summary>
+    public void BeginResume()
+    {
+        if (phase != Phase.Paused) return;
+        phase = Phase.CountingDown;
+        countLeft = CountSeconds;
+        shownCount = 0;
+        card.SetActive(false);
+        countdown.SetActive(true);
+        ShowCount();
+    }
+
+    /// <summary>Restart: the same song again from its start, in this scene.</summary>
+    public void Restart()
+    {
+        if (phase == Phase.Off) return;
+        Close();
+        Time.TimeScale = 1f;
+        Overlay.StartOver();
+    }
+
+    /// <summary>Home: what the Back key does in a level, fade to "Home".</summary>
+    public void GoHome()
+    {
+        Close();
+        Time.TimeScale = 1f;
+        AppSettings.FadeTo("Home");
+    }
+
+    void Close()
+    {
+        phase = Phase.Off;
+        request = Request.None;
+        frozen = false;
+        view.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (phase != Phase.CountingDown) return;
+        countLeft -= Time.UnscaledDeltaTime;
+        if (countLeft <= 0f)
+        {
+            countLeft = 0f;
+            request = Request.Thaw;
+            return;
+        }
+        ShowCount();
+    }
+
+    void ShowCount()
+    {
+        int n = Math.Clamp((int)MathF.Ceiling(countLeft), 1, 3);
+        countRing.FillAmount = countLeft - (n - 1);
+        if (n == shownCount) return;
+        shownCount = n;
+        countText.Value = NumberText.Of(n);
+        countPop.Play();
+        Run.PlaySound("select");
+    }
+
+    void ShowCard()
+    {
+        view.SetActive(true);
+        card.SetActive(true);
+        countdown.SetActive(false);
+        songText.Value = Run.Setup.Song?.name ?? "";
+        scoreText.Value = NumberText.Of(Run.Controller.Score);
+        bool home = SceneManager.Exists("Home") || GameObject.FindObjectOfType<ISceneTransition>() != null;
+        homeButton.SetActive(home);
+        // Without Home the card closes up under Restart.
+        float drop = home ? 0f : 88f;
+        cardRect.SizeDelta = new Vector2(CardSize.X, CardSize.Y - drop);
+        cardRect.AnchoredPosition = new Vector2(0f, drop / 2f);
+        keysHint.AnchoredPosition = new Vector2(0f, KeysY + drop);
+    }
+
+    void OnFrameEnd()
+    {
+        switch (request)
+        {
+            case Request.Freeze:
+                request = Request.None;
+                Freeze(Run.Music.IsPlaying());
+                break;
+            case Request.Thaw:
+                request = Request.None;
+                Thaw();
+                break;
+            default:
+                if (frozen) HoldMusic();
+                break;
+        }
+        musicPlayedLastFrame = Run.Music.IsPlaying();
+    }
+
+    void Freeze(bool musicPlaying)
+    {
+        var music = Run.Music;
+        musicWasPlaying = musicPlaying;
+        savedMusic = music.GetPosition();
+        music.PauseMusic();
+        Time.TimeScale = 0f;
+        frozen = true;
+    }
+
+    // Something (the focus coming back) may have set the music going: it waits where it stopped.
+    void HoldMusic()
+    {
+        var music = Run.Music;
+        if (!music.IsPlaying()) return;
+        music.PauseMusic();
+        music.SetPosition(savedMusic, false);
+    }
+
+    void Thaw()
+    {
+        var music = Run.Music;
+        if (musicWasPlaying)
+        {
+            music.SetPosition(savedMusic, false);
+            music.MusicSource?.UnPause();
+        }
+        Time.TimeScale = 1f;
+        Close();
+    }
+
+    static readonly Vector2 CardSize = new(440f, 560f);
+    const float CardY = 10f, KeysY = -316f;
+
+    public static PausePanel Build(Transform canvas, LevelOverlay overlay)
+    {
+        var holder = UIFactory.CreateRect(canvas, ObjectName).Stretch();
+        var panel = holder.GameObject.AddComponent<PausePanel>();
+        panel.Overlay = overlay;
+        var root = UIFactory.CreateRect(holder.Transform, "View").Stretch();
+        panel.view = root.GameObject;
+        HudStyle.Backdrop(root.Transform, "Backdrop", 0.62f);
+        var column = HudStyle.Column(root.Transform, "Column");
+        var centre = new Vector2(0.5f, 0.5f);
+
+        // The card and what is on it come and go together (the countdown shows alone).
+        var content = UIFactory.CreateRect(column.Transform, "Content").Place(centre, new Vector2(0f, CardY), CardSize, centre);
+        panel.card = content.GameObject;
+        var card = HudStyle.Card(content.Transform, "Card", centre, Vector2.Zero, CardSize);
+        panel.cardRect = card.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
+        var c = content.Transform;
+        var title = HudStyle.Label(c, "Title", Localization.Get("PAUSED").ToUpperInvariant(), 54, centre, new Vector2(0f, 214f), new Vector2(400f, 66f), HudStyle.Ink, bold: true);
+        title.ShadowColor = HudStyle.TextShadow;
+        panel.songText = HudStyle.FittedLabel(c, "Song", "", 26, 14, centre, new Vector2(0f, 158f), new Vector2(380f, 34f), HudStyle.Muted, bold: true);
+        var chip = HudStyle.Chip(c, "ScoreChip", "", 30, centre, new Vector2(0f, 100f), new Vector2(170f, 54f), HudStyle.Gold);
+        panel.scoreText = chip;
+        var resume = HudStyle.Button(c, "Resume", Localization.Get("RESUME").ToUpperInvariant(), centre, new Vector2(0f, 4f), new Vector2(320f, 84f), HudStyle.Green, panel.BeginResume, 36);
+        resume.IsDefault = true;
+        HudStyle.Button(c, "Restart", Localization.Get("RESTART").ToUpperInvariant(), centre, new Vector2(0f, -96f), new Vector2(320f, 72f), HudStyle.Violet, panel.Restart, 30);
+        var home = HudStyle.Button(c, "Home", Localization.Get("HOME").ToUpperInvariant(), centre, new Vector2(0f, -184f), new Vector2(320f, 72f), new Color(1f, 1f, 1f, 0.12f), panel.GoHome, 30);
+        panel.homeButton = home.Transform.Parent!.GameObject;
+        panel.keysHint = HudStyle.Label(column.Transform, "Keys", Localization.Get("KEYS_PAUSE_HINT"), 20, centre, new Vector2(0f, KeysY), new Vector2(500f, 30f), HudStyle.Muted).GetComponent<RectTransform>()!;
+
+        var count = UIFactory.CreateRect(column.Transform, "Countdown").Place(centre, new Vector2(0f, 40f), new Vector2(220f, 220f), centre);
+        panel.countdown = count.GameObject;
+        var sprites = UIContext.Current.Sprites;
+        HudStyle.Picture(count.Transform, "Track", sprites.Disc, centre, Vector2.Zero, new Vector2(220f, 220f), new Color(0f, 0f, 0f, 0.35f));
+        var ring = HudStyle.Picture(count.Transform, "Ring", sprites.Disc, centre, Vector2.Zero, new Vector2(220f, 220f), HudStyle.Gold);
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = 2;
+        panel.countRing = ring;
+        HudStyle.Picture(count.Transform, "Hole", sprites.Disc, centre, Vector2.Zero, new Vector2(184f, 184f), HudStyle.Night);
+        panel.countText = HudStyle.Label(count.Transform, "Number", "3", 110, centre, new Vector2(0f, 2f), new Vector2(200f, 150f), HudStyle.Ink, bold: true, markup: false);
+        panel.countPop = PopEffect.AddTo(panel.countText.GameObject);
+        panel.countPop.peak = 1.5f;
+        panel.countPop.duration = 0.3f;
+        count.GameObject.SetActive(false);
+        root.GameObject.SetActive(false);
+        return panel;
+    }
+}

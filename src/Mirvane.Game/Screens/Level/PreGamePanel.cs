@@ -1,0 +1,94 @@
+using System.Numerics;
+using Mirvane.Engine;
+using Mirvane.Game.Content;
+using Mirvane.Game.Level;
+
+namespace Mirvane.Game.Screens.Level;
+
+/// <summary>
+/// The panel shown until the first tap (and after a continue): the song, its best score, the
+/// hand hint and "Tap to play". The object is named "gameui", as the Back key looks it up.
+/// </summary>
+internal sealed class PreGamePanel : LevelBehaviour
+{
+    public const string ObjectName = "gameui";
+
+    public HandHintTrail hand = null!;
+    public Text songName = null!;
+    public Text bestText = null!;
+    public PopEffect tapPulse = null!;
+
+    int shownFrame = -1;
+    Coroutine? handStart;
+
+    public bool IsShown => GameObject.ActiveSelf;
+
+    /// <summary>
+    /// Shown, and shown before this frame: a press in the very frame that opened the panel (the
+    /// click on Replay that brought it) does not start the run as well.
+    /// </summary>
+    public bool IsReadyForTap => GameObject.ActiveSelf && shownFrame < Time.FrameCount;
+
+    public void Show()
+    {
+        GameObject.SetActive(true);
+        shownFrame = Time.FrameCount;
+        var song = Run.Setup.Song;
+        songName.Value = song?.name ?? "";
+        int best = Run.ReadBestScore();
+        bestText.Value = best > 0 ? string.Format(Localization.Get("BEST_X"), best) : "";
+        Run.Game.Settings.SetCurrentLocation(ScreenLocation.PREPARE_GAME);
+        if (handStart != null) StopCoroutine(handStart);
+        hand.Stop();
+        handStart = Invoke(hand.Play, 0.1f);
+    }
+
+    /// <summary>The run starts: the ball runs, the hints stop.</summary>
+    public void Hide()
+    {
+        if (!GameObject.ActiveSelf) return;
+        if (handStart != null) StopCoroutine(handStart);
+        handStart = null;
+        Run.Ball.SetIsRun();
+        Log.Info("masuk disable");
+        hand.Stop();
+        Run.Game.Settings.SetCurrentLocation(ScreenLocation.PLAY_GAME);
+        GameObject.SetActive(false);
+    }
+
+    float pulseClock;
+
+    protected override void Update()
+    {
+        pulseClock += Time.UnscaledDeltaTime;
+        if (pulseClock < 1.1f) return;
+        pulseClock = 0f;
+        tapPulse.Play();
+    }
+
+    public static PreGamePanel Build(Transform canvas)
+    {
+        var root = UIFactory.CreateRect(canvas, ObjectName).Stretch();
+        var panel = root.GameObject.AddComponent<PreGamePanel>();
+        var column = HudStyle.Column(root.Transform, "Column");
+        var top = new Vector2(0.5f, 1f);
+        var bottom = new Vector2(0.5f, 0f);
+        panel.songName = HudStyle.FittedLabel(column.Transform, "SongName", "", 34, 18, top, new Vector2(0f, -236f), new Vector2(460f, 46f), HudStyle.Ink, bold: true);
+        panel.songName.ShadowColor = HudStyle.TextShadow;
+        panel.bestText = HudStyle.Label(column.Transform, "Best", "", 24, top, new Vector2(0f, -278f), new Vector2(400f, 32f), HudStyle.Gold, bold: true);
+        panel.bestText.ShadowColor = HudStyle.TextShadow;
+        panel.hand = HandHintTrail.Build(column.Transform, Vector2.Zero);
+        panel.hand.GetComponent<RectTransform>()!.Place(bottom, new Vector2(0f, 262f), new Vector2(300f, 140f), new Vector2(0.5f, 0.5f));
+        var tap = HudStyle.Label(column.Transform, "TapToPlay", Localization.Get("TAP_TO_PLAY").ToUpperInvariant(), 44, bottom, new Vector2(0f, 176f), new Vector2(460f, 56f), HudStyle.Ink, bold: true);
+        tap.ShadowColor = HudStyle.TextShadow;
+        panel.tapPulse = PopEffect.AddTo(tap.GameObject);
+        panel.tapPulse.peak = 1.08f;
+        panel.tapPulse.duration = 0.5f;
+        var drag = HudStyle.Label(column.Transform, "Hint", Localization.Get("HOLD_AND_DRAG"), 24, bottom, new Vector2(0f, 130f), new Vector2(460f, 32f), HudStyle.Muted);
+        drag.ShadowColor = HudStyle.TextShadow;
+        var keys = HudStyle.Label(column.Transform, "Keys", Localization.Get("KEYS_PLAY_HINT"), 19, bottom, new Vector2(0f, 96f), new Vector2(500f, 28f), HudStyle.Muted.WithAlpha(0.8f));
+        keys.ShadowColor = HudStyle.TextShadow;
+        root.GameObject.SetActive(false);
+        return panel;
+    }
+}

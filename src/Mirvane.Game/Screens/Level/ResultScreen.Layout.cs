@@ -1,0 +1,119 @@
+using System.Numerics;
+using Mirvane.Engine;
+
+namespace Mirvane.Game.Screens.Level;
+
+internal sealed partial class ResultScreen
+{
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+    static readonly Vector2 Top = new(0.5f, 1f);
+    static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    /// <summary>Builds the screen over the whole of <paramref name="canvas"/>, laid out in the design column.</summary>
+    public static ResultScreen Build(Transform canvas, LevelOverlay overlay)
+    {
+        var root = UIFactory.CreateRect(canvas, ObjectName).Stretch();
+        var screen = root.GameObject.AddComponent<ResultScreen>();
+        screen.Overlay = overlay;
+        var back = HudStyle.Backdrop(root.Transform, "Backdrop", 0.78f);
+        back.Color = new Color(0.05f, 0.02f, 0.14f, 0.86f);
+        HudStyle.Picture(root.Transform, "Glow", UIContext.Current.Sprites.Shadow, new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(760f, 520f), HudStyle.Violet.WithAlpha(0.28f));
+        var column = HudStyle.Column(root.Transform, "Column");
+        screen.shakeTarget = column;
+        var c = column.Transform;
+
+        screen.songName = HudStyle.FittedLabel(c, "SongName", "", 32, 16, Top, new Vector2(0f, -52f), new Vector2(420f, 44f), HudStyle.Ink, bold: true);
+        screen.songName.ShadowColor = HudStyle.TextShadow;
+        var rank = HudStyle.Button(c, "Rank", "", new Vector2(1f, 1f), new Vector2(-56f, -52f), new Vector2(84f, 48f), new Color(1f, 1f, 1f, 0.12f), screen.Rank_Click, 22);
+        rank.PlaysPressSound = false;
+        screen.rankText = rank.GetComponentInChildren<Text>()!;
+        screen.rankButton = rank.Transform.Parent!.GameObject;
+
+        BuildStars(screen, c);
+
+        screen.scoreCaption = HudStyle.Label(c, "ScoreCaption", Localization.Get("SCORE").ToUpperInvariant(), 24, Top, new Vector2(0f, -290f), new Vector2(300f, 32f), HudStyle.Muted, bold: true).GameObject;
+        var badge = HudStyle.Chip(c, "NewBest", Localization.Get("NEW_BEST").ToUpperInvariant(), 22, Top, new Vector2(0f, -290f), new Vector2(280f, 40f), HudStyle.Night);
+        badge.Transform.Parent!.GameObject.GetComponent<Image>()!.Color = HudStyle.Gold;
+        screen.newBest = badge.Transform.Parent!.GameObject;
+        screen.scoreText = HudStyle.Label(c, "Score", "0", 112, Top, new Vector2(0f, -366f), new Vector2(440f, 116f), HudStyle.Ink, bold: true, markup: false);
+        screen.scoreText.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
+        screen.scoreText.ShadowOffset = new Vector2(3f, -5f);
+        screen.bestScoreText = HudStyle.Label(c, "BestScore", "", 26, Top, new Vector2(0f, -440f), new Vector2(300f, 34f), HudStyle.Gold, bold: true);
+
+        screen.accuracyText = Stat(c, "Accuracy", Localization.Get("ACCURACY"), new Vector2(-116f, -515f));
+        screen.streakText = Stat(c, "LongestStreak", Localization.Get("LONGEST_STREAK"), new Vector2(116f, -515f));
+
+        var row = UIFactory.CreateRect(c, "Diamonds").Place(Top, new Vector2(0f, -603f), new Vector2(440f, 64f), Centre);
+        screen.diamondRow = row.GameObject;
+        var pill = UIFactory.CreateImage(row.Transform, "Pill", Centre, new Vector2(-80f, 0f), new Vector2(190f, 58f), HudStyle.ChipColor);
+        pill.SetRounded(29f);
+        pill.RaycastTarget = false;
+        HudStyle.Label(pill.Transform, "Gem", HudStyle.Gem, 34, new Vector2(0f, 0.5f), new Vector2(34f, 1f), new Vector2(40f, 50f), HudStyle.Cyan);
+        screen.diamondText = HudStyle.Label(pill.Transform, "DiamondText", "+0", 32, Centre, new Vector2(18f, 0f), new Vector2(120f, 50f), HudStyle.Ink, bold: true, markup: false);
+        var x2 = HudStyle.Button(row.Transform, "X2Diamond", HudStyle.PlayGlyph + " \u00D72", Centre, new Vector2(110f, 0f), new Vector2(150f, 58f), HudStyle.Violet, screen.X2Diamond_Click, 28);
+        screen.x2Diamond = x2.Transform.Parent!.GameObject;
+
+        BuildNextSong(screen, c);
+
+        var replay = HudStyle.Button(c, "Replay", Localization.Get("REPLAY").ToUpperInvariant(), Bottom, new Vector2(0f, 124f), new Vector2(240f, 92f), HudStyle.Green, screen.Replay, 38);
+        replay.IsDefault = true;
+        screen.replayRect = replay.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
+        var home = HudStyle.Button(c, "Menu", Localization.Get("HOME").ToUpperInvariant(), Bottom, new Vector2(-190f, 124f), new Vector2(120f, 72f), new Color(1f, 1f, 1f, 0.14f), screen.Back, 24);
+        screen.homeButton = home.Transform.Parent!.GameObject;
+        var share = HudStyle.Button(c, "Share", Localization.Get("SHARE").ToUpperInvariant(), Bottom, new Vector2(190f, 124f), new Vector2(120f, 72f), new Color(1f, 1f, 1f, 0.14f), screen.Share, 24);
+        screen.shareRect = share.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
+        HudStyle.Label(c, "Keys", Localization.Get("KEYS_RESULT_HINT"), 19, Bottom, new Vector2(0f, 38f), new Vector2(500f, 28f), HudStyle.Muted);
+        screen.toast = Toast.Build(c, Vector2.Zero);
+        screen.toast.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(0f, 40f), new Vector2(500f, 64f), Centre);
+
+        root.GameObject.SetActive(false);
+        return screen;
+    }
+
+    static void BuildStars(ResultScreen screen, Transform c)
+    {
+        var sprites = HudSprites.Of(World.Current);
+        var row = UIFactory.CreateRect(c, "Stars").Place(Top, new Vector2(0f, -176f), new Vector2(440f, 160f), Centre);
+        (float X, float Y, float Size)[] slots = { (-134f, -10f, 104f), (0f, 12f, 132f), (134f, -10f, 104f) };
+        for (int i = 0; i < 3; i++)
+        {
+            var (x, y, size) = slots[i];
+            var slot = HudStyle.Picture(row.Transform, "Slot" + (i + 1), sprites.Star, Centre, new Vector2(x, y), new Vector2(size, size), new Color(0f, 0f, 0f, 0.4f));
+            HudStyle.Picture(slot.Transform, "Inner", sprites.Star, Centre, Vector2.Zero, new Vector2(size * 0.84f, size * 0.84f), new Color(1f, 1f, 1f, 0.07f));
+            var star = HudStyle.Picture(row.Transform, "star" + (i + 1), sprites.Star, Centre, new Vector2(x, y), new Vector2(size, size), HudStyle.Gold);
+            star.GameObject.SetActive(false);
+            screen.starImages[i] = star;
+        }
+    }
+
+    static Text Stat(Transform c, string name, string caption, Vector2 position)
+    {
+        var box = UIFactory.CreateImage(c, name, Top, position, new Vector2(212f, 84f), HudStyle.ChipColor);
+        box.SetRounded(20f);
+        box.RaycastTarget = false;
+        HudStyle.FittedLabel(box.Transform, "Caption", caption.ToUpperInvariant(), 17, 11, Centre, new Vector2(0f, 22f), new Vector2(196f, 24f), HudStyle.Muted, bold: true);
+        return HudStyle.Label(box.Transform, "Value", "", 34, Centre, new Vector2(0f, -12f), new Vector2(196f, 42f), HudStyle.Ink, bold: true, markup: false);
+    }
+
+    static void BuildNextSong(ResultScreen screen, Transform c)
+    {
+        var card = HudStyle.Card(c, "UnlockSong", Bottom, new Vector2(0f, 244f), new Vector2(470f, 118f), new Color(1f, 1f, 1f, 0.08f), 24f);
+        screen.unlockSong = card.Transform.Parent!.GameObject;
+        var t = card.Transform;
+        screen.unlockSongDesc = HudStyle.FittedLabel(t, "Desc", "", 18, 11, new Vector2(0f, 0.5f), new Vector2(150f, 28f), new Vector2(270f, 26f), HudStyle.Muted, align: TextAnchor.MiddleLeft);
+        screen.unlockSongName = HudStyle.FittedLabel(t, "Name", "", 28, 14, new Vector2(0f, 0.5f), new Vector2(150f, -10f), new Vector2(270f, 40f), HudStyle.Ink, bold: true, align: TextAnchor.MiddleLeft);
+        var action = new Vector2(1f, 0.5f);
+        var buy = HudStyle.Button(t, "UnlockPurchase", "", action, new Vector2(-88f, 0f), new Vector2(150f, 64f), HudStyle.Cyan, screen.UnlockNextSong, 28);
+        screen.unlockPurchase = buy.Transform.Parent!.GameObject;
+        screen.unlockSongPrice = buy.GetComponentInChildren<Text>()!;
+        screen.unlockSongPrice.Color = HudStyle.Night;
+        screen.unlockSongPrice.GetComponent<RectTransform>()!.Stretch(44f, 2f, 12f, 2f);
+        HudStyle.Label(buy.Transform, "Gem", HudStyle.Gem, 26, new Vector2(0f, 0.5f), new Vector2(30f, 1f), new Vector2(32f, 40f), HudStyle.Night);
+        var video = HudStyle.Button(t, "UnlockVideo", HudStyle.PlayGlyph + " " + Localization.Get("UNLOCK").ToUpperInvariant(), action, new Vector2(-88f, 0f), new Vector2(150f, 64f),
+            HudStyle.Violet, screen.UnlockNextSong, 24);
+        screen.unlockVideo = video.Transform.Parent!.GameObject;
+        var play = HudStyle.Button(t, "UnlockSongPlay", HudStyle.PlayGlyph + " " + Localization.Get("PLAY").ToUpperInvariant(), action, new Vector2(-88f, 0f), new Vector2(150f, 64f),
+            HudStyle.Green, screen.PlayNextSong, 26);
+        screen.unlockSongPlay = play.Transform.Parent!.GameObject;
+    }
+}

@@ -1,0 +1,398 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Mirvane.Engine;
+using Mirvane.Game.Content;
+using Mirvane.Game.Level;
+using Mirvane.Game.Services;
+
+namespace Mirvane.Game.Screens.Level;
+
+/// <summary>
+/// The panel that closes a run. Shown, it books the run (diamonds credited, a strictly better
+/// score and its stars stored, the achievement counters, analytics), then counts the score and
+/// diamonds up, lands the stars one by one (a first-time star pays the star bonus), offers the
+/// next song, and leads to a replay, the next song or home. The object is named "gameover", as
+/// the Back key looks it up.
+/// </summary>
+internal sealed partial class ResultScreen : LevelBehaviour
+{
+    public const string ObjectName = "gameover";
+    /// <summary>Seconds before the first star lands.</summary>
+    public const float FirstStarDelay = 0.5f;
+    /// <summary>Rewarded-video purposes of the screen.</summary>
+    public const string DoubleDiamondsPurpose = "X2DIAMOND", UnlockSongPurpose = "UNLOCKSONG";
+
+    public LevelOverlay Overlay = null!;
+    public Text scoreText = null!;
+    public Text bestScoreText = null!;
+    public Text diamondText = null!;
+    public GameObject diamondRow = null!;
+    public Text rankText = null!;
+    public GameObject rankButton = null!;
+    public Text songName = null!;
+    public GameObject newBest = null!;
+    public GameObject scoreCaption = null!;
+    public Text accuracyText = null!;
+    public Text streakText = null!;
+    public GameObject x2Diamond = null!;
+    public GameObject unlockSong = null!;
+    public GameObject unlockSongPlay = null!;
+    public GameObject unlockVideo = null!;
+    public GameObject unlockPurchase = null!;
+    public Text unlockSongName = null!;
+    public Text unlockSongPrice = null!;
+    public Text unlockSongDesc = null!;
+    public GameObject homeButton = null!;
+    public RectTransform replayRect = null!;
+    public RectTransform shareRect = null!;
+    public readonly Image[] starImages = new Image[3];
+    public RectTransform shakeTarget = null!;
+    public Toast toast = null!;
+    /// <summary>Shape of a star's landing: its scale is 13 × this curve as t runs from 1 to 0.</summary>
+    public AnimationCurve starCurve = new(new Keyframe(0f, 1f / 13f), new Keyframe(1f, 1f));
+
+    Song? nextSong;
+    int score;
+    int highestScore;
+    float scoreUpdate;
+    float diamondUpdate;
+    int retry;
+    int stars;
+    int oldStars;
+    // The run's diamonds as booked here: the collected ones, then the star bonuses and doublings.
+    int diamonds;
+    Coroutine? starRoutine;
+    string? pendingShot;
+    Action<string, bool>? onCaptured;
+
+    public bool IsShown => GameObject.ActiveSelf;
+    /// <summary>Replays started from this panel since the level was loaded (never reset in the level).</summary>
+    public int Retry => retry;
+    public int Stars => stars;
+    /// <summary>The run's diamonds as the screen counts them (bonuses included).</summary>
+    public int Diamonds => diamonds;
+    public Song? NextSong => nextSong;
+    /// <summary>Stars landed so far on the screen.</summary>
+    public int StarsShown { get; private set; }
+    /// <summary>Where the last picture of the screen was saved (null before one was).</summary>
+    public string? LastSharePath { get; private set; }
+
+    // ---- shown: booking ------------------------------------------------------------------
+
+    public void Show()
+    {
+        if (GameObject.ActiveSelf) return;
+        GameObject.SetActive(true);
+        var game = Run.Game;
+        var progress = game.Progress;
+        var gc = Run.Controller;
+        try { game.Settings.SetCurrentLocation(ScreenLocation.RESULT_GAME); }
+        catch (Exception e) { Log.Warning("[GameCompletedUI] location report failed: " + e.Message); }
+        Overlay.TopBar.ToggleScore(false);
+        Overlay.Road.HideRoadPercent();
+        Run.PlaySound("gameCompleted");
+
+        var song = Run.Setup.Song ?? progress.GetCurrentSong();
+        string path = song?.path ?? "";
+        score = gc.Score;
+        oldStars = progress.GetBestStars(path);
+        diamonds = gc.Diamonds;
+        if (diamonds > 0) Overlay.TopBar.UpdateDiamond(diamonds, IncomeType.COLLECT_DIAMOND);
+        highestScore = progress.GetBestScore(path);
+        scoreUpdate = diamondUpdate = 0f;
+        stars = gc.GetStars();
+        bool better = score > highestScore;
+        if (better)
+        {
+            // The player profile reports scores once it exists; the best score is stored here meanwhile.
+            progress.SetBestScore(score, path);
+            progress.SetBestStars(stars, path);
+            highestScore = score;
+            Overlay.CheckAchievements("SCORE_100", "SCORE_250", "SCORE_500", "SCORE_1000", "STARS_1", "STARS_10", "STARS_ALL");
+        }
+        newBest.SetActive(better);
+        scoreCaption.SetActive(!better);
+        if (song != null)
+        {
+            game.Analytics.Song(SongStatus.song_result, song, 0f, 0, PlayCost.None);
+            if (!gc.EndlessStarted) game.Analytics.Song(SongStatus.song_fail, song, Run.Spawner.savedMusicTime, 0, PlayCost.None);
+            else game.Analytics.Song(SongStatus.song_end, song, 0f, 0, PlayCost.None);
+        }
+        songName.Value = song?.name ?? "";
+        unlockSongDesc.Value = Localization.Get("NEW_SONG_CAN_UNLOCK");
+
+        nextSong = NextSongChooser.Choose(game.Catalogue.songList.Values, path, progress.GetDiamonds(),
+            s => progress.GetSongType(s.path, s.type), progress.GetBestStars);
+        if (nextSong == null) unlockSong.SetActive(false);
+        else FillNextSong(nextSong);
+
+        foreach (var star in starImages) star.GameObject.SetActive(false);
+        StarsShown = 0;
+        starRoutine = StartCoroutine(StarSequence());
+        x2Diamond.SetActive(true);
+        if (Screen.Height / (float)Math.Max(1, Screen.Width) <= 1.5f) unlockSong.SetActive(false);
+        diamondRow.SetActive(diamonds != 0);
+        rankText.Value = "--";
+        rankButton.SetActive(Templates.Exists("Prefabs/LeaderBoard"));
+
+        int continues = gc.ContinueCount;
+        if (continues >= 1)
+        {
+            Prefs.SetInt("revive", Prefs.GetInt("revive", 0) + continues);
+            Overlay.CheckAchievements("REVIVE_20", "REVIVE_50");
+        }
+        else if (retry > 0)
+        {
+            Prefs.SetInt("retry", Prefs.GetInt("retry", 0) + 1);
+            Overlay.CheckAchievements("RETRY_50", "RETRY_100");
+        }
+        gc.ResetContinueCount();
+        if (Prefs.GetInt("perfect_count", 0) < gc.LongestStreak)
+        {
+            Prefs.SetInt("perfect_count", gc.LongestStreak);
+            Overlay.CheckAchievements("PERFECT_10");
+        }
+        bestScoreText.Value = string.Format(Localization.Get("BEST_X"), NumberText.Of(highestScore));
+        accuracyText.Value = Overlay.Landings > 0
+            ? ((int)MathF.Round(100f * Overlay.PerfectLandings / Overlay.Landings)).ToString(CultureInfo.InvariantCulture) + "%"
+            : "--";
+        streakText.Value = NumberText.Of(gc.LongestStreak);
+        scoreText.Value = "0";
+        diamondText.Value = "+0";
+        bool home = SceneManager.Exists("Home") || GameObject.FindObjectOfType<ISceneTransition>() != null;
+        homeButton.SetActive(home);
+        // The bottom row stays centred on what it holds: Home, Replay, Share or just Replay and Share.
+        replayRect.AnchoredPosition = new Vector2(home ? 0f : -70f, replayRect.AnchoredPosition.Y);
+        shareRect.AnchoredPosition = new Vector2(home ? 190f : 130f, shareRect.AnchoredPosition.Y);
+        toast.Hide();
+        // At once: no spacing, no test for removed ads (the ads side decides what it shows).
+        game.Ads.ShowInterstitial();
+    }
+
+    void FillNextSong(Song song)
+    {
+        unlockSong.SetActive(true);
+        unlockSongName.Value = song.name;
+        var type = Run.Game.Progress.GetSongType(song.path, song.type);
+        switch (type)
+        {
+            case SongType.LOCK:
+                unlockSongPrice.Value = NumberText.Of(song.diamonds);
+                unlockPurchase.SetActive(true);
+                unlockSongPlay.SetActive(false);
+                unlockVideo.SetActive(false);
+                break;
+            case SongType.VIDEO:
+                unlockPurchase.SetActive(false);
+                unlockSongPlay.SetActive(false);
+                unlockVideo.SetActive(true);
+                break;
+            default:
+                unlockPurchase.SetActive(false);
+                unlockSongPlay.SetActive(true);
+                unlockVideo.SetActive(false);
+                unlockSongDesc.Value = Localization.Get("SONG_NEED_IMPROVE");
+                break;
+        }
+    }
+
+    // ---- shown: display -------------------------------------------------------------------
+
+    IEnumerator StarSequence()
+    {
+        yield return new WaitForSeconds(FirstStarDelay);
+        for (int n = 1; n <= 3 && stars >= n; n++)
+        {
+            var star = starImages[n - 1];
+            star.GameObject.SetActive(true);
+            float t = 1f;
+            while (t > 0f)
+            {
+                float s = 13f * starCurve.Evaluate(t);
+                star.Transform.LocalScale = new Vector3(s, s, 0f);
+                t -= 3f * Time.DeltaTime;
+                yield return null;
+            }
+            star.Transform.LocalScale = new Vector3(1f, 1f, 0f);
+            Tween.Shake(shakeTarget.Transform, new Vector3(2f, 2f, 0f), 0.1f);
+            Run.PlaySound("star");
+            StarsShown = n;
+            if (oldStars < n)
+            {
+                int bonus = Run.Game.Tuning.StarBonus;
+                Overlay.TopBar.UpdateDiamond(bonus, IncomeType.COLLECT_STARS);
+                diamonds += bonus;
+                ShowDiamondTotal();
+            }
+        }
+        if (Run.Game.Settings.isNoAds)
+        {
+            Overlay.TopBar.UpdateDiamond(diamonds, IncomeType.NONE);
+            diamonds *= 2;
+            ShowDiamondTotal();
+        }
+        starRoutine = null;
+    }
+
+    // The total jumps to its new value (a bonus makes the row worth showing even for a run that collected none).
+    void ShowDiamondTotal()
+    {
+        diamondRow.SetActive(diamonds != 0);
+        diamondUpdate = diamonds;
+        diamondText.Value = NumberText.Signed(diamonds);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (scoreUpdate < score)
+        {
+            scoreUpdate += dt * score;
+            scoreText.Value = NumberText.Of((int)MathF.Round(MathF.Min(scoreUpdate, score), MidpointRounding.ToEven));
+        }
+        else scoreText.Value = NumberText.Of(score);
+        if (diamondUpdate < diamonds)
+        {
+            diamondUpdate += dt * diamonds;
+            diamondText.Value = NumberText.Signed((int)MathF.Round(MathF.Min(diamondUpdate, diamonds), MidpointRounding.ToEven));
+        }
+        else if (diamonds != 0) diamondText.Value = NumberText.Signed(diamonds);
+        if (Input.GetKeyDown(Key.R))
+        {
+            Run.PlaySound("click");
+            Replay();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var star in starImages) star.GameObject.SetActive(false);
+        if (starRoutine != null) StopCoroutine(starRoutine);
+        starRoutine = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (onCaptured != null) ScreenCapture.Captured -= onCaptured;
+    }
+
+    // ---- buttons ------------------------------------------------------------------------
+
+    /// <summary>A new run of the same song in this scene.</summary>
+    public void Replay()
+    {
+        retry += 1;
+        Run.Controller.GamePrepare();
+        if (Run.Setup.Song != null) Run.Game.Analytics.Song(SongStatus.song_start, Run.Setup.Song, 0f, retry, PlayCost.Free);
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>Home: the tutorial's end is reported, then the fade to "Home".</summary>
+    public void Back()
+    {
+        var game = Run.Game;
+        var settings = game.Settings;
+        if (settings.isTutorial)
+        {
+            string path = Run.Setup.Song?.path ?? "";
+            game.Analytics.Tutorial("tutorial_finish", settings.playDuration, game.Progress.GetBestScore(path), game.Progress.GetBestStars(path),
+                Prefs.GetInt("revive", 0), retry);
+        }
+        settings.isTutorial = false;
+        AppSettings.FadeTo("Home");
+    }
+
+    public void X2Diamond_Click()
+    {
+        if (!Run.Game.Ads.ShowRewarded(DoubleDiamondsPurpose, X2DiamondFinish))
+            toast.Show(Localization.Get("REWARD_VIDEO_UNAVAILABLE"));
+    }
+
+    /// <summary>The double-diamonds video paid: the run's diamonds are credited once more.</summary>
+    public void X2DiamondFinish()
+    {
+        x2Diamond.SetActive(false);
+        Overlay.TopBar.UpdateDiamond(diamonds, IncomeType.VIDEO_X2);
+        diamonds *= 2;
+        ShowDiamondTotal();
+    }
+
+    public void UnlockNextSong()
+    {
+        if (nextSong == null) return;
+        var progress = Run.Game.Progress;
+        if (progress.GetSongType(nextSong.path, nextSong.type) == SongType.VIDEO)
+        {
+            if (!Run.Game.Ads.ShowRewarded(UnlockSongPurpose, UnlockedVideo)) toast.Show(Localization.Get("REWARD_VIDEO_UNAVAILABLE"));
+            return;
+        }
+        int balance = progress.GetDiamonds();
+        if (nextSong.diamonds > balance)
+        {
+            int missing = nextSong.diamonds - balance;
+            if (Templates.Exists("Prefabs/Shop")) Util.ShowNeedMore(missing);
+            else toast.Show(string.Format(Localization.Get("NEED_MORE_DIAMONDS"), missing));
+            return;
+        }
+        Overlay.TopBar.UpdateDiamond(-nextSong.diamonds, IncomeType.NONE);
+        progress.SetOpenSong(nextSong.path, true);
+        unlockSongPlay.SetActive(true);
+        unlockPurchase.SetActive(false);
+        unlockSongDesc.Value = Localization.Get("SONG_UNLOCKED");
+    }
+
+    /// <summary>The unlock video paid: the offered song is open.</summary>
+    public void UnlockedVideo()
+    {
+        if (nextSong == null) return;
+        Run.Game.Progress.SetOpenSong(nextSong.path, true);
+        unlockVideo.SetActive(false);
+        unlockSongPlay.SetActive(true);
+        unlockSongDesc.Value = Localization.Get("SONG_UNLOCKED");
+    }
+
+    public void PlayNextSong()
+    {
+        if (nextSong != null) Run.Game.Settings.GoToGamePlay(nextSong.path);
+    }
+
+    public void Rank_Click()
+    {
+        var song = Run.Setup.Song;
+        if (song == null || Run.Game.Catalogue.IsLocalSong(song.path)) return;
+        Run.PlaySound("click");
+        if (GameObject.Find("LeaderBoard") != null) return;
+        Util.ShowPopUp("LeaderBoard");
+    }
+
+    /// <summary>Saves a picture of the screen in the Pictures folder (else the data folder) and says where.</summary>
+    public void Share()
+    {
+        if (pendingShot != null) return;
+        var folder = ResultShare.Folder(ResultShare.PicturesFolder(), Application.PersistentDataPath);
+        var name = ResultShare.FileName(Run.Setup.Song?.name ?? "", score, DateTime.Now);
+        var path = ResultShare.FreePath(folder, name);
+        LastSharePath = path;
+        if (Application.IsHeadless)
+        {
+            Log.Warning("[GameCompletedUI] no window to take a picture of for " + path);
+            toast.Show(Localization.Get("SHARE_FAILED"));
+            return;
+        }
+        pendingShot = path;
+        onCaptured ??= OnCaptured;
+        ScreenCapture.Captured += onCaptured;
+        ScreenCapture.CaptureScreenshot(path);
+    }
+
+    void OnCaptured(string path, bool ok)
+    {
+        if (pendingShot == null || !string.Equals(Path.GetFullPath(pendingShot), path, StringComparison.Ordinal)) return;
+        ScreenCapture.Captured -= onCaptured;
+        pendingShot = null;
+        if (!this.IsAlive()) return;
+        Log.Info((ok ? "[GameCompletedUI] result saved to " : "[GameCompletedUI] result could not be saved to ") + path);
+        toast.Show(ok ? string.Format(Localization.Get("SHARE_SAVED"), Path.GetFileName(path)) : Localization.Get("SHARE_FAILED"));
+    }
+}

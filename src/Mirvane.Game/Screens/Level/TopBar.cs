@@ -1,0 +1,312 @@
+using System.Numerics;
+using Mirvane.Engine;
+using Mirvane.Game.Content;
+using Mirvane.Game.Level;
+using Mirvane.Game.Services;
+
+namespace Mirvane.Game.Screens.Level;
+
+/// <summary>
+/// The bar over the level: the score (with its shadow copy), the streak label with its combo
+/// count and bursts, the diamond balance with its "+N" and count-up, and the shop, free-video and
+/// leaderboard buttons (shown once those popups exist). Every diamond payment of the game goes
+/// through <see cref="UpdateDiamond"/>.
+/// </summary>
+internal sealed class TopBar : Behaviour, IDiamondBar
+{
+    /// <summary>Seconds the "+N" shows before the balance counts.</summary>
+    public const float PlusTextSeconds = 0.4f;
+
+    public GameServices Game = null!;
+    /// <summary>The level's run; null when the bar is shown outside a level.</summary>
+    public LevelRun? Run;
+
+    public GameObject scoreGroup = null!;
+    public Text scoreTextWhite = null!;
+    public Text scoreTextBlack = null!;
+    public Text streakText = null!;
+    public Text streakCountText = null!;
+    public GameObject lineOn = null!;
+    public PopEffect streakPop = null!;
+    public PopEffect scorePop = null!;
+    public BurstPool bursts = null!;
+    public GameObject diamondContainer = null!;
+    public Text diamondText = null!;
+    public Text diamondPlusText = null!;
+    public PopEffect diamondPlusPop = null!;
+    public GameObject? shopButton, freeVideoButton, leaderboardButton;
+
+    readonly StreakLabel streak = new();
+    int shownDiamonds;
+    // Count-up of the shown balance toward the stored one.
+    int updateAmount, updateAmountFrame, updateSign = 1;
+    float countUpDelay;
+
+    public StreakLabel Streak => streak;
+
+    /// <summary>The balance the bar shows now (it counts toward the stored one).</summary>
+    public int ShownDiamonds => shownDiamonds;
+
+    protected override void Awake()
+    {
+        shownDiamonds = Game.Progress.GetDiamonds();
+        diamondText.Value = NumberText.Of(shownDiamonds);
+        diamondPlusText.GameObject.SetActive(false);
+        ShowIfOpens(shopButton, "Shop");
+        ShowIfOpens(freeVideoButton, "FreeVideo");
+        ShowIfOpens(leaderboardButton, "LeaderBoard");
+    }
+
+    // The buttons open popups that later parts of the game bring; until then they are hidden.
+    static void ShowIfOpens(GameObject? button, string popup)
+    {
+        if (button != null) button.SetActive(Templates.Exists("Prefabs/" + popup));
+    }
+
+    protected override void Update()
+    {
+        if (countUpDelay > 0f)
+        {
+            countUpDelay -= Time.UnscaledDeltaTime;
+            if (countUpDelay <= 0f)
+            {
+                diamondPlusText.GameObject.SetActive(false);
+                BeginCountUp();
+            }
+            return;
+        }
+        if (updateAmount <= 0) return;
+        int step = Math.Min(updateAmountFrame, updateAmount);
+        updateAmount -= step;
+        shownDiamonds += step * updateSign;
+        // The stored balance is the truth: the last step lands on it whatever came between.
+        if (updateAmount == 0) shownDiamonds = Game.Progress.GetDiamonds();
+        diamondText.Value = NumberText.Of(shownDiamonds);
+    }
+
+    // ---- score and streak ---------------------------------------------------------------
+
+    /// <summary>A fresh run: score 0, streak texts cleared, the label back to PERFECT, the balance shown again.</summary>
+    public void GamePrepare()
+    {
+        scoreGroup.SetActive(true);
+        diamondContainer.SetActive(true);
+        SetScore(Run?.Controller.Score ?? 0);
+        ClearStreakTexts();
+        streak.Prepare();
+    }
+
+    public void UpdateScore(int score)
+    {
+        SetScore(score);
+        scorePop.Play();
+        SetScoreText(false);
+    }
+
+    void SetScore(int score)
+    {
+        var text = NumberText.Of(score);
+        scoreTextWhite.Value = text;
+        scoreTextBlack.Value = text;
+    }
+
+    /// <summary>One landing (or the miss) on the streak label.</summary>
+    public void SetScoreText(bool isMiss)
+    {
+        // The side effects hear the count of this landing, before a miss resets it.
+        int counted = streak.Combo + 1;
+        var look = streak.Land(isMiss);
+        Run?.Spawner.ChangeEfectSide(counted);
+        streakText.Value = ModeName(look.Shown);
+        streakText.Color = ModeColor(look.Shown);
+        streakCountText.Value = isMiss ? "" : NumberText.Combo(look.Combo);
+        streakCountText.Color = ModeColor(look.Shown);
+        lineOn.SetActive(look.Line);
+        streakPop.Play();
+        if (look.Burst != StreakMode.NONE) bursts.Burst(ModeColor(look.Burst), look.Burst == StreakMode.PERFECT ? 1.25f : 0.9f);
+        ApplyFire(look.Fire);
+    }
+
+    public void ClearStreakTexts()
+    {
+        streakText.Value = "";
+        streakCountText.Value = "";
+        lineOn.SetActive(false);
+    }
+
+    /// <summary>A diamond was passed by: the label reads GOOD for the next seven landings.</summary>
+    public void StreakGoodForSeven() => streak.GoodForSeven();
+
+    void ApplyFire(FireChange change)
+    {
+        var fire = Run?.Controller.particleFireBall;
+        if (change == FireChange.Keep || !fire.IsAlive()) return;
+        if (change == FireChange.Show)
+        {
+            fire!.GameObject.SetActive(true);
+            fire.Play();
+        }
+        else fire!.GameObject.SetActive(false);
+    }
+
+    public static string ModeName(StreakMode mode) => mode switch
+    {
+        StreakMode.PERFECT => nameof(StreakMode.PERFECT),
+        StreakMode.GOOD => nameof(StreakMode.GOOD),
+        StreakMode.MISS => nameof(StreakMode.MISS),
+        _ => "",
+    };
+
+    static Color ModeColor(StreakMode mode) => mode switch
+    {
+        StreakMode.PERFECT => HudStyle.Gold,
+        StreakMode.GOOD => HudStyle.Cyan,
+        StreakMode.MISS => HudStyle.Pink,
+        _ => HudStyle.Ink,
+    };
+
+    /// <summary>Shows or hides the score; the diamond balance always hides with it.</summary>
+    public void ToggleScore(bool enable)
+    {
+        scoreGroup.SetActive(enable);
+        diamondContainer.SetActive(false);
+    }
+
+    public void ToggleDiamond(bool enable) => diamondContainer.SetActive(enable);
+
+    // ---- diamonds ---------------------------------------------------------------------
+
+    /// <summary>
+    /// Changes the diamond balance by <paramref name="change"/> (negative to spend), reports the
+    /// income unless <paramref name="type"/> is NONE, plays the buy or coins sound, shows "+N" and
+    /// counts the shown balance to the new one. The balance is stored at once; only the showing waits.
+    /// </summary>
+    public void UpdateDiamond(int change, IncomeType type)
+    {
+        if (type != IncomeType.NONE) Game.Analytics.Currency_Income(type, change);
+        if (change < 0) Game.Sounds.PlaySound("buy");
+        else if (change >= 5) Game.Sounds.PlaySound("coins");
+        Game.Progress.IncreaseDiamonds(change);
+        if (diamondContainer.ActiveInHierarchy)
+        {
+            diamondPlusText.Value = NumberText.Signed(change);
+            diamondPlusText.Color = change < 0 ? HudStyle.Pink : HudStyle.Gold;
+            diamondPlusPop.Play();
+            countUpDelay = PlusTextSeconds;
+        }
+        else BeginCountUp();
+    }
+
+    void BeginCountUp()
+    {
+        int gap = Game.Progress.GetDiamonds() - shownDiamonds;
+        if (gap == 0) return;
+        updateSign = gap < 0 ? -1 : 1;
+        updateAmount = Math.Abs(gap);
+        updateAmountFrame = Math.Max(1, 4 * (int)(Time.UnscaledDeltaTime * updateAmount));
+    }
+
+    // ---- buttons ----------------------------------------------------------------------
+
+    public void ShowShop()
+    {
+        if (GameObject.Find("Shop") != null) return;
+        Util.ShowPopUp("Shop");
+        Game.Analytics.ButtonClick(GameEvent.Button_Shop);
+    }
+
+    public void ShowFreeVideo()
+    {
+        Game.Analytics.ButtonClick(GameEvent.Button_FreeVideo);
+        Util.ShowPopUp("FreeVideo");
+    }
+
+    public void HapusFreeVideo()
+    {
+        var popup = GameObject.Find("FreeVideo(Clone)");
+        if (popup != null) GameObject.Destroy(popup);
+    }
+
+    /// <summary>Stores the sum of every catalogue song's best score as the best of "Total" and opens the leaderboard.</summary>
+    public void ShowLeaderBoard()
+    {
+        int total = 0;
+        foreach (var song in Game.Catalogue.songList.Values) total += Game.Progress.GetBestScore(song.path);
+        Game.Progress.SetBestScore(total, "Total");
+        if (GameObject.Find("LeaderBoard") == null) Util.ShowPopUp("LeaderBoard");
+    }
+
+    // ---- building -----------------------------------------------------------------------
+
+    /// <summary>Builds the bar along the top of <paramref name="canvas"/>.</summary>
+    public static TopBar Build(Transform canvas, GameServices game, LevelRun? run)
+    {
+        var root = UIFactory.CreateRect(canvas, "TopBar");
+        root.AnchorMin = new Vector2(0f, 1f);
+        root.AnchorMax = new Vector2(1f, 1f);
+        root.Pivot = new Vector2(0.5f, 1f);
+        root.SizeDelta = new Vector2(0f, 260f);
+        var bar = root.GameObject.AddComponent<TopBar>();
+        bar.Game = game;
+        bar.Run = run;
+        var top = new Vector2(0.5f, 1f);
+
+        var score = UIFactory.CreateRect(root.Transform, "Score").Place(top, new Vector2(0f, -86f), new Vector2(360f, 110f), new Vector2(0.5f, 0.5f));
+        bar.scoreGroup = score.GameObject;
+        bar.scoreTextBlack = HudStyle.Label(score.Transform, "ScoreBlack", "0", 96, new Vector2(0.5f, 0.5f), new Vector2(3f, -5f), new Vector2(360f, 110f),
+            new Color(0f, 0f, 0f, 0.35f), bold: true, markup: false);
+        bar.scoreTextWhite = HudStyle.Label(score.Transform, "ScoreWhite", "0", 96, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 110f),
+            HudStyle.Ink, bold: true, markup: false);
+        bar.scorePop = PopEffect.AddTo(score.GameObject);
+        bar.scorePop.peak = 1.12f;
+        bar.scorePop.duration = 0.18f;
+
+        var streak = UIFactory.CreateRect(score.Transform, "Streak").Place(new Vector2(0.5f, 0f), new Vector2(0f, -30f), new Vector2(320f, 80f), new Vector2(0.5f, 0.5f));
+        var glow = HudStyle.Picture(streak.Transform, "LineOn", UIContext.Current.Sprites.Shadow, new Vector2(0.5f, 0.5f), new Vector2(0f, 4f), new Vector2(300f, 70f),
+            HudStyle.Gold.WithAlpha(0.35f));
+        bar.lineOn = glow.GameObject;
+        bar.streakText = HudStyle.Label(streak.Transform, "ScoreKet", "", 40, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(320f, 48f),
+            HudStyle.Gold, bold: true, markup: false);
+        bar.streakText.ShadowColor = HudStyle.TextShadow;
+        bar.streakCountText = HudStyle.Label(streak.Transform, "ScoreKetNumber", "", 28, new Vector2(0.5f, 0.5f), new Vector2(0f, -26f), new Vector2(200f, 34f),
+            HudStyle.Gold, bold: true, markup: false);
+        bar.streakCountText.ShadowColor = HudStyle.TextShadow;
+        bar.streakPop = PopEffect.AddTo(streak.GameObject);
+        bar.streakPop.peak = 1.3f;
+        bar.streakPop.duration = 0.22f;
+        bar.bursts = BurstPool.Build(streak.Transform, new Vector2(0f, 10f));
+        bar.lineOn.SetActive(false);
+
+        var pill = UIFactory.CreateImage(root.Transform, "DiamondContainer", new Vector2(1f, 1f), new Vector2(-96f, -48f), new Vector2(156f, 52f), HudStyle.ChipColor);
+        pill.SetRounded(26f);
+        pill.RaycastTarget = false;
+        bar.diamondContainer = pill.GameObject;
+        var gem = HudStyle.Label(pill.Transform, "Gem", HudStyle.Gem, 32, new Vector2(0f, 0.5f), new Vector2(30f, 1f), new Vector2(40f, 48f), HudStyle.Cyan);
+        gem.ShadowColor = HudStyle.TextShadow;
+        bar.diamondText = HudStyle.Label(pill.Transform, "DiamondText", "0", 28, new Vector2(0.5f, 0.5f), new Vector2(16f, 0f), new Vector2(104f, 44f),
+            HudStyle.Ink, bold: true, markup: false);
+        bar.diamondPlusText = HudStyle.Label(pill.Transform, "DiamondPlus", "", 30, new Vector2(0.5f, 0f), new Vector2(10f, -26f), new Vector2(140f, 40f),
+            HudStyle.Gold, bold: true, markup: false);
+        bar.diamondPlusText.ShadowColor = HudStyle.TextShadow;
+        bar.diamondPlusPop = PopEffect.AddTo(bar.diamondPlusText.GameObject);
+        bar.diamondPlusPop.peak = 1.4f;
+        bar.diamondPlusPop.hold = 0.1f;
+        bar.diamondPlusPop.fade = 0.2f;
+        bar.diamondPlusPop.rise = -14f;
+
+        // Round buttons down the right edge, under the balance: the popups they open come later.
+        bar.shopButton = CornerButton(root.Transform, "ShopButton", HudStyle.Gem, HudStyle.Cyan, new Vector2(-44f, -120f), bar.ShowShop);
+        bar.freeVideoButton = CornerButton(root.Transform, "FreeVideoButton", HudStyle.PlayGlyph, HudStyle.Green, new Vector2(-44f, -186f), bar.ShowFreeVideo);
+        bar.leaderboardButton = CornerButton(root.Transform, "LeaderboardButton", "\u2605", HudStyle.Gold, new Vector2(-44f, -252f), bar.ShowLeaderBoard);
+        return bar;
+    }
+
+    static GameObject CornerButton(Transform parent, string name, string glyph, Color color, Vector2 position, Action onClick)
+    {
+        var b = UIFactory.CreateButton(parent, name, glyph, new Vector2(1f, 1f), position, new Vector2(56f, 56f), new Color(0f, 0f, 0f, 0.35f), onClick, 28);
+        b.GetComponent<Image>()!.SetRounded(28f);
+        b.GetComponentInChildren<Text>()!.Color = color;
+        b.Navigable = false;
+        return b.GameObject;
+    }
+}

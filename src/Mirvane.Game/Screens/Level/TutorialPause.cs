@@ -1,0 +1,91 @@
+using System.Collections;
+using System.Numerics;
+using Mirvane.Engine;
+using Mirvane.Game.Content;
+using Mirvane.Game.Level;
+
+namespace Mirvane.Game.Screens.Level;
+
+/// <summary>
+/// The tutorial's pause: opened when the player lets go in the tutorial (the time scale is then
+/// 0). A new touch resumes at once; the countdown button (Enter) counts 2, 1 first.
+/// </summary>
+internal sealed class TutorialPause : LevelBehaviour
+{
+    public const string ObjectName = "pauseui";
+
+    public Text countDownText = null!;
+    public Text pauseText = null!;
+    public Image overlay = null!;
+
+    public bool IsShown => GameObject.ActiveSelf;
+
+    public void Show()
+    {
+        GameObject.SetActive(true);
+        countDownText.GameObject.SetActive(false);
+        pauseText.GameObject.SetActive(true);
+        overlay.SetCanvasAlpha(0f);
+        overlay.CrossFadeAlpha(1f, 0.5f, true);
+    }
+
+    /// <summary>A new touch: play on from where the music stopped, fading it in.</summary>
+    public void Resume()
+    {
+        GameObject.SetActive(false);
+        PlayOn(0.5f);
+    }
+
+    /// <summary>The countdown button: 2, 1, then play on.</summary>
+    public void CountDown()
+    {
+        if (!pauseText.GameObject.ActiveSelf) return;
+        StartCoroutine(CountDownRoutine());
+    }
+
+    IEnumerator CountDownRoutine()
+    {
+        countDownText.GameObject.SetActive(true);
+        pauseText.GameObject.SetActive(false);
+        for (int n = 2; n >= 1; n--)
+        {
+            countDownText.Value = NumberText.Of(n);
+            yield return new WaitForSecondsRealtime(1f);
+        }
+        countDownText.Value = "0";
+        yield return null;
+        pauseText.GameObject.SetActive(true);
+        overlay.CrossFadeAlpha(0f, 0.5f, true);
+        GameObject.SetActive(false);
+        PlayOn(1f);
+    }
+
+    void PlayOn(float fade)
+    {
+        Time.TimeScale = 1f;
+        var music = Run.Music;
+        music.SetPosition(Run.Controller.PauseTime, false);
+        music.SetVolume(Run.Game.Settings.musicIsOn ? 1f : 0f);
+        music.SmoothPlay(fade);
+    }
+
+    public static TutorialPause Build(Transform canvas)
+    {
+        var root = UIFactory.CreateRect(canvas, ObjectName).Stretch();
+        var pause = root.GameObject.AddComponent<TutorialPause>();
+        var dim = UIFactory.CreatePanel(root.Transform, "Overlay", new Color(0.03f, 0.01f, 0.09f, 0.55f));
+        dim.RaycastTarget = false;
+        pause.overlay = dim;
+        var column = HudStyle.Column(root.Transform, "Column");
+        pause.pauseText = HudStyle.FittedLabel(column.Transform, "PauseText", Localization.Get("HOLD_AND_DRAG"), 38, 20, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f),
+            new Vector2(460f, 110f), HudStyle.Ink, bold: true);
+        pause.pauseText.ShadowColor = HudStyle.TextShadow;
+        pause.countDownText = HudStyle.Label(column.Transform, "CountDown", "", 140, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(240f, 170f), HudStyle.Ink, bold: true, markup: false);
+        pause.countDownText.ShadowColor = HudStyle.TextShadow;
+        // Reached with Enter: a touch resumes at once, before a click could land.
+        var button = HudStyle.Button(column.Transform, "CountDownButton", "3 \u00B7 2 \u00B7 1", new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(220f, 70f), HudStyle.Violet, pause.CountDown, 28);
+        button.IsDefault = true;
+        root.GameObject.SetActive(false);
+        return pause;
+    }
+}
