@@ -37,8 +37,9 @@ internal static class GameEntry
         else LevelOverlay.RegisterLevels();
         LevelBoot.Register(options.Get("song") ?? "");
         BootScene.Register();
-        HomeScene.Register(options.Get("popup") ?? "");
         PopupTemplates.Register();
+        // The full home screen takes the scene name "Home" over from the shell's plain one (registered last, it wins).
+        Screens.Home.HomeScene.Register(options.Get("popup") ?? "");
         AdsLab.Register();
         if (options.Get(AdSourceOptions.Option) is { } adsTest)
             World.Current.Services.Register(new AdSourceOptions(AdTestModes.Parse(adsTest, "--" + AdSourceOptions.Option)));

@@ -20,6 +20,7 @@ internal sealed class BeatClock
     readonly HeardMusicClock heard = new();
     readonly World world;
     readonly Action onFrame;
+    readonly AppSettings? settings;
     bool baselineTaken;
     float baseHopSpeed = 1f;
     float basePace = 120f;
@@ -35,10 +36,11 @@ internal sealed class BeatClock
     bool rampOn;
     double rampFrom;
 
-    public BeatClock(MusicPlayer music, Tuning tuning, Song? song)
+    public BeatClock(MusicPlayer music, Tuning tuning, Song? song, AppSettings? settings = null)
     {
         this.music = music;
         this.tuning = tuning;
+        this.settings = settings;
         SongTempo = PlayableTempo(song?.bmp ?? 120f);
         Pace = SongTempo;
         BeatLength = MathF.Max(60f / SongTempo, 0.0001f);
@@ -71,8 +73,8 @@ internal sealed class BeatClock
     /// <summary>Seconds of the song from the first beat on: what the stars are counted against.</summary>
     public float PlayableLength { get; }
 
-    /// <summary>Seconds the music is ahead of what the player hears (the latency setting).</summary>
-    public float LatencyOffset => tuning.FixLatency;
+    /// <summary>Seconds the music is ahead of what the player hears: the tuning's latency plus the player's own calibrated offset.</summary>
+    public float LatencyOffset => tuning.FixLatency + (settings?.PlayerLatencyOffset ?? 0f);
 
     /// <summary>The run's clock now (at a contact: at that moment): the heard position less the latency setting.</summary>
     public float MusicTime => (float)MusicAt(Now);

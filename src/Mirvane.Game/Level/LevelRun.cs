@@ -19,7 +19,7 @@ internal sealed class LevelRun
         Game = game;
         Setup = setup;
         LayoutRandom = Rng.NewStream("layout");
-        Beat = new BeatClock(game.Music, game.Tuning, setup.Song);
+        Beat = new BeatClock(game.Music, game.Tuning, setup.Song, game.Settings);
     }
 
     public GameServices Game { get; }

@@ -221,7 +221,7 @@ internal partial class TileSpawner : LevelBehaviour, IRunListener
     {
         var music = Run.Music;
         music.SetVolume(Run.Game.Settings.musicIsOn ? 1f : 0f);
-        float start = isContinue ? savedMusicTime : delayTime + Run.Tuning.FixLatency;
+        float start = isContinue ? savedMusicTime : delayTime + Run.Beat.LatencyOffset;
         music.SetPosition(start, false);
         if (start < 0f) Invoke(SmoothPlayNow, -start);
         else music.SmoothPlay(1f);
