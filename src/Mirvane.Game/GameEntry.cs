@@ -2,6 +2,7 @@ using Mirvane.Engine;
 using Mirvane.Game.Level.Autoplay;
 using Mirvane.Game.Scenes;
 using Mirvane.Game.Screens.Level;
+using Mirvane.Game.Screens.Shell;
 using Mirvane.Game.Services.Ads;
 
 namespace Mirvane.Game;
@@ -12,7 +13,7 @@ namespace Mirvane.Game;
 /// </summary>
 internal static class GameEntry
 {
-    public const string DefaultScene = "Demo";
+    public const string DefaultScene = BootScene.SceneName;
 
     /// <summary>Registers the game's command-line options (before the command line is parsed).</summary>
     public static void RegisterOptions()
@@ -23,6 +24,7 @@ internal static class GameEntry
         HostOptions.RegisterGameOption("report", true, "write the autoplay run report (JSON) here", "FILE");
         HostOptions.RegisterGameOption("song", true, "play this song of the catalogue (its id or name)", "ID");
         HostOptions.RegisterGameOption("seconds", true, "stop the autoplay run after N seconds of play", "N");
+        HostOptions.RegisterGameOption("popup", true, "open this popup over the home screen (to look at it)", "NAME");
         HostOptions.RegisterGameOption(AdSourceOptions.Option, true, "make the house ads show a fault: " + AdTestModes.Names, "MODE");
     }
 
@@ -34,12 +36,17 @@ internal static class GameEntry
         if (options.Has(LevelShowcase.Option)) LevelScenes.Register(LevelShowcase.AfterBuild);
         else LevelOverlay.RegisterLevels();
         LevelBoot.Register(options.Get("song") ?? "");
+        BootScene.Register();
+        PopupTemplates.Register();
+        // The full home screen takes the scene name "Home" over from the shell's plain one (registered last, it wins).
+        Screens.Home.HomeScene.Register(options.Get("popup") ?? "");
         AdsLab.Register();
         if (options.Get(AdSourceOptions.Option) is { } adsTest)
             World.Current.Services.Register(new AdSourceOptions(AdTestModes.Parse(adsTest, "--" + AdSourceOptions.Option)));
         if (options.Has("autoplay")) StartAutoplay(options);
-        // Until the boot flow exists the game starts in the current song's level.
-        return options.Scene ?? LevelBoot.SceneName;
+        // A song or the autoplay asked for goes straight into its level; otherwise the game boots.
+        bool straightToLevel = options.Has("autoplay") || options.Get("song") != null;
+        return options.Scene ?? (straightToLevel ? LevelBoot.SceneName : DefaultScene);
     }
 
     static void StartAutoplay(HostOptions options)

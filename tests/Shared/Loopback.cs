@@ -28,20 +28,27 @@ static class Loopback
         return $"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}/{path}";
     }
 
-    /// <summary>Starts the listener on a free port (trying again if another process took it meanwhile); returns its base address.</summary>
-    public static string Start(HttpListener listener)
+    /// <summary>
+    /// A listener started on a free port, and its base address. A port another test or process
+    /// took meanwhile means another try with a new listener: one whose start failed is closed for good.
+    /// </summary>
+    public static HttpListener Start(out string baseUrl)
     {
         for (int attempt = 0; ; attempt++)
         {
+            var listener = new HttpListener();
             string url = $"http://127.0.0.1:{FreePort()}/";
-            listener.Prefixes.Clear();
             listener.Prefixes.Add(url);
             try
             {
                 listener.Start();
-                return url;
+                baseUrl = url;
+                return listener;
             }
-            catch (HttpListenerException) when (attempt < 5) { }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                listener.Close();
+            }
         }
     }
 }

@@ -14,6 +14,9 @@ public static class RemoteSettings
 {
     public const string DefaultFileName = "remote-settings.json";
 
+    /// <summary>Largest reply taken: the shipped settings are about 1 KB; a bigger body is no settings object.</summary>
+    public const long MaxBodyBytes = 256 << 10;
+
     sealed class State
     {
         public Dictionary<string, JsonElement> Values = new(StringComparer.Ordinal);
@@ -103,7 +106,7 @@ public static class RemoteSettings
         var s = S;
         if (s.Pending != null) return;
         var url = Address;
-        s.Pending = WebRequest.Get(url).Send();
+        s.Pending = WebRequest.Get(url, MaxBodyBytes).Send();
         s.PollingWorld = World.Current;
         s.PollingWorld.EarlyUpdate += s.Poll;
     }

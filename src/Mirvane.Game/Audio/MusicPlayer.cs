@@ -30,6 +30,9 @@ internal class MusicPlayer : GameService
 
     public bool isReady;
 
+    /// <summary>Why the last load failed (the file cannot be read or decoded), or null; cleared by the next load.</summary>
+    public string? loadError;
+
     Coroutine? routine;
     AudioRequest? request;
 
@@ -56,6 +59,7 @@ internal class MusicPlayer : GameService
     {
         path ??= "";
         isReady = false;
+        loadError = null;
         musicLength = 0f;
         _path = path;
         _isLoop = isLoop;
@@ -78,6 +82,7 @@ internal class MusicPlayer : GameService
         if (string.IsNullOrEmpty(path))
         {
             Log.Warning("[SuperpoweredSDK] LoadMusic path is null/empty.");
+            loadError = "no file given";
             yield break;
         }
         string url = path.StartsWith("file://", StringComparison.Ordinal) ? path : "file://" + path;
@@ -91,10 +96,12 @@ internal class MusicPlayer : GameService
                 _dicAudioClipMusic[path] = clip;
                 Attach(clip);
             }
+            else loadError = "the file gave no audio";
         }
         else
         {
             Log.Error("[SuperpoweredSDK] LoadMusic error: " + req.Error + " | " + url);
+            loadError = req.Error;
         }
         req.Dispose();
         if (request == req) request = null;

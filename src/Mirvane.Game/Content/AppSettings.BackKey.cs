@@ -10,11 +10,11 @@ internal partial class AppSettings
     public static readonly IReadOnlyList<string> BackKeyPopups = Array.AsReadOnly(new[]
     {
         "ExitPopUp", "MessagePopup", "Shop", "FreeVideo", "AdsPurchase", "LanguageSelection",
-        "Tips", "LeaderBoard", "DailyGift", "Challenge", "Credit",
+        "Tips", "LeaderBoard", "DailyGift", "Challenge", "Credit", "UnlockPushSong", "LatencyCalibration", "EasterEvent",
     });
 
     /// <summary>Home-screen lists the Back key hides, in this order, before it opens the exit popup.</summary>
-    public static readonly IReadOnlyList<string> BackKeyHomeLists = Array.AsReadOnly(new[] { "SettingList", "BallList", "ThemeList", "AchievementList" });
+    public static readonly IReadOnlyList<string> BackKeyHomeLists = Array.AsReadOnly(new[] { "SettingList", "BallList", "ThemeList", "AchievementList", "BackCategory" });
 
     /// <summary>Level panels: the HUD, the game-over panel and the continue offer.</summary>
     public const string LevelHudName = "gameui", LevelGameOverName = "gameover", LevelContinueName = "continueui";

@@ -165,6 +165,31 @@ internal partial class AppSettings : GameService
     public void SetSoundOn() => SetSound(true);
     public void SetSoundOff() => SetSound(false);
 
+    // ---- the player's audio offset -------------------------------------------------------
+
+    /// <summary>Preference key of the player's own audio offset (float seconds), set by the calibration.</summary>
+    public const string PlayerLatencyKey = "player_latency_offset";
+    /// <summary>Largest offset either way, in seconds.</summary>
+    public const float MaxPlayerLatency = 0.5f;
+
+    float? playerLatency;
+
+    /// <summary>
+    /// Seconds by which this player hears (and taps to) the music later than its position, on top
+    /// of the tuning's FixLatency; the level's beat clock subtracts both. Stored at once; held to ±0.5 s.
+    /// </summary>
+    public float PlayerLatencyOffset
+    {
+        get => playerLatency ??= Sane(Prefs.GetFloat(PlayerLatencyKey, 0f));
+        set
+        {
+            playerLatency = Sane(value);
+            Prefs.SetFloat(PlayerLatencyKey, playerLatency.Value);
+        }
+    }
+
+    static float Sane(float seconds) => float.IsFinite(seconds) ? Math.Clamp(seconds, -MaxPlayerLatency, MaxPlayerLatency) : 0f;
+
     public void AddNoAds()
     {
         Prefs.SetInt("noads", 1);

@@ -20,20 +20,23 @@ internal partial class CsvReader
     /// <summary>Splits the text into a grid of cells: [column, row], one spare column and row.</summary>
     public static string[,] SplitCsvGrid(string text)
     {
-        var lines = text.Split('\n');
-        var rows = new List<string[]>(lines.Length);
+        var rows = SplitCsvRows(text);
         int width = 0;
-        foreach (var line in lines)
-        {
-            var row = SplitCsvLine(line);
-            rows.Add(row);
-            width = Math.Max(width, row.Length);
-        }
-        var grid = new string[width + 1, lines.Length + 1];
+        foreach (var row in rows) width = Math.Max(width, row.Length);
+        var grid = new string[width + 1, rows.Count + 1];
         for (int y = 0; y < rows.Count; y++)
             for (int x = 0; x < rows[y].Length; x++)
                 grid[x, y] = rows[y][x];
         return grid;
+    }
+
+    /// <summary>The fields of each line, as many as the line has (a grid of a long line times many lines would not fit in memory).</summary>
+    public static List<string[]> SplitCsvRows(string text)
+    {
+        var lines = text.Split('\n');
+        var rows = new List<string[]>(lines.Length);
+        foreach (var line in lines) rows.Add(SplitCsvLine(line));
+        return rows;
     }
 
     public static string[] SplitCsvLine(string line)
@@ -51,12 +54,13 @@ internal partial class CsvReader
         var result = new OrderedDictionary<string, Song>(StringComparer.Ordinal);
         if (string.IsNullOrEmpty(text)) return result;
 
-        var grid = SplitCsvGrid(text);
-        int columns = grid.GetLength(0), rows = grid.GetLength(1);
+        var grid = SplitCsvRows(text);
+        int rows = grid.Count;
         int cPath = -1, cName = -1, cBmp = -1, cStart = -1, cDiamonds = -1, cType = -1, cVersion = -1;
-        for (int x = 0; x < columns; x++)
+        var header = grid[0];
+        for (int x = 0; x < header.Length; x++)
         {
-            switch (grid[x, 0]?.Trim())
+            switch (header[x]?.Trim())
             {
                 case HeaderPath: cPath = x; break;
                 case HeaderName: cName = x; break;
@@ -84,10 +88,10 @@ internal partial class CsvReader
         return result;
     }
 
-    static string? Cell(string[,] grid, int column, int row)
+    static string? Cell(List<string[]> grid, int column, int row)
     {
-        if (column < 0) return null;
-        var value = grid[column, row];
+        if (column < 0 || column >= grid[row].Length) return null;
+        var value = grid[row][column];
         return string.IsNullOrEmpty(value) ? null : value.Trim();
     }
 

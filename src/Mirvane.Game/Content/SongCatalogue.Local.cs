@@ -27,7 +27,8 @@ internal partial class SongCatalogue
                 Util.ShowMessage(e.Message, 0);
             }
             song.type = nameof(SongType.OPEN);
-            if (song.bmp < 50) song.bmp = 100;
+            if (song.bmp < 50 || !float.IsFinite(song.bmp)) song.bmp = 100;
+            if (!float.IsFinite(song.startTime)) song.startTime = 0;
             localSongList.TryAdd(song.path, song);
         }
     }

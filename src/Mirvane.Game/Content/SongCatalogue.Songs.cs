@@ -5,13 +5,19 @@ namespace Mirvane.Game.Content;
 
 internal partial class SongCatalogue
 {
+    /// <summary>Seconds a whole MP3 download may take.</summary>
+    public float mp3DownloadTimeout = 60f;
+
+    /// <summary>Why the last MP3 download or copy was refused although its request succeeded (not a playable song), or null.</summary>
+    string? refusedBody;
+
     /// <summary>True when the song's MP3 must be downloaded; sets <see cref="currentFileStatus"/>.</summary>
     public bool IsNewData(string song)
     {
         currentFileStatus = DownloadStatus.NONE;
-        if (!SongFileName.IsSafe(song))
+        if (SongFileName.Problem(song) is { } problem)
         {
-            Log.Warning($"[RemoteFilesData] song path rejected (not a plain file name in the data folder): '{song}'");
+            Log.Warning($"[RemoteFilesData] song path rejected ({problem}): '{SongConfig.Printable(song)}'");
             currentFileStatus = DownloadStatus.ERROR;
             return false;
         }
@@ -38,13 +44,16 @@ internal partial class SongCatalogue
     {
         var url = RemotePath(song);
         Log.Info(string.Format("RemoteFilesData.DownloadMp3Data song:{0} at {1}", song, url));
-        if (!SongFileName.IsSafe(song))
+        refusedBody = null;
+        if (SongFileName.Problem(song) is { } problem)
         {
-            Log.Error($"[DownloadMp3Data] MP3 fail: song path rejected: '{song}'");
+            Log.Error($"[DownloadMp3Data] MP3 fail: song path rejected ({problem}): '{SongConfig.Printable(song)}'");
             currentFileStatus = DownloadStatus.ERROR;
             yield break;
         }
-        _webRequest = WebRequest.Get(url).Send();
+        _webRequest = WebRequest.Get(url, Mp3MaxBytes);
+        _webRequest.Timeout = TimeSpan.FromSeconds(mp3DownloadTimeout);
+        _webRequest.Send();
         yield return _webRequest;
         if (_webRequest.Succeeded)
         {
@@ -60,23 +69,38 @@ internal partial class SongCatalogue
     /// <summary>Download progress 0..1 of the MP3 request, 0 when there is none.</summary>
     public float GetProgress() => _webRequest == null ? 0f : Math.Clamp(_webRequest.Progress, 0f, 1f);
 
-    /// <summary>Error text of the MP3 request when it ended without success, else null.</summary>
-    public string? GetError() => _webRequest is { IsDone: true, Succeeded: false } ? _webRequest.Error : null;
+    /// <summary>
+    /// Error text of the MP3 request when it ended without success, or the reason its body was
+    /// refused; else null.
+    /// </summary>
+    public string? GetError() => _webRequest is { IsDone: true, Succeeded: false } ? _webRequest.Error : refusedBody;
 
-    /// <summary>Stores MP3 bytes in the data folder; an older copy is replaced only by a complete new one.</summary>
+    /// <summary>
+    /// Stores MP3 bytes in the songs folder and the song's version with them. Bytes that are not a
+    /// playable song (an error page, an empty or cut body, noise) are refused before anything is
+    /// replaced: the older copy and its stored version stay, and the status is
+    /// <see cref="DownloadStatus.ERROR"/>. An older copy is replaced only by a complete new one.
+    /// </summary>
     public void SaveFileBinary(byte[] data, string fileName)
     {
-        if (!SongFileName.IsSafe(fileName))
+        if (SongFileName.Problem(fileName) is { } problem)
         {
-            var message = $"Rejected file name '{fileName}'";
+            var message = $"Rejected file name '{SongConfig.Printable(fileName)}' ({problem})";
             Log.Error("[RemoteFilesData] SaveFileBinary: " + message);
             Game.Messages.Post(message);
             currentFileStatus = DownloadStatus.ERROR;
             return;
         }
+        if (SongFileCheck.Problem(data, fileName) is { } bad)
+        {
+            refusedBody = "not a playable song: " + bad;
+            Log.Error($"[DownloadMp3Data] MP3 fail: {fileName} is {refusedBody}; the copy on disk (if any) is kept");
+            currentFileStatus = DownloadStatus.ERROR;
+            return;
+        }
         try
         {
-            WriteAtomically(LocalPath(fileName), data);
+            AtomicFile.Write(LocalPath(fileName), data);
             currentFileStatus = DownloadStatus.READY;
             if (songList.TryGetValue(fileName, out var item))
                 Game.Progress.SetSongVersion(fileName, item.version);
@@ -89,12 +113,12 @@ internal partial class SongCatalogue
         }
     }
 
-    /// <summary>Copies a song that ships inside the app into the data folder.</summary>
+    /// <summary>Copies a song that ships inside the app into the songs folder.</summary>
     public IEnumerator IECopyFileStreaming(string fileName)
     {
         var text = "Mirvane RemoteFilesData.IECopyFileStreaming fileName:" + fileName;
         Log.Info(text);
-        var request = WebRequest.Get(StreamingURL() + EscapeFileName(fileName)).Send();
+        var request = WebRequest.Get(StreamingURL() + EscapeFileName(fileName), Mp3MaxBytes).Send();
         yield return request;
         if (request.Succeeded)
         {

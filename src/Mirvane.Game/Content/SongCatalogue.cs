@@ -18,6 +18,16 @@ internal partial class SongCatalogue : GameService
     public const string languageFileName = "localization.csv";
     public const string localSongFileName = "songlocal.csv";
     public const string LocalSongHeader = "Path,Name,BMP,StartTime,Diamonds,Type,MP3 version";
+    /// <summary>Folder of the data folder that holds the downloaded songs, apart from the game's own files.</summary>
+    public const string SongFolderName = "Songs";
+
+    // Largest body taken per kind of download; past it the request fails and the cached copy stays.
+    /// <summary>The song list: the shipped one is 3 KB (about 250 bytes a song), so this is room for some 16,000 songs.</summary>
+    public const long SongListMaxBytes = 4 << 20;
+    /// <summary>The language table: the shipped one is 6 KB; room for hundreds of languages and keys.</summary>
+    public const long LanguageMaxBytes = 4 << 20;
+    /// <summary>One MP3: the longest song played (30 minutes) at MP3's highest bit rate (320 kbit/s) is 72 MB.</summary>
+    public const long Mp3MaxBytes = 80L << 20;
 
     /// <summary>The MP3 download in progress or last finished.</summary>
     public WebRequest? _webRequest;
@@ -29,6 +39,9 @@ internal partial class SongCatalogue : GameService
     public string[] alreadySongs = { "Perfect Fresh Boyfriend.mp3" };
     public bool isCheckedVersions;
     bool isOwn;
+    /// <summary>The song list download of this run has ended (well or not); its error when it failed.</summary>
+    bool configDownloadSettled;
+    string? configDownloadError;
 
     /// <summary>Raised each time <see cref="songList"/> is replaced by a non-empty list.</summary>
     public event Action? onSongListLoaded;
@@ -39,12 +52,20 @@ internal partial class SongCatalogue : GameService
         if (!isOwn) return;
         songList = new Dictionary<string, Song>(StringComparer.Ordinal);
         localSongList = new OrderedDictionary<string, Song>(StringComparer.Ordinal);
+        MoveSongsIntoTheirFolder();
         LoadPackagedLanguage();
     }
 
     // ---- paths -------------------------------------------------------------------------
 
-    public static string LocalPath(string fileName) => Application.PersistentDataPath + "/" + fileName;
+    /// <summary>Where a catalogue song's MP3 is kept: the songs folder of the data folder.</summary>
+    public static string LocalPath(string fileName) => SongFolder + "/" + fileName;
+
+    /// <summary>The folder of the downloaded songs.</summary>
+    public static string SongFolder => Application.PersistentDataPath + "/" + SongFolderName;
+
+    /// <summary>A file of the game's own in the data folder (the cached song list, the language table, the local song list).</summary>
+    public static string DataFilePath(string fileName) => Application.PersistentDataPath + "/" + fileName;
 
     /// <summary>Address of the folder holding the MP3 files that ship inside the app.</summary>
     public static string StreamingURL()
@@ -151,38 +172,47 @@ internal partial class SongCatalogue : GameService
     {
         var url = RemotePath(fileName);
         Log.Info(string.Format("Path RemoteFilesData.DownloadCSVData fileName:{0} at {1}", fileName, url));
-        var request = WebRequest.Get(url).Send();
+        bool isConfig = fileName == configFileName;
+        var request = WebRequest.Get(url, isConfig ? SongListMaxBytes : LanguageMaxBytes).Send();
         yield return request;
 
-        if (fileName == configFileName)
+        if (isConfig)
         {
+            configDownloadError = null;
             if (request.Succeeded)
             {
-                var body = request.Text;
+                var body = SongConfig.DecodeText(request.Bytes);
                 if (!SongConfig.TryParse(body, out var items, out var error))
                 {
+                    // Taken as a failed download: the cached or packaged list stays (or comes in below).
                     Log.Error("[DownloadCSVData] config reply is not a JSON array of songs: " + error);
-                    yield break;
+                    configDownloadError = "the song list from the server is damaged (" + error + ")";
                 }
-                var dict = SongConfig.ToDictionary(items);
-                if (dict.Count > 0)
+                else
                 {
-                    ReplaceSongList(dict);
-                    SaveFile(body, configFileName);
-                    Game.Settings.SetDataVersion(Game.Tuning.DataVersion);
+                    var dict = SongConfig.ToDictionary(items);
+                    if (dict.Count > 0)
+                    {
+                        ReplaceSongList(dict);
+                        SaveFile(body, configFileName);
+                        Game.Settings.SetDataVersion(Game.Tuning.DataVersion);
+                    }
+                    else configDownloadError = "the song list from the server has no usable song";
                 }
             }
             else
             {
                 Log.Error("[DownloadCSVData] config GET fail: " + request.Error);
+                configDownloadError = "the song list could not be downloaded (" + request.Error + ")";
             }
             if (songList.Count == 0) LoadConfigData();
+            configDownloadSettled = true;
         }
         else if (fileName == languageFileName)
         {
             if (request.Succeeded)
             {
-                var body = request.Text;
+                var body = SongConfig.DecodeText(request.Bytes);
                 if (Localization.LoadTable(body))
                 {
                     SaveFile(body, languageFileName);
@@ -211,9 +241,9 @@ internal partial class SongCatalogue : GameService
 
     public void DeleteLocalFile(string fileName)
     {
-        if (!SongFileName.IsSafe(fileName))
+        if (SongFileName.Problem(fileName) is { } problem)
         {
-            Log.Warning($"[RemoteFilesData] refusing to delete '{fileName}': not a plain file name in the data folder");
+            Log.Warning($"[RemoteFilesData] refusing to delete '{SongConfig.Printable(fileName)}': {problem}");
             return;
         }
         var full = LocalPath(fileName);
@@ -224,7 +254,7 @@ internal partial class SongCatalogue : GameService
     /// <summary>Writes text to the data folder; the file is replaced only once the new text is fully written.</summary>
     public void SaveFile(string data, string fileName)
     {
-        try { WriteAtomically(LocalPath(fileName), Encoding.UTF8.GetBytes(data)); }
+        try { AtomicFile.Write(DataFilePath(fileName), Encoding.UTF8.GetBytes(data)); }
         catch (Exception e)
         {
             Log.Error($"[RemoteFilesData] cannot write {fileName}: {e.Message}");
@@ -234,7 +264,7 @@ internal partial class SongCatalogue : GameService
 
     public string LoadFile(string fileName)
     {
-        var full = LocalPath(fileName);
+        var full = DataFilePath(fileName);
         try { return File.Exists(full) ? File.ReadAllText(full) : ""; }
         catch (Exception e)
         {
@@ -264,24 +294,42 @@ internal partial class SongCatalogue : GameService
         if (id.Length > 0) Localization.SetLanguage(id);
     }
 
-    /// <summary>Writes to a temporary file beside the target and moves it into place, so a reader never sees half a file.</summary>
-    internal static void WriteAtomically(string fullPath, byte[] bytes)
+    /// <summary>
+    /// Songs downloaded before they had a folder of their own lie beside the game's files: each MP3
+    /// there moves into the songs folder (where one of the same name is already, the loose copy stays).
+    /// </summary>
+    void MoveSongsIntoTheirFolder()
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(fullPath))!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(fullPath) + "." + Guid.NewGuid().ToString("N")[..8] + ".part");
+        string root = Application.PersistentDataPath;
+        string[] loose;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                stream.Write(bytes);
-                stream.Flush(true);
-            }
-            File.Move(temp, fullPath, overwrite: true);
+            if (!Directory.Exists(root)) return;
+            loose = Directory.GetFiles(root, "*" + SongFileName.Extension, new EnumerationOptions { MatchCasing = MatchCasing.CaseInsensitive });
         }
-        finally
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (File.Exists(temp)) File.Delete(temp);
+            Log.Warning($"[RemoteFilesData] cannot look for songs to move into {SongFolderName}/: {e.Message}");
+            return;
         }
+        int moved = 0;
+        foreach (var file in loose)
+        {
+            var name = Path.GetFileName(file);
+            if (!SongFileName.IsSafe(name)) continue;
+            try
+            {
+                Directory.CreateDirectory(SongFolder);
+                var target = LocalPath(name);
+                if (File.Exists(target)) continue;
+                File.Move(file, target);
+                moved++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[RemoteFilesData] cannot move {name} into {SongFolderName}/: {e.Message}");
+            }
+        }
+        if (moved > 0) Log.Info($"[RemoteFilesData] moved {moved} downloaded song(s) into {SongFolderName}/");
     }
 }

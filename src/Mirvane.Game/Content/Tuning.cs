@@ -11,6 +11,7 @@ namespace Mirvane.Game.Content;
 /// the cache holds the value as received (raw minutes, 1-based theme, 0/1 switches, range text),
 /// never the converted one. Until the first update every value is its built-in default. Readers
 /// take the value when they need it and keep no copy, so an update reaches them on their next read.
+/// Every number is held to its line's sane range (a warning names a key whose value was not).
 /// </summary>
 internal sealed class Tuning : GameService
 {
@@ -185,7 +186,7 @@ internal sealed class Tuning : GameService
         };
     }
 
-    // Remote value, else cached, else built-in; the result is cached as received.
+    // Remote value, else cached, else built-in; held to the table's range, and cached as held.
     void Fetch(int i)
     {
         var e = table[i];
@@ -194,6 +195,7 @@ internal sealed class Tuning : GameService
             case TuningType.Float:
             {
                 float value = RemoteSettings.GetFloat(e.Key, Prefs.GetFloat(e.Key, (float)builtInNumbers[i]));
+                value = (float)Sane(i, value);
                 Prefs.SetFloat(e.Key, value);
                 numbers[i] = value;
                 break;
@@ -201,6 +203,7 @@ internal sealed class Tuning : GameService
             case TuningType.Int:
             {
                 int value = RemoteSettings.GetInt(e.Key, Prefs.GetInt(e.Key, (int)builtInNumbers[i]));
+                value = (int)Sane(i, value);
                 Prefs.SetInt(e.Key, value);
                 numbers[i] = value;
                 break;
@@ -208,13 +211,62 @@ internal sealed class Tuning : GameService
             default:
             {
                 string value = RemoteSettings.GetString(e.Key, Prefs.GetString(e.Key, builtInTexts[i]));
+                if (e.Type == TuningType.Range)
+                {
+                    ranges[i] = SaneRange(i, value, out bool changed);
+                    if (changed) value = FormatRange(ranges[i]);
+                }
                 Prefs.SetString(e.Key, value);
                 texts[i] = value;
-                if (e.Type == TuningType.Range) ranges[i] = ParseRange(value);
                 break;
             }
         }
     }
+
+    /// <summary>
+    /// A number held to its line's range: one that is not finite (NaN, infinite, a float past
+    /// 3.4e38) takes the built-in value, one outside the range its nearer end; each with a warning
+    /// naming the key, since a wild value (a million tiles laid ahead, say) would stall the game.
+    /// </summary>
+    double Sane(int i, double value)
+    {
+        var e = table[i];
+        if (!double.IsFinite(value))
+        {
+            double builtIn = builtInNumbers[i];
+            Log.Warning($"[RemoteVariables] {e.Key} = {Show(value)} is not a finite number; using the built-in {Show(builtIn)}");
+            return builtIn;
+        }
+        if (value >= e.Min && value <= e.Max) return value;
+        double held = Math.Clamp(value, e.Min, e.Max);
+        Log.Warning($"[RemoteVariables] {e.Key} = {Show(value)} is outside {Show(e.Min)}..{Show(e.Max)} ({e.Unit}); holding {Show(held)}");
+        return held;
+    }
+
+    float[] SaneRange(int i, string text, out bool changed)
+    {
+        var e = table[i];
+        var range = ParseRange(text);
+        changed = false;
+        if (!float.IsFinite(range[0]) || !float.IsFinite(range[1]))
+        {
+            Log.Warning($"[RemoteVariables] {e.Key} = \"{text}\" is not a range of finite numbers; using 1:4");
+            changed = true;
+            return new[] { 1f, 4f };
+        }
+        var held = new[] { (float)Math.Clamp(range[0], e.Min, e.Max), (float)Math.Clamp(range[1], e.Min, e.Max) };
+        if (held[0] != range[0] || held[1] != range[1])
+        {
+            Log.Warning($"[RemoteVariables] {e.Key} = \"{text}\" is outside {Show(e.Min)}..{Show(e.Max)} ({e.Unit}); holding {FormatRange(held)}");
+            changed = true;
+        }
+        return held;
+    }
+
+    static string FormatRange(float[] range) =>
+        range[0].ToString(CultureInfo.InvariantCulture) + ":" + range[1].ToString(CultureInfo.InvariantCulture);
+
+    static string Show(double v) => v.ToString("G9", CultureInfo.InvariantCulture);
 
     void ResetToBuiltIn()
     {

@@ -17,7 +17,7 @@ internal enum TuningType
 /// <summary>
 /// One tuning value. <see cref="Key"/> is both the remote-settings key and the preference key of
 /// its cached copy. <see cref="Min"/> and <see cref="Max"/> are the sane bounds of the value (of
-/// each end of a range); nothing clamps to them yet.
+/// each end of a range): a fetched or cached value outside them is held at the nearer one.
 /// </summary>
 internal sealed record TuningEntry(string Key, TuningType Type, double Number, string? Text, string Unit, double Min, double Max);
 
@@ -50,19 +50,20 @@ internal static class TuningTable
         Int("Block_Total",                 5,                     "tiles",                                1, 50),
         Int("UpSpeedFromScore",            30,                    "tiles",                                0, 10_000),
         Int("ContinueMax",                 1,                     "continues per run",                    0, 10),
-        Int("Block_EndlessMovingOnly",     1,                     "switch",                               0, 1),
+        // Switches are not held to 0..1: readers test "== 1" or "!= 0", and a clamp would flip 2 or -1.
+        Int("Block_EndlessMovingOnly",     1,                     "switch (non-zero = on)",               int.MinValue, int.MaxValue),
         Int("Video_LocalSong",             2,                     "songs",                                0, 100),
-        Int("EnableCBCrosspromotion",      0,                     "switch (cached only)",                 0, 1),
-        Int("EnablePokkt",                 0,                     "switch (cached only)",                 0, 1),
+        Int("EnableCBCrosspromotion",      0,                     "switch, 1 = on (cached only)",         int.MinValue, int.MaxValue),
+        Int("EnablePokkt",                 0,                     "switch, 1 = on (cached only)",         int.MinValue, int.MaxValue),
         Int("PriceBall",                   50,                    "diamonds",                             0, 100_000),
         Int("PriceTheme",                  20,                    "diamonds",                             0, 100_000),
         Int("Tutorial_AdsStar",            2,                     "stars",                                0, 3),
         Int("Block_PerfectTrigger",        5,                     "landings",                             1, 100),
         Int("Block_BadTrigger",            5,                     "landings",                             1, 100),
-        Int("UnlockAllSongs",              0,                     "switch",                               0, 1),
+        Int("UnlockAllSongs",              0,                     "switch (1 = all open; songs: non-zero)", int.MinValue, int.MaxValue),
         Int("DiamondsRate",                10,                    "one in (time scale × this)",           1, 10_000),
         Int("StarBonus",                   10,                    "diamonds",                             0, 10_000),
-        Int("BurstMarketing",              1,                     "switch (cached only)",                 0, 1),
+        Int("BurstMarketing",              1,                     "switch (cached only)",                 int.MinValue, int.MaxValue),
         Int("DefaultThemeNew",             5,                     "theme, 1-based (held 0-based)",        1, 64),
         Int("DiamondsVideoBonus",          20,                    "diamonds",                             0, 1_000),
         Int("RateAtScore",                 200,                   "points",                               0, 1_000_000),

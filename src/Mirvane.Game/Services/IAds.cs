@@ -68,6 +68,9 @@ internal interface IAds
     /// <summary>True when <see cref="GetBannerStatus"/> is FAILED.</summary>
     bool BannerFailed => GetBannerStatus() == BannerStatus.FAILED;
 
+    /// <summary>True while a banner strip is on screen (whatever <see cref="GetBannerStatus"/> answers): screens keep their buttons clear of it.</summary>
+    bool BannerShown => false;
+
     /// <summary>Opens the privacy-options form again (the settings screen's button).</summary>
     void OpenPrivacyOptions();
 

@@ -58,8 +58,7 @@ public sealed class AudioRequestTests : IDisposable
     public async Task Loads_over_http_and_reports_http_errors()
     {
         var bytes = File.ReadAllBytes(Wav("h.wav"));
-        using var listener = new HttpListener();
-        string baseUrl = Loopback.Start(listener);
+        using var listener = Loopback.Start(out string baseUrl);
         var serve = Task.Run(async () =>
         {
             for (int i = 0; i < 2; i++)

@@ -14,7 +14,7 @@ public sealed class LoopbackServer : IDisposable
     public const int BigLength = 256 * 1024;
     public static readonly byte[] BigBody = MakeBody();
 
-    readonly HttpListener listener = new();
+    readonly HttpListener listener;
     readonly SemaphoreSlim secondHalf = new(0);
     readonly CancellationTokenSource stop = new();
     public string BaseUrl { get; }
@@ -22,7 +22,8 @@ public sealed class LoopbackServer : IDisposable
 
     public LoopbackServer()
     {
-        BaseUrl = Loopback.Start(listener);
+        listener = Loopback.Start(out var baseUrl);
+        BaseUrl = baseUrl;
         Port = new Uri(BaseUrl).Port;
         _ = Task.Run(Serve);
     }

@@ -8,7 +8,7 @@ namespace Mirvane.Engine.Tests.Services;
 /// <summary>An HTTP server on 127.0.0.1 (ephemeral port): fixed GET replies, POST bodies recorded.</summary>
 public sealed class LoopbackServer : IDisposable
 {
-    readonly HttpListener listener = new();
+    readonly HttpListener listener;
     readonly ConcurrentDictionary<string, (int Status, string Body)> routes = new(StringComparer.Ordinal);
 
     public ConcurrentQueue<string> Posts { get; } = new();
@@ -17,7 +17,8 @@ public sealed class LoopbackServer : IDisposable
 
     public LoopbackServer()
     {
-        BaseUrl = Loopback.Start(listener);
+        listener = Loopback.Start(out var baseUrl);
+        BaseUrl = baseUrl;
         _ = Task.Run(Loop);
     }
 

@@ -98,8 +98,22 @@ internal sealed class CatalogueWorld : IDisposable
 
     public string DataFile(string name) => Path.Combine(DataDir, name);
 
-    /// <summary>Files of the data folder but the analytics log the session events go to.</summary>
-    public string[] SongFolderFiles() => Directory.GetFiles(DataDir).Where(f => Path.GetFileName(f) != Analytics.FileName).ToArray();
+    /// <summary>Where a downloaded song is kept: the songs folder of the data folder.</summary>
+    public string SongFile(string name) => Path.Combine(DataDir, SongCatalogue.SongFolderName, name);
+
+    /// <summary>Writes a song into the songs folder, as an earlier download would have.</summary>
+    public void WriteSong(string name, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SongFile(name))!);
+        File.WriteAllBytes(SongFile(name), bytes);
+    }
+
+    /// <summary>Files of the songs folder (none when it does not exist).</summary>
+    public string[] SongFolderFiles()
+    {
+        var folder = Path.Combine(DataDir, SongCatalogue.SongFolderName);
+        return Directory.Exists(folder) ? Directory.GetFiles(folder) : Array.Empty<string>();
+    }
 
     /// <summary>Steps frames until the condition holds or 10 s of real time pass (downloads run on worker threads).</summary>
     public bool RunUntil(Func<bool> condition, double seconds = 10)

@@ -82,7 +82,7 @@ public sealed class ContentOverHttpTests : IDisposable
                 Assert.Equal("Perfect Fresh Boyfriend.mp3", song);
                 Assert.True(w.RunUntil(() => store.currentFileStatus == DownloadStatus.READY));
             }
-            Assert.Equal(File.ReadAllBytes(Path.Combine(repo, "content", song)), File.ReadAllBytes(w.DataFile(song)));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(repo, "content", song)), File.ReadAllBytes(w.SongFile(song)));
             Assert.False(store.IsNewData(song));
         }
         Assert.DoesNotContain("/Perfect%20Fresh%20Boyfriend.mp3", server.Requests);

@@ -9,7 +9,7 @@ public sealed class Mp3DownloadTests : IDisposable
 {
     readonly CatalogueWorld w = new();
     readonly TestHttpServer server = new();
-    static readonly byte[] oldCopy = Enumerable.Repeat((byte)0x11, 4000).ToArray();
+    static byte[] oldCopy => TestSongs.OtherMp3;
 
     public Mp3DownloadTests()
     {
@@ -24,7 +24,8 @@ public sealed class Mp3DownloadTests : IDisposable
         w.Dispose();
     }
 
-    static byte[] Body(int size) => Enumerable.Range(0, size).Select(i => (byte)(i * 7)).ToArray();
+    /// <summary>A real MP3 (a download must decode to be kept).</summary>
+    static byte[] Body() => TestSongs.Mp3;
 
     [Theory]
     [InlineData(true, 1, true, DownloadStatus.NEED_UPDATE)]
@@ -34,7 +35,7 @@ public sealed class Mp3DownloadTests : IDisposable
     public void IsNewData_compares_the_stored_and_catalogue_versions(bool exists, int storedVersion, bool expected, object status)
     {
         var statusValue = (DownloadStatus)status;
-        if (exists) File.WriteAllBytes(w.DataFile("Song A.mp3"), oldCopy);
+        if (exists) w.WriteSong("Song A.mp3", oldCopy);
         Prefs.SetInt("vSong A.mp3", storedVersion);
         w.Store.currentFileStatus = DownloadStatus.ERROR;
         Assert.Equal(expected, w.Store.IsNewData("Song A.mp3"));
@@ -44,13 +45,13 @@ public sealed class Mp3DownloadTests : IDisposable
     [Fact]
     public void The_packaged_song_is_copied_instead_of_downloaded()
     {
-        var bytes = Body(3000);
+        var bytes = Body();
         File.WriteAllBytes(Path.Combine(w.ResourcesDir, "Sound", "Perfect Fresh Boyfriend.mp3"), bytes);
 
         Assert.False(w.Store.IsNewData("Perfect Fresh Boyfriend.mp3"));
         Assert.True(w.RunUntil(() => w.Store.currentFileStatus == DownloadStatus.READY));
 
-        Assert.Equal(bytes, File.ReadAllBytes(w.DataFile("Perfect Fresh Boyfriend.mp3")));
+        Assert.Equal(bytes, File.ReadAllBytes(w.SongFile("Perfect Fresh Boyfriend.mp3")));
         Assert.Equal(3, Prefs.GetInt("vPerfect Fresh Boyfriend.mp3"));
         Assert.Contains("Mirvane RemoteFilesData.IECopyFileStreaming fileName:Perfect Fresh Boyfriend.mp3 Success!", w.LogLines());
         Assert.Null(w.Store._webRequest);
@@ -68,8 +69,8 @@ public sealed class Mp3DownloadTests : IDisposable
     [Fact]
     public void A_download_reports_progress_escapes_the_name_and_stores_the_version()
     {
-        var bytes = Body(64 * 1024);
-        server.Map("data/Song%20A.mp3", new TestHttpServer.Reply(200, bytes, ChunkSize: 4096, ChunkDelayMs: 15));
+        var bytes = Body();
+        server.Map("data/Song%20A.mp3", new TestHttpServer.Reply(200, bytes, ChunkSize: 64 * 1024, ChunkDelayMs: 15));
         Assert.True(w.Store.IsNewData("Song A.mp3"));
         Assert.Equal(0f, w.Store.GetProgress());
 
@@ -82,7 +83,7 @@ public sealed class Mp3DownloadTests : IDisposable
         Assert.Equal(1f, w.Store.GetProgress());
         Assert.Null(w.Store.GetError());
         Assert.Equal(DownloadStatus.READY, w.Store.currentFileStatus);
-        Assert.Equal(bytes, File.ReadAllBytes(w.DataFile("Song A.mp3")));
+        Assert.Equal(bytes, File.ReadAllBytes(w.SongFile("Song A.mp3")));
         Assert.Equal(2, Prefs.GetInt("vSong A.mp3"));
         Assert.Contains("/data/Song%20A.mp3", server.Requests);
         Assert.Contains(w.LogLines(), l => l == $"RemoteFilesData.DownloadMp3Data song:Song A.mp3 at {server.BaseUrl}data/Song%20A.mp3");
@@ -99,7 +100,7 @@ public sealed class Mp3DownloadTests : IDisposable
     public void A_failed_download_sets_ERROR_with_the_error_text_and_keeps_the_old_copy(string kind, string error)
     {
         if (kind == "refused") w.DataUrl = TestHttpServer.RefusedUrl("data/");
-        File.WriteAllBytes(w.DataFile("Song A.mp3"), oldCopy);
+        w.WriteSong("Song A.mp3", oldCopy);
         Prefs.SetInt("vSong A.mp3", 1);
         Assert.True(w.Store.IsNewData("Song A.mp3"));
 
@@ -108,29 +109,29 @@ public sealed class Mp3DownloadTests : IDisposable
         Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
         Assert.Equal(error, w.Store.GetError());
         Assert.Contains("[DownloadMp3Data] MP3 fail: " + error, w.LogLines(LogLevel.Error));
-        Assert.Equal(oldCopy, File.ReadAllBytes(w.DataFile("Song A.mp3")));
+        Assert.Equal(oldCopy, File.ReadAllBytes(w.SongFile("Song A.mp3")));
         Assert.Equal(1, Prefs.GetInt("vSong A.mp3"));
     }
 
     [Fact]
     public void A_cut_off_download_leaves_neither_a_damaged_file_nor_a_temporary_one()
     {
-        var bytes = Body(50_000);
-        server.Map("data/Song%20A.mp3", new TestHttpServer.Reply(200, bytes, CutAfter: 20_000, ChunkSize: 5000));
-        File.WriteAllBytes(w.DataFile("Song A.mp3"), oldCopy);
+        var bytes = Body();
+        server.Map("data/Song%20A.mp3", new TestHttpServer.Reply(200, bytes, CutAfter: 200_000, ChunkSize: 50_000));
+        w.WriteSong("Song A.mp3", oldCopy);
 
         w.Run(w.Store.DownloadMp3Data("Song A.mp3"));
 
         Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
         Assert.NotNull(w.Store.GetError());
-        Assert.Equal(oldCopy, File.ReadAllBytes(w.DataFile("Song A.mp3")));
+        Assert.Equal(oldCopy, File.ReadAllBytes(w.SongFile("Song A.mp3")));
         Assert.Equal(new[] { "Song A.mp3" }, w.SongFolderFiles().Select(Path.GetFileName));
     }
 
     [Fact]
     public void A_cut_off_first_download_leaves_no_file()
     {
-        server.Map("data/Song%20A.mp3", new TestHttpServer.Reply(200, Body(50_000), CutAfter: 10_000));
+        server.Map("data/Song%20A.mp3", new TestHttpServer.Reply(200, Body(), CutAfter: 100_000));
         w.Run(w.Store.DownloadMp3Data("Song A.mp3"));
         Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
         Assert.Empty(w.SongFolderFiles());
@@ -141,8 +142,8 @@ public sealed class Mp3DownloadTests : IDisposable
     public void A_file_that_cannot_be_written_hands_the_message_to_the_overlay()
     {
         // A folder where the MP3 should go makes the final move fail.
-        Directory.CreateDirectory(w.DataFile("Song A.mp3"));
-        w.Store.SaveFileBinary(Body(100), "Song A.mp3");
+        Directory.CreateDirectory(w.SongFile("Song A.mp3"));
+        w.Store.SaveFileBinary(Body(), "Song A.mp3");
 
         Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
         Assert.Single(w.WriteErrors);
@@ -155,13 +156,13 @@ public sealed class Mp3DownloadTests : IDisposable
     {
         var outside = Path.Combine(Path.GetDirectoryName(w.DataDir)!, "keep.mp3");
         File.WriteAllBytes(outside, oldCopy);
-        File.WriteAllBytes(w.DataFile("Song A.mp3"), oldCopy);
+        w.WriteSong("Song A.mp3", oldCopy);
 
         w.Store.DeleteLocalFile("../keep.mp3");
         w.Store.DeleteLocalFile("Song A.mp3");
         w.Store.DeleteLocalFile("never-there.mp3");
 
         Assert.True(File.Exists(outside));
-        Assert.False(File.Exists(w.DataFile("Song A.mp3")));
+        Assert.False(File.Exists(w.SongFile("Song A.mp3")));
     }
 }

@@ -9,7 +9,7 @@ public sealed class TestHttpServer : IDisposable
 {
     public sealed record Reply(int Status, byte[] Body, int CutAfter = -1, int ChunkSize = 0, int ChunkDelayMs = 0);
 
-    readonly HttpListener listener = new();
+    readonly HttpListener listener;
     readonly ConcurrentDictionary<string, Reply> routes = new(StringComparer.Ordinal);
     readonly CancellationTokenSource stop = new();
 
@@ -18,7 +18,8 @@ public sealed class TestHttpServer : IDisposable
 
     public TestHttpServer()
     {
-        BaseUrl = Loopback.Start(listener);
+        listener = Loopback.Start(out var baseUrl);
+        BaseUrl = baseUrl;
         _ = Task.Run(Loop);
     }
 

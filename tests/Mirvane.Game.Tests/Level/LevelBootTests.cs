@@ -7,6 +7,7 @@ using Mirvane.Game.Level;
 using Mirvane.Game.Services;
 using Mirvane.Game.Level.Autoplay;
 using Mirvane.Game.Scenes;
+using Mirvane.Game.Content;
 
 namespace Mirvane.Game.Tests.Level;
 
@@ -75,7 +76,7 @@ public sealed class LevelBootTests : IDisposable
         finally { Log.Written -= onLog; }
         Assert.Contains("/Pixel%20Orchard%20Parade.mp3", server.Requests);
         Assert.Equal(File.ReadAllBytes(Path.Combine(repo, "content", "Pixel Orchard Parade.mp3")),
-                     File.ReadAllBytes(Path.Combine(dir, "Pixel Orchard Parade.mp3")));
+                     File.ReadAllBytes(Path.Combine(dir, SongCatalogue.SongFolderName, "Pixel Orchard Parade.mp3")));
         Assert.True(GameServices.Of(host.World).Music.isReady);
         Assert.StartsWith("Theme", SceneManager.ActiveScene.Name);
     }

@@ -111,10 +111,28 @@ public static class Mp3Decoder
     {
         var s = Mp3Stream.Scan(bytes);
         return new Mp3Info(s.First.SampleRate, s.First.Channels, s.Frames.Count, s.First.SamplesPerFrame,
-            s.HasInfoFrame, s.HasGaplessInfo, s.EncoderDelay, s.EncoderPadding, s.Encoder);
+            s.HasInfoFrame, s.HasGaplessInfo, s.EncoderDelay, s.EncoderPadding, s.Encoder)
+        {
+            Truncated = s.Truncated,
+            SkippedBytes = s.SkippedBytes,
+            DeclaredFrames = s.DeclaredFrames,
+            AudioBytes = s.AudioEndOffset - s.AudioStart,
+        };
     }
 }
 
 /// <summary>What the frame scan of an MP3 file found.</summary>
 public readonly record struct Mp3Info(int SampleRate, int Channels, int Frames, int SamplesPerFrame,
-    bool HasInfoFrame, bool HasGaplessInfo, int EncoderDelay, int EncoderPadding, string Encoder);
+    bool HasInfoFrame, bool HasGaplessInfo, int EncoderDelay, int EncoderPadding, string Encoder)
+{
+    /// <summary>The last frame is cut short (a download that ended early).</summary>
+    public bool Truncated { get; init; }
+    /// <summary>Bytes between frames that belong to no frame.</summary>
+    public int SkippedBytes { get; init; }
+    /// <summary>Frames the Xing/Info frame announces, or -1 when it gives none.</summary>
+    public int DeclaredFrames { get; init; }
+    /// <summary>Bytes from the first frame to the end of the audio (before trailing tags).</summary>
+    public int AudioBytes { get; init; }
+    /// <summary>Seconds of audio in the frames found.</summary>
+    public double Seconds => SampleRate > 0 ? (double)Frames * SamplesPerFrame / SampleRate : 0;
+}

@@ -17,6 +17,8 @@ internal sealed class Mp3Stream
     public string Encoder = "";
     public int SkippedBytes;
     public bool Truncated;
+    /// <summary>Frame count the Xing/Info frame announces, or -1 when it gives none.</summary>
+    public int DeclaredFrames = -1;
     /// <summary>Offset of the first frame (the info frame when there is one) and end of the audio data.</summary>
     public int AudioStart, AudioEndOffset;
 
@@ -80,7 +82,11 @@ internal sealed class Mp3Stream
         HasInfoFrame = true;
         uint flags = BinaryPrimitives.ReadUInt32BigEndian(frame.Slice(x + 4, 4));
         int p = x + 8;
-        if ((flags & 1) != 0) p += 4;
+        if ((flags & 1) != 0)
+        {
+            if (p + 4 <= len) DeclaredFrames = (int)Math.Min(int.MaxValue, BinaryPrimitives.ReadUInt32BigEndian(frame.Slice(p, 4)));
+            p += 4;
+        }
         if ((flags & 2) != 0) p += 4;
         if ((flags & 4) != 0) p += 100;
         if ((flags & 8) != 0) p += 4;

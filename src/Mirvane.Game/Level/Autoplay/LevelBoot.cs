@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using Mirvane.Engine;
 using Mirvane.Game.Audio;
 using Mirvane.Game.Content;
@@ -19,8 +18,8 @@ internal sealed class LevelBoot : Behaviour
     /// <summary>Song id asked for on the command line (empty = the current song).</summary>
     public string requestedSong = "";
 
-    /// <summary>Seconds of real time the song may take to decode.</summary>
-    public float loadTimeout = 60f;
+    /// <summary>Seconds of real time the song's file may take to become ready and to load (a file that cannot be decoded ends it at once).</summary>
+    public float loadTimeout = 20f;
 
     GameServices game = null!;
 
@@ -41,17 +40,23 @@ internal sealed class LevelBoot : Behaviour
 
     IEnumerator Run()
     {
-        // Tuning values: remote, else cached, else built-in after the usual wait.
-        while (!game.Tuning.loaded) yield return null;
+        // Tuning values and the song list, each wait bounded inside the catalogue.
         var catalogue = game.Catalogue;
-        while (catalogue.IsAlive() && !catalogue!.IsReady()) yield return null;
+        var startup = catalogue.WaitUntilReady();
+        yield return startup;
+        if (startup.Outcome == WaitOutcome.Failed)
+        {
+            Console.Error.WriteLine("Mirvane: " + startup.Error);
+            Application.Quit(1);
+            yield break;
+        }
         var song = PickSong();
         if (song == null)
         {
             // Asked for a song the catalogue does not have: say which ones it has, as an unknown scene does.
             if (requestedSong.Length > 0)
             {
-                var known = catalogue.IsAlive() ? string.Join(", ", catalogue!.songList.Values.Select(s => s.name).Order()) : "";
+                var known = string.Join(", ", catalogue.songList.Values.Select(s => s.name).Order());
                 Console.Error.WriteLine($"Mirvane: unknown song '{requestedSong}' (known: {known})");
                 Application.Quit(2);
             }
@@ -63,26 +68,17 @@ internal sealed class LevelBoot : Behaviour
             yield break;
         }
         game.Progress.SetCurrentSong(song.path);
-        if (catalogue.IsAlive() && !catalogue!.IsLocalSong(song.path))
-            yield return FetchSong(catalogue, song);
-        string file = SongFile(song);
-        Log.Info("[LevelBoot] loading " + song + " from " + file);
-        if (!File.Exists(file))
-        {
-            Log.Error("[LevelBoot] the song's file is missing: " + file);
-            Application.Quit(1);
-            yield break;
-        }
+        Log.Info("[LevelBoot] preparing " + song);
         var music = game.Music;
-        music.LoadMusic(file, false, false);
-        var wall = Stopwatch.StartNew();
-        while (!music.isReady && wall.Elapsed.TotalSeconds < loadTimeout) yield return null;
-        if (!music.isReady)
+        var prep = catalogue.PrepareSong(song, music, loadTimeout, BundledCopy);
+        yield return prep;
+        if (prep.Outcome == WaitOutcome.Failed)
         {
-            Log.Error("[LevelBoot] the song did not load: " + file);
+            Console.Error.WriteLine($"Mirvane: {prep.PlayerMessage} ('{song.name}': {prep.Error})");
             Application.Quit(1);
             yield break;
         }
+        Log.Info("[LevelBoot] loaded " + song + " from " + prep.File);
         music.UpdateMusicLength();
         int theme = game.Progress.GetSelectedTheme(song.path);
         string scene = "Theme" + theme;
@@ -92,19 +88,6 @@ internal sealed class LevelBoot : Behaviour
             scene = "PlainLevel";
         }
         SceneManager.LoadScene(scene);
-    }
-
-    // The song's MP3 comes into the data folder as the scene transition would bring it: downloaded
-    // from the content server when missing or outdated, or copied out of the packaged files.
-    IEnumerator FetchSong(SongCatalogue catalogue, Song song)
-    {
-        var wall = Stopwatch.StartNew();
-        if (catalogue.IsNewData(song.path))
-            yield return catalogue.StartCoroutine(catalogue.DownloadMp3Data(song.path));
-        while (catalogue.currentFileStatus == DownloadStatus.NONE && wall.Elapsed.TotalSeconds < loadTimeout)
-            yield return null;
-        if (catalogue.currentFileStatus != DownloadStatus.READY)
-            Log.Warning("[LevelBoot] could not fetch " + song.path + " (" + (catalogue.GetError() ?? catalogue.currentFileStatus.ToString()) + "); looking for a copy on disk");
     }
 
     Song? PickSong()
@@ -122,12 +105,10 @@ internal sealed class LevelBoot : Behaviour
         return game.Progress.GetCurrentSong();
     }
 
-    /// <summary>The song's MP3: a local song's own path, else the downloaded copy, else the bundled content folder.</summary>
-    static string SongFile(Song song)
+    /// <summary>A catalogue song's MP3 in the content folder or the bundled one, for when it can neither be fetched nor found in the songs folder.</summary>
+    static string? BundledCopy(Song song)
     {
-        if (Path.IsPathRooted(song.path) && File.Exists(song.path)) return song.path;
-        string cached = SongCatalogue.LocalPath(song.path);
-        if (File.Exists(cached)) return cached;
+        if (!SongFileName.IsSafe(song.path)) return null;
         var baseUrl = ContentLocation.BaseUrl;
         string? folder = baseUrl.StartsWith("file://", StringComparison.Ordinal) ? new Uri(baseUrl).LocalPath
                        : Path.IsPathRooted(baseUrl) ? baseUrl : null;
@@ -142,6 +123,6 @@ internal sealed class LevelBoot : Behaviour
             string inBundle = Path.Combine(bundled, song.path);
             if (File.Exists(inBundle)) return inBundle;
         }
-        return cached;
+        return null;
     }
 }

@@ -329,6 +329,8 @@ internal sealed partial class AdsManager
     /// <summary>Always FAILED, so the song list keeps no room for a banner.</summary>
     public BannerStatus GetBannerStatus() => BannerStatus.FAILED;
 
+    public bool BannerShown => _banner?.Status == BannerStatus.SHOWED;
+
     // ---- entry points an ad layer reports to by name ---------------------------------------
 
     public void RewardedVideoAdSkipped()

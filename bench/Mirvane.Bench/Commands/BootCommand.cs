@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Globalization;
+using Mirvane.Engine;
+using Mirvane.Game;
+using Mirvane.Game.Screens.Shell;
+
+namespace Mirvane.Bench;
+
+/// <summary>
+/// The game's start in a real window, in child processes so that "process start" is one: time
+/// from the process's start to its first frame, to the first frame of the loading screen and to
+/// the first frame in which the next screen takes input (the loading screen's two seconds
+/// included), then the work time per frame of that screen. A first start (into the tutorial
+/// level) and a later start (to the home screen) of the same data folder run side by side;
+/// --runs repeats both and prints the medians. The first start's consent form stays unanswered
+/// over its screens; the later start is one after it was answered.
+/// </summary>
+sealed class BootCommand : IBenchCommand
+{
+    public string Name => "boot";
+    public string Usage => "[--runs 3] [--frames 300] [--size 540x960] [--no-msaa]";
+
+    static readonly string[] Figures = { "first_frame_ms", "loading_ms", "interactive_ms", "screen_frame_mean_ms", "screen_frame_p95_ms", "loading_frame_mean_ms" };
+
+    public int Run(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--child") return Child(args[1..]);
+        int runs = 3, frames = 300;
+        string size = "540x960";
+        bool msaa = true;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new BenchUsageException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--runs": runs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--size": size = Next(); break;
+                case "--no-msaa": msaa = false; break;
+                default: throw new BenchUsageException($"unknown argument '{args[i]}'");
+            }
+        }
+        if (!RaylibHost.DisplayAvailable)
+        {
+            Console.WriteLine("SKIPPED: no display (set DISPLAY, e.g. run Xvfb)");
+            return 0;
+        }
+        var first = new List<Dictionary<string, double>>();
+        var later = new List<Dictionary<string, double>>();
+        for (int r = 0; r < runs; r++)
+        {
+            string data = Path.Combine(Path.GetTempPath(), "mirvane-bench-boot-" + Guid.NewGuid().ToString("N")[..8]);
+            Directory.CreateDirectory(data);
+            try
+            {
+                first.Add(RunChild("first", data, size, frames, msaa));
+                later.Add(RunChild("later", data, size, frames, msaa));
+            }
+            finally
+            {
+                try { Directory.Delete(data, true); } catch (IOException) { }
+            }
+        }
+        Console.WriteLine($"window {size}, MSAA {(msaa ? "4x" : "off")}, {runs} runs (medians), times from the process's start; frame times are the work of a frame (uncapped would run at 1000 / it fps)");
+        Console.WriteLine();
+        Console.WriteLine($"{"",-34}{"first start",18}{"later start",18}");
+        Console.WriteLine($"{"",-34}{"(tutorial level)",18}{"(home screen)",18}");
+        var labels = new Dictionary<string, string>
+        {
+            ["first_frame_ms"] = "process start → first frame",
+            ["loading_ms"] = "process start → loading screen",
+            ["interactive_ms"] = "process start → screen interactive",
+            ["loading_frame_mean_ms"] = "loading screen frame, mean",
+            ["screen_frame_mean_ms"] = "that screen's frame, mean",
+            ["screen_frame_p95_ms"] = "that screen's frame, p95",
+        };
+        foreach (var key in new[] { "first_frame_ms", "loading_ms", "interactive_ms", "loading_frame_mean_ms", "screen_frame_mean_ms", "screen_frame_p95_ms" })
+            Console.WriteLine($"{labels[key],-34}{Median(first, key),15:0.0} ms{Median(later, key),15:0.0} ms");
+        return 0;
+    }
+
+    static double Median(List<Dictionary<string, double>> runs, string key)
+    {
+        var v = runs.Where(r => r.ContainsKey(key)).Select(r => r[key]).OrderBy(x => x).ToArray();
+        return v.Length == 0 ? double.NaN : v[v.Length / 2];
+    }
+
+    static Dictionary<string, double> RunChild(string mode, string data, string size, int frames, bool msaa)
+    {
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
+        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Run through the same host as this process (an apphost, or dotnet with the bench's dll).
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(BootCommand).Assembly.Location);
+        foreach (var a in new[] { "boot", "--child", mode, data, size, frames.ToString(CultureInfo.InvariantCulture), msaa ? "msaa" : "no-msaa" })
+            psi.ArgumentList.Add(a);
+        using var child = Process.Start(psi)!;
+        var result = new Dictionary<string, double>();
+        string? line;
+        while ((line = child.StandardOutput.ReadLine()) != null)
+        {
+            var parts = line.Split(' ');
+            if (parts.Length == 2 && Figures.Contains(parts[0]) && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+                result[parts[0]] = v;
+        }
+        string errors = child.StandardError.ReadToEnd();
+        child.WaitForExit();
+        if (child.ExitCode != 0 || result.Count < Figures.Length)
+            Console.Error.WriteLine($"boot child '{mode}' exited {child.ExitCode} with {result.Count} figures: {errors}");
+        return result;
+    }
+
+    /// <summary>One start of the game as the executable starts it, reporting its figures on stdout.</summary>
+    static int Child(string[] args)
+    {
+        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        double Since() => (DateTime.UtcNow - started).TotalMilliseconds;
+        string mode = args[0], data = args[1];
+        var sizeParts = args[2].Split('x');
+        int frames = int.Parse(args[3], CultureInfo.InvariantCulture);
+        bool msaa = args[4] == "msaa";
+
+        Log.ConsoleLevel = LogLevel.Error;
+        Application.PersistentDataPath = data;
+        UseRepositoryResources();
+        Prefs.Open(data);
+        // A player answers the consent form at the first start; the later start does not show it.
+        if (mode == "later") Prefs.SetInt(Mirvane.Game.Services.Ads.AdsManager.UmpShownOnceKey, 1);
+        ContentLocation.Initialize(null);
+        GameEntry.RegisterOptions();
+        var options = HostOptions.Parse(Array.Empty<string>());
+        using var host = new RaylibHost(int.Parse(sizeParts[0], CultureInfo.InvariantCulture), int.Parse(sizeParts[1], CultureInfo.InvariantCulture),
+            seed: 1, msaa: msaa);
+        AudioEngine.Start(AudioOutputMode.Device);
+        try
+        {
+            string firstScene = GameEntry.Configure(options);
+            host.LoadScene(firstScene);
+            double firstFrame = -1, loading = -1, interactive = -1;
+            var loadingFrames = new List<double>();
+            var screenFrames = new List<double>();
+            host.FrameFinished += () =>
+            {
+                double now = Since();
+                if (firstFrame < 0) firstFrame = now;
+                string scene = SceneManager.ActiveScene.Name;
+                if (scene == "Boot" && GameObject.FindObjectOfType<LoadingPresenter>() is { Stage: LifecycleStage.Started })
+                {
+                    if (loading < 0) loading = now;
+                    else loadingFrames.Add(host.LastWorkSeconds);
+                }
+                if (interactive < 0 && IsInteractive(scene, mode)) { interactive = now; return; }
+                if (interactive >= 0)
+                {
+                    screenFrames.Add(host.LastWorkSeconds);
+                    if (screenFrames.Count >= frames) Application.Quit();
+                }
+                if (now > 60_000) Application.Quit();
+            };
+            host.Run();
+            Console.WriteLine($"first_frame_ms {firstFrame.ToString("0.0", CultureInfo.InvariantCulture)}");
+            Console.WriteLine($"loading_ms {loading.ToString("0.0", CultureInfo.InvariantCulture)}");
+            Console.WriteLine($"interactive_ms {interactive.ToString("0.0", CultureInfo.InvariantCulture)}");
+            Console.WriteLine($"loading_frame_mean_ms {(Mean(loadingFrames) * 1000).ToString("0.00", CultureInfo.InvariantCulture)}");
+            Console.WriteLine($"screen_frame_mean_ms {(Mean(screenFrames) * 1000).ToString("0.00", CultureInfo.InvariantCulture)}");
+            Console.WriteLine($"screen_frame_p95_ms {(Percentile(screenFrames, 0.95) * 1000).ToString("0.00", CultureInfo.InvariantCulture)}");
+        }
+        finally
+        {
+            AudioEngine.Shutdown();
+            Prefs.Close();
+        }
+        return 0;
+    }
+
+    /// <summary>The screen after the loading screen has started and no transition covers it: it takes input.</summary>
+    static bool IsInteractive(string scene, string mode)
+    {
+        var fader = SceneFader.Of(World.Current);
+        if (fader != null && (fader.IsAnimating || fader.canvas?.ActiveSelf == true)) return false;
+        if (mode == "later") return scene == "Home" && GameObject.FindObjectOfType<HomePlaceholder>() is { Stage: LifecycleStage.Started };
+        return scene.StartsWith("Theme", StringComparison.Ordinal);
+    }
+
+    static double Mean(List<double> v) => v.Count == 0 ? 0 : v.Average();
+
+    static double Percentile(List<double> v, double q)
+    {
+        if (v.Count == 0) return 0;
+        var sorted = v.ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+    }
+
+    /// <summary>The bench runs from its build folder; the packaged files live in the repository's resources/.</summary>
+    static void UseRepositoryResources()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "resources");
+            if (Directory.Exists(Path.Combine(candidate, "Scenes")))
+            {
+                Application.ResourcesPath = candidate;
+                return;
+            }
+        }
+    }
+}

@@ -1,0 +1,135 @@
+using System.Text;
+using Mirvane.Engine;
+using Mirvane.Game.Content;
+using Mirvane.Game.Services;
+
+namespace Mirvane.Bench.Fuzz;
+
+/// <summary>One reader of outside data under fuzz: its seed inputs and a run that returns whether the input was taken.</summary>
+sealed record FuzzTarget(string Name, IReadOnlyList<byte[]> Seeds, bool IsText, Func<byte[], bool> Run);
+
+/// <summary>A broken promise of a reader (a value it let through that the game cannot use); counts as a crash.</summary>
+sealed class FuzzFinding(string message) : Exception(message);
+
+/// <summary>
+/// The readers the content server and the disk feed: the song list, the local song list, the
+/// language table, the remote settings (through the tuning store) and the MP3 decoder. Each runs
+/// as the game runs it, in a headless game of its own with a data folder of its own.
+/// </summary>
+sealed class FuzzTargets : IDisposable
+{
+    readonly HeadlessHost host;
+    readonly GameServices game;
+    readonly string dataFolder = Path.Combine(Path.GetTempPath(), "mirvane-fuzz-" + Guid.NewGuid().ToString("N")[..8]);
+
+    public World World => host.World;
+
+    public FuzzTargets()
+    {
+        Directory.CreateDirectory(dataFolder);
+        Log.ConsoleEnabled = false;
+        host = new HeadlessHost();
+        host.World.MakeCurrent();
+        Application.PersistentDataPath = dataFolder;
+        Prefs.Store = new MemoryPrefsStore();
+        RemoteSettings.Address = "file:///nonexistent-mirvane-fuzz/remote-settings.json";
+        AudioEngine.Start(AudioOutputMode.Manual);
+        SceneManager.Register("Fuzz", _ => { });
+        host.LoadScene("Fuzz");
+        game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false, PackagedSounds = false });
+        host.Step();
+    }
+
+    public IReadOnlyList<FuzzTarget> All(string repo)
+    {
+        string content = Path.Combine(repo, "content");
+        byte[] Read(params string[] parts) => File.ReadAllBytes(Path.Combine(parts));
+        var songList = Read(content, "songconfig.json");
+        var localSongs = Encoding.UTF8.GetBytes(SongCatalogue.FormatLocalSongs(new[]
+        {
+            new Song("/home/player/Music/One.mp3", "One", 120, 0.5f, 0, "OPEN", 1),
+            new Song("/home/player/Music/Two, with a comma.mp3", "Two \"quoted\"", 30, 0, 10, "LOCK", 2),
+        }));
+        var mp3 = Read(content, "Pixel Orchard Parade.mp3");
+        return new[]
+        {
+            new FuzzTarget("song list", new[] { songList, Encoding.UTF8.GetBytes("[]"), Encoding.UTF8.GetBytes("[{\"path\":\"a.mp3\",\"name\":\"A\",\"bmp\":120}]") }, true, SongList),
+            new FuzzTarget("local songs CSV", new[] { localSongs, Encoding.UTF8.GetBytes(SongCatalogue.LocalSongHeader + "\n") }, true, LocalSongs),
+            new FuzzTarget("language table", new[] { Read(content, "localization.csv"), Read(repo, "resources", "localization.csv") }, true, Language),
+            new FuzzTarget("remote settings", new[] { Read(content, "remote-settings.json"), Encoding.UTF8.GetBytes("{\"Block_Total\": 5}") }, true, Settings),
+            new FuzzTarget("MP3 decoder", new[] { mp3[..(64 * 1024)], mp3[..(16 * 1024)], Read(repo, "resources", "Sound", "click.wav") }, false, Mp3),
+        };
+    }
+
+    static bool SongList(byte[] input)
+    {
+        if (!SongConfig.TryParse(SongConfig.DecodeText(input), out var items, out _)) return false;
+        foreach (var song in items)
+        {
+            if (!IsPlainMp3Name(song.path)) throw new FuzzFinding($"a record with path '{song.path}' got through");
+            if (!float.IsFinite(song.bmp) || !float.IsFinite(song.startTime)) throw new FuzzFinding($"a record with bmp {song.bmp}, startTime {song.startTime} got through");
+        }
+        _ = SongConfig.ToDictionary(items);
+        return true;
+    }
+
+    // Stated here, not borrowed from the reader under test: a plain "name.mp3" that is none of the game's own files.
+    static bool IsPlainMp3Name(string path) =>
+        path.Length > 4 && path.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase) && path == path.Trim()
+        && path.IndexOfAny(new[] { '/', '\\', ':', '\0' }) < 0 && !path.Contains("..", StringComparison.Ordinal)
+        && !path.StartsWith('.') && !path.Any(char.IsControl);
+
+    bool LocalSongs(byte[] input)
+    {
+        var store = game.Catalogue;
+        File.WriteAllBytes(SongCatalogue.DataFilePath(SongCatalogue.localSongFileName), input);
+        store.localSongList.Clear();
+        store.LoadSongLocal();
+        foreach (var song in store.localSongList.Values)
+            if (!(song.bmp >= 50) || !float.IsFinite(song.startTime)) throw new FuzzFinding($"a local song with bmp {song.bmp}, startTime {song.startTime} got through");
+        return store.localSongList.Count > 0;
+    }
+
+    static bool Language(byte[] input) => Localization.LoadTable(SongConfig.DecodeText(input));
+
+    bool Settings(byte[] input)
+    {
+        bool taken = RemoteSettings.Apply(SongConfig.DecodeText(input), out _);
+        game.Tuning.HandleRemoteUpdate();
+        foreach (var e in TuningTable.All)
+        {
+            double held = e.Type switch
+            {
+                TuningType.Float => Prefs.GetFloat(e.Key),
+                TuningType.Int => Prefs.GetInt(e.Key),
+                _ => double.NaN,
+            };
+            if (e.Type is TuningType.Float or TuningType.Int && !(held >= e.Min && held <= e.Max))
+                throw new FuzzFinding($"{e.Key} is held at {held}, outside {e.Min}..{e.Max}");
+            if (e.Type == TuningType.Range)
+            {
+                var range = Tuning.ParseRange(Prefs.GetString(e.Key));
+                if (!(range[0] >= e.Min && range[0] <= e.Max && range[1] >= e.Min && range[1] <= e.Max))
+                    throw new FuzzFinding($"{e.Key} is held at {range[0]}:{range[1]}, outside {e.Min}..{e.Max}");
+            }
+        }
+        return taken;
+    }
+
+    static bool Mp3(byte[] input)
+    {
+        _ = SongFileCheck.Problem(input, "fuzz");
+        try
+        {
+            var clip = AudioDecoder.Decode(input, "fuzz");
+            if (clip.Length > AudioDecoder.MaxDurationSeconds + 1) throw new FuzzFinding($"a clip of {clip.Length} s got through");
+            return true;
+        }
+        catch (AudioDecodeException) { return false; }
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataFolder, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,29 @@
+using Mirvane.Engine;
+using Mirvane.Game.Screens.Shell;
+using Mirvane.Game.Services;
+
+namespace Mirvane.Game.Scenes;
+
+/// <summary>
+/// The scene "Boot", the first one: the managers that last the whole run (the game's root and
+/// the scene transition) and the loading screen with its flow.
+/// </summary>
+internal static class BootScene
+{
+    public const string SceneName = "Boot";
+
+    public static void Register() => SceneManager.Register(SceneName, _ => Build());
+
+    public static LoadingScript Build()
+    {
+        if (World.Current.Services.Find<GameServices>() == null) GameServices.Boot();
+        var game = GameServices.Of(World.Current);
+        SceneFader.Ensure(game);
+        var presenter = LoadingView.Build();
+        var script = new GameObject("LoadingScript").AddComponent<LoadingScript>();
+        script.Game = game;
+        script.presenter = presenter;
+        script.popupPrefab = LoadingView.BuildNoNetworkPopup;
+        return script;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Globalization;
+using Mirvane.Engine;
+using Mirvane.Game.Audio;
+using Mirvane.Game.Content;
+using Mirvane.Game.Services;
+
+namespace Mirvane.Game.Screens.Home;
+
+/// <summary>
+/// The settings tab (SettingList): music and sound switches, the language with its selection
+/// popup, the audio offset with its calibration, rate us, remove ads, credits and the version.
+/// </summary>
+internal sealed class SettingsScreen : Behaviour, IBackKeyTarget
+{
+    public const string LanguagePopup = "LanguageSelection", CalibrationPopup = "LatencyCalibration";
+
+    // ---- scene settings ------------------------------------------------------------------------
+    public GameServices Game { get; set; } = null!;
+    public HomeScreen? home;
+    public GroundMusic? groundMusic;
+    /// <summary>The two switches; each has a child "Off" (shown while off) and a child "Text".</summary>
+    public Image? sound, music;
+    public Text? langText, versionText, offsetText;
+
+    Action? onLanguage;
+    int shownOffsetMs = int.MinValue;
+
+    protected override void Start()
+    {
+        Game.Settings.UpdateBannerContent(Transform);
+        DisplayMusicButton();
+        DisplaySoundButton();
+        if (versionText != null) versionText.Value = "V" + Application.Version;
+    }
+
+    protected override void OnEnable()
+    {
+        onLanguage ??= OnLanguageChanged;
+        Localization.LanguageChanged += onLanguage;
+        OnLanguageChanged();
+    }
+
+    protected override void OnDisable()
+    {
+        if (onLanguage != null) Localization.LanguageChanged -= onLanguage;
+    }
+
+    void OnLanguageChanged()
+    {
+        if (langText != null)
+        {
+            // The stored id as it stands; before any choice, the language in use.
+            var id = Game.Settings.GetLanguageID();
+            langText.Value = id.Length > 0 ? id : Localization.CurrentLanguage;
+        }
+        DisplayMusicButton();
+        DisplaySoundButton();
+        shownOffsetMs = int.MinValue;
+        DisplayOffset();
+    }
+
+    public void DisplayMusicButton() => DisplaySwitch(music, Game.Settings.musicIsOn);
+
+    public void DisplaySoundButton() => DisplaySwitch(sound, Game.Settings.soundIsOn);
+
+    static void DisplaySwitch(Image? image, bool on)
+    {
+        if (image == null) return;
+        image.Enabled = on;
+        image.Transform.Find("Off")?.GameObject.SetActive(!on);
+        if (image.Transform.Find("Text")?.GameObject.GetComponent<Text>() is { } text) text.Value = Localization.Get(on ? "ON" : "OFF");
+    }
+
+    /// <summary>The player's audio offset in milliseconds, signed.</summary>
+    public void DisplayOffset()
+    {
+        if (offsetText == null) return;
+        int ms = (int)MathF.Round(Game.Settings.PlayerLatencyOffset * 1000f);
+        if (ms == shownOffsetMs) return;
+        shownOffsetMs = ms;
+        offsetText.Value = (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + " ms";
+    }
+
+    protected override void Update() => DisplayOffset();
+
+    // ---- buttons ------------------------------------------------------------------------------
+
+    public void MusicToggle()
+    {
+        Game.Sounds.PlayGameButton();
+        if (Game.Settings.musicIsOn)
+        {
+            Game.Settings.SetMusicOff();
+            groundMusic?.StopMusic(false);
+        }
+        else
+        {
+            Game.Settings.SetMusicOn();
+            groundMusic?.PlayMusic();
+        }
+        DisplayMusicButton();
+    }
+
+    public void SoundToggle()
+    {
+        // The click comes first, so turning the sound off still clicks.
+        Game.Sounds.PlayGameButton();
+        if (Game.Settings.soundIsOn) Game.Settings.SetSoundOff();
+        else Game.Settings.SetSoundOn();
+        DisplaySoundButton();
+    }
+
+    public void RateUs() => Game.Settings.RateUs();
+
+    public void ShowAdsPurchase()
+    {
+        if (GameObject.Find("AdsPurchase") != null) return;
+        Game.Analytics.ButtonClick(GameEvent.Button_Remove_Ads);
+        if (Game.Settings.isNoAds) return;
+        Game.Sounds.PlayGameButton();
+        Util.ShowPopUp("AdsPurchase");
+    }
+
+    public void ShowLanguageSelection()
+    {
+        Game.Sounds.PlayGameButton();
+        Util.ShowPopUp(LanguagePopup);
+    }
+
+    /// <summary>The ads side's privacy choices (the consent form) again.</summary>
+    public void ShowPrivacyOptions()
+    {
+        Game.Sounds.PlayGameButton();
+        Game.Ads.OpenPrivacyOptions();
+    }
+
+    public void ShowCredit()
+    {
+        Game.Sounds.PlayGameButton();
+        Util.ShowPopUp("Credit");
+    }
+
+    public void ShowCalibration()
+    {
+        Game.Sounds.PlayGameButton();
+        Util.ShowPopUp(CalibrationPopup);
+    }
+
+    public void Close()
+    {
+        GameObject.SetActive(false);
+        Game.Sounds.PlayGameButton();
+        home?.ShowHome();
+    }
+
+    public void OnBackKey() => Close();
+}

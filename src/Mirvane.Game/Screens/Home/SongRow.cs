@@ -1,0 +1,242 @@
+using System.Globalization;
+using Mirvane.Engine;
+using Mirvane.Game.Content;
+using Mirvane.Game.Services;
+
+namespace Mirvane.Game.Screens.Home;
+
+/// <summary>
+/// One row of the song list (SongItem): the song's name, its cover disc with the preview's
+/// Play / Pause, and what its unlock state asks: stars and best score when open, the price when
+/// locked, a video when it opens by video, Try or Video when it is the pushed new song.
+/// </summary>
+internal sealed class SongRow : Behaviour
+{
+    // ---- set by the row builder before the row wakes ----------------------------------------
+    public Text? nameText, bestScoreText, priceText, detailText;
+    public GameObject? rankPanel, tryButton, videoButton, playMark, pauseMark, loading, newBadge;
+    public Image? star1, star2, star3, iSong;
+    /// <summary>The favourite mark, pink when the song is a favourite.</summary>
+    public Graphic? imgFavorite;
+    public DiscSpin? diskAnim;
+    /// <summary>Cover pictures by category ("1".."6" → 0..5).</summary>
+    public Texture2D?[] spritesSong = Array.Empty<Texture2D?>();
+    public bool isLocal;
+    /// <summary>Makes the row's widgets (set by the row template; run the first time the row is shown).</summary>
+    public Action<SongRow>? build;
+
+    /// <summary>True once the widgets exist.</summary>
+    public bool IsBuilt { get; private set; }
+
+    /// <summary>The list the row belongs to (set when it is made).</summary>
+    public SongList List { get; set; } = null!;
+
+    public string songID { get; private set; } = "";
+    public SongType type { get; private set; }
+    public int price { get; private set; }
+    public Song? Item { get; private set; }
+
+    /// <summary>Laid out by the list (a category filter or the row culling may hide the object).</summary>
+    public bool Listed { get; set; }
+    /// <summary>Top of the row below the list's top, in canvas units.</summary>
+    public float PositionY { get; set; }
+
+    Action? onLanguage;
+
+    GameServices Game => List.Game;
+
+    protected override void OnEnable()
+    {
+        onLanguage ??= RefreshTexts;
+        Localization.LanguageChanged += onLanguage;
+        if (Item != null) RefreshTexts();
+    }
+
+    protected override void OnDisable()
+    {
+        if (onLanguage != null) Localization.LanguageChanged -= onLanguage;
+    }
+
+    /// <summary>Shows <paramref name="item"/> in the look of <paramref name="songType"/>.</summary>
+    public void SetSong(SongType songType, Song item)
+    {
+        type = songType;
+        songID = item.path;
+        Item = item;
+        if (songType == SongType.LOCK) price = item.diamonds;
+        if (IsBuilt) ApplyLook();
+        Refresh();
+        if (IsBuilt) RefreshTexts();
+    }
+
+    /// <summary>Makes the widgets if they do not exist yet and draws the song on them.</summary>
+    public void EnsureBuilt()
+    {
+        if (IsBuilt || build == null) return;
+        IsBuilt = true;
+        build(this);
+        if (Item == null) return;
+        ApplyLook();
+        if (List.PlayingRow == this)
+        {
+            diskAnim?.Play();
+            ShowPause(true);
+        }
+        RefreshTexts();
+    }
+
+    void ApplyLook()
+    {
+        var item = Item!;
+        if (nameText != null) nameText.Value = item.name;
+        ShowFavorite(IsFavorite());
+        if (type != SongType.OPEN && detailText != null) detailText.Value = item.tags;
+        int best = Game.Progress.GetBestScore(songID);
+        switch (type)
+        {
+            case SongType.OPEN:
+                if (iSong != null && int.TryParse(item.categoryId, NumberStyles.Integer, CultureInfo.InvariantCulture, out int c)
+                    && c >= 1 && c <= spritesSong.Length && spritesSong[c - 1] is { } cover)
+                    iSong.Texture = cover;
+                int stars = Game.Progress.GetBestStars(songID);
+                if (star1 != null) star1.Color = StarColor(stars >= 1);
+                if (star2 != null) star2.Color = StarColor(stars >= 2);
+                if (star3 != null) star3.Color = StarColor(stars >= 3);
+                break;
+            case SongType.PUSH:
+                tryButton?.SetActive(best == 0);
+                videoButton?.SetActive(best != 0);
+                break;
+            case SongType.LOCK:
+                if (priceText != null) priceText.Value = HomeStyle.Gem + " " + price.ToString("N0", CultureInfo.InvariantCulture);
+                break;
+        }
+    }
+
+    /// <summary>The preview state as the row is shown: the disc of what plays turns, the current song's row shows Pause.</summary>
+    public void Refresh()
+    {
+        if (List.PlayingDisc.IsAlive())
+        {
+            List.PlayingDisc!.Play();
+            if (List.PlayingRow == this) ShowPause(true);
+            return;
+        }
+        if (List.IsMenuMusicOf(songID))
+        {
+            diskAnim?.Play();
+            List.SetPlaying(this);
+            ShowPause(true);
+        }
+    }
+
+    void RefreshTexts()
+    {
+        if (Item == null) return;
+        if (bestScoreText != null && type == SongType.OPEN)
+        {
+            int best = Game.Progress.GetBestScore(songID);
+            var score = best == 0 ? "--" : best.ToString("N0", CultureInfo.InvariantCulture);
+            bestScoreText.Value = Localization.Get("BEST_X").Replace("{0}", score);
+        }
+    }
+
+    static Color StarColor(bool earned) => earned ? HomeStyle.Gold : new Color(1f, 1f, 1f, 0.22f);
+
+    // ---- actions ----------------------------------------------------------------------------
+
+    /// <summary>A click on the row: play it, unlock it, or try the pushed song.</summary>
+    public void ItemClick()
+    {
+        switch (type)
+        {
+            case SongType.PUSH:
+                Game.Sounds.PlayGameButton();
+                if (Game.Progress.GetBestScore(songID) == 0)
+                {
+                    Game.Analytics.FireString("PushNewSong_Try");
+                    List.Memory.pushSongTried = songID;
+                    List.StartLevel(songID);
+                }
+                else
+                {
+                    List.AskUnlockVideo(this);
+                }
+                break;
+            case SongType.OPEN:
+                if (isLocal && !File.Exists(songID))
+                {
+                    Util.ShowMessage(Localization.Get("MISSING_SONG_FILE") + "\n<color='#00E031'>" + songID + "</color>");
+                    return;
+                }
+                List.StartLevel(songID);
+                break;
+            case SongType.VIDEO:
+                Game.Sounds.PlayGameButton();
+                List.AskUnlockVideo(this);
+                break;
+            case SongType.LOCK:
+                int diamonds = Game.Progress.GetDiamonds();
+                if (diamonds < price)
+                {
+                    Util.ShowNeedMore(price - diamonds);
+                    return;
+                }
+                List.PayDiamonds(price);
+                List.OpenSong(this);
+                break;
+        }
+    }
+
+    /// <summary>The disc's Play / Pause: starts this song's preview, or stops what plays.</summary>
+    public void ItemPlaySong()
+    {
+        List.HideLoadingMark();
+        if (playMark != null && playMark.ActiveSelf)
+        {
+            List.PlayPreview(this);
+            diskAnim?.Play();
+            ShowPause(true);
+        }
+        else
+        {
+            List.StopPreview(this);
+        }
+    }
+
+    /// <summary>Back to the Play look with the disc still.</summary>
+    public void ShowStopped()
+    {
+        diskAnim?.Stop();
+        ShowPause(false);
+    }
+
+    public void ShowPause(bool playing)
+    {
+        playMark?.SetActive(!playing);
+        pauseMark?.SetActive(playing);
+    }
+
+    public bool IsFavorite() => Prefs.GetInt("Favorite" + songID, 0) == 1;
+
+    /// <summary>Toggles the favourite mark and stores it.</summary>
+    public void SetFavorite()
+    {
+        bool on = !IsFavorite();
+        Prefs.SetInt("Favorite" + songID, on ? 1 : 0);
+        ShowFavorite(on);
+    }
+
+    void ShowFavorite(bool on)
+    {
+        if (imgFavorite != null) imgFavorite.Color = on ? HomeStyle.Pink : new Color(1f, 1f, 1f, 0.28f);
+    }
+
+    /// <summary>Opens the details of a local song.</summary>
+    public void ShowDetails_Click()
+    {
+        if (isLocal) Util.ShowPopUp("SongDetails");
+    }
+
+    public void ShowBoard() => Log.Info("[Leaderboard] Dinonaktifkan (ENABLE_LEADERBOARD tidak didefinisikan).");
+}
