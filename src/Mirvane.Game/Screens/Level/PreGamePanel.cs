@@ -17,6 +17,8 @@ internal sealed class PreGamePanel : LevelBehaviour
     public Text songName = null!;
     public Text bestText = null!;
     public PopEffect tapPulse = null!;
+    public Text tapText = null!;
+    string tapToPlay = "", gettingReady = "";
 
     int shownFrame = -1;
     Coroutine? handStart;
@@ -60,6 +62,8 @@ internal sealed class PreGamePanel : LevelBehaviour
 
     protected override void Update()
     {
+        // Until the sound can be heard the first tap is not taken: say so, then invite it.
+        tapText.Value = Run.Controller.IsReadyForFirstTap ? tapToPlay : gettingReady;
         pulseClock += Time.UnscaledDeltaTime;
         if (pulseClock < 1.1f) return;
         pulseClock = 0f;
@@ -86,6 +90,9 @@ internal sealed class PreGamePanel : LevelBehaviour
         var tap = HudStyle.Label(column.Transform, "TapToPlay", Localization.Get("TAP_TO_PLAY").ToUpperInvariant(), 44, bottom, new Vector2(0f, 200f), new Vector2(460f, 56f), HudStyle.Ink, bold: true);
         tap.ShadowColor = HudStyle.TextShadow;
         panel.tapPulse = PopEffect.AddTo(tap.GameObject);
+        panel.tapText = tap;
+        panel.tapToPlay = tap.Value;
+        panel.gettingReady = Localization.Get("LOADING").ToUpperInvariant();
         panel.tapPulse.peak = 1.08f;
         panel.tapPulse.duration = 0.5f;
         var drag = HudStyle.Label(column.Transform, "Hint", Localization.Get("HOLD_AND_DRAG"), 24, bottom, new Vector2(0f, 154f), new Vector2(460f, 32f), HudStyle.Muted);
