@@ -195,9 +195,18 @@ internal sealed class AutoplayDriver : Behaviour
         if (run != null) CheckEnd(run);
         if (Done) return;
 
-        // While the game stands paused (the desktop pause) the finger rests: the panel is the
-        // player's. The tutorial's pause is the pilot's to end, with its next touch.
-        if (Time.TimeScale != 0f || (run?.Overlay?.IsPauseShown ?? false))
+        // While the game stands paused (the desktop pause) or an ad or the consent form covers
+        // it, the finger rests: those are the player's. The tutorial's pause is the pilot's to
+        // end, with its next touch.
+        bool covered = run != null && run.Game.Ads.IsShowingFullScreen;
+        // Headless nobody can answer what covers the level before the run (the first start's
+        // consent form): the autoplay dismisses it with Back, which answers nothing.
+        if (covered && liveStart < 0 && Application.IsHeadless && run!.Game.Ads.HandleBackKey())
+        {
+            Log.Info("[Autoplay] dismissed what covered the level with Back");
+            covered = run.Game.Ads.IsShowingFullScreen;
+        }
+        if (!covered && (Time.TimeScale != 0f || (run?.Overlay?.IsPauseShown ?? false)))
         {
             var cmd = pilot.Next(run, Time.DeltaTime, Time.NowAsDouble);
             var next = new InputSample { PointerDown = cmd.Down, Position = cmd.Position };
