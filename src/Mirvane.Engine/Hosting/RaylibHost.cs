@@ -143,27 +143,18 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Opens the raylib window, with multisampling when asked and offered; true when it is multisampled.</summary>
     static bool OpenWindow(int width, int height, string title, bool msaa)
     {
-        // A busy display server now and then refuses a connection for a moment: try again shortly.
-        for (int attempt = 0; attempt < 3; attempt++)
+        Raylib.SetConfigFlags(msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        if (Raylib.IsWindowReady()) return msaa;
+        if (msaa)
         {
-            if (attempt > 0)
-            {
-                Log.Warning("[RaylibHost] the window could not be opened; trying again");
-                Thread.Sleep(250 * attempt);
-            }
-            Raylib.SetConfigFlags(msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+            // Some X servers offer no multisampled visual; a plain window still draws.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(width, height, title);
-            if (Raylib.IsWindowReady()) return msaa;
-            if (msaa)
+            if (Raylib.IsWindowReady())
             {
-                // Some X servers offer no multisampled visual; a plain window still draws.
-                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-                Raylib.InitWindow(width, height, title);
-                if (Raylib.IsWindowReady())
-                {
-                    Log.Warning("[RaylibHost] no anti-aliased window; drawing without MSAA");
-                    return false;
-                }
+                Log.Warning("[RaylibHost] no anti-aliased window; drawing without MSAA");
+                return false;
             }
         }
         throw new InvalidOperationException("the window could not be opened");
