@@ -99,18 +99,6 @@ internal sealed class BeatClock
     /// <summary>The clock follows a real sound's reports (false headless, where the sound is the frame clock).</summary>
     public bool FollowsSound => heard.Follows;
 
-    /// <summary>True while the run's clock moves: the music plays (or its song ran out and the time after it goes on).</summary>
-    public bool ClockRunning => heard.Running;
-
-    /// <summary>True until the music just started is heard moving.</summary>
-    public bool AwaitingSound => heard.AwaitingSound;
-
-    /// <summary>
-    /// The song has played through by game time <paramref name="time"/>: its end is heard on the
-    /// run's clock. Never without a song loaded (nothing ends).
-    /// </summary>
-    public bool SongOverAt(double time) => heard.Running && SongOverBy(MusicAt(time));
-
     /// <summary>Run's clock <paramref name="musicTime"/> lies at or past the end of the loaded song (never without one).</summary>
     public bool SongOverBy(double musicTime)
     {
