@@ -19,7 +19,7 @@ namespace Mirvane.Bench;
 sealed class HudCommand : IBenchCommand
 {
     public string Name => "hud";
-    public string Usage => "[--scene Theme0] [--frames 600] [--warmup 120] [--rounds 2] [--size 540x960] [--no-msaa] [--headless]";
+    public string Usage => "[--scene Theme0] [--frames 600] [--warmup 120] [--rounds 2] [--size 540x960] [--msaa|--no-msaa] [--headless]";
 
     sealed class Sample
     {
@@ -34,7 +34,9 @@ sealed class HudCommand : IBenchCommand
     {
         string scene = "Theme0";
         int frames = 600, warmup = 120, rounds = 2, width = 540, height = 960;
-        bool msaa = true, headless = false;
+        // MSAA as the game would choose it (off on a software GL) unless asked for.
+        bool? msaa = null;
+        bool headless = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new BenchUsageException($"{args[i]} needs a value");
@@ -46,6 +48,7 @@ sealed class HudCommand : IBenchCommand
                 case "--rounds": rounds = BenchArgs.PositiveInt(Next()); break;
                 case "--size": (width, height) = BenchArgs.Size(Next()); break;
                 case "--no-msaa": msaa = false; break;
+                case "--msaa": msaa = true; break;
                 case "--headless": headless = true; break;
                 default: throw new BenchUsageException($"unknown argument '{args[i]}'");
             }
@@ -71,7 +74,7 @@ sealed class HudCommand : IBenchCommand
         try
         {
             Prefs.Store = new MemoryPrefsStore();
-            var game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false });
+            var game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false, Ads = new NoAds() });
             host.Run(1); // the managers wake
             Application.ResetQuit();
             float seconds = (warmup + frames) / 60f + 20f;
@@ -115,7 +118,7 @@ sealed class HudCommand : IBenchCommand
                 // A fresh world for each run, as the game's tests make them.
                 var host = new HeadlessHost(60, 1, width, height);
                 Prefs.Store = new MemoryPrefsStore();
-                var game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false, PackagedSounds = false });
+                var game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false, PackagedSounds = false, Ads = new NoAds() });
                 host.Step(1);
                 var setup = SilentSong(game, (warmup + frames) / 60f + 20f, theme);
                 LevelScenes.Register(overlay ? (_, _, run) => LevelOverlay.Attach(run) : null, (_, _) => setup);
@@ -162,6 +165,8 @@ sealed class HudCommand : IBenchCommand
             driver.quitWhenDone = false;
         }
         int seen = 0, landingsAtStart = 0, first = into.Frame.Count;
+        // No ads here (a consent form over the level would hold the run), and a run that did not
+        // play is said: its frames measure an idle level.
         void OnFrame()
         {
             seen++;
@@ -184,6 +189,7 @@ sealed class HudCommand : IBenchCommand
         }
         into.Landings += driver.report.Landings.Count - landingsAtStart;
         into.RoundMeans.Add(into.Frame.Skip(first).Average());
+        if (driver.report.Landings.Count == landingsAtStart) Console.Error.WriteLine($"note: no landing in the measured frames ({(overlay ? "with" : "without")} the overlay)");
         if (driver.report.Miss != null) Console.Error.WriteLine($"note: the autoplay missed at {driver.report.Miss.Score} points ({(overlay ? "with" : "without")} the overlay)");
         GameObject.Destroy(driver.GameObject);
     }
