@@ -79,14 +79,14 @@ internal sealed class PreGamePanel : LevelBehaviour
         panel.bestText.ShadowColor = HudStyle.TextShadow;
         panel.hand = HandHintTrail.Build(column.Transform, Vector2.Zero);
         panel.hand.GetComponent<RectTransform>()!.Place(bottom, new Vector2(0f, 262f), new Vector2(300f, 140f), new Vector2(0.5f, 0.5f));
-        var tap = HudStyle.Label(column.Transform, "TapToPlay", Localization.Get("TAP_TO_PLAY").ToUpperInvariant(), 44, bottom, new Vector2(0f, 176f), new Vector2(460f, 56f), HudStyle.Ink, bold: true);
+        var tap = LocalizedText.On(HudStyle.Label(column.Transform, "TapToPlay", Localization.Get("TAP_TO_PLAY").ToUpperInvariant(), 44, bottom, new Vector2(0f, 176f), new Vector2(460f, 56f), HudStyle.Ink, bold: true), "TAP_TO_PLAY", LocalizedText.Upper);
         tap.ShadowColor = HudStyle.TextShadow;
         panel.tapPulse = PopEffect.AddTo(tap.GameObject);
         panel.tapPulse.peak = 1.08f;
         panel.tapPulse.duration = 0.5f;
-        var drag = HudStyle.Label(column.Transform, "Hint", Localization.Get("HOLD_AND_DRAG"), 24, bottom, new Vector2(0f, 130f), new Vector2(460f, 32f), HudStyle.Muted);
+        var drag = LocalizedText.On(HudStyle.Label(column.Transform, "Hint", Localization.Get("HOLD_AND_DRAG"), 24, bottom, new Vector2(0f, 130f), new Vector2(460f, 32f), HudStyle.Muted), "HOLD_AND_DRAG");
         drag.ShadowColor = HudStyle.TextShadow;
-        var keys = HudStyle.Label(column.Transform, "Keys", Localization.Get("KEYS_PLAY_HINT"), 19, bottom, new Vector2(0f, 96f), new Vector2(500f, 28f), HudStyle.Muted.WithAlpha(0.8f));
+        var keys = LocalizedText.On(HudStyle.Label(column.Transform, "Keys", Localization.Get("KEYS_PLAY_HINT"), 19, bottom, new Vector2(0f, 96f), new Vector2(500f, 28f), HudStyle.Muted.WithAlpha(0.8f)), "KEYS_PLAY_HINT");
         keys.ShadowColor = HudStyle.TextShadow;
         root.GameObject.SetActive(false);
         return panel;
