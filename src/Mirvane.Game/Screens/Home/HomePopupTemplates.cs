@@ -115,7 +115,9 @@ internal static class HomePopupTemplates
     {
         var game = GameServices.OfCurrentWorld();
         var icons = HomeIcons.Of(World.Current);
-        var (root, window, dim) = Shell(SettingsScreen.CalibrationPopup, new Vector2(500f, 840f));
+        var (root, window, dim) = Shell(SettingsScreen.CalibrationPopup, new Vector2(500f, 780f));
+        // Clear of a banner strip across the bottom of the screen.
+        window.AnchoredPosition = new Vector2(0f, Services.Ads.BannerStripView.Height / 2f);
         var screen = root.GameObject.AddComponent<CalibrationScreen>();
         screen.Game = game;
         screen.bg = dim;
@@ -129,7 +131,7 @@ internal static class HomePopupTemplates
         LocalizedText.Attach(desc, "CALIBRATE_DESC");
 
         // The tap pad: a big glowing disc that gives a little under each tap.
-        var pad = HomeStyle.Box(w, "Pad", HomeStyle.Top, new Vector2(0f, -300f), new Vector2(230f, 230f));
+        var pad = HomeStyle.Box(w, "Pad", HomeStyle.Top, new Vector2(0f, -286f), new Vector2(230f, 230f));
         HomeStyle.Icon(pad.Transform, "Glow", UIContext.Current.Sprites.Shadow, HomeStyle.Centre, Vector2.Zero, 330f, new Color(0.48f, 0.36f, 1f, 0.55f));
         HomeStyle.Icon(pad.Transform, "Disc", UIContext.Current.Sprites.Disc, HomeStyle.Centre, Vector2.Zero, 220f, HomeStyle.Violet);
         HomeStyle.Icon(pad.Transform, "Inner", UIContext.Current.Sprites.Disc, HomeStyle.Centre, Vector2.Zero, 180f, new Color(0.36f, 0.25f, 0.86f, 1f));
@@ -137,9 +139,9 @@ internal static class HomePopupTemplates
         HomeStyle.Localized(pad.Transform, "Tap", "TAP", 30, HomeStyle.Centre, new Vector2(0f, -40f), new Vector2(170f, 40f), Color.White, bold: true);
         screen.pad = pad.Transform;
 
-        screen.countText = HomeStyle.Label(w, "Count", "0 / 24", 26, HomeStyle.Top, new Vector2(0f, -450f), new Vector2(300f, 36f), HomeStyle.Ink,
+        screen.countText = HomeStyle.Label(w, "Count", "0 / 24", 26, HomeStyle.Top, new Vector2(0f, -428f), new Vector2(300f, 36f), HomeStyle.Ink,
             bold: true, markup: false);
-        var track = HomeStyle.Rounded(w, "Progress", HomeStyle.Top, new Vector2(0f, -486f), new Vector2(380f, 14f), new Color(0f, 0f, 0f, 0.4f), 7f);
+        var track = HomeStyle.Rounded(w, "Progress", HomeStyle.Top, new Vector2(0f, -462f), new Vector2(380f, 14f), new Color(0f, 0f, 0f, 0.4f), 7f);
         var fill = UIFactory.CreateImage(track.Transform, "Fill", HomeStyle.Centre, Vector2.Zero, new Vector2(380f, 14f), HomeStyle.Cyan);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
@@ -147,20 +149,20 @@ internal static class HomePopupTemplates
         fill.RaycastTarget = false;
         screen.progressFill = fill;
 
-        screen.resultText = HomeStyle.Fitted(w, "Result", "", 22, 12, HomeStyle.Top, new Vector2(0f, -526f), new Vector2(440f, 32f), HomeStyle.Gold, bold: true);
+        screen.resultText = HomeStyle.Fitted(w, "Result", "", 22, 12, HomeStyle.Top, new Vector2(0f, -500f), new Vector2(440f, 32f), HomeStyle.Gold, bold: true);
         screen.resultText.SupportRichText = false;
-        var status = HomeStyle.Label(w, "Status", "", 21, HomeStyle.Top, new Vector2(0f, -572f), new Vector2(440f, 56f), HomeStyle.Ink);
+        var status = HomeStyle.Label(w, "Status", "", 21, HomeStyle.Top, new Vector2(0f, -544f), new Vector2(440f, 56f), HomeStyle.Ink);
         status.HorizontalOverflow = HorizontalWrapMode.Wrap;
         screen.statusText = status;
 
         // Manual nudges, the stored offset between them, and a reset.
-        screen.currentText = HomeStyle.Fitted(w, "Current", "", 22, 12, HomeStyle.Top, new Vector2(0f, -630f), new Vector2(200f, 32f), HomeStyle.Ink, bold: true);
-        Small(w, "Earlier", "- 5 ms", new Vector2(-160f, -630f), HomeStyle.CardLight, screen.NudgeEarlier);
-        Small(w, "Later", "+ 5 ms", new Vector2(160f, -630f), HomeStyle.CardLight, screen.NudgeLater);
+        screen.currentText = HomeStyle.Fitted(w, "Current", "", 22, 12, HomeStyle.Top, new Vector2(0f, -598f), new Vector2(200f, 32f), HomeStyle.Ink, bold: true);
+        Small(w, "Earlier", "- 5 ms", new Vector2(-160f, -598f), HomeStyle.CardLight, screen.NudgeEarlier);
+        Small(w, "Later", "+ 5 ms", new Vector2(160f, -598f), HomeStyle.CardLight, screen.NudgeLater);
 
-        Wide(w, "Reset", "RESET", new Vector2(-158f, 56f), new Vector2(140f, 60f), HomeStyle.CardLight, screen.ResetOffset);
-        Wide(w, "TryAgain", "TRY_AGAIN", new Vector2(0f, 56f), new Vector2(150f, 60f), HomeStyle.Violet, screen.TryAgain);
-        Wide(w, "Done", "DONE", new Vector2(158f, 56f), new Vector2(140f, 60f), HomeStyle.Green, screen.Close);
+        Wide(w, "Reset", "RESET", new Vector2(-158f, 52f), new Vector2(140f, 60f), HomeStyle.CardLight, screen.ResetOffset);
+        Wide(w, "TryAgain", "TRY_AGAIN", new Vector2(0f, 52f), new Vector2(150f, 60f), HomeStyle.Violet, screen.TryAgain);
+        Wide(w, "Done", "DONE", new Vector2(158f, 52f), new Vector2(140f, 60f), HomeStyle.Green, screen.Close);
         return root.GameObject;
     }
 
