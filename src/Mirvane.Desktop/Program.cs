@@ -108,6 +108,8 @@ static class Program
             Console.Error.WriteLine("Mirvane: no display to open a window on (DISPLAY is not set); run with --headless");
             return 1;
         }
+        // The sound device first: it starts (and wakes a suspended sink) while the window opens and the game loads.
+        AudioEngine.Start(AudioOutputMode.Device);
         RaylibHost host;
         try
         {
@@ -124,7 +126,6 @@ static class Program
         {
             host.Script = script;
             host.FrameRateCap = options.Fps;
-            AudioEngine.Start(AudioOutputMode.Device);
             if (!LoadFirstScene(options, host.LoadScene)) return 2;
             if (options.Screenshot != null && options.Frames == 0)
                 Log.Warning("[Mirvane] --screenshot needs --frames N to know which frame is the last; none will be written");

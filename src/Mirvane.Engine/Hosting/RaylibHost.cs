@@ -136,6 +136,8 @@ public sealed class RaylibHost : IDisposable
         SceneManager.SceneLoaded += static scene => Log.Info($"[Scene] active: {scene.Name}");
         renderer = new FrameRenderer();
         World.Render += renderer.Draw;
+        // Right after the renderer's buffer swap: the moment the frame reached the screen.
+        World.Render += notePresented;
     }
 
     /// <summary>Opens the raylib window, with multisampling when asked and offered; true when it is multisampled.</summary>
@@ -157,6 +159,8 @@ public sealed class RaylibHost : IDisposable
         }
         throw new InvalidOperationException("the window could not be opened");
     }
+
+    static readonly Action notePresented = static () => FrameTiming.MarkPresented(Stopwatch.GetTimestamp());
 
     public void LoadScene(string name)
     {
@@ -180,6 +184,7 @@ public sealed class RaylibHost : IDisposable
         {
             if (Raylib.WindowShouldClose()) break;
             long now = clock.ElapsedTicks;
+            FrameTiming.BeginFrame(Stopwatch.GetTimestamp());
             double dt = FixedFrameSeconds > 0 ? FixedFrameSeconds
                 : FramesRun == 0 ? 1.0 / Math.Max(30, Time.TargetFrameRate) : (now - last) / freq;
             last = now;
@@ -291,8 +296,12 @@ public sealed class RaylibHost : IDisposable
         if (nowFocused != focused && everFocused)
         {
             focused = nowFocused;
-            Log.Info($"[RaylibHost] window {(nowFocused ? "focused: resume" : "lost focus: pause")}");
-            World.SendApplicationPause(!nowFocused);
+            if (WindowFocus.PausesApp)
+            {
+                Log.Info($"[RaylibHost] window {(nowFocused ? "focused: resume" : "lost focus: pause")}");
+                World.SendApplicationPause(!nowFocused);
+            }
+            else Log.Info($"[RaylibHost] window {(nowFocused ? "focused" : "lost focus")} (no pause: the run plays on)");
         }
         if (!rememberWindow || IsFullscreen) return;
         // Moving or resizing reports many steps; store the place once it has settled.
@@ -349,6 +358,7 @@ public sealed class RaylibHost : IDisposable
         closed = true;
         if (rememberWindow && !IsFullscreen) SavePlacement(Placement());
         World.Render -= renderer.Draw;
+        World.Render -= notePresented;
         renderer.Detach();
         Raylib.CloseWindow();
         Application.IsHeadless = true;

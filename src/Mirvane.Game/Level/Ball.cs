@@ -129,8 +129,14 @@ internal sealed class Ball : LevelBehaviour
     {
         var hop = Hop;
         var tuning = Run.Tuning;
-        double scheduled = hop.NextLandingTime;
-        float timeScale = Run.Beat.HopSpeed;
+        var beat = Run.Beat;
+        double now = beat.Now;
+        // The landing as it happens, before the hop (or a lap restart) moves the clocks on.
+        double scheduled = hop.NextLandingMusic;
+        double due = hop.NextLandingTime;
+        double music = beat.MusicAt(now);
+        float timeScale = beat.HopSpeed;
+        int lap = hop.EndlessLap;
         if (!hop.Jump()) return;
         var sq = other.Transform;
         var sqPos = sq.Position;
@@ -144,7 +150,13 @@ internal sealed class Ball : LevelBehaviour
         PerfectStreak = NextStreak(PerfectStreak, perfect);
         gc.AddLanding(PerfectStreak);
         Run.Overlay?.UpdateScore(gc.Score);
-        if (sp.spawnCount == tuning.UpSpeedScore) Run.Beat.BeginSpeedUp();
+        if (tile != null)
+        {
+            sp.NoteLanding(music + beat.LatencyOffset);
+            sp.RecycleBehind(tile);
+        }
+        // Once a run: when the tiles placed reach the tuned count (they are placed at the landings, so at every frame rate on the same one).
+        if (!beat.SpeedUpBegun && sp.spawnCount >= tuning.UpSpeedScore) beat.BeginSpeedUp();
         if (tile != null) sp.Hit(tile, PerfectStreak);
         if (PerfectStreak >= tuning.Block_PerfectTrigger)
         {
@@ -159,8 +171,8 @@ internal sealed class Ball : LevelBehaviour
         }
         Run.RaiseLanded(new LandingInfo(
             int.TryParse(root?.GameObject.Name, out int idx) ? idx : -1,
-            Time.NowAsDouble, scheduled, Run.Beat.MusicTime,
-            perfect, gc.Score, reported, timeScale, hop.EndlessLap, p.X - sqPos.X, sq.LocalScale.X * 0.5f));
+            now, scheduled, music,
+            perfect, gc.Score, reported, timeScale, lap, p.X - sqPos.X, sq.LocalScale.X * 0.5f, now - due));
     }
 
     void Break(Collider other)
@@ -181,6 +193,11 @@ internal sealed class Ball : LevelBehaviour
 }
 
 /// <summary>One judged landing, as the run report sees it.</summary>
+/// <param name="EngineTime">Time of the contact on the physics' clock (<see cref="BeatClock.Now"/>).</param>
+/// <param name="ScheduledMusicTime">Where the music's schedule had this landing (the run's clock).</param>
+/// <param name="MusicTime">The run's clock at the contact: the heard music less the latency setting.</param>
+/// <param name="EndlessLap">The lap the landing ended (a landing that restarts the song belongs to the lap before).</param>
 /// <param name="Offset">Ball x less the tile's x at the contact.</param>
 /// <param name="HalfWidth">Half the tile's width: a larger offset is a contact on the tile's edge.</param>
-internal readonly record struct LandingInfo(int TileIndex, double EngineTime, double ScheduledEngineTime, float MusicTime, bool Perfect, int Score, int Streak, float TimeScale, int EndlessLap, float Offset = 0f, float HalfWidth = 0f);
+/// <param name="Late">Seconds the contact came after the ball's own schedule had it (its hop coming down).</param>
+internal readonly record struct LandingInfo(int TileIndex, double EngineTime, double ScheduledMusicTime, double MusicTime, bool Perfect, int Score, int Streak, float TimeScale, int EndlessLap, float Offset = 0f, float HalfWidth = 0f, double Late = 0);

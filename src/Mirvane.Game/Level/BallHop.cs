@@ -6,18 +6,26 @@ namespace Mirvane.Game.Level;
 
 /// <summary>
 /// The ball's beat-timed hops: each landing throws the ball up again with a gravity and speed
-/// that bring it down on the next tile exactly one beat (divided by the time scale) later, on a
-/// schedule that runs against a clock so small drifts do not add up. Also the speed-up, the
-/// endless laps and the trail's look.
+/// that bring it down on the next tile one beat (divided by the hop speed) later. Two schedules
+/// meet here. A contact is judged against the ball's own one (when its last hop brings it down):
+/// one too early or too late for it is refused. The next hop is timed on the music's one: the
+/// hop ends at the next landing of the song's schedule on the heard music clock, so whatever the
+/// sound does (a late start, a stall, a sink clock that runs fast or slow) the ball comes back
+/// onto the beat, by at most a fifth of a hop each landing. Also the speed-up, the endless laps
+/// and the trail's look.
 /// </summary>
 internal sealed class BallHop : LevelBehaviour
 {
-    /// <summary>Forward (world z) speed in units per second.</summary>
+    /// <summary>Forward (world z) speed in units per second: one tile span per hop.</summary>
     public float forwardSpeed;
-    /// <summary>Scheduled time of the next landing, seconds after <see cref="ScheduleStart"/>.</summary>
+    /// <summary>Music time of the next landing, in seconds after <see cref="ScheduleStart"/>.</summary>
     public double ScheduledLanding { get; private set; }
-    /// <summary>Engine time (scaled) at which the schedule started.</summary>
+    /// <summary>The run's clock (music time) at which the schedule started: where the music was started from.</summary>
     public double ScheduleStart { get; private set; }
+    /// <summary>The coming landing on the music clock.</summary>
+    public double NextLandingMusic => ScheduleStart + ScheduledLanding;
+    /// <summary>When the hop in the air comes down (on <see cref="BeatClock.Now"/>'s clock): the ball's own schedule.</summary>
+    public double NextLandingTime { get; private set; }
 
     // Engine time from which the ball moves forward (the start of the run or of a continue).
     double forwardFrom = double.NegativeInfinity;
@@ -42,9 +50,6 @@ internal sealed class BallHop : LevelBehaviour
 
     /// <summary>Times the song was restarted for an endless lap in this run (for the run report).</summary>
     public int SongRestarts { get; private set; }
-
-    /// <summary>The absolute time of the coming landing on the engine clock.</summary>
-    public double NextLandingTime => ScheduleStart + ScheduledLanding;
 
     BeatClock Beat => Run.Beat;
 
@@ -104,9 +109,8 @@ internal sealed class BallHop : LevelBehaviour
                 trailParticleSystem.Emission.RateOverDistance = 0f;
             }
         }
-        ScheduledLanding = 0.0;
+        RestartSchedule();
         Run.Ball.ResetStreak();
-        ScheduleStart = Time.NowAsDouble;
         forwardFrom = Time.NowAsDouble;
         if (trailParticleSystem.IsAlive())
         {
@@ -131,16 +135,74 @@ internal sealed class BallHop : LevelBehaviour
         if (since < dt) dt = (float)Math.Max(0.0, since);
         Run.Ball.MoveForward(forwardSpeed * dt);
         if (trailParticleSystem.IsAlive()) trailParticleSystem!.Transform.Position = Transform.Position;
+        if (Run.Controller.State == RunState.LIVE) FollowTheMusic();
     }
 
-    /// <summary>Moves the schedule's start by <paramref name="seconds"/> (a test puts a landing off its moment).</summary>
-    internal void ShiftSchedule(double seconds) => ScheduleStart += seconds;
+    // The hop in the air: when it was thrown, and its beat (seconds at the hop speed then).
+    double hopThrownAt;
+    float hopBeat;
 
-    /// <summary>Sets the schedule outright (a test starts from a chosen one).</summary>
-    internal void SetSchedule(double start, double landing)
+    /// <summary>Differences below this between the ball's landing and the music's are left alone (seconds).</summary>
+    const double RetimeThreshold = 0.001;
+
+    /// <summary>
+    /// When the music clock moved during a hop (the sound of a start began later than guessed, a
+    /// stall, a catch-up), the hop in the air is bent to come down where the music's schedule
+    /// has its landing, the whole hop kept within 0.8 to 1.2 of its beat. Only where the clock
+    /// follows a real sound: headless the music clock is the game clock.
+    /// </summary>
+    void FollowTheMusic()
     {
-        ScheduleStart = start;
+        if (!Beat.FollowsSound || hopBeat <= 0f) return;
+        double now = Beat.Now;
+        double flown = now - hopThrownAt;
+        double total = Math.Clamp(flown + (NextLandingMusic - Beat.MusicAt(now)), 0.8 * hopBeat, 1.2 * hopBeat);
+        if (Math.Abs(hopThrownAt + total - NextLandingTime) >= RetimeThreshold) BendHop(hopThrownAt + total);
+    }
+
+    /// <summary>
+    /// Bends the hop in the air to come down at game time <paramref name="landing"/>: a new
+    /// gravity from the ball's height and speed now, and the forward speed to match. Left as
+    /// thrown when less than two frames remain, or when the ball would have to be held up.
+    /// </summary>
+    internal bool BendHop(double landing)
+    {
+        if (!rb.IsAlive() || !rb!.UseGravity) return false;
+        double now = Beat.Now;
+        double left = NextLandingTime - now, tau = landing - now;
+        double minimum = 2.0 * Math.Max(Time.DeltaTime, 1e-3);
+        if (left < minimum || tau < minimum) return false;
+        double height = Transform.Position.Y - LandingHeight;
+        double g = -2.0 * (height + rb.Velocity.Y * tau) / (tau * tau);
+        if (g >= 0) return false;
+        var gravity = Physics.Gravity;
+        gravity.Y = (float)g;
+        Physics.Gravity = gravity;
+        forwardSpeed = (float)(forwardSpeed * left / tau);
+        NextLandingTime = landing;
+        return true;
+    }
+
+    /// <summary>Height of the ball's centre on a tile (where a hop starts and ends).</summary>
+    const float LandingHeight = 0.2f;
+
+    /// <summary>A fresh schedule from where the music was started, with the first hop due now.</summary>
+    void RestartSchedule()
+    {
+        ScheduledLanding = 0.0;
+        ScheduleStart = Beat.SongStart;
+        NextLandingTime = Beat.Now;
+    }
+
+    /// <summary>Moves the moment the ball is due down by <paramref name="seconds"/> (a test puts a landing off its moment).</summary>
+    internal void ShiftSchedule(double seconds) => NextLandingTime += seconds;
+
+    /// <summary>Sets both schedules outright (a test starts from chosen ones).</summary>
+    internal void SetSchedule(double musicStart, double landing, double due)
+    {
+        ScheduleStart = musicStart;
         ScheduledLanding = landing;
+        NextLandingTime = due;
     }
 
     /// <summary>Before a run: no gravity until the first hop, first lap.</summary>
@@ -194,8 +256,14 @@ internal sealed class BallHop : LevelBehaviour
     /// <summary>Throws the ball into its next hop; false when the landing is off the schedule.</summary>
     public bool Jump()
     {
+        double now = Beat.Now;
         var music = Run.Music;
-        if (!music.IsPlaying() && Run.Controller.Score > Run.Tuning.Block_Total) SetEndlessMode();
+        // The song has played through when this landing was due at or after its end (the
+        // schedule, not the contact: a contact comes a hair early or late with the frame rate).
+        // Endless mode begins at that landing.
+        bool songOver = Beat.SongOverBy(NextLandingMusic);
+        if (songOver && !Run.Controller.EndlessStarted) Run.Controller.StartEndlessMode();
+        if (songOver && Run.Controller.Score > Run.Tuning.Block_Total) SetEndlessMode();
         if (EndlessLap == 0 && trailParticleSystem.IsAlive())
             UpTrailerEffect(music.GetPosition() / MathF.Max(music.musicLength, 0.0001f));
         if (Beat.SpeedUpStart > 0f || Beat.HopSpeed > 1f) UpdateTimeScale(Beat.SpeedUpTarget());
@@ -205,29 +273,35 @@ internal sealed class BallHop : LevelBehaviour
             return false;
         }
         float T = Run.Spawner.GetCurrentJumpTime(true) / Beat.HopSpeed;
-        ScheduledLanding += T;
-        float remaining = (float)(ScheduledLanding - (Time.NowAsDouble - ScheduleStart));
+        // Judged on the ball's own schedule: a contact this far from when its hop comes down is not the landing.
+        float remaining = (float)(T - (now - NextLandingTime));
         if (remaining < 0.8f * T)
         {
             Log.Error("Mirvane Physical2.Jump (num2 < jumpTimeNow * 0.8f) num2:" + remaining + "/jumpTimeNow * 0.8f:" + 0.8f * T);
-            ScheduledLanding -= T;
             Run.Spawner.DecreaseJumpNote();
             return false;
         }
         if (remaining > 1.2f * T)
         {
             Log.Error("Mirvane Physical2.Jump (num2 > jumpTimeNow * 1.2f) num2:" + remaining + "/jumpTimeNow * 1.2f:" + 1.2f * T);
-            ScheduledLanding -= T;
             Run.Spawner.DecreaseJumpNote();
             return false;
         }
+        // Timed on the music: down at the next landing of the song's schedule, within the same window.
+        ScheduledLanding += T;
+        double heard = Beat.MusicAt(now);
+        float hop = Math.Clamp((float)(NextLandingMusic - heard), 0.8f * T, 1.2f * T);
         var g = Physics.Gravity;
-        g.Y = Run.Tuning.JumpHeight * -8f / (remaining * remaining);
+        g.Y = Run.Tuning.JumpHeight * -8f / (hop * hop);
         Physics.Gravity = g;
         var v = rb!.Velocity;
-        v.Y = MathF.Abs(remaining * 0.5f * g.Y);
+        v.Y = MathF.Abs(hop * 0.5f * g.Y);
         rb.Velocity = v;
-        Run.Spawner.RememberMusicTime(music.GetPosition());
+        NextLandingTime = now + hop;
+        hopThrownAt = now;
+        hopBeat = T;
+        forwardSpeed = Run.Tuning.Block_Span / hop;
+        Run.Spawner.RememberMusicTime((float)(heard + Beat.LatencyOffset));
         return true;
     }
 
@@ -241,8 +315,7 @@ internal sealed class BallHop : LevelBehaviour
     {
         Log.Error(EndlessLap >= 0 && EndlessLap < endlessLogLines.Length ? endlessLogLines[EndlessLap] : EndlessLogLine(EndlessLap));
         Run.Spawner.PlayMusic(false);
-        ScheduledLanding = 0.0;
-        ScheduleStart = Time.NowAsDouble;
+        RestartSchedule();
         Beat.BeginLap();
         EndlessLap += 1;
         SongRestarts += 1;

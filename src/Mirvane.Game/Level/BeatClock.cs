@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Mirvane.Engine;
 using Mirvane.Game.Audio;
 using Mirvane.Game.Content;
@@ -6,17 +7,34 @@ namespace Mirvane.Game.Level;
 
 /// <summary>
 /// The song's time for one level: tempo, beat length, first beat, the latency offset, the ball's
-/// hop speed (its speed factor) and the endless pace. Everything else reads it; only the run's
-/// own rules change the hop speed and the pace, through its methods.
+/// hop speed (its speed factor) and the endless pace. Its clock is the heard music: at the start
+/// of every frame it takes the position the listener hears when that frame is shown (the sound's
+/// report, moved on to the frame's presentation moment) and smooths it (<see cref="HeardMusicClock"/>);
+/// every rule of the run reads that one time, at the frame or at a contact inside it. Everything
+/// else reads it; only the run's own rules change the hop speed and the pace, through its methods.
 /// </summary>
 internal sealed class BeatClock
 {
     readonly MusicPlayer music;
     readonly Tuning tuning;
+    readonly HeardMusicClock heard = new();
+    readonly World world;
+    readonly Action onFrame;
     readonly AppSettings? settings;
     bool baselineTaken;
     float baseHopSpeed = 1f;
     float basePace = 120f;
+    // Game time of the current frame, and the moment it is expected on screen (Stopwatch ticks, 0 headless).
+    double frameTime;
+    long frameShownAt;
+    // Smoothed ticks from a frame's start to its presentation.
+    double presentDelayTicks = -1;
+    int presentSeen;
+    // The hop speed as last set, when, and the endless ramp that climbs from it.
+    float speedSet = 1f;
+    double speedSetAt;
+    bool rampOn;
+    double rampFrom;
 
     public BeatClock(MusicPlayer music, Tuning tuning, Song? song, AppSettings? settings = null)
     {
@@ -31,7 +49,15 @@ internal sealed class BeatClock
         FirstBeat = first > BeatLength ? first - BeatLength : first;
         SongLength = music.isReady ? music.musicLength : FirstBeat + 120f;
         PlayableLength = SongLength - FirstBeat;
+        // Before the fixed steps, where contacts read the clock.
+        heard.Follows = AudioEngine.Mode != AudioOutputMode.Manual;
+        world = World.Current;
+        onFrame = BeginFrame;
+        world.EarlyUpdate += onFrame;
     }
+
+    /// <summary>The level is gone: its clock stops following the frames.</summary>
+    public void Detach() => world.EarlyUpdate -= onFrame;
 
     /// <summary>Slowest and fastest tempo a level plays (beats per minute); a song record outside them is held to them.</summary>
     public const float MinTempo = 20f, MaxTempo = 400f;
@@ -50,17 +76,140 @@ internal sealed class BeatClock
     /// <summary>Seconds the music is ahead of what the player hears: the tuning's latency plus the player's own calibrated offset.</summary>
     public float LatencyOffset => tuning.FixLatency + (settings?.PlayerLatencyOffset ?? 0f);
 
-    /// <summary>The run's clock: the music position less the latency setting.</summary>
-    public float MusicTime => music.GetPosition() - LatencyOffset;
+    /// <summary>The run's clock now (at a contact: at that moment): the heard position less the latency setting.</summary>
+    public float MusicTime => (float)MusicAt(Now);
 
-    /// <summary>The ball's speed factor: 1 = the song's own tempo; a hop lasts <see cref="HopLength"/>.</summary>
-    public float HopSpeed { get; private set; } = 1f;
+    /// <summary>
+    /// Now on the clock of the ball's flight and contacts: the physics' time (at a contact, its
+    /// moment). It is the scaled game time, except that after a frame too long for the physics
+    /// to follow (it takes at most a number of steps a frame) it stays behind it for good; the
+    /// run's rules all read this one, so they never mix the two.
+    /// </summary>
+    public double Now => world.Physics.Time;
+
+    /// <summary>The current frame's moment on <see cref="Now"/>'s clock: where the physics stands once the frame's steps ran.</summary>
+    public double FrameTime => frameTime;
+
+    /// <summary>The run's clock at time <paramref name="time"/> (on <see cref="Now"/>'s clock) of the current frame: a contact inside it, or the frame itself.</summary>
+    public double MusicAt(double time) => heard.At(time) - LatencyOffset;
+
+    /// <summary>The run's clock where the music was last started (its start position less the latency setting); the hops are scheduled from it.</summary>
+    public double SongStart { get; private set; }
+
+    /// <summary>The clock follows a real sound's reports (false headless, where the sound is the frame clock).</summary>
+    public bool FollowsSound => heard.Follows;
+
+    /// <summary>Run's clock <paramref name="musicTime"/> lies at or past the end of the loaded song (never without one).</summary>
+    public bool SongOverBy(double musicTime)
+    {
+        float length = music.musicLength;
+        return length > 0f && music.MusicSource?.Clip != null && musicTime + LatencyOffset >= length - 1e-4;
+    }
+
+    /// <summary>Game time at which the song's end was heard (NaN while it is not known).</summary>
+    public double SongEndTime => music.musicLength > 0f ? heard.TimeOf(music.musicLength) : double.NaN;
+
+    /// <summary>
+    /// The music starts now at <paramref name="position"/> (seconds of the song): the clock takes
+    /// it from this moment, less the time the output takes to play what is started now, and holds
+    /// there until the sound is heard moving.
+    /// </summary>
+    public void MusicStarted(float position)
+    {
+        double now = Now;
+        SongStart = position - LatencyOffset;
+        heard.Start(now, position, SoundDelay(now), awaitSound: music.MusicSource?.Clip != null);
+    }
+
+    /// <summary>
+    /// When the frame being made is meant to reach the screen (Stopwatch ticks): its start plus
+    /// the usual time from a frame's start to its presentation; 0 without a window. The clock is
+    /// the heard music at this moment.
+    /// </summary>
+    public long FrameShownAt => frameShownAt;
+
+    // ---- following the sound ------------------------------------------------------------
+
+    void BeginFrame()
+    {
+        // The physics runs this frame's steps after this: it will stand one frame further on.
+        frameTime = Now + Time.FrameDelta;
+        frameShownAt = PredictShown();
+        heard.Follows = AudioEngine.Mode != AudioOutputMode.Manual;
+        var source = music.MusicSource;
+        var clip = source?.Clip;
+        // Without a song to hear (a showcase) the run keeps the game clock from its start.
+        if (clip == null) return;
+        bool playing = music.IsPlaying();
+        double position = music.GetPosition();
+        bool ended = !playing && position >= clip.Length - 1e-3;
+        double lead = 0;
+        if (heard.Follows)
+        {
+            long shown = frameShownAt != 0 ? frameShownAt : Stopwatch.GetTimestamp();
+            lead = (shown - AudioEngine.ClockTimestamp) / (double)Stopwatch.Frequency * (source!.Pitch > 0f ? source.Pitch : 1f);
+        }
+        heard.Follow(new MusicReading(frameTime, Time.DeltaTime, playing, ended, position, lead), SoundDelay(frameTime));
+    }
+
+    // The moment this frame should reach the screen: its start plus the usual time to present.
+    long PredictShown()
+    {
+        long start = FrameTiming.FrameStart;
+        if (start == 0) return 0;
+        var last = FrameTiming.LastPresented;
+        if (last.Frame != 0 && last.Frame != presentSeen && last.Presented > last.Started)
+        {
+            presentSeen = last.Frame;
+            // Slowly, and a long frame counted as three usual ones: the clock must not wobble with every frame's drawing time.
+            double d = last.Presented - last.Started;
+            presentDelayTicks = presentDelayTicks < 0 ? d : presentDelayTicks + (Math.Min(d, 3 * presentDelayTicks) - presentDelayTicks) * 0.02;
+        }
+        return start + (long)Math.Max(0, presentDelayTicks);
+    }
+
+    /// <summary>
+    /// Seconds from the moment game time <paramref name="time"/> is shown until a start made now
+    /// is heard: what the output has mixed ahead of the listener, and half a device period until
+    /// the next mix. 0 headless, where the frame's sound is the frame.
+    /// </summary>
+    double SoundDelay(double time)
+    {
+        if (AudioEngine.Mode == AudioOutputMode.Manual) return 0;
+        var mixer = AudioEngine.Mixer;
+        double freq = Stopwatch.Frequency;
+        long now = Stopwatch.GetTimestamp();
+        double rate = mixer.SampleRate;
+        double played = mixer.PlayedFrames + (now - AudioEngine.ClockTimestamp) / freq * rate;
+        double queued = Math.Max(0, mixer.RenderedFrames - played) / rate;
+        double heardAt = now / freq + queued + AudioEngine.Buffering.PeriodFrames / 2.0 / rate;
+        double shownAt = frameShownAt != 0 ? frameShownAt / freq - (frameTime - time) : now / freq;
+        return Math.Max(0, heardAt - shownAt);
+    }
+
+    /// <summary>The ball's speed factor now: 1 = the song's own tempo; a hop lasts <see cref="HopLength"/>.</summary>
+    public float HopSpeed => HopSpeedAt(Now);
+
+    /// <summary>
+    /// The hop speed at time <paramref name="time"/> (on <see cref="Now"/>'s clock): as last set, climbing in endless mode
+    /// from then (or from the ramp's start) at the endless rate. A function of the time, not of
+    /// the frames run, so every frame rate sees the same speed at the same moment.
+    /// </summary>
+    public float HopSpeedAt(double time)
+    {
+        if (!rampOn) return speedSet;
+        double since = time - Math.Max(speedSetAt, rampFrom);
+        return since <= 0 ? speedSet : Mathf.MoveTowards(speedSet, EndlessSpeedMax, (float)(EndlessSpeedAccel * since));
+    }
 
     /// <summary>Hop speed at the start of the current lap of the song (the speed-up builds on it).</summary>
     public float LapStartSpeed { get; private set; } = 1f;
 
-    /// <summary>Music time at which the speed-up began (0 = not begun).</summary>
+    /// <summary>Music time at which the speed-up began (0 = not begun, and again at each new lap).</summary>
     public float SpeedUpStart { get; private set; }
+
+    /// <summary>The speed-up has begun in this run (it begins once; the laps after carry it on).</summary>
+    public bool SpeedUpBegun { get; private set; }
 
     /// <summary>
     /// The steering and camera pace in beats per minute: the song's tempo, rising in endless mode
@@ -99,11 +248,13 @@ internal sealed class BeatClock
     {
         if (!baselineTaken)
         {
-            baseHopSpeed = HopSpeed > 0f ? HopSpeed : 1f;
+            float speed = HopSpeed;
+            baseHopSpeed = speed > 0f ? speed : 1f;
             basePace = Pace > 0f ? Pace : 120f;
             baselineTaken = true;
         }
-        HopSpeed = baseHopSpeed;
+        rampOn = false;
+        SetSpeedValue(baseHopSpeed);
         Pace = basePace;
         EndlessProgress = 0f;
     }
@@ -113,18 +264,29 @@ internal sealed class BeatClock
     {
         SetHopSpeed(1f);
         SpeedUpStart = 0f;
+        SpeedUpBegun = false;
         LapStartSpeed = 1f;
     }
 
-    /// <summary>Sets the hop speed and plays the music at it.</summary>
+    /// <summary>Sets the hop speed (from now on) and plays the music at it.</summary>
     public void SetHopSpeed(float speed)
     {
-        HopSpeed = MathF.Max(speed, 0.0001f);
-        music.SetSpeed(HopSpeed);
+        SetSpeedValue(MathF.Max(speed, 0.0001f));
+        music.SetSpeed(speedSet);
+    }
+
+    void SetSpeedValue(float speed)
+    {
+        speedSet = speed;
+        speedSetAt = Now;
     }
 
     /// <summary>The speed-up begins now.</summary>
-    public void BeginSpeedUp() => SpeedUpStart = MusicTime;
+    public void BeginSpeedUp()
+    {
+        SpeedUpStart = MusicTime;
+        SpeedUpBegun = true;
+    }
 
     /// <summary>A new lap of the song: it starts at the speed reached, without a speed-up.</summary>
     public void BeginLap()
@@ -142,10 +304,32 @@ internal sealed class BeatClock
         return LapStartSpeed + (tuning.UpSpeedMax - 1f);
     }
 
-    /// <summary>One endless step of <paramref name="dt"/> seconds: hop speed and pace climb.</summary>
+    /// <summary>Endless mode began at game time <paramref name="from"/> (the moment the song's end was heard): the hop speed climbs from there.</summary>
+    public void StartEndlessRamp(double from)
+    {
+        rampOn = true;
+        rampFrom = from;
+    }
+
+    /// <summary>The run stopped (a miss): the climb stands where it is until the run goes on.</summary>
+    public void HoldEndlessRamp()
+    {
+        if (!rampOn) return;
+        SetSpeedValue(HopSpeed);
+        rampOn = false;
+    }
+
+    /// <summary>The run goes on after a continue: the climb goes on from now.</summary>
+    public void ResumeEndlessRamp()
+    {
+        rampOn = true;
+        rampFrom = Now;
+    }
+
+    /// <summary>One endless step of <paramref name="dt"/> seconds: the pace climbs (the hop speed climbs with the time by itself).</summary>
     public void TickEndlessPace(float dt)
     {
-        (HopSpeed, Pace) = PreviewEndlessPace(dt);
+        Pace = Mathf.MoveTowards(Pace, EndlessPaceMax, EndlessPaceAccel * dt);
         float a = Progress(HopSpeed, baseHopSpeed, EndlessSpeedMax);
         float b = Progress(Pace, basePace, EndlessPaceMax);
         EndlessProgress = Mathf.Clamp01(MathF.Max(a, b));
@@ -153,8 +337,7 @@ internal sealed class BeatClock
 
     /// <summary>Hop speed and pace after one endless step, without taking it (what an aiming player expects).</summary>
     public (float HopSpeed, float Pace) PreviewEndlessPace(float dt)
-        => (Mathf.MoveTowards(HopSpeed, EndlessSpeedMax, EndlessSpeedAccel * dt),
-            Mathf.MoveTowards(Pace, EndlessPaceMax, EndlessPaceAccel * dt));
+        => (HopSpeedAt(Now + dt), Mathf.MoveTowards(Pace, EndlessPaceMax, EndlessPaceAccel * dt));
 
     static float Progress(float value, float from, float to)
         => Mathf.Approximately(from, to) ? 0f : Mathf.Clamp01((value - from) / (to - from));

@@ -41,6 +41,9 @@ internal sealed class LevelRun
     /// <summary>The level's panels and top bar; null while the level runs without them.</summary>
     public ILevelOverlay? Overlay { get; set; }
 
+    /// <summary>Whether the sound output delivers (the engine's; a test stands in for a device that has not started yet).</summary>
+    public Func<bool> SoundDelivers { get; set; } = static () => AudioEngine.IsDelivering;
+
     /// <summary>Raised after each landing is judged (the run report listens).</summary>
     public event Action<LandingInfo>? Landed;
 

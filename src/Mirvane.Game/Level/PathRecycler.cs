@@ -4,8 +4,9 @@ using Mirvane.Engine;
 namespace Mirvane.Game.Level;
 
 /// <summary>
-/// The trigger behind the ball: scenery, ground parts and tiles that leave it are moved ahead,
-/// so a few objects make an endless path.
+/// The trigger behind the ball: scenery and ground parts that leave it are moved ahead, so a few
+/// objects make an endless path. Tiles are laid again at the landings instead
+/// (<see cref="TileSpawner.RecycleBehind"/>), where the frame rate cannot move the moment.
 /// </summary>
 internal sealed class PathRecycler : LevelBehaviour
 {
@@ -28,12 +29,6 @@ internal sealed class PathRecycler : LevelBehaviour
                 int parts = Run.Spawner.groundParts.Count;
                 var t = go.Transform;
                 t.LocalPosition += new Vector3(0f, 0f, TileSpawner.groundPathLength * (parts - 1));
-                break;
-            }
-            case "Block":
-            {
-                var parent = go.Transform.Parent;
-                if (parent != null) Run.Spawner.HitByColector(parent.GameObject.Name);
                 break;
             }
         }

@@ -36,6 +36,12 @@ internal sealed class RunController : LevelBehaviour
     Vector2 touchStart;
     float touchStartBallX;
     DateTime playTime;
+    // Seconds the level has waited, ready, for the sound device to start delivering.
+    float waitedForSound;
+    bool gaveUpOnSound;
+
+    /// <summary>Seconds the first tap waits for the sound device at most; then the run starts without it.</summary>
+    public float soundWaitLimit = 5f;
 
     /// <summary>Ball rest pose taken at the level's start.</summary>
     public Vector3 BallStartPosition { get; private set; }
@@ -62,6 +68,13 @@ internal sealed class RunController : LevelBehaviour
     /// <summary>The pre-game panel is up: the next tap starts the run.</summary>
     public bool IsPreGameShown => Run.Overlay is { } hud ? hud.IsGameUiShown : preGameShown;
 
+    /// <summary>
+    /// The first tap may start the run: the song is loaded and the sound output delivers (or the
+    /// silent one runs), so the run never starts before its music can be heard. Until then the
+    /// pre-game panel says the game is getting ready.
+    /// </summary>
+    public bool IsReadyForFirstTap => Run.Music.isReady && (Run.SoundDelivers() || gaveUpOnSound);
+
     protected override void Awake()
     {
         if (particleFireBall.IsAlive()) particleFireBall!.GameObject.SetActive(false);
@@ -69,7 +82,9 @@ internal sealed class RunController : LevelBehaviour
 
     protected override void OnDestroy()
     {
-        if (Run != null && Run.Game.CurrentRun == Run) Run.Game.CurrentRun = null;
+        if (Run == null) return;
+        Run.Beat.Detach();
+        if (Run.Game.CurrentRun == Run) Run.Game.CurrentRun = null;
     }
 
     protected override void Start()
@@ -142,7 +157,6 @@ internal sealed class RunController : LevelBehaviour
     void OnGame()
     {
         if (MathF.Abs(Time.TimeScale - 1f) <= 1e-6f) CallEvent(callOnGame);
-        if (!EndlessStarted && Run.Music.IsFinished()) StartEndlessMode();
         if (EndlessStarted) TickEndlessPace(Time.DeltaTime);
         GameInput();
     }
@@ -150,8 +164,19 @@ internal sealed class RunController : LevelBehaviour
     void OffGame()
     {
         if (!Run.Music.isReady) return;
+        WaitForSound();
         CallEvent(callOffGame);
-        if (StartPressed() && IsPreGameShown) GameStart();
+        if (StartPressed() && IsPreGameShown && IsReadyForFirstTap) GameStart();
+    }
+
+    // A device that never starts must not hold the level for good: after the limit the run may start silent.
+    void WaitForSound()
+    {
+        if (gaveUpOnSound || Run.SoundDelivers()) return;
+        waitedForSound += Time.UnscaledDeltaTime;
+        if (waitedForSound < soundWaitLimit) return;
+        gaveUpOnSound = true;
+        Log.Warning($"[GameController] the sound device has not started after {soundWaitLimit:0} s; the run may start without it");
     }
 
     // A tap, a click or the Space key starts the run.
@@ -163,6 +188,7 @@ internal sealed class RunController : LevelBehaviour
         if (shadowBall.IsAlive()) shadowBall!.SetActive(false);
         State = RunState.LIVE;
         preGameShown = false;
+        if (EndlessStarted) Run.Beat.ResumeEndlessRamp();
         CallEvent(callGameStart);
         Run.Hop.BeginRun();
         var sp = Run.Spawner;
@@ -205,7 +231,11 @@ internal sealed class RunController : LevelBehaviour
     internal void ForceState(RunState state) => State = state;
 
     /// <summary>The ball struck the death object: the run ends now, its result follows.</summary>
-    public void MarkDead() => State = RunState.DIE;
+    public void MarkDead()
+    {
+        State = RunState.DIE;
+        Run.Beat.HoldEndlessRamp();
+    }
 
     /// <summary>The ball touched the death object's body (it bounced back).</summary>
     public void MarkDying() => State = RunState.P_DIE;
@@ -213,6 +243,7 @@ internal sealed class RunController : LevelBehaviour
     public void GameStop()
     {
         State = RunState.DIE;
+        Run.Beat.HoldEndlessRamp();
         var hud = Run.Overlay;
         if (ContinueCount >= Run.Tuning.MaxContinue || Score <= 10 || Run.Setup.IsDebug)
         {
@@ -293,11 +324,15 @@ internal sealed class RunController : LevelBehaviour
         Destination = Mathf.Clamp(Destination + dir * maxHorizontalStep * keySteerShare, x - reach, x + reach);
     }
 
+    /// <summary>The song has played through: endless mode, its climb counted from the moment the end was heard.</summary>
     public void StartEndlessMode()
     {
         EndlessStarted = true;
         Run.Hop.StartEndlessLap();
         Run.Music.SetSpeed(1f);
+        double end = Run.Beat.SongEndTime;
+        double now = Run.Beat.Now;
+        Run.Beat.StartEndlessRamp(double.IsNaN(end) || end > now ? now : end);
     }
 
     public void TickEndlessPace(float dt)

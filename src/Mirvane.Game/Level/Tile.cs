@@ -22,6 +22,8 @@ internal sealed class Tile
     /// <summary>The "TOP-FIRE" sprite, if present.</summary>
     public MeshRenderer? topFire;
     public HitShadow? hitShadow;
+    /// <summary>Its place along the path: the spawn count it was laid with (its z is this many spans).</summary>
+    public int pathIndex;
 
     // Scratch for the colour side: the tile's TileColorIndex, found once.
     internal TileColorIndex? colorIndex;

@@ -48,6 +48,7 @@ internal partial class TileSpawner
             var rootT = bl.obj.Transform;
             float y = rootT.Position.Y;
             spawnCount += 1;
+            bl.pathIndex = spawnCount;
             float z = Run.Tuning.Block_Span * spawnCount;
             float x = 0f;
             if (spawnCount == 3) x = positions[positions.Length - 2 + layoutRandom.Range(0, 2)];
@@ -188,6 +189,33 @@ internal partial class TileSpawner
         for (int i = 0; i < blockList.Count; i++)
             if (blockList[i].obj.Name == name) return blockList[i];
         return blockList.Count > 0 ? blockList[0] : null;
+    }
+
+    /// <summary>A row tile this many places behind the one landed on is laid again ahead (it is out of sight behind the camera by then).</summary>
+    public const int RecycleDistance = 2;
+
+    /// <summary>
+    /// The ball has landed on <paramref name="landed"/>: every row tile <see cref="RecycleDistance"/>
+    /// or more places behind it is laid again ahead, oldest first. Tiles are recycled here rather
+    /// than when the collector behind the ball passes them: that moment falls just before or just
+    /// after a landing depending on the frame rate, and the layout, the marker tiles and the rules
+    /// that count tiles must come out the same at every frame rate.
+    /// </summary>
+    public void RecycleBehind(Tile landed)
+    {
+        int limit = landed.pathIndex - RecycleDistance;
+        while (true)
+        {
+            Tile? oldest = null;
+            for (int i = 0; i < blockList.Count; i++)
+            {
+                var b = blockList[i];
+                if (b.pathIndex <= limit && b.obj.ActiveSelf && (oldest == null || b.pathIndex < oldest.pathIndex)) oldest = b;
+            }
+            if (oldest == null) return;
+            UpdateRowMode();
+            HitByColector(oldest);
+        }
     }
 
     public void HitByColector(string name)

@@ -225,6 +225,7 @@ internal partial class TileSpawner : LevelBehaviour, IRunListener
         music.SetPosition(start, false);
         if (start < 0f) Invoke(SmoothPlayNow, -start);
         else music.SmoothPlay(1f);
+        Run.Beat.MusicStarted(start);
     }
 
     void SmoothPlayNow() => Run.Music.SmoothPlay(1f);
@@ -335,14 +336,31 @@ internal partial class TileSpawner : LevelBehaviour, IRunListener
 
     public void OnLiveFrame()
     {
+        UpdateRowMode();
+        int interval = Run.Tuning.Distance_Interval;
+        if (!onTransition && interval > 0 && spawnCount > blockTotal && (spawnCount - blockTotal) % interval == 0 && themeId != 6)
+            SwitchBackGround();
+    }
+
+    /// <summary>The row mode of the tile to be placed next, from the tiles placed so far.</summary>
+    void UpdateRowMode()
+    {
         int interval = Run.Tuning.Distance_Interval;
         int phase = interval > 0 ? (Math.Max(spawnCount, 0) / interval) % 4 : 0;
         gamePlay = isNewChallenge && phase == 1 ? TileLayout.GRID2
                  : isNewChallenge && phase == 3 ? TileLayout.GRID3
                  : TileLayout.NORMAL;
-        if (!onTransition && interval > 0 && spawnCount > blockTotal && (spawnCount - blockTotal) % interval == 0 && themeId != 6)
-            SwitchBackGround();
-        if (parts.Count > 4 && (int)Run.Music.GetPosition() == parts[4]) endlessMode = true;
+    }
+
+    /// <summary>
+    /// A landing at music position <paramref name="position"/> (seconds of the song): once it has
+    /// reached the song's last stretch (<c>parts[4]</c>), the tiles placed from now on lie at the
+    /// song's end and the next marker says "ENDLESS MODE". Judged at the landings, so the marker
+    /// goes on the same tile at every frame rate.
+    /// </summary>
+    public void NoteLanding(double position)
+    {
+        if (!endlessMode && parts.Count > 4 && parts[4] >= 0 && position >= parts[4]) endlessMode = true;
     }
 
     protected override void Update()

@@ -9,9 +9,11 @@ public sealed class AutoplayTests
 {
     const string ShortPhases = """{"UpSpeedFromScore":12,"Distance_Interval":8}""";
 
-    static RunReport Play(int fps, bool grid, float noise = 0f, float seconds = 24.3f, float bpm = 128f, string tuning = ShortPhases, int theme = 1, bool themed = false)
+    static RunReport Play(int fps, bool grid, float noise = 0f, float seconds = 24.3f, float bpm = 128f, string tuning = ShortPhases, int theme = 1, bool themed = false,
+        Action<LevelTestWorld>? watch = null)
     {
         var w = new LevelTestWorld(fps: fps, bpm: bpm, startTime: 0.7f, seconds: seconds, type: "LOCK", grid: grid, tuning: tuning, theme: theme, themedScene: themed);
+        watch?.Invoke(w);
         // A player taps once the level is up, not in the frames that start the scene.
         w.Host.Step(5);
         AutoplayDriver driver;
@@ -101,6 +103,43 @@ public sealed class AutoplayTests
             Assert.True(r.LiveFramesAllocating <= 1, $"{r.LiveFramesAllocating} of {r.LiveFrames} live frames allocated, {r.LiveBytes} bytes, at most {r.LiveBytesMax} in one");
         }
         finally { Log.ConsoleEnabled = was; }
+    }
+
+    [Fact]
+    public void The_landings_and_the_rules_come_out_the_same_at_30_60_and_144_fps()
+    {
+        // Before, the speed-up began a landing later at 30 fps than at 60, a landing's music time
+        // was the frame's before it, and the endless climb went by frames: the runs drifted apart.
+        var runs = new[] { 30, 60, 144 }.Select(fps =>
+        {
+            int markerTile = -1, speedUpAt = -1;
+            var r = Play(fps, false, watch: w => w.Run.Landed += info =>
+            {
+                if (speedUpAt < 0 && w.Beat.SpeedUpBegun) speedUpAt = info.Score;
+                var tile = info.TileIndex >= 0 ? w.Spawner.blockList[info.TileIndex] : null;
+                if (markerTile < 0 && tile?.text?.text?.Text == "ENDLESS MODE") markerTile = tile.pathIndex;
+            });
+            return (Report: r, Marker: markerTile, SpeedUp: speedUpAt);
+        }).ToArray();
+        var reference = runs[1];
+        Assert.True(reference.Marker > 0 && reference.SpeedUp > 0);
+        Assert.Contains(reference.Report.Landings, l => l.TimeScale > 1f && l.Lap >= 2);
+        foreach (var run in runs)
+        {
+            var r = run.Report;
+            Assert.Equal("2 endless laps", r.EndReason);
+            Assert.Equal(reference.SpeedUp, run.SpeedUp);
+            Assert.Equal(reference.Marker, run.Marker);
+            Assert.Equal(reference.Report.Landings.Count, r.Landings.Count);
+            for (int i = 0; i < r.Landings.Count; i++)
+            {
+                var a = reference.Report.Landings[i];
+                var b = r.Landings[i];
+                Assert.Equal((a.Tile, a.Score, a.Lap), (b.Tile, b.Score, b.Lap));
+                // An edge contact (the ball steered onto the tile's edge) comes later by its geometry.
+                if (!a.Edge && !b.Edge) Assert.True(Math.Abs(a.MusicTime - b.MusicTime) <= 0.0005, $"landing {i}: {a.MusicTime} against {b.MusicTime}");
+            }
+        }
     }
 
     [Fact]

@@ -234,8 +234,8 @@ public sealed class LevelFlowTests
         var tile = w.Spawner.blockList[2];
         var sq = tile.sq.GetComponent<BoxCollider>()!;
         // At the scheduled moment, just off the centre.
-        w.Host.RunUntil(() => Time.Now >= w.Hop.ScheduleStart + w.Hop.ScheduledLanding - 0.05f, 100);
-        w.Hop.ShiftSchedule(Time.NowAsDouble - w.Hop.ScheduledLanding - w.Hop.ScheduleStart);
+        w.Host.RunUntil(() => Time.Now >= w.Hop.NextLandingTime - 0.05f, 100);
+        w.Hop.ShiftSchedule(Time.NowAsDouble - w.Hop.NextLandingTime);
         var p = w.Ball.Transform.Position;
         w.Ball.Transform.Position = new Vector3(tile.sq.Transform.Position.X + offset, p.Y, p.Z);
         w.Ball.HandleTrigger(sq);
@@ -253,8 +253,8 @@ public sealed class LevelFlowTests
         float width = w.Spawner.blockList[0].sq.Transform.LocalScale.X;
         w.Ball.SetStreak(-4);
         var sq = w.Spawner.blockList[2].sq.GetComponent<BoxCollider>()!;
-        w.Host.RunUntil(() => Time.Now >= w.Hop.ScheduleStart + w.Hop.ScheduledLanding - 0.05f, 100);
-        w.Hop.ShiftSchedule(Time.NowAsDouble - w.Hop.ScheduledLanding - w.Hop.ScheduleStart);
+        w.Host.RunUntil(() => Time.Now >= w.Hop.NextLandingTime - 0.05f, 100);
+        w.Hop.ShiftSchedule(Time.NowAsDouble - w.Hop.NextLandingTime);
         var p = w.Ball.Transform.Position;
         w.Ball.Transform.Position = new Vector3(0.5f, p.Y, p.Z);
         w.Ball.HandleTrigger(sq);

@@ -57,9 +57,10 @@ public sealed class LevelRuleTests
         var w = new LevelTestWorld(bpm: 120f, startTime: 0f);
         var ph = w.Hop;
         ph.Enabled = true;
-        ph.SetSchedule(Time.NowAsDouble, scheduleOffset);
+        // The ball's hop was due down scheduleOffset from now (the contact comes that much early or late).
+        ph.SetSchedule(w.Beat.MusicTime, 0.0, Time.NowAsDouble + scheduleOffset);
         Assert.Equal(accepted, ph.Jump());
-        Assert.Equal(accepted ? scheduleOffset + 0.5f : scheduleOffset, ph.ScheduledLanding, 5);
+        Assert.Equal(accepted ? 0.5f : 0f, ph.ScheduledLanding, 5);
     }
 
     [Fact]
@@ -67,10 +68,11 @@ public sealed class LevelRuleTests
     {
         var w = new LevelTestWorld(bpm: 120f);
         var ph = w.Hop;
-        ph.SetSchedule(Time.NowAsDouble, -0.3);
+        ph.SetSchedule(w.Beat.MusicTime, 1.5, Time.NowAsDouble - 0.3);
         Assert.False(ph.Jump());
         Assert.False(ph.Jump());
-        Assert.Equal(-0.3f, ph.ScheduledLanding, 6);
+        Assert.Equal(1.5f, ph.ScheduledLanding, 6);
+        Assert.Equal(Time.NowAsDouble - 0.3, ph.NextLandingTime, 9);
     }
 
     [Fact]

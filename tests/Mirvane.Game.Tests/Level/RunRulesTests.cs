@@ -22,16 +22,42 @@ public class RunRulesTests
         Assert.Equal(!offered, w.Hud.Calls.Contains("gameover"));
     }
 
-    [Fact]
-    public void The_speed_up_begins_at_the_landing_that_places_the_tuned_tile()
+    [Theory]
+    [InlineData(30)]   // before, tiles were placed as the collector passed them: at 30 fps one landing later than at 60
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_speed_up_begins_at_the_landing_that_places_the_tuned_tile(int fps)
     {
-        var w = new LevelTestWorld(seconds: 60f);
+        var w = new LevelTestWorld(fps: fps, seconds: 60f);
         int startedAt = -1;
         w.Run.Landed += info => { if (startedAt < 0 && w.Beat.SpeedUpStart > 0f) startedAt = info.Score; };
         Assert.True(w.AutoplayUntil(() => startedAt >= 0, 40, new AutoplayPilot()), "no speed-up");
-        // "UpSpeedFromScore" 30 counts tiles placed; five lie ahead of the ball when it lands.
+        // "UpSpeedFromScore" 30 counts tiles placed; each landing lays the tile two behind it
+        // again ahead, five places on, so the 30th is laid at the 27th landing.
         Assert.Equal(27, startedAt);
+        Assert.Equal(30, w.Spawner.spawnCount);
         Assert.Equal(1f, w.Beat.HopSpeed);              // the speed rises from the next hop on
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void The_endless_climb_of_the_hop_speed_goes_with_the_time_not_the_frames(int fps)
+    {
+        // Before, each frame moved the speed on by its own length, so a lap began at another speed at another frame rate.
+        var w = new LevelTestWorld(fps: fps);
+        w.Beat.SetHopSpeed(1.2f);
+        double from = w.Beat.Now;
+        w.Beat.StartEndlessRamp(from - 0.5);   // the song's end was heard half a second ago
+        Assert.Equal(1.2f, w.Beat.HopSpeedAt(from), 5);   // the climb starts where the speed was last set
+        w.Host.RunSeconds(2.0);
+        Assert.Equal(1.2f + 0.15f * (float)(w.Beat.Now - from), w.Beat.HopSpeed, 4);
+        Assert.Equal(2.5f, w.Beat.HopSpeedAt(from + 60), 5);   // up to the endless top speed
+        // A miss holds it where it is until the run goes on.
+        w.Beat.HoldEndlessRamp();
+        float held = w.Beat.HopSpeed;
+        w.Host.RunSeconds(1.0);
+        Assert.Equal(held, w.Beat.HopSpeed);
     }
 
     [Theory]

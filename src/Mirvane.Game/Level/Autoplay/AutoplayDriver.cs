@@ -49,10 +49,15 @@ internal sealed class AutoplayDriver : Behaviour
     float prevBallX;
     float[] prevTileX = new float[8];
     string lastRefusal = "";
+    // Landings whose frame has not been presented yet (indices into the report).
+    readonly List<int> awaitingPresent = new(8);
+    long underrunsAtStart = -1;
 
     protected override void Awake()
     {
         GameObject.DontDestroyOnLoad(GameObject);
+        // A measuring run plays on when another window on the display takes the focus.
+        WindowFocus.PausesApp = false;
         world = World.Current;
         onEarly = EarlyUpdate;
         onLanded = Landed;
@@ -66,7 +71,11 @@ internal sealed class AutoplayDriver : Behaviour
     /// <summary>Noise of the pilot, for the report.</summary>
     public float pilotNoise;
 
-    protected override void OnDestroy() => Unhook();
+    protected override void OnDestroy()
+    {
+        Unhook();
+        WindowFocus.PausesApp = true;
+    }
 
     void Unhook()
     {
@@ -92,11 +101,54 @@ internal sealed class AutoplayDriver : Behaviour
     void Landed(LandingInfo info)
     {
         var run = watched!;
+        // The landing that would start one lap more than the run plays ends the run: at every frame rate the same one.
+        if (run.Hop.SongRestarts > lapsToPlay) return;
         if (report.Landings.Count == 0 && run.Setup.Song != null) report.StartTime = run.Setup.Song.startTime;
-        report.Add(info, frameStart, run.Beat.BeatLength);
+        report.Add(info, run.Beat.BeatLength, Time.FrameCount, run.Beat.FrameTime);
+        if (FrameTiming.FrameStart != 0)
+        {
+            // The touch on the game's own timeline: the moment this frame is meant to be shown,
+            // less the part of the frame after the contact. (Its real presentation, with the
+            // spread of the drawing times, is taken when it has happened.)
+            int last = report.Landings.Count - 1;
+            var l = report.Landings[last];
+            l.TouchNs = ToNs(run.Beat.FrameShownAt) - (long)((l.FrameTime - l.EngineTime) * 1e9);
+            l.ScheduleHeardNs = HeardNs(run, l.ScheduledTime + run.Beat.LatencyOffset);
+            report.Landings[last] = l;
+            awaitingPresent.Add(last);
+            if (report.MusicStartNs == 0 && info.EndlessLap == 0) report.MusicStartNs = SongZeroHeardNs(run);
+        }
         lastLandingX = run.Ball.Transform.Position.X;
         fall = null;
         lastRefusal = "";
+    }
+
+    static long ToNs(long ticks) => (long)(ticks * (1e9 / Stopwatch.Frequency));
+
+    // When the output says song time 0 was heard: its heard position and the moment that holds.
+    static long SongZeroHeardNs(LevelRun run) => HeardNs(run, 0);
+
+    /// <summary>When the output says song position <paramref name="position"/> is (or was) heard, from its last report.</summary>
+    static long HeardNs(LevelRun run, double position)
+    {
+        var source = run.Music.MusicSource;
+        float pitch = source != null && source.Pitch > 0f ? source.Pitch : 1f;
+        return ToNs(AudioEngine.ClockTimestamp) + (long)((position - run.Music.GetPosition()) / pitch * 1e9);
+    }
+
+    /// <summary>The landings of the frame just presented get the moment it was.</summary>
+    void NotePresented()
+    {
+        if (awaitingPresent.Count == 0) return;
+        var shown = FrameTiming.LastPresented;
+        for (int i = awaitingPresent.Count - 1; i >= 0; i--)
+        {
+            var l = report.Landings[awaitingPresent[i]];
+            if (shown.Frame < l.Frame) continue;
+            l.PresentedNs = ToNs(shown.Presented);
+            report.Landings[awaitingPresent[i]] = l;
+            awaitingPresent.RemoveAt(i);
+        }
     }
 
     // Refused landings are rare; their log line says which side of the window the ball was on.
@@ -108,6 +160,7 @@ internal sealed class AutoplayDriver : Behaviour
     void EarlyUpdate()
     {
         if (Done) return;
+        NotePresented();
         frameStart = Time.NowAsDouble;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         long stamp = Stopwatch.GetTimestamp();
@@ -128,7 +181,11 @@ internal sealed class AutoplayDriver : Behaviour
         Watch(run);
         var gc = run?.Controller;
         lastFrameLive = gc.IsAlive() && gc!.State == RunState.LIVE;
-        if (lastFrameLive && liveStart < 0) liveStart = frameStart;
+        if (lastFrameLive && liveStart < 0)
+        {
+            liveStart = frameStart;
+            underrunsAtStart = AudioEngine.Underruns;
+        }
         if (lastFrameLive)
         {
             if (fall == null) WatchForFall(run!);
@@ -138,9 +195,18 @@ internal sealed class AutoplayDriver : Behaviour
         if (run != null) CheckEnd(run);
         if (Done) return;
 
-        // While the game stands paused (the desktop pause) the finger rests: the panel is the
-        // player's. The tutorial's pause is the pilot's to end, with its next touch.
-        if (Time.TimeScale != 0f || (run?.Overlay?.IsPauseShown ?? false))
+        // While the game stands paused (the desktop pause) or an ad or the consent form covers
+        // it, the finger rests: those are the player's. The tutorial's pause is the pilot's to
+        // end, with its next touch.
+        bool covered = run != null && run.Game.Ads.IsShowingFullScreen;
+        // Headless nobody can answer what covers the level before the run (the first start's
+        // consent form): the autoplay dismisses it with Back, which answers nothing.
+        if (covered && liveStart < 0 && Application.IsHeadless && run!.Game.Ads.HandleBackKey())
+        {
+            Log.Info("[Autoplay] dismissed what covered the level with Back");
+            covered = run.Game.Ads.IsShowingFullScreen;
+        }
+        if (!covered && (Time.TimeScale != 0f || (run?.Overlay?.IsPauseShown ?? false)))
         {
             var cmd = pilot.Next(run, Time.DeltaTime, Time.NowAsDouble);
             var next = new InputSample { PointerDown = cmd.Down, Position = cmd.Position };
@@ -168,7 +234,8 @@ internal sealed class AutoplayDriver : Behaviour
             return;
         }
         if (seconds > 0 && liveStart >= 0 && Time.NowAsDouble - liveStart >= seconds) { Finish(run, "time limit"); return; }
-        if (run.Hop.SongRestarts >= lapsToPlay && run.Music.IsFinished())
+        // The landing after the last lap's song ended (it starts the song once more) ends the run.
+        if (run.Hop.SongRestarts > lapsToPlay)
             Finish(run, lapsToPlay + " endless laps");
     }
 
@@ -258,7 +325,7 @@ internal sealed class AutoplayDriver : Behaviour
         report.Score = gc.Score;
         report.Stars = gc.GetStars();
         report.EndlessStarted = gc.EndlessStarted;
-        report.EndlessLaps = run.Hop.SongRestarts;
+        report.EndlessLaps = Math.Min(run.Hop.SongRestarts, lapsToPlay);
         report.Fps = Time.UnscaledDeltaTime > 0f ? (int)MathF.Round(1f / Time.UnscaledDeltaTime) : 0;
         report.SimulatedSeconds = liveStart >= 0 ? Time.NowAsDouble - liveStart : 0;
         report.WallSeconds = wall.Elapsed.TotalSeconds;
@@ -268,6 +335,10 @@ internal sealed class AutoplayDriver : Behaviour
         report.Tempo = song?.bmp ?? run.Beat.SongTempo;
         report.StartTime = song?.startTime ?? 0f;
         report.BeatsInSong = run.Beat.BeatLength > 0 ? run.Beat.PlayableLength / run.Beat.BeatLength : 0;
+        report.AudioBackend = AudioEngine.Backend;
+        report.OutputLatencyMs = AudioEngine.OutputLatency * 1000;
+        (report.PeriodFrames, report.QueueFrames) = AudioEngine.Buffering;
+        report.Underruns = underrunsAtStart >= 0 ? AudioEngine.Underruns - underrunsAtStart : 0;
         Log.Info("[Autoplay] " + report.SummaryLine());
         if (reportPath.Length > 0)
         {

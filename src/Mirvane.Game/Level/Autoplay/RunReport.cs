@@ -9,11 +9,13 @@ namespace Mirvane.Game.Level.Autoplay;
 internal struct LandingRecord
 {
     public int Tile;
-    /// <summary>Music position minus the latency setting at the moment of contact.</summary>
+    /// <summary>The run's clock at the contact: the heard music position (at the moment the contact is shown) less the latency setting.</summary>
     public double MusicTime;
     /// <summary>The jump schedule's time for this landing, on the music clock.</summary>
     public double ScheduledTime;
     public double ScheduleErrorMs;
+    /// <summary>Ms the contact came after the ball's own schedule (its hop coming down): the contact's geometry, not the clock.</summary>
+    public double LateMs;
     public double NearestBeat;
     public double BeatErrorMs;
     public bool Perfect;
@@ -27,6 +29,17 @@ internal struct LandingRecord
     public float Offset;
     /// <summary>The ball's centre was beyond the tile's top: it touched the tile's edge on the way down, late.</summary>
     public bool Edge;
+    /// <summary>Game time of the contact and of the frame it fell in (scaled seconds).</summary>
+    public double EngineTime, FrameTime;
+    /// <summary>The frame the contact fell in.</summary>
+    public int Frame;
+    /// <summary>
+    /// CLOCK_MONOTONIC ns, 0 without a window: when that frame was presented, and the contact on
+    /// the game's timeline (the moment the frame was meant to be shown, less the rest of the frame after the contact).
+    /// </summary>
+    public long PresentedNs, TouchNs;
+    /// <summary>CLOCK_MONOTONIC ns at which the sound output says the landing's scheduled music time is heard (0 without a window): touch less this is the level's own error.</summary>
+    public long ScheduleHeardNs;
 }
 
 /// <summary>Why and where a run ended early.</summary>
@@ -77,22 +90,28 @@ internal sealed class RunReport
     public double SimulatedSeconds;
     public double WallSeconds;
     public string EndReason = "";
+    /// <summary>CLOCK_MONOTONIC ns at which the output says song time 0 was heard (0 without a window).</summary>
+    public long MusicStartNs;
+    /// <summary>The sound output: backend, latency it reports, period and queue, underruns in the run.</summary>
+    public string AudioBackend = "";
+    public double OutputLatencyMs;
+    public int PeriodFrames, QueueFrames;
+    public long Underruns;
 
-    /// <summary>Adds one landing; <paramref name="frameTime"/> is the engine time the music position was last brought to.</summary>
-    public void Add(in LandingInfo info, double frameTime, float beat)
+    /// <summary>Adds one landing, made in frame <paramref name="frame"/> at game time <paramref name="frameTime"/>.</summary>
+    public void Add(in LandingInfo info, float beat, int frame = 0, double frameTime = 0)
     {
-        // The music clock moves on at playback rate 1 between its frame updates, so the
-        // position at the contact is the frame's position less the time still to go to it.
-        double music = info.MusicTime + (info.EngineTime - frameTime);
-        double scheduleError = info.EngineTime - info.ScheduledEngineTime;
+        double music = info.MusicTime;
+        double scheduleError = music - info.ScheduledMusicTime;
         double k = beat > 0f ? Math.Round((music - StartTime) / beat) : 0;
         double nearest = StartTime + k * beat;
         Landings.Add(new LandingRecord
         {
             Tile = info.TileIndex,
             MusicTime = music,
-            ScheduledTime = music - scheduleError,
+            ScheduledTime = info.ScheduledMusicTime,
             ScheduleErrorMs = scheduleError * 1000.0,
+            LateMs = info.Late * 1000.0,
             NearestBeat = nearest,
             BeatErrorMs = (music - nearest) * 1000.0,
             Perfect = info.Perfect,
@@ -103,6 +122,9 @@ internal sealed class RunReport
             BeforeSpeedUp = info.EndlessLap == 0 && Math.Abs(info.TimeScale - 1f) < 1e-6f,
             Offset = info.Offset,
             Edge = info.HalfWidth > 0f && Math.Abs(info.Offset) > info.HalfWidth,
+            EngineTime = info.EngineTime,
+            FrameTime = frameTime,
+            Frame = frame,
         });
     }
 
@@ -201,6 +223,15 @@ internal sealed class RunReport
         w.WriteNumber("simulatedSeconds", Math.Round(SimulatedSeconds, 3));
         w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 3));
         w.WriteString("end", EndReason);
+        if (MusicStartNs != 0) w.WriteNumber("musicStartNs", MusicStartNs);
+        if (AudioBackend.Length > 0)
+        {
+            w.WriteString("audioBackend", AudioBackend);
+            w.WriteNumber("outputLatencyMs", Math.Round(OutputLatencyMs, 3));
+            w.WriteNumber("periodFrames", PeriodFrames);
+            w.WriteNumber("queueFrames", QueueFrames);
+            w.WriteNumber("underruns", Underruns);
+        }
         if (Miss != null)
         {
             w.WriteStartObject("miss");
@@ -228,6 +259,7 @@ internal sealed class RunReport
             w.WriteNumber("musicTime", Math.Round(l.MusicTime, 6));
             w.WriteNumber("scheduledTime", Math.Round(l.ScheduledTime, 6));
             w.WriteNumber("scheduleErrorMs", Math.Round(l.ScheduleErrorMs, 4));
+            w.WriteNumber("lateMs", Math.Round(l.LateMs, 4));
             w.WriteNumber("nearestBeat", Math.Round(l.NearestBeat, 6));
             w.WriteNumber("beatErrorMs", Math.Round(l.BeatErrorMs, 4));
             w.WriteBoolean("perfect", l.Perfect);
@@ -237,6 +269,14 @@ internal sealed class RunReport
             w.WriteNumber("lap", l.Lap);
             w.WriteNumber("offset", Math.Round(l.Offset, 4));
             if (l.Edge) w.WriteBoolean("edge", true);
+            if (l.PresentedNs != 0)
+            {
+                w.WriteNumber("frameTime", Math.Round(l.FrameTime, 6));
+                w.WriteNumber("engineTime", Math.Round(l.EngineTime, 6));
+                w.WriteNumber("presentedNs", l.PresentedNs);
+            }
+            if (l.TouchNs != 0) w.WriteNumber("touchNs", l.TouchNs);
+            if (l.ScheduleHeardNs != 0) w.WriteNumber("scheduleHeardNs", l.ScheduleHeardNs);
             w.WriteEndObject();
         }
         w.WriteEndArray();

@@ -16,7 +16,7 @@ internal static class HudStyle
     public static readonly Color Night = Color.FromHex("#150C33");
     public static readonly Color CardColor = new(0.09f, 0.05f, 0.22f, 0.92f);
     public static readonly Color ChipColor = new(0f, 0f, 0f, 0.32f);
-    public static readonly Color TextShadow = new(0f, 0f, 0f, 0.45f);
+    public static readonly Color TextShadow = new(0f, 0f, 0f, 0.6f);
 
     /// <summary>Gem glyph used for diamonds.</summary>
     public const string Gem = "\u25C6";

@@ -132,7 +132,8 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
 
     // ---- what the level asks of its overlay ----------------------------------------------
 
-    public bool IsGameUiShown => PreGame.IsReadyForTap;
+    /// <summary>The pre-game panel takes the first tap, unless an ad or the consent form covers it (the tap is theirs).</summary>
+    public bool IsGameUiShown => PreGame.IsReadyForTap && !Run.Game.Ads.IsShowingFullScreen;
 
     public void ShowGameUi() => PreGame.Show();
 

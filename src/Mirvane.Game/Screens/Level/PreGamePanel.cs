@@ -17,6 +17,8 @@ internal sealed class PreGamePanel : LevelBehaviour
     public Text songName = null!;
     public Text bestText = null!;
     public PopEffect tapPulse = null!;
+    public Text tapText = null!;
+    string tapToPlay = "", gettingReady = "";
 
     int shownFrame = -1;
     Coroutine? handStart;
@@ -60,6 +62,8 @@ internal sealed class PreGamePanel : LevelBehaviour
 
     protected override void Update()
     {
+        // Until the sound can be heard the first tap is not taken: say so, then invite it.
+        tapText.Value = Run.Controller.IsReadyForFirstTap ? tapToPlay : gettingReady;
         pulseClock += Time.UnscaledDeltaTime;
         if (pulseClock < 1.1f) return;
         pulseClock = 0f;
@@ -75,18 +79,25 @@ internal sealed class PreGamePanel : LevelBehaviour
         var bottom = new Vector2(0.5f, 0f);
         panel.songName = HudStyle.FittedLabel(column.Transform, "SongName", "", 34, 18, top, new Vector2(0f, -236f), new Vector2(460f, 46f), HudStyle.Ink, bold: true);
         panel.songName.ShadowColor = HudStyle.TextShadow;
+        HudStyle.Picture(column.Transform, "TitleScrim", UIContext.Current.Sprites.Shadow, top, new Vector2(0f, -254f), new Vector2(560f, 140f), new Color(0.02f, 0.01f, 0.08f, 0.35f))
+            .Transform.SetAsFirstSibling();
         panel.bestText = HudStyle.Label(column.Transform, "Best", "", 24, top, new Vector2(0f, -278f), new Vector2(400f, 32f), HudStyle.Gold, bold: true);
         panel.bestText.ShadowColor = HudStyle.TextShadow;
         panel.hand = HandHintTrail.Build(column.Transform, Vector2.Zero);
-        panel.hand.GetComponent<RectTransform>()!.Place(bottom, new Vector2(0f, 262f), new Vector2(300f, 140f), new Vector2(0.5f, 0.5f));
-        var tap = LocalizedText.On(HudStyle.Label(column.Transform, "TapToPlay", Localization.Get("TAP_TO_PLAY").ToUpperInvariant(), 44, bottom, new Vector2(0f, 176f), new Vector2(460f, 56f), HudStyle.Ink, bold: true), "TAP_TO_PLAY", LocalizedText.Upper);
+        panel.hand.GetComponent<RectTransform>()!.Place(bottom, new Vector2(0f, 276f), new Vector2(300f, 140f), new Vector2(0.5f, 0.5f));
+        // A soft dark band under the texts keeps them readable on the bright themes (snow, sunset).
+        HudStyle.Picture(column.Transform, "Scrim", UIContext.Current.Sprites.Shadow, bottom, new Vector2(0f, 160f), new Vector2(640f, 220f), new Color(0.02f, 0.01f, 0.08f, 0.45f));
+        var tap = HudStyle.Label(column.Transform, "TapToPlay", Localization.Get("TAP_TO_PLAY").ToUpperInvariant(), 44, bottom, new Vector2(0f, 200f), new Vector2(460f, 56f), HudStyle.Ink, bold: true);
         tap.ShadowColor = HudStyle.TextShadow;
         panel.tapPulse = PopEffect.AddTo(tap.GameObject);
+        panel.tapText = tap;
+        panel.tapToPlay = tap.Value;
+        panel.gettingReady = Localization.Get("LOADING").ToUpperInvariant();
         panel.tapPulse.peak = 1.08f;
         panel.tapPulse.duration = 0.5f;
-        var drag = LocalizedText.On(HudStyle.Label(column.Transform, "Hint", Localization.Get("HOLD_AND_DRAG"), 24, bottom, new Vector2(0f, 130f), new Vector2(460f, 32f), HudStyle.Muted), "HOLD_AND_DRAG");
+        var drag = LocalizedText.On(HudStyle.Label(column.Transform, "Hint", Localization.Get("HOLD_AND_DRAG"), 24, bottom, new Vector2(0f, 154f), new Vector2(460f, 32f), HudStyle.Muted), "HOLD_AND_DRAG");
         drag.ShadowColor = HudStyle.TextShadow;
-        var keys = LocalizedText.On(HudStyle.Label(column.Transform, "Keys", Localization.Get("KEYS_PLAY_HINT"), 19, bottom, new Vector2(0f, 96f), new Vector2(500f, 28f), HudStyle.Muted.WithAlpha(0.8f)), "KEYS_PLAY_HINT");
+        var keys = LocalizedText.On(HudStyle.Label(column.Transform, "Keys", Localization.Get("KEYS_PLAY_HINT"), 19, bottom, new Vector2(0f, 118f), new Vector2(500f, 28f), HudStyle.Muted.WithAlpha(0.8f)), "KEYS_PLAY_HINT");
         keys.ShadowColor = HudStyle.TextShadow;
         root.GameObject.SetActive(false);
         return panel;

@@ -9,7 +9,10 @@ internal sealed partial class ResultScreen
     static readonly Vector2 Top = new(0.5f, 1f);
     static readonly Vector2 Bottom = new(0.5f, 0f);
 
-    /// <summary>Builds the screen over the whole of <paramref name="canvas"/>, laid out in the design column.</summary>
+    /// <summary>
+    /// Builds the screen over the whole of <paramref name="canvas"/>, laid out in the design column
+    /// from the top; the bottom 86 units stay free for the ads' banner.
+    /// </summary>
     public static ResultScreen Build(Transform canvas, LevelOverlay overlay)
     {
         var root = UIFactory.CreateRect(canvas, ObjectName).Stretch();
@@ -22,28 +25,28 @@ internal sealed partial class ResultScreen
         screen.shakeTarget = column;
         var c = column.Transform;
 
-        screen.songName = HudStyle.FittedLabel(c, "SongName", "", 32, 16, Top, new Vector2(0f, -52f), new Vector2(420f, 44f), HudStyle.Ink, bold: true);
+        screen.songName = HudStyle.FittedLabel(c, "SongName", "", 32, 16, Top, new Vector2(0f, -44f), new Vector2(420f, 42f), HudStyle.Ink, bold: true);
         screen.songName.ShadowColor = HudStyle.TextShadow;
-        var rank = HudStyle.Button(c, "Rank", "", new Vector2(1f, 1f), new Vector2(-56f, -52f), new Vector2(84f, 48f), new Color(1f, 1f, 1f, 0.12f), screen.Rank_Click, 22);
+        var rank = HudStyle.Button(c, "Rank", "", new Vector2(1f, 1f), new Vector2(-56f, -44f), new Vector2(84f, 46f), new Color(1f, 1f, 1f, 0.12f), screen.Rank_Click, 22);
         rank.PlaysPressSound = false;
         screen.rankText = rank.GetComponentInChildren<Text>()!;
         screen.rankButton = rank.Transform.Parent!.GameObject;
 
         BuildStars(screen, c);
 
-        screen.scoreCaption = LocalizedText.On(HudStyle.Label(c, "ScoreCaption", Localization.Get("SCORE").ToUpperInvariant(), 24, Top, new Vector2(0f, -290f), new Vector2(300f, 32f), HudStyle.Muted, bold: true), "SCORE", LocalizedText.Upper).GameObject;
-        var badge = LocalizedText.On(HudStyle.Chip(c, "NewBest", Localization.Get("NEW_BEST").ToUpperInvariant(), 22, Top, new Vector2(0f, -290f), new Vector2(280f, 40f), HudStyle.Night), "NEW_BEST", LocalizedText.Upper);
+        screen.scoreCaption = LocalizedText.On(HudStyle.Label(c, "ScoreCaption", Localization.Get("SCORE").ToUpperInvariant(), 24, Top, new Vector2(0f, -296f), new Vector2(300f, 32f), HudStyle.Muted, bold: true), "SCORE", LocalizedText.Upper).GameObject;
+        var badge = LocalizedText.On(HudStyle.Chip(c, "NewBest", Localization.Get("NEW_BEST").ToUpperInvariant(), 22, Top, new Vector2(0f, -296f), new Vector2(280f, 40f), HudStyle.Night), "NEW_BEST", LocalizedText.Upper);
         badge.Transform.Parent!.GameObject.GetComponent<Image>()!.Color = HudStyle.Gold;
         screen.newBest = badge.Transform.Parent!.GameObject;
-        screen.scoreText = HudStyle.Label(c, "Score", "0", 112, Top, new Vector2(0f, -366f), new Vector2(440f, 116f), HudStyle.Ink, bold: true, markup: false);
+        screen.scoreText = HudStyle.Label(c, "Score", "0", 108, Top, new Vector2(0f, -368f), new Vector2(440f, 112f), HudStyle.Ink, bold: true, markup: false);
         screen.scoreText.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
         screen.scoreText.ShadowOffset = new Vector2(3f, -5f);
         screen.bestScoreText = HudStyle.Label(c, "BestScore", "", 26, Top, new Vector2(0f, -440f), new Vector2(300f, 34f), HudStyle.Gold, bold: true);
 
-        screen.accuracyText = Stat(c, "Accuracy", Localization.Get("ACCURACY"), new Vector2(-116f, -515f));
-        screen.streakText = Stat(c, "LongestStreak", Localization.Get("LONGEST_STREAK"), new Vector2(116f, -515f));
+        screen.accuracyText = Stat(c, "Accuracy", Localization.Get("ACCURACY"), new Vector2(-116f, -514f));
+        screen.streakText = Stat(c, "LongestStreak", Localization.Get("LONGEST_STREAK"), new Vector2(116f, -514f));
 
-        var row = UIFactory.CreateRect(c, "Diamonds").Place(Top, new Vector2(0f, -603f), new Vector2(440f, 64f), Centre);
+        var row = UIFactory.CreateRect(c, "Diamonds").Place(Top, new Vector2(0f, -600f), new Vector2(440f, 64f), Centre);
         screen.diamondRow = row.GameObject;
         var pill = UIFactory.CreateImage(row.Transform, "Pill", Centre, new Vector2(-80f, 0f), new Vector2(190f, 58f), HudStyle.ChipColor);
         pill.SetRounded(29f);
@@ -55,16 +58,16 @@ internal sealed partial class ResultScreen
 
         BuildNextSong(screen, c);
 
-        var replay = LocalizedText.On(HudStyle.Button(c, "Replay", Localization.Get("REPLAY").ToUpperInvariant(), Bottom, new Vector2(0f, 124f), new Vector2(240f, 92f), HudStyle.Green, screen.Replay, 38), "REPLAY", LocalizedText.Upper);
+        var replay = LocalizedText.On(HudStyle.Button(c, "Replay", Localization.Get("REPLAY").ToUpperInvariant(), Top, new Vector2(0f, -816f), new Vector2(240f, 92f), HudStyle.Green, screen.Replay, 38), "REPLAY", LocalizedText.Upper);
         replay.IsDefault = true;
         screen.replayRect = replay.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
-        var home = LocalizedText.On(HudStyle.Button(c, "Menu", Localization.Get("HOME").ToUpperInvariant(), Bottom, new Vector2(-190f, 124f), new Vector2(120f, 72f), new Color(1f, 1f, 1f, 0.14f), screen.Back, 24), "HOME", LocalizedText.Upper);
+        var home = LocalizedText.On(HudStyle.Button(c, "Menu", Localization.Get("HOME").ToUpperInvariant(), Top, new Vector2(-190f, -816f), new Vector2(120f, 72f), new Color(1f, 1f, 1f, 0.14f), screen.Back, 24), "HOME", LocalizedText.Upper);
         screen.homeButton = home.Transform.Parent!.GameObject;
-        var share = LocalizedText.On(HudStyle.Button(c, "Share", Localization.Get("SHARE").ToUpperInvariant(), Bottom, new Vector2(190f, 124f), new Vector2(120f, 72f), new Color(1f, 1f, 1f, 0.14f), screen.Share, 24), "SHARE", LocalizedText.Upper);
+        var share = LocalizedText.On(HudStyle.Button(c, "Share", Localization.Get("SHARE").ToUpperInvariant(), Top, new Vector2(190f, -816f), new Vector2(120f, 72f), new Color(1f, 1f, 1f, 0.14f), screen.Share, 24), "SHARE", LocalizedText.Upper);
         screen.shareRect = share.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
-        LocalizedText.On(HudStyle.Label(c, "Keys", Localization.Get("KEYS_RESULT_HINT"), 19, Bottom, new Vector2(0f, 38f), new Vector2(500f, 28f), HudStyle.Muted), "KEYS_RESULT_HINT");
+        LocalizedText.On(HudStyle.Label(c, "Keys", Localization.Get("KEYS_RESULT_HINT"), 17, Top, new Vector2(0f, -78f), new Vector2(500f, 24f), HudStyle.Muted), "KEYS_RESULT_HINT");
         screen.toast = Toast.Build(c, Vector2.Zero);
-        screen.toast.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(0f, 40f), new Vector2(500f, 64f), Centre);
+        screen.toast.GetComponent<RectTransform>()!.Place(Top, new Vector2(0f, -514f), new Vector2(500f, 64f), Centre);
 
         root.GameObject.SetActive(false);
         return screen;
@@ -73,7 +76,7 @@ internal sealed partial class ResultScreen
     static void BuildStars(ResultScreen screen, Transform c)
     {
         var sprites = HudSprites.Of(World.Current);
-        var row = UIFactory.CreateRect(c, "Stars").Place(Top, new Vector2(0f, -176f), new Vector2(440f, 160f), Centre);
+        var row = UIFactory.CreateRect(c, "Stars").Place(Top, new Vector2(0f, -186f), new Vector2(440f, 160f), Centre);
         (float X, float Y, float Size)[] slots = { (-134f, -10f, 104f), (0f, 12f, 132f), (134f, -10f, 104f) };
         for (int i = 0; i < 3; i++)
         {
@@ -97,7 +100,7 @@ internal sealed partial class ResultScreen
 
     static void BuildNextSong(ResultScreen screen, Transform c)
     {
-        var card = HudStyle.Card(c, "UnlockSong", Bottom, new Vector2(0f, 244f), new Vector2(470f, 118f), new Color(1f, 1f, 1f, 0.08f), 24f);
+        var card = HudStyle.Card(c, "UnlockSong", Top, new Vector2(0f, -700f), new Vector2(470f, 110f), new Color(1f, 1f, 1f, 0.08f), 24f);
         screen.unlockSong = card.Transform.Parent!.GameObject;
         var t = card.Transform;
         screen.unlockSongDesc = HudStyle.FittedLabel(t, "Desc", "", 18, 11, new Vector2(0f, 0.5f), new Vector2(150f, 28f), new Vector2(270f, 26f), HudStyle.Muted, align: TextAnchor.MiddleLeft);

@@ -254,7 +254,7 @@ internal sealed class TopBar : Behaviour, IDiamondBar
         var score = UIFactory.CreateRect(root.Transform, "Score").Place(top, new Vector2(0f, -86f), new Vector2(360f, 110f), new Vector2(0.5f, 0.5f));
         bar.scoreGroup = score.GameObject;
         bar.scoreTextBlack = HudStyle.Label(score.Transform, "ScoreBlack", "0", 96, new Vector2(0.5f, 0.5f), new Vector2(3f, -5f), new Vector2(360f, 110f),
-            new Color(0f, 0f, 0f, 0.35f), bold: true, markup: false);
+            new Color(0f, 0f, 0f, 0.5f), bold: true, markup: false);
         bar.scoreTextWhite = HudStyle.Label(score.Transform, "ScoreWhite", "0", 96, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 110f),
             HudStyle.Ink, bold: true, markup: false);
         bar.scorePop = PopEffect.AddTo(score.GameObject);

@@ -47,7 +47,7 @@ sealed class FakeAds : IAds
     public BannerStatus GetBannerStatus() => BannerStatus.FAILED;
     public void OpenPrivacyOptions() { }
     public void OpenPrivacyPolicyURL() { }
-    public bool IsShowingFullScreen => false;
+    public bool IsShowingFullScreen { get; set; }
     public bool HandleBackKey() => false;
     public void ToggleGameActivities(bool isPause) { }
 }

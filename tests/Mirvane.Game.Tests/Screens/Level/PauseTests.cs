@@ -83,9 +83,11 @@ public sealed class PauseTests
         }
         // On the beat: up to the speed-up, the landings after the pause sit on the beat grid just as those before it.
         float beat = w.Run.Beat.BeatLength, first = w.Run.Beat.FirstBeat;
-        float Off(LandingInfo l) => (l.MusicTime - first) / beat - MathF.Round((l.MusicTime - first) / beat);
+        float Off(LandingInfo l) => (float)((l.MusicTime - first) / beat - Math.Round((l.MusicTime - first) / beat));
         float before = Off(paused[7]);
-        foreach (var l in paused.Where(l => l.Score > 8 && l.Score < w.Game.Tuning.UpSpeedScore)) Assert.Equal(before, Off(l), 3);
+        // The hops follow the heard music, which the resume seeks: the landings after it may sit up to
+        // half a hundredth of a beat (2.5 ms at 120 bpm) off those before it, far less than a frame.
+        foreach (var l in paused.Where(l => l.Score > 8 && l.Score < w.Game.Tuning.UpSpeedScore)) Assert.InRange(Off(l) - before, -0.005f, 0.005f);
         Assert.Equal(RunState.LIVE, w.Controller.State);
     }
 

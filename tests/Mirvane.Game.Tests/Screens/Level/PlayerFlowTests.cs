@@ -93,6 +93,36 @@ public sealed class PlayerFlowTests
     }
 
     [Fact]
+    public void A_tap_on_an_ad_or_the_consent_form_over_the_level_does_not_start_the_run()
+    {
+        var w = new OverlayWorld();
+        w.Ads.IsShowingFullScreen = true;     // the first start's consent form, say
+        w.Tap();
+        w.Key(Key.Space);
+        Assert.Equal(RunState.DIE, w.Controller.State);
+        w.Ads.IsShowingFullScreen = false;
+        w.Tap();
+        Assert.Equal(RunState.LIVE, w.Controller.State);
+    }
+
+    [Fact]
+    public void Until_the_sound_delivers_the_panel_says_it_is_getting_ready_and_takes_no_tap()
+    {
+        bool delivers = false;
+        var w = new OverlayWorld();
+        w.Run.SoundDelivers = () => delivers;
+        w.Host.Step(1);
+        Assert.Equal(Localization.Get("LOADING").ToUpperInvariant(), w.Overlay.PreGame.tapText.Value);
+        w.Tap();
+        Assert.Equal(RunState.DIE, w.Controller.State);
+        delivers = true;
+        w.Host.Step(1);
+        Assert.Equal(Localization.Get("TAP_TO_PLAY").ToUpperInvariant(), w.Overlay.PreGame.tapText.Value);
+        w.Tap();
+        Assert.Equal(RunState.LIVE, w.Controller.State);
+    }
+
+    [Fact]
     public void Leaving_the_level_while_paused_leaves_time_running()
     {
         var w = new OverlayWorld();
