@@ -143,6 +143,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Opens the raylib window, with multisampling when asked and offered; true when it is multisampled.</summary>
     static bool OpenWindow(int width, int height, string title, bool msaa)
     {
+        GlInfo.WaitForDisplay(TimeSpan.FromSeconds(5));
         Raylib.SetConfigFlags(msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (Raylib.IsWindowReady()) return msaa;

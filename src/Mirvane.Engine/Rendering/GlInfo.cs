@@ -76,6 +76,32 @@ internal static partial class GlInfo
         }
     }
 
+    /// <summary>
+    /// Waits (at most <paramref name="limit"/>) until the X server takes a connection: a busy server
+    /// now and then refuses one, and raylib, once its own attempt failed, cannot try again.
+    /// </summary>
+    public static void WaitForDisplay(TimeSpan limit)
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            for (int attempt = 0; ; attempt++)
+            {
+                IntPtr display = XOpenDisplay(IntPtr.Zero);
+                if (display != IntPtr.Zero)
+                {
+                    XCloseDisplay(display);
+                    if (attempt > 0) Log.Warning($"[RaylibHost] the display took a connection after {attempt} refusal(s)");
+                    return;
+                }
+                if (wall.Elapsed >= limit) return;
+                Thread.Sleep(100);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     internal static bool Truthy(string? v) => v is "1" or "true" or "yes" or "TRUE" or "True";
 
     internal static bool IsSoftwareDriverName(string? v)
