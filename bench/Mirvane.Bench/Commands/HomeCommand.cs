@@ -25,7 +25,7 @@ sealed class HomeCommand : IBenchCommand
     sealed class Sample
     {
         public readonly List<double> Frame = new(), Draw = new(), UI = new();
-        public readonly List<long> Alloc = new();
+        public readonly List<long> Alloc = new(), DrawAlloc = new();
         public readonly List<int> Rows = new();
     }
 
@@ -57,6 +57,11 @@ sealed class HomeCommand : IBenchCommand
         Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "mirvane-bench-home-" + Environment.ProcessId);
         Directory.CreateDirectory(Application.PersistentDataPath);
         Prefs.Store = new MemoryPrefsStore();
+        // A player past the first start: the consent was given (no form over the screen), the intro was seen.
+        Prefs.SetInt(Mirvane.Game.Services.Ads.HouseConsent.ChoiceKey, 1);
+        Prefs.SetInt(Mirvane.Game.Services.Ads.HouseConsent.PersonalisedKey, 0);
+        Prefs.SetInt(Mirvane.Game.Services.Ads.AdsManager.UmpShownOnceKey, 1);
+        Prefs.SetInt("intro", 0);
         Log.ConsoleLevel = Environment.GetEnvironmentVariable("MIRVANE_BENCH_LOG") == "1" ? LogLevel.Info : LogLevel.Error;
 
         using var server = new ContentServer(Path.Combine(root, "content"), songs);
@@ -103,12 +108,12 @@ sealed class HomeCommand : IBenchCommand
         return 0;
     }
 
-    /// <summary>Flicks down the list twice as often as up, so the run crosses hundreds of rows.</summary>
+    /// <summary>Flicks down the list twice as often as up (inside the list, above a banner), so the run crosses hundreds of rows.</summary>
     static string Flicks(int frames)
     {
         var sb = new StringBuilder();
         for (int i = 0; i < frames / 10; i++)
-            sb.AppendLine(i % 3 == 2 ? "drag 270 430 270 730 0.12" : "drag 270 730 270 430 0.12").AppendLine("wait 0.05");
+            sb.AppendLine(i % 3 == 2 ? "drag 270 420 270 700 0.12" : "drag 270 700 270 420 0.12").AppendLine("wait 0.05");
         return sb.ToString();
     }
 
@@ -134,6 +139,8 @@ sealed class HomeCommand : IBenchCommand
             s.Draw.Add(RenderStats.DrawSeconds);
             s.UI.Add(RenderStats.UISeconds);
             s.Alloc.Add(host.LastAllocatedBytes);
+            s.DrawAlloc.Add(RenderStats.DrawAllocatedBytes);
+            s.DrawAlloc.Add(RenderStats.DrawAllocatedBytes);
             if (list != null) s.Rows.Add(list.ListedRows.Count(r => r.GameObject.ActiveSelf));
         }
         host.Run(30);
@@ -149,6 +156,7 @@ sealed class HomeCommand : IBenchCommand
     static List<double> PreviewDelays(RaylibHost host, SongList list, int count)
     {
         var delays = new List<double>();
+        list.scrollListSong?.StopMovement();
         list.container!.AnchoredPosition = list.container.AnchoredPosition with { Y = 0f };
         host.Run(20);
         Application.ResetQuit();
@@ -157,7 +165,8 @@ sealed class HomeCommand : IBenchCommand
         music.PreviewHeard += ms => heard = ms;
         for (int i = 0; i < count; i++)
         {
-            var row = list.ListedRows[1 + i % 4];
+            // Rows 1-3 are in sight under the current song's row (whose disc pauses the menu music instead).
+            var row = list.ListedRows[1 + i % 3];
             heard = null;
             var disk = row.Transform.Find("Disk")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
             var at = ToDesign(disk.x + disk.width / 2f, disk.y + disk.height / 2f);
@@ -197,6 +206,9 @@ sealed class HomeCommand : IBenchCommand
             ("  update", s => Ms(Mean(s.Frame) - Mean(s.Draw))),
             ("fps (mean)", s => (1.0 / Math.Max(1e-9, Mean(s.Frame))).ToString("0.0", CultureInfo.InvariantCulture)),
             ("alloc B/frame", s => (s.Alloc.Count == 0 ? 0 : s.Alloc.Average()).ToString("0", CultureInfo.InvariantCulture)),
+            ("  of it draw", s => (s.DrawAlloc.Count == 0 ? 0 : s.DrawAlloc.Average()).ToString("0", CultureInfo.InvariantCulture)),
+            ("  frames > 1 kB", s => s.Alloc.Count(a => a > 1024).ToString(CultureInfo.InvariantCulture)),
+            ("  largest kB", s => (s.Alloc.Count == 0 ? 0 : s.Alloc.Max() / 1024.0).ToString("0", CultureInfo.InvariantCulture)),
             ("rows laid out", s => s.Rows.Count == 0 ? "-" : s.Rows.Average().ToString("0.0", CultureInfo.InvariantCulture)),
         };
         const int labelW = 16, colW = 12;

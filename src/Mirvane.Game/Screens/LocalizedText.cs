@@ -54,6 +54,17 @@ internal sealed class LocalizedText : Behaviour
         return localized;
     }
 
+    /// <summary>
+    /// Keeps the label of <paramref name="widget"/> (itself when it is a text, else its first text
+    /// below) on the text of <paramref name="key"/>; returns the widget, so a builder's call can be wrapped.
+    /// </summary>
+    public static T On<T>(T widget, string key, Func<string, string>? shape = null) where T : Component
+    {
+        if (widget.GetComponentInChildren<Text>(true) is { } label) Attach(label, key, shape);
+        else Log.Warning($"[LocalizedText] {widget.GameObject.Name} has no text for \"{key}\"");
+        return widget;
+    }
+
     /// <summary>Upper case, for titles and buttons.</summary>
     public static readonly Func<string, string> Upper = static t => t.ToUpperInvariant();
 }

@@ -172,7 +172,7 @@ internal sealed class ContinueOffer : LevelBehaviour, IBackKeyTarget
         var card = HudStyle.Card(column.Transform, "Card", centre, new Vector2(0f, CardY), CardSize);
         offer.card = card.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
         var c = UIFactory.CreateRect(column.Transform, "Content").Place(centre, new Vector2(0f, CardY), CardSize, centre).Transform;
-        var title = HudStyle.Label(c, "Title", Localization.Get("CONTINUE_TITLE").ToUpperInvariant(), 50, centre, new Vector2(0f, 272f), new Vector2(420f, 62f), HudStyle.Ink, bold: true);
+        var title = LocalizedText.On(HudStyle.Label(c, "Title", Localization.Get("CONTINUE_TITLE").ToUpperInvariant(), 50, centre, new Vector2(0f, 272f), new Vector2(420f, 62f), HudStyle.Ink, bold: true), "CONTINUE_TITLE", LocalizedText.Upper);
         title.ShadowColor = HudStyle.TextShadow;
         offer.continueText = HudStyle.Label(c, "Text", "", 26, centre, new Vector2(0f, 196f), new Vector2(390f, 90f), HudStyle.Muted);
         offer.continueText.HorizontalOverflow = HorizontalWrapMode.Wrap;
@@ -189,8 +189,8 @@ internal sealed class ContinueOffer : LevelBehaviour, IBackKeyTarget
         offer.countPop = PopEffect.AddTo(offer.countDownText.GameObject);
         offer.countPop.peak = 1.4f;
 
-        var video = HudStyle.Button(c, "ContinueButton", HudStyle.PlayGlyph + "  " + Localization.Get("WATCH_VIDEO").ToUpperInvariant(), centre, new Vector2(0f, -94f),
-            new Vector2(360f, 78f), HudStyle.Violet, offer.ContinueByVideo, 30);
+        var video = LocalizedText.On(HudStyle.Button(c, "ContinueButton", HudStyle.PlayGlyph + "  " + Localization.Get("WATCH_VIDEO").ToUpperInvariant(), centre, new Vector2(0f, -94f),
+            new Vector2(360f, 78f), HudStyle.Violet, offer.ContinueByVideo, 30), "WATCH_VIDEO", static t => HudStyle.PlayGlyph + "  " + t.ToUpperInvariant());
         offer.continueButton = video.Transform.Parent!.GameObject;
         var diamond = HudStyle.Button(c, "ContinueButtonDiamond", "", centre, new Vector2(0f, -190f), new Vector2(360f, 78f), HudStyle.Cyan, offer.ContinueByDiamonds, 30);
         offer.continueButtonDiamond = diamond.Transform.Parent!.GameObject;
@@ -204,7 +204,7 @@ internal sealed class ContinueOffer : LevelBehaviour, IBackKeyTarget
         price.GetComponent<RectTransform>()!.Stretch(34f, 0f, 8f, 0f);
         offer.balanceText = HudStyle.Label(column.Transform, "Balance", "", 22, centre, new Vector2(0f, BalanceY), new Vector2(380f, 30f), HudStyle.Muted);
         offer.balanceRow = offer.balanceText.GetComponent<RectTransform>()!;
-        var cancel = HudStyle.TextButton(column.Transform, "Cancel", Localization.Get("NO_THANKS"), centre, new Vector2(0f, CancelY), new Vector2(300f, 56f), offer.Cancel, 28);
+        var cancel = LocalizedText.On(HudStyle.TextButton(column.Transform, "Cancel", Localization.Get("NO_THANKS"), centre, new Vector2(0f, CancelY), new Vector2(300f, 56f), offer.Cancel, 28), "NO_THANKS");
         offer.cancelButton = cancel.GetComponent<RectTransform>()!;
         offer.toast = Toast.Build(column.Transform, new Vector2(0f, -420f));
         root.GameObject.SetActive(false);

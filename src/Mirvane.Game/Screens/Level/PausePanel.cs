@@ -254,17 +254,17 @@ internal sealed class PausePanel : LevelBehaviour
         var card = HudStyle.Card(content.Transform, "Card", centre, Vector2.Zero, CardSize);
         panel.cardRect = card.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
         var c = content.Transform;
-        var title = HudStyle.Label(c, "Title", Localization.Get("PAUSED").ToUpperInvariant(), 54, centre, new Vector2(0f, 214f), new Vector2(400f, 66f), HudStyle.Ink, bold: true);
+        var title = LocalizedText.On(HudStyle.Label(c, "Title", Localization.Get("PAUSED").ToUpperInvariant(), 54, centre, new Vector2(0f, 214f), new Vector2(400f, 66f), HudStyle.Ink, bold: true), "PAUSED", LocalizedText.Upper);
         title.ShadowColor = HudStyle.TextShadow;
         panel.songText = HudStyle.FittedLabel(c, "Song", "", 26, 14, centre, new Vector2(0f, 158f), new Vector2(380f, 34f), HudStyle.Muted, bold: true);
         var chip = HudStyle.Chip(c, "ScoreChip", "", 30, centre, new Vector2(0f, 100f), new Vector2(170f, 54f), HudStyle.Gold);
         panel.scoreText = chip;
-        var resume = HudStyle.Button(c, "Resume", Localization.Get("RESUME").ToUpperInvariant(), centre, new Vector2(0f, 4f), new Vector2(320f, 84f), HudStyle.Green, panel.BeginResume, 36);
+        var resume = LocalizedText.On(HudStyle.Button(c, "Resume", Localization.Get("RESUME").ToUpperInvariant(), centre, new Vector2(0f, 4f), new Vector2(320f, 84f), HudStyle.Green, panel.BeginResume, 36), "RESUME", LocalizedText.Upper);
         resume.IsDefault = true;
-        HudStyle.Button(c, "Restart", Localization.Get("RESTART").ToUpperInvariant(), centre, new Vector2(0f, -96f), new Vector2(320f, 72f), HudStyle.Violet, panel.Restart, 30);
-        var home = HudStyle.Button(c, "Home", Localization.Get("HOME").ToUpperInvariant(), centre, new Vector2(0f, -184f), new Vector2(320f, 72f), new Color(1f, 1f, 1f, 0.12f), panel.GoHome, 30);
+        LocalizedText.On(HudStyle.Button(c, "Restart", Localization.Get("RESTART").ToUpperInvariant(), centre, new Vector2(0f, -96f), new Vector2(320f, 72f), HudStyle.Violet, panel.Restart, 30), "RESTART", LocalizedText.Upper);
+        var home = LocalizedText.On(HudStyle.Button(c, "Home", Localization.Get("HOME").ToUpperInvariant(), centre, new Vector2(0f, -184f), new Vector2(320f, 72f), new Color(1f, 1f, 1f, 0.12f), panel.GoHome, 30), "HOME", LocalizedText.Upper);
         panel.homeButton = home.Transform.Parent!.GameObject;
-        panel.keysHint = HudStyle.Label(column.Transform, "Keys", Localization.Get("KEYS_PAUSE_HINT"), 20, centre, new Vector2(0f, KeysY), new Vector2(500f, 30f), HudStyle.Muted).GetComponent<RectTransform>()!;
+        panel.keysHint = LocalizedText.On(HudStyle.Label(column.Transform, "Keys", Localization.Get("KEYS_PAUSE_HINT"), 20, centre, new Vector2(0f, KeysY), new Vector2(500f, 30f), HudStyle.Muted), "KEYS_PAUSE_HINT").GetComponent<RectTransform>()!;
 
         var count = UIFactory.CreateRect(column.Transform, "Countdown").Place(centre, new Vector2(0f, 40f), new Vector2(220f, 220f), centre);
         panel.countdown = count.GameObject;

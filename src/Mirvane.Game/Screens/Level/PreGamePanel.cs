@@ -95,9 +95,9 @@ internal sealed class PreGamePanel : LevelBehaviour
         panel.gettingReady = Localization.Get("LOADING").ToUpperInvariant();
         panel.tapPulse.peak = 1.08f;
         panel.tapPulse.duration = 0.5f;
-        var drag = HudStyle.Label(column.Transform, "Hint", Localization.Get("HOLD_AND_DRAG"), 24, bottom, new Vector2(0f, 154f), new Vector2(460f, 32f), HudStyle.Muted);
+        var drag = LocalizedText.On(HudStyle.Label(column.Transform, "Hint", Localization.Get("HOLD_AND_DRAG"), 24, bottom, new Vector2(0f, 154f), new Vector2(460f, 32f), HudStyle.Muted), "HOLD_AND_DRAG");
         drag.ShadowColor = HudStyle.TextShadow;
-        var keys = HudStyle.Label(column.Transform, "Keys", Localization.Get("KEYS_PLAY_HINT"), 19, bottom, new Vector2(0f, 118f), new Vector2(500f, 28f), HudStyle.Muted.WithAlpha(0.8f));
+        var keys = LocalizedText.On(HudStyle.Label(column.Transform, "Keys", Localization.Get("KEYS_PLAY_HINT"), 19, bottom, new Vector2(0f, 118f), new Vector2(500f, 28f), HudStyle.Muted.WithAlpha(0.8f)), "KEYS_PLAY_HINT");
         keys.ShadowColor = HudStyle.TextShadow;
         root.GameObject.SetActive(false);
         return panel;

@@ -34,8 +34,8 @@ internal sealed partial class ResultScreen
 
         BuildStars(screen, c);
 
-        screen.scoreCaption = HudStyle.Label(c, "ScoreCaption", Localization.Get("SCORE").ToUpperInvariant(), 24, Top, new Vector2(0f, -296f), new Vector2(300f, 32f), HudStyle.Muted, bold: true).GameObject;
-        var badge = HudStyle.Chip(c, "NewBest", Localization.Get("NEW_BEST").ToUpperInvariant(), 22, Top, new Vector2(0f, -296f), new Vector2(280f, 40f), HudStyle.Night);
+        screen.scoreCaption = LocalizedText.On(HudStyle.Label(c, "ScoreCaption", Localization.Get("SCORE").ToUpperInvariant(), 24, Top, new Vector2(0f, -296f), new Vector2(300f, 32f), HudStyle.Muted, bold: true), "SCORE", LocalizedText.Upper).GameObject;
+        var badge = LocalizedText.On(HudStyle.Chip(c, "NewBest", Localization.Get("NEW_BEST").ToUpperInvariant(), 22, Top, new Vector2(0f, -296f), new Vector2(280f, 40f), HudStyle.Night), "NEW_BEST", LocalizedText.Upper);
         badge.Transform.Parent!.GameObject.GetComponent<Image>()!.Color = HudStyle.Gold;
         screen.newBest = badge.Transform.Parent!.GameObject;
         screen.scoreText = HudStyle.Label(c, "Score", "0", 108, Top, new Vector2(0f, -368f), new Vector2(440f, 112f), HudStyle.Ink, bold: true, markup: false);
@@ -58,14 +58,14 @@ internal sealed partial class ResultScreen
 
         BuildNextSong(screen, c);
 
-        var replay = HudStyle.Button(c, "Replay", Localization.Get("REPLAY").ToUpperInvariant(), Top, new Vector2(0f, -816f), new Vector2(240f, 92f), HudStyle.Green, screen.Replay, 38);
+        var replay = LocalizedText.On(HudStyle.Button(c, "Replay", Localization.Get("REPLAY").ToUpperInvariant(), Top, new Vector2(0f, -816f), new Vector2(240f, 92f), HudStyle.Green, screen.Replay, 38), "REPLAY", LocalizedText.Upper);
         replay.IsDefault = true;
         screen.replayRect = replay.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
-        var home = HudStyle.Button(c, "Menu", Localization.Get("HOME").ToUpperInvariant(), Top, new Vector2(-190f, -816f), new Vector2(120f, 72f), new Color(1f, 1f, 1f, 0.14f), screen.Back, 24);
+        var home = LocalizedText.On(HudStyle.Button(c, "Menu", Localization.Get("HOME").ToUpperInvariant(), Top, new Vector2(-190f, -816f), new Vector2(120f, 72f), new Color(1f, 1f, 1f, 0.14f), screen.Back, 24), "HOME", LocalizedText.Upper);
         screen.homeButton = home.Transform.Parent!.GameObject;
-        var share = HudStyle.Button(c, "Share", Localization.Get("SHARE").ToUpperInvariant(), Top, new Vector2(190f, -816f), new Vector2(120f, 72f), new Color(1f, 1f, 1f, 0.14f), screen.Share, 24);
+        var share = LocalizedText.On(HudStyle.Button(c, "Share", Localization.Get("SHARE").ToUpperInvariant(), Top, new Vector2(190f, -816f), new Vector2(120f, 72f), new Color(1f, 1f, 1f, 0.14f), screen.Share, 24), "SHARE", LocalizedText.Upper);
         screen.shareRect = share.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
-        HudStyle.Label(c, "Keys", Localization.Get("KEYS_RESULT_HINT"), 17, Top, new Vector2(0f, -78f), new Vector2(500f, 24f), HudStyle.Muted);
+        LocalizedText.On(HudStyle.Label(c, "Keys", Localization.Get("KEYS_RESULT_HINT"), 17, Top, new Vector2(0f, -78f), new Vector2(500f, 24f), HudStyle.Muted), "KEYS_RESULT_HINT");
         screen.toast = Toast.Build(c, Vector2.Zero);
         screen.toast.GetComponent<RectTransform>()!.Place(Top, new Vector2(0f, -514f), new Vector2(500f, 64f), Centre);
 
@@ -112,11 +112,11 @@ internal sealed partial class ResultScreen
         screen.unlockSongPrice.Color = HudStyle.Night;
         screen.unlockSongPrice.GetComponent<RectTransform>()!.Stretch(44f, 2f, 12f, 2f);
         HudStyle.Label(buy.Transform, "Gem", HudStyle.Gem, 26, new Vector2(0f, 0.5f), new Vector2(30f, 1f), new Vector2(32f, 40f), HudStyle.Night);
-        var video = HudStyle.Button(t, "UnlockVideo", HudStyle.PlayGlyph + " " + Localization.Get("UNLOCK").ToUpperInvariant(), action, new Vector2(-88f, 0f), new Vector2(150f, 64f),
-            HudStyle.Violet, screen.UnlockNextSong, 24);
+        var video = LocalizedText.On(HudStyle.Button(t, "UnlockVideo", HudStyle.PlayGlyph + " " + Localization.Get("UNLOCK").ToUpperInvariant(), action, new Vector2(-88f, 0f), new Vector2(150f, 64f),
+            HudStyle.Violet, screen.UnlockNextSong, 24), "UNLOCK", static t => HudStyle.PlayGlyph + " " + t.ToUpperInvariant());
         screen.unlockVideo = video.Transform.Parent!.GameObject;
-        var play = HudStyle.Button(t, "UnlockSongPlay", HudStyle.PlayGlyph + " " + Localization.Get("PLAY").ToUpperInvariant(), action, new Vector2(-88f, 0f), new Vector2(150f, 64f),
-            HudStyle.Green, screen.PlayNextSong, 26);
+        var play = LocalizedText.On(HudStyle.Button(t, "UnlockSongPlay", HudStyle.PlayGlyph + " " + Localization.Get("PLAY").ToUpperInvariant(), action, new Vector2(-88f, 0f), new Vector2(150f, 64f),
+            HudStyle.Green, screen.PlayNextSong, 26), "PLAY", static t => HudStyle.PlayGlyph + " " + t.ToUpperInvariant());
         screen.unlockSongPlay = play.Transform.Parent!.GameObject;
     }
 }

@@ -77,8 +77,8 @@ internal sealed class TutorialPause : LevelBehaviour
         dim.RaycastTarget = false;
         pause.overlay = dim;
         var column = HudStyle.Column(root.Transform, "Column");
-        pause.pauseText = HudStyle.FittedLabel(column.Transform, "PauseText", Localization.Get("HOLD_AND_DRAG"), 38, 20, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f),
-            new Vector2(460f, 110f), HudStyle.Ink, bold: true);
+        pause.pauseText = LocalizedText.On(HudStyle.FittedLabel(column.Transform, "PauseText", Localization.Get("HOLD_AND_DRAG"), 38, 20, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f),
+            new Vector2(460f, 110f), HudStyle.Ink, bold: true), "HOLD_AND_DRAG");
         pause.pauseText.ShadowColor = HudStyle.TextShadow;
         pause.countDownText = HudStyle.Label(column.Transform, "CountDown", "", 140, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(240f, 170f), HudStyle.Ink, bold: true, markup: false);
         pause.countDownText.ShadowColor = HudStyle.TextShadow;

@@ -37,7 +37,7 @@ internal static class HomeView
 
         var nowPlaying = ShellLook.Label(column.Transform, "NowPlaying", "", 18, Centre, new Vector2(0f, -90f), new Vector2(400f, 26f),
             ShellLook.Muted, bold: true);
-        LocalizedLabel.Attach(nowPlaying, "NOW_PLAYING", static t => t.ToUpperInvariant());
+        LocalizedText.Attach(nowPlaying, "NOW_PLAYING", static t => t.ToUpperInvariant());
         home.songName = ShellLook.FittedLabel(column.Transform, "SongName", "", 40, Centre, new Vector2(0f, -130f), new Vector2(470f, 56f), bold: true, minSize: 22);
         home.songName.ShadowColor = ShellLook.TextShadow;
         home.bestText = ShellLook.Label(column.Transform, "Best", "", 24, Centre, new Vector2(0f, -174f), new Vector2(400f, 34f), ShellLook.Gold, bold: true);
@@ -46,7 +46,7 @@ internal static class HomeView
         var play = ShellLook.Pill(column.Transform, "Play", "", Bottom, new Vector2(0f, 190f), new Vector2(290f, 100f),
             ShellLook.Green, home.Play, 42);
         play.IsDefault = true;
-        LocalizedLabel.Attach(play.GetComponentInChildren<Text>()!, "PLAY", static t => "\u25B6  " + t.ToUpperInvariant());
+        LocalizedText.Attach(play.GetComponentInChildren<Text>()!, "PLAY", static t => "\u25B6  " + t.ToUpperInvariant());
 
         var tips = ShellLook.RoundIcon(column.Transform, "TipsButton", "?", Bottom, new Vector2(-212f, 190f), 66f, ShellLook.Quiet, () => home.ShowTips(1));
         tips.GetComponentInChildren<Text>()!.FontStyle = FontStyle.Bold;
@@ -55,7 +55,7 @@ internal static class HomeView
         credits.GetComponentInChildren<Text>()!.FontStyle = FontStyle.Bold;
 
         var hint = ShellLook.Label(column.Transform, "Hint", "", 20, Bottom, new Vector2(0f, 104f), new Vector2(400f, 28f), ShellLook.Muted);
-        LocalizedLabel.Attach(hint, "TAP_TO_PLAY");
+        LocalizedText.Attach(hint, "TAP_TO_PLAY");
 
         // Popups opened by name go here, above everything else of the screen.
         home.popupLayer = ShellLook.Fill(canvas.Transform, "Popups").Transform;

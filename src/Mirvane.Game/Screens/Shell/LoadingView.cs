@@ -33,7 +33,7 @@ internal static class LoadingView
 
         var spinner = Spinner.Create(column.Transform, "Spinner", Bottom, new Vector2(-112f, 300f), 34f, ShellLook.Ink, 8);
         presenter.loadingAnimator = spinner.GameObject;
-        LocalizedLabel.Attach(ShellLook.Label(column.Transform, "Loading", "", 24, Bottom, new Vector2(10f, 300f), new Vector2(180f, 36f),
+        LocalizedText.Attach(ShellLook.Label(column.Transform, "Loading", "", 24, Bottom, new Vector2(10f, 300f), new Vector2(180f, 36f),
             ShellLook.Ink, TextAnchor.MiddleLeft, bold: true), "LOADING");
 
         var track = ShellLook.Rounded(column.Transform, "Track", Bottom, new Vector2(-30f, 252f), new Vector2(360f, 20f), new Color(1f, 1f, 1f, 0.16f), 10f);
@@ -52,7 +52,7 @@ internal static class LoadingView
         var retry = ShellLook.Pill(column.Transform, "Retry", "", Bottom, new Vector2(0f, 370f), new Vector2(230f, 66f),
             ShellLook.Gold, () => { }, 28, Color.FromHex("#3A1A00"));
         retry.IsDefault = true;
-        LocalizedLabel.Attach(retry.GetComponentInChildren<Text>()!, "RETRY", static t => "\u21BB  " + t);
+        LocalizedText.Attach(retry.GetComponentInChildren<Text>()!, "RETRY", static t => "\u21BB  " + t);
         presenter.retryButton = retry;
 
         ShellLook.Label(column.Transform, "Version", "V" + Application.Version, 18, new Vector2(1f, 0f), new Vector2(-84f, 30f), new Vector2(120f, 26f),
@@ -88,10 +88,10 @@ internal static class LoadingView
             PopupTemplates.Badge(window, "!", ShellLook.Gold);
             var popup = root.AddComponent<LoadingPopupUI>();
             popup.messageText = ShellLook.Label(window, "Message", "", 28, Centre, new Vector2(0f, 30f), new Vector2(396f, 150f));
-            popup.exitButton = ShellLook.Pill(window, "Exit", Localization.Get("EXIT_TITLE"), Bottom, new Vector2(-104f, 62f), new Vector2(188f, 70f),
-                ShellLook.Quiet, () => { }, 28, ShellLook.Ink);
-            popup.retryButton = ShellLook.Pill(window, "Retry", Localization.Get("RETRY"), Bottom, new Vector2(104f, 62f), new Vector2(188f, 70f),
-                ShellLook.Green, () => { }, 28);
+            popup.exitButton = LocalizedText.On(ShellLook.Pill(window, "Exit", Localization.Get("EXIT_TITLE"), Bottom, new Vector2(-104f, 62f), new Vector2(188f, 70f),
+                ShellLook.Quiet, () => { }, 28, ShellLook.Ink), "EXIT_TITLE");
+            popup.retryButton = LocalizedText.On(ShellLook.Pill(window, "Retry", Localization.Get("RETRY"), Bottom, new Vector2(104f, 62f), new Vector2(188f, 70f),
+                ShellLook.Green, () => { }, 28), "RETRY");
             popup.retryButton.IsDefault = true;
             return popup;
         }

@@ -43,7 +43,7 @@ internal static class PopupTemplates
         Badge(window, "!", ShellLook.Pink);
         popup.message = ShellLook.Label(window, "Message", "", 28, Centre, new Vector2(0f, 22f), new Vector2(396f, 170f));
         popup.message.GetComponent<RectTransform>()!.Pivot = Centre;
-        var ok = ShellLook.Pill(window, "OK", Localization.Get("OK"), Bottom, new Vector2(0f, 62f), new Vector2(230f, 72f), ShellLook.Green, popup.Close, 32);
+        var ok = LocalizedText.On(ShellLook.Pill(window, "OK", Localization.Get("OK"), Bottom, new Vector2(0f, 62f), new Vector2(230f, 72f), ShellLook.Green, popup.Close, 32), "OK");
         Quiet(ok);
         ok.IsDefault = true;
         return popup.GameObject;
@@ -52,15 +52,15 @@ internal static class PopupTemplates
     static GameObject BuildNeedDiamonds(GameServices game)
     {
         var (popup, window) = Frame<NeedDiamonds>("NeedDiamonds", new Vector2(460f, 470f), game);
-        Title(window, Localization.Get("NOT_ENOUGH_DIAMONDS"), besideClose: true);
+        LocalizedText.On(Title(window, Localization.Get("NOT_ENOUGH_DIAMONDS"), besideClose: true), "NOT_ENOUGH_DIAMONDS");
         CloseCross(window, popup.Close);
         ShellLook.Glow(window, "Glow", Centre, new Vector2(0f, 40f), 260f, ShellLook.Cyan.WithAlpha(0.35f));
         var gem = ShellLook.Label(window, "Gem", "\u25C6", 120, Centre, new Vector2(0f, 44f), new Vector2(180f, 150f), ShellLook.Cyan);
         gem.ShadowColor = new Color(0f, 0f, 0f, 0.3f);
         gem.ShadowOffset = new Vector2(0f, -6f);
         popup.bonusText = ShellLook.Label(window, "Bonus", "", 36, Centre, new Vector2(0f, -62f), new Vector2(380f, 50f), ShellLook.Gold, bold: true);
-        var watch = ShellLook.Pill(window, "WatchVideo", "\u25B6  " + Localization.Get("WATCH_VIDEO"), Bottom, new Vector2(0f, 66f), new Vector2(300f, 76f),
-            ShellLook.Pink, popup.WatchVideo, 30);
+        var watch = LocalizedText.On(ShellLook.Pill(window, "WatchVideo", "\u25B6  " + Localization.Get("WATCH_VIDEO"), Bottom, new Vector2(0f, 66f), new Vector2(300f, 76f),
+            ShellLook.Pink, popup.WatchVideo, 30), "WATCH_VIDEO", static t => "\u25B6  " + t);
         Quiet(watch);
         watch.IsDefault = true;
         return popup.GameObject;
@@ -69,7 +69,7 @@ internal static class PopupTemplates
     static GameObject BuildRateUs(GameServices game)
     {
         var (popup, window) = Frame<RateUs>(RateUs.PopupName, new Vector2(460f, 560f), game);
-        Title(window, Localization.Get("RATE_US"));
+        LocalizedText.On(Title(window, Localization.Get("RATE_US")), "RATE_US");
         var stars = ShellLook.Box(window, "Stars", Top, new Vector2(0f, -150f), new Vector2(360f, 70f));
         for (int i = 0; i < 5; i++)
         {
@@ -77,13 +77,13 @@ internal static class PopupTemplates
             star.ShadowColor = new Color(0.6f, 0.25f, 0f, 0.45f);
             star.ShadowOffset = new Vector2(0f, -4f);
         }
-        ShellLook.Label(window, "Text", Localization.Get("RATE_DESC"), 26, Top, new Vector2(0f, -248f), new Vector2(410f, 90f));
-        var rate = ShellLook.Pill(window, "RateNow", Localization.Get("RATE_NOW"), Bottom, new Vector2(0f, 188f), new Vector2(300f, 72f), ShellLook.Green, popup.Rate, 30);
+        LocalizedText.On(ShellLook.Label(window, "Text", Localization.Get("RATE_DESC"), 26, Top, new Vector2(0f, -248f), new Vector2(410f, 90f)), "RATE_DESC");
+        var rate = LocalizedText.On(ShellLook.Pill(window, "RateNow", Localization.Get("RATE_NOW"), Bottom, new Vector2(0f, 188f), new Vector2(300f, 72f), ShellLook.Green, popup.Rate, 30), "RATE_NOW");
         Quiet(rate);
         rate.IsDefault = true;
-        var later = ShellLook.Pill(window, "Later", Localization.Get("LATER"), Bottom, new Vector2(0f, 104f), new Vector2(300f, 64f), ShellLook.Quiet, popup.RateLater, 26, ShellLook.Ink);
+        var later = LocalizedText.On(ShellLook.Pill(window, "Later", Localization.Get("LATER"), Bottom, new Vector2(0f, 104f), new Vector2(300f, 64f), ShellLook.Quiet, popup.RateLater, 26, ShellLook.Ink), "LATER");
         Quiet(later);
-        var never = UIFactory.CreateButton(window, "Never", Localization.Get("NEVER"), Bottom, new Vector2(0f, 40f), new Vector2(300f, 44f), Color.Clear, popup.DontAsk, 22);
+        var never = LocalizedText.On(UIFactory.CreateButton(window, "Never", Localization.Get("NEVER"), Bottom, new Vector2(0f, 40f), new Vector2(300f, 44f), Color.Clear, popup.DontAsk, 22), "NEVER");
         never.GetComponentInChildren<Text>()!.Color = ShellLook.Muted;
         never.GetComponentInChildren<Text>()!.FontStyle = FontStyle.Normal;
         Quiet(never);
@@ -94,7 +94,7 @@ internal static class PopupTemplates
     {
         var (popup, window) = Frame<Credit>("Credit", new Vector2(460f, 600f), game);
         popup.animate = PopupAnimation.FADEIN;
-        Title(window, Localization.Get("CREDITS"));
+        LocalizedText.On(Title(window, Localization.Get("CREDITS")), "CREDITS");
         var logo = ShellLook.Label(window, "Logo", "<b>Mir<color='#FF5C8A'>vane</color></b>", 56, Top, new Vector2(0f, -146f), new Vector2(400f, 70f));
         logo.ShadowColor = ShellLook.TextShadow;
         var lines = new (string Key, string Who)[]
@@ -111,27 +111,27 @@ internal static class PopupTemplates
             ShellLook.FittedLabel(window, "Name" + i, lines[i].Who, 26, Top, new Vector2(0f, y - 28f), new Vector2(380f, 32f));
         }
         popup.versionText = ShellLook.Label(window, "Version", "", 22, Bottom, new Vector2(0f, 74f), new Vector2(380f, 30f), ShellLook.Gold, bold: true);
-        ShellLook.Label(window, "Hint", Localization.Get("TAP_TO_CLOSE"), 20, Bottom, new Vector2(0f, 38f), new Vector2(380f, 28f), ShellLook.Muted);
+        LocalizedText.On(ShellLook.Label(window, "Hint", Localization.Get("TAP_TO_CLOSE"), 20, Bottom, new Vector2(0f, 38f), new Vector2(380f, 28f), ShellLook.Muted), "TAP_TO_CLOSE");
         return popup.GameObject;
     }
 
     static GameObject BuildExit(GameServices game)
     {
         var (popup, window) = Frame<ExitPopUp>(ExitPopUp.PopupName, new Vector2(460f, 320f), game);
-        Title(window, Localization.Get("EXIT_TITLE"));
-        ShellLook.Label(window, "Text", Localization.Get("EXIT_DESC"), 28, Centre, new Vector2(0f, 18f), new Vector2(390f, 80f));
-        var no = ShellLook.Pill(window, "No", Localization.Get("NO"), Bottom, new Vector2(-104f, 62f), new Vector2(188f, 70f), ShellLook.Quiet, popup.Close, 28, ShellLook.Ink);
+        LocalizedText.On(Title(window, Localization.Get("EXIT_TITLE")), "EXIT_TITLE");
+        LocalizedText.On(ShellLook.Label(window, "Text", Localization.Get("EXIT_DESC"), 28, Centre, new Vector2(0f, 18f), new Vector2(390f, 80f)), "EXIT_DESC");
+        var no = LocalizedText.On(ShellLook.Pill(window, "No", Localization.Get("NO"), Bottom, new Vector2(-104f, 62f), new Vector2(188f, 70f), ShellLook.Quiet, popup.Close, 28, ShellLook.Ink), "NO");
         Quiet(no);
         no.IsDefault = true;
-        ShellLook.Pill(window, "Yes", Localization.Get("YES"), Bottom, new Vector2(104f, 62f), new Vector2(188f, 70f), ShellLook.Pink, popup.QuitApplication, 28);
+        LocalizedText.On(ShellLook.Pill(window, "Yes", Localization.Get("YES"), Bottom, new Vector2(104f, 62f), new Vector2(188f, 70f), ShellLook.Pink, popup.QuitApplication, 28), "YES");
         return popup.GameObject;
     }
 
     static GameObject BuildTips(GameServices game)
     {
         var (popup, window) = Frame<Tips>(Tips.PopupName, new Vector2(480f, 500f), game);
-        popup.title1 = Title(window, Localization.Get("TIPS"), besideClose: true).GameObject;
-        popup.title2 = Title(window, Localization.Get("DOWNLOADING")).GameObject;
+        popup.title1 = LocalizedText.On(Title(window, Localization.Get("TIPS"), besideClose: true), "TIPS").GameObject;
+        popup.title2 = LocalizedText.On(Title(window, Localization.Get("DOWNLOADING")), "DOWNLOADING").GameObject;
         popup.title2.SetActive(false);
         popup.closeBtn = CloseCross(window, popup.Close).GameObject;
         TipRow(window, 0, Localization.Get("TIP_1"), TargetPicture);
@@ -143,7 +143,7 @@ internal static class PopupTemplates
     static GameObject BuildChallenge(GameServices game)
     {
         var (popup, window) = Frame<Challenge>(Challenge.PopupName, new Vector2(460f, 500f), game);
-        Title(window, Localization.Get("NEW_CHALLENGE"));
+        LocalizedText.On(Title(window, Localization.Get("NEW_CHALLENGE")), "NEW_CHALLENGE");
         var grid = ShellLook.Box(window, "Grid", Top, new Vector2(0f, -165f), new Vector2(300f, 120f));
         var colors = new[] { ShellLook.Pink, ShellLook.Violet, ShellLook.Cyan };
         for (int row = 0; row < 2; row++)
@@ -157,7 +157,7 @@ internal static class PopupTemplates
             }
         }
         popup.desc = ShellLook.Label(window, "Desc", "", 26, Centre, new Vector2(0f, -52f), new Vector2(390f, 110f));
-        var ok = ShellLook.Pill(window, "OK", Localization.Get("OK"), Bottom, new Vector2(0f, 62f), new Vector2(230f, 72f), ShellLook.Green, popup.Close, 32);
+        var ok = LocalizedText.On(ShellLook.Pill(window, "OK", Localization.Get("OK"), Bottom, new Vector2(0f, 62f), new Vector2(230f, 72f), ShellLook.Green, popup.Close, 32), "OK");
         Quiet(ok);
         ok.IsDefault = true;
         return popup.GameObject;

@@ -65,9 +65,11 @@ public class MenuMusicTests
         Assert.Equal(GroundMusic.MenuVolume, music.GetVolume(), 3);
         w.Host.RunSeconds(2.0);
         // Play: the menu music stops (its place is kept) and the level is asked for.
+        float atPlay = music.GetPosition();
+        Assert.True(atPlay >= 2.5f);
         w.Home.Play();
         float left = MenuMusicMemory.Of(w.Host.World).time;
-        Assert.InRange(left, 2.4f, 3.0f);
+        Assert.InRange(left, atPlay, atPlay + 0.1f);
         w.Host.RunSeconds(0.4);
         Assert.False(music.IsPlaying());
 
@@ -124,13 +126,16 @@ public class MenuMusicTests
         Assert.True(current.pauseMark!.ActiveSelf);
 
         var row = w.Row("c.mp3");
+        float before = music.GetPosition();
+        Assert.True(before > 1.4f);
         w.Tap(row.Transform.Find("Disk")!);
         Assert.True(row.pauseMark!.ActiveSelf);
         Assert.False(current.pauseMark.ActiveSelf);
         Assert.True(row.diskAnim!.IsPlaying);
         Assert.Contains("PreviewSong", w.Fixture.EventNames);
+        // Where the menu music was when the preview took over.
         float saved = MenuMusicMemory.Of(w.Host.World).time;
-        Assert.InRange(saved, 1.4f, 2.4f);
+        Assert.InRange(saved, before, before + 0.1f);
 
         w.Until(() => Preview(w).IsPlaying, what: "the preview");
         Assert.False(row.loading!.ActiveSelf);

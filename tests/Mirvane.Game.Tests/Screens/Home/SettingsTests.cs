@@ -156,3 +156,22 @@ public class SettingsTests
         Assert.True(w.Home.contentTabs[0]!.ActiveSelf);
     }
 }
+
+public class LocalizedLabelTests
+{
+    [Fact]
+    public void The_fixed_labels_of_the_shells_popups_follow_a_language_change_too()
+    {
+        using var w = new HomeWorld(new[] { GameFixture.Song("a.mp3", "OPEN") });
+        w.Host.PressKey(Key.Escape);
+        w.Host.Step(2);
+        var exit = GameObject.Find("ExitPopUp");
+        Assert.NotNull(exit);
+        var labels = exit!.GetComponentsInChildren<LocalizedText>(true);
+        Assert.Contains(labels, l => l.key == "YES");
+        Localization.SetLanguage("id");
+        Assert.All(labels, l => Assert.Equal(l.shape is { } shape ? shape(Localization.Get(l.key)) : Localization.Get(l.key), l.Label!.Value));
+        Assert.Equal(Localization.Get("YES"), labels.First(l => l.key == "YES").Label!.Value);
+        Assert.NotEqual("Yes", labels.First(l => l.key == "YES").Label!.Value);
+    }
+}
