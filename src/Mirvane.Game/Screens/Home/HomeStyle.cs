@@ -1,18 +1,19 @@
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Screens.Shell;
 
 namespace Mirvane.Game.Screens.Home;
 
-/// <summary>The home screens' palette (the levels' neon night) and the small widget recipes they are built from.</summary>
+/// <summary>The home screens' palette (the shell's, plus the home's own cards) and the small widget recipes they are built from.</summary>
 internal static class HomeStyle
 {
-    public static readonly Color Ink = Color.FromHex("#F4F1FF");
-    public static readonly Color Muted = Color.FromHex("#B9B0D9");
-    public static readonly Color Pink = Color.FromHex("#FF5C8A");
-    public static readonly Color Green = Color.FromHex("#1ED760");
-    public static readonly Color Gold = Color.FromHex("#FFD166");
-    public static readonly Color Cyan = Color.FromHex("#4CC9F0");
-    public static readonly Color Violet = Color.FromHex("#7B5CFF");
+    public static readonly Color Ink = ShellLook.Ink;
+    public static readonly Color Muted = ShellLook.Muted;
+    public static readonly Color Pink = ShellLook.Pink;
+    public static readonly Color Green = ShellLook.Green;
+    public static readonly Color Gold = ShellLook.Gold;
+    public static readonly Color Cyan = ShellLook.Cyan;
+    public static readonly Color Violet = ShellLook.Violet;
     public static readonly Color Night = Color.FromHex("#150C33");
     public static readonly Color Card = new(0.10f, 0.06f, 0.24f, 0.86f);
     public static readonly Color CardLight = new(1f, 1f, 1f, 0.09f);
