@@ -3,6 +3,7 @@ using Mirvane.Game.Level.Autoplay;
 using Mirvane.Game.Scenes;
 using Mirvane.Game.Screens.Level;
 using Mirvane.Game.Screens.Shell;
+using Mirvane.Game.Services;
 using Mirvane.Game.Services.Ads;
 
 namespace Mirvane.Game;
@@ -54,6 +55,10 @@ internal static class GameEntry
         float noise = options.GetFloat("autoplay-noise", 0f);
         using (World.Current.DeferLifecycle())
         {
+            // The simulated finger cannot answer the consent form, and an ad over the level would
+            // hold the run: autoplay plays without ads.
+            GameServices.Create(World.Current, new GameServicesOptions { Ads = new NoAds() });
+            Log.Info("[Autoplay] ads are off for the autoplay run");
             var driver = new GameObject("Autoplay").AddComponent<AutoplayDriver>();
             driver.pilot = new AutoplayPilot(noise, options.Seed ?? 1);
             driver.pilotNoise = noise;

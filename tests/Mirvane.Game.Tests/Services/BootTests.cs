@@ -112,4 +112,25 @@ public sealed class BootTests : IDisposable
         TuningTests.AssertEveryKeyStored();
         Assert.Equal(new[] { "session", "session_1" }, EventNames(Path.Combine(dir, "analytics.jsonl")));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_autoplay_start_plays_without_ads_and_a_player_start_keeps_them(bool autoplay)
+    {
+        // The simulated finger cannot answer a first start's consent form; it held a window run for good.
+        Application.PersistentDataPath = dir;
+        Prefs.Open(dir);
+        RemoteSettings.Address = NoRemote;
+        var host = new HeadlessHost();
+        GameEntry.RegisterOptions();
+        var options = HostOptions.Parse(autoplay ? new[] { "--autoplay", "--song", "Test" } : Array.Empty<string>());
+        GameEntry.Configure(options);
+        if (!autoplay) GameServices.Boot();
+        host.Step(2);
+
+        var ads = GameServices.Of(host.World).Ads;
+        if (autoplay) Assert.IsType<NoAds>(ads);
+        else Assert.IsType<Mirvane.Game.Services.Ads.AdsManager>(ads);
+    }
 }
