@@ -13,7 +13,7 @@
 #   folder whose remote settings switch the speed-up off ("UpSpeedFromScore" 10000), so every
 #   landing falls on a beat.
 # --hog keeps every core but one busy with a spinning process while the game plays.
-# Needs DISPLAY (e.g. :99), PulseAudio's pactl and parec, and a Release build of the game and bench.
+# Needs DISPLAY (e.g. :99), PulseAudio's pactl (parec only without the client library), and a Release build of the game and bench.
 set -euo pipefail
 out=${1:?usage: measure.sh OUT SONG [options]}; song=${2:?usage: measure.sh OUT SONG [options]}; shift 2
 seconds=60; sink=""; own=""; content=""; nospeedup=0; hog=0; fps=""

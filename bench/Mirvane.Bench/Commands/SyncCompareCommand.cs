@@ -6,7 +6,9 @@ using Mirvane.Engine;
 namespace Mirvane.Bench;
 
 /// <summary>
-/// Lines up a `sync-record` recording with a run report: finds the song in the recording by
+/// Lines up a `sync-record` recording with a run report: when each recorded sample was played
+/// (a block's first sample as the monitor hands the block over; beside it the bound of no
+/// render-ahead, and the record stream's own latency when it was recorded), finds the song in the recording by
 /// cross-correlation with the decoded MP3 (an excerpt every second, so stalls and a sink clock
 /// that runs off show), turns every landing's beat into the moment it was heard, and prints the
 /// touch and presentation times of the landings against it (median, spread, drift), and the
@@ -43,8 +45,19 @@ sealed class SyncCompareCommand : IBenchCommand
                 return 1;
             }
             var landings = ReadReport(report, out long? musicStartNs);
-            var result = SyncMath.Compare(recording, stamps, Mono(clip), landings, musicStartNs, monitorOffsetMs, SyncRecordCommand.Rate);
+            var played = ReadPlayed(dir);
+            var mono = Mono(clip);
+            SyncResult Run(IReadOnlyList<(long, long)>? p, SampleAnchor a) => SyncMath.Compare(recording, stamps, mono, landings, musicStartNs, monitorOffsetMs, SyncRecordCommand.Rate, p, a);
+            var result = Run(null, SampleAnchor.BlockStart);
+            Console.WriteLine("== heard: a block's first sample plays as the monitor hands the block over (the sink renders it when the one before has played)");
             Console.Write(Print(result));
+            Console.WriteLine("== bound: each chunk's last sample plays as it arrives (no render-ahead; the earliest the sound can be)");
+            Console.Write(Print(Run(null, SampleAnchor.ChunkEnd)));
+            if (played != null)
+            {
+                Console.WriteLine("== check: the record stream's own latency (interpolated timing, a few ms of scatter)");
+                Console.Write(Print(Run(played, SampleAnchor.BlockStart)));
+            }
             if (list)
                 foreach (var (beat, touch, shown) in result.Rows)
                     Console.WriteLine(FormattableString.Invariant($"  beat {beat,9:0.000} s  touch {touch,8:+0.00;-0.00} ms  presented {shown,8:+0.00;-0.00} ms"));
@@ -92,6 +105,19 @@ sealed class SyncCompareCommand : IBenchCommand
         }
         if (stamps.Count == 0) throw new InvalidDataException("the recording has no chunk times");
         return mono;
+    }
+
+    static List<(long Sample, long PlayedNs)>? ReadPlayed(string dir)
+    {
+        string path = Path.Combine(dir, "monitor.played");
+        if (!File.Exists(path)) return null;
+        var list = new List<(long, long)>();
+        foreach (var line in File.ReadLines(path))
+        {
+            var p = line.Split(' ');
+            if (p.Length == 2 && long.TryParse(p[0], out long sample) && long.TryParse(p[1], out long ns)) list.Add((sample, ns));
+        }
+        return list.Count > 0 ? list : null;
     }
 
     static float[] Mono(AudioClip clip)

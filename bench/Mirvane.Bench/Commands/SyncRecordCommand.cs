@@ -1,13 +1,16 @@
 using System.Diagnostics;
 using System.Globalization;
+using Mirvane.Bench.Sync;
 
 namespace Mirvane.Bench;
 
 /// <summary>
-/// Records what the sound server plays (the default sink's monitor, through parec) with the
-/// moment each chunk arrived on the system's monotonic clock, for `sync-compare`. Writes
-/// DIR/monitor.s16 (44.1 kHz stereo 16-bit) and DIR/monitor.stamps (one line per chunk: the
-/// sample index just after it and its arrival in ns). Run it beside the game, start it first.
+/// Records what the sound server plays (the default sink's monitor) with, for each chunk, the
+/// moment it arrived and the moment the sink played it, on the system's monotonic clock, for
+/// `sync-compare`. Writes DIR/monitor.s16 (44.1 kHz stereo 16-bit), DIR/monitor.stamps (per chunk:
+/// the sample index just after it and its arrival in ns) and DIR/monitor.played (per chunk: its
+/// first sample index and when the sink played it, from the record stream's latency). Without the
+/// client library it records through parec, with arrivals only. Run it beside the game.
 /// </summary>
 sealed class SyncRecordCommand : IBenchCommand
 {
@@ -28,9 +31,9 @@ sealed class SyncRecordCommand : IBenchCommand
             else throw new BenchUsageException($"unknown argument '{args[i]}'");
         }
         if (dir == null) throw new BenchUsageException("missing --out DIR");
-        if (!ExternalTool.Exists("parec") || !ExternalTool.Exists("pactl"))
+        if (!ExternalTool.Exists("pactl"))
         {
-            Console.Error.WriteLine("sync-record: needs parec and pactl (PulseAudio's tools)");
+            Console.Error.WriteLine("sync-record: needs pactl (PulseAudio's tools)");
             return 1;
         }
         if (Stopwatch.Frequency != 1_000_000_000)
@@ -40,17 +43,32 @@ sealed class SyncRecordCommand : IBenchCommand
         }
         source ??= DefaultSink() + ".monitor";
         Directory.CreateDirectory(dir);
+        Console.WriteLine($"recording       {source} for {seconds:0} s into {Path.GetFullPath(dir)}");
+        using var audio = File.Create(Path.Combine(dir, "monitor.s16"));
+        using var stamps = new StreamWriter(Path.Combine(dir, "monitor.stamps"));
+        if (MonitorRecorder.Open(source, out string? error) is { } recorder)
+        {
+            using (recorder)
+            using (var played = new StreamWriter(Path.Combine(dir, "monitor.played")))
+            {
+                var (frames, chunks) = recorder.Record(seconds, audio, (start, count, arrivalNs, playedNs) =>
+                {
+                    stamps.WriteLine(FormattableString.Invariant($"{start + count} {arrivalNs}"));
+                    if (playedNs != long.MinValue) played.WriteLine(FormattableString.Invariant($"{start} {playedNs}"));
+                });
+                Console.WriteLine($"recorded        {frames / (double)Rate:0.00} s in {chunks} chunks (arrivals, and the sink's playing times from the record latency)");
+            }
+            return 0;
+        }
+        Console.WriteLine($"recorder        {error}; recording through parec (arrival times only)");
         var psi = new ProcessStartInfo("parec") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-d", source, "--raw", "--format=s16le", $"--rate={Rate}", "--channels=2", "--latency-msec=5" }) psi.ArgumentList.Add(a);
         using var parec = Process.Start(psi)!;
         _ = parec.StandardError.ReadToEndAsync();
-        using var audio = File.Create(Path.Combine(dir, "monitor.s16"));
-        using var stamps = new StreamWriter(Path.Combine(dir, "monitor.stamps"));
         var input = parec.StandardOutput.BaseStream;
         var buffer = new byte[4096];
-        long bytes = 0, chunks = 0;
+        long bytes = 0, count = 0;
         long endAt = Stopwatch.GetTimestamp() + (long)(seconds * 1e9);
-        Console.WriteLine($"recording       {source} for {seconds:0} s into {Path.GetFullPath(dir)}");
         while (Stopwatch.GetTimestamp() < endAt)
         {
             int n = input.Read(buffer, 0, buffer.Length);
@@ -58,12 +76,12 @@ sealed class SyncRecordCommand : IBenchCommand
             if (n <= 0) break;
             audio.Write(buffer, 0, n);
             bytes += n;
-            chunks++;
+            count++;
             stamps.WriteLine(FormattableString.Invariant($"{bytes / 4} {now}"));
         }
         parec.Kill();
         parec.WaitForExit();
-        Console.WriteLine($"recorded        {bytes / 4.0 / Rate:0.00} s in {chunks} chunks");
+        Console.WriteLine($"recorded        {bytes / 4.0 / Rate:0.00} s in {count} chunks");
         return 0;
     }
 

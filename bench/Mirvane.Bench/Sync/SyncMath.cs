@@ -6,6 +6,15 @@ public readonly record struct SyncLanding(double Beat, int Lap, long TouchNs, lo
 /// <summary>Errors of one kind of landing time against the heard beats, in ms.</summary>
 public readonly record struct SyncErrors(int Count, double Median, double P5, double P95, double AbsP95, double AbsMax, double DriftMsPerMin);
 
+/// <summary>Which sample of the recorded chunks is taken to play at the chunk's arrival.</summary>
+public enum SampleAnchor
+{
+    /// <summary>The first sample of each block the sink rendered (chunks arriving together).</summary>
+    BlockStart,
+    /// <summary>The last sample of each chunk: the earliest the sound can have played.</summary>
+    ChunkEnd,
+}
+
 /// <summary>What a comparison of a recording with a run report found.</summary>
 public sealed record SyncResult(double RecordingSeconds, int Chunks, double SinkPpm, int Matched, double MatchedFrom, double MatchedTo,
     double SongPpm, int Jumps, double JumpMaxMs, double? MusicStartErrorMs, int Landings, SyncErrors? Touch, SyncErrors? Presented)
@@ -23,38 +32,88 @@ public static class SyncMath
 {
     /// <summary>
     /// Fits t(i) = OffsetNs + i × NsPerSample, the system time at which recorded sample i was
-    /// played, from chunk arrivals (sample index just after the chunk, arrival time in ns). A chunk
-    /// arrives after its last sample by the capture delay plus scheduling jitter, never before, so
-    /// the fit runs through the earliest arrivals of each second (the lower envelope); the slope
-    /// carries the sink clock's rate against the system clock.
+    /// played, from chunk arrivals (sample index just after the chunk, arrival time in ns). A sink
+    /// renders a block when the one before has played, and its monitor hands the block over right
+    /// then: the block's first sample plays as it arrives, its last one a block later. So with
+    /// <see cref="SampleAnchor.BlockStart"/> the chunks that arrive together (within 1 ms) are one
+    /// block, and its first sample is taken to play at its arrival; with
+    /// <see cref="SampleAnchor.ChunkEnd"/> every chunk's last sample is (the earliest the sound can
+    /// be: no render-ahead). An arrival is late by the delivery and scheduling jitter, never early,
+    /// so the fit runs through the earliest of each second (the lower envelope); the slope carries
+    /// the sink clock's rate against the system clock.
     /// </summary>
-    public static (double OffsetNs, double NsPerSample) FitArrivals(IReadOnlyList<(long EndSample, long ArrivalNs)> stamps, int rate)
+    public static (double OffsetNs, double NsPerSample) FitArrivals(IReadOnlyList<(long EndSample, long ArrivalNs)> stamps, int rate,
+        SampleAnchor anchor = SampleAnchor.BlockStart)
     {
         if (stamps.Count == 0) throw new ArgumentException("no chunk arrivals");
         double nominal = 1e9 / rate;
-        var points = new List<(double X, double Y)>();
-        long window = rate; // one second of samples
-        long windowStart = stamps[0].EndSample;
-        double best = double.PositiveInfinity, bestX = 0;
+        var anchors = new List<(long Sample, long Ns)>();
+        long previousEnd = 0, previousNs = long.MinValue;
         foreach (var (end, ns) in stamps)
         {
-            if (end - windowStart >= window && !double.IsPositiveInfinity(best))
+            if (anchor == SampleAnchor.ChunkEnd) anchors.Add((end, ns));
+            else if (ns - previousNs > 1_000_000) anchors.Add((previousEnd, ns));
+            previousEnd = end;
+            previousNs = ns;
+        }
+        // The first chunk's start is unknown (the recording may begin inside a block).
+        if (anchor == SampleAnchor.BlockStart && anchors.Count > 1) anchors.RemoveAt(0);
+        var points = new List<(double X, double Y)>();
+        long window = rate; // one second of samples
+        long windowStart = anchors[0].Sample;
+        double best = double.PositiveInfinity, bestX = 0;
+        foreach (var (sample, ns) in anchors)
+        {
+            if (sample - windowStart >= window && !double.IsPositiveInfinity(best))
             {
                 points.Add((bestX, best));
                 best = double.PositiveInfinity;
-                windowStart = end;
+                windowStart = sample;
             }
-            double c = ns - end * nominal;
+            double c = ns - sample * nominal;
             if (c < best)
             {
                 best = c;
-                bestX = end;
+                bestX = sample;
             }
         }
         if (!double.IsPositiveInfinity(best)) points.Add((bestX, best));
         if (points.Count == 1) return (points[0].Y, nominal);
         var (a, b) = Line(points);
         return (a, nominal + b);
+    }
+
+    /// <summary>
+    /// Fits t(i) = OffsetNs + i × NsPerSample from the moments the sink played chunks' first
+    /// samples (from the record stream's latency). Those scatter both ways around the truth
+    /// (interpolated timing): a robust line through the median of each second, fitted again by
+    /// least squares without the seconds more than 2 ms off it (the sink starting, a late timing update).
+    /// </summary>
+    public static (double OffsetNs, double NsPerSample) FitPlayed(IReadOnlyList<(long Sample, long PlayedNs)> played, int rate)
+    {
+        if (played.Count == 0) throw new ArgumentException("no playing times");
+        double nominal = 1e9 / rate;
+        // Per second the median, relative to the nominal rate (the sums stay small).
+        var points = played.GroupBy(p => p.Sample / rate)
+            .Select(g => (X: (double)g.Key * rate, Y: Median(g.Select(p => p.PlayedNs - p.Sample * nominal).ToList())))
+            .ToList();
+        if (points.Count == 1) return (points[0].Y, nominal);
+        // A robust first line (median of the pairwise slopes), then least squares over the seconds near it.
+        var slopes = new List<double>();
+        for (int i = 0; i < points.Count; i++)
+            for (int j = i + 1; j < points.Count; j++)
+                slopes.Add((points[j].Y - points[i].Y) / (points[j].X - points[i].X));
+        double b = Median(slopes);
+        double a = Median(points.Select(p => p.Y - b * p.X).ToList());
+        var kept = points.Where(p => Math.Abs(p.Y - (a + b * p.X)) <= 2e6).ToList();
+        if (kept.Count >= 2) (a, b) = Line(kept);
+        return (a, nominal + b);
+    }
+
+    static double Median(List<double> v)
+    {
+        v.Sort();
+        return v.Count % 2 == 1 ? v[v.Count / 2] : 0.5 * (v[v.Count / 2 - 1] + v[v.Count / 2]);
     }
 
     /// <summary>Least-squares line y = a + b·x.</summary>
@@ -206,15 +265,17 @@ public static class SyncMath
     }
 
     /// <summary>
-    /// The whole comparison: the recording's sample times from its chunk arrivals, the song found
+    /// The whole comparison: the recording's sample times (from the sink's playing times when
+    /// given, else from the chunk arrivals by <paramref name="anchor"/>), the song found
     /// in it every second, each first-pass landing's beat turned into the moment it was heard, and
     /// the landings' touch and presentation times against those moments. The music start compares
     /// the report's musicStartNs with the heard moment of song time 0.
     /// </summary>
     public static SyncResult Compare(float[] recording, IReadOnlyList<(long EndSample, long ArrivalNs)> stamps, float[] song,
-        IReadOnlyList<SyncLanding> landings, long? musicStartNs, double monitorOffsetMs, int rate)
+        IReadOnlyList<SyncLanding> landings, long? musicStartNs, double monitorOffsetMs, int rate,
+        IReadOnlyList<(long Sample, long PlayedNs)>? played = null, SampleAnchor anchor = SampleAnchor.BlockStart)
     {
-        var (offset, nsPerSample) = FitArrivals(stamps, rate);
+        var (offset, nsPerSample) = played is { Count: > 0 } ? FitPlayed(played, rate) : FitArrivals(stamps, rate, anchor);
         offset -= monitorOffsetMs * 1e6;
         double seconds = recording.Length / (double)rate, sinkPpm = (1e9 / rate / nsPerSample - 1) * 1e6;
         var firstPass = landings.Where(l => l.Lap == 0).ToList();

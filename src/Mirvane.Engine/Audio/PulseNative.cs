@@ -2,12 +2,12 @@ using System.Runtime.InteropServices;
 
 namespace Mirvane.Engine;
 
-/// <summary>The few calls of the PulseAudio client library (libpulse) that the device output uses.</summary>
+/// <summary>The few calls of the PulseAudio client library (libpulse) that the device output (and the sync check's recorder) use.</summary>
 internal static unsafe partial class PulseNative
 {
     const string Lib = "libpulse.so.0";
 
-    public const int SampleFloat32LE = 5;
+    public const int SampleS16LE = 3, SampleFloat32LE = 5;
     public const int ContextNoAutospawn = 1;
     public const int ContextReady = 4, ContextFailed = 5, ContextTerminated = 6;
     public const int StreamReady = 2, StreamFailed = 3, StreamTerminated = 4;
@@ -55,6 +55,11 @@ internal static unsafe partial class PulseNative
     [LibraryImport(Lib, EntryPoint = "pa_stream_write")] public static partial int StreamWrite(nint s, void* data, nuint bytes, nint freeCb, long offset, int seek);
     [LibraryImport(Lib, EntryPoint = "pa_stream_get_latency")] public static partial int StreamLatency(nint s, out ulong usec, out int negative);
     [LibraryImport(Lib, EntryPoint = "pa_stream_get_buffer_attr")] public static partial BufferAttr* StreamBufferAttr(nint s);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_connect_record", StringMarshalling = StringMarshalling.Utf8)] public static partial int StreamConnectRecord(nint s, string device, in BufferAttr attr, int flags);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_set_read_callback")] public static partial void StreamSetReadCallback(nint s, delegate* unmanaged[Cdecl]<nint, nuint, nint, void> cb, nint user);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_readable_size")] public static partial nuint StreamReadableSize(nint s);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_peek")] public static partial int StreamPeek(nint s, out void* data, out nuint bytes);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_drop")] public static partial int StreamDrop(nint s);
     [LibraryImport(Lib, EntryPoint = "pa_stream_disconnect")] public static partial int StreamDisconnect(nint s);
     [LibraryImport(Lib, EntryPoint = "pa_stream_unref")] public static partial void StreamUnref(nint s);
 }

@@ -13,12 +13,14 @@ public sealed class SyncMathTests
 
     /// <summary>
     /// 20 s of song heard from 2 s into the recording on a sink whose clock runs
-    /// <paramref name="sinkPpm"/> fast, a 30 ms underrun gap at song time 9 s, chunks that reach
-    /// the recorder 5 ms after their last sample plus up to 6 ms of jitter, and landings on every
-    /// half second whose touch is <paramref name="touchMs"/> after the heard beat, drifting by
-    /// <paramref name="driftMsPerMin"/>, with ±1 ms of noise; frames shown 8 ms after the touch.
+    /// <paramref name="sinkPpm"/> fast, a 30 ms underrun gap at song time 9 s, and landings on
+    /// every half second whose touch is <paramref name="touchMs"/> after the heard beat, drifting
+    /// by <paramref name="driftMsPerMin"/>, with ±1 ms of noise; frames shown 8 ms after the touch.
+    /// The sink renders blocks of <paramref name="blockFrames"/> as the one before has played, and
+    /// its monitor hands each over in chunks of <paramref name="chunkFrames"/> that reach the
+    /// recorder 0.1–0.4 ms later, one block in ten up to 4 ms later still.
     /// </summary>
-    static Scene Make(double sinkPpm, double touchMs, double driftMsPerMin)
+    static Scene Make(double sinkPpm, double touchMs, double driftMsPerMin, int blockFrames = 551, int chunkFrames = 220)
     {
         var rng = new Random(5);
         var song = TestAudio.Signature(Rate * 20, 1, Rate, seed: 11);
@@ -29,8 +31,16 @@ public sealed class SyncMathTests
         const long t0 = 5_000_000_000_000;
         double TrueNs(double index) => t0 + index * nsPerSample;
         var stamps = new List<(long, long)>();
-        for (long end = 1024; end <= recording.Length; end += 1024)
-            stamps.Add((end, (long)(TrueNs(end) + 5e6 + rng.NextDouble() * 6e6)));
+        for (long block = 0; block < recording.Length; block += blockFrames)
+        {
+            double rendered = TrueNs(block) + 0.1e6 + rng.NextDouble() * 0.3e6 + (rng.Next(10) == 0 ? rng.NextDouble() * 4e6 : 0);
+            long blockEnd = Math.Min(recording.Length, block + blockFrames);
+            for (long end = Math.Min(blockEnd, block + chunkFrames); ; end = Math.Min(blockEnd, end + chunkFrames))
+            {
+                stamps.Add((end, (long)(rendered + rng.NextDouble() * 0.05e6)));
+                if (end == blockEnd) break;
+            }
+        }
         double HeardIndex(double songSeconds) => lead + songSeconds * Rate + (songSeconds * Rate >= gapAt ? gap : 0);
         var landings = new List<SyncLanding>();
         for (double beat = 1.0; beat <= 19.0; beat += 0.5)
@@ -44,13 +54,14 @@ public sealed class SyncMathTests
     }
 
     [Theory]
-    [InlineData(0.0, 3.0, 0.0)]
-    [InlineData(202.0, -4.0, 0.0)]
-    [InlineData(202.0, 0.0, 30.0)]
-    public void Landing_errors_sink_rate_and_gaps_come_out_as_they_were_made(double sinkPpm, double touchMs, double driftMsPerMin)
+    [InlineData(0.0, 3.0, 0.0, 551, 220)]
+    [InlineData(202.0, -4.0, 0.0, 551, 220)]
+    [InlineData(202.0, 0.0, 30.0, 220, 220)]
+    [InlineData(-150.0, 1.0, 0.0, 1024, 256)]
+    public void Landing_errors_sink_rate_and_gaps_come_out_as_they_were_made(double sinkPpm, double touchMs, double driftMsPerMin, int blockFrames, int chunkFrames)
     {
-        var s = Make(sinkPpm, touchMs, driftMsPerMin);
-        var r = SyncMath.Compare(s.Recording, s.Stamps, s.Song, s.Landings, s.MusicStartNs, monitorOffsetMs: 5, Rate);
+        var s = Make(sinkPpm, touchMs, driftMsPerMin, blockFrames, chunkFrames);
+        var r = SyncMath.Compare(s.Recording, s.Stamps, s.Song, s.Landings, s.MusicStartNs, monitorOffsetMs: 0, Rate);
 
         Assert.InRange(r.SinkPpm, sinkPpm - 30, sinkPpm + 30);
         Assert.True(r.Matched >= 17, $"only {r.Matched} excerpts matched");
@@ -67,6 +78,18 @@ public sealed class SyncMathTests
     }
 
     [Fact]
+    public void Taking_each_chunks_last_sample_as_heard_makes_the_sound_early_by_up_to_a_block()
+    {
+        // The bound the check prints beside the heard figure: no render-ahead at all.
+        var s = Make(0, 0, 0, blockFrames: 551, chunkFrames: 220);
+        var heard = SyncMath.Compare(s.Recording, s.Stamps, s.Song, s.Landings, s.MusicStartNs, 0, Rate).Touch!.Value;
+        var bound = SyncMath.Compare(s.Recording, s.Stamps, s.Song, s.Landings, s.MusicStartNs, 0, Rate, anchor: SampleAnchor.ChunkEnd).Touch!.Value;
+        Assert.InRange(heard.Median, -0.7, 0.7);
+        // The earliest arrivals are of chunks ending a block (12.5 ms) after the block's start.
+        Assert.InRange(bound.Median - heard.Median, 9.0, 13.0);
+    }
+
+    [Fact]
     public void Arrival_fit_follows_the_earliest_chunks_not_the_late_ones()
     {
         // Chunks late by up to 40 ms now and then must not pull the line up.
@@ -74,9 +97,22 @@ public sealed class SyncMathTests
         var stamps = new List<(long, long)>();
         for (long end = 512; end < Rate * 30; end += 512)
             stamps.Add((end, (long)(1e12 + end * NominalNs + (rng.Next(10) == 0 ? rng.NextDouble() * 40e6 : rng.NextDouble() * 1e6))));
-        var (offset, ns) = SyncMath.FitArrivals(stamps, Rate);
+        var (offset, ns) = SyncMath.FitArrivals(stamps, Rate, SampleAnchor.ChunkEnd);
         Assert.InRange(offset - 1e12, -0.2e6, 0.3e6);
         Assert.InRange((ns / NominalNs - 1) * 1e6, -20, 20);
+    }
+
+    [Fact]
+    public void Playing_times_from_the_record_latency_fit_through_their_scatter_and_a_bad_start()
+    {
+        // ±4 ms of interpolation scatter, and the first second off by half a second (the sink starting).
+        var rng = new Random(3);
+        var played = new List<(long, long)>();
+        for (long start = 0; start < Rate * 30; start += 220)
+            played.Add((start, (long)(2e12 + start * NominalNs * (1 - 100e-6) + (rng.NextDouble() * 8 - 4) * 1e6 - (start < Rate ? 500e6 : 0))));
+        var (offset, ns) = SyncMath.FitPlayed(played, Rate);
+        Assert.InRange(offset - 2e12, -0.5e6, 0.5e6);
+        Assert.InRange((NominalNs / ns - 1) * 1e6, 80, 120);
     }
 
     [Fact]
