@@ -44,7 +44,7 @@ sealed unsafe class MonitorRecorder : IDisposable
         nint user = GCHandle.ToIntPtr(self);
         context = ContextNew(MainloopApi(loop), "Mirvane sync check");
         ContextSetStateCallback(context, &OnState, user);
-        if (ContextConnect(context, 0, ContextNoAutospawn, 0) < 0 || MainloopStart(loop) < 0) return "no sound server";
+        if (ContextConnect(context, null, ContextNoAutospawn, 0) < 0 || MainloopStart(loop) < 0) return "no sound server";
         Lock(loop);
         try
         {

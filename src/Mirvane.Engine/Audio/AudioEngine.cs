@@ -88,6 +88,9 @@ public static class AudioEngine
     /// <summary>Target latency asked of PulseAudio, in milliseconds (queue and sink; the period is a quarter of it).</summary>
     public static double PulseTargetLatencyMs { get; set; } = 50;
 
+    /// <summary>The PulseAudio server to use ("unix:/path/native"); null for the session's own (PULSE_SERVER or the default).</summary>
+    internal static string? PulseServer { get; set; }
+
     /// <summary>
     /// Chooses the output. <see cref="AudioOutputMode.Device"/> opens the sound device once and
     /// keeps it open and playing (silence when nothing plays, so it never suspends): PulseAudio
@@ -105,7 +108,7 @@ public static class AudioEngine
         if (mode == AudioOutputMode.Device)
         {
             if (Environment.GetEnvironmentVariable("MIRVANE_AUDIO_BACKEND") != "miniaudio")
-                next = TryStart(new PulseOutput(PulseTargetLatencyMs, PulseTargetLatencyMs / 4), mixer);
+                next = TryStart(new PulseOutput(PulseTargetLatencyMs, PulseTargetLatencyMs / 4, PulseServer), mixer);
             next ??= TryStart(new DeviceOutput(), mixer);
             if (next == null) Log.Warning("[Audio] sound device did not open; playing on the silent real-time output");
         }
@@ -187,6 +190,7 @@ public static class AudioEngine
         var output = s.Output;
         var mixer = s.Mixer;
         double frameSeconds = world.Clock.UnscaledDeltaTime;
+        if (output.HasFailed) output = FallBackToSilence(s);
         output.Advance(frameSeconds);
         long now = Stopwatch.GetTimestamp();
         if (output.Mode == AudioOutputMode.Manual)
@@ -204,6 +208,21 @@ public static class AudioEngine
             Log.Info($"[Audio] the device plays: {DeviceStats.FirstCallbackMs:0} ms after it was opened");
         }
         ReportUnderruns(s, now);
+    }
+
+    // The device's server went away mid-game: the music goes on, silent, at real pace, so the run
+    // and its clock keep going; the clock may jump ahead by what was queued for the lost device.
+    static IAudioOutput FallBackToSilence(State s)
+    {
+        string lost = s.Output.Backend;
+        s.Output.Dispose();
+        var silent = new RealtimeOutput();
+        silent.Start(s.Mixer);
+        s.Output = silent;
+        s.DeliveryLogged = true;
+        if (deviceOwner == s) deviceOwner = null;
+        Log.Warning($"[Audio] the sound device stopped ({lost} went away); playing on the silent real-time output");
+        return silent;
     }
 
     static void ReportUnderruns(State s, long now)

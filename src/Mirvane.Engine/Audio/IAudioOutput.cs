@@ -28,4 +28,7 @@ internal interface IAudioOutput : IDisposable
 
     /// <summary>Frames the device takes at a time and frames mixed ahead of it (0 when unknown).</summary>
     (int Period, int Queue) Buffering { get; }
+
+    /// <summary>True once the output stopped for good (its sound server went away); the engine then replaces it.</summary>
+    bool HasFailed => false;
 }

@@ -38,7 +38,7 @@ internal static unsafe partial class PulseNative
     [LibraryImport(Lib, EntryPoint = "pa_threaded_mainloop_get_api")] public static partial nint MainloopApi(nint m);
 
     [LibraryImport(Lib, EntryPoint = "pa_context_new", StringMarshalling = StringMarshalling.Utf8)] public static partial nint ContextNew(nint api, string name);
-    [LibraryImport(Lib, EntryPoint = "pa_context_connect")] public static partial int ContextConnect(nint c, nint server, int flags, nint spawnApi);
+    [LibraryImport(Lib, EntryPoint = "pa_context_connect", StringMarshalling = StringMarshalling.Utf8)] public static partial int ContextConnect(nint c, string? server, int flags, nint spawnApi);
     [LibraryImport(Lib, EntryPoint = "pa_context_get_state")] public static partial int ContextState(nint c);
     [LibraryImport(Lib, EntryPoint = "pa_context_set_state_callback")] public static partial void ContextSetStateCallback(nint c, delegate* unmanaged[Cdecl]<nint, nint, void> cb, nint user);
     [LibraryImport(Lib, EntryPoint = "pa_context_disconnect")] public static partial void ContextDisconnect(nint c);

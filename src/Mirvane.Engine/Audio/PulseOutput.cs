@@ -23,6 +23,7 @@ internal sealed unsafe class PulseOutput : IAudioOutput
     GCHandle self;
     Thread? writer;
     volatile bool running;
+    volatile bool failed;
     float[] scratch = Array.Empty<float>();
     long baseFrames;  // mixer head when this output started
     long written;     // frames written to the server (writer thread)
@@ -35,8 +36,11 @@ internal sealed unsafe class PulseOutput : IAudioOutput
     long underruns;
     long openedTicks, startedTicks;
 
-    public PulseOutput(double targetLatencyMs = 40, double periodMs = 10)
+    readonly string? server;
+
+    public PulseOutput(double targetLatencyMs = 40, double periodMs = 10, string? server = null)
     {
+        this.server = server;
         this.targetLatencyMs = targetLatencyMs;
         this.periodMs = periodMs;
     }
@@ -54,6 +58,9 @@ internal sealed unsafe class PulseOutput : IAudioOutput
     public long Underruns => Interlocked.Read(ref underruns);
 
     public (int Period, int Queue) Buffering => (PeriodFrames, QueueFrames);
+
+    /// <summary>True once the stream or the connection failed (the server went away).</summary>
+    public bool HasFailed => failed;
 
     /// <summary>True once the server started playing the stream.</summary>
     public bool IsDelivering => Interlocked.Read(ref startedTicks) != 0;
@@ -106,7 +113,7 @@ internal sealed unsafe class PulseOutput : IAudioOutput
         context = ContextNew(MainloopApi(loop), "Mirvane");
         if (context == 0) return false;
         ContextSetStateCallback(context, &OnContextState, user);
-        if (ContextConnect(context, 0, ContextNoAutospawn, 0) < 0) return false;
+        if (ContextConnect(context, server, ContextNoAutospawn, 0) < 0) return false;
         if (MainloopStart(loop) < 0) return false;
         Lock(loop);
         try
@@ -164,7 +171,11 @@ internal sealed unsafe class PulseOutput : IAudioOutput
             while (running)
             {
                 nuint bytes = StreamWritableSize(stream);
-                if (bytes == nuint.MaxValue) break; // the stream failed
+                if (bytes == nuint.MaxValue || StreamState(stream) is StreamFailed or StreamTerminated)
+                {
+                    failed = running; // not when we are closing it ourselves
+                    break;
+                }
                 int frames = (int)Math.Min((long)(bytes / FrameBytes), scratch.Length / AudioMixer.OutputChannels);
                 if (frames > 0)
                 {

@@ -98,6 +98,67 @@ public sealed class OutputTests : IDisposable
         Assert.Equal(0, AudioEngine.Underruns);
     }
 
+    [ToolFact("pulseaudio")]
+    public void A_sound_server_that_dies_mid_song_leaves_the_song_playing_on_the_silent_output()
+    {
+        // A private server with one null sink, killed outright while the tone plays.
+        string dir = Directory.CreateTempSubdirectory("mirvane-pulse-").FullName;
+        var psi = new ProcessStartInfo("pulseaudio") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["PULSE_RUNTIME_PATH"] = dir;
+        foreach (var a in new[] { "-D", "-n", "--exit-idle-time=-1", "--use-pid-file=yes",
+                     $"--load=module-native-protocol-unix auth-anonymous=1 socket={dir}/native", "--load=module-null-sink sink_name=t" })
+            psi.ArgumentList.Add(a);
+        using (var daemon = Process.Start(psi)!) Assert.True(daemon.WaitForExit(10_000) && daemon.ExitCode == 0, "pulseaudio did not start");
+        using var log = new Mirvane.Engine.Tests.Platform.LogCapture();
+        try
+        {
+            AudioEngine.PulseServer = $"unix:{dir}/native";
+            Assert.Equal(AudioOutputMode.Device, AudioEngine.Start(AudioOutputMode.Device));
+            Assert.Equal("PulseAudio", AudioEngine.Backend);
+            var src = new GameObject("s").AddComponent<AudioSource>();
+            src.PlayOnAwake = false;
+            src.Clip = new AudioClip("tone", new float[44100 * 20], 1, 44100);
+            src.Play();
+            var sw = Stopwatch.StartNew();
+            double last = 0;
+            void Frame()
+            {
+                Thread.Sleep(15);
+                double now = sw.Elapsed.TotalSeconds;
+                World.Current.Frame(now - last);
+                last = now;
+            }
+            while (src.Time < 0.5f && sw.Elapsed.TotalSeconds < 8) Frame();
+            Assert.True(src.Time >= 0.5f, $"the song did not play on the private server ({src.Time} s)");
+
+            int pid = int.Parse(File.ReadAllText(Path.Combine(dir, "pid")).Trim());
+            Process.GetProcessById(pid).Kill();
+            float atKill = src.Time;
+            double until = sw.Elapsed.TotalSeconds + 3;
+            while (sw.Elapsed.TotalSeconds < until) Frame();
+
+            Assert.Equal("silent", AudioEngine.Backend);
+            Assert.True(log.Has(LogLevel.Warning, "[Audio] the sound device stopped (PulseAudio went away)"), "no log line for the lost server");
+            // The song went on at real pace, and is still playing.
+            Assert.InRange(src.Time - atKill, 2.0f, 3.5f);
+            Assert.True(src.IsPlaying);
+        }
+        finally
+        {
+            AudioEngine.PulseServer = null;
+            AudioEngine.Start(AudioOutputMode.Manual);
+            if (File.Exists(Path.Combine(dir, "pid")) && int.TryParse(File.ReadAllText(Path.Combine(dir, "pid")).Trim(), out int left))
+                try
+                {
+                    using var leftover = Process.GetProcessById(left);
+                    if (leftover.ProcessName == "pulseaudio") leftover.Kill();
+                }
+                catch (ArgumentException) { }
+                catch (InvalidOperationException) { }
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     [SoundServerFact]
     public void Raylibs_device_plays_from_its_ring_when_pulse_is_not_used()
     {
