@@ -56,9 +56,12 @@ internal static class GameEntry
         using (World.Current.DeferLifecycle())
         {
             // The simulated finger cannot answer the consent form, and an ad over the level would
-            // hold the run: autoplay plays without ads.
-            GameServices.Create(World.Current, new GameServicesOptions { Ads = new NoAds() });
-            Log.Info("[Autoplay] ads are off for the autoplay run");
+            // hold the run for good: autoplay alone plays without ads. A script answers them as a player would.
+            if (options.Script == null)
+            {
+                GameServices.Create(World.Current, new GameServicesOptions { Ads = new NoAds() });
+                Log.Info("[Autoplay] ads are off for the autoplay run");
+            }
             var driver = new GameObject("Autoplay").AddComponent<AutoplayDriver>();
             driver.pilot = new AutoplayPilot(noise, options.Seed ?? 1);
             driver.pilotNoise = noise;

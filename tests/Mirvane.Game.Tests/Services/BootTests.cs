@@ -114,9 +114,10 @@ public sealed class BootTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void An_autoplay_start_plays_without_ads_and_a_player_start_keeps_them(bool autoplay)
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, false)]
+    public void An_autoplay_run_alone_plays_without_ads_and_a_scripted_or_player_start_keeps_them(bool autoplay, bool script, bool noAds)
     {
         // The simulated finger cannot answer a first start's consent form; it held a window run for good.
         Application.PersistentDataPath = dir;
@@ -124,13 +125,15 @@ public sealed class BootTests : IDisposable
         RemoteSettings.Address = NoRemote;
         var host = new HeadlessHost();
         GameEntry.RegisterOptions();
-        var options = HostOptions.Parse(autoplay ? new[] { "--autoplay", "--song", "Test" } : Array.Empty<string>());
-        GameEntry.Configure(options);
-        if (!autoplay) GameServices.Boot();
+        var args = new List<string>();
+        if (autoplay) args.AddRange(new[] { "--autoplay", "--song", "Test" });
+        if (script) args.AddRange(new[] { "--script", Path.Combine(dir, "flow.txt") });
+        GameEntry.Configure(HostOptions.Parse(args.ToArray()));
+        GameServices.OfCurrentWorld();
         host.Step(2);
 
         var ads = GameServices.Of(host.World).Ads;
-        if (autoplay) Assert.IsType<NoAds>(ads);
+        if (noAds) Assert.IsType<NoAds>(ads);
         else Assert.IsType<Mirvane.Game.Services.Ads.AdsManager>(ads);
     }
 }
