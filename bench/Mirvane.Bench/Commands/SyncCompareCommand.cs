@@ -60,7 +60,7 @@ sealed class SyncCompareCommand : IBenchCommand
             }
             if (list)
                 foreach (var (beat, touch, shown) in result.Rows)
-                    Console.WriteLine(FormattableString.Invariant($"  beat {beat,9:0.000} s  touch {touch,8:+0.00;-0.00} ms  presented {shown,8:+0.00;-0.00} ms"));
+                    Console.WriteLine(FormattableString.Invariant($"  beat {beat,9:0.000} s  touch {touch,8:+0.00;-0.00;+0.00} ms  presented {shown,8:+0.00;-0.00;+0.00} ms"));
             return 0;
         }
         catch (Exception e) when (e is IOException or JsonException or AudioDecodeException or InvalidDataException)
@@ -81,12 +81,12 @@ sealed class SyncCompareCommand : IBenchCommand
         }
         w.AppendLine(FormattableString.Invariant($"song map        {r.Matched} excerpts matched from song {r.MatchedFrom:0.0} s to {r.MatchedTo:0.0} s; song rate on the sink {r.SongPpm:+0;-0} ppm; {r.Jumps} jump(s) over 2 ms (largest {r.JumpMaxMs:0.0} ms)"));
         if (r.MusicStartErrorMs is { } start)
-            w.AppendLine(FormattableString.Invariant($"music start     report's musicStartNs - heard start {start:+0.00;-0.00} ms"));
+            w.AppendLine(FormattableString.Invariant($"music start     report's musicStartNs - heard start {start:+0.00;-0.00;+0.00} ms"));
         w.AppendLine($"landings        {r.Landings} on the first pass of the song, inside the matched stretch");
         foreach (var (label, e) in new[] { ("touch", r.Touch), ("presented", r.Presented) })
         {
             if (e is not { } s) continue;
-            w.AppendLine(FormattableString.Invariant($"{label,-9} - heard beat  median {s.Median:+0.00;-0.00} ms, p5 {s.P5:+0.00;-0.00}, p95 {s.P95:+0.00;-0.00}, |e| p95 {s.AbsP95:0.00}, max {s.AbsMax:0.00} ms; drift {s.DriftMsPerMin:+0.00;-0.00} ms/min over {s.Count} landings"));
+            w.AppendLine(FormattableString.Invariant($"{label,-9} - heard beat  median {s.Median:+0.00;-0.00;+0.00} ms, p5 {s.P5:+0.00;-0.00;+0.00}, p95 {s.P95:+0.00;-0.00;+0.00}, |e| p95 {s.AbsP95:0.00}, max {s.AbsMax:0.00} ms; drift {s.DriftMsPerMin:+0.00;-0.00;+0.00} ms/min over {s.Count} landings"));
         }
         return w.ToString();
     }

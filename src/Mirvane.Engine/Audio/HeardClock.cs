@@ -2,7 +2,7 @@ namespace Mirvane.Engine;
 
 /// <summary>
 /// The smoothing of the heard position between device reports: a stopwatch that runs at the
-/// output rate and is pulled a tenth of the way toward the output's own figure each frame, so
+/// output rate and is pulled a tenth of the way toward the output's own figure each 1/60 s, so
 /// report jitter never shows; when the two are further apart than a couple of frames (a stall,
 /// an underrun, a hitch) it takes the output's figure. It never runs backwards (a seek moves a
 /// source's position, not this clock) and never ahead of what was mixed.
@@ -31,7 +31,9 @@ internal static class HeardClock
             double predicted = previous + Math.Max(0, wallSeconds) * rate;
             double error = reported - predicted;
             double snap = 2 * Math.Clamp(frameSeconds, 1 / 240.0, 0.05) * rate;
-            next = Math.Abs(error) > snap ? reported : predicted + error * Pull;
+            // A tenth per 1/60 s of real time, so a slow frame rate follows as fast as a quick one.
+            double pull = 1 - Math.Pow(1 - Pull, Math.Clamp(wallSeconds, 0, 0.25) * 60);
+            next = Math.Abs(error) > snap ? reported : predicted + error * pull;
             next = Math.Max(next, previous);
         }
         return Math.Min(next, rendered);

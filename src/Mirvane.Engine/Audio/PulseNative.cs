@@ -60,6 +60,22 @@ internal static unsafe partial class PulseNative
     [LibraryImport(Lib, EntryPoint = "pa_stream_readable_size")] public static partial nuint StreamReadableSize(nint s);
     [LibraryImport(Lib, EntryPoint = "pa_stream_peek")] public static partial int StreamPeek(nint s, out void* data, out nuint bytes);
     [LibraryImport(Lib, EntryPoint = "pa_stream_drop")] public static partial int StreamDrop(nint s);
+    /// <summary>The server's timing report of a stream (pa_timing_info); the time is the system's wall clock.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct TimingInfo
+    {
+        public long Seconds, Microseconds;
+        public int SynchronizedClocks;
+        public ulong SinkUsec, SourceUsec, TransportUsec;
+        public int Playing, WriteIndexCorrupt;
+        public long WriteIndex;
+        public int ReadIndexCorrupt;
+        public long ReadIndex;
+        public ulong ConfiguredSinkUsec, ConfiguredSourceUsec, SinceUnderrun;
+    }
+    [LibraryImport(Lib, EntryPoint = "pa_stream_get_timing_info")] public static partial TimingInfo* StreamTimingInfo(nint s);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_update_timing_info")] public static partial nint StreamUpdateTimingInfo(nint s, nint cb, nint user);
+    [LibraryImport(Lib, EntryPoint = "pa_operation_unref")] public static partial void OperationUnref(nint o);
     [LibraryImport(Lib, EntryPoint = "pa_stream_disconnect")] public static partial int StreamDisconnect(nint s);
     [LibraryImport(Lib, EntryPoint = "pa_stream_unref")] public static partial void StreamUnref(nint s);
 }

@@ -9,8 +9,8 @@ namespace Mirvane.Engine;
 /// service). One playback stream is opened at start and kept fed, with silence when nothing
 /// plays, so the sink never idles into suspend and a Play is heard within the queue. A thread of
 /// our own mixes ahead into the server's queue (a few device periods long) whenever the server
-/// asks for data; the heard frame is the frames written minus the server's own latency figure
-/// (queue + sink), sampled after every write. Underruns come from the server's underflow events.
+/// asks for data; the heard frame comes from the server's timing reports (asked for ten times a
+/// second): its read index less the sink's latency, run on since the report, sampled after every write. Underruns come from the server's underflow events.
 /// </summary>
 internal sealed unsafe class PulseOutput : IAudioOutput
 {
@@ -35,6 +35,7 @@ internal sealed unsafe class PulseOutput : IAudioOutput
 
     long underruns;
     long openedTicks, startedTicks;
+    long lastTimingRequest;
 
     readonly string? server;
 
@@ -199,15 +200,36 @@ internal sealed unsafe class PulseOutput : IAudioOutput
         }
     }
 
-    // With the loop locked: the server's latency now, against the frames written.
+    // With the loop locked: the frame heard now, against the frames written. From the server's own
+    // report (the read index and the sink's latency at the moment of the report), run on at the
+    // sample rate since then; the client library's interpolated latency drifts by a couple of
+    // milliseconds for the first ten or twenty seconds while it learns the sink's clock.
     void Sample()
     {
-        if (StreamLatency(stream, out ulong usec, out int negative) != 0) return;
-        double latency = (negative != 0 ? -(double)usec : usec) * mixer!.SampleRate / 1e6;
+        long now = Stopwatch.GetTimestamp();
+        if (now - lastTimingRequest > Stopwatch.Frequency / 10)
+        {
+            // Fresh reports keep the run-on short (the automatic ones come only every second).
+            lastTimingRequest = now;
+            nint op = StreamUpdateTimingInfo(stream, 0, 0);
+            if (op != 0) OperationUnref(op);
+        }
+        double rate = mixer!.SampleRate, latency;
+        var info = StreamTimingInfo(stream);
+        if (info != null && info->ReadIndexCorrupt == 0 && info->Seconds > 0)
+        {
+            double reportAgeSeconds = ((DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10.0 - (info->Seconds * 1e6 + info->Microseconds)) / 1e6;
+            double heard = info->ReadIndex / (double)FrameBytes - info->SinkUsec * rate / 1e6
+                         + (info->Playing != 0 ? Math.Clamp(reportAgeSeconds, 0, 2) * rate : 0);
+            latency = written - heard;
+        }
+        else if (StreamLatency(stream, out ulong usec, out int negative) == 0)
+            latency = (negative != 0 ? -(double)usec : usec) * rate / 1e6;
+        else return;
         Interlocked.Increment(ref sampleVersion);
         sampleWritten = written;
         sampleLatencyFrames = latency;
-        sampleTicks = Stopwatch.GetTimestamp();
+        sampleTicks = now;
         Interlocked.Increment(ref sampleVersion);
     }
 

@@ -12,7 +12,7 @@ internal readonly record struct MusicReading(double FrameTime, double FrameSecon
 /// <summary>
 /// The song position a level runs on: what the listener hears at the moment each frame is shown.
 /// Between the sound's reports it runs as a stopwatch on the game clock, pulled a tenth of the way
-/// toward the heard position each frame, and it takes the heard position outright when it is more
+/// toward the heard position each 1/60 s, and it takes the heard position outright when it is more
 /// than a couple of frames behind. It never runs backwards: when the sound stalls (an underrun, a
 /// sink that fell behind) the clock stands until the sound catches up; only a stop, a seek or a
 /// restart moves it back. A start is held at its first position until the sound is heard moving
@@ -21,8 +21,11 @@ internal readonly record struct MusicReading(double FrameTime, double FrameSecon
 /// </summary>
 internal sealed class HeardMusicClock
 {
-    /// <summary>Share of the gap to the heard position closed each frame.</summary>
+    /// <summary>Share of the gap to the heard position closed in each 1/60 s (more per longer frame, so every frame rate follows alike).</summary>
     public const double Pull = 0.1;
+
+    /// <summary>Share of the gap closed over a frame of <paramref name="frameSeconds"/>.</summary>
+    public static double PullOver(double frameSeconds) => 1 - Math.Pow(1 - Pull, Math.Clamp(frameSeconds, 0, 0.25) * 60);
 
     // A heard position this far behind the last one is a seek or a loop, not jitter.
     const double SeekTolerance = 0.002;
@@ -120,7 +123,7 @@ internal sealed class HeardMusicClock
         double snap = 2 * Math.Clamp(r.FrameSeconds, 1 / 240.0, 0.05);
         double next = error > snap ? target          // far behind: catch up at once
                     : error < -snap ? value          // far ahead (the sound stalled): stand until it catches up
-                    : predicted + error * Pull;
+                    : predicted + error * PullOver(r.FrameSeconds);
         Hold(t, Math.Max(next, value), r.Position);
     }
 

@@ -43,6 +43,33 @@ public class HeardMusicClockTests
         Assert.True(worst < Math.Max(0.001, 0.6 * jitter), $"{worst * 1000:0.00} ms off the heard song");
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_small_gap_to_the_heard_song_closes_in_the_same_time_at_any_frame_rate(int fps)
+    {
+        // The sound turns out to be heard up to 20 ms earlier than the clock ran (inside the snap threshold at every rate).
+        double frame = 1.0 / fps;
+        var clock = new HeardMusicClock();
+        clock.Start(0, 0, 0, awaitSound: false);
+        double t = 0;
+        for (int i = 1; i <= fps; i++)
+        {
+            t = i * frame;
+            clock.Follow(new MusicReading(t, frame, true, false, t, 0));
+        }
+        double shift = Math.Min(0.020, 1.5 * frame), gapAfter = 0;
+        for (int i = 1; i <= fps / 2; i++)
+        {
+            t += frame;
+            clock.Follow(new MusicReading(t, frame, true, false, t + shift, 0));
+            gapAfter = (t + shift) - clock.At(t);
+        }
+        // Half a second closes 1 - 0.9^30 of it: 4.2 % is left at any frame rate.
+        Assert.InRange(gapAfter / shift, 0.025, 0.06);
+    }
+
     [Fact]
     public void A_start_runs_from_the_start_less_the_time_to_be_heard_and_waits_there_for_the_sound()
     {
