@@ -10,7 +10,8 @@ namespace Mirvane.Engine;
 /// plays, so the sink never idles into suspend and a Play is heard within the queue. A thread of
 /// our own mixes ahead into the server's queue (a few device periods long) whenever the server
 /// asks for data; the heard frame comes from the server's timing reports (asked for ten times a
-/// second): its read index less the sink's latency, run on since the report, sampled after every write. Underruns come from the server's underflow events.
+/// second): its read index less the sink's latency, run on since the report, sampled after every
+/// write. Underruns come from the server's underflow events.
 /// </summary>
 internal sealed unsafe class PulseOutput : IAudioOutput
 {
@@ -218,6 +219,7 @@ internal sealed unsafe class PulseOutput : IAudioOutput
         var info = StreamTimingInfo(stream);
         if (info != null && info->ReadIndexCorrupt == 0 && info->Seconds > 0)
         {
+            // The report's time is the wall clock; a clock that was set meanwhile is held to two seconds and gone with the next report.
             double reportAgeSeconds = ((DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10.0 - (info->Seconds * 1e6 + info->Microseconds)) / 1e6;
             double heard = info->ReadIndex / (double)FrameBytes - info->SinkUsec * rate / 1e6
                          + (info->Playing != 0 ? Math.Clamp(reportAgeSeconds, 0, 2) * rate : 0);
