@@ -60,6 +60,11 @@ sealed class SyncRecordCommand : IBenchCommand
             }
             return 0;
         }
+        if (!ExternalTool.Exists("parec"))
+        {
+            Console.Error.WriteLine($"sync-record: {error}, and parec is not there either");
+            return 1;
+        }
         Console.WriteLine($"recorder        {error}; recording through parec (arrival times only)");
         var psi = new ProcessStartInfo("parec") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-d", source, "--raw", "--format=s16le", $"--rate={Rate}", "--channels=2", "--latency-msec=5" }) psi.ArgumentList.Add(a);
