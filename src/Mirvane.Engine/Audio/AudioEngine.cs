@@ -37,6 +37,7 @@ public static class AudioEngine
         public IAudioOutput Output;
         public long LastTickTicks;
         public bool ClockStarted;
+        public bool ClockDelivering;
         public long ClockTimestamp;
         public long LoggedUnderruns, LastUnderrunLogTicks;
         public bool DeliveryLogged = true;
@@ -119,6 +120,7 @@ public static class AudioEngine
         next ??= TryStart(new RealtimeOutput(), mixer)!;
         s.Output = next;
         s.ClockStarted = false;
+        s.ClockDelivering = false;
         s.LoggedUnderruns = 0;
         s.DeliveryLogged = next.Mode != AudioOutputMode.Device;
         if (next.Mode == AudioOutputMode.Device)
@@ -143,6 +145,19 @@ public static class AudioEngine
         if (candidate.Start(mixer)) return candidate;
         candidate.Dispose();
         return null;
+    }
+
+    /// <summary>Runs <paramref name="output"/> in place of the current output (a test's stand-in for a device).</summary>
+    internal static void Start(IAudioOutput output)
+    {
+        var s = S;
+        s.Output.Dispose();
+        output.Start(s.Mixer);
+        s.Output = output;
+        s.ClockStarted = false;
+        s.ClockDelivering = false;
+        s.LoggedUnderruns = 0;
+        s.DeliveryLogged = true;
     }
 
     /// <summary>Closes the device (if open) and returns to the manual output.</summary>
@@ -195,10 +210,18 @@ public static class AudioEngine
         long now = Stopwatch.GetTimestamp();
         if (output.Mode == AudioOutputMode.Manual)
             mixer.PlayedFrames = mixer.RenderedFrames;
+        else if (!output.IsDelivering || !s.ClockDelivering)
+        {
+            // Nothing is heard yet (or the first sound is): the clock is the output's figure as it
+            // stands, back too if the device settled there, so the first sound starts from the truth
+            // instead of a smoothed clock that ran ahead and must crawl back to it.
+            mixer.PlayedFrames = Math.Clamp(output.EstimatePlayed(now), 0, mixer.RenderedFrames);
+        }
         else
             mixer.PlayedFrames = HeardClock.Follow(mixer.PlayedFrames, output.EstimatePlayed(now), s.ClockStarted,
                 (now - s.LastTickTicks) / (double)Stopwatch.Frequency, frameSeconds, mixer.SampleRate, mixer.RenderedFrames);
         s.ClockStarted = true;
+        s.ClockDelivering = output.IsDelivering;
         s.LastTickTicks = now;
         s.ClockTimestamp = now;
         mixer.UpdateVoices();

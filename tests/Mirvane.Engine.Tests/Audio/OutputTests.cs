@@ -159,6 +159,66 @@ public sealed class OutputTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A device whose heard figure the test sets while it does not deliver, and that plays on in
+    /// real time from there once it does; it renders 40 ms ahead of it, as a queue would.
+    /// </summary>
+    sealed class ScriptedDevice : IAudioOutput
+    {
+        readonly float[] scratch = new float[1024 * AudioMixer.OutputChannels];
+        AudioMixer? mixer;
+        double heard;
+        long deliveringFrom;
+        public double Heard { get => EstimatePlayed(Stopwatch.GetTimestamp()); set => heard = value; }
+        public bool Delivering
+        {
+            get => deliveringFrom != 0;
+            set => deliveringFrom = value ? Stopwatch.GetTimestamp() : 0;
+        }
+        public AudioOutputMode Mode => AudioOutputMode.Device;
+        public string Backend => "scripted";
+        public bool IsDelivering => Delivering;
+        public long Underruns => 0;
+        public (int Period, int Queue) Buffering => (512, 1764);
+        public double LatencySeconds => 0.04;
+        public bool Start(AudioMixer m) { mixer = m; return true; }
+        public void Advance(double seconds)
+        {
+            while (mixer!.RenderedFrames < Heard + 1764) mixer.Render(scratch, 512);
+        }
+        public double EstimatePlayed(long timestamp)
+            => heard + (deliveringFrom != 0 ? Math.Max(0, timestamp - deliveringFrom) / (double)Stopwatch.Frequency * 44100 : 0);
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void The_first_sound_starts_the_clock_from_the_devices_figure_even_below_where_it_stood()
+    {
+        // While a device settles its figure may go back (a first latency report, then the real
+        // one); the song started at the first sound must be heard from the figure, not from a
+        // clock that ran ahead and has to crawl back to it over half a second.
+        var device = new ScriptedDevice { Heard = 1300 };
+        AudioEngine.Start(device);
+        var src = new GameObject("s").AddComponent<AudioSource>();
+        src.PlayOnAwake = false;
+        src.Clip = new AudioClip("tone", new float[44100 * 5], 1, 44100);
+        World.Current.Frame(1 / 60.0);
+        device.Heard = 0;
+        World.Current.Frame(1 / 60.0);
+        device.Delivering = true;
+        src.Play();
+        World.Current.Frame(1 / 60.0);
+        Assert.InRange(AudioEngine.Mixer.PlayedFrames, 0, device.EstimatePlayed(AudioEngine.ClockTimestamp));
+        var errors = new List<double>();
+        for (int i = 1; i <= 30; i++)
+        {
+            Thread.Sleep(16);
+            World.Current.Frame(1 / 60.0);
+            errors.Add(Math.Abs(AudioEngine.Mixer.PlayedFrames - device.EstimatePlayed(AudioEngine.ClockTimestamp)) / 44.1);
+        }
+        Assert.True(errors.Take(10).Max() < 1.5, "ms off the device in the first frames: " + string.Join(" ", errors.Take(10).Select(e => e.ToString("0.0"))));
+    }
+
     [SoundServerFact]
     public void Raylibs_device_plays_from_its_ring_when_pulse_is_not_used()
     {
