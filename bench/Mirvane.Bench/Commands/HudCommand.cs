@@ -118,7 +118,8 @@ sealed class HudCommand : IBenchCommand
                 // A fresh world for each run, as the game's tests make them.
                 var host = new HeadlessHost(60, 1, width, height);
                 Prefs.Store = new MemoryPrefsStore();
-                var game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false, PackagedSounds = false, Ads = new NoAds() });
+                // The packaged sound effects as in the game: without them every landing logs a missing clip (and allocates its text).
+                var game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false, Ads = new NoAds() });
                 host.Step(1);
                 var setup = SilentSong(game, (warmup + frames) / 60f + 20f, theme);
                 LevelScenes.Register(overlay ? (_, _, run) => LevelOverlay.Attach(run) : null, (_, _) => setup);
@@ -138,9 +139,12 @@ sealed class HudCommand : IBenchCommand
                     long a = GC.GetAllocatedBytesForCurrentThread();
                     long t = System.Diagnostics.Stopwatch.GetTimestamp();
                     host.Step(1);
+                    // Read before this bench's own lists grow, so only the frame's bytes count.
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - a;
+                    double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalSeconds;
                     if (i < warmup) continue;
-                    into.Frame.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalSeconds);
-                    into.Alloc.Add(GC.GetAllocatedBytesForCurrentThread() - a);
+                    into.Frame.Add(seconds);
+                    into.Alloc.Add(bytes);
                     into.Draw.Add(0);
                     into.UI.Add(0);
                 }
