@@ -16,6 +16,7 @@ internal class SoundEffects : GameService
     public List<SoundEffectEntry> sfx = new();
 
     Dictionary<string, AudioClip>? _map;
+    readonly HashSet<string> missingReported = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Raised with the key of each effect that started playing.</summary>
     public event Action<string>? Played;
@@ -44,6 +45,7 @@ internal class SoundEffects : GameService
         foreach (var e in sfx)
             if (e != null && !string.IsNullOrEmpty(e.key) && e.clip != null) map[e.key] = e.clip;
         _map = map;
+        missingReported.Clear(); // new clips: a key still missing is said again
     }
 
     AudioClip?[] BuiltInClips() => new[] { click, gameCompleted, star, die, select, coins, impactExtend, buy, checkPoint, diamond };
@@ -91,7 +93,9 @@ internal class SoundEffects : GameService
         if (_map == null) BuildMap();
         if (!_map!.TryGetValue(key, out var clip) || clip == null || !clip.IsLoaded)
         {
-            Log.Warning("[SoundManager] SFX key '" + key + "' tidak ditemukan. Isi di Inspector (SFX Clips) atau SFX Database.");
+            // Once per key: a clip missing from an install would otherwise be logged at every landing.
+            if (missingReported.Add(key))
+                Log.Warning("[SoundManager] SFX key '" + key + "' tidak ditemukan. Isi di Inspector (SFX Clips) atau SFX Database.");
             return;
         }
         if (!sfxSource.IsAlive())

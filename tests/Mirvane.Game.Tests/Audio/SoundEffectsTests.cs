@@ -83,6 +83,10 @@ public sealed class SoundEffectsTests : IDisposable
         m.PlaySingleSound("nope");
         Assert.True(log.Has(LogLevel.Warning, "[SoundManager] Key SFX kosong."));
         Assert.True(log.Has(LogLevel.Warning, "[SoundManager] SFX key 'nope' tidak ditemukan. Isi di Inspector (SFX Clips) atau SFX Database."));
+        // Said once: a clip missing from an install is asked for at every landing.
+        m.PlaySingleSound("nope");
+        m.PlaySingleSound("nope");
+        lock (log.Lines) Assert.Single(log.Lines, l => l.Message.Contains("'nope'"));
         Assert.Equal(0, m.sfxSource!.OneShotCount);
 
         game!.Settings.SetSoundOff();
