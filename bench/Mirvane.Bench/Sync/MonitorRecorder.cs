@@ -49,8 +49,8 @@ sealed unsafe class MonitorRecorder : IDisposable
         try
         {
             if (!WaitFor(() => ContextState(context), ContextReady, ContextFailed, ContextTerminated)) return "the sound server did not answer";
-            var spec = new SampleSpec { Format = SampleS16LE, Rate = Rate, Channels = Channels };
-            stream = StreamNew(context, "monitor", spec, 0);
+            var format = new SampleSpec { Format = SampleS16LE, Rate = Rate, Channels = Channels };
+            stream = StreamNew(context, "monitor", format, 0);
             if (stream == 0) return "no stream";
             StreamSetStateCallback(stream, &OnState, user);
             StreamSetReadCallback(stream, &OnRead, user);

@@ -44,7 +44,7 @@ internal static unsafe partial class PulseNative
     [LibraryImport(Lib, EntryPoint = "pa_context_disconnect")] public static partial void ContextDisconnect(nint c);
     [LibraryImport(Lib, EntryPoint = "pa_context_unref")] public static partial void ContextUnref(nint c);
 
-    [LibraryImport(Lib, EntryPoint = "pa_stream_new", StringMarshalling = StringMarshalling.Utf8)] public static partial nint StreamNew(nint c, string name, in SampleSpec spec, nint map);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_new", StringMarshalling = StringMarshalling.Utf8)] public static partial nint StreamNew(nint c, string name, in SampleSpec format, nint map);
     [LibraryImport(Lib, EntryPoint = "pa_stream_connect_playback")] public static partial int StreamConnectPlayback(nint s, nint device, in BufferAttr attr, int flags, nint volume, nint sync);
     [LibraryImport(Lib, EntryPoint = "pa_stream_get_state")] public static partial int StreamState(nint s);
     [LibraryImport(Lib, EntryPoint = "pa_stream_set_state_callback")] public static partial void StreamSetStateCallback(nint s, delegate* unmanaged[Cdecl]<nint, nint, void> cb, nint user);

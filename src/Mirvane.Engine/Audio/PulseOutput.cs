@@ -121,8 +121,8 @@ internal sealed unsafe class PulseOutput : IAudioOutput
         try
         {
             if (!WaitFor(() => ContextState(context), ContextReady, ContextFailed, ContextTerminated)) return false;
-            var spec = new SampleSpec { Format = SampleFloat32LE, Rate = (uint)mixer.SampleRate, Channels = AudioMixer.OutputChannels };
-            stream = StreamNew(context, "Mirvane", spec, 0);
+            var format = new SampleSpec { Format = SampleFloat32LE, Rate = (uint)mixer.SampleRate, Channels = AudioMixer.OutputChannels };
+            stream = StreamNew(context, "Mirvane", format, 0);
             if (stream == 0) return false;
             StreamSetStateCallback(stream, &OnStreamState, user);
             StreamSetWriteCallback(stream, &OnWrite, user);
