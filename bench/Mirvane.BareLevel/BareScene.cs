@@ -58,7 +58,7 @@ sealed class BareScene
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 light = ambient * (0.85 + 0.15 * n.y);
-            vec3 spec = vec3(0.0);
+            vec3 specular = vec3(0.0);
             for (int i = 0; i < LIGHTS; i++)
             {
                 vec3 l;
@@ -74,9 +74,9 @@ sealed class BareScene
                 }
                 float ndl = dot(n, l);
                 light += lightColor[i].rgb * max((ndl + 0.25) / 1.25, 0.0) * atten;
-                if (ndl > 0.0) spec += lightColor[i].rgb * pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.25 * atten;
+                if (ndl > 0.0) specular += lightColor[i].rgb * pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.25 * atten;
             }
-            vec3 col = base.rgb * light + spec + emission;
+            vec3 col = base.rgb * light + specular + emission;
         #if FOG
             float f = clamp((fogRange.y - length(viewPos - fragPosition)) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
             col = mix(fogColor, col, f);
