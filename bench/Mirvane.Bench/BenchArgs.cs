@@ -6,6 +6,19 @@ namespace Mirvane.Bench;
 /// <summary>Argument parsing and file finding shared by the commands.</summary>
 static class BenchArgs
 {
+    /// <summary>
+    /// Preferences of a player past the first start, in memory: the consent was given (no form over
+    /// the screen being measured) and the intro was seen.
+    /// </summary>
+    public static void ReturningPlayer()
+    {
+        Prefs.Store = new MemoryPrefsStore();
+        Prefs.SetInt(Mirvane.Game.Services.Ads.HouseConsent.ChoiceKey, 1);
+        Prefs.SetInt(Mirvane.Game.Services.Ads.HouseConsent.PersonalisedKey, 0);
+        Prefs.SetInt(Mirvane.Game.Services.Ads.AdsManager.UmpShownOnceKey, 1);
+        Prefs.SetInt("intro", 0);
+    }
+
     public static int PositiveInt(string v)
         => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0
             ? n : throw new BenchUsageException($"'{v}' is not a positive whole number");

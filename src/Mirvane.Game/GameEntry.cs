@@ -34,7 +34,12 @@ internal static class GameEntry
     {
         DemoScene.Register();
         // A showcase level plays hands-free with no overlay; a played level has its top bar and panels.
-        if (options.Has(LevelShowcase.Option)) LevelScenes.Register(LevelShowcase.AfterBuild);
+        if (options.Has(LevelShowcase.Option))
+        {
+            LevelScenes.Register(LevelShowcase.AfterBuild);
+            // Hands-free, nothing answers a consent form, and an ad has no place in a showcase.
+            PlayWithoutAds("showcase");
+        }
         else LevelOverlay.RegisterLevels();
         LevelBoot.Register(options.Get("song") ?? "");
         BootScene.Register();
@@ -50,6 +55,14 @@ internal static class GameEntry
         return options.Scene ?? (straightToLevel ? LevelBoot.SceneName : DefaultScene);
     }
 
+    // Builds the root with the ads left out (a second root on the world is never made, so this holds).
+    static void PlayWithoutAds(string run)
+    {
+        using (World.Current.DeferLifecycle())
+            GameServices.Create(World.Current, new GameServicesOptions { Ads = new NoAds() });
+        Log.Info($"[Autoplay] ads are off for the {run} run");
+    }
+
     static void StartAutoplay(HostOptions options)
     {
         float noise = options.GetFloat("autoplay-noise", 0f);
@@ -57,11 +70,7 @@ internal static class GameEntry
         {
             // The simulated finger cannot answer the consent form, and an ad over the level would
             // hold the run for good: autoplay alone plays without ads. A script answers them as a player would.
-            if (options.Script == null)
-            {
-                GameServices.Create(World.Current, new GameServicesOptions { Ads = new NoAds() });
-                Log.Info("[Autoplay] ads are off for the autoplay run");
-            }
+            if (options.Script == null) PlayWithoutAds("autoplay");
             var driver = new GameObject("Autoplay").AddComponent<AutoplayDriver>();
             driver.pilot = new AutoplayPilot(noise, options.Seed ?? 1);
             driver.pilotNoise = noise;

@@ -56,12 +56,7 @@ sealed class HomeCommand : IBenchCommand
         BenchArgs.UseRepositoryResources();
         Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "mirvane-bench-home-" + Environment.ProcessId);
         Directory.CreateDirectory(Application.PersistentDataPath);
-        Prefs.Store = new MemoryPrefsStore();
-        // A player past the first start: the consent was given (no form over the screen), the intro was seen.
-        Prefs.SetInt(Mirvane.Game.Services.Ads.HouseConsent.ChoiceKey, 1);
-        Prefs.SetInt(Mirvane.Game.Services.Ads.HouseConsent.PersonalisedKey, 0);
-        Prefs.SetInt(Mirvane.Game.Services.Ads.AdsManager.UmpShownOnceKey, 1);
-        Prefs.SetInt("intro", 0);
+        BenchArgs.ReturningPlayer();
         Log.ConsoleLevel = Environment.GetEnvironmentVariable("MIRVANE_BENCH_LOG") == "1" ? LogLevel.Info : LogLevel.Error;
 
         using var server = new ContentServer(Path.Combine(root, "content"), songs);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Mirvane.Engine;
 using Mirvane.Game;
+using Mirvane.Game.Scenes;
 
 namespace Mirvane.Bench;
 
@@ -58,6 +59,7 @@ sealed class RenderCommand : IBenchCommand
         BenchArgs.UseRepositoryResources();
         Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "mirvane-bench-render");
         Directory.CreateDirectory(Application.PersistentDataPath);
+        BenchArgs.ReturningPlayer();
         Log.ConsoleLevel = LogLevel.Error;
 
         using var host = new RaylibHost(width, height, seed: 1, title: "Mirvane render bench", msaa: msaa);
@@ -67,7 +69,10 @@ sealed class RenderCommand : IBenchCommand
         AudioEngine.Start(AudioOutputMode.Manual);
         try
         {
-            GameEntry.Configure(HostOptions.Parse(Array.Empty<string>()));
+            // The levels as the renderer sees them: played hands-free, with no overlay or ads over them
+            // (the overlay's own cost is the `hud` bench's); the reference and other scenes as they are.
+            GameEntry.RegisterOptions();
+            GameEntry.Configure(HostOptions.Parse(new[] { "--" + LevelShowcase.Option }));
             var names = new List<string> { reference };
             names.AddRange(scenes);
             foreach (var n in names)

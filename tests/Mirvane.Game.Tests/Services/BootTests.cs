@@ -114,10 +114,11 @@ public sealed class BootTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, false, true)]
-    [InlineData(true, true, false)]
-    [InlineData(false, false, false)]
-    public void An_autoplay_run_alone_plays_without_ads_and_a_scripted_or_player_start_keeps_them(bool autoplay, bool script, bool noAds)
+    [InlineData(true, false, false, true)]
+    [InlineData(true, true, false, false)]
+    [InlineData(false, false, false, false)]
+    [InlineData(false, false, true, true)]
+    public void An_autoplay_run_alone_or_a_showcase_plays_without_ads_and_a_scripted_or_player_start_keeps_them(bool autoplay, bool script, bool showcase, bool noAds)
     {
         // The simulated finger cannot answer a first start's consent form; it held a window run for good.
         Application.PersistentDataPath = dir;
@@ -128,6 +129,7 @@ public sealed class BootTests : IDisposable
         var args = new List<string>();
         if (autoplay) args.AddRange(new[] { "--autoplay", "--song", "Test" });
         if (script) args.AddRange(new[] { "--script", Path.Combine(dir, "flow.txt") });
+        if (showcase) args.Add("--showcase");
         GameEntry.Configure(HostOptions.Parse(args.ToArray()));
         GameServices.OfCurrentWorld();
         host.Step(2);
