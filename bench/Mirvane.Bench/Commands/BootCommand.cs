@@ -3,6 +3,7 @@ using System.Globalization;
 using Mirvane.Engine;
 using Mirvane.Game;
 using Mirvane.Game.Screens.Shell;
+using static Mirvane.Bench.BenchStats;
 
 namespace Mirvane.Bench;
 
@@ -121,7 +122,7 @@ sealed class BootCommand : IBenchCommand
 
         Log.ConsoleLevel = LogLevel.Error;
         Application.PersistentDataPath = data;
-        UseRepositoryResources();
+        BenchArgs.UseRepositoryResources();
         Prefs.Open(data);
         // A player answers the consent form at the first start; the later start does not show it.
         if (mode == "later") Prefs.SetInt(Mirvane.Game.Services.Ads.AdsManager.UmpShownOnceKey, 1);
@@ -179,29 +180,5 @@ sealed class BootCommand : IBenchCommand
         if (fader != null && (fader.IsAnimating || fader.canvas?.ActiveSelf == true)) return false;
         if (mode == "later") return scene == "Home" && GameObject.FindObjectOfType<HomePlaceholder>() is { Stage: LifecycleStage.Started };
         return scene.StartsWith("Theme", StringComparison.Ordinal);
-    }
-
-    static double Mean(List<double> v) => v.Count == 0 ? 0 : v.Average();
-
-    static double Percentile(List<double> v, double q)
-    {
-        if (v.Count == 0) return 0;
-        var sorted = v.ToArray();
-        Array.Sort(sorted);
-        return sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-    }
-
-    /// <summary>The bench runs from its build folder; the packaged files live in the repository's resources/.</summary>
-    static void UseRepositoryResources()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "resources");
-            if (Directory.Exists(Path.Combine(candidate, "Scenes")))
-            {
-                Application.ResourcesPath = candidate;
-                return;
-            }
-        }
     }
 }

@@ -7,6 +7,7 @@ using Mirvane.Engine;
 using Mirvane.Game;
 using Mirvane.Game.Audio;
 using Mirvane.Game.Screens.Home;
+using static Mirvane.Bench.BenchStats;
 
 namespace Mirvane.Bench;
 
@@ -221,18 +222,6 @@ sealed class HomeCommand : IBenchCommand
         Console.WriteLine($"preview start delay, tap to first heard sound ({audio} output, {AudioEngine.Backend}, output latency {AudioEngine.OutputLatency * 1000:0} ms):");
         Console.WriteLine("  " + (delays.Count == 0 ? "none heard" : string.Join("  ", delays.Select(d => d.ToString("0", CultureInfo.InvariantCulture) + " ms"))
             + $"   median {Percentile(delays, 0.5).ToString("0", CultureInfo.InvariantCulture)} ms"));
-    }
-
-    static string Ms(double seconds) => (seconds * 1000).ToString("0.00", CultureInfo.InvariantCulture);
-
-    static double Mean(List<double> v) => v.Count == 0 ? 0 : v.Average();
-
-    static double Percentile(List<double> v, double q)
-    {
-        if (v.Count == 0) return 0;
-        var sorted = v.ToArray();
-        Array.Sort(sorted);
-        return sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
     }
 
     /// <summary>

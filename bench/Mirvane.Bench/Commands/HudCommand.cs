@@ -6,6 +6,7 @@ using Mirvane.Game.Level.Autoplay;
 using Mirvane.Game.Scenes;
 using Mirvane.Game.Screens.Level;
 using Mirvane.Game.Services;
+using static Mirvane.Bench.BenchStats;
 
 namespace Mirvane.Bench;
 
@@ -234,11 +235,5 @@ sealed class HudCommand : IBenchCommand
         if (!headless) Console.WriteLine("(a software GL waits for its drawing threads where it chooses, so the split of the draw phase moves about; compare whole frames)");
     }
 
-    static string Ms(double seconds) => (seconds * 1000).ToString("0.000", CultureInfo.InvariantCulture);
-
-    static double Percentile(List<double> values, double q)
-    {
-        var sorted = values.OrderBy(v => v).ToList();
-        return sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
-    }
+    static string Ms(double seconds) => BenchStats.Ms(seconds, 3);
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using Mirvane.Engine;
 using Mirvane.Game;
 using Mirvane.Game.Scenes;
+using static Mirvane.Bench.BenchStats;
 
 namespace Mirvane.Bench;
 
@@ -263,10 +264,4 @@ sealed class LevelCommand : IBenchCommand
 
     static string SpriteText(SpriteCheck.Outcome o)
         => o.Sprites == 0 ? "none" : $"{(o.Pass ? "ok" : "FAIL")} ({o.Differing}/{o.Points} points of {o.Sprites} differ)";
-
-    static double Median(List<double> v)
-    {
-        var s = v.OrderBy(x => x).ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-    }
 }

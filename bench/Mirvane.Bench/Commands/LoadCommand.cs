@@ -36,7 +36,7 @@ sealed class LoadCommand : IBenchCommand
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(540, 960, "Mirvane audio load");
         }
-        UseRepositoryResources();
+        BenchArgs.UseRepositoryResources();
         World.Reset();
         var actual = AudioEngine.Start(mode);
         var music = new GameObject("Music").AddComponent<MusicPlayer>();
@@ -100,20 +100,6 @@ sealed class LoadCommand : IBenchCommand
         }
         AudioEngine.Shutdown();
         return 0;
-    }
-
-    /// <summary>The bench runs from its build folder; the packaged files live in the repository's resources/.</summary>
-    static void UseRepositoryResources()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "resources");
-            if (Directory.Exists(Path.Combine(candidate, "Sound")))
-            {
-                Application.ResourcesPath = candidate;
-                return;
-            }
-        }
     }
 
     /// <summary>Runs a frame; returns the seconds the frame's own work took (world frame plus drawing).</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using Mirvane.Engine;
 using Mirvane.Game;
 using Mirvane.Game.Scenes;
+using static Mirvane.Bench.BenchStats;
 
 namespace Mirvane.Bench;
 
@@ -166,16 +167,4 @@ sealed class RenderCommand : IBenchCommand
     }
 
     static string PerFrame(long total, Sample s) => (s.Frame.Count == 0 ? 0 : total / (double)s.Frame.Count).ToString("0", CultureInfo.InvariantCulture);
-
-    static string Ms(double seconds) => (seconds * 1000).ToString("0.00", CultureInfo.InvariantCulture);
-
-    static double Mean(List<double> v) => v.Count == 0 ? 0 : v.Average();
-
-    static double Percentile(List<double> v, double q)
-    {
-        if (v.Count == 0) return 0;
-        var sorted = v.ToArray();
-        Array.Sort(sorted);
-        return sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-    }
 }

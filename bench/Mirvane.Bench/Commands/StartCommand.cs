@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using static Mirvane.Bench.BenchStats;
 
 namespace Mirvane.Bench;
 
@@ -131,12 +132,5 @@ sealed class StartCommand : IBenchCommand
         string publish = Path.GetFullPath(Path.Combine(bin, "..", "publish", "Mirvane.Desktop"));
         if (!Directory.Exists(publish)) return null;
         return Directory.GetDirectories(publish, "release*").OrderByDescending(Directory.GetLastWriteTimeUtc).FirstOrDefault();
-    }
-
-    static double Median(List<double> v)
-    {
-        if (v.Count == 0) return double.NaN;
-        var s = v.OrderBy(x => x).ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 }
