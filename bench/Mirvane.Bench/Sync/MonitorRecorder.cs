@@ -66,19 +66,7 @@ sealed unsafe class MonitorRecorder : IDisposable
         }
     }
 
-    bool WaitFor(Func<int> state, int ready, int failed, int terminated)
-    {
-        long deadline = Environment.TickCount64 + 3000;
-        while (true)
-        {
-            int s = state();
-            if (s == ready) return true;
-            if (s == failed || s == terminated || Environment.TickCount64 > deadline) return false;
-            Unlock(loop);
-            Thread.Sleep(1);
-            Lock(loop);
-        }
-    }
+    bool WaitFor(Func<int> state, int ready, int failed, int terminated) => PulseNative.WaitFor(loop, state, ready, failed, terminated, 3000);
 
     /// <summary>
     /// Reads for <paramref name="seconds"/>: each chunk's bytes go to <paramref name="audio"/>
@@ -138,24 +126,7 @@ sealed unsafe class MonitorRecorder : IDisposable
 
     public void Dispose()
     {
-        if (loop == 0) return;
-        Lock(loop);
-        if (stream != 0)
-        {
-            StreamDisconnect(stream);
-            StreamUnref(stream);
-            stream = 0;
-        }
-        if (context != 0)
-        {
-            ContextDisconnect(context);
-            ContextUnref(context);
-            context = 0;
-        }
-        Unlock(loop);
-        MainloopStop(loop);
-        MainloopFree(loop);
-        loop = 0;
+        Close(ref loop, ref context, ref stream);
         if (self.IsAllocated) self.Free();
     }
 

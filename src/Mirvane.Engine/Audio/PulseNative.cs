@@ -78,4 +78,48 @@ internal static unsafe partial class PulseNative
     [LibraryImport(Lib, EntryPoint = "pa_operation_unref")] public static partial void OperationUnref(nint o);
     [LibraryImport(Lib, EntryPoint = "pa_stream_disconnect")] public static partial int StreamDisconnect(nint s);
     [LibraryImport(Lib, EntryPoint = "pa_stream_unref")] public static partial void StreamUnref(nint s);
+
+    // ---- shared by the playback and record sides -------------------------------------------
+
+    /// <summary>
+    /// With the loop locked: polls a state until it is ready or failed, for at most
+    /// <paramref name="timeoutMs"/> (a server that never answers must not hold anything up).
+    /// </summary>
+    public static bool WaitFor(nint loop, Func<int> state, int ready, int failed, int terminated, int timeoutMs)
+    {
+        long deadline = Environment.TickCount64 + timeoutMs;
+        while (true)
+        {
+            int s = state();
+            if (s == ready) return true;
+            if (s == failed || s == terminated || Environment.TickCount64 > deadline) return false;
+            Unlock(loop);
+            Thread.Sleep(1);
+            Lock(loop);
+        }
+    }
+
+    /// <summary>Disconnects and frees a stream, its context and the loop (each when there is one) and zeroes them.</summary>
+    public static void Close(ref nint loop, ref nint context, ref nint stream)
+    {
+        if (loop == 0) return;
+        Lock(loop);
+        if (stream != 0)
+        {
+            // No drain: the queue is at most a few tens of milliseconds, and quitting must not wait for it.
+            StreamDisconnect(stream);
+            StreamUnref(stream);
+            stream = 0;
+        }
+        if (context != 0)
+        {
+            ContextDisconnect(context);
+            ContextUnref(context);
+            context = 0;
+        }
+        Unlock(loop);
+        MainloopStop(loop);
+        MainloopFree(loop);
+        loop = 0;
+    }
 }

@@ -148,21 +148,8 @@ internal sealed unsafe class PulseOutput : IAudioOutput
         }
     }
 
-    // With the loop locked: polls a state until it is ready or failed, for at most two seconds
-    // (a server that never answers must not hold up the game's start).
-    bool WaitFor(Func<int> state, int ready, int failed, int terminated)
-    {
-        long deadline = Environment.TickCount64 + 2000;
-        while (true)
-        {
-            int s = state();
-            if (s == ready) return true;
-            if (s == failed || s == terminated || Environment.TickCount64 > deadline) return false;
-            Unlock(loop);
-            Thread.Sleep(1);
-            Lock(loop);
-        }
-    }
+    // A server that never answers must not hold up the game's start.
+    bool WaitFor(Func<int> state, int ready, int failed, int terminated) => PulseNative.WaitFor(loop, state, ready, failed, terminated, 2000);
 
     void WriteLoop()
     {
@@ -270,24 +257,7 @@ internal sealed unsafe class PulseOutput : IAudioOutput
         Signal(loop, 0);
         Unlock(loop);
         writer?.Join(500);
-        Lock(loop);
-        if (stream != 0)
-        {
-            // No drain: the queue is at most a few tens of milliseconds, and quitting must not wait for it.
-            StreamDisconnect(stream);
-            StreamUnref(stream);
-            stream = 0;
-        }
-        if (context != 0)
-        {
-            ContextDisconnect(context);
-            ContextUnref(context);
-            context = 0;
-        }
-        Unlock(loop);
-        MainloopStop(loop);
-        MainloopFree(loop);
-        loop = 0;
+        Close(ref loop, ref context, ref stream);
         if (self.IsAllocated) self.Free();
         mixer = null;
     }
