@@ -123,15 +123,7 @@ sealed class HudCommand : IBenchCommand
                 var game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false, Ads = new NoAds() });
                 host.Step(1);
                 var setup = SilentSong(game, (warmup + frames) / 60f + 20f, theme);
-                LevelScenes.Register(overlay ? (_, _, run) => LevelOverlay.Attach(run) : null, (_, _) => setup);
-                host.LoadScene(scene);
-                AutoplayDriver driver;
-                using (World.Current.DeferLifecycle())
-                {
-                    driver = new GameObject("Autoplay").AddComponent<AutoplayDriver>();
-                    driver.pilot = new AutoplayPilot();
-                    driver.quitWhenDone = false;
-                }
+                var driver = StartLevel(() => host.LoadScene(scene), setup, overlay);
                 var into = overlay ? with : without;
                 int first = into.Frame.Count, landingsAtStart = 0;
                 for (int i = 0; i < warmup + frames; i++)
@@ -157,18 +149,24 @@ sealed class HudCommand : IBenchCommand
         return 0;
     }
 
-    static void Measure(RaylibHost host, string scene, RunSetup setup, bool overlay, int warmup, int frames, Sample into)
+    // The level of `setup`, with or without its overlay, and the autoplay that plays it.
+    static AutoplayDriver StartLevel(Action load, RunSetup setup, bool overlay)
     {
         LevelScenes.Register(overlay ? (_, _, run) => LevelOverlay.Attach(run) : null, (_, _) => setup);
-        Rng.InitState(1);
-        host.LoadScene(scene);
-        AutoplayDriver driver;
+        load();
         using (World.Current.DeferLifecycle())
         {
-            driver = new GameObject("Autoplay").AddComponent<AutoplayDriver>();
+            var driver = new GameObject("Autoplay").AddComponent<AutoplayDriver>();
             driver.pilot = new AutoplayPilot();
             driver.quitWhenDone = false;
+            return driver;
         }
+    }
+
+    static void Measure(RaylibHost host, string scene, RunSetup setup, bool overlay, int warmup, int frames, Sample into)
+    {
+        Rng.InitState(1);
+        var driver = StartLevel(() => host.LoadScene(scene), setup, overlay);
         int seen = 0, landingsAtStart = 0, first = into.Frame.Count;
         // No ads here (a consent form over the level would hold the run), and a run that did not
         // play is said: its frames measure an idle level.
