@@ -102,14 +102,18 @@ sealed class LevelTestWorld
 
     /// <summary>Plays with the pilot until the condition holds; false when it did not within the seconds.</summary>
     public bool AutoplayUntil(Func<bool> condition, double seconds, AutoplayPilot pilot)
+        => AutoplayUntil(Host, () => Run, condition, seconds, pilot);
+
+    /// <summary>Steps <paramref name="host"/> with the pilot's finger on the run until the condition holds, at most the given seconds.</summary>
+    public static bool AutoplayUntil(HeadlessHost host, Func<LevelRun> run, Func<bool> condition, double seconds, AutoplayPilot pilot)
     {
-        int frames = (int)Math.Ceiling(seconds / Host.FrameTime);
+        int frames = (int)Math.Ceiling(seconds / host.FrameTime);
         for (int i = 0; i < frames; i++)
         {
             if (condition()) return true;
-            var cmd = pilot.Next(Run, (float)Host.FrameTime, Time.NowAsDouble + Host.FrameTime);
-            if (cmd.Down) Host.PointerDown(cmd.Position); else Host.PointerUp();
-            Host.Step(1);
+            var cmd = pilot.Next(run(), (float)host.FrameTime, Time.NowAsDouble + host.FrameTime);
+            if (cmd.Down) host.PointerDown(cmd.Position); else host.PointerUp();
+            host.Step(1);
         }
         return condition();
     }

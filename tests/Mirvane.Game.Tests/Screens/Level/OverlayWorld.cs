@@ -8,6 +8,7 @@ using Mirvane.Game.Scenes;
 using Mirvane.Game.Screens.Level;
 using Mirvane.Game.Services;
 using Mirvane.Game.Services.Ads;
+using Mirvane.Game.Tests.Level;
 using Xunit;
 
 namespace Mirvane.Game.Tests.Screens.Level;
@@ -152,17 +153,7 @@ sealed class OverlayWorld
 
     /// <summary>Plays with the pilot until the condition holds; false when it did not within the seconds.</summary>
     public bool AutoplayUntil(Func<bool> condition, double seconds, AutoplayPilot pilot)
-    {
-        int frames = (int)Math.Ceiling(seconds / Host.FrameTime);
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            var cmd = pilot.Next(Run, (float)Host.FrameTime, Time.NowAsDouble + Host.FrameTime);
-            if (cmd.Down) Host.PointerDown(cmd.Position); else Host.PointerUp();
-            Host.Step(1);
-        }
-        return condition();
-    }
+        => LevelTestWorld.AutoplayUntil(Host, () => Run, condition, seconds, pilot);
 
     /// <summary>Plays with the pilot up to <paramref name="score"/>, then drags far to a side: the ball misses.</summary>
     public void PlayThenMiss(int score, AutoplayPilot? pilot = null)
