@@ -36,8 +36,7 @@ public static class AudioEngine
         public readonly AudioMixer Mixer = new(DefaultSampleRate);
         public IAudioOutput Output;
         public long LastTickTicks;
-        public bool ClockStarted;
-        public bool ClockDelivering;
+        public bool ClockDelivering; // the output delivered at the last update
         public long ClockTimestamp;
         public long LoggedUnderruns, LastUnderrunLogTicks;
         public bool DeliveryLogged = true;
@@ -119,7 +118,6 @@ public static class AudioEngine
         }
         next ??= TryStart(new RealtimeOutput(), mixer)!;
         s.Output = next;
-        s.ClockStarted = false;
         s.ClockDelivering = false;
         s.LoggedUnderruns = 0;
         s.DeliveryLogged = next.Mode != AudioOutputMode.Device;
@@ -154,7 +152,6 @@ public static class AudioEngine
         s.Output.Dispose();
         output.Start(s.Mixer);
         s.Output = output;
-        s.ClockStarted = false;
         s.ClockDelivering = false;
         s.LoggedUnderruns = 0;
         s.DeliveryLogged = true;
@@ -210,17 +207,9 @@ public static class AudioEngine
         long now = Stopwatch.GetTimestamp();
         if (output.Mode == AudioOutputMode.Manual)
             mixer.PlayedFrames = mixer.RenderedFrames;
-        else if (!output.IsDelivering || !s.ClockDelivering)
-        {
-            // Nothing is heard yet (or the first sound is): the clock is the output's figure as it
-            // stands, back too if the device settled there, so the first sound starts from the truth
-            // instead of a smoothed clock that ran ahead and must crawl back to it.
-            mixer.PlayedFrames = Math.Clamp(output.EstimatePlayed(now), 0, mixer.RenderedFrames);
-        }
         else
-            mixer.PlayedFrames = HeardClock.Follow(mixer.PlayedFrames, output.EstimatePlayed(now), s.ClockStarted,
+            mixer.PlayedFrames = HeardClock.Follow(mixer.PlayedFrames, output.EstimatePlayed(now), output.IsDelivering && s.ClockDelivering,
                 (now - s.LastTickTicks) / (double)Stopwatch.Frequency, frameSeconds, mixer.SampleRate, mixer.RenderedFrames);
-        s.ClockStarted = true;
         s.ClockDelivering = output.IsDelivering;
         s.LastTickTicks = now;
         s.ClockTimestamp = now;
