@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Mirvane.Engine;
-using Mirvane.Engine.Mp3;
+using Mirvane.Engine.Audio.Mp3;
 
 namespace Mirvane.Bench;
 

@@ -37,7 +37,7 @@ sealed class StartCommand : IBenchCommand
                 default: throw new BenchUsageException($"unknown argument '{args[i]}'");
             }
         }
-        if (!Engine.RaylibHost.DisplayAvailable)
+        if (!Engine.Hosting.RaylibHost.DisplayAvailable)
         {
             Console.WriteLine("SKIPPED: no display (set DISPLAY, e.g. run Xvfb)");
             return 0;

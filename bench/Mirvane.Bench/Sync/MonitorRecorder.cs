@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Mirvane.Engine;
-using static Mirvane.Engine.PulseNative;
+using static Mirvane.Engine.Audio.PulseNative;
 
 namespace Mirvane.Bench.Sync;
 

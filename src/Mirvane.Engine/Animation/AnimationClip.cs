@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Animation;
 
 /// <summary>What a track drives on its target object.</summary>
 public enum AnimatedProperty

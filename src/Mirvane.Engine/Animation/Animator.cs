@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Animation;
 
 /// <summary>
 /// Plays named states (<see cref="AnimationClip"/>s) of keyframed tracks on its object and its

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Audio;
 
 /// <summary>
 /// Audio ready to play: either interleaved float samples in -1..1 held in memory, or a streamed

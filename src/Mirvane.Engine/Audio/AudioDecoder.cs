@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Audio;
 
 /// <summary>Turns encoded bytes into clips: MP3 (gapless) and RIFF WAV.</summary>
 public static class AudioDecoder

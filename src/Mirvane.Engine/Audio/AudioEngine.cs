@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Audio;
 
 /// <summary>How mixed audio leaves the engine.</summary>
 public enum AudioOutputMode

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Audio;
 
 /// <summary>
 /// The one mixer of all sources: renders stereo float frames at <see cref="SampleRate"/> on

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Audio;
 
 /// <summary>
 /// Loads a clip from a file path, a file:// URL or an http(s) URL. Reading and decoding run on

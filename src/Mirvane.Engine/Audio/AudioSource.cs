@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Audio;
 
 /// <summary>
 /// Plays a clip through the mixer: play, pause, un-pause, stop, seek, loop, volume, pitch

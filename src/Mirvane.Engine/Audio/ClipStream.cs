@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Audio;
 
 /// <summary>
 /// Audio that stays encoded in memory and is decoded on demand, any range of frames at a time

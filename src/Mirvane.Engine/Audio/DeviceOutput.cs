@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Audio;
 
 /// <summary>
 /// The sound device through raylib (miniaudio), where PulseAudio is not there: one audio stream

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Audio;
 
 /// <summary>Where mixed frames go: the sound device, a silent real-time sink, or the frame clock.</summary>
 internal interface IAudioOutput : IDisposable

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Audio;
 
 /// <summary>
 /// Headless output: renders exactly the frame's seconds of audio when the frame clock says so,

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Audio;
 
 /// <summary>The few calls of the PulseAudio client library (libpulse) that the device output (and the sync check's recorder) use.</summary>
 internal static unsafe partial class PulseNative

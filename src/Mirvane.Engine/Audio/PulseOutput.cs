@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using static Mirvane.Engine.PulseNative;
+using static Mirvane.Engine.Audio.PulseNative;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Audio;
 
 /// <summary>
 /// The sound device through the PulseAudio client library (PulseAudio, or PipeWire's PulseAudio

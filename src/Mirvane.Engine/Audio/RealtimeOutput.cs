@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Audio;
 
 /// <summary>
 /// Silent output paced by the wall clock, for machines without a sound device: the game

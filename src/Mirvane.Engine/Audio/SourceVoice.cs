@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Audio;
 
 internal enum VoiceState { Stopped, Playing, Paused }
 

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Audio;
 
 /// <summary>
 /// The decoded pieces of streamed clips, shared by the mixer thread (which plays them and

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Audio;
 
 /// <summary>RIFF WAVE reader: PCM 8/16/24/32-bit and 32-bit float, mono or stereo.</summary>
 internal static class WavDecoder

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Core;
 
 /// <summary>
 /// The app half of a world: what a new world made by <see cref="World.Reset"/> in the same host

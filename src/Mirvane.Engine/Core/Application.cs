@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Core;
 
 /// <summary>Facts about the running app and the request to quit (kept in the current world's app state).</summary>
 public static partial class Application

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Core;
 
 /// <summary>Lifecycle stage of a behaviour; transitions only move forward.</summary>
 public enum LifecycleStage { Created, Awoken, Started, Destroyed }

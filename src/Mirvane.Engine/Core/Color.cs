@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Core;
 
 /// <summary>Linear RGBA colour, components 0..1.</summary>
 public struct Color : IEquatable<Color>

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Core;
 
 /// <summary>A part of a <see cref="GameObject"/>. Plain components have no lifecycle of their own.</summary>
 public abstract class Component

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Core;
 
 /// <summary>Something a routine can yield to wait on: it resumes once KeepWaiting is false.</summary>
 public interface IYieldInstruction

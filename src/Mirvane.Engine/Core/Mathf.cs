@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Core;
 
 /// <summary>Float helpers in the shape game code expects.</summary>
 public static class Mathf

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Core;
 
 /// <summary>
 /// Copies an object tree. Components are copied field by field; fields that point into the

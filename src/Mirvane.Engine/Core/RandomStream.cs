@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Core;
 
 /// <summary>Seeded random numbers with the same ranges as <see cref="Rng"/>, for one purpose.</summary>
 public sealed class RandomStream

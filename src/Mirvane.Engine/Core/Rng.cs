@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Core;
 
 /// <summary>
 /// The engine's random numbers, one sequence per world. Seeded by the host (--seed) so headless

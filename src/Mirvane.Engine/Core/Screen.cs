@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Core;
 
 /// <summary>Size of the current world's drawing surface in pixels, set by the host.</summary>
 public static class Screen

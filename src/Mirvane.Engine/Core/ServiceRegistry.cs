@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Core;
 
 /// <summary>
 /// The services a host registered on its world, looked up by type: how components reach the

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Core;
 
 /// <summary>The rule for managers that live for the whole run: the first one wins.</summary>
 public static class Singleton

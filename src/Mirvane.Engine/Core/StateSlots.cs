@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Core;
 
 /// <summary>
 /// Typed slots for the state of a subsystem, one object per type, made on first use. A

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Core;
 
 /// <summary>
 /// Frame clock of the world. Scaled time stands still at time scale 0; unscaled and real

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Core;
 
 /// <summary>
 /// Everything alive in one run of the engine: objects, scenes, clock, routines, physics. One

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Hosting;
 
 /// <summary>One frame that reached the screen: its number, and when it began and was presented (Stopwatch ticks).</summary>
 public readonly record struct PresentedFrame(int Frame, long Started, long Presented);

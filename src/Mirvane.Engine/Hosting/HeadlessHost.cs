@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Hosting;
+
+// Inside Mirvane.Engine a bare `Input` names the namespace, not the class.
+using Input = Mirvane.Engine.Input.Input;
 
 /// <summary>
 /// Runs the frame loop with no window: a fixed time step, injected pointer and keys, seeded

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Hosting;
 
 /// <summary>
 /// The command line of the executable. Engine options are fields; options the game adds

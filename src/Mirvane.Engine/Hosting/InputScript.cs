@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Hosting;
 
 public enum ScriptStepKind { Wait, Tap, Drag, Key, Screenshot, Quit }
 

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Hosting;
 
 /// <summary>
 /// Catches a mouse press and release that land in the same event poll. raylib keeps only the

@@ -2,7 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Hosting;
+
+// Inside Mirvane.Engine a bare `Input` names the namespace, not the class.
+using Input = Mirvane.Engine.Input.Input;
 
 /// <summary>
 /// Runs the frame loop in a resizable window: vsync off, frames paced to

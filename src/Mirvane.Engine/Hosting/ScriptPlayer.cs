@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Hosting;
 
 /// <summary>
 /// Plays an <see cref="InputScript"/> through a host, one frame at a time: before each frame

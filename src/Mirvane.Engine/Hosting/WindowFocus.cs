@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Hosting;
 
 /// <summary>What a windowed host does when its window loses and regains the focus.</summary>
 public static class WindowFocus

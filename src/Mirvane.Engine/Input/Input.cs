@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Input;
 
 /// <summary>Keys the game reads. Escape is the Back key; Enter / Space press the focused button, Tab (Shift+Tab) moves the focus.</summary>
 public enum Key

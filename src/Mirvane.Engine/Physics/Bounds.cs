@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Physics;
 
 /// <summary>A world-aligned box: centre and size.</summary>
 public readonly record struct Bounds(Vector3 Center, Vector3 Size)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Physics;
 
 /// <summary>
 /// A shape that takes part in contacts. A pair reports only when at least one side has a

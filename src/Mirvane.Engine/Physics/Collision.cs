@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Physics;
 
 /// <summary>
 /// A solid contact as the receiving side sees it: the other collider, the contact point, the

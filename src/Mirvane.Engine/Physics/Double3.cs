@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Physics;
 
 /// <summary>A 3-vector of doubles: the physics integrates in double so landings keep sub-microsecond timing.</summary>
 internal readonly record struct Double3(double X, double Y, double Z)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Physics;
 
 /// <summary>
 /// Rigid bodies and colliders of the world. Motion under constant gravity is integrated

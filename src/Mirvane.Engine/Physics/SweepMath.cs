@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Physics;
 
 /// <summary>World-space shape of one collider at the start of a sub-step.</summary>
 internal struct ShapeState

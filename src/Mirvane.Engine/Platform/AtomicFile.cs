@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Platform;
 
 /// <summary>Whole-file writes that a reader never sees half done.</summary>
 public static class AtomicFile

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Platform;
 
 /// <summary>Starts the system's handler for an address.</summary>
 public interface IUrlLauncher

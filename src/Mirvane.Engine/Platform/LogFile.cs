@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Platform;
 
 /// <summary>
 /// The log file of a run: "mirvane.log" in the data folder. A file over the size limit is

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Platform;
 
 /// <summary>How the device can reach the internet, as the device reports it.</summary>
 public enum NetworkReachability

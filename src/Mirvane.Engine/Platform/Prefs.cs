@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Platform;
 
 /// <summary>Storage behind <see cref="Prefs"/>.</summary>
 public interface IPrefsStore

@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Platform;
 
 /// <summary>
 /// One prepared SQLite statement run straight through the native library. Unlike a

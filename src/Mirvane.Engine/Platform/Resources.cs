@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Platform;
 
 /// <summary>
 /// Files packaged with the game under resources/, addressed by a path without extension

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Platform;
 
 /// <summary>
 /// Joins a folder and a name that came from outside (a song record, a download, a setting)

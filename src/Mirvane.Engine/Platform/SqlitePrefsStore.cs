@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Platform;
 
 /// <summary>
 /// Preferences in one SQLite file. Every Set is its own committed transaction in WAL mode with

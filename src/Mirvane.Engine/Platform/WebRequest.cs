@@ -4,7 +4,7 @@ using System.Net.Http;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Platform;
 
 /// <summary>
 /// A GET over http(s) or file:// that runs on a worker thread. Progress, done flag, error text

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Rendering;
 
 /// <summary>How a background picture fills its <see cref="BackgroundImage.Area"/>.</summary>
 public enum BackgroundFit

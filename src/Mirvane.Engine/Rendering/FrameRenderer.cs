@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Rendering;
 
 /// <summary>
 /// One drawn frame in the window: the world for each camera, the UI canvases, the

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Rendering;
 
 /// <summary>What the GL driver says about itself, and a guess at it before any window exists.</summary>
 internal static partial class GlInfo

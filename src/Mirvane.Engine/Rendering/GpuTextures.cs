@@ -1,8 +1,9 @@
 using Raylib_cs;
+using Color = Mirvane.Engine.Core.Color;
 using RlImage = Raylib_cs.Image;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Rendering;
 
 /// <summary>
 /// Uploads <see cref="Texture2D"/> pixels to the GPU on first use and again after Apply().

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Rendering;
 
 /// <summary>PNG/JPG decoding and PNG encoding through raylib's image functions (CPU only, no window needed).</summary>
 internal static class ImageCodec

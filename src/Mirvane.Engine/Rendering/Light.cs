@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Rendering;
 
 public enum LightType { Directional, Point }
 

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Rendering;
 
 /// <summary>
 /// Surface look of a mesh: colour, optional texture, emission. A colour alpha below 1, additive

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Rendering;
 
 public enum PrimitiveType { Cube, Sphere, Plane, Cylinder, Cone, Quad }
 

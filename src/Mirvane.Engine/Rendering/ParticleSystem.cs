@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Rendering;
 
 public enum ParticleShape { Sphere, Hemisphere, Circle, Cone, Box }
 public enum SimulationSpace { Local, World }

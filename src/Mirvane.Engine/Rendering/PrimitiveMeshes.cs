@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Rendering;
 
 /// <summary>
 /// GPU meshes of the primitives, sized like the usual engine primitives: cube 1, sphere

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Rendering;
 
 /// <summary>Scene-wide look of the current world: ambient light and linear fog.</summary>
 public static class RenderSettings

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Rendering;
 
 /// <summary>
 /// What the window renderer did in the last drawn frame: counts and CPU seconds per phase.

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Rendering;
 
 /// <summary>Saves what the window shows to a PNG at the end of the current frame.</summary>
 public static class ScreenCapture

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Rendering;
 
 /// <summary>Glyph-level text drawing shared by the UI and 3-D text (window only).</summary>
 internal static unsafe class TextDrawing

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Rendering;
 
 /// <summary>
 /// A picture in memory (RGBA8, row 0 at the top). The window host uploads it to the GPU when

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Rendering;
 
 /// <summary>Bounding spheres of the primitive meshes, in the object's space (mesh offsets applied).</summary>
 internal static class PrimitiveBounds

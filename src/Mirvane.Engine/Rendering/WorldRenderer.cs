@@ -1,10 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
+using Color = Mirvane.Engine.Core.Color;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlTexture = Raylib_cs.Texture2D;
+using Transform = Mirvane.Engine.Core.Transform;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Rendering;
 
 /// <summary>
 /// Draws the 3-D world for each camera: opaque meshes, then transparent meshes back to front,

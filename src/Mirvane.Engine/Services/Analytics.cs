@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Services;
 
 /// <summary>
 /// Custom analytics events. Each one is appended at once as a JSON line to "analytics.jsonl"

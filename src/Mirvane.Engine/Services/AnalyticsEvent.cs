@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Services;
 
 /// <summary>One custom event as written to the analytics file: time (UTC), session, name, parameters.</summary>
 public sealed class AnalyticsEvent

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Services;
 
 /// <summary>
 /// The localization table service: the text of a key in the current language, a

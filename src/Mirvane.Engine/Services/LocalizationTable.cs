@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Services;
 
 /// <summary>
 /// A language table: one text per key and language. Read from CSV whose header row is

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Services;
 
 /// <summary>
 /// Tuning values fetched from a JSON object of key → value (by default "remote-settings.json"

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Tween;
 
 public struct Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f)
 {

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Tween;
 
 /// <summary>Ease curves of tweens: 0 → 0 and 1 → 1, shaped in between.</summary>
 public enum Ease

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Tween;
 
 public struct GradientColorKey(Color color, float time)
 {

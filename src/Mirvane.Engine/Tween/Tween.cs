@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Tween;
 
 /// <summary>A running tween: cancel it, chain a completion callback, run it on unscaled time or after a delay.</summary>
 public sealed class TweenHandle

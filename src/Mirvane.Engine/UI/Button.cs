@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
 
 /// <summary>
 /// A clickable widget: press and release over it (or Enter / Space while it has the focus, or

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
 
 /// <summary>Alpha and input switches for a whole subtree of UI.</summary>
 public sealed class CanvasGroup : Component

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
+
+// Inside Mirvane.Engine a bare `Input` names the namespace, not the class.
+using Input = Mirvane.Engine.Input.Input;
 
 /// <summary>
 /// Routes the pointer to the UI once per frame (in <see cref="World.EarlyUpdate"/>, before

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
 
 /// <summary>
 /// The TTF fonts of the window: a regular and a bold sans-serif found with fontconfig that has

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
 
 /// <summary>
 /// Something drawn on a canvas: a colour, whether it takes the pointer, and an extra alpha for

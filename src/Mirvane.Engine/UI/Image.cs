@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
 
 public enum ImageType { Simple, Filled, Sliced }
 public enum FillMethod { Horizontal, Vertical, Radial360 }

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
 
 /// <summary>
 /// An input-blocking layer: it takes every pointer press over its rectangle (nothing drawn

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
 
 /// <summary>Inner margins of a layout group in canvas units.</summary>
 public readonly record struct RectOffset(float Left, float Right, float Top, float Bottom)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
 
 /// <summary>What the UI knows about the pointer for one event. Positions in screen pixels, origin top-left.</summary>
 public sealed class PointerEventData

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
 
 /// <summary>A piece of text with one style.</summary>
 /// <summary>A piece of text with one style; <paramref name="ColorSet"/> tells a markup colour from the base colour.</summary>

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
 
 /// <summary>A look of a widget: its tint and, when set, the picture shown in that state.</summary>
 public enum SelectionState { Normal, Highlighted, Pressed, Disabled }

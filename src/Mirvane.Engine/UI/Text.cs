@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
 
 public enum FontStyle { Normal, Bold }
 public enum HorizontalWrapMode { Wrap, Overflow }

@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
 
 /// <summary>Measures text for layout; the window supplies the real font, headless runs an estimate.</summary>
 public interface ITextMeasurer

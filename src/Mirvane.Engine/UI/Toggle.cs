@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
 
 /// <summary>
 /// An on/off switch: a click (or Enter / Space with the focus) flips it. Its

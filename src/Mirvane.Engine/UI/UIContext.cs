@@ -1,6 +1,9 @@
 using System.Runtime.CompilerServices;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
+
+// Inside Mirvane.Engine a bare `Input` names the namespace, not the class.
+using Input = Mirvane.Engine.Input.Input;
 
 /// <summary>
 /// The UI state of one world that outlives a single widget: which widget has the keyboard

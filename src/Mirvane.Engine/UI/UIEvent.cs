@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
 
 /// <summary>A list of listeners called in order (a button's click, a scroll view's change).</summary>
 public class UIEvent

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
 
 /// <summary>Builds common UI object trees in code (screens are built by code, not loaded).</summary>
 public static class UIFactory

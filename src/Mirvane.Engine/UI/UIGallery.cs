@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
 
 /// <summary>
 /// The scene "UIGallery": every widget of the toolkit on one 540×960 screen, laid out with

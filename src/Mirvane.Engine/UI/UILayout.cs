@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
 
 /// <summary>One laid-out UI object of a frame, in drawing order.</summary>
 internal struct UINode

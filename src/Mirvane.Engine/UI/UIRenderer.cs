@@ -1,8 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
+using Color = Mirvane.Engine.Core.Color;
 using RlColor = Raylib_cs.Color;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
 
 /// <summary>Measures with the window's loaded fonts.</summary>
 internal sealed class FontTextMeasurer : ITextMeasurer

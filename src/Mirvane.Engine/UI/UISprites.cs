@@ -1,4 +1,4 @@
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.UI;
 
 /// <summary>
 /// Pictures the widgets are drawn from, made in code: a rounded rectangle and a soft shadow

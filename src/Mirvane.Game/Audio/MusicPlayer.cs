@@ -240,7 +240,7 @@ internal class MusicPlayer : GameService
         fadeT = 0f;
         fadeOrigin = origin;
         fadeTarget = target;
-        fadeStartFrame = Mirvane.Engine.Time.FrameCount;
+        fadeStartFrame = Mirvane.Engine.Core.Time.FrameCount;
         StepFade(); // the first step comes with the call
     }
 
@@ -268,15 +268,15 @@ internal class MusicPlayer : GameService
     // After the frame's Update and routines, once per frame (while paused too).
     protected override void LateUpdate()
     {
-        if (fade != Fade.None && Mirvane.Engine.Time.FrameCount != fadeStartFrame) StepFade();
+        if (fade != Fade.None && Mirvane.Engine.Core.Time.FrameCount != fadeStartFrame) StepFade();
     }
 
     /// <summary>Unscaled seconds of the current frame; before the first frame a nominal frame, so a fade always ends.</summary>
     static float FrameSeconds()
     {
-        float dt = Mirvane.Engine.Time.UnscaledDeltaTime;
+        float dt = Mirvane.Engine.Core.Time.UnscaledDeltaTime;
         if (dt > 0f) return dt;
-        int fps = Mirvane.Engine.Time.TargetFrameRate;
+        int fps = Mirvane.Engine.Core.Time.TargetFrameRate;
         return 1f / (fps > 0 ? fps : 60);
     }
 

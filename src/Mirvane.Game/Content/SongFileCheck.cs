@@ -1,5 +1,5 @@
 using Mirvane.Engine;
-using Mirvane.Engine.Mp3;
+using Mirvane.Engine.Audio.Mp3;
 
 namespace Mirvane.Game.Content;
 

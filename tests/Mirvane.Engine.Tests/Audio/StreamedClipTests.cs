@@ -1,6 +1,6 @@
 using Mirvane.Tests;
 using Mirvane.Engine;
-using Mirvane.Engine.Mp3;
+using Mirvane.Engine.Audio.Mp3;
 using Xunit;
 
 namespace Mirvane.Engine.Tests.Audio;

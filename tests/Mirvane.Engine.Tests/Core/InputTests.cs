@@ -4,6 +4,9 @@ using Xunit;
 
 namespace Mirvane.Engine.Tests.Core;
 
+// Inside Mirvane.Engine a bare `Input` names the namespace, not the class.
+using Input = Mirvane.Engine.Input.Input;
+
 public class InputTests
 {
     readonly HeadlessHost host = new();

@@ -74,7 +74,7 @@ public class DesktopWindowTests
             Prefs.SetInt(RaylibHost.HeightKey, 700);
             using (var host = new RaylibHost(270, 480, rememberWindow: true))
             {
-                Assert.Equal((400, 700), (Engine.Screen.Width, Engine.Screen.Height));
+                Assert.Equal((400, 700), (Engine.Core.Screen.Width, Engine.Core.Screen.Height));
                 host.ToggleFullscreen();
                 Assert.True(host.IsFullscreen);
                 Assert.Equal(1, Prefs.GetInt(RaylibHost.FullscreenKey));
@@ -90,7 +90,7 @@ public class DesktopWindowTests
             Prefs.SetInt(RaylibHost.WidthKey, -5);
             Prefs.SetInt(RaylibHost.HeightKey, 999999);
             using (new RaylibHost(270, 480, rememberWindow: true))
-                Assert.Equal((270, 480), (Engine.Screen.Width, Engine.Screen.Height));
+                Assert.Equal((270, 480), (Engine.Core.Screen.Width, Engine.Core.Screen.Height));
         }
         finally
         {

@@ -52,14 +52,14 @@ public sealed class LocalizationServiceTests : IDisposable
 
     public LocalizationServiceTests()
     {
-        Engine.Localization.Reset();
+        Engine.Services.Localization.Reset();
         Log.Written += logs.Add;
     }
 
     public void Dispose()
     {
         Log.Written -= logs.Add;
-        Engine.Localization.Reset();
+        Engine.Services.Localization.Reset();
     }
 
     const string Table = "Key,en,id\nHELLO,Hello,Halo\nBEST_X,Best: {0},Terbaik: {0}\n";
@@ -67,78 +67,78 @@ public sealed class LocalizationServiceTests : IDisposable
     [Fact]
     public void A_missing_key_gives_the_key_and_is_logged_once()
     {
-        Assert.True(Engine.Localization.LoadTable(Table));
-        Assert.Equal("NOPE", Engine.Localization.Get("NOPE"));
-        Assert.Equal("NOPE", Engine.Localization.Get("NOPE"));
+        Assert.True(Engine.Services.Localization.LoadTable(Table));
+        Assert.Equal("NOPE", Engine.Services.Localization.Get("NOPE"));
+        Assert.Equal("NOPE", Engine.Services.Localization.Get("NOPE"));
         Assert.Single(logs, l => l.Message.Contains("\"NOPE\""));
-        Assert.Equal("Hello", Engine.Localization.Get("HELLO"));
+        Assert.Equal("Hello", Engine.Services.Localization.Get("HELLO"));
     }
 
     [Fact]
     public void Without_a_table_every_key_is_its_own_text()
     {
-        Assert.Equal("HELLO", Engine.Localization.Get("HELLO"));
-        Assert.False(Engine.Localization.IsLoaded);
+        Assert.Equal("HELLO", Engine.Services.Localization.Get("HELLO"));
+        Assert.False(Engine.Services.Localization.IsLoaded);
     }
 
     [Fact]
     public void Changing_the_language_raises_the_event_once_and_switches_texts()
     {
-        Engine.Localization.LoadTable(Table);
+        Engine.Services.Localization.LoadTable(Table);
         int raised = 0;
         Action handler = () => raised++;
-        Engine.Localization.LanguageChanged += handler;
+        Engine.Services.Localization.LanguageChanged += handler;
         try
         {
-            Assert.True(Engine.Localization.SetLanguage("ID"));
-            Assert.True(Engine.Localization.SetLanguage("id"));
-            Assert.False(Engine.Localization.SetLanguage("fr"));
+            Assert.True(Engine.Services.Localization.SetLanguage("ID"));
+            Assert.True(Engine.Services.Localization.SetLanguage("id"));
+            Assert.False(Engine.Services.Localization.SetLanguage("fr"));
             Assert.Equal(1, raised);
-            Assert.Equal("id", Engine.Localization.CurrentLanguage);
-            Assert.Equal("Halo", Engine.Localization.Get("HELLO"));
+            Assert.Equal("id", Engine.Services.Localization.CurrentLanguage);
+            Assert.Equal("Halo", Engine.Services.Localization.Get("HELLO"));
         }
-        finally { Engine.Localization.LanguageChanged -= handler; }
+        finally { Engine.Services.Localization.LanguageChanged -= handler; }
     }
 
     [Fact]
     public void A_rejected_table_leaves_the_current_one_in_place()
     {
-        Engine.Localization.LoadTable(Table);
-        Engine.Localization.SetLanguage("id");
-        Assert.False(Engine.Localization.LoadTable("<html>oops</html>"));
-        Assert.Equal("Halo", Engine.Localization.Get("HELLO"));
+        Engine.Services.Localization.LoadTable(Table);
+        Engine.Services.Localization.SetLanguage("id");
+        Assert.False(Engine.Services.Localization.LoadTable("<html>oops</html>"));
+        Assert.Equal("Halo", Engine.Services.Localization.Get("HELLO"));
         Assert.Contains(logs, l => l.Level == LogLevel.Warning && l.Message.StartsWith("[Localization] language table rejected"));
     }
 
     [Fact]
     public void A_new_table_keeps_the_language_when_it_has_it_and_falls_back_otherwise()
     {
-        Engine.Localization.LoadTable(Table);
-        Engine.Localization.SetLanguage("id");
-        Engine.Localization.LoadTable("Key,en,id\nHELLO,Hi,Hai\n");
-        Assert.Equal("Hai", Engine.Localization.Get("HELLO"));
-        Engine.Localization.LoadTable("Key,en\nHELLO,Hi\n");
-        Assert.Equal("en", Engine.Localization.CurrentLanguage);
+        Engine.Services.Localization.LoadTable(Table);
+        Engine.Services.Localization.SetLanguage("id");
+        Engine.Services.Localization.LoadTable("Key,en,id\nHELLO,Hi,Hai\n");
+        Assert.Equal("Hai", Engine.Services.Localization.Get("HELLO"));
+        Engine.Services.Localization.LoadTable("Key,en\nHELLO,Hi\n");
+        Assert.Equal("en", Engine.Services.Localization.CurrentLanguage);
     }
 
     [Fact]
     public void A_failing_listener_does_not_stop_the_others()
     {
-        Engine.Localization.LoadTable(Table);
+        Engine.Services.Localization.LoadTable(Table);
         int reached = 0;
         Action bad = () => throw new InvalidOperationException("boom");
         Action good = () => reached++;
-        Engine.Localization.LanguageChanged += bad;
-        Engine.Localization.LanguageChanged += good;
+        Engine.Services.Localization.LanguageChanged += bad;
+        Engine.Services.Localization.LanguageChanged += good;
         try
         {
-            Engine.Localization.SetLanguage("id");
+            Engine.Services.Localization.SetLanguage("id");
             Assert.Equal(1, reached);
         }
         finally
         {
-            Engine.Localization.LanguageChanged -= bad;
-            Engine.Localization.LanguageChanged -= good;
+            Engine.Services.Localization.LanguageChanged -= bad;
+            Engine.Services.Localization.LanguageChanged -= good;
         }
     }
 }

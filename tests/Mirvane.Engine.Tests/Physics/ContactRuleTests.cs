@@ -4,6 +4,8 @@ using static Mirvane.Engine.Tests.Physics.Bodies;
 
 namespace Mirvane.Engine.Tests.Physics;
 
+using World = Mirvane.Engine.Core.World;
+
 /// <summary>Which pairs report, to whom, and what ends a contact.</summary>
 public sealed class ContactRuleTests
 {

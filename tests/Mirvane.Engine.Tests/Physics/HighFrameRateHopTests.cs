@@ -23,7 +23,7 @@ public sealed class HighFrameRateHopTests
             if (other.GameObject.Name != "Tile") return;
             Landings.Add(other.Transform.Parent!.GameObject.Name);
             float g = HopHeight * -8f / (HopSeconds * HopSeconds);
-            Engine.Physics.Gravity = new Vector3(0, g, 0);
+            Engine.Physics.Physics.Gravity = new Vector3(0, g, 0);
             Body.Velocity = new Vector3(0, MathF.Abs(HopSeconds * 0.5f * g), TileGap / HopSeconds);
         }
     }

@@ -13,7 +13,7 @@ public class ContactLog : Behaviour
     public IEnumerable<ContactRecord> Of(string kind) => Records.Where(r => r.Kind == kind);
 
     void Add(string kind, Collider other, Collision? c)
-        => Records.Add(new ContactRecord(kind, other.GameObject.Name, Time.NowAsDouble, Time.Now, Mirvane.Engine.Physics.ContactTime, Transform.Position, c));
+        => Records.Add(new ContactRecord(kind, other.GameObject.Name, Time.NowAsDouble, Time.Now, Mirvane.Engine.Physics.Physics.ContactTime, Transform.Position, c));
 
     protected internal override void OnTriggerEnter(Collider other) => Add("trigger-enter", other, null);
     protected internal override void OnTriggerExit(Collider other) => Add("trigger-exit", other, null);
@@ -43,7 +43,7 @@ static class Bodies
         return (obj, box);
     }
 
-    public static PhysicsWorld World => Mirvane.Engine.World.Current.Physics;
+    public static PhysicsWorld World => Mirvane.Engine.Core.World.Current.Physics;
 
     public static void Step(float dt, int count)
     {

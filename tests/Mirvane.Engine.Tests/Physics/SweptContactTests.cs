@@ -4,6 +4,8 @@ using static Mirvane.Engine.Tests.Physics.Bodies;
 
 namespace Mirvane.Engine.Tests.Physics;
 
+using World = Mirvane.Engine.Core.World;
+
 /// <summary>Exact integration, swept contacts and callbacks at the exact contact moment.</summary>
 public sealed class SweptContactTests
 {
@@ -20,7 +22,7 @@ public sealed class SweptContactTests
             if (Landings >= HopLengths.Length) { Landings++; return; }
             float t = HopLengths[Landings++];
             float g = Height * -8f / (t * t);
-            Engine.Physics.Gravity = new Vector3(0f, g, 0f);
+            Engine.Physics.Physics.Gravity = new Vector3(0f, g, 0f);
             var rb = GetComponent<Rigidbody>()!;
             rb.Velocity = new Vector3(rb.Velocity.X, MathF.Abs(t * 0.5f * g), rb.Velocity.Z);
         }
@@ -43,7 +45,7 @@ public sealed class SweptContactTests
     {
         var host = new HeadlessHost(fps);
         World.Current.Clock.FixedDeltaTime = fixedStep;
-        Engine.Physics.Gravity = new Vector3(0, -9.81f, 0);
+        Engine.Physics.Physics.Gravity = new Vector3(0, -9.81f, 0);
         Box("Tile", new Vector3(0, -0.05f, 0), new Vector3(2, 0.1f, 2), trigger: true);
         var (ball, _, _) = Ball("Ball", new Vector3(0, 2f, 0));
         var hopper = ball.AddComponent<Hopper>();
@@ -105,7 +107,7 @@ public sealed class SweptContactTests
     {
         var host = new HeadlessHost(fps);
         World.Current.Clock.FixedDeltaTime = 1f / fps;
-        Engine.Physics.Gravity = new Vector3(0, -9.81f, 0);
+        Engine.Physics.Physics.Gravity = new Vector3(0, -9.81f, 0);
         var (tile, _) = Box("Tile", new Vector3(0, -0.05f, 0), new Vector3(1, 0.1f, 1), trigger: !solid);
         var tileLog = tile.AddComponent<ContactLog>();
         var (ball, body, _) = Ball("Ball", new Vector3(0, 7.3f, 0), radius);
@@ -171,7 +173,7 @@ public sealed class SweptContactTests
         // 60 frames/s with 0.02 s fixed steps: the physics would otherwise lag the frame by up to a step.
         var host = new HeadlessHost(60);
         World.Current.Clock.FixedDeltaTime = 0.02f;
-        Engine.Physics.Gravity = new Vector3(0, -20f, 0);
+        Engine.Physics.Physics.Gravity = new Vector3(0, -20f, 0);
         Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(4, 0.1f, 4), trigger: true);
         var (ball, body, _) = Ball("Ball", new Vector3(0, 0.25f, 0));
         body.UseGravity = false;

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Mirvane.Engine.Tests.Tween;
 
-using Tween = Mirvane.Engine.Tween;
+using Tween = Mirvane.Engine.Tween.Tween;
 
 public class TweenTests
 {

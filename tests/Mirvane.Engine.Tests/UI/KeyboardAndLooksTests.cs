@@ -39,10 +39,10 @@ public class KeyboardAndLooksTests
 
         public void Key(Key key, bool shift = false)
         {
-            if (shift) Scene.Host.HoldKey(Engine.Key.Shift, true);
+            if (shift) Scene.Host.HoldKey(Engine.Input.Key.Shift, true);
             Scene.Host.PressKey(key);
             Scene.Host.Step(1);
-            if (shift) Scene.Host.HoldKey(Engine.Key.Shift, false);
+            if (shift) Scene.Host.HoldKey(Engine.Input.Key.Shift, false);
             Scene.Host.Step(1);
         }
     }

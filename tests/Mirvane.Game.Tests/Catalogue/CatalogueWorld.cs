@@ -158,7 +158,7 @@ internal sealed class CatalogueWorld : IDisposable
     {
         public List<string> Messages = null!;
         public bool IsHomeScreen => true;
-        public Mirvane.Engine.Transform PopupParent => Transform;
+        public Mirvane.Engine.Core.Transform PopupParent => Transform;
     }
 
     sealed class RecordingMessagePopup : Behaviour, IMessagePopup

@@ -30,7 +30,7 @@ public sealed class LocalSongListTests : IDisposable
             $"{B64(a.path)},{B64(a.name)},96.5,0.25,0,OPEN,0",
             FileText);
         // Each added song got its theme.
-        Assert.True(Mirvane.Engine.Prefs.HasKey(a.path + "selected_theme") && Mirvane.Engine.Prefs.HasKey(b.path + "selected_theme"));
+        Assert.True(Mirvane.Engine.Platform.Prefs.HasKey(a.path + "selected_theme") && Mirvane.Engine.Platform.Prefs.HasKey(b.path + "selected_theme"));
 
         var store = w.Restart();
         store.LoadSongLocal();
@@ -47,7 +47,7 @@ public sealed class LocalSongListTests : IDisposable
         Directory.CreateDirectory(w.DataFile("songlocal.csv")); // a folder where the file should be
         w.Store.AddSongLocal(new Song("/m/a.mp3", "A", 100, 0, 0, "OPEN", 0));
         Assert.Single(w.Messages);
-        Assert.Contains(w.LogLines(Mirvane.Engine.LogLevel.Error), l => l.StartsWith("[RemoteFilesData] cannot write songlocal.csv"));
+        Assert.Contains(w.LogLines(Mirvane.Engine.Core.LogLevel.Error), l => l.StartsWith("[RemoteFilesData] cannot write songlocal.csv"));
         Assert.True(w.Store.IsLocalSong("/m/a.mp3")); // the list in memory keeps the song
     }
 

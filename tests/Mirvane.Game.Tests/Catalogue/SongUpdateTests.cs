@@ -188,7 +188,7 @@ public sealed class SongUpdateTests : IDisposable
     {
         Assert.Null(SongFileCheck.Problem(TestSongs.Mp3, "a"));
         Assert.Null(SongFileCheck.Problem(TestSongs.OtherMp3, "b"));
-        var info = Mirvane.Engine.Mp3.Mp3Decoder.Probe(TestSongs.Mp3);
+        var info = Mirvane.Engine.Audio.Mp3.Mp3Decoder.Probe(TestSongs.Mp3);
         Assert.True(info.DeclaredFrames > 0, "the test songs carry a frame count");
         // Cut at a frame boundary: only the announced frame count tells.
         foreach (double share in new[] { 0.1, 0.5, 0.9, 0.99 })

@@ -362,7 +362,7 @@ public sealed class AppSettingsTests : IDisposable
     sealed class HomeHost : Behaviour, IPopupHost
     {
         public bool IsHomeScreen => true;
-        public Mirvane.Engine.Transform PopupParent => Transform;
+        public Mirvane.Engine.Core.Transform PopupParent => Transform;
     }
 
     void PressBack()

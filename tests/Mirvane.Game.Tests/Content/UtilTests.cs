@@ -131,7 +131,7 @@ public sealed class UtilTests : IDisposable
     {
         public bool home;
         public bool IsHomeScreen => home;
-        public Mirvane.Engine.Transform PopupParent => Transform;
+        public Mirvane.Engine.Core.Transform PopupParent => Transform;
     }
 
     [Fact]

@@ -185,7 +185,7 @@ public sealed class GameAnalyticsTests : IDisposable
     {
         Analytics.Screen(ScreenLocation.SHOP);
         Analytics.ChangeTheme(3);
-        var lines = File.ReadAllLines(Mirvane.Engine.Analytics.FilePath);
+        var lines = File.ReadAllLines(Mirvane.Engine.Services.Analytics.FilePath);
         Assert.Equal(2, lines.Length);
         Assert.Contains("\"event\":\"screen\"", lines[0]);
         Assert.Contains("\"item_name\":\"SHOP\"", lines[0]);

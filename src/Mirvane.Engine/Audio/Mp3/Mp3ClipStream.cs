@@ -1,4 +1,4 @@
-namespace Mirvane.Engine.Mp3;
+namespace Mirvane.Engine.Audio.Mp3;
 
 /// <summary>
 /// An MP3 file kept encoded, with the offset of every frame, that decodes any range of the

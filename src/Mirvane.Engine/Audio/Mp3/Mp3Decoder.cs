@@ -1,4 +1,4 @@
-namespace Mirvane.Engine.Mp3;
+namespace Mirvane.Engine.Audio.Mp3;
 
 /// <summary>Which decoder turns frames into samples.</summary>
 public enum Mp3Core

@@ -1,6 +1,6 @@
 using NLayer;
 
-namespace Mirvane.Engine.Mp3;
+namespace Mirvane.Engine.Audio.Mp3;
 
 /// <summary>One layer III frame handed to the decoding core, read bit by bit after its header.</summary>
 internal sealed class Mp3Frame : IMpegFrame

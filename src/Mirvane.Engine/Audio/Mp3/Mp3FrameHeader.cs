@@ -1,4 +1,4 @@
-namespace Mirvane.Engine.Mp3;
+namespace Mirvane.Engine.Audio.Mp3;
 
 /// <summary>The 4-byte header of one MPEG audio frame.</summary>
 internal readonly struct Mp3FrameHeader

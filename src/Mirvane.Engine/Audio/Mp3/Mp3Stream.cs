@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Mirvane.Engine.Mp3;
+namespace Mirvane.Engine.Audio.Mp3;
 
 /// <summary>
 /// The frame layout of an MP3 file: where each layer III frame starts, and the encoder delay

@@ -1,6 +1,6 @@
 using NLayer;
 
-namespace Mirvane.Engine.Mp3;
+namespace Mirvane.Engine.Audio.Mp3;
 
 /// <summary>Frame-by-frame decoding with NLayer (managed), fed only the audio frames the scan found.</summary>
 internal static class NLayerMp3Core

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Mirvane.Engine.Mp3;
+namespace Mirvane.Engine.Audio.Mp3;
 
 /// <summary>Decoding with the MP3 decoder built into raylib (native; no audio device needed).</summary>
 internal static unsafe class RaylibMp3Core

@@ -110,7 +110,7 @@ internal static class HomeStyle
         var face = UIFactory.CreateImage(holder.Transform, "Face", Centre, Vector2.Zero, size, color);
         face.SetRounded(MathF.Min(size.X, size.Y) * 0.32f);
         face.GetComponent<RectTransform>()!.Stretch();
-        var button = holder.GameObject.AddComponent<Engine.Button>();
+        var button = holder.GameObject.AddComponent<Engine.UI.Button>();
         button.TargetGraphic = face;
         button.PlaysPressSound = pressSound;
         button.OnClick.AddListener(onClick);
@@ -128,7 +128,7 @@ internal static class HomeStyle
     public static Button HitArea(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Action onClick, bool pressSound = true)
     {
         var img = UIFactory.CreateImage(parent, name, anchor, position, size, Color.Clear);
-        var button = img.GameObject.AddComponent<Engine.Button>();
+        var button = img.GameObject.AddComponent<Engine.UI.Button>();
         button.TargetGraphic = img;
         button.NormalColor = Color.White;
         button.PlaysPressSound = pressSound;

@@ -74,7 +74,7 @@ internal static class HudStyle
     public static Button TextButton(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Action onClick, int fontSize = 26)
     {
         var img = UIFactory.CreateImage(parent, name, anchor, position, size, new Color(1f, 1f, 1f, 0.001f));
-        var button = img.GameObject.AddComponent<Engine.Button>();
+        var button = img.GameObject.AddComponent<Engine.UI.Button>();
         button.TargetGraphic = img;
         button.OnClick.AddListener(onClick);
         var text = Label(img.Transform, "Text", label, fontSize, Centre, Vector2.Zero, size, Muted, true);

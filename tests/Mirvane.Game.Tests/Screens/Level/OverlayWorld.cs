@@ -132,20 +132,20 @@ sealed class OverlayWorld
             Host.PointerUp();
             Host.Step(1);
         }
-        var rect = (button.GetComponent<Engine.Button>() ?? button.GetComponentInChildren<Engine.Button>())!.GetComponent<RectTransform>()!.ScreenRect;
+        var rect = (button.GetComponent<Engine.UI.Button>() ?? button.GetComponentInChildren<Engine.UI.Button>())!.GetComponent<RectTransform>()!.ScreenRect;
         Host.Tap(new Vector2(rect.x + rect.width / 2f, rect.y + rect.height / 2f));
     }
 
     /// <summary>The button of that name under <paramref name="root"/>, shown or not.</summary>
     public static GameObject Find(Component root, string name)
     {
-        foreach (var b in root.GameObject.GetComponentsInChildren<Engine.Button>(true))
+        foreach (var b in root.GameObject.GetComponentsInChildren<Engine.UI.Button>(true))
             if (b.GameObject.Name == name || b.Transform.Parent?.GameObject.Name == name) return b.GameObject;
         throw new InvalidOperationException("no button " + name);
     }
 
     /// <summary>Presses a key for one frame and lets it and the next frame (the key up) run.</summary>
-    public void Key(Engine.Key key)
+    public void Key(Engine.Input.Key key)
     {
         Host.PressKey(key);
         Host.Step(2);

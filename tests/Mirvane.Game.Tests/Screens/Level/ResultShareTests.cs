@@ -58,7 +58,7 @@ public sealed class ResultShareTests
         w.PlayThenMiss(3);
         w.WaitForRunEnd();
         w.Press(OverlayWorld.Find(w.Result, "Share"));
-        Assert.Equal(Mirvane.Engine.Localization.Get("SHARE_FAILED"), w.Result.toast.Message);
+        Assert.Equal(Mirvane.Engine.Services.Localization.Get("SHARE_FAILED"), w.Result.toast.Message);
         Assert.NotNull(w.Result.LastSharePath);
         Assert.EndsWith(".png", w.Result.LastSharePath);
         Assert.False(File.Exists(w.Result.LastSharePath));

@@ -96,7 +96,7 @@ sealed class AdsWorld : IDisposable
     void Start(Action<AdsManager>? setup, IAdSdk? sdk, IConsentSdk? consent)
     {
         Host = new HeadlessHost(Fps);
-        Engine.Browser.Launcher = Browser;
+        Engine.Platform.Browser.Launcher = Browser;
         RemoteSettings.Reset();
         RemoteSettings.Address = "file:///nonexistent-mirvane-remote/remote-settings.json";
         Assert.True(RemoteSettings.Apply("{}", out var error), error);
@@ -237,7 +237,7 @@ sealed class AdsWorld : IDisposable
     {
         Analytics.Logged -= onEvent;
         Log.Written -= onLog;
-        Engine.Browser.Launcher = null;
+        Engine.Platform.Browser.Launcher = null;
         GameFixture.ResetEngineServices();
         Prefs.Store = new MemoryPrefsStore();
         Application.PersistentDataPath = oldDataPath;

@@ -31,7 +31,7 @@ public sealed class HouseAdManifestTests
     [Fact]
     public void The_shipped_manifest_has_every_format_and_each_picture_it_names()
     {
-        var folder = Path.Combine(Mirvane.Engine.ContentLocation.FindBundledFolder()!, "ads");
+        var folder = Path.Combine(Mirvane.Engine.Services.ContentLocation.FindBundledFolder()!, "ads");
         var url = new Uri(Path.Combine(folder, "manifest.json")).AbsoluteUri;
         var m = HouseAdManifest.Parse(File.ReadAllText(Path.Combine(folder, "manifest.json")), url, out var problem);
         Assert.True(m != null, problem);
