@@ -145,7 +145,18 @@ public static class RemoteSettings
                 return false;
             }
             parsed = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject()) parsed[p.Name] = p.Value.Clone();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                // A key or a value with a text that is not valid UTF-16 is left out; the rest of the object still counts.
+                var name = JsonText.Name(p);
+                string? broken = name == null ? "its name" : JsonText.FindBrokenText(p.Value);
+                if (broken != null)
+                {
+                    Log.Warning($"[RemoteSettings] key '{name ?? "?"}' ignored: a text that is not valid UTF-16 ({broken})");
+                    continue;
+                }
+                parsed[name!] = p.Value.Clone();
+            }
         }
         catch (JsonException e)
         {

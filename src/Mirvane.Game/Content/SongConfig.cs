@@ -74,6 +74,7 @@ internal static class SongConfig
         if (element.ValueKind == JsonValueKind.Null) return false;
         string? problem = null;
         if (element.ValueKind != JsonValueKind.Object) problem = "not an object but " + Kind(element.ValueKind);
+        else if (JsonText.FindBrokenText(element) is { } broken) problem = "a text that is not valid UTF-16 at " + broken;
         else
         {
             try { item = element.Deserialize<Song>(Options); }
@@ -116,9 +117,7 @@ internal static class SongConfig
 
     static string RecordName(JsonElement element)
     {
-        if (element.ValueKind == JsonValueKind.Object && element.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String)
-            return "path '" + Printable(p.GetString()) + "'";
-        return "no path";
+        return JsonText.Property(element, "path") is { } path ? "path '" + Printable(path) + "'" : "no path";
     }
 
     static string Kind(JsonValueKind kind) => kind switch

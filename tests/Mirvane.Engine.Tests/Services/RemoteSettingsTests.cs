@@ -82,6 +82,22 @@ public sealed class RemoteSettingsTests : IDisposable
         Assert.Equal(1, RemoteSettings.GetInt("a", 0));
     }
 
+    // Before: the parser took these, and the first read of the text threw InvalidOperationException, not JsonException.
+    [Theory]
+    [InlineData("""{"bad": "1\ud800", "a": 2}""")]
+    [InlineData("""{"bad": ["x\udc00y"], "a": 2}""")]
+    [InlineData("""{"bad": {"deep": {"\ud83d": 1}}, "a": 2}""")]
+    [InlineData("""{"\ud800bad": "ok", "a": 2}""")]
+    public void A_key_with_a_text_that_is_not_valid_UTF16_is_left_out_and_the_rest_is_taken(string json)
+    {
+        Assert.True(RemoteSettings.Apply(json, out _));
+        Assert.Equal(1, updates);
+        Assert.Equal(2, RemoteSettings.GetInt("a", 0));
+        Assert.Equal(1, RemoteSettings.Count);
+        Assert.Equal("fb", RemoteSettings.GetString("bad", "fb"));
+        Assert.True(log.Has(LogLevel.Warning, "not valid UTF-16"));
+    }
+
     [Fact]
     public void A_fetch_raises_updated_on_the_main_thread_during_a_frame()
     {

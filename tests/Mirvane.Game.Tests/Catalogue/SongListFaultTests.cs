@@ -104,6 +104,7 @@ public sealed class SongListFaultTests : IDisposable
         { "\"bmp\":\"NaN\"", "\"bmp\":\"NaN\"" },
         { "\"startTime\":[1]", "\"startTime\":[1]" },
         { "\"name\":{}", "\"name\":{}" },
+        { "unpaired surrogate", "\"tags\":\"x\\ud800\"" },
     };
 
     [Theory]
@@ -117,6 +118,19 @@ public sealed class SongListFaultTests : IDisposable
         Assert.True(w.RunUntil(() => w.Store.songList.ContainsKey("Remote One.mp3")), kind);
         Assert.Equal(remote.Select(s => s.path), w.Store.songList.Keys);
         Assert.Contains(w.LogLines(LogLevel.Warning), l => l.StartsWith("[RemoteFilesData] song record 3 (path 'Bad One.mp3') skipped: "));
+    }
+
+    // Before: reading this path threw InvalidOperationException in the song-list routine; the start waited 10 s and dropped the whole list.
+    [Fact]
+    public void A_path_that_is_not_valid_UTF16_skips_only_its_record()
+    {
+        var bad = "{\"path\":\"Bad\\ud800.mp3\",\"name\":\"Bad\"}";
+        server.Map("/songconfig.json", FaultReply.Json("[" + remoteJson.Trim()[1..^1] + "," + bad + "]"));
+        Assert.Equal(WaitOutcome.Ready, Start().Outcome);
+
+        Assert.True(w.RunUntil(() => w.Store.songList.ContainsKey("Remote One.mp3")));
+        Assert.Equal(remote.Select(s => s.path), w.Store.songList.Keys);
+        Assert.Contains(w.LogLines(LogLevel.Warning), l => l.StartsWith("[RemoteFilesData] song record 3 (no path) skipped: a text that is not valid UTF-16 at $.path"));
     }
 
     [Fact]

@@ -156,6 +156,20 @@ public sealed class TuningTests : IDisposable
         Assert.Equal(80, Tuning.CharacterPrice);
     }
 
+    // Before: an unpaired escaped surrogate in one text value threw InvalidOperationException out of the settings reader at every start.
+    [Theory]
+    [InlineData("DataVersion")]
+    [InlineData("LanguageVersion")]
+    [InlineData("Distance_MinMax1")]
+    public void A_text_value_that_is_not_valid_UTF16_is_left_out_and_the_other_values_count(string key)
+    {
+        fx.LoadTuning("{\"" + key + "\": \"1\\ud800\", \"JumpHeight\": 6.5, \"AdsTime\": 3}");
+        Assert.Equal(6.5f, Tuning.JumpHeight);
+        Assert.Equal(180f, Tuning.AdsTime);
+        Assert.DoesNotContain('\ud800', Prefs.GetString(key));
+        AssertEveryKeyStored();
+    }
+
     [Fact]
     public void A_restart_without_network_uses_the_cached_raw_values_and_converts_them_once()
     {

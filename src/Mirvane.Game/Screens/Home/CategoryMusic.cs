@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Mirvane.Engine;
 
 namespace Mirvane.Game.Screens.Home;
 
@@ -44,7 +45,7 @@ internal sealed record CategoryMusic(string id, string kategori)
         if (!entry.TryGetProperty(name, out var value)) return null;
         return value.ValueKind switch
         {
-            JsonValueKind.String => value.GetString(),
+            JsonValueKind.String => JsonText.String(value),
             JsonValueKind.Number => value.TryGetInt64(out var n) ? n.ToString(CultureInfo.InvariantCulture) : value.GetRawText(),
             _ => null,
         };

@@ -144,8 +144,8 @@ internal sealed class HouseAdManifest
         return slash >= 0 ? url[..(slash + 1)] : url + "/";
     }
 
-    static string? Text(JsonElement e, string name)
-        => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()?.Trim() : null;
+    // A text that is not valid UTF-16 reads as missing: the creative or unit that needs it is left out.
+    static string? Text(JsonElement e, string name) => JsonText.Property(e, name)?.Trim();
 
     static float? Number(JsonElement e, string name)
         => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d) ? (float)d : null;

@@ -35,6 +35,14 @@ public class SongListCategoryTests
         Assert.Equal(!used, w.List.panelErrorKategory!.ActiveSelf);
     }
 
+    // Before: an unpaired escaped surrogate threw InvalidOperationException out of the category reader.
+    [Fact]
+    public void A_category_text_that_is_not_valid_UTF16_reads_as_missing()
+    {
+        Assert.True(CategoryMusic.TryParse("""[{"id":"\ud800"},{"id":"1","kategori":"\udc00"},{"id":"2","kategori":"Pop"}]""", out var list, out var error), error);
+        Assert.Equal(new[] { new CategoryMusic("1", "1"), new CategoryMusic("2", "Pop") }, list);
+    }
+
     [Fact]
     public void A_fresh_list_is_stored_and_its_first_category_shows_selected()
     {

@@ -28,6 +28,26 @@ public sealed class HouseAdManifestTests
         Assert.StartsWith(reason, problem);
     }
 
+    // Before: a text with an unpaired escaped surrogate threw InvalidOperationException out of the parser and killed the consent routine.
+    [Theory]
+    [InlineData("""{ "title": "x\udc00", "image": "a.png" }""")]
+    [InlineData("""{ "title": "T", "image": "a\ud800.png" }""")]
+    public void A_creative_text_that_is_not_valid_UTF16_leaves_that_creative_out(string broken)
+    {
+        var m = Parse(Unit(broken + """, { "title": "Kept", "image": "b.png", "subtitle": "\ud800" }"""));
+        var kept = Assert.Single(m.Find("u")!.Creatives);
+        Assert.Equal("Kept", kept.Title);
+        Assert.Equal("", kept.Subtitle);
+    }
+
+    [Fact]
+    public void A_unit_id_or_test_mode_that_is_not_valid_UTF16_reads_as_missing()
+    {
+        var m = Parse("""{ "test": "\ud800", "units": [ { "id": "\ud800", "format": "banner" }, { "id": "b", "format": "banner\udfff" }, { "id": "ok", "format": "banner" } ] }""");
+        Assert.Equal(AdTestMode.None, m.TestMode);
+        Assert.Equal("ok", Assert.Single(m.Units).Id);
+    }
+
     [Fact]
     public void The_shipped_manifest_has_every_format_and_each_picture_it_names()
     {
