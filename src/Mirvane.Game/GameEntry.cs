@@ -21,10 +21,10 @@ internal static class GameEntry
     {
         LevelShowcase.RegisterOption();
         HostOptions.RegisterGameOption("autoplay", false, "play the level by itself (a simulated finger)");
-        HostOptions.RegisterGameOption("autoplay-noise", true, "autoplay aims imperfectly by this spread", "MS");
+        HostOptions.RegisterNumberOption("autoplay-noise", "autoplay aims imperfectly by this spread", "MS", 0, 1000);
         HostOptions.RegisterGameOption("report", true, "write the autoplay run report (JSON) here", "FILE");
         HostOptions.RegisterGameOption("song", true, "play this song of the catalogue (its id or name)", "ID");
-        HostOptions.RegisterGameOption("seconds", true, "stop the autoplay run after N seconds of play", "N");
+        HostOptions.RegisterNumberOption("seconds", "stop the autoplay run after N seconds of play", "N", 0, 86400);
         HostOptions.RegisterGameOption("popup", true, "open this popup over the home screen (to look at it)", "NAME");
         HostOptions.RegisterGameOption(AdSourceOptions.Option, true, "make the house ads show a fault: " + AdTestModes.Names, "MODE");
     }

@@ -10,8 +10,14 @@ namespace Mirvane.Engine.Hosting;
 /// </summary>
 public sealed class HostOptions
 {
-    /// <summary>A game option: its name without dashes, whether it takes a value, and its help line.</summary>
-    public sealed record GameOption(string Name, bool TakesValue, string ValueName, string Help);
+    /// <summary>
+    /// A game option: its name without dashes, whether it takes a value, and its help line; a number
+    /// option also its allowed range (checked as the command line is read, like the engine's own numbers).
+    /// </summary>
+    public sealed record GameOption(string Name, bool TakesValue, string ValueName, string Help, double Min = double.NaN, double Max = double.NaN)
+    {
+        public bool IsNumber => !double.IsNaN(Min);
+    }
 
     // Registration only, the same for every world; parallel tests may register at once.
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, GameOption> gameOptions = new(StringComparer.Ordinal);
@@ -54,6 +60,13 @@ public sealed class HostOptions
     {
         name = name.TrimStart('-');
         gameOptions[name] = new GameOption(name, takesValue, valueName, help);
+    }
+
+    /// <summary>Lets the game accept "--name N" for a finite number from <paramref name="min"/> to <paramref name="max"/>; anything else is a usage error.</summary>
+    public static void RegisterNumberOption(string name, string help, string valueName, double min, double max)
+    {
+        name = name.TrimStart('-');
+        gameOptions[name] = new GameOption(name, true, valueName, help, min, max);
     }
 
     public static IReadOnlyCollection<GameOption> RegisteredGameOptions => gameOptions.Values.OrderBy(static g => g.Name, StringComparer.Ordinal).ToArray();
@@ -116,10 +129,17 @@ public sealed class HostOptions
                     if (!gameOptions.TryGetValue(name, out var game))
                         throw new FormatException($"unknown option '--{name}'");
                     o.GameOptions[name] = game.TakesValue ? Value() : inline ?? "true";
+                    if (game.IsNumber) CheckNumber(name, o.GameOptions[name], game);
                     break;
             }
         }
         return o;
+    }
+
+    static void CheckNumber(string name, string v, GameOption option)
+    {
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double n) || !double.IsFinite(n) || n < option.Min || n > option.Max)
+            throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"--{name} needs a number from {option.Min} to {option.Max}, not '{v}'"));
     }
 
     static (int, int) SizeValue(string v)

@@ -28,23 +28,61 @@ public sealed class InputScript
         Source = source;
     }
 
-    /// <summary>Reads a script file; throws <see cref="FormatException"/> naming the file and line on a bad line.</summary>
+    /// <summary>A script longer than this is no flow a person wrote (the README's flows are a few kB).</summary>
+    public const int MaxBytes = 1 << 20;
+
+    /// <summary>The longest line taken, in characters.</summary>
+    public const int MaxLineChars = 4096;
+
+    /// <summary>Largest coordinate, in design units either way: far beyond any window, short of nonsense.</summary>
+    public const float MaxCoordinate = 100_000f;
+
+    /// <summary>Longest wait or drag: a day.</summary>
+    public const float MaxSeconds = 86_400f;
+
+    /// <summary>
+    /// Reads a script file line by line, at most <see cref="MaxBytes"/> of it (so /dev/zero or a
+    /// huge file ends in an error, not out of memory); throws <see cref="FormatException"/> naming
+    /// the file and line on a bad line.
+    /// </summary>
     public static InputScript Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
+        var lines = new List<string>();
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan);
+            using var reader = new StreamReader(stream, System.Text.Encoding.UTF8, true);
+            var line = new System.Text.StringBuilder();
+            var buffer = new char[4096];
+            long read = 0;
+            int n;
+            while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                read += n;
+                if (read > MaxBytes) throw new FormatException($"{path}: longer than {MaxBytes >> 20} MiB; not a script");
+                for (int i = 0; i < n; i++)
+                {
+                    char c = buffer[i];
+                    if (c == '\n') { lines.Add(line.ToString()); line.Clear(); continue; }
+                    if (line.Length >= MaxLineChars) throw new FormatException($"{path}:{lines.Count + 1}: line longer than {MaxLineChars} characters");
+                    line.Append(c);
+                }
+            }
+            lines.Add(line.ToString());
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new FormatException($"cannot read the script {path}: {e.Message}");
         }
-        return Parse(text, path);
+        return Parse(lines, path);
     }
 
-    public static InputScript Parse(string text, string source = "script")
+    public static InputScript Parse(string text, string source = "script") => Parse(text.Split('\n'), source);
+
+    static InputScript Parse(IReadOnlyList<string> lines, string source)
     {
         var steps = new List<ScriptStep>();
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        for (int i = 0; i < lines.Count; i++)
         {
             int number = i + 1;
             var line = lines[i];
@@ -66,12 +104,16 @@ public sealed class InputScript
             if (p.Length != n) throw Error($"'{p[0]}' takes {n - 1} value{(n == 2 ? "" : "s")}: {usage}");
         }
 
-        float Number(int index, bool positive = false)
+        // Read as a double so that 1e308 is called too large, not "not a number" (it is one, past float's range).
+        float Number(int index, bool seconds = false)
         {
-            if (!float.TryParse(p[index], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || float.IsNaN(v) || float.IsInfinity(v))
+            if (!double.TryParse(p[index], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || double.IsNaN(v) || double.IsInfinity(v))
                 throw Error($"'{p[index]}' is not a number");
-            if (positive && v < 0f) throw Error($"'{p[index]}' must not be negative");
-            return v;
+            if (seconds && v < 0) throw Error($"'{p[index]}' must not be negative");
+            float limit = seconds ? MaxSeconds : MaxCoordinate;
+            if (Math.Abs(v) > limit)
+                throw Error(string.Create(CultureInfo.InvariantCulture, $"'{p[index]}' is out of range ({(seconds ? "0" : "-" + limit)} to {limit}{(seconds ? " seconds" : " design units")})"));
+            return (float)v;
         }
 
         switch (p[0].ToLowerInvariant())

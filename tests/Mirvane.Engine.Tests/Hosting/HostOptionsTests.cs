@@ -9,6 +9,7 @@ public class HostOptionsTests
     {
         HostOptions.RegisterGameOption("test-autoplay", false, "play by itself");
         HostOptions.RegisterGameOption("test-song", true, "song id", "ID");
+        HostOptions.RegisterNumberOption("test-seconds", "seconds", "N", 0, 86400);
     }
 
     [Fact]
@@ -67,11 +68,26 @@ public class HostOptionsTests
     [InlineData("--size", "99999x720")]
     [InlineData("stray")]
     [InlineData("--")]
+    // Before: a game number option took these silently (NaN, a negative, 1e300 ran as if valid).
+    [InlineData("--test-seconds", "NaN")]
+    [InlineData("--test-seconds", "-5")]
+    [InlineData("--test-seconds", "1e300")]
+    [InlineData("--test-seconds", "Infinity")]
+    [InlineData("--test-seconds", "86401")]
+    [InlineData("--test-seconds", "ten")]
+    [InlineData("--test-seconds")]
     public void BadCommandLinesAreRejected(params string[] args)
     {
         var e = Assert.Throws<FormatException>(() => HostOptions.Parse(args));
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
     }
+
+    [Theory]
+    [InlineData("0", 0f)]
+    [InlineData("12.5", 12.5f)]
+    [InlineData("86400", 86400f)]
+    public void A_number_option_in_its_range_is_taken(string value, float expected)
+        => Assert.Equal(expected, HostOptions.Parse(new[] { "--test-seconds", value }).GetFloat("test-seconds", -1f));
 
     [Fact]
     public void TypedGameOptionValuesFallBackWhenMalformed()

@@ -44,6 +44,11 @@ public class InputScriptTests
     [InlineData("drag 1 2 3 4", "flow.txt:1: 'drag' takes 5 values: drag X1 Y1 X2 Y2 SECONDS")]
     [InlineData("quit now", "flow.txt:1: 'quit' takes 0 values: quit")]
     [InlineData("screenshot", "flow.txt:1: 'screenshot' takes 1 value: screenshot FILE")]
+    // Before: 1e308 was called "not a number" and a tap far outside any window was taken.
+    [InlineData("wait 1e308", "flow.txt:1: '1e308' is out of range (0 to 86400 seconds)")]
+    [InlineData("tap 99999999999 1", "flow.txt:1: '99999999999' is out of range (-100000 to 100000 design units)")]
+    [InlineData("drag 1 2 3 -1e30 1", "flow.txt:1: '-1e30' is out of range")]
+    [InlineData("wait 1e999", "flow.txt:1: '1e999' is not a number")]
     public void ABadLineIsReportedWithItsFileAndLineNumber(string text, string message)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(text, "flow.txt"));
@@ -55,6 +60,36 @@ public class InputScriptTests
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Load("/nonexistent/flow.txt"));
         Assert.Contains("/nonexistent/flow.txt", e.Message);
+    }
+
+    // Before: the whole file was read into memory first: --script /dev/zero ran out of memory.
+    [Theory]
+    [InlineData("endless")]
+    [InlineData("long line")]
+    public void A_file_that_is_too_big_or_a_line_too_long_is_refused_without_reading_it_all(string kind)
+    {
+        string path = kind == "endless" ? "/dev/zero" : Path.GetTempFileName();
+        try
+        {
+            if (kind != "endless") File.WriteAllText(path, "wait 1\n" + new string('x', InputScript.MaxLineChars + 1) + "\nquit\n");
+            var e = Assert.Throws<FormatException>(() => InputScript.Load(path));
+            Assert.StartsWith(path + ":", e.Message);
+            Assert.Contains(kind == "endless" ? "line longer than" : "2: line longer than", e.Message);
+        }
+        finally { if (kind != "endless") File.Delete(path); }
+    }
+
+    [Fact]
+    public void A_file_past_the_size_bound_is_refused()
+    {
+        string path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, string.Concat(Enumerable.Repeat("wait 0.001\n", InputScript.MaxBytes / 10)));
+            var e = Assert.Throws<FormatException>(() => InputScript.Load(path));
+            Assert.Contains("longer than 1 MiB", e.Message);
+        }
+        finally { File.Delete(path); }
     }
 
     [Theory]

@@ -10,7 +10,7 @@ public sealed class AutoplayTests
     const string ShortPhases = """{"UpSpeedFromScore":12,"Distance_Interval":8}""";
 
     static RunReport Play(int fps, bool grid, float noise = 0f, float seconds = 24.3f, float bpm = 128f, string tuning = ShortPhases, int theme = 1, bool themed = false,
-        Action<LevelTestWorld>? watch = null)
+        Action<LevelTestWorld>? watch = null, Action<AutoplayDriver>? configure = null)
     {
         var w = new LevelTestWorld(fps: fps, bpm: bpm, startTime: 0.7f, seconds: seconds, type: "LOCK", grid: grid, tuning: tuning, theme: theme, themedScene: themed);
         watch?.Invoke(w);
@@ -22,6 +22,7 @@ public sealed class AutoplayTests
             driver = new GameObject("Autoplay").AddComponent<AutoplayDriver>();
             driver.pilot = new AutoplayPilot(noise, 3);
             driver.quitWhenDone = false;
+            configure?.Invoke(driver);
         }
         Assert.True(w.Host.RunUntil(() => driver.Done, fps * 400));
         return driver.report;
@@ -43,6 +44,25 @@ public sealed class AutoplayTests
         Assert.Contains(r.Landings, l => l.BeforeSpeedUp);
         Assert.Contains(r.Landings, l => !l.BeforeSpeedUp);
         Assert.True(r.BeatErrorsBeforeSpeedUp().Max <= 5.0, $"beat error {r.BeatErrorsBeforeSpeedUp().Max} ms");
+    }
+
+    // Before: a report that could not be written was logged and the run still exited 0.
+    [Fact]
+    public void A_report_that_cannot_be_written_makes_the_run_exit_nonzero_with_a_reason()
+    {
+        var blocker = Path.GetTempFileName();
+        try
+        {
+            Application.ResetQuit();
+            Play(60, false, seconds: 4f, configure: d =>
+            {
+                d.reportPath = Path.Combine(blocker, "run.json"); // a folder inside a file: cannot be made
+                d.quitWhenDone = true;
+            });
+            Assert.Equal(1, Application.ExitCode);
+            Assert.True(Application.QuitRequested);
+        }
+        finally { File.Delete(blocker); }
     }
 
     [Theory]

@@ -138,4 +138,19 @@ public sealed class BootTests : IDisposable
         if (noAds) Assert.IsType<NoAds>(ads);
         else Assert.IsType<Mirvane.Game.Services.Ads.AdsManager>(ads);
     }
+
+    // Before: --seconds and --autoplay-noise took NaN, negative and huge values silently while --frames refused them.
+    [Theory]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--seconds", "-5")]
+    [InlineData("--seconds", "1e300")]
+    [InlineData("--autoplay-noise", "NaN")]
+    [InlineData("--autoplay-noise", "-1")]
+    [InlineData("--autoplay-noise", "1e300")]
+    public void The_game_number_options_refuse_values_out_of_their_range(string option, string value)
+    {
+        GameEntry.RegisterOptions();
+        var e = Assert.Throws<FormatException>(() => HostOptions.Parse(new[] { "--autoplay", option, value }));
+        Assert.Contains(option, e.Message);
+    }
 }

@@ -18,6 +18,7 @@ internal sealed class AutoplayDriver : Behaviour
     public RunReport report = new();
     /// <summary>Report file; none when empty.</summary>
     public string reportPath = "";
+    bool reportFailed;
     /// <summary>Seconds of play after which the run stops (0 = no limit).</summary>
     public float seconds;
     /// <summary>Endless laps to play through before stopping.</summary>
@@ -342,11 +343,20 @@ internal sealed class AutoplayDriver : Behaviour
         Log.Info("[Autoplay] " + report.SummaryLine());
         if (reportPath.Length > 0)
         {
-            try { report.Write(reportPath); Log.Info("[Autoplay] report written to " + reportPath); }
-            catch (Exception e) { Log.Error("[Autoplay] report could not be written: " + e.Message); }
+            try
+            {
+                report.Write(reportPath);
+                Log.Info("[Autoplay] report written to " + reportPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                Log.Error($"[Autoplay] report could not be written to {reportPath}: {e.Message}");
+                reportFailed = true;
+            }
         }
         Input.Feed(default);
         Unhook();
-        if (quitWhenDone) Application.Quit();
+        // A report asked for and not written is a failed run for whoever reads the exit code.
+        if (quitWhenDone) Application.Quit(reportFailed ? 1 : 0);
     }
 }
