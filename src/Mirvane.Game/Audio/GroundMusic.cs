@@ -127,8 +127,12 @@ internal sealed class GroundMusic : Behaviour, IMenuMusic
         preparation = null;
     }
 
-    /// <summary>Fades the menu music in from the saved position; used after a full-screen ad (whatever the music setting).</summary>
-    public void ResumeMusic() => StartMenuMusic();
+    /// <summary>Fades the menu music in from the saved position (after a full-screen ad); nothing while the player has music off.</summary>
+    public void ResumeMusic()
+    {
+        if (!Game.Settings.musicIsOn) return;
+        StartMenuMusic();
+    }
 
     void StartMenuMusic()
     {

@@ -26,7 +26,6 @@ internal partial class AppSettings
         if ((GameServices?)Game is { } root && root.Ads.HandleBackKey()) return;
         // A running level's own pause takes the key next (the desktop habit: Escape pauses).
         if (IsLevelScene() && Game.CurrentRun?.Overlay is { } overlay && overlay.TakeBackKey()) return;
-        Time.TimeScale = 1f;
         var transition = GameObject.FindObjectOfType<ISceneTransition>();
         if (transition != null && transition.IsAnimating) return;
 

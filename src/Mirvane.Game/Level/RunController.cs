@@ -84,6 +84,8 @@ internal sealed class RunController : LevelBehaviour
     {
         if (Run == null) return;
         Run.Beat.Detach();
+        // A run left in its tutorial pause must not leave the next scene frozen.
+        Run.Game.Pause.Release(PauseReason.Tutorial);
         if (Run.Game.CurrentRun == Run) Run.Game.CurrentRun = null;
     }
 
@@ -299,7 +301,7 @@ internal sealed class RunController : LevelBehaviour
             {
                 Run.Music.SmoothStop(0.5f);
                 PauseTime = Run.Music.GetPosition();
-                Time.TimeScale = 0f;
+                Run.Game.Pause.Hold(PauseReason.Tutorial);
                 Run.Overlay?.ShowPause();
             }
         }

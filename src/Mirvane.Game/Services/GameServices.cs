@@ -35,6 +35,8 @@ internal sealed class GameServices
     public GameAnalytics Analytics { get; }
     /// <summary>Messages for the player that wait for a screen to show them (a failed download, say).</summary>
     public PlayerMessages Messages { get; }
+    /// <summary>The one writer of the time scale: who holds the game still, and why.</summary>
+    public PauseService Pause { get; }
 
     /// <summary>The level being played, while a level scene is loaded.</summary>
     public LevelRun? CurrentRun { get; internal set; }
@@ -43,6 +45,7 @@ internal sealed class GameServices
     {
         World = world;
         Messages = new PlayerMessages();
+        Pause = new PauseService(world.Clock);
         Analytics = new GameAnalytics(this);
         using (world.DeferLifecycle())
         {

@@ -374,15 +374,13 @@ public sealed class AppSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Back_closes_the_first_open_popup_in_order_and_resets_the_time_scale()
+    public void Back_closes_the_first_open_popup_in_order()
     {
         Start();
         var shop = fx.Create<Closable>(name: "Shop");
         var message = fx.Create<Closable>(name: "MessagePopup");
         fx.Host.Step();
-        Time.TimeScale = 0f;
         PressBack();
-        Assert.Equal(1f, Time.TimeScale);
         Assert.Equal((1, 0), (message.calls, shop.calls));
         PressBack();
         Assert.Equal((1, 1), (message.calls, shop.calls));

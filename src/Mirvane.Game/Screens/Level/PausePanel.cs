@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
 using Mirvane.Game.Level;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Screens.Level;
 
@@ -65,10 +66,10 @@ internal sealed class PausePanel : LevelBehaviour
     {
         if (world != null && frameEnd != null) world.PostLateUpdate -= frameEnd;
         // Leaving the level while paused must not leave the next scene frozen.
-        if (frozen) Time.TimeScale = 1f;
+        if (frozen) ReleasePause();
     }
 
-    bool CanPause => phase == Phase.Off && Run.Controller.State == RunState.LIVE && Time.TimeScale == 1f && !Overlay.TutorialPauseShown;
+    bool CanPause => phase == Phase.Off && Run.Controller.State == RunState.LIVE && !Run.Game.Pause.IsPaused && !Overlay.TutorialPauseShown;
 
     /// <summary>Pauses at the end of this frame (a key or the pause button); false when there is no run to pause.</summary>
     public bool Pause()
@@ -92,19 +93,25 @@ internal sealed class PausePanel : LevelBehaviour
         }
         if (phase == Phase.Paused)
         {
-            if (!frozen) Freeze(musicPlayedLastFrame);
+            if (!frozen) Freeze(musicPlayedLastFrame, PauseReason.FocusLost);
             return;
         }
         if (!CanPause) return;
         phase = Phase.Paused;
         ShowCard();
-        Freeze(musicPlayedLastFrame);
+        Freeze(musicPlayedLastFrame, PauseReason.FocusLost);
     }
 
     /// <summary>The window has the focus again: the music stays where it stopped until the player resumes.</summary>
     public void HoldMusicAfterFocus()
     {
-        if (frozen) HoldMusic();
+        if (!frozen) return;
+        HoldMusic();
+        // The panel is up: from now on the pause is the player's to end.
+        var pause = Run.Game.Pause;
+        if (!pause.IsHeld(PauseReason.FocusLost)) return;
+        pause.Hold(PauseReason.PlayerPause);
+        pause.Release(PauseReason.FocusLost);
     }
 
     /// <summary>Resume: count 3-2-1, then play on.</summary>
@@ -124,7 +131,6 @@ internal sealed class PausePanel : LevelBehaviour
     {
         if (phase == Phase.Off) return;
         Close();
-        Time.TimeScale = 1f;
         Overlay.StartOver();
     }
 
@@ -132,7 +138,6 @@ internal sealed class PausePanel : LevelBehaviour
     public void GoHome()
     {
         Close();
-        Time.TimeScale = 1f;
         AppSettings.FadeTo("Home");
     }
 
@@ -140,8 +145,16 @@ internal sealed class PausePanel : LevelBehaviour
     {
         phase = Phase.Off;
         request = Request.None;
+        if (frozen) ReleasePause();
         frozen = false;
         view.SetActive(false);
+    }
+
+    void ReleasePause()
+    {
+        var pause = Run.Game.Pause;
+        pause.Release(PauseReason.PlayerPause);
+        pause.Release(PauseReason.FocusLost);
     }
 
     protected override void Update()
@@ -190,7 +203,7 @@ internal sealed class PausePanel : LevelBehaviour
         {
             case Request.Freeze:
                 request = Request.None;
-                Freeze(Run.Music.IsPlaying());
+                Freeze(Run.Music.IsPlaying(), PauseReason.PlayerPause);
                 break;
             case Request.Thaw:
                 request = Request.None;
@@ -203,13 +216,13 @@ internal sealed class PausePanel : LevelBehaviour
         musicPlayedLastFrame = Run.Music.IsPlaying();
     }
 
-    void Freeze(bool musicPlaying)
+    void Freeze(bool musicPlaying, PauseReason reason)
     {
         var music = Run.Music;
         musicWasPlaying = musicPlaying;
         savedMusic = music.GetPosition();
         music.PauseMusic();
-        Time.TimeScale = 0f;
+        Run.Game.Pause.Hold(reason);
         frozen = true;
     }
 
@@ -230,7 +243,6 @@ internal sealed class PausePanel : LevelBehaviour
             music.SetPosition(savedMusic, false);
             music.MusicSource?.UnPause();
         }
-        Time.TimeScale = 1f;
         Close();
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
 using Mirvane.Game.Level;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Screens.Level;
 
@@ -62,7 +63,7 @@ internal sealed class TutorialPause : LevelBehaviour
 
     void PlayOn(float fade)
     {
-        Time.TimeScale = 1f;
+        Run.Game.Pause.Release(PauseReason.Tutorial);
         var music = Run.Music;
         music.SetPosition(Run.Controller.PauseTime, false);
         music.SetVolume(Run.Game.Settings.musicIsOn ? 1f : 0f);

@@ -410,7 +410,8 @@ internal sealed partial class AdsManager
 
     public void ToggleGameActivities(bool isPause)
     {
-        Time.TimeScale = isPause ? 0f : 1f;
+        if (isPause) Game.Pause.Hold(PauseReason.FullScreenAd);
+        else Game.Pause.Release(PauseReason.FullScreenAd);
         if (FindOpen<IMenuMusic>() is { } menu)
         {
             if (isPause) menu.StopMusic(false);

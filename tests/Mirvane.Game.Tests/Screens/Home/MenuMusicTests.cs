@@ -89,7 +89,7 @@ public class MenuMusicTests
     }
 
     [Fact]
-    public void With_music_off_the_menu_stays_quiet_but_resume_after_an_ad_still_fades_in()
+    public void With_music_off_the_menu_stays_quiet_also_after_an_ad_and_with_music_on_it_fades_back_in()
     {
         using var w = World(musicOn: false);
         w.Host.RunSeconds(1.0);
@@ -104,7 +104,13 @@ public class MenuMusicTests
         // The ads side finds the menu music among the screen's components and resumes it after a full-screen ad.
         var menu = GameObject.FindObjectOfType<Mirvane.Game.Services.IMenuMusic>();
         Assert.Same(Ground(w), menu);
+        // Before, the end of an ad faded the menu music in although the player had switched music off.
         menu!.ResumeMusic();
+        w.Host.RunSeconds(0.6);
+        Assert.False(w.Game.Music.IsPlaying());
+
+        w.Game.Settings.SetMusicOn();
+        menu.ResumeMusic();
         w.Host.Step();
         Assert.True(w.Game.Music.IsPlaying());
         float early = w.Game.Music.GetVolume();

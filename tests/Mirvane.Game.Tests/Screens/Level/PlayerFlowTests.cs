@@ -157,4 +157,39 @@ public sealed class PlayerFlowTests
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(w.Controller.PauseTime, w.Music.GetPosition(), 1);
     }
+
+    [Fact]
+    public void The_tutorial_pause_countdown_shows_2_then_1_a_real_second_apart_then_plays_on_fading_in()
+    {
+        var w = new OverlayWorld(tutorial: true);
+        w.Host.PointerDown(new System.Numerics.Vector2(270, 700));
+        w.Host.Step(1);
+        w.Host.Step(10);
+        w.Host.PointerUp();
+        w.Host.Step(2);
+        var pause = w.Overlay.TutorialPause;
+        Assert.True(pause.IsShown);
+        Assert.True(w.Game.Pause.IsHeld(Mirvane.Game.Services.PauseReason.Tutorial));
+        float stopped = w.Controller.PauseTime;
+
+        w.Key(Key.Enter);                      // the countdown button
+        Assert.True(pause.countDownText.GameObject.ActiveSelf);
+        Assert.False(pause.pauseText.GameObject.ActiveSelf);
+        var shown = new List<string>();
+        for (int i = 0; i < 3 * 60 && pause.IsShown; i++)
+        {
+            if (shown.Count == 0 || shown[^1] != pause.countDownText.Value) shown.Add(pause.countDownText.Value);
+            Assert.Equal(0f, Time.TimeScale);  // still paused while it counts
+            w.Host.Step(1);
+        }
+        Assert.Equal(new[] { "2", "1", "0" }, shown);
+        Assert.False(pause.IsShown);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(w.Music.IsPlaying());
+        Assert.InRange(w.Music.GetPosition(), stopped - 0.05f, stopped + 0.1f);
+        // A one-second fade in: quiet at first, full after the second.
+        Assert.True(w.Music.GetVolume() < 0.5f);
+        w.Host.RunSeconds(1.1);
+        Assert.Equal(1f, w.Music.GetVolume(), 2);
+    }
 }
