@@ -247,15 +247,8 @@ internal sealed class RunController : LevelBehaviour
         State = RunState.DIE;
         Run.Beat.HoldEndlessRamp();
         var hud = Run.Overlay;
-        if (ContinueCount >= Run.Tuning.MaxContinue || Score <= 10 || Run.Setup.IsDebug)
-        {
-            hud?.ShowGameOver();
-            if (Run.IsAdAvailable())
-            {
-                Run.SetTutorialAdOn();
-                Run.Game.Ads.RequestInterstitial();
-            }
-        }
+        // The result asks for the between-runs interstitial: one ask per game over.
+        if (ContinueCount >= Run.Tuning.MaxContinue || Score <= 10 || Run.Setup.IsDebug) hud?.ShowGameOver();
         else hud?.ShowContinue();
         CallEvent(callGameOver);
         var now = DateTime.Now;

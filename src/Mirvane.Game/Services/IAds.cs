@@ -49,10 +49,7 @@ internal interface IAds
     /// <summary>An interstitial between runs: only when ads are not removed and <c>AdsTime</c> seconds of game time have passed since the last ad.</summary>
     void RequestInterstitialVideo();
 
-    /// <summary>Same as <see cref="RequestInterstitialVideo"/>.</summary>
-    void RequestInterstitial() => RequestInterstitialVideo();
-
-    /// <summary>An interstitial now: no spacing and no no-ads test (the result screen asks for one this way).</summary>
+    /// <summary>An interstitial now, without spacing; nothing with ads removed.</summary>
     void ShowInterstitial();
 
     /// <summary>Records the purpose, shows as <see cref="ShowInterstitial"/> and reports an interstitial impression.</summary>

@@ -149,11 +149,6 @@ internal sealed class ContinueOffer : LevelBehaviour, IBackKeyTarget
         StopCountdown();
         Overlay.ShowGameOver();
         GameObject.SetActive(false);
-        if (Run.IsAdAvailable())
-        {
-            Run.SetTutorialAdOn();
-            Run.Game.Ads.RequestInterstitial();
-        }
     }
 
     public void OnBackKey() => Cancel();

@@ -166,8 +166,17 @@ internal sealed partial class ResultScreen : LevelBehaviour
         replayRect.AnchoredPosition = new Vector2(home ? 0f : -70f, replayRect.AnchoredPosition.Y);
         shareRect.AnchoredPosition = new Vector2(home ? 190f : 130f, shareRect.AnchoredPosition.Y);
         toast.Hide();
-        // At once: no spacing, no test for removed ads (the ads side decides what it shows).
-        game.Ads.ShowInterstitial();
+        AskForInterstitial();
+    }
+
+    // The one ask of a game over: spaced like every other interstitial (the ads side skips it with
+    // ads removed), never on the first start's tutorial, and only once the player is past the
+    // tutorial's ad threshold.
+    void AskForInterstitial()
+    {
+        if (Run.Game.Settings.isTutorial || Run.Setup.IsTutorial || !Run.IsAdAvailable()) return;
+        Run.SetTutorialAdOn();
+        Run.Game.Ads.RequestInterstitialVideo();
     }
 
     void FillNextSong(Song song)

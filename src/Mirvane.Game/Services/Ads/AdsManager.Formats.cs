@@ -211,6 +211,12 @@ internal sealed partial class AdsManager
 
     public void ShowInterstitial()
     {
+        // A player who paid for no ads never sees one, whoever asks.
+        if (NoAdsBought)
+        {
+            Log.Info("[Ads] ads removed: no interstitial");
+            return;
+        }
         if (!_consentResolved)
         {
             Log.Info("[Ads] Consent belum selesai → tunda interstitial.");

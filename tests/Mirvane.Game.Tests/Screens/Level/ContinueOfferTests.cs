@@ -61,8 +61,9 @@ public sealed class ContinueOfferTests
         Assert.False(w.Offer.IsShown);
         Assert.Equal(0, w.Controller.ContinueCount);
         Assert.Equal(12, Prefs.GetInt("bestscore" + w.Song.path, 0));
-        Assert.Equal(adsAllowed ? 1 : 0, w.Ads.Interstitials);   // the countdown's end asks for one between runs when allowed
-        Assert.Equal(1, w.Ads.InterstitialsAtOnce);  // and the result for one at once
+        // One ask per game over, by the result, spaced by the ads side (it once asked twice: the second was "shown already").
+        Assert.Equal(adsAllowed ? 1 : 0, w.Ads.Interstitials);
+        Assert.Equal(0, w.Ads.InterstitialsAtOnce);
     }
 
     [Fact]

@@ -264,4 +264,31 @@ public sealed class ResultScreenTests
         w.Result.Rank_Click();
         Assert.Empty(sounds);
     }
+
+    // A game over once asked twice (the run and the result, the second "shown already"), at once
+    // and with ads removed, the first start's tutorial included: now one spaced ask by the result.
+    [Theory]
+    [InlineData(false, true, 3)]    // past the tutorial: each of three game overs asks once
+    [InlineData(true, true, 0)]     // the first start's tutorial: none
+    [InlineData(false, false, 0)]   // below the tutorial's ad threshold (no stars, few songs): none yet
+    public void Each_game_over_asks_the_ads_side_once_for_a_spaced_interstitial_and_the_tutorial_never(bool tutorial, bool pastThreshold, int asks)
+    {
+        var w = new OverlayWorld(tutorial: tutorial, beforeLoad: g =>
+        {
+            if (pastThreshold) Prefs.SetInt("TutorialAd", 1);
+            g.Settings.isTutorial = tutorial;
+        });
+        for (int run = 0; run < 3; run++)
+        {
+            ToResult(w, 3);
+            w.Host.RunSeconds(1);
+            // A quick click (press and release in one frame) on Replay.
+            var rect = OverlayWorld.Find(w.Result, "Replay").GetComponent<RectTransform>()!.ScreenRect;
+            w.Host.Click(rect.Center);
+            w.Host.Step(2);
+            Assert.False(w.Result.IsShown);
+        }
+        Assert.Equal(asks, w.Ads.Interstitials);
+        Assert.Equal(0, w.Ads.InterstitialsAtOnce);
+    }
 }

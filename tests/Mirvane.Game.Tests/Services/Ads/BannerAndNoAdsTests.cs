@@ -104,7 +104,7 @@ public sealed class BannerAndNoAdsTests
     }
 
     [Fact]
-    public void The_no_ads_purchase_switches_off_interstitials_and_banners_but_not_rewarded_videos()
+    public void The_no_ads_purchase_switches_off_every_interstitial_and_banner_but_not_rewarded_videos()
     {
         using var w = new AdsWorld();
         w.AcceptConsent();
@@ -125,14 +125,17 @@ public sealed class BannerAndNoAdsTests
         w.Frames(1);
         Assert.Null(w.Interstitial);
 
-        // Rewarded videos still pay, and the result screen's interstitial still shows.
+        // Rewarded videos still pay; an interstitial asked for at once shows no more than a spaced one
+        // (it once did: a bought "no ads" still showed one after every run).
         w.Screens.Open<LevelUiStandIn>();
         w.AskVideo(RewardPurpose.X2DIAMOND);
         w.WatchToTheEnd();
         Assert.Equal(new[] { "level.X2DiamondFinish" }, w.Screens.Calls);
         w.Ads.ShowInterstitial();
+        w.Ads.ShowInterstitialVideo(RewardPurpose.SKIPABLE_ENDGAME);
         w.Frames(1);
-        Assert.NotNull(w.Interstitial);
+        Assert.Null(w.Interstitial);
+        Assert.True(w.Logged("[Ads] ads removed: no interstitial"));
     }
 
     [Fact]
