@@ -59,7 +59,8 @@ internal sealed class GroundMusic : Behaviour, IMenuMusic
     Coroutine? preparation, preview;
     MenuMusicMemory memory = null!;
     long previewTapTicks;
-    bool previewHeardPending;
+    bool previewHeardPending, previewTapped;
+    Coroutine? menuAfterPreview;
 
     /// <summary>Raised once per preview with the milliseconds from the tap to the first heard sound.</summary>
     public event Action<double>? PreviewHeard;
@@ -163,7 +164,31 @@ internal sealed class GroundMusic : Behaviour, IMenuMusic
             Music.SmoothStop(0.3f);
         }
         if (audioSource is { IsPlaying: true }) StartCoroutine(PreviewFadeOut(PreviewFade));
+        if (menuAfterPreview != null)
+        {
+            StopCoroutine(menuAfterPreview);
+            menuAfterPreview = null;
+        }
         if (replayGround) ResumeMusic();
+    }
+
+    /// <summary>
+    /// The Pause of a playing preview: it fades out, then the menu music comes back where the
+    /// preview interrupted it (while music is on). With no preview on, the menu music just stops.
+    /// </summary>
+    public void StopPreview()
+    {
+        bool previewOn = preview != null || IsPreviewPlaying;
+        StopMusic(false);
+        if (previewOn) menuAfterPreview = StartCoroutine(MenuMusicAfterPreview());
+    }
+
+    IEnumerator MenuMusicAfterPreview()
+    {
+        yield return null;
+        while (waitingStop) yield return null;
+        menuAfterPreview = null;
+        PlayMusic();
     }
 
     // ---- previews ----------------------------------------------------------------------------
@@ -176,6 +201,7 @@ internal sealed class GroundMusic : Behaviour, IMenuMusic
         StopPreviewRoutine();
         previewTapTicks = Stopwatch.GetTimestamp();
         previewHeardPending = false;
+        previewTapped = true;
         var url = Game.Catalogue.RemotePath("Preview/" + songName);
         preview = StartCoroutine(LoadPreview(url));
     }
@@ -210,7 +236,9 @@ internal sealed class GroundMusic : Behaviour, IMenuMusic
         src.Volume = 0f;
         src.Time = 0f;
         src.Play();
-        previewHeardPending = true;
+        // Measured once per tap: the loop's later rounds would count the whole clip as delay.
+        previewHeardPending = previewTapped;
+        previewTapped = false;
         // One step per frame of the first frame's length, as the menu always did.
         float volume = 0f, step = 0f;
         while (volume < 1f)
@@ -249,7 +277,13 @@ internal sealed class GroundMusic : Behaviour, IMenuMusic
     {
         if (preview != null) StopCoroutine(preview);
         preview = null;
-        previewHeardPending = false;
+        previewHeardPending = previewTapped = false;
+    }
+
+    // Time away in the background is no delay of the preview's.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) previewHeardPending = previewTapped = false;
     }
 
     void SetLoadingMark(bool shown)

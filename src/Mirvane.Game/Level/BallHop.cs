@@ -313,7 +313,8 @@ internal sealed class BallHop : LevelBehaviour
     /// <summary>Restarts the song for another endless lap; the next lap starts at the speed reached.</summary>
     public void SetEndlessMode()
     {
-        Log.Error(EndlessLap >= 0 && EndlessLap < endlessLogLines.Length ? endlessLogLines[EndlessLap] : EndlessLogLine(EndlessLap));
+        // Every endless lap passes here in normal play: a note, not a fault.
+        Log.Info(EndlessLap >= 0 && EndlessLap < endlessLogLines.Length ? endlessLogLines[EndlessLap] : EndlessLogLine(EndlessLap));
         Run.Spawner.PlayMusic(false);
         RestartSchedule();
         Beat.BeginLap();

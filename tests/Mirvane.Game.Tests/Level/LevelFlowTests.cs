@@ -15,11 +15,16 @@ public sealed class LevelFlowTests
     sealed class ErrorCapture : IDisposable
     {
         public readonly List<string> Lines = new();
+        public readonly List<(LogLevel Level, string Message)> All = new();
         readonly Action<LogEntry> handler;
 
         public ErrorCapture()
         {
-            handler = e => { if (e.Level == LogLevel.Error) Lines.Add(e.Message); };
+            handler = e =>
+            {
+                lock (All) All.Add((e.Level, e.Message));
+                if (e.Level == LogLevel.Error) lock (Lines) Lines.Add(e.Message);
+            };
             Log.Written += handler;
         }
 
@@ -158,7 +163,10 @@ public sealed class LevelFlowTests
         Assert.Equal(3, w.Hop.EndlessLap);
         Assert.Equal(RunState.LIVE, w.Controller.State);
         Assert.True(w.Controller.EndlessStarted);
-        Assert.Equal(2, errors.Count(e => e.StartsWith("Mirvane Physics2.SetEndlessMode endlessMode:", StringComparison.Ordinal)));
+        // Each lap logs its line as a note; it was an error in every endless lap of normal play.
+        const string lapLine = "Mirvane Physics2.SetEndlessMode endlessMode:";
+        Assert.Equal(new[] { LogLevel.Info, LogLevel.Info }, capture.All.Where(e => e.Message.StartsWith(lapLine, StringComparison.Ordinal)).Select(e => e.Level));
+        Assert.DoesNotContain(errors, e => e.StartsWith(lapLine, StringComparison.Ordinal));
         Assert.True(w.Beat.LapStartSpeed > 1f);
         Assert.True(w.Beat.Pace > w.Beat.SongTempo);
         Assert.True(w.Ball.Transform.LocalScale.X < w.Ball.BaseScale.X);

@@ -617,7 +617,7 @@ internal sealed class SongList : Behaviour, ISongListRewards
 
     public void StopPreview(SongRow row)
     {
-        groundMusic?.StopMusic(false);
+        groundMusic?.StopPreview();
         row.ShowStopped();
         if (PlayingRow == row) PlayingRow = null;
     }

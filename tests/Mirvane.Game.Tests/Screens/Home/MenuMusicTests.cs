@@ -160,15 +160,31 @@ public class MenuMusicTests
         Assert.False(row.diskAnim.IsPlaying);
         w.Host.RunSeconds(0.5);
         Assert.InRange(Preview(w).Volume, 0.3f, 0.7f);
+        Assert.False(music.IsPlaying());
         w.Host.RunSeconds(0.6);
         Assert.False(Preview(w).IsPlaying);
-        Assert.False(music.IsPlaying());
 
-        // The menu music comes back where the preview interrupted it.
-        Ground(w).ResumeMusic();
-        w.Host.Step();
-        Assert.True(music.IsPlaying());
-        Assert.InRange(music.GetPosition(), saved - 0.05f, saved + 0.1f);
+        // Once the preview has faded out, the menu music comes back by itself where the preview
+        // interrupted it (it stayed silent until the player went elsewhere).
+        w.Until(() => music.IsPlaying(), what: "the menu music back");
+        Assert.InRange(music.GetPosition(), saved - 0.05f, saved + 0.2f);
+        w.Host.RunSeconds(0.6);   // its own fade-in
+        Assert.Equal(GroundMusic.MenuVolume, music.GetVolume(), 2);
+    }
+
+    [Fact]
+    public void Pausing_the_current_song_s_menu_music_keeps_it_quiet()
+    {
+        using var w = World();
+        var music = w.Game.Music;
+        w.WaitForList();
+        w.Until(() => music.IsPlaying(), what: "the menu music");
+        var current = w.Row("a.mp3");
+        Assert.True(current.pauseMark!.ActiveSelf);
+        w.Tap(current.Transform.Find("Disk")!);
+        w.Host.RunSeconds(2);
+        Assert.False(music.IsPlaying());
+        Assert.True(current.playMark!.ActiveSelf);
     }
 
     [Fact]
@@ -176,6 +192,8 @@ public class MenuMusicTests
     {
         using var w = World(previewSeconds: 5);
         w.WaitForList();
+        var heard = new List<double>();
+        Ground(w).PreviewHeard += heard.Add;
         w.Tap(w.Row("b.mp3").Transform.Find("Disk")!);
         // Read from the disk, the clip is there on the next frame and the fade-in starts at once.
         w.Host.Step();
@@ -198,6 +216,8 @@ public class MenuMusicTests
         var again = samples.First(s => s.T > 5.0 && s.Playing);
         Assert.InRange(again.T, 5.05, 5.2);
         Assert.InRange(again.Time, 0f, 0.05f);
+        // One delay per tap: the second round was once reported as heard a whole clip after the tap.
+        Assert.Single(heard);
     }
 
     [Fact]
