@@ -33,6 +33,7 @@ public sealed class RaylibHost : IDisposable
         FullscreenKey = "window_fullscreen";
 
     readonly HashSet<Key> held = new();
+    readonly FullscreenShortcut fullscreenShortcut = new();
     readonly FrameRenderer renderer;
     readonly MouseClickLatch? clickLatch;
     readonly bool rememberWindow;
@@ -255,16 +256,13 @@ public sealed class RaylibHost : IDisposable
         held.Clear();
         for (int i = 0; i < keyMap.Length; i++)
             if (Raylib.IsKeyDown(keyMap[i].Raylib) || Raylib.IsKeyPressed(keyMap[i].Raylib)) held.Add(keyMap[i].Key);
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         // Keys pressed and released within the frame are only in raylib's queue of presses.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if (code is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt) alt = true;
             for (int i = 0; i < keyMap.Length; i++)
                 if ((int)keyMap[i].Raylib == code) held.Add(keyMap[i].Key);
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
-        {
-            // The window's own shortcut: the game does not also see an Enter press.
-            if (alt) held.Remove(Key.Enter);
-            ToggleFullscreen();
         }
         if (Script is { Finished: false } script)
         {
@@ -277,6 +275,11 @@ public sealed class RaylibHost : IDisposable
             }
             if (script.KeyThisFrame != Key.None) held.Add(script.KeyThisFrame);
         }
+        // From the same key set as the game's keys: a quick press toggles as a held one does.
+        bool toggle = fullscreenShortcut.Pressed(held, alt);
+        // The window's own shortcut: the game does not see Enter pressed with Alt.
+        if (alt) held.Remove(Key.Enter);
+        if (toggle) ToggleFullscreen();
         // Passed as the set itself: Input enumerates a HashSet without boxing its enumerator.
         Input.Feed(sample, held);
     }

@@ -63,6 +63,46 @@ public class DesktopWindowTests
         Assert.Equal(8, clicks);
     }
 
+    // F11 and Alt+Enter were read with the plain pressed test, which misses a press and release
+    // inside one frame: one quick press in four toggled full screen.
+    [DisplayFact]
+    public void QuickF11AndAltEnterPressesFromTheXServerEachToggleFullScreenOnce()
+    {
+        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        if (xdotool == null) { Console.WriteLine("SKIPPED: xdotool is not installed"); return; }
+        var saved = Prefs.Store;
+        Prefs.Store = new MemoryPrefsStore();
+        var toggles = new List<string>();
+        Action<LogEntry> onLog = e => { if (e.Message.StartsWith("[RaylibHost] full screen ", StringComparison.Ordinal)) lock (toggles) toggles.Add(e.Message); };
+        Log.Written += onLog;
+        try
+        {
+            SceneManager.Register("QuickKeys", _ => new GameObject("Slow").AddComponent<SlowFrames>());
+            using var host = new RaylibHost(270, 480, title: "Mirvane quick keys");
+            host.LoadScene("QuickKeys");
+            host.Run(5);
+            // Each press and its release are sent back to back, inside one 45 ms frame.
+            var psi = new ProcessStartInfo(xdotool,
+                "search --sync --name \"^Mirvane quick keys$\" windowraise %1 windowfocus --sync %1 sleep 0.2 "
+                + string.Concat(Enumerable.Repeat("keydown --delay 0 F11 keyup --delay 0 F11 sleep 0.3 ", 4))
+                + string.Concat(Enumerable.Repeat("keydown --delay 0 alt keydown --delay 0 Return keyup --delay 0 Return keyup --delay 0 alt sleep 0.3 ", 4)))
+            { UseShellExecute = false, RedirectStandardError = true };
+            using var p = Process.Start(psi)!;
+            int frames = 0;
+            while (!p.HasExited && frames++ < 400) host.Run(1);
+            host.Run(10);
+            if (!p.HasExited) { p.Kill(); Assert.Fail("xdotool did not finish (window not found?)"); }
+            Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd());
+            lock (toggles) Assert.Equal(8, toggles.Count);
+            Assert.False(host.IsFullscreen);
+        }
+        finally
+        {
+            Log.Written -= onLog;
+            Prefs.Store = saved;
+        }
+    }
+
     [DisplayFact]
     public void TheWindowComesBackAtItsRememberedSizeAndAFullScreenChoiceIsStored()
     {
