@@ -8,6 +8,15 @@ internal sealed class Credit : PopupUI
 {
     public Text? versionText;
 
+    // The frame that opened them: a quick click's press is still "began" in it.
+    int openedFrame = -1;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        openedFrame = Time.FrameCount;
+    }
+
     public static Credit? Live(World world) => LivePopups.Of(world).Get<Credit>();
 
     protected override void Start()
@@ -19,6 +28,6 @@ internal sealed class Credit : PopupUI
 
     protected override void Update()
     {
-        if (Input.PointerBegan) Close();
+        if (Input.PointerBegan && Time.FrameCount != openedFrame) Close();
     }
 }

@@ -3,6 +3,7 @@ using Mirvane.Game.Content;
 using Mirvane.Game.Audio;
 using Mirvane.Game.Screens;
 using Mirvane.Game.Screens.Home;
+using Mirvane.Game.Screens.Shell;
 using Mirvane.Game.Tests.Audio;
 using Mirvane.Game.Tests.Content;
 using Xunit;
@@ -154,6 +155,23 @@ public class SettingsTests
         Assert.False(settings.GameObject.ActiveSelf);
         Assert.Equal(HomeScreen.HomeTab, w.Home.activeId);
         Assert.True(w.Home.contentTabs[0]!.ActiveSelf);
+    }
+
+    // The credits closed on the very press that opened them: a quick click (press and release in
+    // one frame) on Credits never showed them.
+    [Fact]
+    public void A_quick_click_on_Credits_opens_them_and_the_next_tap_anywhere_closes_them()
+    {
+        using var w = World();
+        var settings = Open(w);
+        w.Host.Click(HomeWorld.Centre(settings.Transform.Find("Credits")!.GameObject));
+        w.Host.RunSeconds(0.5);
+        var credit = Credit.Live(w.Host.World);
+        Assert.NotNull(credit);
+        Assert.True(credit!.Transform.Find("Window")!.GameObject.ActiveInHierarchy);
+        w.Host.Click(new System.Numerics.Vector2(30f, 30f));
+        w.Host.RunSeconds(0.5);
+        Assert.Null(Credit.Live(w.Host.World));
     }
 }
 
