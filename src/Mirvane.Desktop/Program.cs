@@ -141,7 +141,16 @@ static class Program
 
     static bool LoadFirstScene(HostOptions options, Action<string> load)
     {
-        string first = GameEntry.Configure(options);
+        string first;
+        try
+        {
+            first = GameEntry.Configure(options);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"Mirvane: {e.Message}");
+            return false;
+        }
         UIGallery.Register();
         if (!SceneManager.Exists(first))
         {

@@ -29,7 +29,7 @@ internal static class GameEntry
         HostOptions.RegisterGameOption(AdSourceOptions.Option, true, "make the house ads show a fault: " + AdTestModes.Names, "MODE");
     }
 
-    /// <summary>Registers scenes and templates; returns the name of the first scene.</summary>
+    /// <summary>Registers scenes and templates; returns the name of the first scene. Throws <see cref="FormatException"/> for an option naming nothing there is.</summary>
     public static string Configure(HostOptions options)
     {
         DemoScene.Register();
@@ -46,6 +46,8 @@ internal static class GameEntry
         PopupTemplates.Register();
         // The full home screen takes the scene name "Home" over from the shell's plain one (registered last, it wins).
         Screens.Home.HomeScene.Register(options.Get("popup") ?? "");
+        if (options.Get("popup") is { } popup && !Templates.Exists(PopupPrefix + popup))
+            throw new FormatException($"--popup: unknown popup '{popup}' (popups: {string.Join(", ", KnownPopups())})");
         AdsLab.Register();
         if (options.Get(AdSourceOptions.Option) is { } adsTest)
             World.Current.Services.Register(new AdSourceOptions(AdTestModes.Parse(adsTest, "--" + AdSourceOptions.Option)));
@@ -54,6 +56,11 @@ internal static class GameEntry
         bool straightToLevel = options.Has("autoplay") || options.Get("song") != null;
         return options.Scene ?? (straightToLevel ? LevelBoot.SceneName : DefaultScene);
     }
+
+    const string PopupPrefix = "Prefabs/";
+
+    static IEnumerable<string> KnownPopups()
+        => Templates.Paths.Where(static p => p.StartsWith(PopupPrefix, StringComparison.Ordinal)).Select(static p => p[PopupPrefix.Length..]).Order(StringComparer.Ordinal);
 
     // Builds the root with the ads left out (a second root on the world is never made, so this holds).
     static void PlayWithoutAds(string run)

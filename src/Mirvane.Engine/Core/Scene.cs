@@ -111,6 +111,9 @@ public static class Templates
 
     public static bool Exists(string path) => Builders.ContainsKey(path);
 
+    /// <summary>Every registered path (for messages that list what there is).</summary>
+    public static IReadOnlyCollection<string> Paths => Builders.Keys;
+
     /// <summary>Creates the template's object tree, or logs a warning and returns null when the path is unknown.</summary>
     public static GameObject? Create(string path, Transform? parent = null)
     {

@@ -177,6 +177,9 @@ public sealed class HostOptions
             foreach (var g in gameOptions.Values.OrderBy(static g => g.Name, StringComparer.Ordinal))
                 Line(sb, g.TakesValue ? $"--{g.Name} {g.ValueName}" : $"--{g.Name}", g.Help);
         }
+        sb.AppendLine();
+        sb.AppendLine("Data folder (preferences, downloaded songs, the log): " + Application.DefaultDataPath());
+        sb.AppendLine("Log file: " + LogFile.FileName + " in the data folder");
         return sb.ToString();
     }
 

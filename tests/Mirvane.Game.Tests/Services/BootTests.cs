@@ -153,4 +153,41 @@ public sealed class BootTests : IDisposable
         var e = Assert.Throws<FormatException>(() => HostOptions.Parse(new[] { "--autoplay", option, value }));
         Assert.Contains(option, e.Message);
     }
+
+    // An unknown --popup was taken without a word: nothing opened.
+    [Theory]
+    [InlineData("Nope")]
+    [InlineData("credit")]
+    public void A_popup_that_does_not_exist_is_an_error_that_names_the_ones_that_do(string name)
+    {
+        GameEntry.RegisterOptions();
+        var host = new HeadlessHost();
+        var e = Assert.Throws<FormatException>(() => GameEntry.Configure(HostOptions.Parse(new[] { "--popup", name })));
+        Assert.Contains($"unknown popup '{name}'", e.Message);
+        Assert.Contains("Credit, ", e.Message);
+        GC.KeepAlive(host);
+    }
+
+    [Theory]
+    [InlineData("--popup", "Credit")]
+    [InlineData("--seconds", "20")]
+    [InlineData("--seconds", "0.5")]
+    public void A_game_option_with_a_good_value_is_taken(string option, string value)
+    {
+        GameEntry.RegisterOptions();
+        var host = new HeadlessHost();
+        var options = HostOptions.Parse(new[] { option, value });
+        Assert.Equal(GameEntry.DefaultScene, GameEntry.Configure(options));
+        Assert.Equal(value, options.Get(option));
+        GC.KeepAlive(host);
+    }
+
+    [Fact]
+    public void The_help_text_names_the_default_data_folder_and_the_log_file()
+    {
+        GameEntry.RegisterOptions();
+        var usage = HostOptions.Usage();
+        Assert.Contains(Application.DefaultDataPath(), usage);
+        Assert.Contains("mirvane.log", usage);
+    }
 }
