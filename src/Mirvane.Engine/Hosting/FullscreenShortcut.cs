@@ -1,4 +1,6 @@
-namespace Mirvane.Engine;
+using Mirvane.Engine.Input;
+
+namespace Mirvane.Engine.Hosting;
 
 /// <summary>
 /// F11 or Alt+Enter, read from the same per-frame key set as every other key, so a press and
