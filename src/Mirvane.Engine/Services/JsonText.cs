@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Mirvane.Engine;
+namespace Mirvane.Engine.Services;
 
 /// <summary>
 /// Reads texts out of JSON that came from outside. A string may hold escapes that are not valid
