@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
@@ -7,12 +8,23 @@ namespace Mirvane.Engine.Rendering;
 /// <summary>PNG/JPG decoding and PNG encoding through raylib's image functions (CPU only, no window needed).</summary>
 internal static class ImageCodec
 {
-    public static unsafe Texture2D? Decode(byte[] data, string name)
+    public static unsafe Texture2D? Decode(byte[] data, string name, PictureLimit limit)
     {
         string? ext = Sniff(data);
         if (ext == null)
         {
             Log.Warning($"[Texture2D] '{name}' is not a PNG or JPG picture");
+            return null;
+        }
+        // The header's size decides before a byte is inflated: a 1 MB file can ask for gigabytes.
+        if (!TryReadSize(data, out int width, out int height))
+        {
+            Log.Warning($"[Texture2D] '{name}' is damaged: its size cannot be read");
+            return null;
+        }
+        if (width > limit.MaxWidth || height > limit.MaxHeight)
+        {
+            Log.Warning($"[Texture2D] '{name}' refused: {width}×{height} pixels is over the limit of {limit.MaxWidth}×{limit.MaxHeight} for {limit.What}");
             return null;
         }
         RlImage image;
@@ -58,6 +70,48 @@ internal static class ImageCodec
     {
         fixed (byte* p = texture.Pixels)
             return Raylib.ExportImage(View(texture, p), path);
+    }
+
+    /// <summary>
+    /// The picture's size from its header (a PNG's IHDR, a JPG's start-of-frame), without decoding;
+    /// false when the bytes hold none.
+    /// </summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> d, out int width, out int height)
+    {
+        width = height = 0;
+        if (d.Length >= 24 && d[0] == 0x89 && d[1] == 0x50 && d[2] == 0x4E && d[3] == 0x47)
+        {
+            // The first chunk after the signature is IHDR: width and height as big-endian 32-bit numbers.
+            if (d[12] != (byte)'I' || d[13] != (byte)'H' || d[14] != (byte)'D' || d[15] != (byte)'R') return false;
+            uint w = BinaryPrimitives.ReadUInt32BigEndian(d[16..]), h = BinaryPrimitives.ReadUInt32BigEndian(d[20..]);
+            if (w == 0 || h == 0 || w > int.MaxValue || h > int.MaxValue) return false;
+            (width, height) = ((int)w, (int)h);
+            return true;
+        }
+        if (d.Length >= 4 && d[0] == 0xFF && d[1] == 0xD8)
+        {
+            int i = 2;
+            while (i + 4 <= d.Length)
+            {
+                if (d[i] != 0xFF) return false;
+                byte marker = d[i + 1];
+                if (marker == 0xFF) { i++; continue; }
+                if (marker is 0xD8 or 0x01 || marker is >= 0xD0 and <= 0xD7) { i += 2; continue; }
+                int length = (d[i + 2] << 8) | d[i + 3];
+                if (length < 2) return false;
+                bool frame = marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC);
+                if (frame)
+                {
+                    if (i + 9 > d.Length) return false;
+                    height = (d[i + 5] << 8) | d[i + 6];
+                    width = (d[i + 7] << 8) | d[i + 8];
+                    return width > 0 && height > 0;
+                }
+                if (marker is 0xD9 or 0xDA) return false; // end of image or scan data before any frame header
+                i += 2 + length;
+            }
+        }
+        return false;
     }
 
     static string? Sniff(byte[] d)

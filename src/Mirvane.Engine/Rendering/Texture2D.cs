@@ -61,8 +61,16 @@ public sealed class Texture2D
 
     public void Apply() => Version++;
 
-    /// <summary>Decodes PNG or JPG file bytes; null (and a log line) when they are not a readable picture.</summary>
-    public static Texture2D? FromFileBytes(byte[] data, string name = "") => ImageCodec.Decode(data, name);
+    /// <summary>
+    /// Decodes PNG or JPG file bytes; null (and one log line) when they are not a readable picture or
+    /// their header asks for more than <paramref name="limit"/> (default <see cref="PictureLimit.Screen"/>).
+    /// CPU only: safe on a worker thread (the upload to the GPU happens when it is first drawn).
+    /// </summary>
+    public static Texture2D? FromFileBytes(byte[] data, string name = "", PictureLimit? limit = null)
+        => ImageCodec.Decode(data, name, limit ?? PictureLimit.Screen);
+
+    /// <summary>The width and height a PNG or JPG header states, without decoding; false when there is none.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height) => ImageCodec.TryReadSize(data, out width, out height);
 
     /// <summary>Loads a PNG or JPG file; null (logged) when it is missing or damaged.</summary>
     public static Texture2D? FromFile(string path)

@@ -17,12 +17,7 @@ internal static class TextureLibrary
             Texture2D? tex = null;
             var bytes = Resources.LoadBytes(path, ".png");
             if (bytes == null) Log.Warning($"[TextureLibrary] picture '{path}' not found");
-            else
-            {
-                tex = PngReader.Decode(bytes, out var error);
-                if (tex == null) Log.Warning($"[TextureLibrary] picture '{path}' unreadable: {error}");
-                else tex.Name = path;
-            }
+            else tex = Texture2D.FromFileBytes(bytes, path); // an unreadable one is logged by the decoder
             cache[path] = tex;
             return tex;
         }

@@ -1,4 +1,5 @@
 using Mirvane.Engine;
+using Mirvane.Tests;
 using Xunit;
 
 namespace Mirvane.Engine.Tests.Rendering;
@@ -50,4 +51,50 @@ public class TextureCodecTests
 
     [Fact]
     public void MissingFileGivesNull() => Assert.Null(Texture2D.FromFile("/nonexistent/mirvane/pic.png"));
+
+    // Before: a small PNG whose header says 8192×8192 was decoded whole (256 MB, on the main thread for an ad).
+    [Theory]
+    [InlineData(8192, 8192, "ad", false)]
+    [InlineData(4097, 16, "ad", false)]
+    [InlineData(16, 4097, "ad", false)]
+    [InlineData(4096, 64, "ad", true)]
+    [InlineData(2049, 16, "screen", false)]
+    [InlineData(2048, 16, "screen", true)]
+    public void A_picture_is_refused_by_the_size_its_header_gives_before_any_decoding(int width, int height, string kind, bool taken)
+    {
+        var bytes = PictureBombs.Png(width, height);
+        Assert.True(Texture2D.TryReadSize(bytes, out int w, out int h));
+        Assert.Equal((width, height), (w, h));
+        var lines = new List<LogEntry>();
+        Log.Written += lines.Add;
+        Texture2D? tex;
+        try { tex = Texture2D.FromFileBytes(bytes, "bomb.png", kind == "ad" ? PictureLimit.Ad : PictureLimit.Screen); }
+        finally { Log.Written -= lines.Add; }
+        if (taken)
+        {
+            Assert.NotNull(tex);
+            Assert.Equal((width, height), (tex!.Width, tex.Height));
+            Assert.Empty(lines);
+            return;
+        }
+        Assert.Null(tex);
+        var line = Assert.Single(lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains($"'bomb.png' refused: {width}×{height} pixels is over the limit", line.Message);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 4, 0, 0, 0xFF, 0xC0, 0, 17, 8, 0x40, 0x00, 0x20, 0x00 }, 8192, 16384)]
+    [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xC2, 0, 17, 8, 0, 100, 0, 50 }, 50, 100)]
+    public void A_JPG_size_is_read_from_its_frame_header(byte[] data, int width, int height)
+    {
+        Assert.True(Texture2D.TryReadSize(data, out int w, out int h));
+        Assert.Equal((width, height), (w, h));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xDA, 0, 2 })]
+    [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0xFF, 0xFF })]
+    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 0, 0, 0, 0, 1 })]
+    public void A_header_without_a_usable_size_reads_as_none(byte[] data) => Assert.False(Texture2D.TryReadSize(data, out _, out _));
 }

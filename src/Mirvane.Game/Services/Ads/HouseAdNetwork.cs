@@ -196,7 +196,11 @@ internal sealed class HouseAdNetwork : Behaviour, IAdSdk
             done(cached.Picture, null);
             yield break;
         }
-        var picture = Texture2D.FromFileBytes(bytes, creative.ImageUrl);
+        // Decoded on a worker: a big picture took whole frames of the main thread. The header's size is checked first.
+        var decoding = Task.Run(() => Texture2D.FromFileBytes(bytes, creative.ImageUrl, PictureLimit.Ad));
+        World.Current.TrackLocalWork(decoding);
+        while (!decoding.IsCompleted) yield return null;
+        var picture = decoding.Result;
         if (picture == null)
         {
             done(null, AdError.Internal($"Creative '{creative.Title}' has a damaged picture"));

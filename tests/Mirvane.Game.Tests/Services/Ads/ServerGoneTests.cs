@@ -96,4 +96,24 @@ public sealed class ServerGoneTests
         Assert.False(w.Ads.HasRewarded);
         server.Dispose();
     }
+
+    // Before: a 16384×16384 picture of under a megabyte took the game past 2 GB, decoded on the main thread.
+    [Fact]
+    public void A_picture_bomb_is_refused_by_its_size_with_one_line_and_the_next_good_picture_loads()
+    {
+        var server = new FaultServer();
+        using var w = new AdsWorld(manifestUrl: server.Url("ads/manifest.json"), consentGiven: true,
+            beforeStart: me => Serve(me, server).Map("/ads/a.png", FaultReply.Bytes(PictureBombs.Png(16384, 16384), "image/png")));
+        const string refusal = "refused: 16384×16384 pixels is over the limit of 4096×4096 for an ad picture";
+        w.UntilReal(() => w.Logged("[Ads] Rewarded load failed: Creative 'Video Song' has a damaged picture"), "the bomb is refused");
+        // One refusal line per failed load (the interstitial shows the same picture), and no decode behind it.
+        w.UntilReal(() => w.CountLogged(refusal) == w.CountLogged("has a damaged picture"), "a refusal line for each failed load");
+        Assert.True(w.CountLogged(refusal) >= 1);
+        Assert.False(w.Ads.HasRewarded);
+
+        Serve(w, server);
+        w.Ads.LoadRewarded();
+        w.UntilReal(() => w.Ads.HasRewarded, "a good picture loads");
+        server.Dispose();
+    }
 }

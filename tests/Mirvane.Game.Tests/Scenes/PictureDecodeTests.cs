@@ -5,15 +5,15 @@ using Mirvane.Game.Scenes;
 
 namespace Mirvane.Game.Tests.Scenes;
 
-public class PngReaderTests
+/// <summary>The packaged pictures through the engine's one decoder, as the scenes load them.</summary>
+public class PictureDecodeTests
 {
     static byte[] Packaged(string name) => Resources.LoadBytes("Textures/" + name, ".png")!;
 
     [Fact]
     public void A_generated_sprite_decodes_with_its_shape()
     {
-        var tex = PngReader.Decode(Packaged("fx_shadow"), out var error);
-        Assert.Null(error);
+        var tex = Texture2D.FromFileBytes(Packaged("fx_shadow"), "fx_shadow");
         Assert.NotNull(tex);
         Assert.Equal(128, tex!.Width);
         Assert.True(tex.GetPixel(64, 64).a > 0.7f, "dark centre");
@@ -24,7 +24,7 @@ public class PngReaderTests
     [Fact]
     public void An_opaque_background_decodes_opaque_in_every_row()
     {
-        var tex = PngReader.Decode(Packaged("theme1_bg0"), out _)!;
+        var tex = TextureLibrary.Get("Textures/theme1_bg0")!;
         Assert.Equal((540, 960), (tex.Width, tex.Height));
         for (int y = 0; y < tex.Height; y += 37) Assert.Equal(1f, tex.GetPixel(y % tex.Width, y).a);
         // the sky is lighter at the horizon than at the bottom of the picture
@@ -34,17 +34,29 @@ public class PngReaderTests
     static float Brightness(Color c) => c.r + c.g + c.b;
 
     [Theory]
-    [InlineData(0, "not a PNG")]
-    [InlineData(40, "ends early")]
-    [InlineData(200, "")]
-    public void Damaged_bytes_give_a_reason_instead_of_a_crash(int keep, string reason)
+    [InlineData(0)]
+    [InlineData(40)]
+    [InlineData(200)]
+    public void Damaged_bytes_give_null_and_one_log_line_instead_of_a_crash(int keep)
     {
         var bytes = Packaged("fx_glow");
         byte[] broken = keep == 0 ? "GIF89a..."u8.ToArray() : bytes[..keep];
-        var tex = PngReader.Decode(broken, out var error);
-        Assert.Null(tex);
-        Assert.False(string.IsNullOrEmpty(error));
-        if (reason.Length > 0) Assert.Contains(reason, error);
+        var lines = new List<LogEntry>();
+        Log.Written += lines.Add;
+        try { Assert.Null(Texture2D.FromFileBytes(broken, "glow-" + keep)); }
+        finally { Log.Written -= lines.Add; }
+        Assert.Single(lines, l => l.Level == LogLevel.Warning && l.Message.Contains("glow-" + keep));
+    }
+
+    [Fact]
+    public void Every_packaged_picture_fits_the_screen_limit()
+    {
+        var folder = Path.Combine(Application.ResourcesPath, "Textures");
+        foreach (var file in Directory.GetFiles(folder, "*.png"))
+        {
+            Assert.True(Texture2D.TryReadSize(File.ReadAllBytes(file), out int w, out int h), file);
+            Assert.True(w <= PictureLimit.Screen.MaxWidth && h <= PictureLimit.Screen.MaxHeight, $"{file} is {w}×{h}");
+        }
     }
 
     [Fact]
