@@ -5,11 +5,13 @@ public static class AtomicFile
 {
     /// <summary>
     /// Writes <paramref name="bytes"/> to a temporary file beside <paramref name="path"/>, flushes
-    /// it to disk and moves it into place. The temporary name is short and does not grow with the
-    /// target's (".mirvane-XXXXXXXX.part"), so any name the file system takes (up to 255 bytes)
-    /// can be written. Throws the IOException of a failed write; the old file is then untouched.
+    /// it to disk, checks that the file holds every byte, and moves it into place. The temporary
+    /// name is short and does not grow with the target's (".mirvane-XXXXXXXX.part"), so any name the
+    /// file system takes (up to 255 bytes) can be written. Throws the IOException of a failed or
+    /// short write; the old file is then untouched and no temporary file is left behind.
+    /// <paramref name="create"/> opens the temporary file (a stand-in for a failing disk in tests).
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    public static void Write(string path, ReadOnlySpan<byte> bytes, Func<string, Stream>? create = null)
     {
         string full = Path.GetFullPath(path);
         string dir = Path.GetDirectoryName(full)!;
@@ -17,11 +19,15 @@ public static class AtomicFile
         string temp = Path.Combine(dir, ".mirvane-" + Guid.NewGuid().ToString("N")[..8] + ".part");
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            using (var stream = create?.Invoke(temp) ?? new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
             {
                 stream.Write(bytes);
-                stream.Flush(true);
+                if (stream is FileStream file) file.Flush(true);
+                else stream.Flush();
             }
+            // A full disk can end in a short or empty file without an error on the way: trust the size only.
+            long written = new FileInfo(temp).Length;
+            if (written != bytes.Length) throw new IOException($"only {written} of {bytes.Length} bytes reached the disk");
             File.Move(temp, full, overwrite: true);
         }
         finally

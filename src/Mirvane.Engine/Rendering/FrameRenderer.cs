@@ -48,21 +48,12 @@ internal sealed class FrameRenderer
     static void Capture(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        bool ok = false;
-        try
-        {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var image = Raylib.LoadImageFromScreen();
-            ok = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
-        }
-        catch (IOException e)
-        {
-            Log.Error($"[ScreenCapture] cannot write {path}: {e.Message}");
-        }
+        var image = Raylib.LoadImageFromScreen();
+        byte[]? png;
+        try { png = ImageCodec.EncodePng(image); }
+        finally { Raylib.UnloadImage(image); }
+        bool ok = ScreenCapture.WritePng(path, png);
         if (ok) Log.Info($"[ScreenCapture] saved {path}");
-        else Log.Error($"[ScreenCapture] failed to save {path}");
         ScreenCapture.RaiseCaptured(path, ok);
     }
 }

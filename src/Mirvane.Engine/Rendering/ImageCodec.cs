@@ -66,10 +66,22 @@ internal static class ImageCodec
         Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
-    public static unsafe bool EncodePng(Texture2D texture, string path)
+    /// <summary>The texture as PNG file bytes; null when the encoder gave none.</summary>
+    public static unsafe byte[]? EncodePng(Texture2D texture)
     {
         fixed (byte* p = texture.Pixels)
-            return Raylib.ExportImage(View(texture, p), path);
+            return EncodePng(View(texture, p));
+    }
+
+    /// <summary>A raylib image as PNG file bytes, in memory: the caller writes them and can check the write.</summary>
+    internal static unsafe byte[]? EncodePng(RlImage image)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null) return null;
+        try { return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null; }
+        finally { Raylib.MemFree(data); }
     }
 
     /// <summary>

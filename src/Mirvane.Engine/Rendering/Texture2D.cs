@@ -92,13 +92,8 @@ public sealed class Texture2D
         return data == null ? null : FromFileBytes(data, path);
     }
 
-    /// <summary>Writes the pixels as a PNG file.</summary>
-    public bool SavePng(string path)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        return ImageCodec.EncodePng(this, path);
-    }
+    /// <summary>Writes the pixels as a PNG file (whole or not at all); false, logged, when it could not be written.</summary>
+    public bool SavePng(string path) => ScreenCapture.WritePng(path, ImageCodec.EncodePng(this));
 
     internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
     {

@@ -40,4 +40,29 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal("old", File.ReadAllText(path));
         Assert.DoesNotContain(Directory.GetFiles(dir.Path), f => f.EndsWith(".part", StringComparison.Ordinal));
     }
+
+    /// <summary>A disk that fills up: a write that fails, or one that says nothing and keeps only part of the bytes.</summary>
+    sealed class FullDisk(string path, string mode) : FileStream(path, FileMode.CreateNew, FileAccess.Write)
+    {
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (mode == "error") throw new IOException("No space left on device");
+            base.Write(buffer[..(mode == "short" ? buffer.Length / 2 : 0)]);
+        }
+    }
+
+    // Before: the picture writer trusted the encoder's "done"; a full disk gave 0-byte files reported as saved.
+    [Theory]
+    [InlineData("error", "No space left on device")]
+    [InlineData("short", "only 5 of 10 bytes reached the disk")]
+    [InlineData("silent", "only 0 of 10 bytes reached the disk")]
+    public void A_full_disk_fails_the_write_and_keeps_the_old_file(string mode, string message)
+    {
+        string path = dir.File("shot.png");
+        File.WriteAllText(path, "old");
+        var e = Assert.ThrowsAny<IOException>(() => AtomicFile.Write(path, new byte[10], temp => new FullDisk(temp, mode)));
+        Assert.Equal(message, e.Message);
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(dir.Path));
+    }
 }

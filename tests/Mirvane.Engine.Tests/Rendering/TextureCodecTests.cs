@@ -97,4 +97,60 @@ public class TextureCodecTests
     [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0xFF, 0xFF })]
     [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 0, 0, 0, 0, 1 })]
     public void A_header_without_a_usable_size_reads_as_none(byte[] data) => Assert.False(Texture2D.TryReadSize(data, out _, out _));
+
+    // Before: raylib's export answered true on a full disk, so a share said "Saved" over a 0-byte file.
+    [Theory]
+    [InlineData("error")]
+    [InlineData("silent")]
+    public void A_picture_write_on_a_full_disk_says_it_failed_and_leaves_no_file(string mode)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "mirvane-shot-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "result.png");
+        var lines = new List<LogEntry>();
+        Log.Written += lines.Add;
+        // The temporary file opens, then the disk is full: the write throws, or nothing reaches the file.
+        ScreenCapture.CreateFile = temp => mode == "error" ? new FailingStream(temp) : new EmptyFile(temp);
+        try
+        {
+            var t = new Texture2D(4, 4);
+            t.Apply();
+            Assert.False(t.SavePng(path));
+            Assert.Empty(Directory.GetFiles(folder));
+            Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("[ScreenCapture] failed to save " + path));
+        }
+        finally
+        {
+            ScreenCapture.CreateFile = null;
+            Log.Written -= lines.Add;
+            Directory.Delete(folder, true);
+        }
+    }
+
+    sealed class FailingStream(string path) : FileStream(path, FileMode.CreateNew)
+    {
+        public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("No space left on device");
+    }
+
+    /// <summary>Makes the file, keeps the bytes in memory: the file stays empty and no error is raised.</summary>
+    sealed class EmptyFile : MemoryStream
+    {
+        public EmptyFile(string path) => File.Create(path).Dispose();
+    }
+
+    [Fact]
+    public void A_picture_written_whole_is_in_place_with_every_byte()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "mirvane-shot-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "result.png");
+        try
+        {
+            var t = new Texture2D(8, 8);
+            t.SetPixel(1, 1, Color.Red);
+            t.Apply();
+            Assert.True(t.SavePng(path));
+            Assert.Single(Directory.GetFiles(folder));
+            Assert.Equal(Color.Red, Texture2D.FromFile(path)!.GetPixel(1, 1));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }
