@@ -27,7 +27,7 @@ public static class AtomicFile
             }
             // A full disk can end in a short or empty file without an error on the way: trust the size only.
             long written = new FileInfo(temp).Length;
-            if (written != bytes.Length) throw new IOException($"only {written} of {bytes.Length} bytes reached the disk");
+            if (written != bytes.Length) throw new IOException($"only {written} of {bytes.Length} bytes reached the disk", DiskFullCode);
             File.Move(temp, full, overwrite: true);
         }
         finally
@@ -36,4 +36,21 @@ public static class AtomicFile
             catch (IOException) { /* the write's own error is the one to report */ }
         }
     }
+
+    // ENOSPC as .NET reports it on Linux and macOS; a short write is taken for the same.
+    const int DiskFullCode = 28;
+
+    /// <summary>
+    /// Whether a failed write ran out of disk space (ENOSPC or EDQUOT on Unix, ERROR_DISK_FULL or
+    /// ERROR_HANDLE_DISK_FULL on Windows, or a write that fell short), so the player can be told
+    /// so plainly instead of the system's text with a temporary file's name.
+    /// </summary>
+    public static bool IsDiskFull(Exception e) => e is IOException && (e.HResult & 0xFFFF) switch
+    {
+        DiskFullCode => true,
+        122 when !OperatingSystem.IsWindows() => true, // EDQUOT on Linux
+        69 when OperatingSystem.IsMacOS() => true,     // EDQUOT on macOS
+        0x27 or 0x70 when OperatingSystem.IsWindows() => true,
+        _ => false,
+    };
 }

@@ -100,7 +100,7 @@ internal partial class SongCatalogue
         }
         try
         {
-            AtomicFile.Write(LocalPath(fileName), data);
+            AtomicFile.Write(LocalPath(fileName), data, CreateFile);
             currentFileStatus = DownloadStatus.READY;
             if (songList.TryGetValue(fileName, out var item))
                 Game.Progress.SetSongVersion(fileName, item.version);
@@ -108,7 +108,7 @@ internal partial class SongCatalogue
         catch (Exception e)
         {
             Log.Error("[RemoteFilesData] SaveFileBinary: " + e.Message);
-            Game.Messages.Post(e.Message);
+            Game.Messages.Post(SaveFailedMessage(e, "the song"));
             currentFileStatus = DownloadStatus.ERROR;
         }
     }

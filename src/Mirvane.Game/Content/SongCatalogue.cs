@@ -254,13 +254,20 @@ internal partial class SongCatalogue : GameService
     /// <summary>Writes text to the data folder; the file is replaced only once the new text is fully written.</summary>
     public void SaveFile(string data, string fileName)
     {
-        try { AtomicFile.Write(DataFilePath(fileName), Encoding.UTF8.GetBytes(data)); }
+        try { AtomicFile.Write(DataFilePath(fileName), Encoding.UTF8.GetBytes(data), CreateFile); }
         catch (Exception e)
         {
             Log.Error($"[RemoteFilesData] cannot write {fileName}: {e.Message}");
-            Util.ShowMessage(e.Message, 0);
+            Util.ShowMessage(SaveFailedMessage(e, fileName == languageFileName ? "the language table" : "the song list"), 0);
         }
     }
+
+    /// <summary>Opens the temporary file of a write into the data folder; null = the disk (tests hand in a full one).</summary>
+    internal Func<string, Stream>? CreateFile { get; set; }
+
+    // The player gets what happened in plain words; the system's text (with a temporary file's name) stays in the log.
+    static string SaveFailedMessage(Exception e, string what)
+        => AtomicFile.IsDiskFull(e) ? "not enough disk space to save " + what : "could not save " + what;
 
     public string LoadFile(string fileName)
     {

@@ -51,6 +51,40 @@ public sealed class SongConfigDownloadTests : IDisposable
         Assert.Equal("4.0", Prefs.GetString("data_version", "4.0"));
     }
 
+    /// <summary>The disk fills up as the temporary file is written, as .NET reports it (ENOSPC).</summary>
+    sealed class FullDisk(string path) : FileStream(path, FileMode.CreateNew)
+    {
+        public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException($"No space left on device : '{Name}'", 28);
+    }
+
+    // Before: the player was shown the system's text with the temporary file's name ("No space left on device : '….part'").
+    [Theory]
+    [InlineData("song list", "not enough disk space to save the song list")]
+    [InlineData("song", "not enough disk space to save the song")]
+    [InlineData("song, other fault", "could not save the song")]
+    public void A_full_disk_is_told_in_plain_words_and_the_old_copy_stays(string what, string message)
+    {
+        w.DataVersion = "4.1";
+        if (what == "song list")
+        {
+            File.WriteAllText(w.DataFile("songconfig.json"), SongConfig.Serialize(packaged));
+            server.Map("cfg/songconfig.json", SongConfig.Serialize(remote));
+            w.Store.CreateFile = temp => new FullDisk(temp);
+            Boot();
+            Assert.True(w.RunUntil(() => w.Messages.Count > 0), "no message for the player");
+            Assert.Equal(message, Assert.Single(w.Messages));
+            Assert.Equal(SongConfig.Serialize(packaged), File.ReadAllText(w.DataFile("songconfig.json")));
+        }
+        else
+        {
+            w.Store.CreateFile = what == "song" ? temp => new FullDisk(temp) : temp => throw new IOException("Input/output error");
+            w.Store.SaveFileBinary(TestSongs.Mp3, "Song A.mp3");
+            Assert.Equal(message, Assert.Single(w.WriteErrors));
+            Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
+        }
+        Assert.Empty(Directory.GetFiles(w.DataDir, "*.part", SearchOption.AllDirectories));
+    }
+
     [Fact]
     public void A_later_run_reads_the_cached_configuration_after_a_4_1_download()
     {
