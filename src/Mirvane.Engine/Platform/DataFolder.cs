@@ -21,7 +21,7 @@ public static class DataFolder
         try { full = Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return e.Message; }
         if (File.Exists(full) || (Path.Exists(full) && !Directory.Exists(full))) return "it is a file, not a folder";
-        if (Directory.Exists(full)) return null;
+        if (Directory.Exists(full)) return LockProblem(full);
         try
         {
             Directory.CreateDirectory(full);
@@ -33,6 +33,10 @@ public static class DataFolder
             return $"it cannot be created ({Reason(e)})";
         }
     }
+
+    // The lock must be a file: a folder in its place made the start report the data folder as "cannot be written".
+    static string? LockProblem(string folder)
+        => Directory.Exists(Path.Combine(folder, LockFileName)) ? $"{LockFileName} in it is a folder, not a file (remove it)" : null;
 
     static string Reason(Exception e) => e.Message.Replace(Environment.NewLine, " ", StringComparison.Ordinal);
 

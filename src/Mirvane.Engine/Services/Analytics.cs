@@ -12,6 +12,9 @@ public static class Analytics
 {
     public const string FileName = "analytics.jsonl";
 
+    /// <summary>Past this size the file is renamed "analytics.jsonl.1" (replacing the older one), as the log is.</summary>
+    public const long DefaultMaxFileBytes = 5 * 1024 * 1024;
+
     /// <summary>Most events held for the collector while it is unreachable; older ones are dropped from the queue (not from the file).</summary>
     public const int MaxQueued = 5000;
 
@@ -31,6 +34,7 @@ public static class Analytics
         public TimeSpan RetryDelay = TimeSpan.FromSeconds(30);
         public Action<AnalyticsEvent>? Logged;
         public int BatchSize = 20;
+        public long MaxFileBytes = DefaultMaxFileBytes;
 
         public State(AppState app) => App = app;
     }
@@ -61,6 +65,9 @@ public static class Analytics
     public static int BatchSize { get => S.BatchSize; set => S.BatchSize = value; }
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
+
+    /// <summary>Size at which the file is rotated (tests make it small).</summary>
+    public static long MaxFileBytes { get => S.MaxFileBytes; set => S.MaxFileBytes = Math.Max(1024, value); }
 
     /// <summary>
     /// Address that batches are posted to, off (null) by default. Only http(s) addresses are
@@ -108,9 +115,15 @@ public static class Analytics
             try
             {
                 Directory.CreateDirectory(Application.PersistentDataPath);
-                using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                var bytes = Encoding.UTF8.GetBytes(line + "\n");
-                stream.Write(bytes);
+                string path = FilePath;
+                long size;
+                using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+                {
+                    stream.Write(Encoding.UTF8.GetBytes(line + "\n"));
+                    size = stream.Length;
+                }
+                // Every event is kept in the file; past the limit the older part moves aside, so it never grows without bound.
+                if (size > s.MaxFileBytes) File.Move(path, path + ".1", overwrite: true);
                 s.FileWarned = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -198,6 +211,7 @@ public static class Analytics
         }
         s.Logged = null;
         s.BatchSize = 20;
+        s.MaxFileBytes = DefaultMaxFileBytes;
         s.SessionId = NewSessionId();
     }
 

@@ -22,7 +22,7 @@ internal static class SongFileName
         LogFile.FileName, LogFile.FileName + ".1",
         ContentLocation.SettingsFileName, SongCatalogue.configFileName, SongCatalogue.configFileNameNew,
         SongCatalogue.languageFileName, SongCatalogue.localSongFileName, DataFolder.LockFileName,
-        Analytics.FileName,
+        Analytics.FileName, Analytics.FileName + ".1",
     };
 
     static readonly char[] invalid = Path.GetInvalidFileNameChars().Concat(new[] { '/', '\\', ':' }).Distinct().ToArray();

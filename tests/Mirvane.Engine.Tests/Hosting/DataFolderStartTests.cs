@@ -76,7 +76,8 @@ public sealed class DataFolderStartTests : IDisposable
         catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
-    public static TheoryData<string> Unusable => new() { "file", "under-a-file", "empty", "/proc/nope", "300-characters", "/dev/null", "XDG_DATA_HOME=/dev/null" };
+    // "lock-is-a-folder": before, reported as a data folder that "cannot be written" and played in memory only.
+    public static TheoryData<string> Unusable => new() { "file", "under-a-file", "empty", "/proc/nope", "300-characters", "/dev/null", "XDG_DATA_HOME=/dev/null", "lock-is-a-folder" };
 
     [Theory]
     [MemberData(nameof(Unusable))]
@@ -90,6 +91,7 @@ public sealed class DataFolderStartTests : IDisposable
             "under-a-file" => Path.Combine(dir.File("file"), "data"),
             "empty" => "",
             "300-characters" => Path.Combine(dir.Path, new string('n', 300)),
+            "lock-is-a-folder" => Directory.CreateDirectory(dir.File("locked/mirvane.lock")).Parent!.FullName,
             "XDG_DATA_HOME=/dev/null" => null,
             _ => kind,
         };
@@ -98,6 +100,7 @@ public sealed class DataFolderStartTests : IDisposable
         Assert.Equal(1, run.ExitCode);
         var line = Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("Mirvane: cannot use the data folder '", line);
+        if (kind == "lock-is-a-folder") Assert.EndsWith("mirvane.lock in it is a folder, not a file (remove it)", line);
         Assert.DoesNotContain("Unhandled", run.Err + run.Out);
     }
 

@@ -60,6 +60,23 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal("NaN", p.GetProperty("nan").GetString());
     }
 
+    // Before: the file grew without bound, one line per event for as long as the data folder lived.
+    [Fact]
+    public void Past_its_limit_the_file_moves_aside_like_the_log_and_no_event_is_lost()
+    {
+        Analytics.MaxFileBytes = 4096;
+        for (int i = 0; i < 200; i++) Analytics.LogEvent("event", new Dictionary<string, object?> { ["n"] = i });
+        var current = ReadLines(dir.File("analytics.jsonl"));
+        var older = ReadLines(dir.File("analytics.jsonl.1"));
+        Assert.True(new FileInfo(dir.File("analytics.jsonl")).Length <= 4096);
+        Assert.True(new FileInfo(dir.File("analytics.jsonl.1")).Length <= 4096 + 256);
+        // The two files hold the newest events, in order, without a gap between them.
+        var numbers = older.Concat(current).Select(l => l.GetProperty("params").GetProperty("n").GetInt32()).ToArray();
+        Assert.Equal(199, numbers[^1]);
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Length), numbers);
+        Assert.Equal(2, Directory.GetFiles(dir.Path).Length);
+    }
+
     [Fact]
     public void A_new_session_gets_a_new_id()
     {
