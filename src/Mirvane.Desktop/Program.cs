@@ -58,12 +58,15 @@ static class Program
         Log.Info($"[Mirvane] {Application.Version} data folder {Application.PersistentDataPath}");
         if (readOnly) Log.Warning($"[Mirvane] the data folder {Application.PersistentDataPath} cannot be written; this run keeps its changes in memory only");
 
-        Prefs.Open(Application.PersistentDataPath);
-
         ContentLocation.Initialize(options.Content);
         try
         {
-            return options.Headless ? RunHeadless(options, script) : RunWindow(options, script);
+            if (options.Headless)
+            {
+                Prefs.Open(Application.PersistentDataPath);
+                return RunHeadless(options, script);
+            }
+            return RunWindow(options, script);
         }
         finally
         {
@@ -108,20 +111,26 @@ static class Program
             Console.Error.WriteLine("Mirvane: no display to open a window on (DISPLAY is not set); run with --headless");
             return 1;
         }
-        // The sound device first: it starts (and wakes a suspended sink) while the window opens and the game loads.
-        AudioEngine.Start(AudioOutputMode.Device);
+        // The sound device and the preferences open (and a suspended sink wakes) beside the window, not before it.
+        var audio = AudioEngine.StartInBackground(AudioOutputMode.Device);
+        string folder = Application.PersistentDataPath;
+        var prefs = Task.Run(() => { Prefs.Open(folder); });
         RaylibHost host;
         try
         {
             var size = options.Size ?? (540, 960);
             host = new RaylibHost(size.Width, size.Height, options.Seed ?? Environment.TickCount, msaa: options.Msaa,
-                rememberWindow: options.Size == null);
+                rememberWindow: options.Size == null, preferencesReady: prefs);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
+            prefs.GetAwaiter().GetResult();
+            audio.Finish();
             Console.Error.WriteLine($"Mirvane: cannot open the window: {e.Message}");
             return 1;
         }
+        prefs.GetAwaiter().GetResult();
+        audio.Finish();
         using (host)
         {
             host.Script = script;

@@ -17,6 +17,7 @@ sealed class StartCommand : IBenchCommand
     public string Usage => "[--rounds 5] [--scene NAME] [--published DIR] [--no-dotnet-run]";
 
     const string Marker = "[RaylibHost] first frame";
+    const string BareLabel = "bare raylib";
 
     sealed record Variant(string Label, string File, string[] Prefix);
 
@@ -57,6 +58,13 @@ sealed class StartCommand : IBenchCommand
         if (File.Exists(publishedExe)) variants.Add(new Variant("published", publishedExe, Array.Empty<string>()));
         else Console.WriteLine("published program not found; run `dotnet publish src/Mirvane.Desktop -c Release` (or pass --published DIR)");
 
+        // The reference: raylib alone opening the same window and drawing one frame.
+        string bare = BenchArgs.SiblingProgram("Mirvane.BareLevel");
+        string bareExe = Path.ChangeExtension(bare, OperatingSystem.IsWindows() ? ".exe" : null);
+        if (File.Exists(bareExe)) variants.Add(new Variant(BareLabel, bareExe, new[] { "--first-frame" }));
+        else if (File.Exists(bare)) variants.Add(new Variant(BareLabel, "dotnet", new[] { bare, "--first-frame" }));
+        else Console.WriteLine($"bare raylib program not found at {bare}; build bench/Mirvane.BareLevel");
+
         string data = Path.Combine(Path.GetTempPath(), $"mirvane-bench-start-{Environment.ProcessId}");
         Directory.CreateDirectory(data);
         var extra = new List<string> { "--frames", "1", "--data-dir", data, "--seed", "1" };
@@ -65,11 +73,11 @@ sealed class StartCommand : IBenchCommand
         var inside = variants.ToDictionary(v => v.Label, _ => new List<double>());
         try
         {
-            foreach (var v in variants) Start(v, extra);
+            foreach (var v in variants) Start(v, v.Label == BareLabel ? new List<string>() : extra);
             for (int r = 0; r < rounds; r++)
                 foreach (var v in variants)
                 {
-                    var (w, i) = Start(v, extra);
+                    var (w, i) = Start(v, v.Label == BareLabel ? new List<string>() : extra);
                     wall[v.Label].Add(w);
                     if (i > 0) inside[v.Label].Add(i);
                 }
@@ -79,15 +87,20 @@ sealed class StartCommand : IBenchCommand
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
 
-        Console.WriteLine($"start -> first frame on screen, median of {rounds} alternating starts (after one unmeasured start each); goal <= 600 ms for the published one");
-        Console.WriteLine($"{"",-16}{"launch->frame ms",18}{"min",8}{"max",8}{"in-process ms",15}");
+        Console.WriteLine($"start -> first frame on screen, median of {rounds} alternating starts (after one unmeasured start each)");
+        double reference = wall.TryGetValue(BareLabel, out var b) && b.Count > 0 ? Median(b) : double.NaN;
+        Console.WriteLine($"{"",-16}{"launch->frame ms",18}{"min",8}{"max",8}{"in-process ms",15}{"x bare",8}");
         foreach (var v in variants)
         {
             var w = wall[v.Label];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{v.Label,-16}{Median(w),18:0}{w.Min(),8:0}{w.Max(),8:0}{(inside[v.Label].Count > 0 ? Median(inside[v.Label]) : double.NaN),15:0}"));
+                $"{v.Label,-16}{Median(w),18:0}{w.Min(),8:0}{w.Max(),8:0}{(inside[v.Label].Count > 0 ? Median(inside[v.Label]) : double.NaN),15:0}{Median(w) / reference,8:0.00}"));
         }
         Console.WriteLine("in-process = from the process's own start time (after `dotnet run`'s build check, for that row)");
+        Console.WriteLine($"reference: {BareLabel} = Mirvane.BareLevel --first-frame (raylib alone: the same window, one frame, exit); goal <= 1.5x");
+        if (wall.TryGetValue("dotnet run", out var run) && wall.TryGetValue("built program", out var builtTimes) && run.Count > 0 && builtTimes.Count > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"`dotnet run`'s build check and launch: {Median(run) - Median(builtTimes):0} ms of its {Median(run):0} ms"));
         return 0;
     }
 

@@ -103,7 +103,49 @@ public static class AudioEngine
     static AudioOutputMode Start(State s, AudioOutputMode mode)
     {
         s.Output.Dispose();
+        return Install(s, Open(mode, s.Mixer));
+    }
+
+    /// <summary>
+    /// Starts opening the output of <paramref name="mode"/> on a worker thread, so the sound
+    /// device (tens of milliseconds, more when a sink wakes up) opens while the caller opens
+    /// its window; <see cref="PendingStart.Finish"/> makes it the output. Until then the manual
+    /// output stays, and nothing may play: call Finish before the first frame.
+    /// </summary>
+    public static PendingStart StartInBackground(AudioOutputMode mode)
+    {
+        var s = S;
         var mixer = s.Mixer;
+        return new PendingStart(s, Task.Run(() => Open(mode, mixer)));
+    }
+
+    /// <summary>An output being opened by <see cref="StartInBackground"/>.</summary>
+    public sealed class PendingStart
+    {
+        readonly State state;
+        readonly Task<IAudioOutput> opening;
+        bool finished;
+
+        internal PendingStart(object state, Task<IAudioOutput> opening)
+        {
+            this.state = (State)state;
+            this.opening = opening;
+        }
+
+        /// <summary>Waits for the output to open and installs it (once); returns its mode.</summary>
+        public AudioOutputMode Finish()
+        {
+            var next = opening.GetAwaiter().GetResult();
+            if (finished) return next.Mode;
+            finished = true;
+            state.Output.Dispose();
+            return Install(state, next);
+        }
+    }
+
+    // Opening only touches the new output and the mixer it will pull from: safe off the main thread.
+    static IAudioOutput Open(AudioOutputMode mode, AudioMixer mixer)
+    {
         IAudioOutput? next = null;
         if (mode == AudioOutputMode.Device)
         {
@@ -116,7 +158,12 @@ public static class AudioEngine
         {
             next = TryStart(new ManualOutput(), mixer);
         }
-        next ??= TryStart(new RealtimeOutput(), mixer)!;
+        return next ?? TryStart(new RealtimeOutput(), mixer)!;
+    }
+
+    static AudioOutputMode Install(State s, IAudioOutput next)
+    {
+        var mixer = s.Mixer;
         s.Output = next;
         s.ClockDelivering = false;
         s.LoggedUnderruns = 0;

@@ -99,11 +99,15 @@ public sealed class RaylibHost : IDisposable
     /// Opens the window; throws <see cref="InvalidOperationException"/> when no window can be made.
     /// <paramref name="msaa"/>: true or false forces 4× multisampling on or off; null chooses by
     /// the GL: off on a CPU rasteriser (llvmpipe, softpipe, swrast), where it costs about 40 % of
-    /// a frame, on with a real GPU.
+    /// a frame, on with a real GPU. <paramref name="preferencesReady"/>: the preferences store
+    /// being opened beside the window, waited for before the stored placement is read.
     /// </summary>
-    public RaylibHost(int width = 540, int height = 960, int seed = 1, string title = "Mirvane", bool? msaa = null, bool rememberWindow = false)
+    public RaylibHost(int width = 540, int height = 960, int seed = 1, string title = "Mirvane", bool? msaa = null, bool rememberWindow = false,
+        Task? preferencesReady = null)
     {
         if (!DisplayAvailable) throw new InvalidOperationException("no display (DISPLAY is not set)");
+        // The fonts' files are read while the window opens; only their upload needs the window.
+        FontLibrary.Prefetch();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The renderer is known only once a window exists, and a second window costs as much as the
         // first, so the automatic choice starts from a guess and reopens only when a GPU was taken for a CPU.
@@ -128,6 +132,7 @@ public sealed class RaylibHost : IDisposable
         GpuTextures.NewContext();
         clickLatch = MouseClickLatch.TryCreate();
         this.rememberWindow = rememberWindow;
+        preferencesReady?.GetAwaiter().GetResult();
         if (rememberWindow) RestorePlacement();
         savedPlacement = seenPlacement = Placement();
 

@@ -17,11 +17,21 @@ internal sealed class FrameRenderer
 
     public bool Lit => world.Lit;
 
+    int framesDrawn;
+
+    /// <summary>Does what the first frame could do without (the lit shader, mipmaps), once that frame is on screen.</summary>
+    void Warm()
+    {
+        GpuTextures.FinishFirstFrame();
+        _ = world.Lit;
+    }
+
     /// <summary>The window is closing: text layout goes back to the headless estimate.</summary>
     public void Detach() => ui.Detach();
 
     public void Draw()
     {
+        if (++framesDrawn == 2) Warm();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         RenderStats.BeginFrame();

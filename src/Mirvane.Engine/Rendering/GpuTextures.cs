@@ -26,6 +26,33 @@ internal static class GpuTextures
         Generation++;
         whiteReady = false;
         uploaded.Clear();
+        mipmapsLater.Clear();
+        deferMipmaps = true;
+    }
+
+    // A software GL compiles its mipmap pass at the first use (~80 ms on llvmpipe): pictures of
+    // the first frame get their mipmaps once that frame is on screen.
+    static bool deferMipmaps;
+    static readonly List<Handle> mipmapsLater = new();
+
+    /// <summary>Makes the mipmaps held back for the first frame, and every later upload's at once.</summary>
+    public static void FinishFirstFrame()
+    {
+        deferMipmaps = false;
+        foreach (var h in mipmapsLater)
+        {
+            if (h.Generation != Generation) continue;
+            MakeMipmaps(ref h.Texture);
+            for (int i = 0; i < uploaded.Count; i++)
+                if (uploaded[i].Gpu.Id == h.Texture.Id) uploaded[i] = (uploaded[i].Owner, h.Texture);
+        }
+        mipmapsLater.Clear();
+    }
+
+    static void MakeMipmaps(ref RlTexture tex)
+    {
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
     }
 
     // Every upload of this context, held weakly: a picture nothing references any more can
@@ -80,8 +107,11 @@ internal static class GpuTextures
             }
             return h.Texture;
         }
-        var tex = Upload(texture, true);
-        texture.GpuHandle = new Handle { Texture = tex, Version = texture.Version, Generation = Generation };
+        bool later = deferMipmaps && texture.Width > 1 && texture.Height > 1;
+        var tex = Upload(texture, !later);
+        var handle = new Handle { Texture = tex, Version = texture.Version, Generation = Generation };
+        texture.GpuHandle = handle;
+        if (later) mipmapsLater.Add(handle);
         uploaded.Add((new WeakReference<Texture2D>(texture), tex));
         return tex;
     }
@@ -93,8 +123,7 @@ internal static class GpuTextures
             tex = Raylib.LoadTextureFromImage(ImageCodec.View(texture, p));
         if (mipmaps && texture.Width > 1 && texture.Height > 1)
         {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            MakeMipmaps(ref tex);
         }
         else
         {

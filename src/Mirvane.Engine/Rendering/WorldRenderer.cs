@@ -30,7 +30,8 @@ internal sealed class WorldRenderer
     readonly List<ParticleSystem> particles = new(16);
     readonly List<TextMesh3D> texts = new(16);
     readonly List<BackgroundImage> backgrounds = new(4);
-    readonly LitShader? lit;
+    LitShader? lit;
+    bool litTried;
     RlMaterial material;
     RlTexture softDot;
 
@@ -44,14 +45,25 @@ internal sealed class WorldRenderer
         a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Index.CompareTo(b.Index);
     static readonly Comparison<BackgroundImage> byOrder = static (a, b) => a.Order.CompareTo(b.Order);
 
-    public bool Lit => lit != null;
+    public bool Lit => EnsureLit() != null;
 
     public unsafe WorldRenderer()
     {
-        lit = LitShader.TryCreate();
         material = Raylib.LoadMaterialDefault();
-        if (lit != null) material.Shader = lit.Shader;
         softDot = GpuTextures.Get(MakeSoftDot(64));
+    }
+
+    /// <summary>
+    /// The lit shader, compiled at its first use rather than with the window: on a software GL
+    /// the compile takes longer than the whole first frame, which needs no meshes.
+    /// </summary>
+    LitShader? EnsureLit()
+    {
+        if (litTried) return lit;
+        litTried = true;
+        lit = LitShader.TryCreate();
+        if (lit != null) material.Shader = lit.Shader;
+        return lit;
     }
 
     /// <summary>Clears, draws the background layers and every camera's view.</summary>
@@ -231,7 +243,7 @@ internal sealed class WorldRenderer
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
 
-        lit?.SetFrame(eye, lights);
+        if (meshes.Count > 0) EnsureLit()?.SetFrame(eye, lights);
 
         var frustum = ViewFrustum.Of(cam, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
         opaque.Clear();

@@ -6,7 +6,8 @@ namespace Mirvane.Engine.UI;
 /// <summary>
 /// The TTF fonts of the window: a regular and a bold sans-serif found with fontconfig that has
 /// the letters of the language table, loaded large enough to stay sharp when scaled down
-/// (mipmapped), else raylib's built-in font.
+/// (mipmapped), else raylib's built-in font. Each is baked once into a cache file (font file,
+/// glyphs and atlas), so later starts neither ask fontconfig nor rasterise.
 /// </summary>
 internal static class FontLibrary
 {
@@ -22,49 +23,135 @@ internal static class FontLibrary
 
     public static Font Get(bool isBold) => isBold ? Bold : Regular;
 
+    const string RegularPattern = "sans-serif", BoldPattern = "sans-serif:bold";
+
+    // What the files give before a window exists: the code points and the cached bakes.
+    sealed record Prepared(int[] Codepoints, BakedFont? Regular, BakedFont? Bold);
+    static Task<Prepared>? prefetch;
+
+    /// <summary>Starts reading the code points and the baked fonts on a worker (the window host calls this as it opens).</summary>
+    public static void Prefetch()
+    {
+        if (loaded && generation == GpuTextures.Generation) return;
+        prefetch ??= Task.Run(Prepare);
+    }
+
+    static Prepared Prepare()
+    {
+        var codepoints = Codepoints();
+        ulong key = BakedFont.KeyOf(codepoints, BaseSize);
+        BakedFont? Cached(string pattern) => CacheFile(pattern) is { } f ? ReadCache(f, key) : null;
+        var regular = Cached(RegularPattern);
+        regular?.PreparePixels();
+        var bold = Cached(BoldPattern);
+        bold?.PreparePixels();
+        return new Prepared(codepoints, regular, bold);
+    }
+
     static void Ensure()
     {
         if (loaded && generation == GpuTextures.Generation) return;
         loaded = true;
         generation = GpuTextures.Generation;
-        regular = Load("sans-serif", "DejaVuSans.ttf");
-        bold = Load("sans-serif:bold", "DejaVuSans-Bold.ttf");
+        var prepared = (prefetch ?? Task.FromResult(Prepare())).GetAwaiter().GetResult();
+        prefetch = null;
+        regular = Load(RegularPattern, "DejaVuSans.ttf", prepared.Codepoints, prepared.Regular);
+        bold = Load(BoldPattern, "DejaVuSans-Bold.ttf", prepared.Codepoints, prepared.Bold);
     }
 
-    static Font Load(string pattern, string knownName)
+    static Font Load(string pattern, string knownName, int[] codepoints, BakedFont? baked)
     {
-        var codepoints = Codepoints();
-        var path = FindCoveringFont(pattern, codepoints) ?? KnownPath(knownName);
-        if (path != null)
+        string? cacheFile = CacheFile(pattern);
+        if (baked == null)
         {
-            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            var (found, missing, firstMissing) = FindCoveringFont(pattern, codepoints);
+            var path = found ?? KnownPath(knownName);
+            if (path == null)
+            {
+                Log.Warning($"[Fonts] no TTF font for '{pattern}'; using the built-in font");
+                return Raylib.GetFontDefault();
+            }
+            baked = BakedFont.Rasterise(path, codepoints, BaseSize, found != null ? missing : 0, firstMissing);
+            if (baked != null && cacheFile != null) WriteCache(cacheFile, baked);
+        }
+        if (baked != null)
+        {
+            if (baked.MissingCount > 0)
+                Log.Warning($"[Fonts] {Path.GetFileName(baked.SourcePath)} has no glyph for {baked.MissingCount} character(s) of the texts, e.g. U+{baked.FirstMissing:X4}");
+            var font = baked.Upload();
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                Log.Info($"[Fonts] {pattern}: {path}");
+                Log.Info($"[Fonts] {pattern}: {baked.SourcePath}");
                 return font;
             }
-            Log.Warning($"[Fonts] cannot load {path}; using the built-in font");
         }
-        else
-        {
-            Log.Warning($"[Fonts] no TTF font for '{pattern}'; using the built-in font");
-        }
+        Log.Warning($"[Fonts] cannot load the font for '{pattern}'; using the built-in font");
         return Raylib.GetFontDefault();
     }
 
     /// <summary>
-    /// The font of <paramref name="pattern"/>, or, when it lacks letters the texts need (a
-    /// language in another script), the font fontconfig offers for those letters; what no font
-    /// has is logged once (raylib would draw it as '?').
+    /// Where the baked font of a pattern is kept: $XDG_CACHE_HOME/Mirvane/fonts (~/.cache/...);
+    /// MIRVANE_CACHE_DIR moves it, and an empty value turns the cache off.
     /// </summary>
-    static string? FindCoveringFont(string pattern, int[] needed)
+    static string? CacheFile(string pattern)
+    {
+        string? root = Environment.GetEnvironmentVariable("MIRVANE_CACHE_DIR");
+        if (root == null)
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (string.IsNullOrWhiteSpace(xdg) || !Path.IsPathRooted(xdg))
+            {
+                var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+                if (string.IsNullOrEmpty(home)) return null;
+                xdg = Path.Combine(home, ".cache");
+            }
+            root = Path.Combine(xdg, Application.ProductName);
+        }
+        if (root.Length == 0) return null;
+        var name = new string(pattern.Select(static c => char.IsAsciiLetterOrDigit(c) ? c : '-').ToArray());
+        return Path.Combine(root, "fonts", $"{name}-{BaseSize}.font");
+    }
+
+    /// <summary>The baked font in <paramref name="file"/> when it is for these code points and its font file is unchanged.</summary>
+    internal static BakedFont? ReadCache(string file, ulong key)
+    {
+        if (!File.Exists(file)) return null;
+        try
+        {
+            var baked = BakedFont.Deserialize(File.ReadAllBytes(file));
+            return baked.Key == key && baked.SourceUnchanged() ? baked : null;
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Warning($"[Fonts] the font cache {file} is damaged ({e.Message}); rasterising again");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Fonts] cannot read the font cache {file}: {e.Message}");
+        }
+        return null;
+    }
+
+    static void WriteCache(string file, BakedFont baked)
+    {
+        try { AtomicFile.Write(file, baked.Serialize()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Fonts] cannot write the font cache {file}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The font of <paramref name="pattern"/>, or, when it lacks letters the texts need (a
+    /// language in another script), the font fontconfig offers for those letters; with how many
+    /// of the letters neither has (raylib would draw them as '?').
+    /// </summary>
+    static (string? Path, int Missing, int FirstMissing) FindCoveringFont(string pattern, int[] needed)
     {
         var path = FindFontFile(pattern);
-        if (path == null) return null;
+        if (path == null) return (null, 0, 0);
         var missing = Missing(path, needed);
-        if (missing.Count == 0) return path;
+        if (missing.Count == 0) return (path, 0, 0);
         var ranges = string.Join(" ", missing.Take(64).Select(static c => c.ToString("x")));
         var other = FindFontFile($"{pattern}:charset={ranges}");
         if (other != null && other != path)
@@ -72,9 +159,7 @@ internal static class FontLibrary
             var stillMissing = Missing(other, needed);
             if (stillMissing.Count < missing.Count) { path = other; missing = stillMissing; }
         }
-        if (missing.Count > 0)
-            Log.Warning($"[Fonts] {Path.GetFileName(path)} has no glyph for {missing.Count} character(s) of the texts, e.g. U+{missing[0]:X4}");
-        return path;
+        return (path, missing.Count, missing.Count > 0 ? missing[0] : 0);
     }
 
     /// <summary>Code points of <paramref name="needed"/> the font file lacks (none when fontconfig cannot tell).</summary>
