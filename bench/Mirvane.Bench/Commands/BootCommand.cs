@@ -177,7 +177,7 @@ sealed class BootCommand : IBenchCommand
     static bool IsInteractive(string scene, string mode)
     {
         var fader = SceneFader.Of(World.Current);
-        if (fader != null && (fader.IsAnimating || fader.canvas?.ActiveSelf == true)) return false;
+        if (fader != null && (fader.IsAnimating || fader.IsShown)) return false;
         if (mode == "later") return scene == "Home" && GameObject.FindObjectOfType<HomePlaceholder>() is { Stage: LifecycleStage.Started };
         return scene.StartsWith("Theme", StringComparison.Ordinal);
     }

@@ -111,10 +111,17 @@ internal sealed class GroundMusic : Behaviour, IMenuMusic
             isLoading = true;
             Music.LoadMusic(songID, false, true);
         }
-        else if (!catalogue.IsNewData(songID))
+        else if (!catalogue.IsNewData(songID, out var file))
         {
             isLoading = true;
-            while (catalogue.currentFileStatus != DownloadStatus.READY) yield return null;
+            // The packaged copy may still be on its way; a file that cannot be had leaves the menu quiet.
+            while (file.Status is not (DownloadStatus.READY or DownloadStatus.ERROR)) yield return null;
+            if (file.Status == DownloadStatus.ERROR)
+            {
+                isLoading = false;
+                preparation = null;
+                yield break;
+            }
             Music.LoadMusic(SongCatalogue.LocalPath(songID), false, true);
         }
         else

@@ -9,7 +9,7 @@ namespace Mirvane.Game.Audio;
 /// The game's one music player and the clock of every run: loads MP3 files into cached clips,
 /// plays them on a single audio source, fades, seeks, and reports the heard position.
 /// </summary>
-internal class MusicPlayer : GameService
+internal class MusicPlayer : GameService, ISongLoader
 {
     /// <summary>Permission for <see cref="SetSpeed"/> to change the playback rate (scene data only).</summary>
     public bool allowTempoChange;
@@ -129,6 +129,19 @@ internal class MusicPlayer : GameService
             src.Clip = null;
         }
     }
+
+    void ISongLoader.LoadSong(string file, bool fresh)
+    {
+        // A new download must not be answered by the clip of the copy it replaced.
+        if (fresh) RemoveMusic(file);
+        LoadMusic(file, false, false);
+    }
+
+    bool ISongLoader.IsSongReady => isReady;
+
+    string? ISongLoader.SongLoadError => loadError;
+
+    void ISongLoader.TakeLoadedSong() => UpdateMusicLength();
 
     /// <summary>Whether a clip for <paramref name="path"/> is cached.</summary>
     public bool IsCached(string path) => _dicAudioClipMusic.TryGetValue(path ?? "", out var c) && c.IsLoaded;

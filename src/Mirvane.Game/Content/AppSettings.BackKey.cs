@@ -70,10 +70,10 @@ internal partial class AppSettings
     }
 
     /// <summary>Fades through the scene transition when there is one, else loads the scene directly.</summary>
-    internal static void FadeTo(string scene, string? song = null)
+    internal static void FadeTo(string scene)
     {
         var transition = GameObject.FindObjectOfType<ISceneTransition>();
-        if (transition != null) { transition.FadeTo(scene, song); return; }
+        if (transition != null) { transition.FadeTo(scene); return; }
         if (!SceneManager.Exists(scene)) { Log.Warning($"[Configuration] scene '{scene}' is not registered"); return; }
         SceneManager.LoadScene(scene);
     }

@@ -303,9 +303,6 @@ internal partial class AppSettings : GameService
 
     // ---- levels, store page, banner --------------------------------------------------------
 
-    /// <summary>Starts the level of a song: fades to "Theme" + its theme with the song.</summary>
-    public void GoToGamePlay(string songID) => FadeTo("Theme" + Game.Progress.GetSelectedTheme(songID), songID);
-
     /// <summary>The click, the store page in the system browser, the prompt remembered, the button reported.</summary>
     public void RateUs()
     {

@@ -1,6 +1,6 @@
 namespace Mirvane.Game.Content;
 
-/// <summary>State of the MP3 currently being prepared for play.</summary>
+/// <summary>State of a song's MP3 being prepared for play (see <see cref="SongFile"/>).</summary>
 internal enum DownloadStatus
 {
     NONE = 0,

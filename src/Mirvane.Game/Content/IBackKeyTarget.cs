@@ -36,5 +36,5 @@ internal interface ISceneTransition
     /// <summary>True while the overlay fades (the Back key is ignored then).</summary>
     bool IsAnimating { get; }
 
-    void FadeTo(string scene, string? song);
+    void FadeTo(string scene);
 }

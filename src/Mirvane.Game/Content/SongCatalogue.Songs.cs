@@ -8,17 +8,20 @@ internal partial class SongCatalogue
     /// <summary>Seconds a whole MP3 download may take.</summary>
     public float mp3DownloadTimeout = 60f;
 
-    /// <summary>Why the last MP3 download or copy was refused although its request succeeded (not a playable song), or null.</summary>
-    string? refusedBody;
+    /// <summary>True when the song's MP3 must be downloaded.</summary>
+    public bool IsNewData(string song) => IsNewData(song, out _);
 
-    /// <summary>True when the song's MP3 must be downloaded; sets <see cref="currentFileStatus"/>.</summary>
-    public bool IsNewData(string song)
+    /// <summary>
+    /// True when the song's MP3 must be downloaded; <paramref name="file"/> says what was found
+    /// (ready, an older copy, refused) and follows the download or the packaged copy from here on.
+    /// </summary>
+    public bool IsNewData(string song, out SongFile file)
     {
-        currentFileStatus = DownloadStatus.NONE;
+        file = new SongFile(song);
         if (SongFileName.Problem(song) is { } problem)
         {
             Log.Warning($"[RemoteFilesData] song path rejected ({problem}): '{SongConfig.Printable(song)}'");
-            currentFileStatus = DownloadStatus.ERROR;
+            file.MarkChecked(DownloadStatus.ERROR);
             return false;
         }
         if (File.Exists(LocalPath(song)))
@@ -26,82 +29,76 @@ internal partial class SongCatalogue
             int stored = Game.Progress.GetSongVersion(song);
             if (songList.TryGetValue(song, out var item) && stored < item.version)
             {
-                currentFileStatus = DownloadStatus.NEED_UPDATE;
+                file.MarkChecked(DownloadStatus.NEED_UPDATE);
                 return true;
             }
-            currentFileStatus = DownloadStatus.READY;
+            file.MarkChecked(DownloadStatus.READY);
             return false;
         }
         if (Array.IndexOf(alreadySongs, song) >= 0)
         {
-            StartCoroutine(IECopyFileStreaming(song));
+            StartCoroutine(IECopyFileStreaming(file));
             return false;
         }
         return true;
     }
 
-    public IEnumerator DownloadMp3Data(string song)
+    /// <summary>Downloads the MP3 of <paramref name="file"/>; its status, progress and error follow the request.</summary>
+    public IEnumerator DownloadMp3Data(SongFile file)
     {
+        string song = file.Song;
         var url = RemotePath(song);
         Log.Info(string.Format("RemoteFilesData.DownloadMp3Data song:{0} at {1}", song, url));
-        refusedBody = null;
         if (SongFileName.Problem(song) is { } problem)
         {
             Log.Error($"[DownloadMp3Data] MP3 fail: song path rejected ({problem}): '{SongConfig.Printable(song)}'");
-            currentFileStatus = DownloadStatus.ERROR;
+            file.MarkFailed("song path rejected (" + problem + ")");
             yield break;
         }
-        _webRequest = WebRequest.Get(url, Mp3MaxBytes);
-        _webRequest.Timeout = TimeSpan.FromSeconds(mp3DownloadTimeout);
-        _webRequest.Send();
-        yield return _webRequest;
-        if (_webRequest.Succeeded)
+        var request = WebRequest.Get(url, Mp3MaxBytes);
+        request.Timeout = TimeSpan.FromSeconds(mp3DownloadTimeout);
+        file.Track(request);
+        request.Send();
+        yield return request;
+        if (request.Succeeded)
         {
-            SaveFileBinary(_webRequest.Bytes, song);
+            SaveFileBinary(request.Bytes, file);
         }
         else
         {
-            Log.Error("[DownloadMp3Data] MP3 fail: " + _webRequest.Error);
-            currentFileStatus = DownloadStatus.ERROR;
+            Log.Error("[DownloadMp3Data] MP3 fail: " + request.Error);
+            file.MarkFailed();
         }
     }
-
-    /// <summary>Download progress 0..1 of the MP3 request, 0 when there is none.</summary>
-    public float GetProgress() => _webRequest == null ? 0f : Math.Clamp(_webRequest.Progress, 0f, 1f);
-
-    /// <summary>
-    /// Error text of the MP3 request when it ended without success, or the reason its body was
-    /// refused; else null.
-    /// </summary>
-    public string? GetError() => _webRequest is { IsDone: true, Succeeded: false } ? _webRequest.Error : refusedBody;
 
     /// <summary>
     /// Stores MP3 bytes in the songs folder and the song's version with them. Bytes that are not a
     /// playable song (an error page, an empty or cut body, noise) are refused before anything is
-    /// replaced: the older copy and its stored version stay, and the status is
+    /// replaced: the older copy and its stored version stay, and the file's status is
     /// <see cref="DownloadStatus.ERROR"/>. An older copy is replaced only by a complete new one.
     /// </summary>
-    public void SaveFileBinary(byte[] data, string fileName)
+    public void SaveFileBinary(byte[] data, SongFile file)
     {
+        string fileName = file.Song;
         if (SongFileName.Problem(fileName) is { } problem)
         {
             var message = $"Rejected file name '{SongConfig.Printable(fileName)}' ({problem})";
             Log.Error("[RemoteFilesData] SaveFileBinary: " + message);
             Game.Messages.Post(message);
-            currentFileStatus = DownloadStatus.ERROR;
+            file.MarkFailed(message);
             return;
         }
         if (SongFileCheck.Problem(data, fileName) is { } bad)
         {
-            refusedBody = "not a playable song: " + bad;
-            Log.Error($"[DownloadMp3Data] MP3 fail: {fileName} is {refusedBody}; the copy on disk (if any) is kept");
-            currentFileStatus = DownloadStatus.ERROR;
+            string refused = "not a playable song: " + bad;
+            Log.Error($"[DownloadMp3Data] MP3 fail: {fileName} is {refused}; the copy on disk (if any) is kept");
+            file.MarkFailed(refused);
             return;
         }
         try
         {
             AtomicFile.Write(LocalPath(fileName), data, CreateFile);
-            currentFileStatus = DownloadStatus.READY;
+            file.MarkReady();
             if (songList.TryGetValue(fileName, out var item))
                 Game.Progress.SetSongVersion(fileName, item.version);
         }
@@ -109,13 +106,14 @@ internal partial class SongCatalogue
         {
             Log.Error("[RemoteFilesData] SaveFileBinary: " + e.Message);
             Game.Messages.Post(SaveFailedMessage(e, "the song"));
-            currentFileStatus = DownloadStatus.ERROR;
+            file.MarkFailed(e.Message);
         }
     }
 
-    /// <summary>Copies a song that ships inside the app into the songs folder.</summary>
-    public IEnumerator IECopyFileStreaming(string fileName)
+    /// <summary>Copies a song that ships inside the app into the songs folder; <paramref name="file"/> turns ready once it is written.</summary>
+    public IEnumerator IECopyFileStreaming(SongFile file)
     {
+        string fileName = file.Song;
         var text = "Mirvane RemoteFilesData.IECopyFileStreaming fileName:" + fileName;
         Log.Info(text);
         var request = WebRequest.Get(StreamingURL() + EscapeFileName(fileName), Mp3MaxBytes).Send();
@@ -123,10 +121,11 @@ internal partial class SongCatalogue
         if (request.Succeeded)
         {
             Log.Info(text + " Success!");
-            SaveFileBinary(request.Bytes, fileName);
+            SaveFileBinary(request.Bytes, file);
         }
         else
         {
+            // Only logged: whoever waits for the file gives up after its load time.
             Log.Info(text + " Error: " + request.Error);
         }
     }

@@ -29,9 +29,6 @@ internal partial class SongCatalogue : GameService
     /// <summary>One MP3: the longest song played (30 minutes) at MP3's highest bit rate (320 kbit/s) is 72 MB.</summary>
     public const long Mp3MaxBytes = 80L << 20;
 
-    /// <summary>The MP3 download in progress or last finished.</summary>
-    public WebRequest? _webRequest;
-    public DownloadStatus currentFileStatus = DownloadStatus.NONE;
     public Dictionary<string, Song> songList = new(StringComparer.Ordinal);
     /// <summary>Imported songs keyed by their full path, in insertion order.</summary>
     public OrderedDictionary<string, Song> localSongList = new(StringComparer.Ordinal);

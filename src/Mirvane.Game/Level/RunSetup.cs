@@ -1,5 +1,6 @@
 using Mirvane.Engine;
 using Mirvane.Game.Content;
+using Mirvane.Game.Level.Launch;
 using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Level;
@@ -19,18 +20,35 @@ internal sealed record RunSetup
     public bool IsTutorial { get; init; }
     public bool IsDebug { get; init; }
 
+    /// <summary>
+    /// The setup of a level scene being built in theme <paramref name="theme"/>: from the launch
+    /// that prepared it; a level opened by its scene name without one (the command line's
+    /// --scene) plays the song stored as the current one.
+    /// </summary>
+    public static RunSetup ForScene(GameServices game, int theme)
+        => game.Launcher.Entering is { } launch ? From(game, launch) : Read(game, theme);
+
+    /// <summary>The setup of a prepared launch: its song, theme and challenge; the ball and switches from the player's progress and settings.</summary>
+    public static RunSetup From(GameServices game, LevelLaunch launch)
+        => Make(game, launch.Song, launch.IsLocal, launch.Theme, launch.NewChallenge);
+
     /// <summary>The setup of the current song from the progress store and settings, in theme <paramref name="theme"/>.</summary>
     public static RunSetup Read(GameServices game, int theme)
     {
         var song = game.Progress.GetCurrentSong();
+        return Make(game, song, song != null && game.Catalogue.IsLocalSong(song.path), theme, game.Progress.CheckNewChallenge());
+    }
+
+    static RunSetup Make(GameServices game, Song? song, bool isLocal, int theme, bool newChallenge)
+    {
         int ball = game.Progress.GetSelectedBall();
         var gradients = game.Progress.ballGradient;
         return new RunSetup
         {
             Song = song,
             Theme = theme,
-            NewChallenge = game.Progress.CheckNewChallenge(),
-            IsLocalSong = song != null && game.Catalogue.IsLocalSong(song.path),
+            NewChallenge = newChallenge,
+            IsLocalSong = isLocal,
             SelectedBall = ball,
             BallGradient = gradients.Length == 0 ? null : gradients[Math.Clamp(ball, 0, gradients.Length - 1)],
             IsTutorial = game.Settings.isTutorial,

@@ -37,7 +37,7 @@ internal static class LevelScenes
     {
         var game = GameServices.OfCurrentWorld();
         // The scene is the theme: a level opened straight from the command line plays its own.
-        var run = new LevelRun(game, setup?.Invoke(game, themeId) ?? RunSetup.Read(game, themeId));
+        var run = new LevelRun(game, setup?.Invoke(game, themeId) ?? RunSetup.ForScene(game, themeId));
         var data = ThemeLibrary.Load(themeId);
         var colors = ThemeLibrary.Colors(data);
 

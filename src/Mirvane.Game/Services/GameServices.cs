@@ -2,6 +2,7 @@ using Mirvane.Engine;
 using Mirvane.Game.Audio;
 using Mirvane.Game.Content;
 using Mirvane.Game.Level;
+using Mirvane.Game.Level.Launch;
 using Mirvane.Game.Services.Ads;
 
 namespace Mirvane.Game.Services;
@@ -22,6 +23,7 @@ internal sealed class GameServices
     public const string MusicName = "SuperpoweredSDK";
     public const string SoundsName = "SoundManager";
     public const string AdsName = "AdsManager";
+    public const string LauncherName = "LevelLauncher";
 
     public World World { get; }
     public Tuning Tuning { get; }
@@ -37,6 +39,10 @@ internal sealed class GameServices
     public PlayerMessages Messages { get; }
     /// <summary>The one writer of the time scale: who holds the game still, and why.</summary>
     public PauseService Pause { get; }
+    /// <summary>The one way into a level: every start button, the replay, the next song and the command line go through it.</summary>
+    public LevelLauncher Launcher { get; }
+    /// <summary>What the start buttons start levels with: the launcher (a test of a screen may record the requests instead).</summary>
+    public ILevelStarter LevelStarts { get; }
 
     /// <summary>The level being played, while a level scene is loaded.</summary>
     public LevelRun? CurrentRun { get; internal set; }
@@ -59,6 +65,8 @@ internal sealed class GameServices
             Sounds = Make<SoundEffects>(SoundsName, options);
             if (options.PackagedSounds) Sounds.LoadPackagedClips();
             Ads = options.Ads ?? Make<AdsManager>(AdsName, options);
+            Launcher = Make<LevelLauncher>(LauncherName, options);
+            LevelStarts = options.LevelStarts ?? Launcher;
         }
     }
 
@@ -118,6 +126,8 @@ internal sealed class GameServicesOptions
     public bool FetchRemoteSettings { get; init; } = true;
     /// <summary>Load the sound effects packaged under "Sound/".</summary>
     public bool PackagedSounds { get; init; } = true;
+    /// <summary>What the start buttons start levels with; the launcher when not given.</summary>
+    public ILevelStarter? LevelStarts { get; init; }
     /// <summary>Clock of the session rules and gift dates (the system clock when not given).</summary>
     public TimeProvider? Clock { get; init; }
 }

@@ -71,16 +71,16 @@ public sealed class ContentOverHttpTests : IDisposable
         foreach (var song in store.songList.Keys)
         {
             Assert.True(File.Exists(Path.Combine(repo, "content", "Preview", song)), "no preview for " + song);
-            if (store.IsNewData(song))
+            if (store.IsNewData(song, out var file))
             {
-                w.Run(store.DownloadMp3Data(song));
-                Assert.Equal(DownloadStatus.READY, store.currentFileStatus);
+                w.Run(store.DownloadMp3Data(file));
+                Assert.Equal(DownloadStatus.READY, file.Status);
             }
             else
             {
                 // Only the song that ships inside the app is copied instead of downloaded.
                 Assert.Equal("Perfect Fresh Boyfriend.mp3", song);
-                Assert.True(w.RunUntil(() => store.currentFileStatus == DownloadStatus.READY));
+                Assert.True(w.RunUntil(() => file.Status == DownloadStatus.READY));
             }
             Assert.Equal(File.ReadAllBytes(Path.Combine(repo, "content", song)), File.ReadAllBytes(w.SongFile(song)));
             Assert.False(store.IsNewData(song));

@@ -37,9 +37,8 @@ public sealed class Mp3DownloadTests : IDisposable
         var statusValue = (DownloadStatus)status;
         if (exists) w.WriteSong("Song A.mp3", oldCopy);
         Prefs.SetInt("vSong A.mp3", storedVersion);
-        w.Store.currentFileStatus = DownloadStatus.ERROR;
-        Assert.Equal(expected, w.Store.IsNewData("Song A.mp3"));
-        Assert.Equal(statusValue, w.Store.currentFileStatus);
+        Assert.Equal(expected, w.Store.IsNewData("Song A.mp3", out var file));
+        Assert.Equal(statusValue, file.Status);
     }
 
     [Fact]
@@ -48,22 +47,22 @@ public sealed class Mp3DownloadTests : IDisposable
         var bytes = Body();
         File.WriteAllBytes(Path.Combine(w.ResourcesDir, "Sound", "Perfect Fresh Boyfriend.mp3"), bytes);
 
-        Assert.False(w.Store.IsNewData("Perfect Fresh Boyfriend.mp3"));
-        Assert.True(w.RunUntil(() => w.Store.currentFileStatus == DownloadStatus.READY));
+        Assert.False(w.Store.IsNewData("Perfect Fresh Boyfriend.mp3", out var file));
+        Assert.True(w.RunUntil(() => file.Status == DownloadStatus.READY));
 
         Assert.Equal(bytes, File.ReadAllBytes(w.SongFile("Perfect Fresh Boyfriend.mp3")));
         Assert.Equal(3, Prefs.GetInt("vPerfect Fresh Boyfriend.mp3"));
         Assert.Contains("Mirvane RemoteFilesData.IECopyFileStreaming fileName:Perfect Fresh Boyfriend.mp3 Success!", w.LogLines());
-        Assert.Null(w.Store._webRequest);
+        Assert.Equal(0f, file.Progress); // the copy is not a download
         Assert.Empty(server.Requests);
     }
 
     [Fact]
     public void A_missing_packaged_song_logs_the_copy_error_and_never_becomes_ready()
     {
-        Assert.False(w.Store.IsNewData("Perfect Fresh Boyfriend.mp3"));
+        Assert.False(w.Store.IsNewData("Perfect Fresh Boyfriend.mp3", out var file));
         Assert.True(w.RunUntil(() => w.LogLines().Any(l => l.Contains("IECopyFileStreaming fileName:Perfect Fresh Boyfriend.mp3 Error: "))));
-        Assert.Equal(DownloadStatus.NONE, w.Store.currentFileStatus);
+        Assert.Equal(DownloadStatus.NONE, file.Status);
     }
 
     [Fact]
@@ -71,18 +70,18 @@ public sealed class Mp3DownloadTests : IDisposable
     {
         var bytes = Body();
         server.Map("data/Song%20A.mp3", new TestHttpServer.Reply(200, bytes, ChunkSize: 64 * 1024, ChunkDelayMs: 15));
-        Assert.True(w.Store.IsNewData("Song A.mp3"));
-        Assert.Equal(0f, w.Store.GetProgress());
+        Assert.True(w.Store.IsNewData("Song A.mp3", out var file));
+        Assert.Equal(0f, file.Progress);
 
-        var co = w.Store.StartCoroutine(w.Store.DownloadMp3Data("Song A.mp3"));
+        var co = w.Store.StartCoroutine(w.Store.DownloadMp3Data(file));
         var seen = new List<float>();
-        Assert.True(w.RunUntil(() => { seen.Add(w.Store.GetProgress()); return co.IsDone; }));
+        Assert.True(w.RunUntil(() => { seen.Add(file.Progress); return co.IsDone; }));
 
         Assert.Contains(seen, p => p > 0f && p < 1f);
         Assert.True(seen.Zip(seen.Skip(1)).All(pair => pair.Second >= pair.First), "progress went backwards");
-        Assert.Equal(1f, w.Store.GetProgress());
-        Assert.Null(w.Store.GetError());
-        Assert.Equal(DownloadStatus.READY, w.Store.currentFileStatus);
+        Assert.Equal(1f, file.Progress);
+        Assert.Null(file.Error);
+        Assert.Equal(DownloadStatus.READY, file.Status);
         Assert.Equal(bytes, File.ReadAllBytes(w.SongFile("Song A.mp3")));
         Assert.Equal(2, Prefs.GetInt("vSong A.mp3"));
         Assert.Contains("/data/Song%20A.mp3", server.Requests);
@@ -104,10 +103,12 @@ public sealed class Mp3DownloadTests : IDisposable
         Prefs.SetInt("vSong A.mp3", 1);
         Assert.True(w.Store.IsNewData("Song A.mp3"));
 
-        w.Run(w.Store.DownloadMp3Data("Song A.mp3"));
+        var file = new SongFile("Song A.mp3");
 
-        Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
-        Assert.Equal(error, w.Store.GetError());
+        w.Run(w.Store.DownloadMp3Data(file));
+
+        Assert.Equal(DownloadStatus.ERROR, file.Status);
+        Assert.Equal(error, file.Error);
         Assert.Contains("[DownloadMp3Data] MP3 fail: " + error, w.LogLines(LogLevel.Error));
         Assert.Equal(oldCopy, File.ReadAllBytes(w.SongFile("Song A.mp3")));
         Assert.Equal(1, Prefs.GetInt("vSong A.mp3"));
@@ -120,10 +121,12 @@ public sealed class Mp3DownloadTests : IDisposable
         server.Map("data/Song%20A.mp3", new TestHttpServer.Reply(200, bytes, CutAfter: 200_000, ChunkSize: 50_000));
         w.WriteSong("Song A.mp3", oldCopy);
 
-        w.Run(w.Store.DownloadMp3Data("Song A.mp3"));
+        var file = new SongFile("Song A.mp3");
 
-        Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
-        Assert.NotNull(w.Store.GetError());
+        w.Run(w.Store.DownloadMp3Data(file));
+
+        Assert.Equal(DownloadStatus.ERROR, file.Status);
+        Assert.NotNull(file.Error);
         Assert.Equal(oldCopy, File.ReadAllBytes(w.SongFile("Song A.mp3")));
         Assert.Equal(new[] { "Song A.mp3" }, w.SongFolderFiles().Select(Path.GetFileName));
     }
@@ -132,8 +135,9 @@ public sealed class Mp3DownloadTests : IDisposable
     public void A_cut_off_first_download_leaves_no_file()
     {
         server.Map("data/Song%20A.mp3", new TestHttpServer.Reply(200, Body(), CutAfter: 100_000));
-        w.Run(w.Store.DownloadMp3Data("Song A.mp3"));
-        Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
+        var file = new SongFile("Song A.mp3");
+        w.Run(w.Store.DownloadMp3Data(file));
+        Assert.Equal(DownloadStatus.ERROR, file.Status);
         Assert.Empty(w.SongFolderFiles());
         Assert.True(w.Store.IsNewData("Song A.mp3"));
     }
@@ -143,9 +147,10 @@ public sealed class Mp3DownloadTests : IDisposable
     {
         // A folder where the MP3 should go makes the final move fail.
         Directory.CreateDirectory(w.SongFile("Song A.mp3"));
-        w.Store.SaveFileBinary(Body(), "Song A.mp3");
+        var saved = new SongFile("Song A.mp3");
+        w.Store.SaveFileBinary(Body(), saved);
 
-        Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
+        Assert.Equal(DownloadStatus.ERROR, saved.Status);
         Assert.Single(w.WriteErrors);
         Assert.Equal(0, Prefs.GetInt("vSong A.mp3"));
         Assert.Empty(w.SongFolderFiles());

@@ -210,10 +210,11 @@ public sealed class SongConfigDownloadTests : IDisposable
         Assert.Single(w.Store.songList);
         Assert.Contains(w.LogLines(LogLevel.Warning), l => l.StartsWith("[RemoteFilesData] song path rejected") && l.Contains($"'{badPath}'"));
         // Nothing can be fetched or written for it either.
-        Assert.False(w.Store.IsNewData(badPath));
-        Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
-        w.Store.SaveFileBinary(new byte[] { 1, 2, 3 }, badPath);
-        Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
+        Assert.False(w.Store.IsNewData(badPath, out var file));
+        Assert.Equal(DownloadStatus.ERROR, file.Status);
+        var saved = new SongFile(badPath);
+        w.Store.SaveFileBinary(new byte[] { 1, 2, 3 }, saved);
+        Assert.Equal(DownloadStatus.ERROR, saved.Status);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(w.DataDir)!, "escape.mp3", SearchOption.AllDirectories));
         Assert.Single(w.WriteErrors);
     }

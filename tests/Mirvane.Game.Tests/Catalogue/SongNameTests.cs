@@ -50,12 +50,15 @@ public sealed class SongNameTests : IDisposable
 
         // Asked for directly, nothing is fetched, written or deleted under that name.
         int hits = server.Hits("/" + name);
-        Assert.False(w.Store.IsNewData(name));
-        Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
-        w.Run(w.Store.DownloadMp3Data(name));
-        w.Store.SaveFileBinary(TestSongs.Mp3, name);
+        Assert.False(w.Store.IsNewData(name, out var file));
+        Assert.Equal(DownloadStatus.ERROR, file.Status);
+        var fetched = new SongFile(name);
+        w.Run(w.Store.DownloadMp3Data(fetched));
+        var saved = new SongFile(name);
+        w.Store.SaveFileBinary(TestSongs.Mp3, saved);
         w.Store.DeleteLocalFile(name);
-        Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
+        Assert.Equal(DownloadStatus.ERROR, fetched.Status);
+        Assert.Equal(DownloadStatus.ERROR, saved.Status);
         Assert.Equal(hits, server.Hits("/" + name));
         if (name != "songconfig.json") Assert.Equal(own, File.ReadAllBytes(w.DataFile(name)));
         Assert.False(File.Exists(w.SongFile(name)));
@@ -88,9 +91,9 @@ public sealed class SongNameTests : IDisposable
 
         w.Store.songList[longest] = CatalogueWorld.Song(longest);
         server.Map("/" + longest, FaultReply.Bytes(TestSongs.Mp3, "audio/mpeg"));
-        Assert.True(w.Store.IsNewData(longest));
-        w.Run(w.Store.DownloadMp3Data(longest));
-        Assert.Equal(DownloadStatus.READY, w.Store.currentFileStatus);
+        Assert.True(w.Store.IsNewData(longest, out var file));
+        w.Run(w.Store.DownloadMp3Data(file));
+        Assert.Equal(DownloadStatus.READY, file.Status);
         Assert.Equal(TestSongs.Mp3, File.ReadAllBytes(w.SongFile(longest)));
         Assert.Equal(new[] { longest }, w.SongFolderFiles().Select(Path.GetFileName));
     }
@@ -115,7 +118,7 @@ public sealed class SongNameTests : IDisposable
         Assert.Equal("not a song", File.ReadAllText(w.DataFile("prefs.db")));
         Assert.Contains("[RemoteFilesData] moved 1 downloaded song(s) into Songs/", w.LogLines());
         // Its stored version goes with it: no new download.
-        Assert.False(store.IsNewData("Old Song.mp3"));
-        Assert.Equal(DownloadStatus.READY, store.currentFileStatus);
+        Assert.False(store.IsNewData("Old Song.mp3", out var file));
+        Assert.Equal(DownloadStatus.READY, file.Status);
     }
 }

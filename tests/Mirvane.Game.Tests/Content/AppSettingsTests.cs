@@ -273,17 +273,6 @@ public sealed class AppSettingsTests : IDisposable
         Assert.Contains("Button_Rate_Us", fx.EventNames);
     }
 
-    [Fact]
-    public void Level_start_goes_to_the_theme_scene_of_the_song()
-    {
-        var settings = Start(c => c.forceTheme = 3);
-        var built = new List<string>();
-        SceneManager.Register("Theme3", s => built.Add(s.Name));
-        settings.GoToGamePlay("x.mp3");
-        fx.Host.Step();
-        Assert.Equal(new[] { "Theme3" }, built);
-    }
-
     [Theory]
     [InlineData(false, "90")]
     [InlineData(true, "60")] // the time spent away before the close is not counted

@@ -1,5 +1,6 @@
 using Xunit;
 using Mirvane.Engine;
+using Mirvane.Game.Level.Launch;
 using Mirvane.Game.Content;
 using Mirvane.Game.Services;
 
@@ -36,6 +37,8 @@ internal sealed class GameFixture : IDisposable
     public bool PackagedSounds { get; init; }
     /// <summary>The ads side of the root (none when not given); set it before the root is built.</summary>
     public IAds? Ads { get; set; }
+    /// <summary>What the start buttons start levels with (the root's launcher when not given); set it before the root is built.</summary>
+    public ILevelStarter? LevelStarts { get; set; }
     readonly int seed;
 
     /// <param name="dataFolder">The data folder (a new temporary one when not given); it is deleted at the end.</param>
@@ -93,6 +96,7 @@ internal sealed class GameFixture : IDisposable
         PackagedSounds = PackagedSounds,
         Clock = Clock,
         Ads = Ads ?? new NoAds(),
+        LevelStarts = LevelStarts,
         Configure = obj => { foreach (var s in setups) s(obj); },
     });
 

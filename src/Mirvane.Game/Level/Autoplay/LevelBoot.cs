@@ -2,14 +2,15 @@ using System.Collections;
 using Mirvane.Engine;
 using Mirvane.Game.Audio;
 using Mirvane.Game.Content;
+using Mirvane.Game.Level.Launch;
 using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Level.Autoplay;
 
 /// <summary>
-/// Until the boot flow exists the game starts here: the persistent managers come up, the song
-/// (the current one, or the one asked for) is loaded into the music player, and then the
-/// song's theme level is loaded ("Theme" + theme, or the plain level when that theme has no scene).
+/// A start straight into a level (the command line's --song and --autoplay): the persistent
+/// managers come up, and the song (the one asked for, else the current one) is launched as every
+/// start button launches one, into its theme's level (the plain level when that theme has no scene).
 /// </summary>
 internal sealed class LevelBoot : Behaviour
 {
@@ -17,9 +18,6 @@ internal sealed class LevelBoot : Behaviour
 
     /// <summary>Song id asked for on the command line (empty = the current song).</summary>
     public string requestedSong = "";
-
-    /// <summary>Seconds of real time the song's file may take to become ready and to load (a file that cannot be decoded ends it at once).</summary>
-    public float loadTimeout = 20f;
 
     GameServices game = null!;
 
@@ -67,27 +65,22 @@ internal sealed class LevelBoot : Behaviour
             }
             yield break;
         }
-        game.Progress.SetCurrentSong(song.path);
         Log.Info("[LevelBoot] preparing " + song);
-        var music = game.Music;
-        var prep = catalogue.PrepareSong(song, music, loadTimeout, BundledCopy);
-        yield return prep;
-        if (prep.Outcome == WaitOutcome.Failed)
+        var launch = game.LevelStarts.Launch(new LevelRequest(song.path) { Kind = LaunchKind.CommandLine, TellPlayer = false, FallbackFile = BundledCopy });
+        if (launch == null)
         {
-            Console.Error.WriteLine($"Mirvane: {prep.PlayerMessage} ('{song.name}': {prep.Error})");
+            Console.Error.WriteLine($"Mirvane: '{song.name}' cannot start while another level start runs");
             Application.Quit(1);
             yield break;
         }
-        Log.Info("[LevelBoot] loaded " + song + " from " + prep.File);
-        music.UpdateMusicLength();
-        int theme = game.Progress.GetSelectedTheme(song.path);
-        string scene = "Theme" + theme;
-        if (!SceneManager.Exists(scene))
+        yield return launch;
+        if (launch.Outcome == WaitOutcome.Failed)
         {
-            Log.Warning("[LevelBoot] no scene " + scene + "; playing the plain level");
-            scene = "PlainLevel";
+            Console.Error.WriteLine($"Mirvane: {launch.PlayerMessage} ('{song.name}': {launch.Error})");
+            Application.Quit(1);
+            yield break;
         }
-        SceneManager.LoadScene(scene);
+        Log.Info("[LevelBoot] loaded " + song + " from " + launch.MusicFile);
     }
 
     Song? PickSong()

@@ -19,7 +19,7 @@ internal static class PlainLevel
 
     /// <summary>
     /// Registers the scene under <paramref name="name"/>. <paramref name="setup"/> gives the run's
-    /// setup (default: the current song from the progress store, theme 1); <paramref name="afterBuild"/>
+    /// setup (default: the launch being entered, else the current song in theme 1); <paramref name="afterBuild"/>
     /// runs once the scene is built, before its components wake.
     /// </summary>
     public static void Register(string name = "PlainLevel", Func<GameServices, RunSetup>? setup = null, Action<LevelRun>? afterBuild = null)
@@ -28,7 +28,7 @@ internal static class PlainLevel
     public static LevelRun Build(Scene scene, Func<GameServices, RunSetup>? setup = null, Action<LevelRun>? afterBuild = null)
     {
         var game = GameServices.OfCurrentWorld();
-        var run = new LevelRun(game, setup?.Invoke(game) ?? RunSetup.Read(game, 1));
+        var run = new LevelRun(game, setup?.Invoke(game) ?? RunSetup.ForScene(game, 1));
         var controller = new GameObject("GameController").AddComponent<RunController>();
         var streak = new GameObject("Streak").AddComponent<ParticleSystem>();
         streak.Main.PlayOnAwake = false;

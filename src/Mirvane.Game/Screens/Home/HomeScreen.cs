@@ -2,6 +2,7 @@ using System.Collections;
 using Mirvane.Engine;
 using Mirvane.Game.Audio;
 using Mirvane.Game.Content;
+using Mirvane.Game.Level.Launch;
 using Mirvane.Game.Screens.Shell;
 using Mirvane.Game.Services;
 
@@ -297,7 +298,7 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
             Log.Warning("[HomeManager] Tidak ada lagu aktif untuk dimainkan.");
             return;
         }
-        Game.Settings.GoToGamePlay(song.path);
+        Game.LevelStarts.Launch(new LevelRequest(song.path));
         groundMusic?.StopMusic(false);
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Audio;
 using Mirvane.Game.Content;
+using Mirvane.Game.Level.Launch;
 using Mirvane.Game.Services;
 using Mirvane.Game.Services.Ads;
 
@@ -517,11 +518,11 @@ internal sealed class SongList : Behaviour, ISongListRewards
 
     // ---- what rows ask -------------------------------------------------------------------------
 
-    /// <summary>Stops the menu music and starts the song's level through the transition.</summary>
+    /// <summary>Stops the menu music and starts the song's level.</summary>
     public void StartLevel(string songID)
     {
         groundMusic?.StopMusic(false);
-        Game.Settings.GoToGamePlay(songID);
+        Game.LevelStarts.Launch(new LevelRequest(songID));
     }
 
     /// <summary>Takes diamonds through the home screen's top bar (or straight from the balance without one).</summary>

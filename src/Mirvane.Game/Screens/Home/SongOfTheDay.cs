@@ -1,6 +1,7 @@
 using System.Globalization;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
+using Mirvane.Game.Level.Launch;
 
 using Mirvane.Game.Screens.Shell;
 
@@ -43,6 +44,6 @@ internal sealed class SongOfTheDay : PopupUI
         Close();
         var home = HomeScreen.Of(World.Current);
         if (home?.songList is { } list) list.StartLevel(song.path);
-        else Game.Settings.GoToGamePlay(song.path);
+        else Game.LevelStarts.Launch(new LevelRequest(song.path));
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
+using Mirvane.Game.Level.Launch;
 using Mirvane.Game.Level;
 using Mirvane.Game.Services;
 
@@ -292,7 +293,7 @@ internal sealed partial class ResultScreen : LevelBehaviour
     public void Replay()
     {
         retry += 1;
-        Run.Controller.GamePrepare();
+        Run.Game.LevelStarts.Launch(LevelRequest.Replay(Run));
         if (Run.Setup.Song != null) Run.Game.Analytics.Song(SongStatus.song_start, Run.Setup.Song, 0f, retry, PlayCost.Free);
         GameObject.SetActive(false);
     }
@@ -363,7 +364,7 @@ internal sealed partial class ResultScreen : LevelBehaviour
 
     public void PlayNextSong()
     {
-        if (nextSong != null) Run.Game.Settings.GoToGamePlay(nextSong.path);
+        if (nextSong != null) Run.Game.LevelStarts.Launch(LevelRequest.NextSong(nextSong.path));
     }
 
     public void Rank_Click()

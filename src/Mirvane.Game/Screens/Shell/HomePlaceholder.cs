@@ -1,6 +1,7 @@
 using System.Globalization;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
+using Mirvane.Game.Level.Launch;
 using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Screens.Shell;
@@ -84,7 +85,7 @@ internal sealed class HomePlaceholder : Behaviour, IPopupHost, IHomeScreen
             Log.Warning("[HomeManager] Tidak ada lagu aktif untuk dimainkan.");
             return;
         }
-        Game.Settings.GoToGamePlay(song.path);
+        Game.LevelStarts.Launch(new LevelRequest(song.path));
     }
 
     void OpenForLook(string name)

@@ -1,6 +1,7 @@
 using System.Collections;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
+using Mirvane.Game.Level.Launch;
 using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Screens.Shell;
@@ -187,14 +188,14 @@ internal sealed class LoadingScript : Behaviour
             Game.Analytics.FireEvent(GameEvent.First_Open_Game);
             Game.Attribution.TrackEvent(InstallAttribution.KEY.firstopen);
             Game.Progress.SetSelectedThemeBySong(song.path, false);
-            Game.Settings.GoToGamePlay(song.path);
+            Game.LevelStarts.Launch(new LevelRequest(song.path) { Kind = LaunchKind.FirstStart });
             Game.Analytics.FireString("StartTheme_" + Game.Progress.GetSelectedTheme(song.path));
             Game.Settings.SetIntroOff();
             Game.Settings.ScheduleNotification();
             return;
         }
         if (firstStart) Log.Warning("[LoadingScript] no current song for the first level; showing the home screen");
-        if (SceneFader.Of(World.Current) is { } fader) fader.allowFadeIn = false;
+        SceneFader.Of(World.Current)?.SkipNextFadeIn();
         if (async != null) async.AllowSceneActivation = true;
         else SceneManager.LoadScene(HomeScene);
     }

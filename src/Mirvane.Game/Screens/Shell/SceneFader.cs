@@ -1,63 +1,71 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
+using Mirvane.Game.Level.Launch;
 using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Screens.Shell;
 
 /// <summary>
 /// The one full-screen overlay every scene change goes through. <see cref="FadeTo"/> fades the
-/// screen out and, when a song is given, first makes it playable (its id resolved, its MP3
-/// downloaded when missing or outdated with a progress bar, loaded into the music player);
-/// the new scene appears only then and the overlay fades back in. A failure shows a message
-/// and leaves the player where they were. One per world; it lasts for the whole run.
+/// screen out, changes the scene, and fades back in. A level start is the launcher's: the fader
+/// only shows it (the screen covered, or the download's bar over the screen the player is on)
+/// and goes away when it fails. One per world; it lasts for the whole run.
 /// </summary>
-internal sealed class SceneFader : Behaviour, ISceneTransition
+internal sealed class SceneFader : Behaviour, ISceneTransition, ILaunchView
 {
     public const string ObjectName = "SceneFader";
     /// <summary>Draws above every screen and popup.</summary>
     public const int SortOrder = 1000;
 
-    /// <summary>The full-screen fade picture.</summary>
-    public Image? img;
-    /// <summary>The loading label (with its spinner).</summary>
-    public GameObject? text;
-    /// <summary>Fade time 0..1 → opacity; none = linear.</summary>
-    public AnimationCurve? curve;
-    /// <summary>The overlay's root and its input-blocking layer.</summary>
-    public GameObject? canvas, overlay;
-    /// <summary>The download bar, its fill and its percentage label.</summary>
-    public GameObject? loadingBar;
-    public Image? loadingProgress;
-    public Text? percent;
+    /// <summary>The overlay's pieces, as its view builds them.</summary>
+    internal sealed record Parts(GameObject Canvas, GameObject Overlay, Image Fade, GameObject LoadingLabel, GameObject LoadingBar, Image BarFill, Text Percent);
+
     /// <summary>Seconds of one fade (real time).</summary>
-    public float fadeDuration = 0.35f;
-    /// <summary>Seconds a file may take to become ready, and the music player to load it.</summary>
-    public float loadSongTime = 5f;
+    public const float FadeDuration = 0.35f;
+
+    Parts? parts;
+    /// <summary>Fade time 0..1 → opacity; none = linear.</summary>
+    AnimationCurve? curve;
     /// <summary>The fade colour; its alpha is driven by the fade.</summary>
-    public Color tColor = Color.FromHex("#0A0618").WithAlpha(0f);
-    /// <summary>False skips the next fade-in once (the boot flow shows the home screen without one).</summary>
-    public bool allowFadeIn = true;
+    Color tColor = Color.FromHex("#0A0618").WithAlpha(0f);
+    GameServices game = null!;
 
-    public GameServices Game { get; set; } = null!;
-
-    AsyncOperation? async;
     bool isAnimated;
+    /// <summary>The next scene appears without a fade-in (the boot flow shows the home screen so).</summary>
+    bool skipFadeIn;
     string? messageError;
-    float startLoadTime;
-    float shownProgress;
     CanvasGroup? group;
     Coroutine? fadeIn;
     /// <summary>Where the fade stands, 0 (clear) .. 1 (covered).</summary>
     float fadeTime;
+    /// <summary>The level start being shown, or null.</summary>
+    LevelLaunch? shown;
+    bool showingBar;
 
-    /// <summary>True from <see cref="FadeTo"/> until the next scene has loaded or the transition failed.</summary>
-    public bool IsAnimating => isAnimated;
+    /// <summary>The overlay's pieces and the root it works for; the view calls this once, before the fader wakes.</summary>
+    public void Configure(GameServices root, Parts pieces, AnimationCurve? fadeCurve = null)
+    {
+        game = root;
+        parts = pieces;
+        curve = fadeCurve;
+    }
+
+    /// <summary>True from <see cref="FadeTo"/> or a level start until the next scene has loaded or the start failed.</summary>
+    public bool IsAnimating => isAnimated || game.Launcher.IsLaunching;
 
     /// <summary>The error waiting for the next fade-in, if any.</summary>
     public string? PendingError => messageError;
+
+    public Image? FadeImage => parts?.Fade;
+    public GameObject? Canvas => parts?.Canvas;
+    public GameObject? LoadingBar => parts?.LoadingBar;
+    public Image? BarFill => parts?.BarFill;
+    public Text? PercentLabel => parts?.Percent;
+
+    /// <summary>The overlay is up.</summary>
+    public bool IsShown => parts?.Canvas.ActiveSelf == true;
 
     /// <summary>The fader of <paramref name="world"/>, or null.</summary>
     public static SceneFader? Of(World world) => world.Services.Find<SceneFader>() is { } f && f.IsAlive() ? f : null;
@@ -84,7 +92,8 @@ internal sealed class SceneFader : Behaviour, ISceneTransition
         }
         world.Services.Register(this);
         GameObject.DontDestroyOnLoad(GameObject);
-        group = canvas?.GetComponent<CanvasGroup>();
+        group = parts?.Canvas.GetComponent<CanvasGroup>();
+        game.Launcher.Attach(this);
         SetFade(0f);
         HideOverlay();
     }
@@ -95,66 +104,47 @@ internal sealed class SceneFader : Behaviour, ISceneTransition
 
     protected override void OnDestroy()
     {
-        if (World.Current.Services.Find<SceneFader>() == this) World.Current.Services.Remove<SceneFader>();
+        if (World.Current.Services.Find<SceneFader>() != this) return;
+        World.Current.Services.Remove<SceneFader>();
+        game.Launcher.Detach(this);
+    }
+
+    protected override void Update()
+    {
+        if (showingBar && shown != null) ShowProgress(shown.Progress);
     }
 
     // ---- operations ----------------------------------------------------------------------
 
-    /// <summary>Fades to <paramref name="scene"/>, making <paramref name="song"/> playable first when given. Ignored while a transition runs.</summary>
-    public void FadeTo(string scene, string? song)
+    /// <summary>Fades to <paramref name="scene"/>. Ignored while a transition or a level start runs.</summary>
+    public void FadeTo(string scene)
     {
-        if (isAnimated)
+        if (IsAnimating)
         {
             Log.Info($"[SceneFader] a transition is running; FadeTo {scene} ignored");
             return;
         }
         isAnimated = true;
-        // A fade-in still running would hide the overlay under the new transition.
-        StopCoroutine(fadeIn);
-        fadeIn = null;
-        StartCoroutine(FadeOut(scene, song ?? ""));
+        StartCoroutine(FadeOut(scene));
     }
+
+    /// <summary>The next scene appears at once, without a fade-in.</summary>
+    public void SkipNextFadeIn() => skipFadeIn = true;
 
     public void ShowOverlay()
     {
-        canvas?.SetActive(true);
-        overlay?.SetActive(true);
+        parts?.Canvas.SetActive(true);
+        parts?.Overlay.SetActive(true);
     }
 
     public void HideOverlay()
     {
-        overlay?.SetActive(false);
-        canvas?.SetActive(false);
+        parts?.Overlay.SetActive(false);
+        parts?.Canvas.SetActive(false);
     }
 
     /// <summary>Remembers a message for the player, shown after the next fade-in.</summary>
     public void SetError(string error) => messageError = error;
-
-    /// <summary>
-    /// The catalogue or local-song key a song id given by a caller stands for: the text itself,
-    /// with ".mp3" added, the file name without extension, or the file name of the ".mp3" form,
-    /// whichever is a key first. False (and the trimmed text) when none is.
-    /// </summary>
-    public static bool TryResolveSongId(string? raw, Func<string, bool> isKey, out string resolved)
-    {
-        resolved = (raw ?? "").Trim();
-        if (resolved.Length == 0) return false;
-        string trimmed = resolved;
-        string withMp3 = trimmed.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase) ? trimmed : trimmed + ".mp3";
-        foreach (var candidate in new[] { trimmed, withMp3, SafeFileName(trimmed, withoutExtension: true), SafeFileName(withMp3, withoutExtension: false) })
-        {
-            if (candidate.Length == 0 || !isKey(candidate)) continue;
-            resolved = candidate;
-            return true;
-        }
-        return false;
-    }
-
-    static string SafeFileName(string path, bool withoutExtension)
-    {
-        try { return withoutExtension ? Path.GetFileNameWithoutExtension(path) : Path.GetFileName(path); }
-        catch (ArgumentException) { return ""; }
-    }
 
     /// <summary>A share 0..1 as the bar's label: the nearest whole percent (halves to even) and "%".</summary>
     public static string PercentText(float share) => PercentTexts[Percent(share)];
@@ -165,172 +155,91 @@ internal sealed class SceneFader : Behaviour, ISceneTransition
     // Made once: the labels change every frame of a download.
     static readonly string[] PercentTexts = Enumerable.Range(0, 101).Select(p => p.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
 
-    /// <summary>The bar follows the download, never backwards.</summary>
-    public void UpdateProgress()
+    // ---- a level start, as the launcher runs it -------------------------------------------
+
+    bool ILaunchView.IsBusy => isAnimated;
+
+    void ILaunchView.Begin(LevelLaunch launch)
     {
-        shownProgress = NextFill(shownProgress, Game.Catalogue.GetProgress());
-        if (loadingProgress != null) loadingProgress.FillAmount = shownProgress;
-        if (percent != null) percent.Value = PercentText(shownProgress);
-    }
-
-    /// <summary>The bar's next fill: the reported share clamped to 0..1, but never below what is shown.</summary>
-    public static float NextFill(float shown, float reported)
-        => float.IsNaN(reported) ? shown : Math.Max(shown, Math.Clamp(reported, 0f, 1f));
-
-    // ---- the transition ------------------------------------------------------------------
-
-    IEnumerator FadeOut(string scene, string song)
-    {
+        // A fade-in still running would hide the overlay under the new start.
+        StopCoroutine(fadeIn);
+        fadeIn = null;
+        shown = launch;
+        showingBar = false;
         ShowOverlay();
-        loadingBar?.SetActive(false);
-        text?.SetActive(false);
+        parts?.LoadingBar.SetActive(false);
+        parts?.LoadingLabel.SetActive(false);
         if (group != null) group.Alpha = 1f;
-        async = null;
-
-        var catalogue = Game.Catalogue;
-        string resolved = "";
-        bool local = false, newData = false, hadOldCopy = false;
-        if (song.Length > 0)
-        {
-            bool found = TryResolveSongId(song, key => catalogue.songList.ContainsKey(key) || catalogue.IsLocalSong(key), out resolved);
-            Game.Progress.SetCurrentSong(resolved);
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "SceneFader.FadeOut song:{0} -> resolved:{1} inData:{2}", song, resolved, found));
-            local = catalogue.IsLocalSong(resolved);
-            if (!local)
-            {
-                if (!catalogue.songList.ContainsKey(resolved))
-                {
-                    DownloadFailed(resolved, local: false);
-                    yield break;
-                }
-                newData = catalogue.IsNewData(resolved);
-                // The store marks a failed download as an error; that an older copy is there is known only now.
-                hadOldCopy = catalogue.currentFileStatus == DownloadStatus.NEED_UPDATE;
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "SceneFader.FadeOut: newData={0} (song='{1}')", newData, resolved));
-            }
-        }
-
-        if (!newData)
-        {
-            // From where an interrupted fade-in left the picture.
-            yield return Fade(fadeTime, 1f);
-            async = SceneManager.LoadSceneAsync(scene);
-            async.AllowSceneActivation = false;
-            text?.SetActive(true);
-        }
-        else
-        {
-            Game.Settings.SetCurrentLocation(ScreenLocation.DOWNLOAD_SONG);
-            var home = GameObject.FindObjectOfType<IHomeScreen>();
-            SetFade(0f);
-            if (home != null) home.ShowTips(2);
-            else if (IsLevel(SceneManager.ActiveScene.Name))
-            {
-                GameObject.Find(AppSettings.LevelGameOverName)?.SetActive(false);
-                SetFade(1f);
-                if (group != null) group.Alpha = 0.7f;
-            }
-        }
-
-        if (song.Length == 0)
-        {
-            Activate(scene);
-            yield break;
-        }
-
-        if (newData)
-        {
-            catalogue.StartCoroutine(catalogue.DownloadMp3Data(resolved));
-            shownProgress = 0f;
-            if (percent != null) percent.Value = "";
-            if (loadingProgress != null) loadingProgress.FillAmount = 0f;
-            loadingBar?.SetActive(true);
-            while (catalogue.currentFileStatus != DownloadStatus.READY)
-            {
-                bool failed = catalogue.GetError() != null || catalogue.currentFileStatus == DownloadStatus.ERROR;
-                if (!failed)
-                {
-                    UpdateProgress();
-                    yield return null;
-                    continue;
-                }
-                if (!hadOldCopy)
-                {
-                    DownloadFailed(resolved, local: false);
-                    yield break;
-                }
-                Log.Warning($"[SceneFader] the update of {resolved} failed ({catalogue.GetError() ?? "not saved"}); playing the copy already here");
-                catalogue.currentFileStatus = DownloadStatus.READY;
-            }
-            UpdateProgress();
-        }
-        else
-        {
-            startLoadTime = Time.UnscaledNow;
-            while (catalogue.currentFileStatus != DownloadStatus.READY && !local)
-            {
-                if (Time.UnscaledNow - startLoadTime > loadSongTime)
-                {
-                    DownloadFailed(resolved, local);
-                    yield break;
-                }
-                yield return null;
-            }
-        }
-
-        var music = Game.Music;
-        string file = local ? resolved : SongCatalogue.LocalPath(resolved);
-        // A new download must not be answered by the clip of the copy it replaced.
-        if (newData) music.RemoveMusic(file);
-        music.LoadMusic(file, false, false);
-        startLoadTime = Time.UnscaledNow;
-        while (!music.isReady)
-        {
-            if (Time.UnscaledNow - startLoadTime > loadSongTime)
-            {
-                // A catalogue copy that does not load is taken as damaged; the player's own file is left alone.
-                if (!local) catalogue.DeleteLocalFile(resolved);
-                DownloadFailed(resolved, local);
-                yield break;
-            }
-            yield return null;
-        }
-        music.UpdateMusicLength();
-
-        if (newData)
-        {
-            async = SceneManager.LoadSceneAsync(scene);
-            async.AllowSceneActivation = false;
-        }
-        Activate(scene);
     }
 
-    void Activate(string scene)
+    IEnumerator ILaunchView.Cover(LevelLaunch launch)
     {
-        if (async == null)
-        {
-            async = SceneManager.LoadSceneAsync(scene);
-        }
-        async.AllowSceneActivation = true;
+        // From where an interrupted fade-in left the picture.
+        yield return Fade(fadeTime, 1f);
+        parts?.LoadingLabel.SetActive(true);
     }
 
-    void DownloadFailed(string song, bool local)
+    void ILaunchView.ShowDownload(LevelLaunch launch)
     {
+        SetFade(0f);
+        var home = GameObject.FindObjectOfType<IHomeScreen>();
+        if (home != null) home.ShowTips(2);
+        else if (game.CurrentRun != null)
+        {
+            // In a level the bar shows over the dimmed level, without its game-over panel.
+            GameObject.Find(AppSettings.LevelGameOverName)?.SetActive(false);
+            SetFade(1f);
+            if (group != null) group.Alpha = 0.7f;
+        }
+        showingBar = true;
+        ShowProgress(launch.Progress);
+        parts?.LoadingBar.SetActive(true);
+    }
+
+    void ILaunchView.Abort(LevelLaunch launch)
+    {
+        shown = null;
+        showingBar = false;
         HideOverlay();
-        string msg = local ? Localization.Get("CANT_LOAD_SONG") + ": " + song : Localization.Get("DOWNLOAD_FAILED");
-        Log.Warning($"[SceneFader] {song}: {msg}");
-        async = null;
-        isAnimated = false;
-        Util.ShowMessage(msg, MessagePopup.GoHome);
+        if (group != null) group.Alpha = 1f;
+    }
+
+    void ShowProgress(float share)
+    {
+        if (parts == null) return;
+        parts.BarFill.FillAmount = share;
+        parts.Percent.Value = PercentText(share);
+    }
+
+    // ---- a plain scene change ------------------------------------------------------------
+
+    IEnumerator FadeOut(string scene)
+    {
+        // A fade-in still running would hide the overlay under the new transition.
+        StopCoroutine(fadeIn);
+        fadeIn = null;
+        ShowOverlay();
+        parts?.LoadingBar.SetActive(false);
+        parts?.LoadingLabel.SetActive(false);
+        if (group != null) group.Alpha = 1f;
+        yield return Fade(fadeTime, 1f);
+        parts?.LoadingLabel.SetActive(true);
+        SceneManager.LoadSceneAsync(scene);
     }
 
     void OnSceneLoaded(Scene scene)
     {
         isAnimated = false;
-        async = null;
-        if (!allowFadeIn)
+        if (shown != null)
         {
-            allowFadeIn = true;
+            // The bar reached its end in the last frame of the download; the new scene takes over from here.
+            if (showingBar) ShowProgress(shown.Progress);
+            shown = null;
+            showingBar = false;
+        }
+        if (skipFadeIn)
+        {
+            skipFadeIn = false;
             return;
         }
         fadeIn = StartCoroutine(FadeIn());
@@ -338,8 +247,8 @@ internal sealed class SceneFader : Behaviour, ISceneTransition
 
     IEnumerator FadeIn()
     {
-        text?.SetActive(false);
-        loadingBar?.SetActive(false);
+        parts?.LoadingLabel.SetActive(false);
+        parts?.LoadingBar.SetActive(false);
         yield return Fade(1f, 0f);
         HideOverlay();
         if (group != null) group.Alpha = 1f;
@@ -354,7 +263,7 @@ internal sealed class SceneFader : Behaviour, ISceneTransition
         while (step > 0f ? fadeTime < to : fadeTime > to)
         {
             yield return null;
-            float t = fadeTime + step * Time.UnscaledDeltaTime / Math.Max(fadeDuration, 1e-4f);
+            float t = fadeTime + step * Time.UnscaledDeltaTime / FadeDuration;
             SetFade(step > 0f ? Math.Min(t, to) : Math.Max(t, to));
         }
     }
@@ -362,12 +271,7 @@ internal sealed class SceneFader : Behaviour, ISceneTransition
     void SetFade(float t)
     {
         fadeTime = t;
-        SetOpacity(Math.Clamp(curve?.Evaluate(t) ?? t, 0f, 1f));
-    }
-
-    void SetOpacity(float alpha)
-    {
-        if (img != null) img.Color = tColor.WithAlpha(alpha);
+        if (parts != null) parts.Fade.Color = tColor.WithAlpha(Math.Clamp(curve?.Evaluate(t) ?? t, 0f, 1f));
     }
 
     /// <summary>The error set for this fade-in and the messages the game left for the player, in one message.</summary>
@@ -376,16 +280,14 @@ internal sealed class SceneFader : Behaviour, ISceneTransition
         bool canShow = GameObject.FindObjectsOfType<IPopupHost>().Length > 0;
         if (!canShow)
         {
-            if (messageError != null || Game.Messages.Pending.Count > 0)
+            if (messageError != null || game.Messages.Pending.Count > 0)
                 Log.Warning("[SceneFader] no screen to show the waiting messages on; they wait for the next fade-in");
             return;
         }
-        var parts = new List<string>();
-        if (messageError != null) parts.Add(messageError);
-        parts.AddRange(Game.Messages.TakeAll());
+        var texts = new List<string>();
+        if (messageError != null) texts.Add(messageError);
+        texts.AddRange(game.Messages.TakeAll());
         messageError = null;
-        if (parts.Count > 0) Util.ShowMessage(string.Join("\n", parts), MessagePopup.GoHome);
+        if (texts.Count > 0) Util.ShowMessage(string.Join("\n", texts), MessagePopup.GoHome);
     }
-
-    static bool IsLevel(string scene) => scene.StartsWith("Theme", StringComparison.Ordinal) || scene == "PlainLevel";
 }

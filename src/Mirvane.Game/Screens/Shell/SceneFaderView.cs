@@ -43,14 +43,7 @@ internal static class SceneFaderView
         fill.FillAmount = 0f;
 
         var fader = root.AddComponent<SceneFader>();
-        fader.Game = game;
-        fader.canvas = canvas.GameObject;
-        fader.overlay = overlay.GameObject;
-        fader.img = fade;
-        fader.text = loading.GameObject;
-        fader.loadingBar = bar.GameObject;
-        fader.loadingProgress = fill;
-        fader.percent = percent;
+        fader.Configure(game, new SceneFader.Parts(canvas.GameObject, overlay.GameObject, fade, loading.GameObject, bar.GameObject, fill, percent));
         return fader;
     }
 }

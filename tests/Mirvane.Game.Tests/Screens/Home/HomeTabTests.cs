@@ -1,4 +1,5 @@
 using Mirvane.Engine;
+using Mirvane.Game.Level.Launch;
 using Mirvane.Game.Content;
 using Mirvane.Game.Screens.Home;
 using Mirvane.Game.Screens.Shell;
@@ -110,14 +111,13 @@ public class HomeTabTests
     }
 
     [Fact]
-    public void Play_starts_the_current_songs_level_through_the_transition()
+    public void Play_starts_the_current_songs_level()
     {
         using var w = new HomeWorld(Songs);
         w.Game.Progress.SetCurrentSong("a.mp3");
         w.Tap(w.Find("Column/Tabs/HomeTab/HomeContainer/Play"));
-        var request = Assert.Single(w.Transition.Requests);
-        Assert.Equal("Theme" + w.Game.Progress.GetSelectedTheme("a.mp3"), request.Scene);
-        Assert.Equal("a.mp3", request.Song);
+        var request = Assert.Single(w.Starts.Requests);
+        Assert.Equal(new LevelRequest("a.mp3"), request);
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public class HomeTabTests
     {
         using var w = new HomeWorld(Array.Empty<Song>(), categories: null);
         w.Home.Play();
-        Assert.Empty(w.Transition.Requests);
+        Assert.Empty(w.Starts.Requests);
         Assert.True(w.Logged(LogLevel.Warning, "[HomeManager] Tidak ada lagu aktif untuk dimainkan."));
     }
 
@@ -210,7 +210,7 @@ public class HomeEventTests
         w.Host.RunSeconds(0.4);
         popup = GameObject.Find(SongOfTheDay.PopupName)!.GetComponent<SongOfTheDay>()!;
         w.Tap(popup.Transform.Find("Window/Play")!);
-        Assert.Equal(popup.Song!.path, Assert.Single(w.Transition.Requests).Song);
+        Assert.Equal(popup.Song!.path, Assert.Single(w.Starts.Requests).Song);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
+using Mirvane.Game.Level.Launch;
 using Mirvane.Game.Screens.Home;
 using Mirvane.Game.Screens.Shell;
 using Mirvane.Game.Services;
@@ -15,9 +16,21 @@ namespace Mirvane.Game.Tests.Screens.Home;
 /// <summary>The scene transition as a test sees it: it only records where it was asked to go.</summary>
 sealed class RecordingTransition : Behaviour, ISceneTransition
 {
-    public readonly List<(string Scene, string? Song)> Requests = new();
+    public readonly List<string> Scenes = new();
     public bool IsAnimating => false;
-    public void FadeTo(string scene, string? song) => Requests.Add((scene, song));
+    public void FadeTo(string scene) => Scenes.Add(scene);
+}
+
+/// <summary>Level starts as a test of a screen sees them: only the requests, no level.</summary>
+sealed class RecordingLevelStarts : ILevelStarter
+{
+    public readonly List<LevelRequest> Requests = new();
+
+    public LevelLaunch? Launch(LevelRequest request)
+    {
+        Requests.Add(request);
+        return new LevelLaunch(request);
+    }
 }
 
 /// <summary>
@@ -82,6 +95,8 @@ sealed class HomeWorld : IDisposable
     public readonly TestHttpServer Server;
     public readonly FakeAds Ads = new();
     public RecordingTransition Transition { get; private set; } = null!;
+    /// <summary>The levels the screen asked to start.</summary>
+    public readonly RecordingLevelStarts Starts = new();
     public readonly List<string> Sounds = new();
     public readonly List<LogEntry> LogLines = new();
 
@@ -89,7 +104,7 @@ sealed class HomeWorld : IDisposable
     public HomeWorld(IEnumerable<Song> songs, string? categories = Categories, Action<HomeWorld>? before = null, string? categoryUrl = null, int diamonds = -1,
         string? dataPath = null)
     {
-        Fixture = new GameFixture { PackagedSounds = true, Ads = Ads };
+        Fixture = new GameFixture { PackagedSounds = true, Ads = Ads, LevelStarts = Starts };
         Server = new TestHttpServer();
         if (categories != null) Server.Map("category.json", categories);
         Log.Written += OnLog;

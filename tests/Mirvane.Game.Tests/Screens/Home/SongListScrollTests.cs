@@ -79,7 +79,7 @@ public class SongListScrollTests
         w.Host.Step(10);
         Assert.Equal(rest, w.List.Scrolled);
         // No row was clicked by the drag.
-        Assert.Empty(w.Transition.Requests);
+        Assert.Empty(w.Starts.Requests);
     }
 
     [Fact]

@@ -215,10 +215,10 @@ public class SongListRowTests
         using var w = new HomeWorld(songs);
         w.WaitForList();
         w.Tap(w.Row("a.mp3").Transform.Find("PlayButton")!);
-        Assert.Equal(("Theme" + w.Game.Progress.GetSelectedTheme("a.mp3"), "a.mp3"), w.Transition.Requests[^1]);
+        Assert.Equal("a.mp3", w.Starts.Requests[^1].Song);
 
         w.Tap(w.Row("p.mp3").Transform.Find("TryButton")!);
-        Assert.Equal("p.mp3", w.Transition.Requests[^1].Song);
+        Assert.Equal("p.mp3", w.Starts.Requests[^1].Song);
         Assert.Contains("PushNewSong_Try", w.Fixture.EventNames);
         Assert.Equal("p.mp3", SongListMemory.Of(w.Host.World).pushSongTried);
 
@@ -280,13 +280,13 @@ public class SongListCatalogueTests
         Assert.Equal(2 * SongList.LocalRowPitch, w.Row("c.mp3").PositionY);
 
         w.Tap(w.List.localItems[gone].Transform.Find("PlayButton")!);
-        Assert.Empty(w.Transition.Requests);
+        Assert.Empty(w.Starts.Requests);
         Assert.NotNull(GameObject.Find("MessagePopup"));
         w.Host.PressKey(Key.Escape);
         w.Host.Step(2);
         w.Host.RunSeconds(0.4);
         Assert.Null(GameObject.Find("MessagePopup"));
         w.Tap(w.List.localItems[present].Transform.Find("PlayButton")!);
-        Assert.Equal(present, Assert.Single(w.Transition.Requests).Song);
+        Assert.Equal(present, Assert.Single(w.Starts.Requests).Song);
     }
 }

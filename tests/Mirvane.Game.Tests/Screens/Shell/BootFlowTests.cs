@@ -65,7 +65,7 @@ public sealed class BootFlowTests
         Assert.False(world.Game.Settings.isTutorial);
         Assert.DoesNotContain("First_Open_Game", world.Events.Skip(events.Count));
         // Straight onto the home screen: the transition does not fade in.
-        Assert.False(world.Fader.canvas!.ActiveSelf);
+        Assert.False(world.Fader.IsShown);
         Assert.NotNull(world.Home);
     }
 

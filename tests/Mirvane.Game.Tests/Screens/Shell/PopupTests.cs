@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Level.Launch;
 using Mirvane.Game.Content;
 using Mirvane.Game.Screens.Shell;
 using Xunit;
@@ -148,7 +149,7 @@ public sealed class PopupTests : IDisposable
         Assert.False(world.Fader.IsAnimating, "on the home screen nothing fades");
 
         // In a level (no home screen) the same message fades to "Home".
-        world.Game.Settings.GoToGamePlay(world.Game.Progress.GetCurrentSong()!.path);
+        world.Game.Launcher.Launch(new LevelRequest(world.Game.Progress.GetCurrentSong()!.path));
         Assert.True(world.RunUntil(() => world.ActiveScene.StartsWith("Theme") && !world.Fader.IsAnimating), world.LogText);
         var hud = new Mirvane.Game.Tests.Level.RecordingHud();
         world.Game.CurrentRun!.Overlay = hud;

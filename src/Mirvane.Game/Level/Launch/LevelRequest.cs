@@ -1,0 +1,44 @@
+using Mirvane.Game.Content;
+
+namespace Mirvane.Game.Level.Launch;
+
+/// <summary>Why a level is entered.</summary>
+internal enum LaunchKind
+{
+    /// <summary>A start button: home Play, a song list row, the song of the day.</summary>
+    Play,
+    /// <summary>The same song again in the level that is loaded (the result's Replay, the pause's Restart).</summary>
+    Replay,
+    /// <summary>The next song the result screen offers.</summary>
+    NextSong,
+    /// <summary>The very first start of the game goes straight into the current song (the tutorial).</summary>
+    FirstStart,
+    /// <summary>A song asked for on the command line; a failure is reported on the console.</summary>
+    CommandLine,
+}
+
+/// <summary>
+/// What a level is started with, handed to <see cref="LevelLauncher.Launch"/>: the song as the
+/// caller names it (a catalogue file name with or without ".mp3", a title's file, a local path)
+/// and, where the caller knows better than the stored progress, the theme and the challenge.
+/// The level scene is built from the launch this request becomes, never from a preference
+/// another screen left behind.
+/// </summary>
+internal sealed record LevelRequest(string Song)
+{
+    public LaunchKind Kind { get; init; } = LaunchKind.Play;
+    /// <summary>Theme number of the level; null: the theme the progress store gives the song.</summary>
+    public int? Theme { get; init; }
+    /// <summary>Rows of two and three tiles on; null: the progress store decides (enough songs opened).</summary>
+    public bool? NewChallenge { get; init; }
+    /// <summary>A failure is shown to the player in the message popup (a command-line start reports on the console instead).</summary>
+    public bool TellPlayer { get; init; } = true;
+    /// <summary>Another copy of a catalogue song's MP3 to play when it can neither be fetched nor found (the command line's content folder).</summary>
+    public Func<Song, string?>? FallbackFile { get; init; }
+
+    /// <summary>The song of <paramref name="run"/> again, in its level.</summary>
+    public static LevelRequest Replay(LevelRun run)
+        => new(run.Setup.Song?.path ?? "") { Kind = LaunchKind.Replay, Theme = run.Setup.Theme, NewChallenge = run.Setup.NewChallenge };
+
+    public static LevelRequest NextSong(string song) => new(song) { Kind = LaunchKind.NextSong };
+}
