@@ -78,9 +78,10 @@ public sealed class SongConfigDownloadTests : IDisposable
         else
         {
             w.Store.CreateFile = what == "song" ? temp => new FullDisk(temp) : temp => throw new IOException("Input/output error");
-            w.Store.SaveFileBinary(TestSongs.Mp3, "Song A.mp3");
+            var file = new SongFile("Song A.mp3");
+            w.Store.SaveFileBinary(TestSongs.Mp3, file);
             Assert.Equal(message, Assert.Single(w.WriteErrors));
-            Assert.Equal(DownloadStatus.ERROR, w.Store.currentFileStatus);
+            Assert.Equal(DownloadStatus.ERROR, file.Status);
         }
         Assert.Empty(Directory.GetFiles(w.DataDir, "*.part", SearchOption.AllDirectories));
     }
