@@ -81,6 +81,25 @@ public sealed class AudioClip
         return true;
     }
 
+    /// <summary>
+    /// Decodes frames [<paramref name="offsetFrames"/>, + frames) into <paramref name="destination"/>
+    /// (interleaved) without going through the shared chunk cache, so a whole-song read on another
+    /// thread (tempo analysis) neither evicts what the mixer plays nor waits for it. Returns the
+    /// frames copied.
+    /// </summary>
+    public int ReadDirect(long offsetFrames, int frames, Span<float> destination)
+    {
+        if (!IsLoaded || offsetFrames < 0 || offsetFrames >= Samples) return 0;
+        frames = (int)Math.Min(Math.Min(frames, Samples - offsetFrames), destination.Length / Channels);
+        if (data != null)
+        {
+            data.AsSpan((int)(offsetFrames * Channels), frames * Channels).CopyTo(destination);
+            return frames;
+        }
+        Stream!.Decode(offsetFrames, frames, destination[..(frames * Channels)]);
+        return frames;
+    }
+
     /// <summary>Marks the clip unloaded; its memory goes once nothing references it.</summary>
     public void Unload()
     {
