@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Mirvane.Engine;
 using Mirvane.Game;
+using Mirvane.Game.Audio.LocalSongs;
 
 namespace Mirvane.Desktop;
 
@@ -9,10 +10,14 @@ static class Program
     static int Main(string[] args)
     {
         GameEntry.RegisterOptions();
+        // --analyze and --import take any number of files: they are taken out before the options are read.
+        args = TakeFiles(args, "--analyze", out var analyze);
+        args = TakeFiles(args, "--import", out var import);
         HostOptions options;
         try
         {
             options = HostOptions.Parse(args);
+            if (analyze is { Count: 0 } || import is { Count: 0 }) throw new FormatException($"--{(analyze is { Count: 0 } ? "analyze" : "import")} needs one or more files");
         }
         catch (FormatException e)
         {
@@ -26,6 +31,8 @@ static class Program
             Console.Write(HostOptions.Usage());
             return 0;
         }
+
+        if (analyze != null) return SongFileCommands.Analyze(analyze, Console.Out);
 
         ScriptPlayer? script = null;
         if (options.Script != null)
@@ -61,6 +68,12 @@ static class Program
         ContentLocation.Initialize(options.Content);
         try
         {
+            if (import != null)
+            {
+                Prefs.Open(Application.PersistentDataPath);
+                AudioEngine.Start(AudioOutputMode.Manual);
+                return SongFileCommands.Import(import, Console.Out);
+            }
             if (options.Headless)
             {
                 Prefs.Open(Application.PersistentDataPath);
@@ -74,6 +87,20 @@ static class Program
             Prefs.Close();
             LogFile.Detach();
         }
+    }
+
+    /// <summary>Takes <paramref name="option"/> and the arguments after it up to the next option out of <paramref name="args"/>; null when it is not there.</summary>
+    static string[] TakeFiles(string[] args, string option, out List<string>? files)
+    {
+        files = null;
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] != option) { rest.Add(args[i]); continue; }
+            files ??= new List<string>();
+            while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) files.Add(args[++i]);
+        }
+        return rest.ToArray();
     }
 
     static int RunHeadless(HostOptions options, ScriptPlayer? script)

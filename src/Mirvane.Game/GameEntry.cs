@@ -26,6 +26,9 @@ internal static class GameEntry
         HostOptions.RegisterGameOption("song", true, "play this song of the catalogue (its id or name)", "ID");
         HostOptions.RegisterNumberOption("seconds", "stop the autoplay run after N seconds of play", "N", 0, 86400);
         HostOptions.RegisterGameOption("popup", true, "open this popup over the home screen (to look at it)", "NAME");
+        // Both take any number of files; the executable takes them out before the rest is read.
+        HostOptions.RegisterGameOption("analyze", true, "print the tempo and first beat found in each file (JSON lines), no window", "FILE…");
+        HostOptions.RegisterGameOption("import", true, "add MP3 files (or a folder's) to your songs, no window, and print what was added", "FILE…");
         HostOptions.RegisterGameOption(AdSourceOptions.Option, true, "make the house ads show a fault: " + AdTestModes.Names, "MODE");
     }
 

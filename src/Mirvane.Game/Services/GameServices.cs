@@ -1,5 +1,6 @@
 using Mirvane.Engine;
 using Mirvane.Game.Audio;
+using Mirvane.Game.Audio.LocalSongs;
 using Mirvane.Game.Content;
 using Mirvane.Game.Level;
 using Mirvane.Game.Level.Launch;
@@ -37,6 +38,10 @@ internal sealed class GameServices
     public GameAnalytics Analytics { get; }
     /// <summary>Messages for the player that wait for a screen to show them (a failed download, say).</summary>
     public PlayerMessages Messages { get; }
+    /// <summary>Checks and analyses the player's own MP3 files before they become local songs.</summary>
+    public LocalSongImporter Importer { get; }
+    /// <summary>Where the song browser starts.</summary>
+    public StorageRoots Storage { get; }
     /// <summary>The one writer of the time scale: who holds the game still, and why.</summary>
     public PauseService Pause { get; }
     /// <summary>The one way into a level: every start button, the replay, the next song and the command line go through it.</summary>
@@ -51,6 +56,8 @@ internal sealed class GameServices
     {
         World = world;
         Messages = new PlayerMessages();
+        Importer = new LocalSongImporter(Application.PersistentDataPath);
+        Storage = options.Storage ?? StorageRoots.OfThisMachine();
         Pause = new PauseService(world.Clock);
         Analytics = new GameAnalytics(this);
         using (world.DeferLifecycle())
@@ -130,6 +137,8 @@ internal sealed class GameServicesOptions
     public ILevelStarter? LevelStarts { get; init; }
     /// <summary>Clock of the session rules and gift dates (the system clock when not given).</summary>
     public TimeProvider? Clock { get; init; }
+    /// <summary>Roots of the song browser (this machine's when not given).</summary>
+    public StorageRoots? Storage { get; init; }
 }
 
 /// <summary>A manager of the root: it knows the root that made it.</summary>

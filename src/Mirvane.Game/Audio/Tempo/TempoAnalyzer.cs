@@ -12,7 +12,7 @@ namespace Mirvane.Game.Audio.Tempo;
 internal static class TempoAnalyzer
 {
     /// <summary>Tempo range the grid is put in (hops per minute a player can follow).</summary>
-    public const double MinTempo = 70, MaxTempo = 200;
+    public const double MinTempo = 70, MaxTempo = 195;
 
     /// <summary>Tempos the periodicity search looks at before the octave is chosen.</summary>
     const double SearchMin = 35, SearchMax = 320;
@@ -69,7 +69,8 @@ internal static class TempoAnalyzer
         {
             double t = IntoRange(tempo);
             if (tried.Any(g => Math.Abs(g.Tempo(fr) / t - 1) < 0.015)) continue;
-            tried.Add(Refine(smooth, mean, 60 * fr / t, cancel));
+            // A slow pulse hopped at twice its speed: every other line is between its sounds.
+            tried.Add(Refine(smooth, mean, 60 * fr / t, cancel) with { Doubled = t > tempo * 1.5 });
         }
         if (tried.Count == 0) return TempoEstimate.Fallback;
         var best = tried.MaxBy(g => g.Salience)!;
@@ -80,6 +81,9 @@ internal static class TempoAnalyzer
     /// <summary>A grid over the envelope: period and phase in frames, and how far its lines stand out.</summary>
     sealed record Grid(double Period, double Phase, double Salience)
     {
+        /// <summary>Made by doubling a slower grid: only every other line need carry a sound.</summary>
+        public bool Doubled { get; init; }
+
         public double Tempo(double frameRate) => 60 * frameRate / Period;
     }
 
@@ -155,7 +159,7 @@ internal static class TempoAnalyzer
             {
                 double phase = even >= odd ? grid.Phase : grid.Phase + grid.Period;
                 var half = Refine(o, mean, grid.Period * 2, cancel);
-                return OnKicks(low, half with { Phase = NearestPhase(half, phase) });
+                return OnKicks(low, half with { Phase = NearestPhase(half, phase), Doubled = false });
             }
         }
         if (grid.Tempo(fr) * 2 < MaxTempo)
@@ -167,7 +171,7 @@ internal static class TempoAnalyzer
             if (between >= DoubleAbove * on && lowRatio >= BassBetweenMin)
             {
                 var fast = Refine(o, mean, grid.Period / 2, cancel);
-                return fast with { Phase = NearestPhase(fast, grid.Phase) };
+                return fast with { Phase = NearestPhase(fast, grid.Phase), Doubled = true };
             }
         }
         return grid;
@@ -216,13 +220,24 @@ internal static class TempoAnalyzer
             if (strength[start] < threshold) continue;
             int on = 0;
             for (int j = 1; j <= 4; j++) if (strength[start + j] >= threshold) on++;
-            if (on >= 3) break;
+            if (on >= 2) break;
+        }
+        if (start >= count - 4)
+        {
+            start = 0;
+            while (start < count - 1 && strength[start] < threshold) start++;
         }
         int last = count - 1;
         while (last > start && strength[last] < threshold) last--;
-        int hits = 0;
-        for (int k = start; k <= last; k++) if (strength[k] >= threshold) hits++;
-        double share = hits / (double)(last - start + 1);
+        // A doubled grid is judged on its stronger half of the lines.
+        int step = grid.Doubled ? 2 : 1;
+        double share = 0;
+        for (int from = start; from < start + step; from++)
+        {
+            int hits = 0, lines = 0;
+            for (int k = from; k <= last; k += step, lines++) if (strength[k] >= threshold) hits++;
+            if (lines > 0) share = Math.Max(share, hits / (double)lines);
+        }
         double standOut = Math.Clamp((grid.Salience - 1) / 2, 0, 1);
         double tempo = grid.Tempo(envelope.FrameRate);
         return new TempoEstimate(tempo, envelope.TimeOf(first + start * period), share * standOut)

@@ -92,6 +92,15 @@ internal sealed class LevelBoot : Behaviour
             if (catalogue.IsAlive())
                 foreach (var s in catalogue!.songList.Values)
                     if (s.name == requestedSong) return s;
+            // The player's own songs by their path or title (an imported file played from the command line).
+            if (catalogue.IsAlive())
+            {
+                if (catalogue!.localSongList.Count == 0) catalogue.LoadSongLocal();
+                if (catalogue.localSongList.TryGetValue(requestedSong, out var own)
+                    || catalogue.localSongList.TryGetValue(Path.GetFullPath(requestedSong), out own)) return own;
+                foreach (var s in catalogue.localSongList.Values)
+                    if (s.name == requestedSong) return s;
+            }
             Log.Warning("[LevelBoot] song '" + requestedSong + "' is not in the catalogue");
             return null;
         }
