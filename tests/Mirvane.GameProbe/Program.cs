@@ -28,9 +28,10 @@ static class Program
         host.LoadScene("Boot");
         // Past the 3 s fallback, so the tuning values are in.
         host.RunSeconds(Tuning.FallbackDelay + 0.5);
-        var progress = GameServices.Of(host.World).Progress;
-        progress.IncreaseDiamonds(change);
-        Console.Out.WriteLine("written " + progress.GetDiamonds());
+        var wallet = GameServices.Of(host.World).Wallet;
+        if (change >= 0) wallet.Credit(change, IncomeType.NONE);
+        else wallet.TrySpend(-change, BuyType.SONG);
+        Console.Out.WriteLine("written " + wallet.Balance);
         Console.Out.Flush();
         // No Save, no Close, no quit: the parent kills us while we sit here.
         Thread.Sleep(Timeout.Infinite);

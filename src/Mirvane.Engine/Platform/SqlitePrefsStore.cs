@@ -327,6 +327,79 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         return had;
     }
 
+    /// <summary>
+    /// All the writes in one SQLite transaction: on disk there are the old values or all the new
+    /// ones, whatever stops the process. The memory copy takes them once they are in (or, as for
+    /// <see cref="Set"/>, when the file cannot take them: they then live in memory for this run).
+    /// A failure while the writes are read rolls the transaction back, changes nothing and is
+    /// thrown on.
+    /// </summary>
+    public void Commit(IEnumerable<PrefWrite> writes)
+    {
+        List<PrefWrite> taken;
+        bool wait;
+        lock (dbGate)
+        {
+            bool queueing;
+            lock (gate) queueing = retrying != null;
+            if (connection == null || queueing) (taken, wait) = (writes.ToList(), queueing);
+            else (taken, wait) = WriteTransaction(writes);
+        }
+        lock (gate)
+        {
+            foreach (var w in taken)
+            {
+                if (w.Value is { } v) cache[w.Key] = v;
+                else cache.Remove(w.Key);
+            }
+            // Behind another process's lock the whole group waits; the worker writes what waits in one transaction.
+            if (!wait) return;
+            foreach (var w in taken) pending[w.Key] = w.Value;
+            StartRetrying();
+        }
+    }
+
+    // Caller holds dbGate. The writes read, and whether they must wait for another process's lock.
+    (List<PrefWrite> Taken, bool Wait) WriteTransaction(IEnumerable<PrefWrite> writes)
+    {
+        var taken = new List<PrefWrite>();
+        int rc = RawStatement.Exec(connection!, "BEGIN IMMEDIATE");
+        if (RawStatement.IsBusy(rc))
+        {
+            taken.AddRange(writes);
+            return (taken, true);
+        }
+        try
+        {
+            foreach (var w in writes)
+            {
+                taken.Add(w);
+                if (rc != 0 && rc != RawStatement.Done) continue;
+                rc = w.Value is { } v ? RunUpsert(w.Key, v) : RunDelete(w.Key);
+            }
+        }
+        catch
+        {
+            RawStatement.Exec(connection!, "ROLLBACK");
+            throw;
+        }
+        if (rc == 0 || rc == RawStatement.Done) rc = RawStatement.Exec(connection!, "COMMIT");
+        if (rc == 0 || rc == RawStatement.Done)
+        {
+            writeFailureLogged = false;
+            return (taken, false);
+        }
+        var error = RawStatement.Error(connection!, rc).Message;
+        RawStatement.Exec(connection!, "ROLLBACK");
+        if (RawStatement.IsBusy(rc)) return (taken, true);
+        if (!writeFailureLogged)
+        {
+            writeFailureLogged = true;
+            Report(LogLevel.Error, $"[Prefs] writing {taken.Count} values together to {FilePath} failed: {error}; none of them is on disk, they are kept in memory for this run");
+        }
+        return (taken, false);
+    }
+
     public void DeleteAll()
     {
         lock (gate)

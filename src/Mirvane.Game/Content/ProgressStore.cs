@@ -14,10 +14,11 @@ internal sealed class ProgressStore : GameService
     public const int DebugDiamonds = 2000;
     /// <summary>Preference key of the chosen ball.</summary>
     public const string SelectedBallKey = "selected_ball";
+    public const string DiamondsKey = "diamonds";
+    public const string ReviveKey = "revive", RetryKey = "retry", PerfectRecordKey = "perfect_count", PlayCountKey = "PlayCount";
 
     /// <summary>One gradient per ball; the length is the number of balls.</summary>
     public Gradient[] ballGradient = Array.Empty<Gradient>();
-    public int diamonds { get; private set; } = DefaultDiamonds;
     public List<IAchievementRecord> achievementList = new();
     /// <summary>Cached theme order (see <see cref="GetThemeArray"/>).</summary>
     public int[]? themeArray;
@@ -41,8 +42,7 @@ internal sealed class ProgressStore : GameService
             subscribedCatalogue = Game.Catalogue;
             subscribedCatalogue.onSongListLoaded += UpdateAchievement;
         }
-        diamonds = Prefs.GetInt("diamonds", DefaultDiamonds);
-        if (Game.Settings.isDebug) SetDiamonds(DebugDiamonds);
+        if (Game.Settings.isDebug) StoreDiamonds(DebugDiamonds);
     }
 
     protected override void OnDestroy()
@@ -284,16 +284,38 @@ internal sealed class ProgressStore : GameService
 
     // ---- diamonds ------------------------------------------------------------------------------
 
-    public int GetDiamonds() => diamonds;
+    /// <summary>The stored balance (read from the preferences, so an open booking sees its own change).</summary>
+    public int GetDiamonds() => Prefs.GetInt(DiamondsKey, DefaultDiamonds);
 
-    public void SetDiamonds(int amount)
-    {
-        diamonds = amount;
-        Prefs.SetInt("diamonds", diamonds);
-    }
+    /// <summary>
+    /// Stores the balance. Diamonds move through the wallet (<see cref="Economy.Wallet"/>), which
+    /// reports and announces each change; this is its storage (and a test's starting balance).
+    /// </summary>
+    public void StoreDiamonds(int balance) => Prefs.SetInt(DiamondsKey, balance);
 
-    /// <summary>Adds <paramref name="change"/> (negative to spend) and stores the balance at once.</summary>
-    public void IncreaseDiamonds(int change) => SetDiamonds(diamonds + change);
+    // ---- bookings and counters ---------------------------------------------------------------
+
+    /// <summary>
+    /// Groups the writes made until it is committed: they are stored together or not at all, so a
+    /// crash in the middle of a booking leaves the old state or the new one.
+    /// </summary>
+    public PrefsTransaction BeginBooking() => Prefs.BeginTransaction();
+
+    /// <summary>Continues used over all runs ("revive", the achievements count them).</summary>
+    public int ReviveCount => Prefs.GetInt(ReviveKey, 0);
+    public void AddRevives(int continues) => Prefs.SetInt(ReviveKey, ReviveCount + continues);
+
+    /// <summary>Results reached after a replay without a continue ("retry").</summary>
+    public int RetryCount => Prefs.GetInt(RetryKey, 0);
+    public void AddRetry() => Prefs.SetInt(RetryKey, RetryCount + 1);
+
+    /// <summary>The longest Perfect streak ever ("perfect_count").</summary>
+    public int PerfectRecord => Prefs.GetInt(PerfectRecordKey, 0);
+    public void SetPerfectRecord(int streak) => Prefs.SetInt(PerfectRecordKey, streak);
+
+    /// <summary>Runs started from the beginning, continues not counted ("PlayCount").</summary>
+    public int PlayCount => Prefs.GetInt(PlayCountKey, 0);
+    public void CountPlay() => Prefs.SetInt(PlayCountKey, PlayCount + 1);
 
     // ---- achievements --------------------------------------------------------------------------
 

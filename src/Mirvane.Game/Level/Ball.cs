@@ -5,8 +5,8 @@ using Mirvane.Game.Content;
 namespace Mirvane.Game.Level;
 
 /// <summary>
-/// The ball: judges each landing on a tile (Perfect or not), scores it and reports it to the
-/// spawner; breaks spare grid tiles it passes through. The ball's pose changes only through its
+/// The ball: judges each landing on a tile (Perfect or not), hands it to the run's score and
+/// reports it to the spawner; breaks spare grid tiles it passes through. The ball's pose changes only through its
 /// own methods.
 /// </summary>
 internal sealed class Ball : LevelBehaviour
@@ -14,8 +14,6 @@ internal sealed class Ball : LevelBehaviour
     /// <summary>A display copy of the ball in a menu, not the playing ball.</summary>
     public bool isUi;
     public BallHop? hop;
-    /// <summary>Perfect streak: above 0 centre landings in a row, below 0 off-centre ones.</summary>
-    public int PerfectStreak { get; private set; }
     public ParticleSystem? brokenEffect;
     public Animator? anim;
     /// <summary>Share of its size the ball keeps at the top of endless mode.</summary>
@@ -42,17 +40,8 @@ internal sealed class Ball : LevelBehaviour
         if (anim.IsAlive()) anim!.SetBool("Run", true);
     }
 
-    public void ResetStreak() => PerfectStreak = 0;
-
-    /// <summary>Starts the streak at <paramref name="streak"/> (a test seeds it to reach a rule quickly).</summary>
-    internal void SetStreak(int streak) => PerfectStreak = streak;
-
     /// <summary>The ball's size at the run's start (endless mode shrinks it from there).</summary>
     public Vector3 BaseScale => baseScale;
-
-    /// <summary>The streak after one landing (Perfect or not).</summary>
-    public static int NextStreak(int streak, bool perfect)
-        => perfect ? (streak < 0 ? 1 : streak + 1) : (streak <= 0 ? streak - 1 : -1);
 
     // ---- pose ----------------------------------------------------------------------------
 
@@ -116,7 +105,7 @@ internal sealed class Ball : LevelBehaviour
         try
         {
             var tag = other.GameObject.Tag;
-            if (tag == "Block") LandOn(other, gc);
+            if (tag == "Block") LandOn(other);
             else if (tag == "BlockClone") Break(other);
         }
         catch (Exception e)
@@ -125,7 +114,7 @@ internal sealed class Ball : LevelBehaviour
         }
     }
 
-    void LandOn(Collider other, RunController gc)
+    void LandOn(Collider other)
     {
         var hop = Hop;
         var tuning = Run.Tuning;
@@ -147,9 +136,10 @@ internal sealed class Ball : LevelBehaviour
         var tile = root != null ? sp.GetBlockByName(root.GameObject.Name) : null;
 
         bool perfect = MathF.Abs(p.X - sqPos.X) <= tuning.Block_PerfectSize;
-        PerfectStreak = NextStreak(PerfectStreak, perfect);
-        gc.AddLanding(PerfectStreak);
-        Run.Overlay?.UpdateScore(gc.Score);
+        var score = Run.Score;
+        var judged = score.Land(perfect, tuning.Block_BadTrigger);
+        int streak = judged.Streak;
+        Run.Overlay?.UpdateScore(score.Points);
         if (tile != null)
         {
             sp.NoteLanding(music + beat.LatencyOffset);
@@ -157,22 +147,17 @@ internal sealed class Ball : LevelBehaviour
         }
         // Once a run: when the tiles placed reach the tuned count (they are placed at the landings, so at every frame rate on the same one).
         if (!beat.SpeedUpBegun && sp.spawnCount >= tuning.UpSpeedScore) beat.BeginSpeedUp();
-        if (tile != null) sp.Hit(tile, PerfectStreak);
-        if (PerfectStreak >= tuning.Block_PerfectTrigger)
+        if (tile != null) sp.Hit(tile, streak);
+        if (streak >= tuning.Block_PerfectTrigger)
         {
-            sp.ChangeBlockSize(PerfectStreak);
+            sp.ChangeBlockSize(streak);
             Run.PlaySound("impactExtend");
         }
-        int reported = PerfectStreak;
-        if (PerfectStreak == -tuning.Block_BadTrigger)
-        {
-            sp.ChangeBlockSize(PerfectStreak);
-            PerfectStreak = 0;
-        }
+        if (judged.Shrinks) sp.ChangeBlockSize(streak);
         Run.RaiseLanded(new LandingInfo(
             int.TryParse(root?.GameObject.Name, out int idx) ? idx : -1,
             now, scheduled, music,
-            perfect, gc.Score, reported, timeScale, lap, p.X - sqPos.X, sq.LocalScale.X * 0.5f, now - due));
+            perfect, score.Points, streak, timeScale, lap, p.X - sqPos.X, sq.LocalScale.X * 0.5f, now - due));
     }
 
     void Break(Collider other)

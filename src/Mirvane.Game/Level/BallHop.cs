@@ -110,7 +110,7 @@ internal sealed class BallHop : LevelBehaviour
             }
         }
         RestartSchedule();
-        Run.Ball.ResetStreak();
+        Run.Score.ResetStreak();
         forwardFrom = Time.NowAsDouble;
         if (trailParticleSystem.IsAlive())
         {
@@ -263,7 +263,7 @@ internal sealed class BallHop : LevelBehaviour
         // Endless mode begins at that landing.
         bool songOver = Beat.SongOverBy(NextLandingMusic);
         if (songOver && !Run.Controller.EndlessStarted) Run.Controller.StartEndlessMode();
-        if (songOver && Run.Controller.Score > Run.Tuning.Block_Total) SetEndlessMode();
+        if (songOver && Run.Score.Points > Run.Tuning.Block_Total) SetEndlessMode();
         if (EndlessLap == 0 && trailParticleSystem.IsAlive())
             UpTrailerEffect(music.GetPosition() / MathF.Max(music.musicLength, 0.0001f));
         if (Beat.SpeedUpStart > 0f || Beat.HopSpeed > 1f) UpdateTimeScale(Beat.SpeedUpTarget());

@@ -22,7 +22,7 @@ internal sealed class DiamondPickup : LevelBehaviour
     {
         if (other.GameObject != Run.Ball.GameObject) return;
         isGood = true;
-        Run.Controller.AddDiamond();
+        Run.Score.PickDiamond();
         Run.PlaySound("coins");
         Log.Info("Yo");
         if (mesh != null) mesh.Enabled = false;

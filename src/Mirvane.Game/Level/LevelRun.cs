@@ -33,6 +33,8 @@ internal sealed class LevelRun
     public RandomStream LayoutRandom { get; }
     public MusicPlayer Music => Game.Music;
 
+    /// <summary>The run's numbers: score, streak, accuracy, longest streak, diamonds picked up.</summary>
+    public RunScore Score { get; } = new();
     public RunController Controller { get; private set; } = null!;
     public TileSpawner Spawner { get; private set; } = null!;
     /// <summary>The playing ball (made from the selected model by the scene builder).</summary>
@@ -74,6 +76,9 @@ internal sealed class LevelRun
     public void SetTutorialAdOn() => Game.Settings.SetTutorialAdOn();
 
     public void AddPlayDuration(float seconds) => Game.Settings.AddPlayDuration(seconds);
+
+    /// <summary>One more run started from the beginning ("PlayCount").</summary>
+    public void CountPlay() => Game.Progress.CountPlay();
 
     /// <summary>
     /// Hands this run to every level component of <paramref name="root"/> (inactive ones and

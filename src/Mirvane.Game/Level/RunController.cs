@@ -48,10 +48,6 @@ internal sealed class RunController : LevelBehaviour
     public Quaternion BallStartRotation { get; private set; } = Quaternion.Identity;
 
     public RunState State { get; private set; } = RunState.DIE;
-    public int Score { get; private set; }
-    /// <summary>Diamonds picked up in this run.</summary>
-    public int Diamonds { get; private set; }
-    public int LongestStreak { get; private set; }
     /// <summary>Continues taken in this level (kept across the runs of one level).</summary>
     public int ContinueCount { get; private set; }
     /// <summary>x the player asks the ball to reach.</summary>
@@ -120,9 +116,7 @@ internal sealed class RunController : LevelBehaviour
 
     public void GamePrepare()
     {
-        Score = 0;
-        Diamonds = 0;
-        LongestStreak = 0;
+        Run.Score.Reset();
         EndlessStarted = false;
         Run.Ball.PrepareForRun(BallStartRotation);
         Run.Hop.PrepareForRun();
@@ -196,7 +190,7 @@ internal sealed class RunController : LevelBehaviour
         var sp = Run.Spawner;
         if (sp.blockList.Count > 0) sp.Hit(sp.blockList[0], 0);
         if (streakPs.IsAlive()) streakPs!.Play();
-        if (ContinueCount == 0) Prefs.SetInt("PlayCount", Prefs.GetInt("PlayCount", 0) + 1);
+        if (ContinueCount == 0) Run.CountPlay();
         Destination = touchStartBallX = Run.Ball.Transform.Position.X;
         touchStart = Input.PointerPosition;
     }
@@ -248,7 +242,7 @@ internal sealed class RunController : LevelBehaviour
         Run.Beat.HoldEndlessRamp();
         var hud = Run.Overlay;
         // The result asks for the between-runs interstitial: one ask per game over.
-        if (ContinueCount >= Run.Tuning.MaxContinue || Score <= 10 || Run.Setup.IsDebug) hud?.ShowGameOver();
+        if (ContinueCount >= Run.Tuning.MaxContinue || Run.Score.Points <= 10 || Run.Setup.IsDebug) hud?.ShowGameOver();
         else hud?.ShowContinue();
         CallEvent(callGameOver);
         var now = DateTime.Now;
@@ -256,17 +250,8 @@ internal sealed class RunController : LevelBehaviour
         playTime = now;
     }
 
-    /// <summary>One more landing scored; <paramref name="streak"/> is the streak after it.</summary>
-    public void AddLanding(int streak)
-    {
-        Score += 1;
-        if (streak > LongestStreak) LongestStreak = streak;
-    }
-
-    public void AddDiamond() => Diamonds += 1;
-
     /// <summary>Stars earned so far: 1 for 30 % of the song's beats, 2 for 60 %, 3 for all.</summary>
-    public int GetStars() => StarsFor(Score, Run.Spawner.fullTime, Run.Beat.BeatLength);
+    public int GetStars() => StarsFor(Run.Score.Points, Run.Spawner.fullTime, Run.Beat.BeatLength);
 
     public static int StarsFor(int score, float fullTime, float jumpTime)
     {

@@ -2,6 +2,7 @@ using Mirvane.Engine;
 using Mirvane.Game.Audio;
 using Mirvane.Game.Audio.LocalSongs;
 using Mirvane.Game.Content;
+using Mirvane.Game.Economy;
 using Mirvane.Game.Level;
 using Mirvane.Game.Level.Launch;
 using Mirvane.Game.Services.Ads;
@@ -36,6 +37,8 @@ internal sealed class GameServices
     public SoundEffects Sounds { get; }
     public IAds Ads { get; }
     public GameAnalytics Analytics { get; }
+    /// <summary>The diamond balance and the bookings of runs and purchases: every diamond moves through it.</summary>
+    public Wallet Wallet { get; }
     /// <summary>Messages for the player that wait for a screen to show them (a failed download, say).</summary>
     public PlayerMessages Messages { get; }
     /// <summary>Checks and analyses the player's own MP3 files before they become local songs.</summary>
@@ -71,6 +74,7 @@ internal sealed class GameServices
             Music = Make<MusicPlayer>(MusicName, options);
             Sounds = Make<SoundEffects>(SoundsName, options);
             if (options.PackagedSounds) Sounds.LoadPackagedClips();
+            Wallet = new Wallet(Progress, Analytics, Sounds);
             Ads = options.Ads ?? Make<AdsManager>(AdsName, options);
             Launcher = Make<LevelLauncher>(LauncherName, options);
             LevelStarts = options.LevelStarts ?? Launcher;

@@ -18,7 +18,7 @@ namespace Mirvane.Game.Services;
 /// <item><term>UNLOCKTHEME</term><description>free-video popup, else <see cref="IThemeListRewards.UnlockTheme"/></description></item>
 /// <item><term>UNLOCKSONG</term><description>free-video popup, else <see cref="ISongListRewards.OpenSong"/> with the source row when one was passed, else <see cref="ILevelUiRewards.UnlockedVideo"/></description></item>
 /// <item><term>CONTINUE</term><description>the run's <c>GameContinue(RewardVideo)</c>, then <see cref="ILevelUiRewards.HideContinue"/></description></item>
-/// <item><term>GETDIAMOND</term><description>the settings' <c>diamondsVideoBonus</c> through <see cref="IDiamondBar.UpdateDiamond"/> (income VIDEO), then <see cref="IFreeVideoRewards.IncreaseDiamondsVideoBonus"/> and <see cref="IShopRewards.IncreaseDiamondsVideoBonus"/></description></item>
+/// <item><term>GETDIAMOND</term><description>the settings' <c>diamondsVideoBonus</c> credited by the wallet (income VIDEO), whoever asked, then <see cref="IFreeVideoRewards.IncreaseDiamondsVideoBonus"/> and <see cref="IShopRewards.IncreaseDiamondsVideoBonus"/></description></item>
 /// <item><term>X2DIAMOND</term><description><see cref="ILevelUiRewards.X2DiamondFinish"/></description></item>
 /// <item><term>UPLOADSONG</term><description><see cref="ISongListRewards.PrepareShowFileSelector"/> with 0.3 s</description></item>
 /// </list>
@@ -30,21 +30,14 @@ namespace Mirvane.Game.Services;
 internal interface IAds
 {
     /// <summary>
-    /// Shows a rewarded video for <paramref name="purpose"/>. <paramref name="source"/> is the
-    /// song-list row that asked (song items and the push-song popup), else null. With
-    /// <paramref name="wait"/> (every caller passes true) and nothing loaded yet, it waits up to
-    /// 3 s of game time for one, else shows "REWARD_VIDEO_UNAVAILABLE".
+    /// Shows a rewarded video for <paramref name="purpose"/>; the reward comes only through the
+    /// dispatch above. <paramref name="source"/> is the song-list row that asked (song items and
+    /// the push-song popup), else null. With <paramref name="wait"/> (every caller passes true)
+    /// and nothing loaded yet, it waits up to 3 s of game time for one, else shows
+    /// "REWARD_VIDEO_UNAVAILABLE". True when the request was taken (a video shows now or after
+    /// the wait; if none comes the player is told); false only when no ad side exists.
     /// </summary>
-    void ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true);
-
-    /// <summary>
-    /// The same request with the asking screen's own handler: <paramref name="purpose"/> is the
-    /// name of a <see cref="RewardPurpose"/> ("CONTINUE", "X2DIAMOND", …) and the dispatch calls
-    /// <paramref name="rewarded"/> in place of the table's screen, once, when the video paid.
-    /// True when the request was taken (a video shows now or after the wait; if none comes the
-    /// player is told); false only when no ad side exists.
-    /// </summary>
-    bool ShowRewarded(string purpose, Action rewarded);
+    bool ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true);
 
     /// <summary>An interstitial between runs: only when ads are not removed and <c>AdsTime</c> seconds of game time have passed since the last ad.</summary>
     void RequestInterstitialVideo();
@@ -140,12 +133,6 @@ internal interface IShopRewards
     void IncreaseDiamondsVideoBonus();
 }
 
-/// <summary>The top bar: every diamond change goes through it (it animates the balance and stores the change).</summary>
-internal interface IDiamondBar
-{
-    void UpdateDiamond(int change, IncomeType type);
-}
-
 /// <summary>The home screen's menu music, which a full-screen ad stops and resumes.</summary>
 internal interface IMenuMusic
 {
@@ -165,9 +152,7 @@ internal interface ILoadingOverlay
 /// <summary>The ads side of a root that shows no ads (tools, and tests that leave ads out): nothing is ever available.</summary>
 internal sealed class NoAds : IAds
 {
-    public void ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true) { }
-
-    public bool ShowRewarded(string purpose, Action rewarded) => false;
+    public bool ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true) => false;
 
     public void RequestInterstitialVideo() { }
 

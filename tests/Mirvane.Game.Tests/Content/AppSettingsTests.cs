@@ -215,9 +215,9 @@ public sealed class AppSettingsTests : IDisposable
         var w = new Level.LevelTestWorld(bpm: 60f, startTime: 0f, seconds: 100f);
         var settings = w.Game.Settings;
         Prefs.SetInt("SongUnlockCount", 2);
-        for (int i = 0; i < 40; i++) w.Controller.AddLanding(1); // one star
+        for (int i = 0; i < 40; i++) w.Run.Score.Land(true, 5); // one star
         Assert.False(settings.isAdAvailable());
-        for (int i = 0; i < 20; i++) w.Controller.AddLanding(1); // two stars = Tutorial_AdsStar
+        for (int i = 0; i < 20; i++) w.Run.Score.Land(true, 5); // two stars = Tutorial_AdsStar
         Assert.True(settings.isAdAvailable());
         GameObject.Destroy(w.Controller.GameObject);
         w.Host.Step();
@@ -310,8 +310,7 @@ public sealed class AppSettingsTests : IDisposable
     sealed class BannerAds(bool failed) : IAds
     {
         public BannerStatus GetBannerStatus() => failed ? BannerStatus.FAILED : BannerStatus.SHOWED;
-        public void ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true) { }
-        public bool ShowRewarded(string purpose, Action rewarded) => false;
+        public bool ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true) => false;
         public void RequestInterstitialVideo() { }
         public void ShowInterstitial() { }
         public void ShowInterstitialVideo(RewardPurpose purpose) { }

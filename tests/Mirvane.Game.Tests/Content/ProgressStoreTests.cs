@@ -1,5 +1,6 @@
 using Xunit;
 using Mirvane.Engine;
+using Mirvane.Game.Services;
 using Mirvane.Game.Content;
 
 namespace Mirvane.Game.Tests.Content;
@@ -302,8 +303,8 @@ public sealed class ProgressStoreTests : IDisposable
     {
         var core = Start();
         Assert.Equal(15, core.GetDiamonds());
-        core.IncreaseDiamonds(-5);
-        core.IncreaseDiamonds(20);
+        Assert.True(core.Game.Wallet.TrySpend(5, BuyType.CONTINUE));
+        core.Game.Wallet.Credit(20, IncomeType.VIDEO);
         Assert.Equal(30, core.GetDiamonds());
         Assert.Equal(30, Prefs.GetInt("diamonds"));
     }

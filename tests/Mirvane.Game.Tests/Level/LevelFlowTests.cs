@@ -62,8 +62,8 @@ public sealed class LevelFlowTests
         Assert.Equal(RunState.LIVE, w.Controller.State);
         Assert.Equal(z0, w.Ball.Transform.Position.Z, 4); // the run began at the end of this frame
         w.Host.PointerUp();
-        Assert.True(w.Host.RunUntil(() => w.Controller.Score >= 2 || w.Controller.State != RunState.LIVE, fps * 3));
-        Assert.Equal(2, w.Controller.Score); // tiles 1 and 2 are centred
+        Assert.True(w.Host.RunUntil(() => w.Run.Score.Points >= 2 || w.Controller.State != RunState.LIVE, fps * 3));
+        Assert.Equal(2, w.Run.Score.Points); // tiles 1 and 2 are centred
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class LevelFlowTests
         var w = new LevelTestWorld(withHud: true);
         w.Tap();
         Assert.True(w.StepUntilDead(10));
-        Assert.Equal(2, w.Controller.Score);          // tiles 1 and 2 are centred, tile 3 is off to a side
+        Assert.Equal(2, w.Run.Score.Points);          // tiles 1 and 2 are centred, tile 3 is off to a side
         Assert.Contains("miss", w.Hud!.Calls);
         w.Host.RunSeconds(2.2);
         Assert.Contains("gameover", w.Hud.Calls);     // 10 points or fewer: no continue offer
@@ -96,13 +96,13 @@ public sealed class LevelFlowTests
         var errors = capture.Lines;
         var w = new LevelTestWorld();
         w.Tap();
-        w.Host.RunUntil(() => w.Controller.Score == 1, 200);
+        w.Host.RunUntil(() => w.Run.Score.Points == 1, 200);
         // Shift the schedule so the coming landing looks 0.3 s late.
         w.Hop.ShiftSchedule(-0.3);
-        int streak = w.Ball.PerfectStreak;
+        int streak = w.Run.Score.Streak;
         Assert.True(w.StepUntilDead(5));
-        Assert.Equal(1, w.Controller.Score);
-        Assert.Equal(streak, w.Ball.PerfectStreak);
+        Assert.Equal(1, w.Run.Score.Points);
+        Assert.Equal(streak, w.Run.Score.Streak);
         Assert.Contains(errors, e => e.StartsWith("Mirvane Physical2.Jump (num2 < jumpTimeNow * 0.8f) num2:", StringComparison.Ordinal));
     }
 
@@ -111,14 +111,14 @@ public sealed class LevelFlowTests
     {
         var w = new LevelTestWorld(withHud: true, seconds: 40f);
         var pilot = new AutoplayPilot();
-        Assert.True(w.AutoplayUntil(() => w.Controller.Score >= 12, 20, pilot));
+        Assert.True(w.AutoplayUntil(() => w.Run.Score.Points >= 12, 20, pilot));
         // Let go and drag far to the right: the ball leaves the path.
         w.Host.PointerDown(new Vector2(270, 700));
         w.Host.Step(1);
         w.Host.PointerMove(new Vector2(540, 700));
         Assert.True(w.StepUntilDead(5));
         w.Host.PointerUp();
-        int score = w.Controller.Score;
+        int score = w.Run.Score.Points;
         w.Host.RunSeconds(2.2);
         Assert.Contains("continue", w.Hud!.Calls);
         Assert.DoesNotContain("gameover", w.Hud.Calls);
@@ -139,7 +139,7 @@ public sealed class LevelFlowTests
         Assert.Equal(ts, w.Beat.HopSpeed);          // a continue keeps the speed reached
         w.Autoplay(3, pilot);
         Assert.Equal(RunState.LIVE, w.Controller.State);
-        Assert.True(w.Controller.Score >= score + 4);
+        Assert.True(w.Run.Score.Points >= score + 4);
 
         // A second miss: no continue left, so the result.
         w.Host.PointerDown(new Vector2(270, 700));
@@ -188,7 +188,7 @@ public sealed class LevelFlowTests
         w.Host.PointerUp();
         w.Host.RunSeconds(2.2);
         w.Controller.GamePrepare();
-        Assert.Equal(0, w.Controller.Score);
+        Assert.Equal(0, w.Run.Score.Points);
         Assert.Equal(120f, w.Beat.Pace);
         Assert.Equal(1f, w.Beat.HopSpeed);
         Assert.Equal(0, w.Hop.EndlessLap);
@@ -196,7 +196,7 @@ public sealed class LevelFlowTests
         pilot.Reset();
         w.Autoplay(3, pilot);
         Assert.Equal(RunState.LIVE, w.Controller.State);
-        Assert.True(w.Controller.Score >= 5);
+        Assert.True(w.Run.Score.Points >= 5);
     }
 
     [Fact]
@@ -222,7 +222,7 @@ public sealed class LevelFlowTests
         var w = new LevelTestWorld();
         var square = w.Spawner.blockList[1].sq.GetComponent<BoxCollider>()!;
         w.Ball.HandleTrigger(square);
-        Assert.Equal(0, w.Controller.Score);
+        Assert.Equal(0, w.Run.Score.Points);
         w.Ball.Transform.Position = new Vector3(0f, -4f, 0f);
         w.Host.Step(10);
         Assert.Equal(RunState.DIE, w.Controller.State);
@@ -235,8 +235,8 @@ public sealed class LevelFlowTests
     {
         var w = new LevelTestWorld();
         w.Tap();
-        w.Host.RunUntil(() => w.Controller.Score == 1, 200);
-        w.Ball.SetStreak(2);
+        w.Host.RunUntil(() => w.Run.Score.Points == 1, 200);
+        w.Run.Score.SetStreak(2);
         var landings = new List<LandingInfo>();
         w.Run.Landed += landings.Add;
         var tile = w.Spawner.blockList[2];
@@ -247,8 +247,8 @@ public sealed class LevelFlowTests
         var p = w.Ball.Transform.Position;
         w.Ball.Transform.Position = new Vector3(tile.sq.Transform.Position.X + offset, p.Y, p.Z);
         w.Ball.HandleTrigger(sq);
-        Assert.Equal(2, w.Controller.Score);
-        Assert.Equal(perfect ? 3 : -1, w.Ball.PerfectStreak);
+        Assert.Equal(2, w.Run.Score.Points);
+        Assert.Equal(perfect ? 3 : -1, w.Run.Score.Streak);
         Assert.Equal(perfect, landings.Single().Perfect);
     }
 
@@ -257,16 +257,16 @@ public sealed class LevelFlowTests
     {
         var w = new LevelTestWorld();
         w.Tap();
-        w.Host.RunUntil(() => w.Controller.Score == 1, 200);
+        w.Host.RunUntil(() => w.Run.Score.Points == 1, 200);
         float width = w.Spawner.blockList[0].sq.Transform.LocalScale.X;
-        w.Ball.SetStreak(-4);
+        w.Run.Score.SetStreak(-4);
         var sq = w.Spawner.blockList[2].sq.GetComponent<BoxCollider>()!;
         w.Host.RunUntil(() => Time.Now >= w.Hop.NextLandingTime - 0.05f, 100);
         w.Hop.ShiftSchedule(Time.NowAsDouble - w.Hop.NextLandingTime);
         var p = w.Ball.Transform.Position;
         w.Ball.Transform.Position = new Vector3(0.5f, p.Y, p.Z);
         w.Ball.HandleTrigger(sq);
-        Assert.Equal(0, w.Ball.PerfectStreak);
+        Assert.Equal(0, w.Run.Score.Streak);
         w.Host.Step(20);
         Assert.True(w.Spawner.blockList[0].sq.Transform.LocalScale.X < width - 0.2f);
     }

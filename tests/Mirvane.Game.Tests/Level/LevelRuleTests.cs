@@ -31,7 +31,7 @@ public sealed class LevelRuleTests
     [InlineData(-2, false, -3)]
     [InlineData(0, false, -1)]
     public void Streak_grows_and_turns(int before, bool perfect, int after)
-        => Assert.Equal(after, Ball.NextStreak(before, perfect));
+        => Assert.Equal(after, RunScore.NextStreak(before, perfect));
 
     [Fact]
     public void One_beat_hop_at_120_bpm_has_the_documented_gravity_speed_and_peak()
@@ -179,7 +179,7 @@ public sealed class LevelRuleTests
             holder.Transform.Position = w.Ball.Transform.Position - pickup.Transform.LocalPosition;
             w.Host.Step(1);
 
-            Assert.Equal(1, w.Controller.Diamonds);
+            Assert.Equal(1, w.Run.Score.Diamonds);
             Assert.Contains("coins", sounds);
             Assert.False(pickup.mesh!.Enabled);
             Assert.True(pickup.effect!.IsPlaying);
@@ -189,7 +189,7 @@ public sealed class LevelRuleTests
             w.Host.RunSeconds(0.15);
             Assert.False(holder.ActiveSelf);
             Assert.True(pickup.mesh.Enabled);
-            Assert.Equal(1, w.Controller.Diamonds);
+            Assert.Equal(1, w.Run.Score.Diamonds);
         }
         finally
         {
@@ -382,7 +382,7 @@ public sealed class LevelRuleTests
     {
         var w = new LevelTestWorld(theme: 6, tuning: """{"Distance_Interval":2}""");
         w.Autoplay(8);
-        Assert.True(w.Controller.Score > 10);
+        Assert.True(w.Run.Score.Points > 10);
         Assert.False(w.Spawner.onTransition);
         Assert.Equal(0, w.Spawner.currentBg);
     }

@@ -81,6 +81,6 @@ public sealed class RunOnTheMusicTests
         Assert.True(w.Host.RunUntil(() => landings.Count >= 1, 120));
         Assert.Equal(due + 0.06, landings[0].EngineTime, 3);
         Assert.Equal(0.0, landings[0].Late, 3);
-        Assert.Equal(1, w.Controller.Score);
+        Assert.Equal(1, w.Run.Score.Points);
     }
 }

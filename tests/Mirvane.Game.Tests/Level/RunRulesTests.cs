@@ -16,7 +16,7 @@ public class RunRulesTests
     public void A_continue_is_offered_only_above_ten_points(int score, bool offered)
     {
         var w = new LevelTestWorld(withHud: true);
-        for (int i = 0; i < score; i++) w.Controller.AddLanding(1);
+        for (int i = 0; i < score; i++) w.Run.Score.Land(true, 5);
         w.Controller.GameStop();
         Assert.Equal(offered, w.Hud!.Calls.Contains("continue"));
         Assert.Equal(!offered, w.Hud.Calls.Contains("gameover"));
@@ -71,7 +71,7 @@ public class RunRulesTests
         var w = new LevelTestWorld(bpm: 120f, startTime: 2.5f, seconds: 32f);
         Assert.Equal(2.0f, w.Beat.FirstBeat);
         Assert.Equal(30f, w.Beat.PlayableLength);
-        for (int i = 0; i < score; i++) w.Controller.AddLanding(1);
+        for (int i = 0; i < score; i++) w.Run.Score.Land(true, 5);
         Assert.Equal(stars, w.Controller.GetStars());
     }
 
@@ -119,7 +119,7 @@ public class RunRulesTests
         var sounds = w.RecordSounds();
         var pilot = new AutoplayPilot();
         // Five Perfect landings in a row grow the tiles with a thump.
-        Assert.True(w.AutoplayUntil(() => w.Ball.PerfectStreak >= 6, 10, pilot));
+        Assert.True(w.AutoplayUntil(() => w.Run.Score.Streak >= 6, 10, pilot));
         Assert.Contains("impactExtend", sounds);
         var spare = w.Spawner.cloneList[0];
         spare.obj.SetActive(true);
@@ -217,7 +217,7 @@ public class DamagedTempoTests
         Assert.True(float.IsFinite(w.Hop.forwardSpeed) || w.Hop.forwardSpeed == 0f);
         w.Tap();
         // The first tiles stand in the middle: the unsteered ball lands on them.
-        Assert.True(w.Host.RunUntil(() => w.Controller.Score >= 2 || w.Controller.State != RunState.LIVE, 60 * 10));
-        Assert.True(w.Controller.Score >= 2, $"score {w.Controller.Score} at {played} bpm");
+        Assert.True(w.Host.RunUntil(() => w.Run.Score.Points >= 2 || w.Controller.State != RunState.LIVE, 60 * 10));
+        Assert.True(w.Run.Score.Points >= 2, $"score {w.Run.Score.Points} at {played} bpm");
     }
 }

@@ -160,7 +160,7 @@ public class LevelSceneTests
         var gc = Run.Controller;
         gc.GameStart();
         // the start tile and the next two stand in the middle: straight hops land on both
-        Assert.True(host.RunUntil(() => gc.Score >= 2, 60 * 4), $"score {gc.Score} after 4 s");
+        Assert.True(host.RunUntil(() => Run.Score.Points >= 2, 60 * 4), $"score {Run.Score.Points} after 4 s");
         // nobody steers: a tile off the middle is missed sooner or later and the run ends
         Assert.True(host.RunUntil(() => gc.State != RunState.LIVE, 60 * 30), "the run never ended");
     }
@@ -230,7 +230,7 @@ public class LevelShowcaseTests
             var firstTree = GameObject.FindGameObjectsWithTag("Tree").Min(t => t.Transform.Position.Z);
             host.RunSeconds(9);
             // far more tiles than the batch of row tiles: each one was placed again ahead
-            Assert.True(gc.Score > 2 * sp.blockList.Count + 2, $"score {gc.Score}");
+            Assert.True(LevelSceneTests.Run.Score.Points > 2 * sp.blockList.Count + 2, $"score {LevelSceneTests.Run.Score.Points}");
             Assert.Equal(RunState.LIVE, gc.State);
             var trees = GameObject.FindGameObjectsWithTag("Tree");
             Assert.True(trees.Min(t => t.Transform.Position.Z) > firstTree + 60f, "scenery left behind");

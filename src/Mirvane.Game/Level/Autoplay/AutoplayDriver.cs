@@ -268,7 +268,7 @@ internal sealed class AutoplayDriver : Behaviour
         var ph = run.Hop;
         var miss = new MissRecord
         {
-            Score = gc.Score,
+            Score = run.Score.Points,
             Lap = ph.EndlessLap,
             EngineTime = Time.NowAsDouble,
             TimeScale = run.Beat.HopSpeed,
@@ -323,7 +323,7 @@ internal sealed class AutoplayDriver : Behaviour
         wall.Stop();
         var gc = run.Controller;
         report.EndReason = why;
-        report.Score = gc.Score;
+        report.Score = run.Score.Points;
         report.Stars = gc.GetStars();
         report.EndlessStarted = gc.EndlessStarted;
         report.EndlessLaps = Math.Min(run.Hop.SongRestarts, lapsToPlay);

@@ -1,15 +1,15 @@
 using System.Globalization;
 using Mirvane.Engine;
+using Mirvane.Game.Economy;
 using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Screens.Home;
 
 /// <summary>
-/// The home screen's top bar with the diamond balance. Every diamond change on the home screen
-/// goes through <see cref="UpdateDiamond"/>: it reports the income, plays the sound, stores the
-/// change at once and counts the shown number up or down over a few frames.
+/// The home screen's top bar with the diamond balance. It listens to the wallet and only animates
+/// its changes: a "+N" / "-N" mark, then the shown number counts over a few frames.
 /// </summary>
-internal sealed class HomeTopBar : Behaviour, IDiamondBar
+internal sealed class HomeTopBar : Behaviour
 {
     public GameServices Game { get; set; } = null!;
     public Text? diamondText;
@@ -21,15 +21,23 @@ internal sealed class HomeTopBar : Behaviour, IDiamondBar
     int shown;
     int updateAmount, updateAmountFrame, updateSign = 1;
     float countAt = -1f;
+    Action<DiamondChange>? onWalletChanged;
 
     /// <summary>The balance on show (it trails the stored one while it counts).</summary>
     public int ShownDiamonds => shown;
 
     protected override void Start()
     {
-        shown = Game.Progress.GetDiamonds();
+        shown = Game.Wallet.Balance;
         Draw();
         diamondPlusText?.GameObject.SetActive(false);
+        onWalletChanged = ShowChange;
+        Game.Wallet.Changed += onWalletChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (onWalletChanged != null) Game.Wallet.Changed -= onWalletChanged;
     }
 
     protected override void Update()
@@ -47,26 +55,20 @@ internal sealed class HomeTopBar : Behaviour, IDiamondBar
             shown += step * updateSign;
             Draw();
         }
-        else if (shown != Game.Progress.GetDiamonds())
+        else if (shown != Game.Wallet.Balance)
         {
-            // The balance changed elsewhere (a reward of another screen): show it as it is.
-            shown = Game.Progress.GetDiamonds();
+            // Whatever came between, the bar ends on the stored balance.
+            shown = Game.Wallet.Balance;
             Draw();
         }
     }
 
     public void ToggleDiamond(bool enable) => diamondContainer?.SetActive(enable);
 
-    /// <summary>
-    /// Adds <paramref name="change"/> diamonds (negative to spend) and reports it unless the type
-    /// is NONE. The balance is stored at once; on screen a "+N" / "-N" mark shows for 0.4 s, then
-    /// the number counts to the new balance.
-    /// </summary>
-    public void UpdateDiamond(int change, IncomeType type)
+    /// <summary>A change the wallet stored: a "+N" / "-N" mark shows for 0.4 s, then the number counts to the new balance.</summary>
+    void ShowChange(DiamondChange c)
     {
-        if (type != IncomeType.NONE) Game.Analytics.Currency_Income(type, change);
-        if (change < 0) Game.Sounds.PlayBuy();
-        else if (change >= 5) Game.Sounds.PlayCoins();
+        int change = c.Amount;
         if (diamondPlusText != null && diamondContainer is { ActiveInHierarchy: true })
         {
             diamondPlusText.Value = (change < 0 ? "-" : "+") + Math.Abs(change).ToString(CultureInfo.InvariantCulture);
@@ -76,7 +78,6 @@ internal sealed class HomeTopBar : Behaviour, IDiamondBar
         updateSign = change < 0 ? -1 : 1;
         updateAmount += Math.Abs(change);
         updateAmountFrame = Math.Max(1, 4 * (int)(Time.DeltaTime * updateAmount));
-        Game.Progress.IncreaseDiamonds(change);
     }
 
     void Draw()

@@ -525,13 +525,6 @@ internal sealed class SongList : Behaviour, ISongListRewards
         Game.LevelStarts.Launch(new LevelRequest(songID));
     }
 
-    /// <summary>Takes diamonds through the home screen's top bar (or straight from the balance without one).</summary>
-    public void PayDiamonds(int price)
-    {
-        if (Home?.topBar is { } bar) bar.UpdateDiamond(-price, IncomeType.NONE);
-        else Game.Progress.IncreaseDiamonds(-price);
-    }
-
     /// <summary>Asks for a rewarded video that unlocks the row's song; the ads side pays it through <see cref="OpenSong(Transform)"/>.</summary>
     public void AskUnlockVideo(SongRow row) => Game.Ads.ShowRewardAds(RewardPurpose.UNLOCKSONG, row.Transform);
 

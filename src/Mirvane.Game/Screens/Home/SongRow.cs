@@ -176,13 +176,12 @@ internal sealed class SongRow : Behaviour
                 List.AskUnlockVideo(this);
                 break;
             case SongType.LOCK:
-                int diamonds = Game.Progress.GetDiamonds();
-                if (diamonds < price)
+                // The debit and the unlock are booked together.
+                if (!Game.Wallet.TryBuySong(songID, price))
                 {
-                    Util.ShowNeedMore(price - diamonds);
+                    Util.ShowNeedMore(Game.Wallet.Shortfall(price));
                     return;
                 }
-                List.PayDiamonds(price);
                 List.OpenSong(this);
                 break;
         }

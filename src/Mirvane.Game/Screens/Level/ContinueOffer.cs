@@ -4,6 +4,7 @@ using Mirvane.Engine;
 using Mirvane.Game.Content;
 using Mirvane.Game.Level;
 using Mirvane.Game.Services;
+using Mirvane.Game.Services.Ads;
 
 namespace Mirvane.Game.Screens.Level;
 
@@ -15,9 +16,6 @@ namespace Mirvane.Game.Screens.Level;
 internal sealed class ContinueOffer : LevelBehaviour, IBackKeyTarget
 {
     public const string ObjectName = "continueui";
-    /// <summary>Rewarded-video purpose of a continue.</summary>
-    public const string VideoPurpose = "CONTINUE";
-
     public LevelOverlay Overlay = null!;
     public GameObject continueButton = null!;
     public GameObject continueButtonDiamond = null!;
@@ -59,8 +57,8 @@ internal sealed class ContinueOffer : LevelBehaviour, IBackKeyTarget
         GameObject.SetActive(true);
         var game = Run.Game;
         game.Settings.SetCurrentLocation(ScreenLocation.CONTINUE_GAME);
-        int balance = game.Progress.GetDiamonds();
-        bool payable = balance >= continuePrice;
+        int balance = game.Wallet.Balance;
+        bool payable = game.Wallet.CanAfford(continuePrice);
         continueButtonDiamond.SetActive(payable);
         // Without the diamond button the card closes up under the video button.
         float drop = payable ? 0f : 96f;
@@ -69,7 +67,7 @@ internal sealed class ContinueOffer : LevelBehaviour, IBackKeyTarget
         balanceRow.AnchoredPosition = new Vector2(0f, BalanceY + drop);
         cancelButton.AnchoredPosition = new Vector2(0f, CancelY + drop);
         balanceText.Value = string.Format(Localization.Get("YOU_HAVE_X"), HudStyle.Gem + " " + NumberText.Of(balance));
-        int score = Run.Controller.Score;
+        int score = Run.Score.Points;
         int best = game.Progress.GetBestScore(Run.Setup.Song?.path ?? "");
         continueText.Value = NeedMoreText(score, best);
         toast.Hide();
@@ -114,10 +112,13 @@ internal sealed class ContinueOffer : LevelBehaviour, IBackKeyTarget
         countRing.FillAmount = 1f - Math.Clamp(countClock, 0f, 1f);
     }
 
-    /// <summary>The video button: a rewarded video pays the continue; none to show leaves the countdown running.</summary>
+    /// <summary>
+    /// The video button: the ads' dispatch pays a watched video with the continue (and hides this
+    /// offer); none to show leaves the countdown running.
+    /// </summary>
     public void ContinueByVideo()
     {
-        if (!Run.Game.Ads.ShowRewarded(VideoPurpose, OnVideoRewarded))
+        if (!Run.Game.Ads.ShowRewardAds(RewardPurpose.CONTINUE))
         {
             toast.Show(Localization.Get("REWARD_VIDEO_UNAVAILABLE"));
             return;
@@ -126,19 +127,12 @@ internal sealed class ContinueOffer : LevelBehaviour, IBackKeyTarget
         StopCountdown();
     }
 
-    void OnVideoRewarded()
-    {
-        Run.Controller.GameContinue(PlayCost.RewardVideo);
-        GameObject.SetActive(false);
-    }
-
     /// <summary>The diamond button: the continue, paid with the price.</summary>
     public void ContinueByDiamonds()
     {
-        if (Run.Game.Progress.GetDiamonds() < continuePrice) return;
+        if (!Run.Game.Wallet.TrySpend(continuePrice, BuyType.CONTINUE)) return;
         StopCountdown();
         Run.Controller.GameContinue(PlayCost.Diamonds);
-        Overlay.TopBar.UpdateDiamond(-continuePrice, IncomeType.NONE);
         Run.Game.Analytics.FireEvent(GameEvent.Continue, new() { ["Type"] = "Diamond" });
         GameObject.SetActive(false);
     }

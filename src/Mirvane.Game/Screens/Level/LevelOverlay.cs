@@ -28,12 +28,6 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
     public GameObject PauseButton { get; private set; } = null!;
     Transform popups = null!;
 
-    Action<LandingInfo>? onLanded;
-
-    /// <summary>Landings of the run so far, and how many of them were Perfect (continues included).</summary>
-    public int Landings { get; private set; }
-    public int PerfectLandings { get; private set; }
-
     /// <summary>Registers "Theme0".."Theme7" with this overlay in each.</summary>
     public static void RegisterLevels() => LevelScenes.Register((_, _, run) => Attach(run));
 
@@ -74,23 +68,7 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
         return b.GameObject;
     }
 
-    protected override void Start()
-    {
-        Run.Controller.AddListener(this);
-        onLanded = OnLanded;
-        Run.Landed += onLanded;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Run != null && onLanded != null) Run.Landed -= onLanded;
-    }
-
-    void OnLanded(LandingInfo landing)
-    {
-        Landings++;
-        if (landing.Perfect) PerfectLandings++;
-    }
+    protected override void Start() => Run.Controller.AddListener(this);
 
     protected override void Update()
     {
@@ -122,12 +100,6 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
         Result.Replay();
     }
 
-    /// <summary>Asks the achievements to look at these rules again.</summary>
-    public void CheckAchievements(params string[] types)
-    {
-        foreach (var type in types) Run.Game.Progress.CheckAchievement(type);
-    }
-
     public bool TutorialPauseShown => TutorialPause.IsShown;
 
     // ---- what the level asks of its overlay ----------------------------------------------
@@ -151,12 +123,7 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
 
     public void Resume() => TutorialPause.Resume();
 
-    public void TopBarPrepare()
-    {
-        Landings = 0;
-        PerfectLandings = 0;
-        TopBar.GamePrepare();
-    }
+    public void TopBarPrepare() => TopBar.GamePrepare();
 
     public void UpdateScore(int score) => TopBar.UpdateScore(score);
 

@@ -187,7 +187,7 @@ internal sealed class PausePanel : LevelBehaviour
         card.SetActive(true);
         countdown.SetActive(false);
         songText.Value = Run.Setup.Song?.name ?? "";
-        scoreText.Value = NumberText.Of(Run.Controller.Score);
+        scoreText.Value = NumberText.Of(Run.Score.Points);
         bool home = SceneManager.Exists("Home") || GameObject.FindObjectOfType<ISceneTransition>() != null;
         homeButton.SetActive(home);
         // Without Home the card closes up under Restart.

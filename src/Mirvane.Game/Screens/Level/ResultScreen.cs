@@ -3,9 +3,11 @@ using System.Globalization;
 using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
+using Mirvane.Game.Economy;
 using Mirvane.Game.Level.Launch;
 using Mirvane.Game.Level;
 using Mirvane.Game.Services;
+using Mirvane.Game.Services.Ads;
 
 namespace Mirvane.Game.Screens.Level;
 
@@ -21,8 +23,6 @@ internal sealed partial class ResultScreen : LevelBehaviour
     public const string ObjectName = "gameover";
     /// <summary>Seconds before the first star lands.</summary>
     public const float FirstStarDelay = 0.5f;
-    /// <summary>Rewarded-video purposes of the screen.</summary>
-    public const string DoubleDiamondsPurpose = "X2DIAMOND", UnlockSongPurpose = "UNLOCKSONG";
 
     public LevelOverlay Overlay = null!;
     public Text scoreText = null!;
@@ -96,24 +96,20 @@ internal sealed partial class ResultScreen : LevelBehaviour
 
         var song = Run.Setup.Song ?? progress.GetCurrentSong();
         string path = song?.path ?? "";
-        score = gc.Score;
-        oldStars = progress.GetBestStars(path);
-        diamonds = gc.Diamonds;
-        if (diamonds > 0) Overlay.TopBar.UpdateDiamond(diamonds, IncomeType.COLLECT_DIAMOND);
-        highestScore = progress.GetBestScore(path);
-        scoreUpdate = diamondUpdate = 0f;
+        var run = Run.Score;
+        score = run.Points;
         stars = gc.GetStars();
-        bool better = score > highestScore;
-        if (better)
-        {
-            // The player profile reports scores once it exists; the best score is stored here meanwhile.
-            progress.SetBestScore(score, path);
-            progress.SetBestStars(stars, path);
-            highestScore = score;
-            Overlay.CheckAchievements("SCORE_100", "SCORE_250", "SCORE_500", "SCORE_1000", "STARS_1", "STARS_10", "STARS_ALL");
-        }
-        newBest.SetActive(better);
-        scoreCaption.SetActive(!better);
+        // The whole run in one booking: the collected diamonds, a strictly better score with its
+        // stars, the achievement counters. The screen only shows what was booked.
+        var booking = game.Wallet.BookRun(new RunOutcome(path, score, stars, run.Diamonds, gc.ContinueCount, retry > 0, run.LongestStreak));
+        gc.ResetContinueCount();
+        // A booking the store refused leaves the stars unstored, so their bonuses must not pay either.
+        oldStars = booking.Stored ? booking.OldStars : 3;
+        diamonds = booking.Credited;
+        highestScore = booking.Best;
+        scoreUpdate = diamondUpdate = 0f;
+        newBest.SetActive(booking.NewBest);
+        scoreCaption.SetActive(!booking.NewBest);
         if (song != null)
         {
             game.Analytics.Song(SongStatus.song_result, song, 0f, 0, PlayCost.None);
@@ -123,7 +119,7 @@ internal sealed partial class ResultScreen : LevelBehaviour
         songName.Value = song?.name ?? "";
         unlockSongDesc.Value = Localization.Get("NEW_SONG_CAN_UNLOCK");
 
-        nextSong = NextSongChooser.Choose(game.Catalogue.songList.Values, path, progress.GetDiamonds(),
+        nextSong = NextSongChooser.Choose(game.Catalogue.songList.Values, path, game.Wallet.Balance,
             s => progress.GetSongType(s.path, s.type), progress.GetBestStars);
         if (nextSong == null) unlockSong.SetActive(false);
         else FillNextSong(nextSong);
@@ -137,28 +133,9 @@ internal sealed partial class ResultScreen : LevelBehaviour
         rankText.Value = "--";
         rankButton.SetActive(Templates.Exists("Prefabs/LeaderBoard"));
 
-        int continues = gc.ContinueCount;
-        if (continues >= 1)
-        {
-            Prefs.SetInt("revive", Prefs.GetInt("revive", 0) + continues);
-            Overlay.CheckAchievements("REVIVE_20", "REVIVE_50");
-        }
-        else if (retry > 0)
-        {
-            Prefs.SetInt("retry", Prefs.GetInt("retry", 0) + 1);
-            Overlay.CheckAchievements("RETRY_50", "RETRY_100");
-        }
-        gc.ResetContinueCount();
-        if (Prefs.GetInt("perfect_count", 0) < gc.LongestStreak)
-        {
-            Prefs.SetInt("perfect_count", gc.LongestStreak);
-            Overlay.CheckAchievements("PERFECT_10");
-        }
         bestScoreText.Value = string.Format(Localization.Get("BEST_X"), NumberText.Of(highestScore));
-        accuracyText.Value = Overlay.Landings > 0
-            ? ((int)MathF.Round(100f * Overlay.PerfectLandings / Overlay.Landings)).ToString(CultureInfo.InvariantCulture) + "%"
-            : "--";
-        streakText.Value = NumberText.Of(gc.LongestStreak);
+        accuracyText.Value = run.AccuracyPercent is { } percent ? percent.ToString(CultureInfo.InvariantCulture) + "%" : "--";
+        streakText.Value = NumberText.Of(run.LongestStreak);
         scoreText.Value = "0";
         diamondText.Value = "+0";
         bool home = SceneManager.Exists("Home") || GameObject.FindObjectOfType<ISceneTransition>() != null;
@@ -230,15 +207,15 @@ internal sealed partial class ResultScreen : LevelBehaviour
             StarsShown = n;
             if (oldStars < n)
             {
-                int bonus = Run.Game.Tuning.StarBonus;
-                Overlay.TopBar.UpdateDiamond(bonus, IncomeType.COLLECT_STARS);
+                int bonus = Math.Max(0, Run.Game.Tuning.StarBonus);
+                Run.Game.Wallet.Credit(bonus, IncomeType.COLLECT_STARS);
                 diamonds += bonus;
                 ShowDiamondTotal();
             }
         }
         if (Run.Game.Settings.isNoAds)
         {
-            Overlay.TopBar.UpdateDiamond(diamonds, IncomeType.NONE);
+            Run.Game.Wallet.Credit(diamonds, IncomeType.NONE);
             diamonds *= 2;
             ShowDiamondTotal();
         }
@@ -307,15 +284,16 @@ internal sealed partial class ResultScreen : LevelBehaviour
         {
             string path = Run.Setup.Song?.path ?? "";
             game.Analytics.Tutorial("tutorial_finish", settings.playDuration, game.Progress.GetBestScore(path), game.Progress.GetBestStars(path),
-                Prefs.GetInt("revive", 0), retry);
+                game.Progress.ReviveCount, retry);
         }
         settings.isTutorial = false;
         AppSettings.FadeTo("Home");
     }
 
+    /// <summary>Asks for the double-diamonds video; the ads' dispatch pays it through <see cref="X2DiamondFinish"/>.</summary>
     public void X2Diamond_Click()
     {
-        if (!Run.Game.Ads.ShowRewarded(DoubleDiamondsPurpose, X2DiamondFinish))
+        if (!Run.Game.Ads.ShowRewardAds(RewardPurpose.X2DIAMOND))
             toast.Show(Localization.Get("REWARD_VIDEO_UNAVAILABLE"));
     }
 
@@ -323,7 +301,7 @@ internal sealed partial class ResultScreen : LevelBehaviour
     public void X2DiamondFinish()
     {
         x2Diamond.SetActive(false);
-        Overlay.TopBar.UpdateDiamond(diamonds, IncomeType.VIDEO_X2);
+        Run.Game.Wallet.Credit(diamonds, IncomeType.VIDEO_X2);
         diamonds *= 2;
         ShowDiamondTotal();
     }
@@ -331,22 +309,20 @@ internal sealed partial class ResultScreen : LevelBehaviour
     public void UnlockNextSong()
     {
         if (nextSong == null) return;
-        var progress = Run.Game.Progress;
-        if (progress.GetSongType(nextSong.path, nextSong.type) == SongType.VIDEO)
+        var game = Run.Game;
+        if (game.Progress.GetSongType(nextSong.path, nextSong.type) == SongType.VIDEO)
         {
-            if (!Run.Game.Ads.ShowRewarded(UnlockSongPurpose, UnlockedVideo)) toast.Show(Localization.Get("REWARD_VIDEO_UNAVAILABLE"));
+            // The ads' dispatch pays it through UnlockedVideo (or the free-video popup when that is open).
+            if (!game.Ads.ShowRewardAds(RewardPurpose.UNLOCKSONG)) toast.Show(Localization.Get("REWARD_VIDEO_UNAVAILABLE"));
             return;
         }
-        int balance = progress.GetDiamonds();
-        if (nextSong.diamonds > balance)
+        if (!game.Wallet.TryBuySong(nextSong.path, nextSong.diamonds))
         {
-            int missing = nextSong.diamonds - balance;
+            int missing = game.Wallet.Shortfall(nextSong.diamonds);
             if (Templates.Exists("Prefabs/Shop")) Util.ShowNeedMore(missing);
             else toast.Show(string.Format(Localization.Get("NEED_MORE_DIAMONDS"), missing));
             return;
         }
-        Overlay.TopBar.UpdateDiamond(-nextSong.diamonds, IncomeType.NONE);
-        progress.SetOpenSong(nextSong.path, true);
         unlockSongPlay.SetActive(true);
         unlockPurchase.SetActive(false);
         unlockSongDesc.Value = Localization.Get("SONG_UNLOCKED");

@@ -28,7 +28,7 @@ internal sealed class RoadProgress : Behaviour
     public void SetRoadPercent()
     {
         float beats = Run.Beat.BeatLength > 0f ? Run.Beat.PlayableLength / Run.Beat.BeatLength : 0f;
-        float a = beats > 0f ? Run.Controller.Score / beats * WholeSong : 0f;
+        float a = beats > 0f ? Run.Score.Points / beats * WholeSong : 0f;
         Units = a;
         roadPercentFill.FillAmount = a / Length;
         if (a > 79f) roadPercentStars[0].SetActive(true);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
+using Mirvane.Game.Economy;
 using Mirvane.Game.Level;
 using Mirvane.Game.Services;
 
@@ -9,10 +10,10 @@ namespace Mirvane.Game.Screens.Level;
 /// <summary>
 /// The bar over the level: the score (with its shadow copy), the streak label with its combo
 /// count and bursts, the diamond balance with its "+N" and count-up, and the shop, free-video and
-/// leaderboard buttons (shown once those popups exist). Every diamond payment of the game goes
-/// through <see cref="UpdateDiamond"/>.
+/// leaderboard buttons (shown once those popups exist). The balance is the wallet's: the bar
+/// listens to its changes and only animates them.
 /// </summary>
-internal sealed class TopBar : Behaviour, IDiamondBar
+internal sealed class TopBar : Behaviour
 {
     /// <summary>Seconds the "+N" shows before the balance counts.</summary>
     public const float PlusTextSeconds = 0.4f;
@@ -41,6 +42,7 @@ internal sealed class TopBar : Behaviour, IDiamondBar
     // Count-up of the shown balance toward the stored one.
     int updateAmount, updateAmountFrame, updateSign = 1;
     float countUpDelay;
+    Action<DiamondChange>? onWalletChanged;
 
     public StreakLabel Streak => streak;
 
@@ -49,12 +51,19 @@ internal sealed class TopBar : Behaviour, IDiamondBar
 
     protected override void Awake()
     {
-        shownDiamonds = Game.Progress.GetDiamonds();
+        onWalletChanged = ShowChange;
+        Game.Wallet.Changed += onWalletChanged;
+        shownDiamonds = Game.Wallet.Balance;
         diamondText.Value = NumberText.Of(shownDiamonds);
         diamondPlusText.GameObject.SetActive(false);
         ShowIfOpens(shopButton, "Shop");
         ShowIfOpens(freeVideoButton, "FreeVideo");
         ShowIfOpens(leaderboardButton, "LeaderBoard");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (onWalletChanged != null) Game.Wallet.Changed -= onWalletChanged;
     }
 
     // The buttons open popups that later parts of the game bring; until then they are hidden.
@@ -80,7 +89,7 @@ internal sealed class TopBar : Behaviour, IDiamondBar
         updateAmount -= step;
         shownDiamonds += step * updateSign;
         // The stored balance is the truth: the last step lands on it whatever came between.
-        if (updateAmount == 0) shownDiamonds = Game.Progress.GetDiamonds();
+        if (updateAmount == 0) shownDiamonds = Game.Wallet.Balance;
         diamondText.Value = NumberText.Of(shownDiamonds);
     }
 
@@ -91,7 +100,7 @@ internal sealed class TopBar : Behaviour, IDiamondBar
     {
         scoreGroup.SetActive(true);
         diamondContainer.SetActive(true);
-        SetScore(Run?.Controller.Score ?? 0);
+        SetScore(Run?.Score.Points ?? 0);
         ClearStreakTexts();
         streak.Prepare();
     }
@@ -177,20 +186,15 @@ internal sealed class TopBar : Behaviour, IDiamondBar
     // ---- diamonds ---------------------------------------------------------------------
 
     /// <summary>
-    /// Changes the diamond balance by <paramref name="change"/> (negative to spend), reports the
-    /// income unless <paramref name="type"/> is NONE, plays the buy or coins sound, shows "+N" and
-    /// counts the shown balance to the new one. The balance is stored at once; only the showing waits.
+    /// A change the wallet stored: "+N" (or "-N") pops for a moment while the bar is visible, then
+    /// the shown balance counts to the new one.
     /// </summary>
-    public void UpdateDiamond(int change, IncomeType type)
+    void ShowChange(DiamondChange change)
     {
-        if (type != IncomeType.NONE) Game.Analytics.Currency_Income(type, change);
-        if (change < 0) Game.Sounds.PlaySound("buy");
-        else if (change >= 5) Game.Sounds.PlaySound("coins");
-        Game.Progress.IncreaseDiamonds(change);
         if (diamondContainer.ActiveInHierarchy)
         {
-            diamondPlusText.Value = NumberText.Signed(change);
-            diamondPlusText.Color = change < 0 ? HudStyle.Pink : HudStyle.Gold;
+            diamondPlusText.Value = NumberText.Signed(change.Amount);
+            diamondPlusText.Color = change.Amount < 0 ? HudStyle.Pink : HudStyle.Gold;
             diamondPlusPop.Play();
             countUpDelay = PlusTextSeconds;
         }
@@ -199,7 +203,7 @@ internal sealed class TopBar : Behaviour, IDiamondBar
 
     void BeginCountUp()
     {
-        int gap = Game.Progress.GetDiamonds() - shownDiamonds;
+        int gap = Game.Wallet.Balance - shownDiamonds;
         if (gap == 0) return;
         updateSign = gap < 0 ? -1 : 1;
         updateAmount = Math.Abs(gap);

@@ -1,14 +1,12 @@
 using Mirvane.Engine;
 using Mirvane.Game.Content;
+using Mirvane.Game.Services.Ads;
 
 namespace Mirvane.Game.Screens.Shell;
 
 /// <summary>Too few diamonds: offers a rewarded video for the current diamond bonus.</summary>
 internal sealed class NeedDiamonds : PopupUI
 {
-    /// <summary>Rewarded-video purpose of the diamond bonus.</summary>
-    public const string VideoPurpose = "GETDIAMOND";
-
     public Text? bonusText;
 
     protected override void Start()
@@ -21,12 +19,12 @@ internal sealed class NeedDiamonds : PopupUI
 
     int CurrentBonus() => Game.Settings.diamondsVideoBonus;
 
-    /// <summary>Asks the ads side for the video; the reward comes through its dispatch.</summary>
+    /// <summary>Asks the ads side for the video; its dispatch pays the bonus (GETDIAMOND) to the wallet.</summary>
     public void WatchVideo()
     {
         if (IsExiting) return;
         Game.Sounds.PlayGameButton();
-        if (!Game.Ads.ShowRewarded(VideoPurpose, static () => { }))
+        if (!Game.Ads.ShowRewardAds(RewardPurpose.GETDIAMOND))
             Util.ShowMessage(Localization.Get("REWARD_VIDEO_UNAVAILABLE"), MessagePopup.StayHere);
     }
 }

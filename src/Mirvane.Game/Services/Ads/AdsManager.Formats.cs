@@ -9,21 +9,8 @@ internal sealed partial class AdsManager
 {
     // ---- rewarded videos -------------------------------------------------------------------
 
-    public bool ShowRewarded(string purpose, Action rewarded)
+    public bool ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true)
     {
-        if (!Enum.TryParse<RewardPurpose>(purpose, out var parsed) || !Enum.IsDefined(parsed) || parsed.ToString() != purpose)
-        {
-            Log.Warning($"[Ads] unknown rewarded purpose '{purpose}'; the video pays its own handler only");
-            parsed = RewardPurpose.SKIPABLE;
-        }
-        ShowRewardAds(parsed, null, wait: true);
-        askerHandler = rewarded;
-        return true;
-    }
-
-    public void ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true)
-    {
-        askerHandler = null;
         rewardType = purpose;
         this.source = source;
         if (_consentResolved)
@@ -32,13 +19,13 @@ internal sealed partial class AdsManager
             if (_rewarded != null)
             {
                 ShowLoadedRewarded();
-                return;
+                return true;
             }
             if (wait)
             {
                 ShowOverlay();
                 RestartRewardWait(RetryRewarded());
-                return;
+                return true;
             }
         }
         else
@@ -48,10 +35,11 @@ internal sealed partial class AdsManager
             {
                 ShowOverlay();
                 RestartRewardWait(WaitForConsent());
-                return;
+                return true;
             }
         }
         ShowUnavailable();
+        return true;
     }
 
     // A second request while one waits replaces it: one answer per tap.
@@ -139,62 +127,7 @@ internal sealed partial class AdsManager
     public void RewardedVideoAdRewardedEvent()
     {
         adsTime = Now;
-        // A screen that asked with its own handler is paid through it, once.
-        if (askerHandler is { } handler)
-        {
-            askerHandler = null;
-            Guard(handler, "paying " + rewardType);
-            return;
-        }
-        Guard(() => Pay(rewardType), "paying " + rewardType);
-    }
-
-    void Pay(RewardPurpose purpose)
-    {
-        switch (purpose)
-        {
-            case RewardPurpose.UNLOCKBALL:
-                if (FindOpen<IFreeVideoRewards>() is { } ballVideo) ballVideo.CompletedVideoAds();
-                else FindOpen<IBallListRewards>()?.UnlockBall();
-                break;
-            case RewardPurpose.UNLOCKTHEME:
-                if (FindOpen<IFreeVideoRewards>() is { } themeVideo) themeVideo.CompletedVideoAds();
-                else FindOpen<IThemeListRewards>()?.UnlockTheme();
-                break;
-            case RewardPurpose.UNLOCKSONG:
-                if (FindOpen<IFreeVideoRewards>() is { } songVideo) songVideo.CompletedVideoAds();
-                else if (source.IsAlive()) FindOpen<ISongListRewards>()?.OpenSong(source!);
-                else FindOpen<ILevelUiRewards>()?.UnlockedVideo();
-                break;
-            case RewardPurpose.CONTINUE:
-                var run = Game.CurrentRun?.Controller;
-                if (run.IsAlive()) run!.GameContinue(PlayCost.RewardVideo);
-                FindOpen<ILevelUiRewards>()?.HideContinue();
-                break;
-            case RewardPurpose.GETDIAMOND:
-                PayDiamonds(Game.Settings.diamondsVideoBonus);
-                FindOpen<IFreeVideoRewards>()?.IncreaseDiamondsVideoBonus();
-                FindOpen<IShopRewards>()?.IncreaseDiamondsVideoBonus();
-                break;
-            case RewardPurpose.X2DIAMOND:
-                FindOpen<ILevelUiRewards>()?.X2DiamondFinish();
-                break;
-            case RewardPurpose.UPLOADSONG:
-                FindOpen<ISongListRewards>()?.PrepareShowFileSelector(UploadSongWait);
-                break;
-        }
-    }
-
-    // Diamonds go through the top bar; with no top bar on screen they are stored and reported as it would.
-    void PayDiamonds(int amount)
-    {
-        if (FindOpen<IDiamondBar>() is { } bar)
-        {
-            bar.UpdateDiamond(amount, IncomeType.VIDEO);
-            return;
-        }
-        Game.Progress.IncreaseDiamonds(amount);
-        if (amount != 0) Game.Analytics.Currency_Income(IncomeType.VIDEO, amount);
+        Guard(() => RewardDispatch.Pay(Game, rewardType, source), "paying " + rewardType);
     }
 
     // ---- interstitials ---------------------------------------------------------------------

@@ -18,8 +18,8 @@ internal sealed partial class AdsManager : GameService, IAds, IAdLayerEvents
     public const string UmpShownOnceKey = "ump_shown_once";
     /// <summary>Seconds of game time a waiting rewarded request gives a load, and a request before consent waits.</summary>
     public const float RetrySeconds = 3f, ConsentWaitSeconds = 1.5f;
-    /// <summary>Seconds after start when the first preload runs; seconds the file browser waits after an upload video.</summary>
-    public const float PreloadDelay = 1f, UploadSongWait = 0.3f;
+    /// <summary>Seconds after start when the first preload runs.</summary>
+    public const float PreloadDelay = 1f;
 
     /// <summary>A consent panel of the scene (optional): hidden at start and after <see cref="PER"/> or <see cref="RAN"/>.</summary>
     public GameObject? GDPR;
@@ -48,8 +48,6 @@ internal sealed partial class AdsManager : GameService, IAds, IAdLayerEvents
 
     bool owned, adsMayBeRequested, interstitialLoading, rewardedLoading, noAdsSeen, musicPausedByAd;
     Coroutine? rewardWait;
-    // The handler of the screen that asked for the latest video with one (ShowRewarded).
-    Action? askerHandler;
 
     /// <summary>The ad network (set before the manager wakes to use another; else the house network).</summary>
     public IAdSdk? Sdk { get; set; }

@@ -35,8 +35,8 @@ sealed class RecordingLevelStarts : ILevelStarter
 
 /// <summary>
 /// Rewarded videos on demand: each request is recorded and, while <see cref="Available"/>, paid at
-/// once the way the ads side pays (an unlock video to the open song list, with the row that
-/// asked); otherwise the player is told no video is there.
+/// once through the game's reward dispatch, as the ads side pays; otherwise the player is told
+/// no video is there.
 /// </summary>
 sealed class FakeAds : IAds
 {
@@ -44,18 +44,14 @@ sealed class FakeAds : IAds
     public bool Available { get; set; } = true;
     public int PrivacyOptions;
     public bool BannerShown { get; set; }
+    /// <summary>The root whose screens the dispatch pays (set by the world).</summary>
+    public GameServices Game = null!;
 
-    public void ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true)
+    public bool ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true)
     {
         Purposes.Add(purpose.ToString());
-        if (!Available) { Util.ShowMessage(Localization.Get("REWARD_VIDEO_UNAVAILABLE")); return; }
-        if (purpose == RewardPurpose.UNLOCKSONG && source.IsAlive()) GameObject.FindObjectOfType<ISongListRewards>()?.OpenSong(source!);
-    }
-
-    public bool ShowRewarded(string purpose, Action rewarded)
-    {
-        Purposes.Add(purpose);
-        if (Available) rewarded();
+        if (!Available) { Util.ShowMessage(Localization.Get("REWARD_VIDEO_UNAVAILABLE")); return true; }
+        RewardDispatch.Pay(Game, purpose, source);
         return true;
     }
 
@@ -111,8 +107,9 @@ sealed class HomeWorld : IDisposable
         var url = categoryUrl ?? Server.BaseUrl + "category.json";
         Fixture.LoadTuning($$"""{"DataCategory": "{{url}}", "DataPath": "{{dataPath ?? Server.BaseUrl}}"}""");
         Fixture.Catalogue(songs);
+        Ads.Game = Game;
         Game.Sounds.Played += key => Sounds.Add(key);
-        if (diamonds >= 0) Game.Progress.SetDiamonds(diamonds);
+        if (diamonds >= 0) Game.Progress.StoreDiamonds(diamonds);
         before?.Invoke(this);
         HomeScene.Register();
         // The shell's own popups, and a stand-in for the shop (a later screen).

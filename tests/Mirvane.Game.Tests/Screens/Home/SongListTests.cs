@@ -179,6 +179,23 @@ public class SongListRowTests
         Assert.Equal(15, w.Home.topBar!.ShownDiamonds);
     }
 
+    // Regression guard: the "enough diamonds" test was never pinned at the price itself.
+    [Theory]
+    [InlineData(40, true)]     // exactly the price buys it, down to 0
+    [InlineData(39, false)]    // one short: nothing moves, the shop is told 1
+    public void A_locked_song_is_bought_with_exactly_its_price_and_not_with_one_less(int balance, bool bought)
+    {
+        using var w = new HomeWorld(new[] { Song("lock.mp3", "LOCK", "1", 40) }, diamonds: balance);
+        w.WaitForList();
+        w.Tap(w.Row("lock.mp3").Transform.Find("PriceButton")!);
+        Assert.Equal(bought ? 0 : balance, w.Game.Wallet.Balance);
+        Assert.Equal(bought ? 0 : balance, Prefs.GetInt("diamonds", -1));
+        Assert.Equal(bought ? SongType.OPEN : SongType.LOCK, w.Row("lock.mp3").type);
+        Assert.Equal(bought ? "OPEN" : "", Prefs.GetString("lock.mp3", ""));
+        var shop = GameObject.Find("Shop")?.GetComponent<StandInPopup>();
+        Assert.Equal(bought ? -1 : 1, shop?.NeedMore ?? -1);
+    }
+
     [Fact]
     public void A_locked_song_without_enough_diamonds_opens_the_shop_with_the_missing_amount()
     {

@@ -96,7 +96,7 @@ public sealed class ContinueOfferTests
         Assert.False(w.Result.IsShown);
         w.Tap();
         Assert.Equal(RunState.LIVE, w.Controller.State);
-        Assert.Equal(12, w.Controller.Score);
+        Assert.Equal(12, w.Run.Score.Points);
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public sealed class ContinueOfferTests
     {
         var w = MissedAtTwelve();
         w.Press(OverlayWorld.Find(w.Offer, "ContinueButton"));
-        Assert.Equal(new[] { ContinueOffer.VideoPurpose }, w.Ads.Asked);
+        Assert.Equal(new[] { "CONTINUE" }, w.Ads.Asked);
         Assert.False(w.Offer.IsCounting);
         w.Host.RunSeconds(5);
         Assert.True(w.Offer.IsShown);          // a video that never pays leaves the offer up

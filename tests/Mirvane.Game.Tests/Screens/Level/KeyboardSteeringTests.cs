@@ -24,7 +24,7 @@ public sealed class KeyboardSteeringTests
             w.Host.Step(1);
             Assert.False(Input.PointerHeld);
             Assert.NotEqual(RunState.P_DIE, w.Controller.State);
-            Assert.False(w.Result.IsShown || w.Offer.IsShown, $"the ball missed at {w.Controller.Score} points");
+            Assert.False(w.Result.IsShown || w.Offer.IsShown, $"the ball missed at {w.Run.Score.Points} points");
         }
         return (ballX, w);
     }
@@ -40,7 +40,7 @@ public sealed class KeyboardSteeringTests
         Assert.Equal(1, w.Run.Hop.SongRestarts);
         Assert.Equal(3, w.Controller.GetStars());
         Assert.Equal(RunState.LIVE, w.Controller.State);
-        Assert.Equal(w.Controller.Score, ballX.Count);
+        Assert.Equal(w.Run.Score.Points, ballX.Count);
         // The path swings from side to side, and the ball went with it: the keys steered both ways.
         Assert.True(ballX.Min() < -1f && ballX.Max() > 1f, $"ball x from {ballX.Min()} to {ballX.Max()}");
     }

@@ -13,35 +13,41 @@ using Xunit;
 
 namespace Mirvane.Game.Tests.Screens.Level;
 
-/// <summary>The ads side for tests: says whether a video is there and pays it when the test says so.</summary>
+/// <summary>
+/// The ads side for tests: says whether a video is there and, when the test says the video ran to
+/// its end, pays it through the game's reward dispatch, as the ads manager does.
+/// </summary>
 sealed class FakeAds : IAds
 {
     public bool VideoAvailable = true;
     public readonly List<string> Asked = new();
     public int Interstitials, InterstitialsAtOnce;
-    Action? pending;
+    /// <summary>The root whose screens the dispatch pays (set by the world).</summary>
+    public GameServices Game = null!;
+    RewardPurpose? pending;
+    Transform? pendingSource;
 
     public void RequestInterstitialVideo() => Interstitials++;
 
     public void ShowInterstitial() => InterstitialsAtOnce++;
 
-    public bool ShowRewarded(string purpose, Action rewarded)
+    public bool ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true)
     {
         if (!VideoAvailable) return false;
-        Asked.Add(purpose);
-        pending = rewarded;
+        Asked.Add(purpose.ToString());
+        pending = purpose;
+        pendingSource = source;
         return true;
     }
 
     /// <summary>The video ran to its end: the reward is paid.</summary>
     public void Finish()
     {
-        var pay = pending;
+        if (pending is not { } purpose) return;
         pending = null;
-        pay?.Invoke();
+        RewardDispatch.Pay(Game, purpose, pendingSource);
     }
 
-    public void ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true) => Asked.Add(purpose.ToString());
     public void ShowInterstitialVideo(RewardPurpose purpose) => InterstitialsAtOnce++;
     public void ShowBanner() { }
     public void HideBanner() { }
@@ -78,6 +84,7 @@ sealed class OverlayWorld
         Prefs.SetInt("diamonds", diamonds);
         if (noAds) Prefs.SetInt("noads", 1);
         Game = GameServices.Create(Host.World, new GameServicesOptions { FetchRemoteSettings = false, Ads = Ads });
+        Ads.Game = Game;
         Game.Tuning.HandleRemoteUpdate();
         Song = new Song("test.mp3", "Test Song", bpm, startTime, 0, songType, 1);
         Prefs.SetInt("bestscore" + Song.path, bestScore);
@@ -159,7 +166,7 @@ sealed class OverlayWorld
     public void PlayThenMiss(int score, AutoplayPilot? pilot = null)
     {
         pilot ??= new AutoplayPilot();
-        Assert.True(AutoplayUntil(() => Controller.Score >= score, 120, pilot), "the pilot did not reach " + score);
+        Assert.True(AutoplayUntil(() => Run.Score.Points >= score, 120, pilot), "the pilot did not reach " + score);
         Host.PointerDown(new Vector2(Screen.Width / 2f, Screen.Height * 0.7f));
         Host.Step(1);
         Host.PointerMove(new Vector2(Screen.Width, Screen.Height * 0.7f));

@@ -25,7 +25,7 @@ public sealed class PauseTests
         var landings = new List<LandingInfo>();
         w.Run.Landed += landings.Add;
         var pilot = new AutoplayPilot();
-        Assert.True(w.AutoplayUntil(() => w.Controller.Score >= 8, 20, pilot));
+        Assert.True(w.AutoplayUntil(() => w.Run.Score.Points >= 8, 20, pilot));
         if (how != "none")
         {
             // The frames up to the freeze are played as the run without a pause plays them.
@@ -48,7 +48,7 @@ public sealed class PauseTests
             }
             Assert.False(w.Music.IsPlaying());
             Assert.Equal(stopped, w.Music.GetPosition(), 4);
-            Assert.Equal(8, w.Controller.Score);
+            Assert.Equal(8, w.Run.Score.Points);
             Assert.Equal(RunState.LIVE, w.Controller.State);
 
             if (how == "P") w.Key(Key.P);
@@ -60,7 +60,7 @@ public sealed class PauseTests
             Assert.InRange(Time.UnscaledNow - began, PausePanel.CountSeconds - 0.05, PausePanel.CountSeconds + 0.05);
             Assert.Equal(1f, Time.TimeScale);
         }
-        Assert.True(w.AutoplayUntil(() => w.Controller.Score >= 40, 40, pilot));
+        Assert.True(w.AutoplayUntil(() => w.Run.Score.Points >= 40, 40, pilot));
         return (landings, w);
     }
 
@@ -102,7 +102,7 @@ public sealed class PauseTests
             driver.pilot = new AutoplayPilot();
             driver.quitWhenDone = false;
         }
-        Assert.True(w.Host.RunUntil(() => w.Controller.Score >= 10, 60 * 20));
+        Assert.True(w.Host.RunUntil(() => w.Run.Score.Points >= 10, 60 * 20));
         w.Key(Key.P);
         Assert.True(w.Pause.IsFrozen);
         w.Host.RunSeconds(2);
@@ -113,7 +113,7 @@ public sealed class PauseTests
         Assert.Equal(0, w.Result.Retry);
         w.Key(Key.P);
         Assert.True(w.Host.RunUntil(() => !w.Pause.IsOpen, 400));
-        Assert.True(w.Host.RunUntil(() => w.Controller.Score >= 30, 60 * 20));
+        Assert.True(w.Host.RunUntil(() => w.Run.Score.Points >= 30, 60 * 20));
         Assert.Equal(RunState.LIVE, w.Controller.State);
         Assert.Null(driver.report.Miss);
     }
@@ -136,7 +136,7 @@ public sealed class PauseTests
     {
         var w = new OverlayWorld();
         var pilot = new AutoplayPilot();
-        Assert.True(w.AutoplayUntil(() => w.Controller.Score >= 3, 10, pilot));
+        Assert.True(w.AutoplayUntil(() => w.Run.Score.Points >= 3, 10, pilot));
         w.Key(Key.P);
         w.Key(Key.P);
         Assert.True(w.Pause.IsCountingDown);
@@ -158,7 +158,7 @@ public sealed class PauseTests
         var w = new OverlayWorld();
         var scene = w.Host.World.ActiveScene;
         var pilot = new AutoplayPilot();
-        Assert.True(w.AutoplayUntil(() => w.Controller.Score >= 6, 10, pilot));
+        Assert.True(w.AutoplayUntil(() => w.Run.Score.Points >= 6, 10, pilot));
         w.Key(Key.P);
         Assert.True(w.Pause.IsFrozen);
         if (how == "R") w.Key(Key.R);
@@ -168,7 +168,7 @@ public sealed class PauseTests
         Assert.Equal(1f, Time.TimeScale);
         Assert.Same(scene, w.Host.World.ActiveScene);
         Assert.Equal(RunState.DIE, w.Controller.State);
-        Assert.Equal(0, w.Controller.Score);
+        Assert.Equal(0, w.Run.Score.Points);
         Assert.True(w.Overlay.PreGame.IsShown);
         Assert.False(w.Result.IsShown);
         Assert.False(w.Offer.IsShown);
@@ -176,7 +176,7 @@ public sealed class PauseTests
         Assert.Equal("0", w.TopBar.scoreTextWhite.Value);
         // The new run plays from the song's start.
         pilot.Reset();
-        Assert.True(w.AutoplayUntil(() => w.Controller.Score >= 4, 10, pilot));
+        Assert.True(w.AutoplayUntil(() => w.Run.Score.Points >= 4, 10, pilot));
         Assert.InRange(w.Music.GetPosition(), 0.5f, 3.5f);
     }
 
@@ -186,7 +186,7 @@ public sealed class PauseTests
         var w = new OverlayWorld();
         SceneManager.Register("Home", _ => new GameObject("HomeScreen"));
         var pilot = new AutoplayPilot();
-        Assert.True(w.AutoplayUntil(() => w.Controller.Score >= 3, 10, pilot));
+        Assert.True(w.AutoplayUntil(() => w.Run.Score.Points >= 3, 10, pilot));
         w.Key(Key.P);
         w.Press(OverlayWorld.Find(w.Pause, "Home"));
         w.Host.Step(2);

@@ -88,7 +88,7 @@ public sealed class ResultScreenTests
         Assert.False(w.Result.x2Diamond.ActiveSelf);
         Assert.Equal(5, w.Game.Progress.GetDiamonds()); // nothing collected, so nothing to double
         w.Result.X2Diamond_Click();
-        Assert.Equal(new[] { ResultScreen.DoubleDiamondsPurpose }, w.Ads.Asked);
+        Assert.Equal(new[] { "X2DIAMOND" }, w.Ads.Asked);
     }
 
     static Song S(string path, string type, int price = 0) => new(path, path, 120f, 0.5f, price, type, 1);
@@ -152,6 +152,78 @@ public sealed class ResultScreenTests
         Assert.True(w.Result.unlockSongPlay.ActiveSelf);
         Assert.False(w.Result.unlockPurchase.ActiveSelf);
         Assert.Equal(Localization.Get("SONG_UNLOCKED"), w.Result.unlockSongDesc.Value);
+    }
+
+    // A diamond on one new tile in two (after the first batch); 16 points on the 30 s song are no star yet.
+    const string ManyDiamonds = """{"DiamondsRate":2}""";
+
+    static List<AnalyticsEvent> RecordIncome()
+    {
+        var events = new List<AnalyticsEvent>();
+        Analytics.Logged += e => { if (e.Name == "currency_income") lock (events) events.Add(e); };
+        return events;
+    }
+
+    static (string Source, string Value)[] Incomes(List<AnalyticsEvent> events)
+    {
+        lock (events) return events.Select(e => (e["item_source"]!.ToString()!, e["item_value"]!.ToString()!)).ToArray();
+    }
+
+    // Regression guard: almost every result test turned the pickups off, so the credit of the collected diamonds was never checked.
+    [Fact]
+    public void The_diamonds_picked_up_in_the_run_are_credited_once_as_collected_income()
+    {
+        var w = new OverlayWorld(diamonds: 5, tuning: ManyDiamonds);
+        var income = RecordIncome();
+        ToResult(w, 16);
+        int picked = w.Run.Score.Diamonds;
+        Assert.True(picked > 0, "the pilot picked no diamond up");
+        Assert.Equal(0, w.Result.Stars);
+        Assert.Equal(5 + picked, w.Game.Wallet.Balance);
+        Assert.Equal(5 + picked, Prefs.GetInt("diamonds", -1));
+        Assert.Equal(picked, w.Result.Diamonds);
+        w.Host.RunSeconds(2);
+        Assert.Equal(5 + picked, w.Game.Wallet.Balance);      // once, not again as the display counts
+        Assert.Equal("+" + picked, w.Result.diamondText.Value);
+        Assert.Equal(new[] { ("COLLECT_DIAMOND", picked.ToString()) }, Incomes(income));
+    }
+
+    // Regression guard: the double-diamonds credit was only ever checked with nothing collected (0 doubled is 0).
+    [Fact]
+    public void The_double_diamonds_video_credits_the_run_s_diamonds_again_once_it_paid()
+    {
+        var w = new OverlayWorld(diamonds: 5, tuning: ManyDiamonds);
+        ToResult(w, 16);
+        w.Host.RunSeconds(1);
+        int picked = w.Run.Score.Diamonds;
+        Assert.True(picked > 0, "the pilot picked no diamond up");
+        var income = RecordIncome();
+        w.Press(w.Result.x2Diamond);
+        Assert.Equal(new[] { "X2DIAMOND" }, w.Ads.Asked);
+        Assert.Equal(5 + picked, w.Game.Wallet.Balance);      // nothing before the video paid
+        w.Ads.Finish();
+        Assert.Equal(5 + 2 * picked, w.Game.Wallet.Balance);
+        Assert.Equal(2 * picked, w.Result.Diamonds);
+        Assert.False(w.Result.x2Diamond.ActiveSelf);
+        Assert.Equal(new[] { ("VIDEO_X2", picked.ToString()) }, Incomes(income));
+    }
+
+    [Theory]
+    [InlineData(40, true)]     // exactly the price unlocks it
+    [InlineData(39, false)]    // one short: nothing moves, the player is told 1 is missing
+    public void The_next_song_is_unlocked_with_exactly_its_price_and_not_with_one_less(int balance, bool bought)
+    {
+        var next = S("next.mp3", "LOCK", 40);
+        var w = new OverlayWorld(diamonds: balance, tuning: NoDiamonds, beforeLoad: g => g.Catalogue.songList[next.path] = next);
+        ToResult(w, 3);
+        Assert.Same(next, w.Result.NextSong);
+        w.Press(w.Result.unlockPurchase);
+        Assert.Equal(bought ? 0 : balance, w.Game.Wallet.Balance);
+        Assert.Equal(bought ? 0 : balance, Prefs.GetInt("diamonds", -1));
+        Assert.Equal(bought ? SongType.OPEN : SongType.LOCK, w.Game.Progress.GetSongType(next.path, next.type));
+        Assert.Equal(bought, w.Result.unlockSongPlay.ActiveSelf);
+        Assert.Equal(!bought, w.Result.unlockPurchase.ActiveSelf);
+        if (!bought) Assert.Equal(string.Format(Localization.Get("NEED_MORE_DIAMONDS"), 1), w.Result.toast.Message);
     }
 
     /// <summary>A shop that remembers what it was told is missing.</summary>

@@ -1,12 +1,20 @@
 using Mirvane.Engine;
+using Mirvane.Game.Economy;
 using Mirvane.Game.Services;
 using Mirvane.Game.Screens.Level;
 using Xunit;
 
 namespace Mirvane.Game.Tests.Screens.Level;
 
+/// <summary>The level's top bar shows what the wallet moves: the sound, the "+N" and the count-up.</summary>
 public sealed class TopBarDiamondTests
 {
+    static void Move(Wallet wallet, int change)
+    {
+        if (change >= 0) wallet.Credit(change, IncomeType.NONE);
+        else Assert.True(wallet.TrySpend(-change, BuyType.SONG));
+    }
+
     [Theory]
     [InlineData(4, null)]        // a small gain is silent
     [InlineData(5, "coins")]
@@ -19,7 +27,7 @@ public sealed class TopBarDiamondTests
         var sounds = w.RecordSounds();
         Assert.Equal(50, w.TopBar.ShownDiamonds);
 
-        w.TopBar.UpdateDiamond(change, IncomeType.NONE);
+        Move(w.Game.Wallet, change);
         Assert.Equal(50 + change, w.Game.Progress.GetDiamonds());
         Assert.Equal(50 + change, Prefs.GetInt("diamonds", 0));
         Assert.Equal(sound == null ? Array.Empty<string>() : new[] { sound }, sounds);
@@ -39,7 +47,7 @@ public sealed class TopBarDiamondTests
     {
         var w = new OverlayWorld(diamonds: 10);
         w.TopBar.ToggleDiamond(false); // no "+N" while the balance is hidden: the count starts at once
-        w.TopBar.UpdateDiamond(301, IncomeType.NONE);
+        w.Game.Wallet.Credit(301, IncomeType.NONE);
         var shown = new List<int>();
         for (int i = 0; i < 120 && w.TopBar.ShownDiamonds != 311; i++)
         {
@@ -61,8 +69,8 @@ public sealed class TopBarDiamondTests
         Analytics.Logged += events.Add;
         try
         {
-            w.TopBar.UpdateDiamond(7, IncomeType.COLLECT_DIAMOND);
-            w.TopBar.UpdateDiamond(-3, IncomeType.NONE);
+            w.Game.Wallet.Credit(7, IncomeType.COLLECT_DIAMOND);
+            Assert.True(w.Game.Wallet.TrySpend(3, BuyType.CONTINUE));
         }
         finally { Analytics.Logged -= events.Add; }
         var income = Assert.Single(events, e => e.Name == "currency_income");

@@ -74,7 +74,7 @@ public sealed class AdsManagerLifecycleTests
             Assert.NotEqual(RunState.LIVE, w.Controller.State);
 
             var pilot = new Mirvane.Game.Level.Autoplay.AutoplayPilot();
-            Assert.True(w.AutoplayUntil(() => w.Controller.Score >= 12, 20, pilot));
+            Assert.True(w.AutoplayUntil(() => w.Run.Score.Points >= 12, 20, pilot));
             w.Host.PointerDown(new System.Numerics.Vector2(270, 700));
             w.Host.Step(1);
             w.Host.PointerMove(new System.Numerics.Vector2(540, 700));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Xunit;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
+using Mirvane.Game.Economy;
 using Mirvane.Game.Services;
 using Mirvane.Game.Services.Ads;
 using Mirvane.Game.Tests.Content;
@@ -314,9 +315,23 @@ sealed class ShopStandIn : ScreenStandIn, IShopRewards
     public void IncreaseDiamondsVideoBonus() => Record("shop.IncreaseDiamondsVideoBonus");
 }
 
-sealed class TopBarStandIn : ScreenStandIn, IDiamondBar
+/// <summary>A top bar: it hears the wallet's changes, as the real bars do.</summary>
+sealed class TopBarStandIn : ScreenStandIn
 {
-    public void UpdateDiamond(int change, IncomeType type) => Record($"topbar.UpdateDiamond({change}, {type})");
+    public Wallet? Wallet;
+    Action<DiamondChange>? heard;
+
+    protected override void Start()
+    {
+        Wallet = GameServices.Of(World.Current).Wallet;
+        heard = c => Record($"topbar +{c.Amount} {c.Income} = {c.Balance}");
+        Wallet.Changed += heard;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Wallet != null && heard != null) Wallet.Changed -= heard;
+    }
 }
 
 sealed class OverlayStandIn : ScreenStandIn, ILoadingOverlay

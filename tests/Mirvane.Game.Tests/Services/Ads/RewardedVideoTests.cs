@@ -1,5 +1,7 @@
 using Xunit;
 using Mirvane.Engine;
+using Mirvane.Game.Content;
+using Mirvane.Game.Screens.Shell;
 using Mirvane.Game.Services.Ads;
 
 namespace Mirvane.Game.Tests.Services.Ads;
@@ -23,7 +25,7 @@ public sealed class RewardedVideoTests
         { "double diamonds outside a level", "X2DIAMOND", new[] { "songs" }, false, Array.Empty<string>() },
         { "upload song", "UPLOADSONG", new[] { "songs", "level" }, false, new[] { "songs.PrepareShowFileSelector(0.3)" } },
         { "diamonds through the top bar, then both bonuses", "GETDIAMOND", new[] { "topbar", "freevideo", "shop" }, false,
-            new[] { "topbar.UpdateDiamond(25, VIDEO)", "freevideo.IncreaseDiamondsVideoBonus", "shop.IncreaseDiamondsVideoBonus" } },
+            new[] { "topbar +25 VIDEO = 40", "freevideo.IncreaseDiamondsVideoBonus", "shop.IncreaseDiamondsVideoBonus" } },
         { "skipable pays nothing", "SKIPABLE", new[] { "freevideo", "balls", "themes", "songs", "level", "shop", "topbar" }, true, Array.Empty<string>() },
     };
 
@@ -325,39 +327,27 @@ public sealed class RewardedVideoTests
         Assert.Equal(new[] { "level.CancelContinue" }, w.Screens.Calls);
     }
 
+    // Regression: the need-diamonds popup asked with an empty handler of its own, which replaced the payout: the video paid nothing.
     [Fact]
-    public void A_screen_that_asks_with_its_own_handler_is_paid_through_it_once_and_a_skip_leaves_it_unpaid()
+    public void A_get_diamonds_video_from_the_need_diamonds_popup_pays_the_bonus()
     {
         using var w = new AdsWorld();
         w.AcceptConsent();
-        w.Screens.Open<LevelUiStandIn>();
-        w.Frames(1);
-        int paid = 0;
-
-        Assert.True(w.Ads.ShowRewarded("X2DIAMOND", () => paid++));
-        Assert.Equal(RewardPurpose.X2DIAMOND, w.Ads.rewardType);
-        w.Until(() => w.Video != null, "the video is on screen");
-        w.Tap(w.CloseButton);
+        w.Game.Settings.diamondsVideoBonus = 25;
+        PopupTemplates.Register();
+        int before = w.Game.Wallet.Balance;
+        var popup = Util.ShowPopUp("NeedDiamonds")!;
         w.Frames(2);
-        Assert.Equal(0, paid);
-
-        // A later request without a handler goes by the table, not to the handler of the skipped one.
-        w.Until(() => w.Ads.HasRewarded, "the next video loads");
-        w.AskVideo(RewardPurpose.X2DIAMOND);
-        w.WatchToTheEnd();
-        Assert.Equal(0, paid);
-        Assert.Equal(new[] { "level.X2DiamondFinish" }, w.Screens.Calls);
-
-        w.Until(() => w.Ads.HasRewarded, "the next video loads");
-        w.Ads.ShowRewarded("X2DIAMOND", () => paid++);
+        popup.GetComponent<NeedDiamonds>()!.WatchVideo();   // its "watch" button
         w.Until(() => w.Video != null, "the video is on screen");
-        w.WatchToTheEnd();
-        Assert.Equal(1, paid);
-        Assert.Equal(new[] { "level.X2DiamondFinish" }, w.Screens.Calls);
+        Assert.Equal(RewardPurpose.GETDIAMOND, w.Ads.rewardType);
 
-        w.Until(() => w.Ads.HasRewarded, "the next video loads");
-        w.Ads.ShowRewarded("DOUBLE_IT", () => paid++);
-        Assert.True(w.Logged("[Ads] unknown rewarded purpose 'DOUBLE_IT'"));
-        Assert.Equal(RewardPurpose.SKIPABLE, w.Ads.rewardType);
+        w.WatchToTheEnd();
+
+        Assert.Equal(before + 25, w.Game.Wallet.Balance);
+        Assert.Equal(before + 25, Prefs.GetInt("diamonds"));
+        var income = Assert.Single(w.Events, e => e.Name == "currency_income");
+        Assert.Equal("VIDEO", income["item_source"]);
+        Assert.Equal("25", income["item_value"]);
     }
 }

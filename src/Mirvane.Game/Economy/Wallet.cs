@@ -1,0 +1,154 @@
+using Mirvane.Engine;
+using Mirvane.Game.Audio;
+using Mirvane.Game.Content;
+using Mirvane.Game.Services;
+
+namespace Mirvane.Game.Economy;
+
+/// <summary>
+/// The one owner of the diamond balance and of what a finished run books. It alone credits and
+/// debits diamonds: each change is stored at once, reported as currency income unless its type is
+/// NONE, sounded (buy for a spend, coins for a gain of 5 or more) and announced through
+/// <see cref="Changed"/>, which the top bars listen to only to animate it. A booking that writes
+/// several values (a run, a purchase and what it unlocks) is one transaction of the preferences:
+/// a crash in the middle leaves the old state or the new one, never half.
+/// </summary>
+internal sealed class Wallet
+{
+    readonly ProgressStore progress;
+    readonly GameAnalytics analytics;
+    readonly SoundEffects? sounds;
+
+    public Wallet(ProgressStore progress, GameAnalytics analytics, SoundEffects? sounds)
+    {
+        this.progress = progress;
+        this.analytics = analytics;
+        this.sounds = sounds;
+    }
+
+    /// <summary>Raised after every stored change of the balance.</summary>
+    public event Action<DiamondChange>? Changed;
+
+    /// <summary>Diamonds the player has.</summary>
+    public int Balance => progress.GetDiamonds();
+
+    /// <summary>True when the balance covers <paramref name="price"/> (exactly the price is enough).</summary>
+    public bool CanAfford(int price) => price <= Balance;
+
+    /// <summary>Diamonds missing for <paramref name="price"/>; 0 when the balance covers it.</summary>
+    public int Shortfall(int price) => Math.Max(0, price - Balance);
+
+    /// <summary>Adds <paramref name="amount"/> (0 or more) earned as <paramref name="income"/>.</summary>
+    public void Credit(int amount, IncomeType income)
+    {
+        if (amount < 0) throw new ArgumentOutOfRangeException(nameof(amount), amount, "a credit is 0 or more; spend with TrySpend");
+        progress.StoreDiamonds(Balance + amount);
+        Announce(new DiamondChange(amount, Balance, income, null));
+    }
+
+    /// <summary>Takes <paramref name="price"/> for <paramref name="purchase"/>; false, and nothing moves, when the balance does not cover it.</summary>
+    public bool TrySpend(int price, BuyType purchase)
+    {
+        if (price < 0) throw new ArgumentOutOfRangeException(nameof(price), price, "a price is 0 or more");
+        if (!CanAfford(price)) return false;
+        progress.StoreDiamonds(Balance - price);
+        Announce(new DiamondChange(-price, Balance, IncomeType.NONE, purchase));
+        return true;
+    }
+
+    /// <summary>
+    /// Buys the song <paramref name="songId"/> for <paramref name="price"/> diamonds: the debit and the
+    /// unlock are stored together. False, and nothing changes, when the balance does not cover it.
+    /// </summary>
+    public bool TryBuySong(string songId, int price)
+    {
+        if (!CanAfford(price)) return false;
+        using (var booking = progress.BeginBooking())
+        {
+            progress.StoreDiamonds(Balance - price);
+            progress.SetOpenSong(songId, true);
+            booking.Commit();
+        }
+        Announce(new DiamondChange(-price, Balance, IncomeType.NONE, BuyType.SONG));
+        return true;
+    }
+
+    /// <summary>
+    /// Books a finished run in one transaction: the diamonds collected (income COLLECT_DIAMOND), a
+    /// strictly better score with its stars, and the achievement counters ("revive" when the run
+    /// used continues, else "retry" after a replay; "perfect_count" when the streak beats it).
+    /// Then asks the achievements to look at what changed. When the store fails, nothing is
+    /// booked, the failure is logged and the booking says so.
+    /// </summary>
+    public RunBooking BookRun(in RunOutcome run)
+    {
+        string id = run.SongId;
+        int oldBest = progress.GetBestScore(id);
+        int oldStars = progress.GetBestStars(id);
+        bool better = run.Score > oldBest;
+        bool revived = run.Continues >= 1;
+        bool retried = !revived && run.Replayed;
+        bool record = progress.PerfectRecord < run.LongestStreak;
+        int credit = Math.Max(0, run.Diamonds);
+        try
+        {
+            using var booking = progress.BeginBooking();
+            if (credit > 0) progress.StoreDiamonds(Balance + credit);
+            if (better)
+            {
+                progress.SetBestScore(run.Score, id);
+                progress.SetBestStars(run.Stars, id);
+            }
+            if (revived) progress.AddRevives(run.Continues);
+            else if (retried) progress.AddRetry();
+            if (record) progress.SetPerfectRecord(run.LongestStreak);
+            booking.Commit();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[Wallet] booking the run of '{id}' failed, nothing of it was stored: {e.Message}");
+            return new RunBooking(false, oldBest, oldStars, oldBest, false, 0);
+        }
+        if (credit > 0) Announce(new DiamondChange(credit, Balance, IncomeType.COLLECT_DIAMOND, null));
+        if (better) Check("SCORE_100", "SCORE_250", "SCORE_500", "SCORE_1000", "STARS_1", "STARS_10", "STARS_ALL");
+        if (revived) Check("REVIVE_20", "REVIVE_50");
+        else if (retried) Check("RETRY_50", "RETRY_100");
+        if (record) Check("PERFECT_10");
+        return new RunBooking(true, oldBest, oldStars, better ? run.Score : oldBest, better, credit);
+    }
+
+    void Check(params string[] rules)
+    {
+        foreach (var rule in rules) progress.CheckAchievement(rule);
+    }
+
+    void Announce(in DiamondChange change)
+    {
+        if (change.Income != IncomeType.NONE) analytics.Currency_Income(change.Income, change.Amount);
+        if (change.Amount < 0) sounds?.PlayBuy();
+        else if (change.Amount >= 5) sounds?.PlayCoins();
+        Changed?.Invoke(change);
+    }
+}
+
+/// <summary>One stored change of the balance: <paramref name="Amount"/> (negative for a spend) and the balance after it.</summary>
+/// <param name="Purchase">What a spend bought; null for a credit.</param>
+internal readonly record struct DiamondChange(int Amount, int Balance, IncomeType Income, BuyType? Purchase);
+
+/// <summary>What a finished run hands the wallet to book.</summary>
+/// <param name="SongId">The song's id (its path).</param>
+/// <param name="Stars">The run's stars, 0..3 (stored only with a better score).</param>
+/// <param name="Diamonds">Diamonds picked up in the run.</param>
+/// <param name="Continues">Continues used in the run.</param>
+/// <param name="Replayed">The run was replayed from the result screen at least once in this level.</param>
+/// <param name="LongestStreak">The run's longest Perfect streak.</param>
+internal readonly record struct RunOutcome(string SongId, int Score, int Stars, int Diamonds, int Continues, bool Replayed, int LongestStreak);
+
+/// <summary>What a booking stored.</summary>
+/// <param name="Stored">False when the store failed and nothing was booked.</param>
+/// <param name="OldBest">The song's best score before the run.</param>
+/// <param name="OldStars">The song's best stars before the run.</param>
+/// <param name="Best">The song's best score after the run.</param>
+/// <param name="NewBest">The run set a strictly better score.</param>
+/// <param name="Credited">Diamonds credited for the pickups.</param>
+internal readonly record struct RunBooking(bool Stored, int OldBest, int OldStars, int Best, bool NewBest, int Credited);

@@ -1,0 +1,190 @@
+using Xunit;
+using Microsoft.Data.Sqlite;
+
+namespace Mirvane.Engine.Tests.Platform;
+
+public sealed class PrefsTransactionTests : IDisposable
+{
+    readonly TempFolder dir = new();
+    readonly World world = World.Reset();
+
+    public void Dispose()
+    {
+        Prefs.Close();
+        SqliteConnection.ClearAllPools();
+        dir.Dispose();
+    }
+
+    static void WriteGroup()
+    {
+        Prefs.SetInt("diamonds", 90);
+        Prefs.SetInt("bestscore" + "song", 321);
+        Prefs.SetInt("beststars" + "song", 2);
+        Prefs.DeleteKey("gone");
+    }
+
+    static void StoreOldState()
+    {
+        Prefs.SetInt("diamonds", 15);
+        Prefs.SetInt("bestscoresong", 100);
+        Prefs.SetInt("beststarssong", 1);
+        Prefs.SetString("gone", "here");
+    }
+
+    static void AssertOldState()
+    {
+        Assert.Equal(15, Prefs.GetInt("diamonds"));
+        Assert.Equal(100, Prefs.GetInt("bestscoresong"));
+        Assert.Equal(1, Prefs.GetInt("beststarssong"));
+        Assert.Equal("here", Prefs.GetString("gone"));
+    }
+
+    static void AssertNewState()
+    {
+        Assert.Equal(90, Prefs.GetInt("diamonds"));
+        Assert.Equal(321, Prefs.GetInt("bestscoresong"));
+        Assert.Equal(2, Prefs.GetInt("beststarssong"));
+        Assert.False(Prefs.HasKey("gone"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Writes_wait_in_the_transaction_seen_by_reads_and_are_stored_by_the_commit_only(bool onDisk)
+    {
+        if (onDisk) Prefs.Open(dir.Path);
+        StoreOldState();
+        using (var tx = Prefs.BeginTransaction())
+        {
+            WriteGroup();
+            AssertNewState();                   // reads see the waiting writes
+            Assert.Equal(4, tx.Count);
+            Assert.True(Prefs.Store.TryGet("diamonds", out var stored));
+            Assert.Equal(15, stored.Int);       // the store has not seen them
+            tx.Commit();
+        }
+        Assert.False(Prefs.InTransaction);
+        AssertNewState();
+        if (!onDisk) return;
+        Prefs.Close();
+        Prefs.Open(dir.Path);
+        AssertNewState();
+    }
+
+    [Fact]
+    public void A_transaction_disposed_without_a_commit_stores_nothing()
+    {
+        Prefs.Open(dir.Path);
+        StoreOldState();
+        using (Prefs.BeginTransaction()) WriteGroup();
+        AssertOldState();
+        Prefs.Close();
+        Prefs.Open(dir.Path);
+        AssertOldState();
+    }
+
+    [Fact]
+    public void A_joined_transaction_stores_with_the_outer_one_and_dropping_it_drops_the_whole()
+    {
+        StoreOldState();
+        using (var outer = Prefs.BeginTransaction())
+        {
+            Prefs.SetInt("diamonds", 90);
+            using (var inner = Prefs.BeginTransaction())
+            {
+                Prefs.SetInt("bestscoresong", 321);
+                inner.Commit();
+            }
+            Assert.True(Prefs.Store.TryGet("bestscoresong", out var stored));
+            Assert.Equal(100, stored.Int);      // the inner commit waits for the outer one
+            outer.Commit();
+        }
+        Assert.Equal(90, Prefs.GetInt("diamonds"));
+        Assert.Equal(321, Prefs.GetInt("bestscoresong"));
+
+        using (var outer = Prefs.BeginTransaction())
+        {
+            Prefs.SetInt("diamonds", 1);
+            using (Prefs.BeginTransaction()) Prefs.SetInt("bestscoresong", 2); // dropped: no commit
+            Assert.Throws<InvalidOperationException>(outer.Commit);
+        }
+        Assert.Equal(90, Prefs.GetInt("diamonds"));
+        Assert.Equal(321, Prefs.GetInt("bestscoresong"));
+    }
+
+    // Regression: a group of writes was a row of single commits, so a failure in the middle left half of them on disk.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void A_failure_on_the_nth_write_inside_the_transaction_keeps_every_old_value_on_disk_and_in_memory(int failAt)
+    {
+        var file = Prefs.Open(dir.Path);
+        StoreOldState();
+        Prefs.Store = new FailingStore(file, failAt);
+        var tx = Prefs.BeginTransaction();
+        WriteGroup();
+        var e = Assert.Throws<IOException>(tx.Commit);
+        Assert.Contains("write " + failAt, e.Message);
+        Prefs.Store = file;
+        AssertOldState();
+        Prefs.Close();
+        Prefs.Open(dir.Path);
+        AssertOldState();
+        // The store is still usable after the rollback.
+        using (var again = Prefs.BeginTransaction())
+        {
+            WriteGroup();
+            again.Commit();
+        }
+        Prefs.Close();
+        Prefs.Open(dir.Path);
+        AssertNewState();
+    }
+
+    [Fact]
+    public void A_full_disk_during_a_commit_puts_none_of_the_group_on_disk()
+    {
+        using var log = new LogCapture();
+        var store = Prefs.Open(dir.Path);
+        StoreOldState();
+        store.FillDiskForTest();
+        using (var tx = Prefs.BeginTransaction())
+        {
+            Prefs.SetInt("diamonds", 90);
+            for (int i = 0; i < 50; i++) Prefs.SetString("big" + i, new string('x', 4000));
+            Prefs.SetInt("bestscoresong", 321);
+            tx.Commit();
+        }
+        // For this run the memory has the whole group, as for single writes to a full disk...
+        Assert.Equal(90, Prefs.GetInt("diamonds"));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("together"));
+        Prefs.Close();
+        Prefs.Open(dir.Path);
+        // ...and the file has none of it.
+        Assert.Equal(15, Prefs.GetInt("diamonds"));
+        Assert.Equal(100, Prefs.GetInt("bestscoresong"));
+        Assert.False(Prefs.HasKey("big0"));
+    }
+
+    /// <summary>Hands the writes on to the real store, throwing while it reads the <c>failAt</c>th one.</summary>
+    sealed class FailingStore(IPrefsStore inner, int failAt) : IPrefsStore
+    {
+        public bool TryGet(string key, out PrefValue value) => inner.TryGet(key, out value);
+        public void Set(string key, PrefValue value) => inner.Set(key, value);
+        public bool Delete(string key) => inner.Delete(key);
+        public void DeleteAll() => inner.DeleteAll();
+        public void Flush() => inner.Flush();
+        public void Commit(IEnumerable<PrefWrite> writes) => inner.Commit(Failing(writes));
+
+        IEnumerable<PrefWrite> Failing(IEnumerable<PrefWrite> writes)
+        {
+            int n = 0;
+            foreach (var w in writes)
+            {
+                if (++n == failAt) throw new IOException("the process died at write " + n);
+                yield return w;
+            }
+        }
+    }
+}
