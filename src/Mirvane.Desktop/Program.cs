@@ -187,7 +187,7 @@ static class Program
             Console.Error.WriteLine($"Mirvane: {e.Message}");
             return false;
         }
-        UIGallery.Register();
+        UIGallery.Register(Mirvane.Game.Screens.Palette.UITheme);
         if (!SceneManager.Exists(first))
         {
             Console.Error.WriteLine($"Mirvane: unknown scene '{first}' (known: {string.Join(", ", SceneManager.Names.Order())})");

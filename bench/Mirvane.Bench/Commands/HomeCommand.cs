@@ -68,7 +68,7 @@ sealed class HomeCommand : IBenchCommand
         try
         {
             GameEntry.Configure(HostOptions.Parse(Array.Empty<string>()));
-            UIGallery.Register();
+            UIGallery.Register(Mirvane.Game.Screens.Palette.UITheme);
             var results = new List<(string Name, Sample S)>();
             results.Add(("gallery", Measure(host, frames, () => host.LoadScene(UIGallery.SceneName))));
 

@@ -132,8 +132,8 @@ internal sealed class CalibrationScreen : PopupUI, IPointerDownHandler
                 : "";
         if (statusText != null)
             statusText.Value = !finished ? Localization.Get("CALIBRATE_TAP")
-                : calibration.IsSteady ? "<color='#1ED760'>" + Localization.Get("CALIBRATION_KEPT") + "</color>"
-                : "<color='#FF5C8A'>" + Localization.Get("CALIBRATION_UNEVEN") + "</color>";
+                : calibration.IsSteady ? "<color='" + Palette.GreenHex + "'>" + Localization.Get("CALIBRATION_KEPT") + "</color>"
+                : "<color='" + Palette.PinkHex + "'>" + Localization.Get("CALIBRATION_UNEVEN") + "</color>";
     }
 
     static string Ms(double seconds) => double.IsFinite(seconds) ? Math.Round(seconds * 1000.0).ToString(CultureInfo.InvariantCulture) : "--";

@@ -8,7 +8,7 @@ internal sealed class CategoryButton : Behaviour
     public Text? txtTitle;
     /// <summary>The face whose colour marks the selection (normal, selected).</summary>
     public Image? face;
-    public Color normalColor = HomeStyle.CardLight, selectedColor = HomeStyle.Violet;
+    public Color normalColor = Palette.Raised, selectedColor = Palette.Violet;
 
     public string id { get; private set; } = "";
     public SongList? songlist;

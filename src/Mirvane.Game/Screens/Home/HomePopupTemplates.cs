@@ -8,8 +8,6 @@ namespace Mirvane.Game.Screens.Home;
 internal static class HomePopupTemplates
 {
     public const string Prefix = "Prefabs/";
-    static readonly Color Dim = new(0.03f, 0.01f, 0.08f, 0.74f);
-    static readonly Color WindowColor = Color.FromHex("#241650");
 
     public static void Register()
     {
@@ -23,10 +21,10 @@ internal static class HomePopupTemplates
     static (RectTransform Root, RectTransform Window, InputBlocker Backdrop) Shell(string name, Vector2 windowSize)
     {
         var root = new GameObject(name).AddComponent<RectTransform>().Stretch();
-        var dim = UIFactory.CreateBlocker(root.Transform, "Backdrop", Dim);
+        var dim = UIFactory.CreateBlocker(root.Transform, "Backdrop", Palette.Scrim);
         var window = HomeStyle.Box(root.Transform, "Window", HomeStyle.Centre, Vector2.Zero, windowSize);
         HomeStyle.Shadow(window.Transform, HomeStyle.Centre, Vector2.Zero, windowSize, 0.6f);
-        var face = HomeStyle.Rounded(window.Transform, "Face", HomeStyle.Centre, Vector2.Zero, windowSize, WindowColor, 34f);
+        var face = HomeStyle.Rounded(window.Transform, "Face", HomeStyle.Centre, Vector2.Zero, windowSize, Palette.Window, 34f);
         face.RaycastTarget = true;
         HomeStyle.Rounded(window.Transform, "Edge", HomeStyle.Top, new Vector2(0f, -3f), new Vector2(windowSize.X - 60f, 4f), new Color(1f, 1f, 1f, 0.16f), 2f);
         return (root, window, dim);
@@ -41,19 +39,19 @@ internal static class HomePopupTemplates
         var popup = root.GameObject.AddComponent<LanguageSelection>();
         popup.Game = game;
         popup.bg = dim;
-        HomeStyle.Localized(window.Transform, "Title", "SELECT_LANGUAGE", 30, HomeStyle.Top, new Vector2(0f, -52f), new Vector2(380f, 44f), HomeStyle.Ink, bold: true);
+        HomeStyle.Localized(window.Transform, "Title", "SELECT_LANGUAGE", TypeScale.Lead, HomeStyle.Top, new Vector2(0f, -52f), new Vector2(380f, 44f), Palette.Ink, bold: true);
         for (int i = 0; i < languages.Count; i++)
         {
             var id = languages[i];
             bool current = id == Localization.CurrentLanguage;
             var b = HomeStyle.Button(window.Transform, "Language_" + id, HomeStyle.Top, new Vector2(0f, -124f - i * 84f), new Vector2(360f, 68f),
-                current ? HomeStyle.Violet : HomeStyle.CardLight, () => popup.Choose(id), label: LanguageSelection.NameOf(id), fontSize: 26,
+                current ? Palette.Violet : Palette.Raised, () => popup.Choose(id), label: LanguageSelection.NameOf(id), fontSize: TypeScale.Label,
                 pressSound: false, shadow: false);
-            HomeStyle.Label(b.Transform, "Id", id, 18, HomeStyle.Right, new Vector2(-34f, 0f), new Vector2(50f, 30f), HomeStyle.Muted, markup: false);
-            if (current) HomeStyle.Label(b.Transform, "Check", "\u2713", 26, HomeStyle.Left, new Vector2(34f, 0f), new Vector2(36f, 36f), HomeStyle.Gold, bold: true);
+            HomeStyle.Label(b.Transform, "Id", id, TypeScale.Caption, HomeStyle.Right, new Vector2(-34f, 0f), new Vector2(50f, 30f), Palette.Muted, markup: false);
+            if (current) HomeStyle.Label(b.Transform, "Check", "\u2713", 26, HomeStyle.Left, new Vector2(34f, 0f), new Vector2(36f, 36f), Palette.Gold, bold: true);
         }
-        var close = HomeStyle.Button(window.Transform, "Close", HomeStyle.Bottom, new Vector2(0f, 52f), new Vector2(220f, 58f), HomeStyle.Pink, popup.Close,
-            labelKey: "CLOSE", fontSize: 24, pressSound: false);
+        var close = HomeStyle.Button(window.Transform, "Close", HomeStyle.Bottom, new Vector2(0f, 52f), new Vector2(220f, 58f), Palette.Pink, popup.Close,
+            labelKey: "CLOSE", fontSize: TypeScale.Label, pressSound: false);
         close.IsDefault = true;
         return root.GameObject;
     }
@@ -65,18 +63,18 @@ internal static class HomePopupTemplates
         var popup = root.GameObject.AddComponent<UnlockPushSong>();
         popup.Game = game;
         popup.bg = dim;
-        HomeStyle.Localized(window.Transform, "Heading", "NEW", 30, HomeStyle.Top, new Vector2(0f, -48f), new Vector2(380f, 44f), HomeStyle.Pink, bold: true);
-        var title = HomeStyle.Label(window.Transform, "Title", "", 24, HomeStyle.Centre, new Vector2(0f, 24f), new Vector2(380f, 90f), HomeStyle.Ink, bold: true);
+        HomeStyle.Localized(window.Transform, "Heading", "NEW", TypeScale.Lead, HomeStyle.Top, new Vector2(0f, -48f), new Vector2(380f, 44f), Palette.Pink, bold: true);
+        var title = HomeStyle.Label(window.Transform, "Title", "", TypeScale.Label, HomeStyle.Centre, new Vector2(0f, 24f), new Vector2(380f, 90f), Palette.Ink, bold: true);
         title.HorizontalOverflow = HorizontalWrapMode.Wrap;
         popup.title = title;
         var icons = HomeIcons.Of(World.Current);
-        var unlock = HomeStyle.Button(window.Transform, "Unlock", HomeStyle.Bottom, new Vector2(92f, 56f), new Vector2(190f, 62f), HomeStyle.Violet,
-            popup.Unlock_Click, labelKey: "UNLOCK", fontSize: 24);
+        var unlock = HomeStyle.Button(window.Transform, "Unlock", HomeStyle.Bottom, new Vector2(92f, 56f), new Vector2(190f, 62f), Palette.Violet,
+            popup.Unlock_Click, labelKey: "UNLOCK", fontSize: TypeScale.Label);
         unlock.IsDefault = true;
         unlock.GetComponentInChildren<Text>()!.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(14f, 0f);
         HomeStyle.Icon(unlock.Transform, "Icon", icons.Video, HomeStyle.Left, new Vector2(30f, 0f), 24f);
-        HomeStyle.Button(window.Transform, "Cancel", HomeStyle.Bottom, new Vector2(-104f, 56f), new Vector2(170f, 62f), HomeStyle.CardLight, popup.Cancel,
-            labelKey: "CANCEL", fontSize: 24, pressSound: false);
+        HomeStyle.Button(window.Transform, "Cancel", HomeStyle.Bottom, new Vector2(-104f, 56f), new Vector2(170f, 62f), Palette.Raised, popup.Cancel,
+            labelKey: "CANCEL", fontSize: TypeScale.Label, pressSound: false);
         return root.GameObject;
     }
 
@@ -90,24 +88,24 @@ internal static class HomePopupTemplates
         popup.bg = dim;
         popup.themeDisk = theme => Scenes.TextureLibrary.Get("Textures/ThemeDisk/" + theme);
         var w = window.Transform;
-        HomeStyle.Icon(w, "Star", icons.Star, HomeStyle.Top, new Vector2(0f, -44f), 40f, HomeStyle.Gold);
-        HomeStyle.Localized(w, "Title", "SONG_OF_THE_DAY", 30, HomeStyle.Top, new Vector2(0f, -92f), new Vector2(380f, 42f), HomeStyle.Ink, bold: true);
-        var desc = HomeStyle.Label(w, "Desc", "SONG_OF_THE_DAY_DESC", 20, HomeStyle.Top, new Vector2(0f, -136f), new Vector2(380f, 50f), HomeStyle.Muted);
+        HomeStyle.Icon(w, "Star", icons.Star, HomeStyle.Top, new Vector2(0f, -44f), 40f, Palette.Gold);
+        HomeStyle.Localized(w, "Title", "SONG_OF_THE_DAY", TypeScale.Lead, HomeStyle.Top, new Vector2(0f, -92f), new Vector2(380f, 42f), Palette.Ink, bold: true);
+        var desc = HomeStyle.Label(w, "Desc", "SONG_OF_THE_DAY_DESC", TypeScale.Body, HomeStyle.Top, new Vector2(0f, -136f), new Vector2(380f, 50f), Palette.Muted);
         desc.HorizontalOverflow = HorizontalWrapMode.Wrap;
         LocalizedText.Attach(desc, "SONG_OF_THE_DAY_DESC");
-        HomeStyle.Rounded(w, "Glow", HomeStyle.Top, new Vector2(0f, -254f), new Vector2(176f, 176f), new Color(1f, 0.82f, 0.4f, 0.18f), 88f);
+        HomeStyle.Rounded(w, "Glow", HomeStyle.Top, new Vector2(0f, -254f), new Vector2(176f, 176f), Palette.Gold.WithAlpha(0.18f), 88f);
         popup.disc = UIFactory.CreateImage(w, "Disc", HomeStyle.Top, new Vector2(0f, -254f), new Vector2(160f, 160f), Color.White,
             Scenes.TextureLibrary.Get("Textures/ThemeDisk/0"));
         popup.disc.RaycastTarget = false;
         popup.disc.GameObject.AddComponent<DiscSpin>().Play();
-        popup.nameText = HomeStyle.Fitted(w, "Name", "", 28, 14, HomeStyle.Top, new Vector2(0f, -360f), new Vector2(380f, 40f), HomeStyle.Ink, bold: true);
-        popup.bestText = HomeStyle.Fitted(w, "Best", "", 20, 12, HomeStyle.Top, new Vector2(0f, -394f), new Vector2(380f, 28f), HomeStyle.Muted);
-        var play = HomeStyle.Button(w, "Play", HomeStyle.Bottom, new Vector2(86f, 54f), new Vector2(190f, 62f), HomeStyle.Green, popup.Play,
-            labelKey: "PLAY", fontSize: 26, pressSound: false);
+        popup.nameText = HomeStyle.Fitted(w, "Name", "", TypeScale.Lead, 14, HomeStyle.Top, new Vector2(0f, -360f), new Vector2(380f, 40f), Palette.Ink, bold: true);
+        popup.bestText = HomeStyle.Fitted(w, "Best", "", TypeScale.Body, 12, HomeStyle.Top, new Vector2(0f, -394f), new Vector2(380f, 28f), Palette.Muted);
+        var play = HomeStyle.Button(w, "Play", HomeStyle.Bottom, new Vector2(86f, 54f), new Vector2(190f, 62f), Palette.Green, popup.Play,
+            labelKey: "PLAY", fontSize: TypeScale.Label, pressSound: false);
         play.IsDefault = true;
         popup.playButton = play.GameObject;
-        HomeStyle.Button(w, "Close", HomeStyle.Bottom, new Vector2(-106f, 54f), new Vector2(170f, 62f), HomeStyle.CardLight, popup.Close,
-            labelKey: "CLOSE", fontSize: 24, pressSound: false);
+        HomeStyle.Button(w, "Close", HomeStyle.Bottom, new Vector2(-106f, 54f), new Vector2(170f, 62f), Palette.Raised, popup.Close,
+            labelKey: "CLOSE", fontSize: TypeScale.Label, pressSound: false);
         return root.GameObject;
     }
 
@@ -125,56 +123,56 @@ internal static class HomePopupTemplates
         screen.clickSource.PlayOnAwake = false;
         var w = window.Transform;
 
-        HomeStyle.Localized(w, "Title", "AUDIO_OFFSET", 32, HomeStyle.Top, new Vector2(0f, -50f), new Vector2(440f, 44f), HomeStyle.Ink, bold: true);
-        var desc = HomeStyle.Label(w, "Desc", "CALIBRATE_DESC", 21, HomeStyle.Top, new Vector2(0f, -118f), new Vector2(430f, 84f), HomeStyle.Muted);
+        HomeStyle.Localized(w, "Title", "AUDIO_OFFSET", TypeScale.Lead, HomeStyle.Top, new Vector2(0f, -50f), new Vector2(440f, 44f), Palette.Ink, bold: true);
+        var desc = HomeStyle.Label(w, "Desc", "CALIBRATE_DESC", TypeScale.Body, HomeStyle.Top, new Vector2(0f, -118f), new Vector2(430f, 84f), Palette.Muted);
         desc.HorizontalOverflow = HorizontalWrapMode.Wrap;
         LocalizedText.Attach(desc, "CALIBRATE_DESC");
 
         // The tap pad: a big glowing disc that gives a little under each tap.
         var pad = HomeStyle.Box(w, "Pad", HomeStyle.Top, new Vector2(0f, -286f), new Vector2(230f, 230f));
-        HomeStyle.Icon(pad.Transform, "Glow", UIContext.Current.Sprites.Shadow, HomeStyle.Centre, Vector2.Zero, 330f, new Color(0.48f, 0.36f, 1f, 0.55f));
-        HomeStyle.Icon(pad.Transform, "Disc", UIContext.Current.Sprites.Disc, HomeStyle.Centre, Vector2.Zero, 220f, HomeStyle.Violet);
+        HomeStyle.Icon(pad.Transform, "Glow", UIContext.Current.Sprites.Shadow, HomeStyle.Centre, Vector2.Zero, 330f, Palette.Violet.WithAlpha(0.55f));
+        HomeStyle.Icon(pad.Transform, "Disc", UIContext.Current.Sprites.Disc, HomeStyle.Centre, Vector2.Zero, 220f, Palette.Violet);
         HomeStyle.Icon(pad.Transform, "Inner", UIContext.Current.Sprites.Disc, HomeStyle.Centre, Vector2.Zero, 180f, new Color(0.36f, 0.25f, 0.86f, 1f));
         HomeStyle.Icon(pad.Transform, "Icon", icons.Metronome, HomeStyle.Centre, new Vector2(0f, 26f), 64f);
-        HomeStyle.Localized(pad.Transform, "Tap", "TAP", 30, HomeStyle.Centre, new Vector2(0f, -40f), new Vector2(170f, 40f), Color.White, bold: true);
+        HomeStyle.Localized(pad.Transform, "Tap", "TAP", TypeScale.Lead, HomeStyle.Centre, new Vector2(0f, -40f), new Vector2(170f, 40f), Color.White, bold: true);
         screen.pad = pad.Transform;
 
-        screen.countText = HomeStyle.Label(w, "Count", "0 / 24", 26, HomeStyle.Top, new Vector2(0f, -428f), new Vector2(300f, 36f), HomeStyle.Ink,
+        screen.countText = HomeStyle.Label(w, "Count", "0 / 24", TypeScale.Label, HomeStyle.Top, new Vector2(0f, -428f), new Vector2(300f, 36f), Palette.Ink,
             bold: true, markup: false);
         var track = HomeStyle.Rounded(w, "Progress", HomeStyle.Top, new Vector2(0f, -462f), new Vector2(380f, 14f), new Color(0f, 0f, 0f, 0.4f), 7f);
-        var fill = UIFactory.CreateImage(track.Transform, "Fill", HomeStyle.Centre, Vector2.Zero, new Vector2(380f, 14f), HomeStyle.Cyan);
+        var fill = UIFactory.CreateImage(track.Transform, "Fill", HomeStyle.Centre, Vector2.Zero, new Vector2(380f, 14f), Palette.Cyan);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         fill.RaycastTarget = false;
         screen.progressFill = fill;
 
-        screen.resultText = HomeStyle.Fitted(w, "Result", "", 22, 12, HomeStyle.Top, new Vector2(0f, -500f), new Vector2(440f, 32f), HomeStyle.Gold, bold: true);
+        screen.resultText = HomeStyle.Fitted(w, "Result", "", TypeScale.Body, 12, HomeStyle.Top, new Vector2(0f, -500f), new Vector2(440f, 32f), Palette.Gold, bold: true);
         screen.resultText.SupportRichText = false;
-        var status = HomeStyle.Label(w, "Status", "", 21, HomeStyle.Top, new Vector2(0f, -544f), new Vector2(440f, 56f), HomeStyle.Ink);
+        var status = HomeStyle.Label(w, "Status", "", TypeScale.Body, HomeStyle.Top, new Vector2(0f, -544f), new Vector2(440f, 56f), Palette.Ink);
         status.HorizontalOverflow = HorizontalWrapMode.Wrap;
         screen.statusText = status;
 
         // Manual nudges, the stored offset between them, and a reset.
-        screen.currentText = HomeStyle.Fitted(w, "Current", "", 22, 12, HomeStyle.Top, new Vector2(0f, -598f), new Vector2(200f, 32f), HomeStyle.Ink, bold: true);
-        Small(w, "Earlier", "- 5 ms", new Vector2(-160f, -598f), HomeStyle.CardLight, screen.NudgeEarlier);
-        Small(w, "Later", "+ 5 ms", new Vector2(160f, -598f), HomeStyle.CardLight, screen.NudgeLater);
+        screen.currentText = HomeStyle.Fitted(w, "Current", "", TypeScale.Body, 12, HomeStyle.Top, new Vector2(0f, -598f), new Vector2(200f, 32f), Palette.Ink, bold: true);
+        Small(w, "Earlier", "- 5 ms", new Vector2(-160f, -598f), Palette.Raised, screen.NudgeEarlier);
+        Small(w, "Later", "+ 5 ms", new Vector2(160f, -598f), Palette.Raised, screen.NudgeLater);
 
-        Wide(w, "Reset", "RESET", new Vector2(-158f, 52f), new Vector2(140f, 60f), HomeStyle.CardLight, screen.ResetOffset);
-        Wide(w, "TryAgain", "TRY_AGAIN", new Vector2(0f, 52f), new Vector2(150f, 60f), HomeStyle.Violet, screen.TryAgain);
-        Wide(w, "Done", "DONE", new Vector2(158f, 52f), new Vector2(140f, 60f), HomeStyle.Green, screen.Close);
+        Wide(w, "Reset", "RESET", new Vector2(-158f, 52f), new Vector2(140f, 60f), Palette.Raised, screen.ResetOffset);
+        Wide(w, "TryAgain", "TRY_AGAIN", new Vector2(0f, 52f), new Vector2(150f, 60f), Palette.Violet, screen.TryAgain);
+        Wide(w, "Done", "DONE", new Vector2(158f, 52f), new Vector2(140f, 60f), Palette.Green, screen.Close);
         return root.GameObject;
     }
 
     static void Small(Transform window, string name, string label, Vector2 at, Color color, Action click)
     {
-        var b = HomeStyle.Button(window, name, HomeStyle.Top, at, new Vector2(110f, 50f), color, click, label: label, fontSize: 20, pressSound: false, shadow: false);
+        var b = HomeStyle.Button(window, name, HomeStyle.Top, at, new Vector2(110f, 50f), color, click, label: label, fontSize: TypeScale.Body, pressSound: false, shadow: false);
         b.Navigable = false;
     }
 
     static void Wide(Transform window, string name, string key, Vector2 at, Vector2 size, Color color, Action click)
     {
-        var b = HomeStyle.Button(window, name, HomeStyle.Bottom, at, size, color, click, labelKey: key, fontSize: 22, pressSound: false);
+        var b = HomeStyle.Button(window, name, HomeStyle.Bottom, at, size, color, click, labelKey: key, fontSize: TypeScale.Body, pressSound: false);
         b.Navigable = false;
     }
 }

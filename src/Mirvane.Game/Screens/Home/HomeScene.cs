@@ -50,7 +50,7 @@ internal static class HomeScene
         // that is drawn only while a new layer fades in (a full-screen layer less to fill the rest of the time).
         var backdrop = HomeStyle.Fill(canvas.Transform, "Backdrop");
         var night = HomeStyle.Fill(backdrop.Transform, "Night").GameObject.AddComponent<Image>();
-        night.Color = HomeStyle.Night;
+        night.Color = Palette.Night;
         night.RaycastTarget = false;
         night.GameObject.SetActive(false);
         home.night = night;
@@ -105,21 +105,21 @@ internal static class HomeScene
         var bar = HomeStyle.Box(column, "TopBar", HomeStyle.Top, new Vector2(0f, -TopBarHeight / 2f), new Vector2(540f, TopBarHeight));
         var top = bar.GameObject.AddComponent<HomeTopBar>();
         top.Game = game;
-        var title = HomeStyle.Label(bar.Transform, "Title", "<color='#FF5C8A'>MIR</color>VANE", 38, HomeStyle.Left, new Vector2(118f, 0f),
-            new Vector2(210f, 56f), HomeStyle.Ink, bold: true, align: TextAnchor.MiddleLeft);
-        title.ShadowColor = HomeStyle.TextShadow;
+        var title = HomeStyle.Label(bar.Transform, "Title", $"<color='{Palette.PinkHex}'>MIR</color>VANE", 38, HomeStyle.Left, new Vector2(118f, 0f),
+            new Vector2(210f, 56f), Palette.Ink, bold: true, align: TextAnchor.MiddleLeft);
+        title.ShadowColor = Palette.TextShadow;
 
         var eventButton = HomeStyle.Button(bar.Transform, "EventButton", HomeStyle.Right, new Vector2(-236f, 0f), new Vector2(52f, 52f),
             new Color(0f, 0f, 0f, 0.4f), () => HomeScreen.Of(World.Current)?.Event_Click(), pressSound: false, shadow: false);
-        HomeStyle.Icon(eventButton.Transform, "Icon", HomeIcons.Of(World.Current).Star, HomeStyle.Centre, Vector2.Zero, 30f, HomeStyle.Gold);
+        HomeStyle.Icon(eventButton.Transform, "Icon", HomeIcons.Of(World.Current).Star, HomeStyle.Centre, Vector2.Zero, 30f, Palette.Gold);
 
         var pill = HomeStyle.Box(bar.Transform, "Diamonds", HomeStyle.Right, new Vector2(-104f, 0f), new Vector2(170f, 52f));
         HomeStyle.Rounded(pill.Transform, "Back", HomeStyle.Centre, Vector2.Zero, new Vector2(170f, 52f), new Color(0f, 0f, 0f, 0.4f), 26f);
-        HomeStyle.Label(pill.Transform, "Gem", HomeStyle.Gem, 32, HomeStyle.Left, new Vector2(32f, 1f), new Vector2(40f, 48f), HomeStyle.Cyan);
-        top.diamondText = HomeStyle.Label(pill.Transform, "Count", "0", 28, HomeStyle.Centre, new Vector2(18f, 0f), new Vector2(112f, 48f), HomeStyle.Ink,
+        HomeStyle.Label(pill.Transform, "Gem", HomeStyle.Gem, 32, HomeStyle.Left, new Vector2(32f, 1f), new Vector2(40f, 48f), Palette.Cyan);
+        top.diamondText = HomeStyle.Label(pill.Transform, "Count", "0", TypeScale.Lead, HomeStyle.Centre, new Vector2(18f, 0f), new Vector2(112f, 48f), Palette.Ink,
             bold: true, markup: false);
         top.diamondContainer = pill.GameObject;
-        top.diamondPlusText = HomeStyle.Label(pill.Transform, "Plus", "", 24, HomeStyle.Centre, new Vector2(0f, -44f), new Vector2(140f, 32f), HomeStyle.Gold,
+        top.diamondPlusText = HomeStyle.Label(pill.Transform, "Plus", "", TypeScale.Label, HomeStyle.Centre, new Vector2(0f, -44f), new Vector2(140f, 32f), Palette.Gold,
             bold: true, markup: false);
         return top;
     }
@@ -129,8 +129,8 @@ internal static class HomeScene
     {
         var card = HomeStyle.Box(tab, "HomeContainer", HomeStyle.Top, new Vector2(0f, -110f), new Vector2(500f, 204f));
         HomeStyle.Shadow(card.Transform, HomeStyle.Centre, Vector2.Zero, new Vector2(500f, 204f));
-        HomeStyle.Rounded(card.Transform, "Card", HomeStyle.Centre, Vector2.Zero, new Vector2(500f, 204f), HomeStyle.Card, 30f);
-        HomeStyle.Rounded(card.Transform, "Glow", HomeStyle.Left, new Vector2(102f, 0f), new Vector2(176f, 176f), new Color(1f, 0.36f, 0.54f, 0.16f), 88f);
+        HomeStyle.Rounded(card.Transform, "Card", HomeStyle.Centre, Vector2.Zero, new Vector2(500f, 204f), Palette.Card, 30f);
+        HomeStyle.Rounded(card.Transform, "Glow", HomeStyle.Left, new Vector2(102f, 0f), new Vector2(176f, 176f), Palette.Pink.WithAlpha(0.16f), 88f);
 
         var disc = UIFactory.CreateImage(card.Transform, "DiskMain", HomeStyle.Left, new Vector2(102f, 0f), new Vector2(164f, 164f), Color.White,
             TextureLibrary.Get("Textures/ThemeDisk/0"));
@@ -139,20 +139,20 @@ internal static class HomeScene
         home.diskSpin = disc.GameObject.AddComponent<DiscSpin>();
         home.diskSpin.speed = 40f;
 
-        HomeStyle.Localized(card.Transform, "Current", "CURRENT_SONG", 19, HomeStyle.Left, new Vector2(342f, 64f), new Vector2(250f, 26f),
-            HomeStyle.Pink, bold: true, align: TextAnchor.MiddleLeft);
-        home.songName = HomeStyle.Fitted(card.Transform, "SongName", "", 30, 16, HomeStyle.Left, new Vector2(342f, 30f), new Vector2(250f, 40f),
-            HomeStyle.Ink, bold: true, align: TextAnchor.MiddleLeft);
-        home.bestText = HomeStyle.Fitted(card.Transform, "Best", "", 20, 12, HomeStyle.Left, new Vector2(342f, -4f), new Vector2(250f, 28f),
-            HomeStyle.Muted, align: TextAnchor.MiddleLeft);
-        var play = HomeStyle.Button(card.Transform, "Play", HomeStyle.Left, new Vector2(324f, -56f), new Vector2(214f, 62f), HomeStyle.Green, home.Play,
-            labelKey: "PLAY", fontSize: 28);
+        HomeStyle.Localized(card.Transform, "Current", "CURRENT_SONG", TypeScale.Caption, HomeStyle.Left, new Vector2(342f, 64f), new Vector2(250f, 26f),
+            Palette.Pink, bold: true, align: TextAnchor.MiddleLeft);
+        home.songName = HomeStyle.Fitted(card.Transform, "SongName", "", TypeScale.Lead, 16, HomeStyle.Left, new Vector2(342f, 30f), new Vector2(250f, 40f),
+            Palette.Ink, bold: true, align: TextAnchor.MiddleLeft);
+        home.bestText = HomeStyle.Fitted(card.Transform, "Best", "", TypeScale.Body, 12, HomeStyle.Left, new Vector2(342f, -4f), new Vector2(250f, 28f),
+            Palette.Muted, align: TextAnchor.MiddleLeft);
+        var play = HomeStyle.Button(card.Transform, "Play", HomeStyle.Left, new Vector2(324f, -56f), new Vector2(214f, 62f), Palette.Green, home.Play,
+            labelKey: "PLAY", fontSize: TypeScale.Button);
         play.IsDefault = true;
         play.GetComponentInChildren<Text>()!.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(14f, 0f);
         HomeStyle.Icon(play.Transform, "Icon", icons.Play, HomeStyle.Left, new Vector2(40f, 0f), 24f);
 
-        var tips = HomeStyle.Button(card.Transform, "TipsButton", new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(40f, 40f), HomeStyle.CardLight,
-            () => home.ShowTips(1), label: "?", fontSize: 24, pressSound: false, shadow: false);
+        var tips = HomeStyle.Button(card.Transform, "TipsButton", new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(40f, 40f), Palette.Raised,
+            () => home.ShowTips(1), label: "?", fontSize: TypeScale.Label, pressSound: false, shadow: false);
         tips.Navigable = true;
         return card.GameObject;
     }
@@ -162,13 +162,13 @@ internal static class HomeScene
     {
         var tab = HomeStyle.Fill(tabs, name);
         tab.GameObject.AddComponent<BackToHomeTab>().home = home;
-        HomeStyle.Localized(tab.Transform, "Title", titleKey, 34, HomeStyle.Top, new Vector2(0f, -44f), new Vector2(480f, 52f), HomeStyle.Ink, bold: true);
+        HomeStyle.Localized(tab.Transform, "Title", titleKey, TypeScale.Heading, HomeStyle.Top, new Vector2(0f, -44f), new Vector2(480f, 52f), Palette.Ink, bold: true);
         HomeStyle.Shadow(tab.Transform, HomeStyle.Centre, new Vector2(0f, 40f), new Vector2(440f, 320f));
-        HomeStyle.Rounded(tab.Transform, "Card", HomeStyle.Centre, new Vector2(0f, 40f), new Vector2(440f, 320f), HomeStyle.Card, 32f);
-        HomeStyle.Rounded(tab.Transform, "Halo", HomeStyle.Centre, new Vector2(0f, 120f), new Vector2(120f, 120f), new Color(0.48f, 0.36f, 1f, 0.25f), 60f);
-        HomeStyle.Icon(tab.Transform, "Icon", icon, HomeStyle.Centre, new Vector2(0f, 120f), 76f, HomeStyle.Ink);
-        HomeStyle.Localized(tab.Transform, "Coming", "COMING_SOON", 30, HomeStyle.Centre, new Vector2(0f, 20f), new Vector2(400f, 44f), HomeStyle.Gold, bold: true);
-        var desc = HomeStyle.Label(tab.Transform, "Desc", "COMING_SOON_DESC", 21, HomeStyle.Centre, new Vector2(0f, -44f), new Vector2(380f, 80f), HomeStyle.Muted);
+        HomeStyle.Rounded(tab.Transform, "Card", HomeStyle.Centre, new Vector2(0f, 40f), new Vector2(440f, 320f), Palette.Card, 32f);
+        HomeStyle.Rounded(tab.Transform, "Halo", HomeStyle.Centre, new Vector2(0f, 120f), new Vector2(120f, 120f), Palette.Violet.WithAlpha(0.25f), 60f);
+        HomeStyle.Icon(tab.Transform, "Icon", icon, HomeStyle.Centre, new Vector2(0f, 120f), 76f, Palette.Ink);
+        HomeStyle.Localized(tab.Transform, "Coming", "COMING_SOON", TypeScale.Lead, HomeStyle.Centre, new Vector2(0f, 20f), new Vector2(400f, 44f), Palette.Gold, bold: true);
+        var desc = HomeStyle.Label(tab.Transform, "Desc", "COMING_SOON_DESC", TypeScale.Body, HomeStyle.Centre, new Vector2(0f, -44f), new Vector2(380f, 80f), Palette.Muted);
         desc.HorizontalOverflow = HorizontalWrapMode.Wrap;
         LocalizedText.Attach(desc, "COMING_SOON_DESC");
         return tab.GameObject;
@@ -194,13 +194,13 @@ internal static class HomeScene
             var (name, key, icon, click) = entries[i];
             var hit = HomeStyle.HitArea(bar.Transform, name, HomeStyle.Centre, new Vector2((i - 2) * 102f, 4f), new Vector2(100f, 92f), click, pressSound: false);
             // First child: the selection marker.
-            var marker = HomeStyle.Rounded(hit.Transform, "Selected", HomeStyle.Centre, new Vector2(0f, 12f), new Vector2(72f, 46f), HomeStyle.Violet, 23f);
+            var marker = HomeStyle.Rounded(hit.Transform, "Selected", HomeStyle.Centre, new Vector2(0f, 12f), new Vector2(72f, 46f), Palette.Violet, 23f);
             marker.GameObject.SetActive(i == 0);
             HomeStyle.Icon(hit.Transform, "Icon", icon, HomeStyle.Centre, new Vector2(0f, 12f), 34f);
-            HomeStyle.Localized(hit.Transform, "Label", key, 16, HomeStyle.Centre, new Vector2(0f, -28f), new Vector2(98f, 24f), HomeStyle.Ink, min: 10);
+            HomeStyle.Localized(hit.Transform, "Label", key, TypeScale.Caption, HomeStyle.Centre, new Vector2(0f, -28f), new Vector2(98f, 24f), Palette.Ink, min: 10);
             if (i == HomeScreen.AchievementTab)
             {
-                var dot = UIFactory.CreateImage(hit.Transform, "Badge", HomeStyle.Centre, new Vector2(24f, 32f), new Vector2(16f, 16f), HomeStyle.Pink,
+                var dot = UIFactory.CreateImage(hit.Transform, "Badge", HomeStyle.Centre, new Vector2(24f, 32f), new Vector2(16f, 16f), Palette.Pink,
                     UIContext.Current.Sprites.Disc);
                 dot.RaycastTarget = false;
                 badge = dot.GameObject;

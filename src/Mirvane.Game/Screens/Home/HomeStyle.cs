@@ -4,22 +4,9 @@ using Mirvane.Game.Screens.Shell;
 
 namespace Mirvane.Game.Screens.Home;
 
-/// <summary>The home screens' palette (the shell's, plus the home's own cards) and the small widget recipes they are built from.</summary>
+/// <summary>The small widget recipes the home screens are built from (in the colours of <see cref="Palette"/>).</summary>
 internal static class HomeStyle
 {
-    public static readonly Color Ink = ShellLook.Ink;
-    public static readonly Color Muted = ShellLook.Muted;
-    public static readonly Color Pink = ShellLook.Pink;
-    public static readonly Color Green = ShellLook.Green;
-    public static readonly Color Gold = ShellLook.Gold;
-    public static readonly Color Cyan = ShellLook.Cyan;
-    public static readonly Color Violet = ShellLook.Violet;
-    public static readonly Color Night = Color.FromHex("#150C33");
-    public static readonly Color Card = new(0.10f, 0.06f, 0.24f, 0.86f);
-    public static readonly Color CardLight = new(1f, 1f, 1f, 0.09f);
-    public static readonly Color Chip = new(0f, 0f, 0f, 0.32f);
-    public static readonly Color TextShadow = new(0f, 0f, 0f, 0.45f);
-
     /// <summary>Gem glyph of the diamonds.</summary>
     public const string Gem = "\u25C6";
 
@@ -62,7 +49,7 @@ internal static class HomeStyle
     public static Text Label(Transform parent, string name, string text, int size, Vector2 anchor, Vector2 position, Vector2 box,
         Color? color = null, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter, bool markup = true)
     {
-        var t = UIFactory.CreateText(parent, name, text, size, anchor, position, box, align, color ?? Ink);
+        var t = UIFactory.CreateText(parent, name, text, size, anchor, position, box, align, color ?? Palette.Ink);
         t.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
         t.SupportRichText = markup;
         t.RaycastTarget = false;
@@ -93,7 +80,7 @@ internal static class HomeStyle
     /// <summary>A tinted icon picture.</summary>
     public static Image Icon(Transform parent, string name, Texture2D texture, Vector2 anchor, Vector2 position, float size, Color? color = null)
     {
-        var img = UIFactory.CreateImage(parent, name, anchor, position, new Vector2(size, size), color ?? Ink, texture);
+        var img = UIFactory.CreateImage(parent, name, anchor, position, new Vector2(size, size), color ?? Palette.Ink, texture);
         img.RaycastTarget = false;
         return img;
     }
@@ -103,7 +90,7 @@ internal static class HomeStyle
     /// is set) is the child "Text". <paramref name="pressSound"/> false for handlers that click themselves.
     /// </summary>
     public static Button Button(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, Action onClick,
-        string? labelKey = null, string? label = null, int fontSize = 28, Color? labelColor = null, bool pressSound = true, bool shadow = true)
+        string? labelKey = null, string? label = null, int fontSize = TypeScale.Button, Color? labelColor = null, bool pressSound = true, bool shadow = true)
     {
         var holder = UIFactory.CreateRect(parent, name).Place(anchor, position, size, Centre);
         if (shadow) Shadow(holder.Transform, Centre, Vector2.Zero, size, 0.35f);

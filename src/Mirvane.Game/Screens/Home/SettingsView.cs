@@ -19,7 +19,7 @@ internal static class SettingsView
         screen.home = home;
         screen.groundMusic = music;
 
-        HomeStyle.Localized(tab.Transform, "Title", "SETTINGS", 34, HomeStyle.Top, new Vector2(0f, -44f), new Vector2(480f, 52f), HomeStyle.Ink, bold: true);
+        HomeStyle.Localized(tab.Transform, "Title", "SETTINGS", TypeScale.Heading, HomeStyle.Top, new Vector2(0f, -44f), new Vector2(480f, 52f), Palette.Ink, bold: true);
 
         int n = 0;
         var musicRow = Row(tab.Transform, "Music", n++, icons.Note, "MUSIC", screen.MusicToggle);
@@ -35,7 +35,7 @@ internal static class SettingsView
         Chevron(Row(tab.Transform, "Privacy", n++, icons.Shield, "PRIVACY_TITLE", screen.ShowPrivacyOptions), icons);
         Chevron(Row(tab.Transform, "Credits", n++, icons.Info, "CREDITS", screen.ShowCredit), icons);
 
-        screen.versionText = HomeStyle.Label(tab.Transform, "Version", "V", 18, HomeStyle.Bottom, new Vector2(0f, 18f), new Vector2(300f, 28f), HomeStyle.Muted,
+        screen.versionText = HomeStyle.Label(tab.Transform, "Version", "V", TypeScale.Caption, HomeStyle.Bottom, new Vector2(0f, 18f), new Vector2(300f, 28f), Palette.Muted,
             markup: false);
         return screen;
     }
@@ -46,14 +46,14 @@ internal static class SettingsView
         var row = HomeStyle.Box(tab, name, HomeStyle.Top, new Vector2(0f, y), new Vector2(500f, RowHeight));
         var face = row.GameObject.AddComponent<Image>();
         face.SetRounded(24f);
-        face.Color = HomeStyle.Card;
+        face.Color = Palette.Card;
         var button = row.GameObject.AddComponent<Button>();
         button.TargetGraphic = face;
         button.PlaysPressSound = false;
         button.OnClick.AddListener(click);
-        var halo = HomeStyle.Rounded(row.Transform, "IconBack", HomeStyle.Left, new Vector2(42f, 0f), new Vector2(48f, 48f), new Color(0.48f, 0.36f, 1f, 0.3f), 24f);
+        var halo = HomeStyle.Rounded(row.Transform, "IconBack", HomeStyle.Left, new Vector2(42f, 0f), new Vector2(48f, 48f), Palette.Violet.WithAlpha(0.3f), 24f);
         HomeStyle.Icon(halo.Transform, "Icon", icon, HomeStyle.Centre, Vector2.Zero, 28f);
-        HomeStyle.Localized(row.Transform, "Label", labelKey, 24, HomeStyle.Left, new Vector2(82f + 125f, 0f), new Vector2(250f, 40f), HomeStyle.Ink,
+        HomeStyle.Localized(row.Transform, "Label", labelKey, TypeScale.Label, HomeStyle.Left, new Vector2(82f + 125f, 0f), new Vector2(250f, 40f), Palette.Ink,
             bold: true, align: TextAnchor.MiddleLeft);
         return row.Transform;
     }
@@ -61,27 +61,27 @@ internal static class SettingsView
     /// <summary>The on/off pill: green face while on; the child "Off" (a dim pill) while off; the child "Text" says which.</summary>
     static Image Switch(Transform row, string name)
     {
-        var face = UIFactory.CreateImage(row, name, HomeStyle.Right, new Vector2(-72f, 0f), new Vector2(112f, 46f), HomeStyle.Green);
+        var face = UIFactory.CreateImage(row, name, HomeStyle.Right, new Vector2(-72f, 0f), new Vector2(112f, 46f), Palette.Green);
         face.SetRounded(23f);
         face.RaycastTarget = false;
-        var off = UIFactory.CreateImage(face.Transform, "Off", HomeStyle.Centre, Vector2.Zero, new Vector2(112f, 46f), new Color(1f, 1f, 1f, 0.14f));
+        var off = UIFactory.CreateImage(face.Transform, "Off", HomeStyle.Centre, Vector2.Zero, new Vector2(112f, 46f), Palette.Raised);
         off.SetRounded(23f);
         off.RaycastTarget = false;
         off.GameObject.SetActive(false);
-        HomeStyle.Fitted(face.Transform, "Text", "", 21, 12, HomeStyle.Centre, Vector2.Zero, new Vector2(100f, 40f), Color.White, bold: true);
+        HomeStyle.Fitted(face.Transform, "Text", "", TypeScale.Body, 12, HomeStyle.Centre, Vector2.Zero, new Vector2(100f, 40f), Color.White, bold: true);
         return face;
     }
 
     static Text Value(Transform row, HomeIcons icons)
     {
         Chevron(row, icons);
-        return HomeStyle.Fitted(row, "Value", "", 22, 12, HomeStyle.Right, new Vector2(-110f, 0f), new Vector2(120f, 36f), HomeStyle.Gold, bold: true,
+        return HomeStyle.Fitted(row, "Value", "", TypeScale.Body, 12, HomeStyle.Right, new Vector2(-110f, 0f), new Vector2(120f, 36f), Palette.Gold, bold: true,
             align: TextAnchor.MiddleRight);
     }
 
     static void Chevron(Transform row, HomeIcons icons)
     {
-        var c = HomeStyle.Icon(row, "Chevron", icons.Back, HomeStyle.Right, new Vector2(-30f, 0f), 22f, HomeStyle.Muted);
+        var c = HomeStyle.Icon(row, "Chevron", icons.Back, HomeStyle.Right, new Vector2(-30f, 0f), 22f, Palette.Muted);
         c.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f);
     }
 }

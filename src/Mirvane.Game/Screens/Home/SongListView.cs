@@ -30,16 +30,16 @@ internal static class SongListView
 
         // Category view header.
         var categoryHeader = HomeStyle.Box(root.Transform, "CategoryHeader", HomeStyle.Top, new Vector2(0f, -28f), new Vector2(500f, 52f));
-        HomeStyle.Localized(categoryHeader.Transform, "Title", "CATEGORIES", 26, HomeStyle.Left, new Vector2(160f, 0f), new Vector2(300f, 44f),
-            HomeStyle.Ink, bold: true, align: TextAnchor.MiddleLeft);
+        HomeStyle.Localized(categoryHeader.Transform, "Title", "CATEGORIES", TypeScale.Label, HomeStyle.Left, new Vector2(160f, 0f), new Vector2(300f, 44f),
+            Palette.Ink, bold: true, align: TextAnchor.MiddleLeft);
 
         // Song view header: back to the categories and the category's name.
         var songHeader = HomeStyle.Box(root.Transform, "BackCategory", HomeStyle.Top, new Vector2(0f, -28f), new Vector2(500f, 52f));
-        var back = HomeStyle.Button(songHeader.Transform, "Back", HomeStyle.Left, new Vector2(24f, 0f), new Vector2(48f, 48f), HomeStyle.CardLight,
+        var back = HomeStyle.Button(songHeader.Transform, "Back", HomeStyle.Left, new Vector2(24f, 0f), new Vector2(48f, 48f), Palette.Raised,
             () => { list.BackToCategory(); }, shadow: false);
         HomeStyle.Icon(back.Transform, "Icon", icons.Back, HomeStyle.Centre, new Vector2(-2f, 0f), 26f);
-        list.listTitle = HomeStyle.Fitted(songHeader.Transform, "Title", "", 26, 14, HomeStyle.Left, new Vector2(220f, 0f), new Vector2(330f, 44f),
-            HomeStyle.Ink, bold: true, align: TextAnchor.MiddleLeft);
+        list.listTitle = HomeStyle.Fitted(songHeader.Transform, "Title", "", TypeScale.Label, 14, HomeStyle.Left, new Vector2(220f, 0f), new Vector2(330f, 44f),
+            Palette.Ink, bold: true, align: TextAnchor.MiddleLeft);
         list.backCategory = songHeader.GameObject;
         songHeader.GameObject.AddComponent<BackToCategories>().list = list;
 
@@ -75,26 +75,26 @@ internal static class SongListView
 
         // The up button shows at the right end of the header, clear of the rows' buttons.
         var upHolder = HomeStyle.Box(songHeader.Transform, "UpHolder", HomeStyle.Right, new Vector2(-26f, 0f), new Vector2(48f, 48f));
-        var up = HomeStyle.Button(upHolder.Transform, "UpButton", HomeStyle.Centre, Vector2.Zero, new Vector2(48f, 48f), HomeStyle.Violet,
+        var up = HomeStyle.Button(upHolder.Transform, "UpButton", HomeStyle.Centre, Vector2.Zero, new Vector2(48f, 48f), Palette.Violet,
             list.ScrollToTop, pressSound: false, shadow: false);
         HomeStyle.Icon(up.Transform, "Icon", icons.Up, HomeStyle.Centre, new Vector2(0f, 2f), 24f);
         list.upButton = up.GetComponent<RectTransform>();
 
         // Loading and error panels over the list area.
         var loading = HomeStyle.Fill(root.Transform, "PanelLoadingSong", 20f, 0f, 20f, 62f);
-        var ring = HomeStyle.Icon(loading.Transform, "Ring", icons.Ring, HomeStyle.Centre, new Vector2(0f, 24f), 64f, HomeStyle.Cyan);
+        var ring = HomeStyle.Icon(loading.Transform, "Ring", icons.Ring, HomeStyle.Centre, new Vector2(0f, 24f), 64f, Palette.Cyan);
         ring.GameObject.AddComponent<Spinner>();
-        HomeStyle.Localized(loading.Transform, "Text", "LOADING", 22, HomeStyle.Centre, new Vector2(0f, -34f), new Vector2(300f, 34f), HomeStyle.Muted);
+        HomeStyle.Localized(loading.Transform, "Text", "LOADING", TypeScale.Body, HomeStyle.Centre, new Vector2(0f, -34f), new Vector2(300f, 34f), Palette.Muted);
         list.panelLoadingSong = loading.GameObject;
 
         var error = HomeStyle.Fill(root.Transform, "PanelErrorKategory", 20f, 0f, 20f, 62f);
         HomeStyle.Shadow(error.Transform, HomeStyle.Centre, new Vector2(0f, 10f), new Vector2(420f, 230f));
-        HomeStyle.Rounded(error.Transform, "Card", HomeStyle.Centre, new Vector2(0f, 10f), new Vector2(420f, 230f), HomeStyle.Card, 28f);
-        HomeStyle.Icon(error.Transform, "Icon", icons.Note, HomeStyle.Centre, new Vector2(0f, 80f), 56f, HomeStyle.Pink);
-        var errorText = HomeStyle.Label(error.Transform, "Text", "CATEGORY_ERROR", 24, HomeStyle.Centre, new Vector2(0f, 20f), new Vector2(380f, 64f), HomeStyle.Ink, bold: true);
+        HomeStyle.Rounded(error.Transform, "Card", HomeStyle.Centre, new Vector2(0f, 10f), new Vector2(420f, 230f), Palette.Card, 28f);
+        HomeStyle.Icon(error.Transform, "Icon", icons.Note, HomeStyle.Centre, new Vector2(0f, 80f), 56f, Palette.Pink);
+        var errorText = HomeStyle.Label(error.Transform, "Text", "CATEGORY_ERROR", TypeScale.Label, HomeStyle.Centre, new Vector2(0f, 20f), new Vector2(380f, 64f), Palette.Ink, bold: true);
         errorText.HorizontalOverflow = HorizontalWrapMode.Wrap;
         LocalizedText.Attach(errorText, "CATEGORY_ERROR");
-        HomeStyle.Button(error.Transform, "Retry", HomeStyle.Centre, new Vector2(0f, -56f), new Vector2(200f, 58f), HomeStyle.Pink, list.Retry, labelKey: "RETRY", fontSize: 24);
+        HomeStyle.Button(error.Transform, "Retry", HomeStyle.Centre, new Vector2(0f, -56f), new Vector2(200f, 58f), Palette.Pink, list.Retry, labelKey: "RETRY", fontSize: TypeScale.Label);
         error.GameObject.SetActive(false);
         list.panelErrorKategory = error.GameObject;
         return list;
@@ -111,9 +111,9 @@ internal static class SongListView
         var item = rt.GameObject.AddComponent<CategoryButton>();
         item.face = face;
         face.Color = item.normalColor;
-        HomeStyle.Icon(rt.Transform, "Icon", icons.Note, HomeStyle.Left, new Vector2(34f, 0f), 30f, HomeStyle.Gold);
-        item.txtTitle = HomeStyle.Fitted(rt.Transform, "Title", "", 22, 12, HomeStyle.Left, new Vector2(146f, 0f), new Vector2(170f, 40f),
-            HomeStyle.Ink, bold: true, align: TextAnchor.MiddleLeft);
+        HomeStyle.Icon(rt.Transform, "Icon", icons.Note, HomeStyle.Left, new Vector2(34f, 0f), 30f, Palette.Gold);
+        item.txtTitle = HomeStyle.Fitted(rt.Transform, "Title", "", TypeScale.Body, 12, HomeStyle.Left, new Vector2(146f, 0f), new Vector2(170f, 40f),
+            Palette.Ink, bold: true, align: TextAnchor.MiddleLeft);
         button.OnClick.AddListener(item.ClickCategory);
         return item;
     }
@@ -176,23 +176,23 @@ internal static class SongListView
         row.playMark = Mark(disk.Transform, "Play", icons.Play, 2f).GameObject;
         row.pauseMark = Mark(disk.Transform, "Pause", icons.Pause, 0f).GameObject;
         row.pauseMark.SetActive(false);
-        var spin = HomeStyle.Icon(disk.Transform, "Loading", icons.Ring, HomeStyle.Centre, Vector2.Zero, 70f, HomeStyle.Cyan);
+        var spin = HomeStyle.Icon(disk.Transform, "Loading", icons.Ring, HomeStyle.Centre, Vector2.Zero, 70f, Palette.Cyan);
         spin.GameObject.AddComponent<Spinner>();
         spin.GameObject.SetActive(false);
         row.loading = spin.GameObject;
         if (type == SongType.LOCK && !local)
         {
-            var badge = UIFactory.CreateImage(disk.Transform, "LockBadge", new Vector2(1f, 0f), new Vector2(-6f, 8f), new Vector2(28f, 28f), HomeStyle.Pink,
+            var badge = UIFactory.CreateImage(disk.Transform, "LockBadge", new Vector2(1f, 0f), new Vector2(-6f, 8f), new Vector2(28f, 28f), Palette.Pink,
                 UIContext.Current.Sprites.Disc);
             badge.RaycastTarget = false;
             HomeStyle.Icon(badge.Transform, "Icon", icons.Lock, HomeStyle.Centre, Vector2.Zero, 18f);
         }
 
         // Name and the line under it.
-        row.nameText = HomeStyle.Fitted(rt.Transform, "Name", "", 25, 14, HomeStyle.Left, new Vector2(104f + 118f, 15f), new Vector2(236f, 34f),
-            HomeStyle.Ink, bold: true, align: TextAnchor.MiddleLeft);
-        var tags = HomeStyle.Fitted(rt.Transform, "Detail", "", 18, 11, HomeStyle.Left, new Vector2(104f + 118f, -17f), new Vector2(236f, 28f),
-            HomeStyle.Muted, align: TextAnchor.MiddleLeft);
+        row.nameText = HomeStyle.Fitted(rt.Transform, "Name", "", TypeScale.Label, 14, HomeStyle.Left, new Vector2(104f + 118f, 15f), new Vector2(236f, 34f),
+            Palette.Ink, bold: true, align: TextAnchor.MiddleLeft);
+        var tags = HomeStyle.Fitted(rt.Transform, "Detail", "", TypeScale.Caption, 11, HomeStyle.Left, new Vector2(104f + 118f, -17f), new Vector2(236f, 28f),
+            Palette.Muted, align: TextAnchor.MiddleLeft);
         row.detailText = tags;
         switch (local ? SongType.OPEN : type)
         {
@@ -204,8 +204,8 @@ internal static class SongListView
                 row.bestScoreText = tags;
                 break;
             case SongType.PUSH:
-                var badge = HomeStyle.Rounded(rt.Transform, "New", HomeStyle.Left, new Vector2(104f + 27f, -17f), new Vector2(54f, 24f), HomeStyle.Pink, 12f);
-                HomeStyle.Localized(badge.Transform, "Text", "NEW", 15, HomeStyle.Centre, Vector2.Zero, new Vector2(50f, 22f), Color.White, bold: true);
+                var badge = HomeStyle.Rounded(rt.Transform, "New", HomeStyle.Left, new Vector2(104f + 27f, -17f), new Vector2(54f, 24f), Palette.Pink, 12f);
+                HomeStyle.Localized(badge.Transform, "Text", "NEW", TypeScale.Tag, HomeStyle.Centre, Vector2.Zero, new Vector2(50f, 22f), Color.White, bold: true);
                 row.newBadge = badge.GameObject;
                 tags.GetComponent<RectTransform>()!.Place(HomeStyle.Left, new Vector2(166f + 88f, -17f), new Vector2(176f, 28f), HomeStyle.Centre);
                 break;
@@ -226,19 +226,19 @@ internal static class SongListView
         switch (local ? SongType.OPEN : type)
         {
             case SongType.OPEN:
-                Chip(rt.Transform, "PlayButton", chipAt, chipSize, HomeStyle.Green, row.ItemClick, icons.Play, "PLAY");
+                Chip(rt.Transform, "PlayButton", chipAt, chipSize, Palette.Green, row.ItemClick, icons.Play, "PLAY");
                 break;
             case SongType.LOCK:
-                var price = Chip(rt.Transform, "PriceButton", chipAt, chipSize, HomeStyle.Pink, row.ItemClick, null, null);
-                row.priceText = HomeStyle.Fitted(price.Transform, "Price", "", 22, 12, HomeStyle.Centre, Vector2.Zero, chipSize - new Vector2(14f, 4f),
+                var price = Chip(rt.Transform, "PriceButton", chipAt, chipSize, Palette.Pink, row.ItemClick, null, null);
+                row.priceText = HomeStyle.Fitted(price.Transform, "Price", "", TypeScale.Body, 12, HomeStyle.Centre, Vector2.Zero, chipSize - new Vector2(14f, 4f),
                     Color.White, bold: true);
                 break;
             case SongType.VIDEO:
-                Chip(rt.Transform, "VideoButton", chipAt, chipSize, HomeStyle.Violet, row.ItemClick, icons.Video, "UNLOCK");
+                Chip(rt.Transform, "VideoButton", chipAt, chipSize, Palette.Violet, row.ItemClick, icons.Video, "UNLOCK");
                 break;
             case SongType.PUSH:
-                row.tryButton = Chip(rt.Transform, "TryButton", chipAt, chipSize, HomeStyle.Pink, row.ItemClick, icons.Play, "TRY").GameObject;
-                row.videoButton = Chip(rt.Transform, "VideoButton", chipAt, chipSize, HomeStyle.Violet, row.ItemClick, icons.Video, "UNLOCK").GameObject;
+                row.tryButton = Chip(rt.Transform, "TryButton", chipAt, chipSize, Palette.Pink, row.ItemClick, icons.Play, "TRY").GameObject;
+                row.videoButton = Chip(rt.Transform, "VideoButton", chipAt, chipSize, Palette.Violet, row.ItemClick, icons.Video, "UNLOCK").GameObject;
                 break;
         }
     }
@@ -254,7 +254,7 @@ internal static class SongListView
 
     static Image Star(Transform row, int index)
     {
-        var star = UIFactory.CreateImage(row, "Star" + (index + 1), HomeStyle.Left, new Vector2(114f + index * 22f, -17f), new Vector2(20f, 20f), HomeStyle.Gold,
+        var star = UIFactory.CreateImage(row, "Star" + (index + 1), HomeStyle.Left, new Vector2(114f + index * 22f, -17f), new Vector2(20f, 20f), Palette.Gold,
             HomeIcons.Of(World.Current).Star);
         star.RaycastTarget = false;
         return star;
@@ -267,7 +267,7 @@ internal static class SongListView
         if (labelKey != null)
         {
             float textX = icon != null ? 12f : 0f;
-            HomeStyle.Localized(chip.Transform, "Text", labelKey, 19, HomeStyle.Centre, new Vector2(textX, 0f), new Vector2(size.X - (icon != null ? 44f : 14f), size.Y - 6f),
+            HomeStyle.Localized(chip.Transform, "Text", labelKey, TypeScale.Caption, HomeStyle.Centre, new Vector2(textX, 0f), new Vector2(size.X - (icon != null ? 44f : 14f), size.Y - 6f),
                 Color.White, bold: true);
         }
         if (icon != null) HomeStyle.Icon(chip.Transform, "Icon", icon, HomeStyle.Left, new Vector2(labelKey != null ? 22f : size.X / 2f, 0f), 18f);

@@ -141,7 +141,7 @@ internal sealed class SongRow : Behaviour
         }
     }
 
-    static Color StarColor(bool earned) => earned ? HomeStyle.Gold : new Color(1f, 1f, 1f, 0.22f);
+    static Color StarColor(bool earned) => earned ? Palette.Gold : new Color(1f, 1f, 1f, 0.22f);
 
     // ---- actions ----------------------------------------------------------------------------
 
@@ -166,7 +166,7 @@ internal sealed class SongRow : Behaviour
             case SongType.OPEN:
                 if (isLocal && !File.Exists(songID))
                 {
-                    Util.ShowMessage(Localization.Get("MISSING_SONG_FILE") + "\n<color='#00E031'>" + songID + "</color>");
+                    Util.ShowMessage(Localization.Get("MISSING_SONG_FILE") + "\n<color='" + Palette.GreenHex + "'>" + songID + "</color>");
                     return;
                 }
                 List.StartLevel(songID);
@@ -228,7 +228,7 @@ internal sealed class SongRow : Behaviour
 
     void ShowFavorite(bool on)
     {
-        if (imgFavorite != null) imgFavorite.Color = on ? HomeStyle.Pink : new Color(1f, 1f, 1f, 0.28f);
+        if (imgFavorite != null) imgFavorite.Color = on ? Palette.Pink : new Color(1f, 1f, 1f, 0.28f);
     }
 
     /// <summary>Opens the details of a local song.</summary>

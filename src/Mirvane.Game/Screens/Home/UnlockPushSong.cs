@@ -17,7 +17,7 @@ internal sealed class UnlockPushSong : PopupUI
     {
         list = songList;
         song = pushed;
-        if (title != null) title.Value = Localization.Get("UNLOCK_PUSH_SONG").Replace("{0}", "<color='#00E031'>" + pushed.name + "</color>");
+        if (title != null) title.Value = Localization.Get("UNLOCK_PUSH_SONG").Replace("{0}", "<color='" + Palette.GreenHex + "'>" + pushed.name + "</color>");
         Game.Settings.SetCurrentLocation(ScreenLocation.UNLOCK_PUSH_SONG, true);
     }
 

@@ -77,7 +77,7 @@ internal sealed class ContinueOffer : LevelBehaviour, IBackKeyTarget
     /// <summary>"CONTINUE_TEXT" at or above the best score, else "NEED_MORE_SCORE" with the points missing, large and green.</summary>
     public static string NeedMoreText(int score, int best)
         => score >= best ? Localization.Get("CONTINUE_TEXT")
-         : Localization.Get("NEED_MORE_SCORE").Replace("{0}", "<size=42><color='#00E031'> " + (best - score) + " </color></size>");
+         : Localization.Get("NEED_MORE_SCORE").Replace("{0}", "<size=42><color='" + Palette.GreenHex + "'> " + (best - score) + " </color></size>");
 
     void RestartCountdown()
     {
@@ -161,37 +161,37 @@ internal sealed class ContinueOffer : LevelBehaviour, IBackKeyTarget
         var card = HudStyle.Card(column.Transform, "Card", centre, new Vector2(0f, CardY), CardSize);
         offer.card = card.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
         var c = UIFactory.CreateRect(column.Transform, "Content").Place(centre, new Vector2(0f, CardY), CardSize, centre).Transform;
-        var title = LocalizedText.On(HudStyle.Label(c, "Title", Localization.Get("CONTINUE_TITLE").ToUpperInvariant(), 50, centre, new Vector2(0f, 272f), new Vector2(420f, 62f), HudStyle.Ink, bold: true), "CONTINUE_TITLE", LocalizedText.Upper);
-        title.ShadowColor = HudStyle.TextShadow;
-        offer.continueText = HudStyle.Label(c, "Text", "", 26, centre, new Vector2(0f, 196f), new Vector2(390f, 90f), HudStyle.Muted);
+        var title = LocalizedText.On(HudStyle.Label(c, "Title", Localization.Get("CONTINUE_TITLE").ToUpperInvariant(), TypeScale.Headline, centre, new Vector2(0f, 272f), new Vector2(420f, 62f), Palette.Ink, bold: true), "CONTINUE_TITLE", LocalizedText.Upper);
+        title.ShadowColor = Palette.TextShadowOverWorld;
+        offer.continueText = HudStyle.Label(c, "Text", "", TypeScale.Label, centre, new Vector2(0f, 196f), new Vector2(390f, 90f), Palette.Muted);
         offer.continueText.HorizontalOverflow = HorizontalWrapMode.Wrap;
 
         var sprites = UIContext.Current.Sprites;
         var ring = UIFactory.CreateRect(c, "Countdown").Place(centre, new Vector2(0f, 52f), new Vector2(170f, 170f), centre);
         HudStyle.Picture(ring.Transform, "Track", sprites.Disc, centre, Vector2.Zero, new Vector2(170f, 170f), new Color(0f, 0f, 0f, 0.4f));
-        offer.countRing = HudStyle.Picture(ring.Transform, "Fill", sprites.Disc, centre, Vector2.Zero, new Vector2(170f, 170f), HudStyle.Pink);
+        offer.countRing = HudStyle.Picture(ring.Transform, "Fill", sprites.Disc, centre, Vector2.Zero, new Vector2(170f, 170f), Palette.Pink);
         offer.countRing.Type = ImageType.Filled;
         offer.countRing.FillMethod = FillMethod.Radial360;
         offer.countRing.FillOrigin = 2;
-        HudStyle.Picture(ring.Transform, "Hole", sprites.Disc, centre, Vector2.Zero, new Vector2(140f, 140f), HudStyle.Night);
-        offer.countDownText = HudStyle.Label(ring.Transform, "CountDownText", "3", 84, centre, new Vector2(0f, 2f), new Vector2(150f, 110f), HudStyle.Ink, bold: true, markup: false);
+        HudStyle.Picture(ring.Transform, "Hole", sprites.Disc, centre, Vector2.Zero, new Vector2(140f, 140f), Palette.Night);
+        offer.countDownText = HudStyle.Label(ring.Transform, "CountDownText", "3", 84, centre, new Vector2(0f, 2f), new Vector2(150f, 110f), Palette.Ink, bold: true, markup: false);
         offer.countPop = PopEffect.AddTo(offer.countDownText.GameObject);
         offer.countPop.peak = 1.4f;
 
         var video = LocalizedText.On(HudStyle.Button(c, "ContinueButton", HudStyle.PlayGlyph + "  " + Localization.Get("WATCH_VIDEO").ToUpperInvariant(), centre, new Vector2(0f, -94f),
-            new Vector2(360f, 78f), HudStyle.Violet, offer.ContinueByVideo, 30), "WATCH_VIDEO", static t => HudStyle.PlayGlyph + "  " + t.ToUpperInvariant());
+            new Vector2(360f, 78f), Palette.Violet, offer.ContinueByVideo, TypeScale.Button), "WATCH_VIDEO", static t => HudStyle.PlayGlyph + "  " + t.ToUpperInvariant());
         offer.continueButton = video.Transform.Parent!.GameObject;
-        var diamond = HudStyle.Button(c, "ContinueButtonDiamond", "", centre, new Vector2(0f, -190f), new Vector2(360f, 78f), HudStyle.Cyan, offer.ContinueByDiamonds, 30);
+        var diamond = HudStyle.Button(c, "ContinueButtonDiamond", "", centre, new Vector2(0f, -190f), new Vector2(360f, 78f), Palette.Cyan, offer.ContinueByDiamonds, TypeScale.Button);
         offer.continueButtonDiamond = diamond.Transform.Parent!.GameObject;
         var label = diamond.GetComponentInChildren<Text>()!;
         label.Value = Localization.Get("CONTINUE").ToUpperInvariant();
-        label.Color = HudStyle.Night;
+        label.Color = Palette.Night;
         label.GetComponent<RectTransform>()!.Stretch(24f, 2f, 130f, 2f);
-        var price = HudStyle.Chip(diamond.Transform, "Price", "", 28, new Vector2(1f, 0.5f), new Vector2(-66f, 0f), new Vector2(108f, 52f), HudStyle.Ink);
+        var price = HudStyle.Chip(diamond.Transform, "Price", "", TypeScale.Lead, new Vector2(1f, 0.5f), new Vector2(-66f, 0f), new Vector2(108f, 52f), Palette.Ink);
         offer.priceText = price;
-        HudStyle.Label(price.Transform.Parent!, "Gem", HudStyle.Gem, 24, new Vector2(0f, 0.5f), new Vector2(20f, 1f), new Vector2(30f, 40f), HudStyle.Cyan);
+        HudStyle.Label(price.Transform.Parent!, "Gem", HudStyle.Gem, 24, new Vector2(0f, 0.5f), new Vector2(20f, 1f), new Vector2(30f, 40f), Palette.Cyan);
         price.GetComponent<RectTransform>()!.Stretch(34f, 0f, 8f, 0f);
-        offer.balanceText = HudStyle.Label(column.Transform, "Balance", "", 22, centre, new Vector2(0f, BalanceY), new Vector2(380f, 30f), HudStyle.Muted);
+        offer.balanceText = HudStyle.Label(column.Transform, "Balance", "", TypeScale.Body, centre, new Vector2(0f, BalanceY), new Vector2(380f, 30f), Palette.Muted);
         offer.balanceRow = offer.balanceText.GetComponent<RectTransform>()!;
         var cancel = LocalizedText.On(HudStyle.TextButton(column.Transform, "Cancel", Localization.Get("NO_THANKS"), centre, new Vector2(0f, CancelY), new Vector2(300f, 56f), offer.Cancel, 28), "NO_THANKS");
         offer.cancelButton = cancel.GetComponent<RectTransform>()!;

@@ -96,14 +96,14 @@ internal sealed class HandHintTrail : Behaviour
     {
         var root = UIFactory.CreateRect(parent, "HandHint").Place(new Vector2(0.5f, 0.5f), position, new Vector2(300f, 140f), new Vector2(0.5f, 0.5f));
         var hint = root.GameObject.AddComponent<HandHintTrail>();
-        var track = UIFactory.CreateImage(root.Transform, "Track", new Vector2(0.5f, 0.5f), new Vector2(0f, 46f), new Vector2(250f, 6f), HudStyle.Ink.WithAlpha(0.25f));
+        var track = UIFactory.CreateImage(root.Transform, "Track", new Vector2(0.5f, 0.5f), new Vector2(0f, 46f), new Vector2(250f, 6f), Palette.Ink.WithAlpha(0.25f));
         track.SetRounded(3f);
         track.RaycastTarget = false;
-        HudStyle.Label(root.Transform, "Left", "\u25C0", 22, new Vector2(0.5f, 0.5f), new Vector2(-150f, 46f), new Vector2(30f, 30f), HudStyle.Ink.WithAlpha(0.6f));
-        HudStyle.Label(root.Transform, "Right", "\u25B6", 22, new Vector2(0.5f, 0.5f), new Vector2(150f, 46f), new Vector2(30f, 30f), HudStyle.Ink.WithAlpha(0.6f));
+        HudStyle.Label(root.Transform, "Left", "\u25C0", 22, new Vector2(0.5f, 0.5f), new Vector2(-150f, 46f), new Vector2(30f, 30f), Palette.Ink.WithAlpha(0.6f));
+        HudStyle.Label(root.Transform, "Right", "\u25B6", 22, new Vector2(0.5f, 0.5f), new Vector2(150f, 46f), new Vector2(30f, 30f), Palette.Ink.WithAlpha(0.6f));
         for (int i = 0; i < Dots; i++)
         {
-            var dot = HudStyle.Picture(root.Transform, "Trail", UIContext.Current.Sprites.Disc, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16f, 16f), HudStyle.Cyan);
+            var dot = HudStyle.Picture(root.Transform, "Trail", UIContext.Current.Sprites.Disc, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16f, 16f), Palette.Cyan);
             dot.GameObject.SetActive(false);
             hint.dots[i] = dot;
             hint.age[i] = -1f;

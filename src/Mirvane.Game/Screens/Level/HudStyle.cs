@@ -3,21 +3,9 @@ using Mirvane.Engine;
 
 namespace Mirvane.Game.Screens.Level;
 
-/// <summary>Colours and the small widget recipes the level's panels are built from.</summary>
+/// <summary>The small widget recipes the level's panels are built from (in the colours of <see cref="Palette"/>).</summary>
 internal static class HudStyle
 {
-    public static readonly Color Ink = Color.FromHex("#F4F1FF");
-    public static readonly Color Muted = Color.FromHex("#B9B0D9");
-    public static readonly Color Pink = Color.FromHex("#FF5C8A");
-    public static readonly Color Green = Color.FromHex("#00D02C");
-    public static readonly Color Gold = Color.FromHex("#FFD166");
-    public static readonly Color Cyan = Color.FromHex("#4CC9F0");
-    public static readonly Color Violet = Color.FromHex("#7B5CFF");
-    public static readonly Color Night = Color.FromHex("#150C33");
-    public static readonly Color CardColor = new(0.09f, 0.05f, 0.22f, 0.92f);
-    public static readonly Color ChipColor = new(0f, 0f, 0f, 0.32f);
-    public static readonly Color TextShadow = new(0f, 0f, 0f, 0.6f);
-
     /// <summary>Gem glyph used for diamonds.</summary>
     public const string Gem = "\u25C6";
     /// <summary>Play triangle used for the video buttons.</summary>
@@ -50,7 +38,7 @@ internal static class HudStyle
 
     /// <summary>A rounded button with a bold label and a soft shadow under it.</summary>
     public static Button Button(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size,
-        Color color, Action onClick, int fontSize = 32, Color? labelColor = null)
+        Color color, Action onClick, int fontSize = TypeScale.Button, Color? labelColor = null)
     {
         var holder = UIFactory.CreateRect(parent, name).Place(anchor, position, size, Centre);
         var shadow = UIFactory.CreateImage(holder.Transform, "Shadow", Centre, new Vector2(0f, -5f), size + new Vector2(26f, 26f), new Color(0f, 0f, 0f, 0.35f));
@@ -61,7 +49,7 @@ internal static class HudStyle
         shadow.RaycastTarget = false;
         var button = UIFactory.CreateButton(holder.Transform, "Button", label, Centre, Vector2.Zero, size, color, onClick, fontSize);
         var text = button.GetComponentInChildren<Text>()!;
-        text.Color = labelColor ?? Ink;
+        text.Color = labelColor ?? Palette.Ink;
         text.ShadowColor = new Color(0f, 0f, 0f, 0.25f);
         text.BestFit = true;
         text.MinSize = Math.Max(12, fontSize / 2);
@@ -71,13 +59,13 @@ internal static class HudStyle
     }
 
     /// <summary>A flat text button (a quiet choice such as "No thanks").</summary>
-    public static Button TextButton(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Action onClick, int fontSize = 26)
+    public static Button TextButton(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Action onClick, int fontSize = TypeScale.Label)
     {
         var img = UIFactory.CreateImage(parent, name, anchor, position, size, new Color(1f, 1f, 1f, 0.001f));
         var button = img.GameObject.AddComponent<Engine.UI.Button>();
         button.TargetGraphic = img;
         button.OnClick.AddListener(onClick);
-        var text = Label(img.Transform, "Text", label, fontSize, Centre, Vector2.Zero, size, Muted, true);
+        var text = Label(img.Transform, "Text", label, fontSize, Centre, Vector2.Zero, size, Palette.Muted, true);
         text.GetComponent<RectTransform>()!.Stretch();
         return button;
     }
@@ -92,7 +80,7 @@ internal static class HudStyle
         shadow.Border = new Vector4(UISprites.ShadowBorder);
         shadow.BorderScale = 1f;
         shadow.RaycastTarget = false;
-        var card = UIFactory.CreateImage(holder.Transform, "Body", Centre, Vector2.Zero, size, color ?? CardColor);
+        var card = UIFactory.CreateImage(holder.Transform, "Body", Centre, Vector2.Zero, size, color ?? Palette.Card);
         card.GetComponent<RectTransform>()!.Stretch();
         card.SetRounded(radius);
         return card;
@@ -101,7 +89,7 @@ internal static class HudStyle
     /// <summary>A small rounded chip (a stat or a price tag) with its label.</summary>
     public static Text Chip(Transform parent, string name, string text, int size, Vector2 anchor, Vector2 position, Vector2 box, Color color)
     {
-        var img = UIFactory.CreateImage(parent, name, anchor, position, box, ChipColor);
+        var img = UIFactory.CreateImage(parent, name, anchor, position, box, Palette.Chip);
         img.SetRounded(box.Y / 2f);
         img.RaycastTarget = false;
         var label = Label(img.Transform, "Text", text, size, Centre, Vector2.Zero, box, color, true);
@@ -112,7 +100,7 @@ internal static class HudStyle
     /// <summary>A full-screen layer that dims what is under it and takes every press over it.</summary>
     public static InputBlocker Backdrop(Transform parent, string name, float dim)
     {
-        var b = UIFactory.CreateBlocker(parent, name, new Color(0.03f, 0.01f, 0.09f, dim));
+        var b = UIFactory.CreateBlocker(parent, name, Palette.Scrim.WithAlpha(dim));
         return b;
     }
 

@@ -60,7 +60,7 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
         b.Navigable = false;
         foreach (float x in new[] { -8f, 8f })
         {
-            var bar = UIFactory.CreateImage(b.Transform, "Bar", new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(9f, 26f), HudStyle.Ink);
+            var bar = UIFactory.CreateImage(b.Transform, "Bar", new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(9f, 26f), Palette.Ink);
             bar.SetRounded(3f);
             bar.RaycastTarget = false;
         }

@@ -77,28 +77,28 @@ internal sealed class PreGamePanel : LevelBehaviour
         var column = HudStyle.Column(root.Transform, "Column");
         var top = new Vector2(0.5f, 1f);
         var bottom = new Vector2(0.5f, 0f);
-        panel.songName = HudStyle.FittedLabel(column.Transform, "SongName", "", 34, 18, top, new Vector2(0f, -236f), new Vector2(460f, 46f), HudStyle.Ink, bold: true);
-        panel.songName.ShadowColor = HudStyle.TextShadow;
+        panel.songName = HudStyle.FittedLabel(column.Transform, "SongName", "", TypeScale.Heading, 18, top, new Vector2(0f, -236f), new Vector2(460f, 46f), Palette.Ink, bold: true);
+        panel.songName.ShadowColor = Palette.TextShadowOverWorld;
         HudStyle.Picture(column.Transform, "TitleScrim", UIContext.Current.Sprites.Shadow, top, new Vector2(0f, -254f), new Vector2(560f, 140f), new Color(0.02f, 0.01f, 0.08f, 0.35f))
             .Transform.SetAsFirstSibling();
-        panel.bestText = HudStyle.Label(column.Transform, "Best", "", 24, top, new Vector2(0f, -278f), new Vector2(400f, 32f), HudStyle.Gold, bold: true);
-        panel.bestText.ShadowColor = HudStyle.TextShadow;
+        panel.bestText = HudStyle.Label(column.Transform, "Best", "", TypeScale.Label, top, new Vector2(0f, -278f), new Vector2(400f, 32f), Palette.Gold, bold: true);
+        panel.bestText.ShadowColor = Palette.TextShadowOverWorld;
         panel.hand = HandHintTrail.Build(column.Transform, Vector2.Zero);
         panel.hand.GetComponent<RectTransform>()!.Place(bottom, new Vector2(0f, 276f), new Vector2(300f, 140f), new Vector2(0.5f, 0.5f));
         // A soft dark band under the texts keeps them readable on the bright themes (snow, sunset).
         HudStyle.Picture(column.Transform, "Scrim", UIContext.Current.Sprites.Shadow, bottom, new Vector2(0f, 160f), new Vector2(640f, 220f), new Color(0.02f, 0.01f, 0.08f, 0.45f));
-        var tap = HudStyle.Label(column.Transform, "TapToPlay", Localization.Get("TAP_TO_PLAY").ToUpperInvariant(), 44, bottom, new Vector2(0f, 200f), new Vector2(460f, 56f), HudStyle.Ink, bold: true);
-        tap.ShadowColor = HudStyle.TextShadow;
+        var tap = HudStyle.Label(column.Transform, "TapToPlay", Localization.Get("TAP_TO_PLAY").ToUpperInvariant(), TypeScale.Title, bottom, new Vector2(0f, 200f), new Vector2(460f, 56f), Palette.Ink, bold: true);
+        tap.ShadowColor = Palette.TextShadowOverWorld;
         panel.tapPulse = PopEffect.AddTo(tap.GameObject);
         panel.tapText = tap;
         panel.tapToPlay = tap.Value;
         panel.gettingReady = Localization.Get("LOADING").ToUpperInvariant();
         panel.tapPulse.peak = 1.08f;
         panel.tapPulse.duration = 0.5f;
-        var drag = LocalizedText.On(HudStyle.Label(column.Transform, "Hint", Localization.Get("HOLD_AND_DRAG"), 24, bottom, new Vector2(0f, 154f), new Vector2(460f, 32f), HudStyle.Muted), "HOLD_AND_DRAG");
-        drag.ShadowColor = HudStyle.TextShadow;
-        var keys = LocalizedText.On(HudStyle.Label(column.Transform, "Keys", Localization.Get("KEYS_PLAY_HINT"), 19, bottom, new Vector2(0f, 118f), new Vector2(500f, 28f), HudStyle.Muted.WithAlpha(0.8f)), "KEYS_PLAY_HINT");
-        keys.ShadowColor = HudStyle.TextShadow;
+        var drag = LocalizedText.On(HudStyle.Label(column.Transform, "Hint", Localization.Get("HOLD_AND_DRAG"), TypeScale.Label, bottom, new Vector2(0f, 154f), new Vector2(460f, 32f), Palette.Muted), "HOLD_AND_DRAG");
+        drag.ShadowColor = Palette.TextShadowOverWorld;
+        var keys = LocalizedText.On(HudStyle.Label(column.Transform, "Keys", Localization.Get("KEYS_PLAY_HINT"), TypeScale.Caption, bottom, new Vector2(0f, 118f), new Vector2(500f, 28f), Palette.Muted.WithAlpha(0.8f)), "KEYS_PLAY_HINT");
+        keys.ShadowColor = Palette.TextShadowOverWorld;
         root.GameObject.SetActive(false);
         return panel;
     }

@@ -20,52 +20,52 @@ internal sealed partial class ResultScreen
         screen.Overlay = overlay;
         var back = HudStyle.Backdrop(root.Transform, "Backdrop", 0.78f);
         back.Color = new Color(0.05f, 0.02f, 0.14f, 0.86f);
-        HudStyle.Picture(root.Transform, "Glow", UIContext.Current.Sprites.Shadow, new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(760f, 520f), HudStyle.Violet.WithAlpha(0.28f));
+        HudStyle.Picture(root.Transform, "Glow", UIContext.Current.Sprites.Shadow, new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(760f, 520f), Palette.Violet.WithAlpha(0.28f));
         var column = HudStyle.Column(root.Transform, "Column");
         screen.shakeTarget = column;
         var c = column.Transform;
 
-        screen.songName = HudStyle.FittedLabel(c, "SongName", "", 32, 16, Top, new Vector2(0f, -44f), new Vector2(420f, 42f), HudStyle.Ink, bold: true);
-        screen.songName.ShadowColor = HudStyle.TextShadow;
-        var rank = HudStyle.Button(c, "Rank", "", new Vector2(1f, 1f), new Vector2(-56f, -44f), new Vector2(84f, 46f), new Color(1f, 1f, 1f, 0.12f), screen.Rank_Click, 22);
+        screen.songName = HudStyle.FittedLabel(c, "SongName", "", TypeScale.Lead, 16, Top, new Vector2(0f, -44f), new Vector2(420f, 42f), Palette.Ink, bold: true);
+        screen.songName.ShadowColor = Palette.TextShadowOverWorld;
+        var rank = HudStyle.Button(c, "Rank", "", new Vector2(1f, 1f), new Vector2(-56f, -44f), new Vector2(84f, 46f), Palette.Raised, screen.Rank_Click, TypeScale.Body);
         rank.PlaysPressSound = false;
         screen.rankText = rank.GetComponentInChildren<Text>()!;
         screen.rankButton = rank.Transform.Parent!.GameObject;
 
         BuildStars(screen, c);
 
-        screen.scoreCaption = LocalizedText.On(HudStyle.Label(c, "ScoreCaption", Localization.Get("SCORE").ToUpperInvariant(), 24, Top, new Vector2(0f, -296f), new Vector2(300f, 32f), HudStyle.Muted, bold: true), "SCORE", LocalizedText.Upper).GameObject;
-        var badge = LocalizedText.On(HudStyle.Chip(c, "NewBest", Localization.Get("NEW_BEST").ToUpperInvariant(), 22, Top, new Vector2(0f, -296f), new Vector2(280f, 40f), HudStyle.Night), "NEW_BEST", LocalizedText.Upper);
-        badge.Transform.Parent!.GameObject.GetComponent<Image>()!.Color = HudStyle.Gold;
+        screen.scoreCaption = LocalizedText.On(HudStyle.Label(c, "ScoreCaption", Localization.Get("SCORE").ToUpperInvariant(), TypeScale.Label, Top, new Vector2(0f, -296f), new Vector2(300f, 32f), Palette.Muted, bold: true), "SCORE", LocalizedText.Upper).GameObject;
+        var badge = LocalizedText.On(HudStyle.Chip(c, "NewBest", Localization.Get("NEW_BEST").ToUpperInvariant(), TypeScale.Body, Top, new Vector2(0f, -296f), new Vector2(280f, 40f), Palette.Night), "NEW_BEST", LocalizedText.Upper);
+        badge.Transform.Parent!.GameObject.GetComponent<Image>()!.Color = Palette.Gold;
         screen.newBest = badge.Transform.Parent!.GameObject;
-        screen.scoreText = HudStyle.Label(c, "Score", "0", 108, Top, new Vector2(0f, -368f), new Vector2(440f, 112f), HudStyle.Ink, bold: true, markup: false);
+        screen.scoreText = HudStyle.Label(c, "Score", "0", TypeScale.Number, Top, new Vector2(0f, -368f), new Vector2(440f, 112f), Palette.Ink, bold: true, markup: false);
         screen.scoreText.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
         screen.scoreText.ShadowOffset = new Vector2(3f, -5f);
-        screen.bestScoreText = HudStyle.Label(c, "BestScore", "", 26, Top, new Vector2(0f, -440f), new Vector2(300f, 34f), HudStyle.Gold, bold: true);
+        screen.bestScoreText = HudStyle.Label(c, "BestScore", "", TypeScale.Label, Top, new Vector2(0f, -440f), new Vector2(300f, 34f), Palette.Gold, bold: true);
 
         screen.accuracyText = Stat(c, "Accuracy", Localization.Get("ACCURACY"), new Vector2(-116f, -514f));
         screen.streakText = Stat(c, "LongestStreak", Localization.Get("LONGEST_STREAK"), new Vector2(116f, -514f));
 
         var row = UIFactory.CreateRect(c, "Diamonds").Place(Top, new Vector2(0f, -600f), new Vector2(440f, 64f), Centre);
         screen.diamondRow = row.GameObject;
-        var pill = UIFactory.CreateImage(row.Transform, "Pill", Centre, new Vector2(-80f, 0f), new Vector2(190f, 58f), HudStyle.ChipColor);
+        var pill = UIFactory.CreateImage(row.Transform, "Pill", Centre, new Vector2(-80f, 0f), new Vector2(190f, 58f), Palette.Chip);
         pill.SetRounded(29f);
         pill.RaycastTarget = false;
-        HudStyle.Label(pill.Transform, "Gem", HudStyle.Gem, 34, new Vector2(0f, 0.5f), new Vector2(34f, 1f), new Vector2(40f, 50f), HudStyle.Cyan);
-        screen.diamondText = HudStyle.Label(pill.Transform, "DiamondText", "+0", 32, Centre, new Vector2(18f, 0f), new Vector2(120f, 50f), HudStyle.Ink, bold: true, markup: false);
-        var x2 = HudStyle.Button(row.Transform, "X2Diamond", HudStyle.PlayGlyph + " \u00D72", Centre, new Vector2(110f, 0f), new Vector2(150f, 58f), HudStyle.Violet, screen.X2Diamond_Click, 28);
+        HudStyle.Label(pill.Transform, "Gem", HudStyle.Gem, 34, new Vector2(0f, 0.5f), new Vector2(34f, 1f), new Vector2(40f, 50f), Palette.Cyan);
+        screen.diamondText = HudStyle.Label(pill.Transform, "DiamondText", "+0", TypeScale.Lead, Centre, new Vector2(18f, 0f), new Vector2(120f, 50f), Palette.Ink, bold: true, markup: false);
+        var x2 = HudStyle.Button(row.Transform, "X2Diamond", HudStyle.PlayGlyph + " \u00D72", Centre, new Vector2(110f, 0f), new Vector2(150f, 58f), Palette.Violet, screen.X2Diamond_Click, TypeScale.Button);
         screen.x2Diamond = x2.Transform.Parent!.GameObject;
 
         BuildNextSong(screen, c);
 
-        var replay = LocalizedText.On(HudStyle.Button(c, "Replay", Localization.Get("REPLAY").ToUpperInvariant(), Top, new Vector2(0f, -816f), new Vector2(240f, 92f), HudStyle.Green, screen.Replay, 38), "REPLAY", LocalizedText.Upper);
+        var replay = LocalizedText.On(HudStyle.Button(c, "Replay", Localization.Get("REPLAY").ToUpperInvariant(), Top, new Vector2(0f, -816f), new Vector2(240f, 92f), Palette.Green, screen.Replay, TypeScale.Heading), "REPLAY", LocalizedText.Upper);
         replay.IsDefault = true;
         screen.replayRect = replay.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
-        var home = LocalizedText.On(HudStyle.Button(c, "Menu", Localization.Get("HOME").ToUpperInvariant(), Top, new Vector2(-190f, -816f), new Vector2(120f, 72f), new Color(1f, 1f, 1f, 0.14f), screen.Back, 24), "HOME", LocalizedText.Upper);
+        var home = LocalizedText.On(HudStyle.Button(c, "Menu", Localization.Get("HOME").ToUpperInvariant(), Top, new Vector2(-190f, -816f), new Vector2(120f, 72f), new Color(1f, 1f, 1f, 0.14f), screen.Back, TypeScale.Label), "HOME", LocalizedText.Upper);
         screen.homeButton = home.Transform.Parent!.GameObject;
-        var share = LocalizedText.On(HudStyle.Button(c, "Share", Localization.Get("SHARE").ToUpperInvariant(), Top, new Vector2(190f, -816f), new Vector2(120f, 72f), new Color(1f, 1f, 1f, 0.14f), screen.Share, 24), "SHARE", LocalizedText.Upper);
+        var share = LocalizedText.On(HudStyle.Button(c, "Share", Localization.Get("SHARE").ToUpperInvariant(), Top, new Vector2(190f, -816f), new Vector2(120f, 72f), new Color(1f, 1f, 1f, 0.14f), screen.Share, TypeScale.Label), "SHARE", LocalizedText.Upper);
         screen.shareRect = share.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
-        LocalizedText.On(HudStyle.Label(c, "Keys", Localization.Get("KEYS_RESULT_HINT"), 17, Top, new Vector2(0f, -78f), new Vector2(500f, 24f), HudStyle.Muted), "KEYS_RESULT_HINT");
+        LocalizedText.On(HudStyle.Label(c, "Keys", Localization.Get("KEYS_RESULT_HINT"), TypeScale.Caption, Top, new Vector2(0f, -78f), new Vector2(500f, 24f), Palette.Muted), "KEYS_RESULT_HINT");
         screen.toast = Toast.Build(c, Vector2.Zero);
         screen.toast.GetComponent<RectTransform>()!.Place(Top, new Vector2(0f, -514f), new Vector2(500f, 64f), Centre);
 
@@ -83,7 +83,7 @@ internal sealed partial class ResultScreen
             var (x, y, size) = slots[i];
             var slot = HudStyle.Picture(row.Transform, "Slot" + (i + 1), sprites.Star, Centre, new Vector2(x, y), new Vector2(size, size), new Color(0f, 0f, 0f, 0.4f));
             HudStyle.Picture(slot.Transform, "Inner", sprites.Star, Centre, Vector2.Zero, new Vector2(size * 0.84f, size * 0.84f), new Color(1f, 1f, 1f, 0.07f));
-            var star = HudStyle.Picture(row.Transform, "star" + (i + 1), sprites.Star, Centre, new Vector2(x, y), new Vector2(size, size), HudStyle.Gold);
+            var star = HudStyle.Picture(row.Transform, "star" + (i + 1), sprites.Star, Centre, new Vector2(x, y), new Vector2(size, size), Palette.Gold);
             star.GameObject.SetActive(false);
             screen.starImages[i] = star;
         }
@@ -91,11 +91,11 @@ internal sealed partial class ResultScreen
 
     static Text Stat(Transform c, string name, string caption, Vector2 position)
     {
-        var box = UIFactory.CreateImage(c, name, Top, position, new Vector2(212f, 84f), HudStyle.ChipColor);
+        var box = UIFactory.CreateImage(c, name, Top, position, new Vector2(212f, 84f), Palette.Chip);
         box.SetRounded(20f);
         box.RaycastTarget = false;
-        HudStyle.FittedLabel(box.Transform, "Caption", caption.ToUpperInvariant(), 17, 11, Centre, new Vector2(0f, 22f), new Vector2(196f, 24f), HudStyle.Muted, bold: true);
-        return HudStyle.Label(box.Transform, "Value", "", 34, Centre, new Vector2(0f, -12f), new Vector2(196f, 42f), HudStyle.Ink, bold: true, markup: false);
+        HudStyle.FittedLabel(box.Transform, "Caption", caption.ToUpperInvariant(), TypeScale.Caption, 11, Centre, new Vector2(0f, 22f), new Vector2(196f, 24f), Palette.Muted, bold: true);
+        return HudStyle.Label(box.Transform, "Value", "", TypeScale.Heading, Centre, new Vector2(0f, -12f), new Vector2(196f, 42f), Palette.Ink, bold: true, markup: false);
     }
 
     static void BuildNextSong(ResultScreen screen, Transform c)
@@ -103,20 +103,20 @@ internal sealed partial class ResultScreen
         var card = HudStyle.Card(c, "UnlockSong", Top, new Vector2(0f, -700f), new Vector2(470f, 110f), new Color(1f, 1f, 1f, 0.08f), 24f);
         screen.unlockSong = card.Transform.Parent!.GameObject;
         var t = card.Transform;
-        screen.unlockSongDesc = HudStyle.FittedLabel(t, "Desc", "", 18, 11, new Vector2(0f, 0.5f), new Vector2(150f, 28f), new Vector2(270f, 26f), HudStyle.Muted, align: TextAnchor.MiddleLeft);
-        screen.unlockSongName = HudStyle.FittedLabel(t, "Name", "", 28, 14, new Vector2(0f, 0.5f), new Vector2(150f, -10f), new Vector2(270f, 40f), HudStyle.Ink, bold: true, align: TextAnchor.MiddleLeft);
+        screen.unlockSongDesc = HudStyle.FittedLabel(t, "Desc", "", TypeScale.Caption, 11, new Vector2(0f, 0.5f), new Vector2(150f, 28f), new Vector2(270f, 26f), Palette.Muted, align: TextAnchor.MiddleLeft);
+        screen.unlockSongName = HudStyle.FittedLabel(t, "Name", "", TypeScale.Lead, 14, new Vector2(0f, 0.5f), new Vector2(150f, -10f), new Vector2(270f, 40f), Palette.Ink, bold: true, align: TextAnchor.MiddleLeft);
         var action = new Vector2(1f, 0.5f);
-        var buy = HudStyle.Button(t, "UnlockPurchase", "", action, new Vector2(-88f, 0f), new Vector2(150f, 64f), HudStyle.Cyan, screen.UnlockNextSong, 28);
+        var buy = HudStyle.Button(t, "UnlockPurchase", "", action, new Vector2(-88f, 0f), new Vector2(150f, 64f), Palette.Cyan, screen.UnlockNextSong, TypeScale.Button);
         screen.unlockPurchase = buy.Transform.Parent!.GameObject;
         screen.unlockSongPrice = buy.GetComponentInChildren<Text>()!;
-        screen.unlockSongPrice.Color = HudStyle.Night;
+        screen.unlockSongPrice.Color = Palette.Night;
         screen.unlockSongPrice.GetComponent<RectTransform>()!.Stretch(44f, 2f, 12f, 2f);
-        HudStyle.Label(buy.Transform, "Gem", HudStyle.Gem, 26, new Vector2(0f, 0.5f), new Vector2(30f, 1f), new Vector2(32f, 40f), HudStyle.Night);
+        HudStyle.Label(buy.Transform, "Gem", HudStyle.Gem, 26, new Vector2(0f, 0.5f), new Vector2(30f, 1f), new Vector2(32f, 40f), Palette.Night);
         var video = LocalizedText.On(HudStyle.Button(t, "UnlockVideo", HudStyle.PlayGlyph + " " + Localization.Get("UNLOCK").ToUpperInvariant(), action, new Vector2(-88f, 0f), new Vector2(150f, 64f),
-            HudStyle.Violet, screen.UnlockNextSong, 24), "UNLOCK", static t => HudStyle.PlayGlyph + " " + t.ToUpperInvariant());
+            Palette.Violet, screen.UnlockNextSong, TypeScale.Label), "UNLOCK", static t => HudStyle.PlayGlyph + " " + t.ToUpperInvariant());
         screen.unlockVideo = video.Transform.Parent!.GameObject;
         var play = LocalizedText.On(HudStyle.Button(t, "UnlockSongPlay", HudStyle.PlayGlyph + " " + Localization.Get("PLAY").ToUpperInvariant(), action, new Vector2(-88f, 0f), new Vector2(150f, 64f),
-            HudStyle.Green, screen.PlayNextSong, 26), "PLAY", static t => HudStyle.PlayGlyph + " " + t.ToUpperInvariant());
+            Palette.Green, screen.PlayNextSong, TypeScale.Label), "PLAY", static t => HudStyle.PlayGlyph + " " + t.ToUpperInvariant());
         screen.unlockSongPlay = play.Transform.Parent!.GameObject;
     }
 }

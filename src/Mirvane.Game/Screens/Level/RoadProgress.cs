@@ -59,7 +59,7 @@ internal sealed class RoadProgress : Behaviour
         var track = UIFactory.CreateImage(root.Transform, "Track", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14f, Length), new Color(0f, 0f, 0f, 0.38f));
         track.SetRounded(7f);
         track.RaycastTarget = false;
-        var fill = UIFactory.CreateImage(track.Transform, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14f, Length), HudStyle.Green);
+        var fill = UIFactory.CreateImage(track.Transform, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14f, Length), Palette.Green);
         fill.GetComponent<RectTransform>()!.Stretch();
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Vertical;
@@ -74,15 +74,15 @@ internal sealed class RoadProgress : Behaviour
         {
             var y = at[i] - Length / 2f;
             HudStyle.Picture(root.Transform, "StarSlot" + (i + 1), sprites.Star, new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(30f, 30f), new Color(0.1f, 0.06f, 0.22f, 0.85f));
-            var lit = HudStyle.Picture(root.Transform, "Star" + (i + 1), sprites.Star, new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(34f, 34f), HudStyle.Gold);
+            var lit = HudStyle.Picture(root.Transform, "Star" + (i + 1), sprites.Star, new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(34f, 34f), Palette.Gold);
             lit.GameObject.SetActive(false);
             bar.roadPercentStars[i] = lit.GameObject;
         }
 
         var pinHolder = UIFactory.CreateRect(root.Transform, "PinTrack").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -Length / 2f), new Vector2(10f, 10f), new Vector2(0.5f, 0.5f));
         var pin = UIFactory.CreateRect(pinHolder.Transform, "Pin").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26f, 26f), new Vector2(0.5f, 0.5f));
-        HudStyle.Picture(pin.Transform, "Glow", UIContext.Current.Sprites.Shadow, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 56f), HudStyle.Ink.WithAlpha(0.5f));
-        HudStyle.Picture(pin.Transform, "Ball", UIContext.Current.Sprites.Disc, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(24f, 24f), HudStyle.Ink);
+        HudStyle.Picture(pin.Transform, "Glow", UIContext.Current.Sprites.Shadow, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 56f), Palette.Ink.WithAlpha(0.5f));
+        HudStyle.Picture(pin.Transform, "Ball", UIContext.Current.Sprites.Disc, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(24f, 24f), Palette.Ink);
         bar.roadPercentPin = pin;
         return bar;
     }

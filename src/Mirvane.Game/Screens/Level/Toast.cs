@@ -26,11 +26,11 @@ internal sealed class Toast : Behaviour
 
     public static Toast Build(Transform parent, Vector2 position, float width = 480f)
     {
-        var strip = UIFactory.CreateImage(parent, "Toast", new Vector2(0.5f, 0.5f), position, new Vector2(width, 64f), new Color(0.06f, 0.03f, 0.16f, 1f));
+        var strip = UIFactory.CreateImage(parent, "Toast", new Vector2(0.5f, 0.5f), position, new Vector2(width, 64f), Palette.Night);
         strip.SetRounded(24f);
         strip.RaycastTarget = false;
         var toast = strip.GameObject.AddComponent<Toast>();
-        toast.text = HudStyle.FittedLabel(strip.Transform, "Text", "", 22, 12, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 36f, 56f), HudStyle.Ink);
+        toast.text = HudStyle.FittedLabel(strip.Transform, "Text", "", TypeScale.Body, 12, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 36f, 56f), Palette.Ink);
         toast.pop = PopEffect.AddTo(strip.GameObject);
         toast.pop.peak = 1.06f;
         toast.pop.duration = 0.2f;

@@ -168,10 +168,10 @@ internal sealed class TopBar : Behaviour
 
     static Color ModeColor(StreakMode mode) => mode switch
     {
-        StreakMode.PERFECT => HudStyle.Gold,
-        StreakMode.GOOD => HudStyle.Cyan,
-        StreakMode.MISS => HudStyle.Pink,
-        _ => HudStyle.Ink,
+        StreakMode.PERFECT => Palette.Gold,
+        StreakMode.GOOD => Palette.Cyan,
+        StreakMode.MISS => Palette.Pink,
+        _ => Palette.Ink,
     };
 
     /// <summary>Shows or hides the score; the diamond balance always hides with it.</summary>
@@ -194,7 +194,7 @@ internal sealed class TopBar : Behaviour
         if (diamondContainer.ActiveInHierarchy)
         {
             diamondPlusText.Value = NumberText.Signed(change.Amount);
-            diamondPlusText.Color = change.Amount < 0 ? HudStyle.Pink : HudStyle.Gold;
+            diamondPlusText.Color = change.Amount < 0 ? Palette.Pink : Palette.Gold;
             diamondPlusPop.Play();
             countUpDelay = PlusTextSeconds;
         }
@@ -257,41 +257,41 @@ internal sealed class TopBar : Behaviour
 
         var score = UIFactory.CreateRect(root.Transform, "Score").Place(top, new Vector2(0f, -86f), new Vector2(360f, 110f), new Vector2(0.5f, 0.5f));
         bar.scoreGroup = score.GameObject;
-        bar.scoreTextBlack = HudStyle.Label(score.Transform, "ScoreBlack", "0", 96, new Vector2(0.5f, 0.5f), new Vector2(3f, -5f), new Vector2(360f, 110f),
+        bar.scoreTextBlack = HudStyle.Label(score.Transform, "ScoreBlack", "0", TypeScale.Number, new Vector2(0.5f, 0.5f), new Vector2(3f, -5f), new Vector2(360f, 110f),
             new Color(0f, 0f, 0f, 0.5f), bold: true, markup: false);
-        bar.scoreTextWhite = HudStyle.Label(score.Transform, "ScoreWhite", "0", 96, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 110f),
-            HudStyle.Ink, bold: true, markup: false);
+        bar.scoreTextWhite = HudStyle.Label(score.Transform, "ScoreWhite", "0", TypeScale.Number, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 110f),
+            Palette.Ink, bold: true, markup: false);
         bar.scorePop = PopEffect.AddTo(score.GameObject);
         bar.scorePop.peak = 1.12f;
         bar.scorePop.duration = 0.18f;
 
         var streak = UIFactory.CreateRect(score.Transform, "Streak").Place(new Vector2(0.5f, 0f), new Vector2(0f, -30f), new Vector2(320f, 80f), new Vector2(0.5f, 0.5f));
         var glow = HudStyle.Picture(streak.Transform, "LineOn", UIContext.Current.Sprites.Shadow, new Vector2(0.5f, 0.5f), new Vector2(0f, 4f), new Vector2(300f, 70f),
-            HudStyle.Gold.WithAlpha(0.35f));
+            Palette.Gold.WithAlpha(0.35f));
         bar.lineOn = glow.GameObject;
-        bar.streakText = HudStyle.Label(streak.Transform, "ScoreKet", "", 40, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(320f, 48f),
-            HudStyle.Gold, bold: true, markup: false);
-        bar.streakText.ShadowColor = HudStyle.TextShadow;
-        bar.streakCountText = HudStyle.Label(streak.Transform, "ScoreKetNumber", "", 28, new Vector2(0.5f, 0.5f), new Vector2(0f, -26f), new Vector2(200f, 34f),
-            HudStyle.Gold, bold: true, markup: false);
-        bar.streakCountText.ShadowColor = HudStyle.TextShadow;
+        bar.streakText = HudStyle.Label(streak.Transform, "ScoreKet", "", TypeScale.Title, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(320f, 48f),
+            Palette.Gold, bold: true, markup: false);
+        bar.streakText.ShadowColor = Palette.TextShadowOverWorld;
+        bar.streakCountText = HudStyle.Label(streak.Transform, "ScoreKetNumber", "", TypeScale.Lead, new Vector2(0.5f, 0.5f), new Vector2(0f, -26f), new Vector2(200f, 34f),
+            Palette.Gold, bold: true, markup: false);
+        bar.streakCountText.ShadowColor = Palette.TextShadowOverWorld;
         bar.streakPop = PopEffect.AddTo(streak.GameObject);
         bar.streakPop.peak = 1.3f;
         bar.streakPop.duration = 0.22f;
         bar.bursts = BurstPool.Build(streak.Transform, new Vector2(0f, 10f));
         bar.lineOn.SetActive(false);
 
-        var pill = UIFactory.CreateImage(root.Transform, "DiamondContainer", new Vector2(1f, 1f), new Vector2(-96f, -48f), new Vector2(156f, 52f), HudStyle.ChipColor);
+        var pill = UIFactory.CreateImage(root.Transform, "DiamondContainer", new Vector2(1f, 1f), new Vector2(-96f, -48f), new Vector2(156f, 52f), Palette.Chip);
         pill.SetRounded(26f);
         pill.RaycastTarget = false;
         bar.diamondContainer = pill.GameObject;
-        var gem = HudStyle.Label(pill.Transform, "Gem", HudStyle.Gem, 32, new Vector2(0f, 0.5f), new Vector2(30f, 1f), new Vector2(40f, 48f), HudStyle.Cyan);
-        gem.ShadowColor = HudStyle.TextShadow;
-        bar.diamondText = HudStyle.Label(pill.Transform, "DiamondText", "0", 28, new Vector2(0.5f, 0.5f), new Vector2(16f, 0f), new Vector2(104f, 44f),
-            HudStyle.Ink, bold: true, markup: false);
-        bar.diamondPlusText = HudStyle.Label(pill.Transform, "DiamondPlus", "", 30, new Vector2(0.5f, 0f), new Vector2(10f, -26f), new Vector2(140f, 40f),
-            HudStyle.Gold, bold: true, markup: false);
-        bar.diamondPlusText.ShadowColor = HudStyle.TextShadow;
+        var gem = HudStyle.Label(pill.Transform, "Gem", HudStyle.Gem, 32, new Vector2(0f, 0.5f), new Vector2(30f, 1f), new Vector2(40f, 48f), Palette.Cyan);
+        gem.ShadowColor = Palette.TextShadowOverWorld;
+        bar.diamondText = HudStyle.Label(pill.Transform, "DiamondText", "0", TypeScale.Lead, new Vector2(0.5f, 0.5f), new Vector2(16f, 0f), new Vector2(104f, 44f),
+            Palette.Ink, bold: true, markup: false);
+        bar.diamondPlusText = HudStyle.Label(pill.Transform, "DiamondPlus", "", TypeScale.Lead, new Vector2(0.5f, 0f), new Vector2(10f, -26f), new Vector2(140f, 40f),
+            Palette.Gold, bold: true, markup: false);
+        bar.diamondPlusText.ShadowColor = Palette.TextShadowOverWorld;
         bar.diamondPlusPop = PopEffect.AddTo(bar.diamondPlusText.GameObject);
         bar.diamondPlusPop.peak = 1.4f;
         bar.diamondPlusPop.hold = 0.1f;
@@ -299,9 +299,9 @@ internal sealed class TopBar : Behaviour
         bar.diamondPlusPop.rise = -14f;
 
         // Round buttons down the right edge, under the balance: the popups they open come later.
-        bar.shopButton = CornerButton(root.Transform, "ShopButton", HudStyle.Gem, HudStyle.Cyan, new Vector2(-44f, -120f), bar.ShowShop);
-        bar.freeVideoButton = CornerButton(root.Transform, "FreeVideoButton", HudStyle.PlayGlyph, HudStyle.Green, new Vector2(-44f, -186f), bar.ShowFreeVideo);
-        bar.leaderboardButton = CornerButton(root.Transform, "LeaderboardButton", "\u2605", HudStyle.Gold, new Vector2(-44f, -252f), bar.ShowLeaderBoard);
+        bar.shopButton = CornerButton(root.Transform, "ShopButton", HudStyle.Gem, Palette.Cyan, new Vector2(-44f, -120f), bar.ShowShop);
+        bar.freeVideoButton = CornerButton(root.Transform, "FreeVideoButton", HudStyle.PlayGlyph, Palette.Green, new Vector2(-44f, -186f), bar.ShowFreeVideo);
+        bar.leaderboardButton = CornerButton(root.Transform, "LeaderboardButton", "\u2605", Palette.Gold, new Vector2(-44f, -252f), bar.ShowLeaderBoard);
         return bar;
     }
 

@@ -74,17 +74,17 @@ internal sealed class TutorialPause : LevelBehaviour
     {
         var root = UIFactory.CreateRect(canvas, ObjectName).Stretch();
         var pause = root.GameObject.AddComponent<TutorialPause>();
-        var dim = UIFactory.CreatePanel(root.Transform, "Overlay", new Color(0.03f, 0.01f, 0.09f, 0.55f));
+        var dim = UIFactory.CreatePanel(root.Transform, "Overlay", Palette.Scrim.WithAlpha(0.55f));
         dim.RaycastTarget = false;
         pause.overlay = dim;
         var column = HudStyle.Column(root.Transform, "Column");
-        pause.pauseText = LocalizedText.On(HudStyle.FittedLabel(column.Transform, "PauseText", Localization.Get("HOLD_AND_DRAG"), 38, 20, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f),
-            new Vector2(460f, 110f), HudStyle.Ink, bold: true), "HOLD_AND_DRAG");
-        pause.pauseText.ShadowColor = HudStyle.TextShadow;
-        pause.countDownText = HudStyle.Label(column.Transform, "CountDown", "", 140, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(240f, 170f), HudStyle.Ink, bold: true, markup: false);
-        pause.countDownText.ShadowColor = HudStyle.TextShadow;
+        pause.pauseText = LocalizedText.On(HudStyle.FittedLabel(column.Transform, "PauseText", Localization.Get("HOLD_AND_DRAG"), TypeScale.Heading, 20, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f),
+            new Vector2(460f, 110f), Palette.Ink, bold: true), "HOLD_AND_DRAG");
+        pause.pauseText.ShadowColor = Palette.TextShadowOverWorld;
+        pause.countDownText = HudStyle.Label(column.Transform, "CountDown", "", TypeScale.Countdown, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(240f, 170f), Palette.Ink, bold: true, markup: false);
+        pause.countDownText.ShadowColor = Palette.TextShadowOverWorld;
         // Reached with Enter: a touch resumes at once, before a click could land.
-        var button = HudStyle.Button(column.Transform, "CountDownButton", "3 \u00B7 2 \u00B7 1", new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(220f, 70f), HudStyle.Violet, pause.CountDown, 28);
+        var button = HudStyle.Button(column.Transform, "CountDownButton", "3 \u00B7 2 \u00B7 1", new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(220f, 70f), Palette.Violet, pause.CountDown, TypeScale.Button);
         button.IsDefault = true;
         root.GameObject.SetActive(false);
         return pause;

@@ -27,7 +27,7 @@ internal static class HomeView
         TopBar(column.Transform, home);
 
         var disk = ShellLook.Box(column.Transform, "Disk", Centre, new Vector2(0f, 110f), new Vector2(320f, 320f));
-        ShellLook.Glow(disk.Transform, "Glow", Centre, Vector2.Zero, 560f, ShellLook.Violet.WithAlpha(0.7f));
+        ShellLook.Glow(disk.Transform, "Glow", Centre, Vector2.Zero, 560f, Palette.Violet.WithAlpha(0.7f));
         ShellLook.Shadow(disk.Transform, Centre, Vector2.Zero, new Vector2(300f, 300f), 0.5f).Texture = UIContext.Current.Sprites.Shadow;
         var record = UIFactory.CreateImage(disk.Transform, "Record", Centre, Vector2.Zero, new Vector2(300f, 300f), Color.White, HomeArt.Disk(0));
         record.RaycastTarget = false;
@@ -36,25 +36,25 @@ internal static class HomeView
         home.diskMain = record;
 
         var nowPlaying = ShellLook.Label(column.Transform, "NowPlaying", "", 18, Centre, new Vector2(0f, -90f), new Vector2(400f, 26f),
-            ShellLook.Muted, bold: true);
+            Palette.Muted, bold: true);
         LocalizedText.Attach(nowPlaying, "NOW_PLAYING", static t => t.ToUpperInvariant());
         home.songName = ShellLook.FittedLabel(column.Transform, "SongName", "", 40, Centre, new Vector2(0f, -130f), new Vector2(470f, 56f), bold: true, minSize: 22);
-        home.songName.ShadowColor = ShellLook.TextShadow;
-        home.bestText = ShellLook.Label(column.Transform, "Best", "", 24, Centre, new Vector2(0f, -174f), new Vector2(400f, 34f), ShellLook.Gold, bold: true);
+        home.songName.ShadowColor = Palette.TextShadow;
+        home.bestText = ShellLook.Label(column.Transform, "Best", "", 24, Centre, new Vector2(0f, -174f), new Vector2(400f, 34f), Palette.Gold, bold: true);
 
         ShellLook.Shadow(column.Transform, Bottom, new Vector2(0f, 190f), new Vector2(290f, 100f), 0.5f);
         var play = ShellLook.Pill(column.Transform, "Play", "", Bottom, new Vector2(0f, 190f), new Vector2(290f, 100f),
-            ShellLook.Green, home.Play, 42);
+            Palette.Green, home.Play, 42);
         play.IsDefault = true;
         LocalizedText.Attach(play.GetComponentInChildren<Text>()!, "PLAY", static t => "\u25B6  " + t.ToUpperInvariant());
 
-        var tips = ShellLook.RoundIcon(column.Transform, "TipsButton", "?", Bottom, new Vector2(-212f, 190f), 66f, ShellLook.Quiet, () => home.ShowTips(1));
+        var tips = ShellLook.RoundIcon(column.Transform, "TipsButton", "?", Bottom, new Vector2(-212f, 190f), 66f, Palette.Raised, () => home.ShowTips(1));
         tips.GetComponentInChildren<Text>()!.FontStyle = FontStyle.Bold;
         tips.PlaysPressSound = false; // opening the tips clicks by itself
-        var credits = ShellLook.RoundIcon(column.Transform, "CreditsButton", "i", Bottom, new Vector2(212f, 190f), 66f, ShellLook.Quiet, home.ShowCredits);
+        var credits = ShellLook.RoundIcon(column.Transform, "CreditsButton", "i", Bottom, new Vector2(212f, 190f), 66f, Palette.Raised, home.ShowCredits);
         credits.GetComponentInChildren<Text>()!.FontStyle = FontStyle.Bold;
 
-        var hint = ShellLook.Label(column.Transform, "Hint", "", 20, Bottom, new Vector2(0f, 104f), new Vector2(400f, 28f), ShellLook.Muted);
+        var hint = ShellLook.Label(column.Transform, "Hint", "", 20, Bottom, new Vector2(0f, 104f), new Vector2(400f, 28f), Palette.Muted);
         LocalizedText.Attach(hint, "TAP_TO_PLAY");
 
         // Popups opened by name go here, above everything else of the screen.
@@ -66,9 +66,9 @@ internal static class HomeView
     {
         var logo = ShellLook.Label(column, "Logo", "<b>MIR<color='#FF5C8A'>VANE</color></b>", 40, Top, new Vector2(-120f, -56f), new Vector2(240f, 56f),
             align: TextAnchor.MiddleLeft);
-        logo.ShadowColor = ShellLook.TextShadow;
+        logo.ShadowColor = Palette.TextShadow;
         var pill = ShellLook.Rounded(column, "Diamonds", Top, new Vector2(160f, -56f), new Vector2(170f, 54f), new Color(0f, 0f, 0f, 0.4f), 27f);
-        ShellLook.Label(pill.Transform, "Gem", "\u25C6", 32, new Vector2(0f, 0.5f), new Vector2(32f, 0f), new Vector2(40f, 48f), ShellLook.Cyan);
-        home.diamondsText = ShellLook.Label(pill.Transform, "Count", "0", 28, Centre, new Vector2(18f, 0f), new Vector2(110f, 48f), ShellLook.Ink, bold: true);
+        ShellLook.Label(pill.Transform, "Gem", "\u25C6", 32, new Vector2(0f, 0.5f), new Vector2(32f, 0f), new Vector2(40f, 48f), Palette.Cyan);
+        home.diamondsText = ShellLook.Label(pill.Transform, "Count", "0", 28, Centre, new Vector2(18f, 0f), new Vector2(110f, 48f), Palette.Ink, bold: true);
     }
 }

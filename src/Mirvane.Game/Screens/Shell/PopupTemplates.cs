@@ -40,10 +40,10 @@ internal static class PopupTemplates
     static GameObject BuildMessage(GameServices game)
     {
         var (popup, window) = Frame<MessagePopup>("MessagePopup", new Vector2(460f, 340f), game);
-        Badge(window, "!", ShellLook.Pink);
-        popup.message = ShellLook.Label(window, "Message", "", 28, Centre, new Vector2(0f, 22f), new Vector2(396f, 170f));
+        Badge(window, "!", Palette.Pink);
+        popup.message = ShellLook.Label(window, "Message", "", TypeScale.Lead, Centre, new Vector2(0f, 22f), new Vector2(396f, 170f));
         popup.message.GetComponent<RectTransform>()!.Pivot = Centre;
-        var ok = LocalizedText.On(ShellLook.Pill(window, "OK", Localization.Get("OK"), Bottom, new Vector2(0f, 62f), new Vector2(230f, 72f), ShellLook.Green, popup.Close, 32), "OK");
+        var ok = LocalizedText.On(ShellLook.Pill(window, "OK", Localization.Get("OK"), Bottom, new Vector2(0f, 62f), new Vector2(230f, 72f), Palette.Green, popup.Close, TypeScale.Button), "OK");
         Quiet(ok);
         ok.IsDefault = true;
         return popup.GameObject;
@@ -54,13 +54,13 @@ internal static class PopupTemplates
         var (popup, window) = Frame<NeedDiamonds>("NeedDiamonds", new Vector2(460f, 470f), game);
         LocalizedText.On(Title(window, Localization.Get("NOT_ENOUGH_DIAMONDS"), besideClose: true), "NOT_ENOUGH_DIAMONDS");
         CloseCross(window, popup.Close);
-        ShellLook.Glow(window, "Glow", Centre, new Vector2(0f, 40f), 260f, ShellLook.Cyan.WithAlpha(0.35f));
-        var gem = ShellLook.Label(window, "Gem", "\u25C6", 120, Centre, new Vector2(0f, 44f), new Vector2(180f, 150f), ShellLook.Cyan);
+        ShellLook.Glow(window, "Glow", Centre, new Vector2(0f, 40f), 260f, Palette.Cyan.WithAlpha(0.35f));
+        var gem = ShellLook.Label(window, "Gem", "\u25C6", 120, Centre, new Vector2(0f, 44f), new Vector2(180f, 150f), Palette.Cyan);
         gem.ShadowColor = new Color(0f, 0f, 0f, 0.3f);
         gem.ShadowOffset = new Vector2(0f, -6f);
-        popup.bonusText = ShellLook.Label(window, "Bonus", "", 36, Centre, new Vector2(0f, -62f), new Vector2(380f, 50f), ShellLook.Gold, bold: true);
+        popup.bonusText = ShellLook.Label(window, "Bonus", "", TypeScale.Heading, Centre, new Vector2(0f, -62f), new Vector2(380f, 50f), Palette.Gold, bold: true);
         var watch = LocalizedText.On(ShellLook.Pill(window, "WatchVideo", "\u25B6  " + Localization.Get("WATCH_VIDEO"), Bottom, new Vector2(0f, 66f), new Vector2(300f, 76f),
-            ShellLook.Pink, popup.WatchVideo, 30), "WATCH_VIDEO", static t => "\u25B6  " + t);
+            Palette.Pink, popup.WatchVideo, TypeScale.Button), "WATCH_VIDEO", static t => "\u25B6  " + t);
         Quiet(watch);
         watch.IsDefault = true;
         return popup.GameObject;
@@ -73,18 +73,18 @@ internal static class PopupTemplates
         var stars = ShellLook.Box(window, "Stars", Top, new Vector2(0f, -150f), new Vector2(360f, 70f));
         for (int i = 0; i < 5; i++)
         {
-            var star = ShellLook.Label(stars.Transform, "Star" + i, "\u2605", 58, new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 66f, 0f), new Vector2(66f, 70f), ShellLook.Gold);
+            var star = ShellLook.Label(stars.Transform, "Star" + i, "\u2605", 58, new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 66f, 0f), new Vector2(66f, 70f), Palette.Gold);
             star.ShadowColor = new Color(0.6f, 0.25f, 0f, 0.45f);
             star.ShadowOffset = new Vector2(0f, -4f);
         }
-        LocalizedText.On(ShellLook.Label(window, "Text", Localization.Get("RATE_DESC"), 26, Top, new Vector2(0f, -248f), new Vector2(410f, 90f)), "RATE_DESC");
-        var rate = LocalizedText.On(ShellLook.Pill(window, "RateNow", Localization.Get("RATE_NOW"), Bottom, new Vector2(0f, 188f), new Vector2(300f, 72f), ShellLook.Green, popup.Rate, 30), "RATE_NOW");
+        LocalizedText.On(ShellLook.Label(window, "Text", Localization.Get("RATE_DESC"), TypeScale.Label, Top, new Vector2(0f, -248f), new Vector2(410f, 90f)), "RATE_DESC");
+        var rate = LocalizedText.On(ShellLook.Pill(window, "RateNow", Localization.Get("RATE_NOW"), Bottom, new Vector2(0f, 188f), new Vector2(300f, 72f), Palette.Green, popup.Rate, TypeScale.Button), "RATE_NOW");
         Quiet(rate);
         rate.IsDefault = true;
-        var later = LocalizedText.On(ShellLook.Pill(window, "Later", Localization.Get("LATER"), Bottom, new Vector2(0f, 104f), new Vector2(300f, 64f), ShellLook.Quiet, popup.RateLater, 26, ShellLook.Ink), "LATER");
+        var later = LocalizedText.On(ShellLook.Pill(window, "Later", Localization.Get("LATER"), Bottom, new Vector2(0f, 104f), new Vector2(300f, 64f), Palette.Raised, popup.RateLater, TypeScale.Label, Palette.Ink), "LATER");
         Quiet(later);
-        var never = LocalizedText.On(UIFactory.CreateButton(window, "Never", Localization.Get("NEVER"), Bottom, new Vector2(0f, 40f), new Vector2(300f, 44f), Color.Clear, popup.DontAsk, 22), "NEVER");
-        never.GetComponentInChildren<Text>()!.Color = ShellLook.Muted;
+        var never = LocalizedText.On(UIFactory.CreateButton(window, "Never", Localization.Get("NEVER"), Bottom, new Vector2(0f, 40f), new Vector2(300f, 44f), Color.Clear, popup.DontAsk, TypeScale.Body), "NEVER");
+        never.GetComponentInChildren<Text>()!.Color = Palette.Muted;
         never.GetComponentInChildren<Text>()!.FontStyle = FontStyle.Normal;
         Quiet(never);
         return popup.GameObject;
@@ -95,8 +95,8 @@ internal static class PopupTemplates
         var (popup, window) = Frame<Credit>("Credit", new Vector2(460f, 600f), game);
         popup.animate = PopupAnimation.FADEIN;
         LocalizedText.On(Title(window, Localization.Get("CREDITS")), "CREDITS");
-        var logo = ShellLook.Label(window, "Logo", "<b>Mir<color='#FF5C8A'>vane</color></b>", 56, Top, new Vector2(0f, -146f), new Vector2(400f, 70f));
-        logo.ShadowColor = ShellLook.TextShadow;
+        var logo = ShellLook.Label(window, "Logo", $"<b>Mir<color='{Palette.PinkHex}'>vane</color></b>", 56, Top, new Vector2(0f, -146f), new Vector2(400f, 70f));
+        logo.ShadowColor = Palette.TextShadow;
         var lines = new (string Key, string Who)[]
         {
             ("CREDIT_GAME", "Mirvane team"),
@@ -107,11 +107,11 @@ internal static class PopupTemplates
         for (int i = 0; i < lines.Length; i++)
         {
             float y = -226f - i * 70f;
-            ShellLook.FittedLabel(window, "Role" + i, Localization.Get(lines[i].Key).ToUpperInvariant(), 18, Top, new Vector2(0f, y), new Vector2(380f, 24f), ShellLook.Muted, bold: true);
-            ShellLook.FittedLabel(window, "Name" + i, lines[i].Who, 26, Top, new Vector2(0f, y - 28f), new Vector2(380f, 32f));
+            ShellLook.FittedLabel(window, "Role" + i, Localization.Get(lines[i].Key).ToUpperInvariant(), TypeScale.Caption, Top, new Vector2(0f, y), new Vector2(380f, 24f), Palette.Muted, bold: true);
+            ShellLook.FittedLabel(window, "Name" + i, lines[i].Who, TypeScale.Label, Top, new Vector2(0f, y - 28f), new Vector2(380f, 32f));
         }
-        popup.versionText = ShellLook.Label(window, "Version", "", 22, Bottom, new Vector2(0f, 74f), new Vector2(380f, 30f), ShellLook.Gold, bold: true);
-        LocalizedText.On(ShellLook.Label(window, "Hint", Localization.Get("TAP_TO_CLOSE"), 20, Bottom, new Vector2(0f, 38f), new Vector2(380f, 28f), ShellLook.Muted), "TAP_TO_CLOSE");
+        popup.versionText = ShellLook.Label(window, "Version", "", TypeScale.Body, Bottom, new Vector2(0f, 74f), new Vector2(380f, 30f), Palette.Gold, bold: true);
+        LocalizedText.On(ShellLook.Label(window, "Hint", Localization.Get("TAP_TO_CLOSE"), TypeScale.Body, Bottom, new Vector2(0f, 38f), new Vector2(380f, 28f), Palette.Muted), "TAP_TO_CLOSE");
         return popup.GameObject;
     }
 
@@ -119,11 +119,11 @@ internal static class PopupTemplates
     {
         var (popup, window) = Frame<ExitPopUp>(ExitPopUp.PopupName, new Vector2(460f, 320f), game);
         LocalizedText.On(Title(window, Localization.Get("EXIT_TITLE")), "EXIT_TITLE");
-        LocalizedText.On(ShellLook.Label(window, "Text", Localization.Get("EXIT_DESC"), 28, Centre, new Vector2(0f, 18f), new Vector2(390f, 80f)), "EXIT_DESC");
-        var no = LocalizedText.On(ShellLook.Pill(window, "No", Localization.Get("NO"), Bottom, new Vector2(-104f, 62f), new Vector2(188f, 70f), ShellLook.Quiet, popup.Close, 28, ShellLook.Ink), "NO");
+        LocalizedText.On(ShellLook.Label(window, "Text", Localization.Get("EXIT_DESC"), TypeScale.Lead, Centre, new Vector2(0f, 18f), new Vector2(390f, 80f)), "EXIT_DESC");
+        var no = LocalizedText.On(ShellLook.Pill(window, "No", Localization.Get("NO"), Bottom, new Vector2(-104f, 62f), new Vector2(188f, 70f), Palette.Raised, popup.Close, TypeScale.Button, Palette.Ink), "NO");
         Quiet(no);
         no.IsDefault = true;
-        LocalizedText.On(ShellLook.Pill(window, "Yes", Localization.Get("YES"), Bottom, new Vector2(104f, 62f), new Vector2(188f, 70f), ShellLook.Pink, popup.QuitApplication, 28), "YES");
+        LocalizedText.On(ShellLook.Pill(window, "Yes", Localization.Get("YES"), Bottom, new Vector2(104f, 62f), new Vector2(188f, 70f), Palette.Pink, popup.QuitApplication, TypeScale.Button), "YES");
         return popup.GameObject;
     }
 
@@ -145,7 +145,7 @@ internal static class PopupTemplates
         var (popup, window) = Frame<Challenge>(Challenge.PopupName, new Vector2(460f, 500f), game);
         LocalizedText.On(Title(window, Localization.Get("NEW_CHALLENGE")), "NEW_CHALLENGE");
         var grid = ShellLook.Box(window, "Grid", Top, new Vector2(0f, -165f), new Vector2(300f, 120f));
-        var colors = new[] { ShellLook.Pink, ShellLook.Violet, ShellLook.Cyan };
+        var colors = new[] { Palette.Pink, Palette.Violet, Palette.Cyan };
         for (int row = 0; row < 2; row++)
         {
             int count = row == 0 ? 3 : 2;
@@ -156,8 +156,8 @@ internal static class PopupTemplates
                 ShellLook.Rounded(tile.Transform, "Top", Centre, new Vector2(0f, 6f), new Vector2(70f, 30f), Color.White.WithAlpha(0.28f), 10f);
             }
         }
-        popup.desc = ShellLook.Label(window, "Desc", "", 26, Centre, new Vector2(0f, -52f), new Vector2(390f, 110f));
-        var ok = LocalizedText.On(ShellLook.Pill(window, "OK", Localization.Get("OK"), Bottom, new Vector2(0f, 62f), new Vector2(230f, 72f), ShellLook.Green, popup.Close, 32), "OK");
+        popup.desc = ShellLook.Label(window, "Desc", "", TypeScale.Label, Centre, new Vector2(0f, -52f), new Vector2(390f, 110f));
+        var ok = LocalizedText.On(ShellLook.Pill(window, "OK", Localization.Get("OK"), Bottom, new Vector2(0f, 62f), new Vector2(230f, 72f), Palette.Green, popup.Close, TypeScale.Button), "OK");
         Quiet(ok);
         ok.IsDefault = true;
         return popup.GameObject;
@@ -183,12 +183,12 @@ internal static class PopupTemplates
     {
         var root = new GameObject(name);
         root.AddComponent<RectTransform>().Stretch();
-        var bg = UIFactory.CreateBlocker(root.Transform, "Background", ShellLook.Dim);
+        var bg = UIFactory.CreateBlocker(root.Transform, "Background", Palette.Scrim);
         var window = ShellLook.Box(root.Transform, "Window", Centre, Vector2.Zero, size);
         ShellLook.Shadow(window.Transform, Centre, Vector2.Zero, size, 0.6f);
-        ShellLook.Rounded(window.Transform, "Panel", Centre, Vector2.Zero, size, ShellLook.WindowColor, 30f);
-        ShellLook.Glow(window.Transform, "Shine", Top, new Vector2(0f, -30f), 420f, ShellLook.Violet.WithAlpha(0.22f));
-        var edge = UIFactory.CreateImage(window.Transform, "Edge", Centre, Vector2.Zero, size, ShellLook.WindowEdge, UIContext.Current.Sprites.RoundedOutline);
+        ShellLook.Rounded(window.Transform, "Panel", Centre, Vector2.Zero, size, Palette.Window, 30f);
+        ShellLook.Glow(window.Transform, "Shine", Top, new Vector2(0f, -30f), 420f, Palette.Violet.WithAlpha(0.22f));
+        var edge = UIFactory.CreateImage(window.Transform, "Edge", Centre, Vector2.Zero, size, Palette.WindowEdge, UIContext.Current.Sprites.RoundedOutline);
         edge.Type = ImageType.Sliced;
         edge.Border = new Vector4(UISprites.CornerPixels);
         edge.BorderScale = 30f / UISprites.CornerPixels;
@@ -199,8 +199,8 @@ internal static class PopupTemplates
     /// <param name="besideClose">The window has a close cross in its corner: the title keeps clear of it.</param>
     static Text Title(Transform window, string text, bool besideClose = false)
     {
-        var t = ShellLook.FittedLabel(window, "Title", text, 38, Top, new Vector2(0f, -56f), new Vector2(besideClose ? 290f : 360f, 54f), bold: true, minSize: 22);
-        t.ShadowColor = ShellLook.TextShadow;
+        var t = ShellLook.FittedLabel(window, "Title", text, TypeScale.Heading, Top, new Vector2(0f, -56f), new Vector2(besideClose ? 290f : 360f, 54f), bold: true, minSize: 22);
+        t.ShadowColor = Palette.TextShadow;
         return t;
     }
 
@@ -211,12 +211,12 @@ internal static class PopupTemplates
         var disc = UIFactory.CreateImage(window, "Badge", Top, Vector2.Zero, new Vector2(92f, 92f), color, UIContext.Current.Sprites.Disc);
         disc.RaycastTarget = false;
         var mark = ShellLook.Label(disc.Transform, "Mark", glyph, 54, Centre, Vector2.Zero, new Vector2(92f, 92f), bold: true);
-        mark.ShadowColor = ShellLook.TextShadow;
+        mark.ShadowColor = Palette.TextShadow;
     }
 
     static Button CloseCross(Transform window, Action close)
     {
-        var b = ShellLook.RoundIcon(window, "Close", "\u2715", new Vector2(1f, 1f), new Vector2(-44f, -44f), 54f, ShellLook.Quiet, close);
+        var b = ShellLook.RoundIcon(window, "Close", "\u2715", new Vector2(1f, 1f), new Vector2(-44f, -44f), 54f, Palette.Raised, close);
         Quiet(b);
         return b;
     }
@@ -230,18 +230,18 @@ internal static class PopupTemplates
         var card = ShellLook.Rounded(window, "Tip" + index, Top, new Vector2(0f, y), new Vector2(420f, 112f), new Color(0f, 0f, 0f, 0.22f), 20f);
         var art = ShellLook.Box(card.Transform, "Picture", new Vector2(0f, 0.5f), new Vector2(62f, 0f), new Vector2(96f, 96f));
         picture(art.Transform);
-        var label = ShellLook.Label(card.Transform, "Text", text, 22, new Vector2(0f, 0.5f), new Vector2(124f, 0f), new Vector2(284f, 100f),
-            ShellLook.Ink, TextAnchor.MiddleLeft);
+        var label = ShellLook.Label(card.Transform, "Text", text, TypeScale.Body, new Vector2(0f, 0.5f), new Vector2(124f, 0f), new Vector2(284f, 100f),
+            Palette.Ink, TextAnchor.MiddleLeft);
         label.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 0.5f);
     }
 
     // Little drawings of the rules, made of the same rounded boxes and discs as the screens.
     static void TargetPicture(Transform art)
     {
-        ShellLook.Rounded(art, "Tile", Centre, new Vector2(0f, -14f), new Vector2(86f, 48f), ShellLook.Pink, 12f);
+        ShellLook.Rounded(art, "Tile", Centre, new Vector2(0f, -14f), new Vector2(86f, 48f), Palette.Pink, 12f);
         var ring = UIFactory.CreateImage(art, "Ring", Centre, new Vector2(0f, -12f), new Vector2(44f, 24f), Color.White.WithAlpha(0.85f), UIContext.Current.Sprites.Disc);
         ring.RaycastTarget = false;
-        var ball = UIFactory.CreateImage(art, "Ball", Centre, new Vector2(0f, 22f), new Vector2(34f, 34f), ShellLook.Ink, UIContext.Current.Sprites.Disc);
+        var ball = UIFactory.CreateImage(art, "Ball", Centre, new Vector2(0f, 22f), new Vector2(34f, 34f), Palette.Ink, UIContext.Current.Sprites.Disc);
         ball.RaycastTarget = false;
     }
 
@@ -250,18 +250,18 @@ internal static class PopupTemplates
         for (int i = 0; i < 3; i++)
         {
             float w = 24f + i * 10f;
-            ShellLook.Rounded(art, "Tile" + i, Centre, new Vector2(-30f + i * 30f, -8f + i * 6f), new Vector2(w, w * 0.6f), i == 2 ? ShellLook.Gold : ShellLook.Violet, 6f);
+            ShellLook.Rounded(art, "Tile" + i, Centre, new Vector2(-30f + i * 30f, -8f + i * 6f), new Vector2(w, w * 0.6f), i == 2 ? Palette.Gold : Palette.Violet, 6f);
         }
-        ShellLook.Label(art, "Perfect", "PERFECT", 14, Centre, new Vector2(0f, 30f), new Vector2(96f, 20f), ShellLook.Gold, bold: true);
+        ShellLook.Label(art, "Perfect", "PERFECT", TypeScale.Tag, Centre, new Vector2(0f, 30f), new Vector2(96f, 20f), Palette.Gold, bold: true);
     }
 
     static void SwipePicture(Transform art)
     {
         ShellLook.Rounded(art, "Track", Centre, new Vector2(0f, -4f), new Vector2(84f, 10f), Color.White.WithAlpha(0.25f), 5f);
-        ShellLook.Label(art, "Left", "\u25C0", 22, Centre, new Vector2(-38f, -4f), new Vector2(30f, 30f), ShellLook.Cyan);
-        ShellLook.Label(art, "Right", "\u25B6", 22, Centre, new Vector2(38f, -4f), new Vector2(30f, 30f), ShellLook.Cyan);
-        var ball = UIFactory.CreateImage(art, "Ball", Centre, new Vector2(0f, 26f), new Vector2(30f, 30f), ShellLook.Ink, UIContext.Current.Sprites.Disc);
+        ShellLook.Label(art, "Left", "\u25C0", 22, Centre, new Vector2(-38f, -4f), new Vector2(30f, 30f), Palette.Cyan);
+        ShellLook.Label(art, "Right", "\u25B6", 22, Centre, new Vector2(38f, -4f), new Vector2(30f, 30f), Palette.Cyan);
+        var ball = UIFactory.CreateImage(art, "Ball", Centre, new Vector2(0f, 26f), new Vector2(30f, 30f), Palette.Ink, UIContext.Current.Sprites.Disc);
         ball.RaycastTarget = false;
-        ShellLook.Label(art, "Note", "\u266A", 26, Centre, new Vector2(0f, -32f), new Vector2(30f, 30f), ShellLook.Pink);
+        ShellLook.Label(art, "Note", "\u266A", 26, Centre, new Vector2(0f, -32f), new Vector2(30f, 30f), Palette.Pink);
     }
 }

@@ -4,24 +4,11 @@ using Mirvane.Engine;
 namespace Mirvane.Game.Screens.Shell;
 
 /// <summary>
-/// The look the shell's screens and popups share (the palette of the levels' neon themes) and
-/// the small builders they are made of, all on the 540×960 design.
+/// The small builders the shell's screens and popups are made of (in the colours of
+/// <see cref="Palette"/>), all on the 540×960 design.
 /// </summary>
 internal static class ShellLook
 {
-    public static readonly Color Ink = Color.FromHex("#F4F1FF");
-    public static readonly Color Muted = Color.FromHex("#B9B0D9");
-    public static readonly Color Pink = Color.FromHex("#FF5C8A");
-    public static readonly Color Green = Color.FromHex("#1ED760");
-    public static readonly Color Gold = Color.FromHex("#FFD166");
-    public static readonly Color Cyan = Color.FromHex("#4CC9F0");
-    public static readonly Color Violet = Color.FromHex("#7B5CFF");
-    public static readonly Color WindowColor = Color.FromHex("#241650");
-    public static readonly Color WindowEdge = new(1f, 1f, 1f, 0.14f);
-    public static readonly Color Quiet = new(1f, 1f, 1f, 0.13f);
-    public static readonly Color Dim = new(0.03f, 0.01f, 0.08f, 0.72f);
-    public static readonly Color TextShadow = new(0f, 0f, 0f, 0.35f);
-
     static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     /// <summary>A rect filling its parent.</summary>
@@ -63,7 +50,7 @@ internal static class ShellLook
     public static Text Label(Transform parent, string name, string text, int size, Vector2 anchor, Vector2 position, Vector2 box,
         Color? color = null, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
     {
-        var t = UIFactory.CreateText(parent, name, text, size, anchor, position, box, align, color ?? Ink);
+        var t = UIFactory.CreateText(parent, name, text, size, anchor, position, box, align, color ?? Palette.Ink);
         if (bold) t.FontStyle = FontStyle.Bold;
         return t;
     }
@@ -81,7 +68,7 @@ internal static class ShellLook
 
     /// <summary>A pill button with a bold label; <paramref name="labelColor"/> defaults to white.</summary>
     public static Button Pill(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Color color,
-        Action onClick, int fontSize = 30, Color? labelColor = null)
+        Action onClick, int fontSize = TypeScale.Button, Color? labelColor = null)
     {
         var b = UIFactory.CreateButton(parent, name, label, anchor, position, size, color, onClick, fontSize);
         ((Image)b.TargetGraphic!).SetRounded(size.Y / 2f);
@@ -90,7 +77,7 @@ internal static class ShellLook
         text.BestFit = true;
         text.MaxSize = fontSize;
         text.MinSize = Math.Min(14, fontSize);
-        text.ShadowColor = labelColor == null ? TextShadow : Color.Clear;
+        text.ShadowColor = labelColor == null ? Palette.TextShadow : Color.Clear;
         text.GetComponent<RectTransform>()!.Stretch(16f, 0f, 16f, 0f);
         return b;
     }
@@ -103,7 +90,7 @@ internal static class ShellLook
         var img = (Image)b.TargetGraphic!;
         img.Texture = UIContext.Current.Sprites.Disc;
         img.Type = ImageType.Simple;
-        b.GetComponentInChildren<Text>()!.Color = glyphColor ?? Ink;
+        b.GetComponentInChildren<Text>()!.Color = glyphColor ?? Palette.Ink;
         b.Navigable = false;
         return b;
     }

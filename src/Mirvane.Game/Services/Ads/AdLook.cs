@@ -1,21 +1,12 @@
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Screens;
 
 namespace Mirvane.Game.Services.Ads;
 
-/// <summary>The colours and small widgets the ad overlays and the consent form share (the game's night-violet look).</summary>
+/// <summary>The small widgets the ad overlays and the consent form share (in the colours of <see cref="Palette"/>).</summary>
 internal static class AdLook
 {
-    public static readonly Color Ink = Color.FromHex("#F4F1FF");
-    public static readonly Color Muted = Color.FromHex("#B9B0D9");
-    public static readonly Color Card = Color.FromHex("#1E1446");
-    public static readonly Color CardEdge = Color.FromHex("#3A2C7A");
-    public static readonly Color Pink = Color.FromHex("#FF5C8A");
-    public static readonly Color Green = Color.FromHex("#00C853");
-    public static readonly Color Gold = Color.FromHex("#FFD166");
-    public static readonly Color Violet = Color.FromHex("#7B5CFF");
-    public static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
-
     /// <summary>Design units of the portrait column every overlay lays itself out in.</summary>
     public static readonly Vector2 Column = Canvas.DesignResolution;
 
@@ -33,7 +24,7 @@ internal static class AdLook
     public static Text Label(Transform parent, string name, string text, int size, Vector2 anchor, Vector2 position, Vector2 box,
         TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false)
     {
-        var t = UIFactory.CreateText(parent, name, text, size, anchor, position, box, align, color ?? Ink);
+        var t = UIFactory.CreateText(parent, name, text, size, anchor, position, box, align, color ?? Palette.Ink);
         if (bold) t.FontStyle = FontStyle.Bold;
         return t;
     }
@@ -61,7 +52,7 @@ internal static class AdLook
     }
 
     /// <summary>A wide rounded button with a bold label.</summary>
-    public static Button WideButton(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Color back, Color ink, Action onClick, int fontSize = 28)
+    public static Button WideButton(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Color back, Color ink, Action onClick, int fontSize = TypeScale.Button)
     {
         var b = UIFactory.CreateButton(parent, name, label, anchor, position, size, back, onClick, fontSize);
         b.GetComponentInChildren<Text>()!.Color = ink;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
+using Mirvane.Game.Screens;
 
 namespace Mirvane.Game.Services.Ads;
 
@@ -86,7 +87,7 @@ internal sealed class AdsLab : Behaviour, ISongListRewards, ILevelUiRewards, IBa
     void Lay(Transform canvas)
     {
         var sky = UIFactory.CreatePanel(canvas, "Background", Color.White);
-        sky.Texture = AdLook.Gradient(Color.FromHex("#2A1458"), Color.FromHex("#0A1B3D"), "adslab-sky");
+        sky.Texture = AdLook.Gradient(Palette.SkyTop, Palette.SkyBottom, "adslab-sky");
         sky.RaycastTarget = false;
         var column = AdLook.CentredColumn(canvas, "Column");
         var stack = column.GameObject.AddComponent<VerticalLayoutGroup>();
@@ -94,8 +95,8 @@ internal sealed class AdsLab : Behaviour, ISongListRewards, ILevelUiRewards, IBa
         stack.Spacing = 10f;
         stack.ChildForceExpandWidth = true;
 
-        Paragraph(column.Transform, "Title", "<b>Ads lab</b>  <size=20><color='#B9B0D9'>house ads · consent · rewards</color></size>", 34, AdLook.Ink);
-        status = Paragraph(column.Transform, "Status", "", 17, AdLook.Muted);
+        Paragraph(column.Transform, "Title", $"<b>Ads lab</b>  <size=20><color='{Palette.MutedHex}'>house ads · consent · rewards</color></size>", TypeScale.Heading, Palette.Ink);
+        status = Paragraph(column.Transform, "Status", "", TypeScale.Caption, Palette.Muted);
 
         Heading(column.Transform, "Rewarded video for…");
         Buttons(column.Transform, "Rewarded1", ("Continue", () => Reward(RewardPurpose.CONTINUE)), ("×2 diamonds", () => Reward(RewardPurpose.X2DIAMOND)),
@@ -115,7 +116,7 @@ internal sealed class AdsLab : Behaviour, ISongListRewards, ILevelUiRewards, IBa
 
         Heading(column.Transform, "Ad source test mode");
         var modes = Buttons(column.Transform, "Mode", ("Next mode  \u203A", NextMode));
-        modeLabel = Paragraph(modes.Transform, "Current", "", 20, AdLook.Gold);
+        modeLabel = Paragraph(modes.Transform, "Current", "", TypeScale.Body, Palette.Gold);
         modeLabel.Alignment = TextAnchor.MiddleCenter;
         ShowMode();
 
@@ -125,7 +126,7 @@ internal sealed class AdsLab : Behaviour, ISongListRewards, ILevelUiRewards, IBa
         back.Color = new Color(0f, 0f, 0f, 0.3f);
         back.SetRounded(14f);
         card.GameObject.AddComponent<LayoutElement>().PreferredHeight = 170f;
-        feedText = AdLook.Label(card.Transform, "Lines", "", 15, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480f, 160f), TextAnchor.UpperLeft, AdLook.Ink);
+        feedText = AdLook.Label(card.Transform, "Lines", "", TypeScale.Tag, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480f, 160f), TextAnchor.UpperLeft, Palette.Ink);
         feedText.GetComponent<RectTransform>()!.Stretch(12f, 8f, 12f, 8f);
         feedText.SupportRichText = false;
     }
@@ -194,7 +195,7 @@ internal sealed class AdsLab : Behaviour, ISongListRewards, ILevelUiRewards, IBa
 
     static void Heading(Transform parent, string text)
     {
-        var t = Paragraph(parent, "Heading " + text, text.ToUpperInvariant(), 16, AdLook.Muted);
+        var t = Paragraph(parent, "Heading " + text, text.ToUpperInvariant(), TypeScale.Caption, Palette.Muted);
         t.FontStyle = FontStyle.Bold;
     }
 
@@ -208,7 +209,7 @@ internal sealed class AdsLab : Behaviour, ISongListRewards, ILevelUiRewards, IBa
         row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 50f;
         foreach (var (label, click) in buttons)
         {
-            var b = AdLook.WideButton(row.Transform, label, label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 50f), AdLook.Violet, Color.White, click, 19);
+            var b = AdLook.WideButton(row.Transform, label, label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 50f), Palette.Violet, Color.White, click, 19);
             b.GameObject.AddComponent<LayoutElement>().FlexibleWidth = 1f;
         }
         return group;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Screens;
 
 namespace Mirvane.Game.Services.Ads;
 
@@ -34,7 +35,7 @@ internal sealed class ConsentFormView : Behaviour
         var view = canvas.GameObject.AddComponent<ConsentFormView>();
         view.done = done;
         view.privacyPolicy = privacyPolicy;
-        UIFactory.CreateBlocker(canvas.Transform, "Backdrop", new Color(0.03f, 0.02f, 0.1f, 0.78f));
+        UIFactory.CreateBlocker(canvas.Transform, "Backdrop", Palette.Scrim.WithAlpha(0.78f));
         var column = AdLook.CentredColumn(canvas.Transform, "Column");
         view.firstPage = view.BuildFirstPage(column.Transform).GameObject;
         view.optionsPage = view.BuildOptionsPage(column.Transform, choices).GameObject;
@@ -77,36 +78,36 @@ internal sealed class ConsentFormView : Behaviour
         var card = Card(parent, "Consent");
         var badge = UIFactory.CreateRect(card.Transform, "Badge");
         Element(badge.GameObject, 96f);
-        var disc = UIFactory.CreateImage(badge.Transform, "Disc", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(92f, 92f), AdLook.Violet, UIContext.Current.Sprites.Disc);
+        var disc = UIFactory.CreateImage(badge.Transform, "Disc", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(92f, 92f), Palette.Violet, UIContext.Current.Sprites.Disc);
         disc.RaycastTarget = false;
         var ring = UIFactory.CreateImage(badge.Transform, "Glow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150f, 150f),
-            new Color(AdLook.Pink.r, AdLook.Pink.g, AdLook.Pink.b, 0.35f), UIContext.Current.Sprites.Shadow);
+            Palette.Pink.WithAlpha(0.35f), UIContext.Current.Sprites.Shadow);
         ring.RaycastTarget = false;
         ring.Transform.SetAsFirstSibling();
         AdLook.Label(badge.Transform, "Glyph", "\u266A", 52, new Vector2(0.5f, 0.5f), new Vector2(0f, 2f), new Vector2(92f, 92f), bold: true);
 
-        Paragraph(card.Transform, "Title", Localization.Get("PRIVACY_TITLE"), 36, AdLook.Ink, bold: true);
-        Paragraph(card.Transform, "Body", Localization.Get("PRIVACY_DESC"), 23, AdLook.Ink);
-        Paragraph(card.Transform, "Later", Localization.Get("CONSENT_LATER"), 19, AdLook.Muted);
+        Paragraph(card.Transform, "Title", Localization.Get("PRIVACY_TITLE"), TypeScale.Heading, Palette.Ink, bold: true);
+        Paragraph(card.Transform, "Body", Localization.Get("PRIVACY_DESC"), TypeScale.Body, Palette.Ink);
+        Paragraph(card.Transform, "Later", Localization.Get("CONSENT_LATER"), TypeScale.Caption, Palette.Muted);
         Gap(card.Transform, 4f);
-        AcceptButton = Wide(card.Transform, "Accept", Localization.Get("ACCEPT"), AdLook.Green, Color.White, Accept, 72f);
+        AcceptButton = Wide(card.Transform, "Accept", Localization.Get("ACCEPT"), Palette.Green, Color.White, Accept, 72f);
         AcceptButton.IsDefault = true;
-        ManageButton = Wide(card.Transform, "Manage", Localization.Get("MANAGE_OPTIONS"), new Color(1f, 1f, 1f, 0.1f), AdLook.Ink, OpenOptions, 62f);
-        PolicyButton = Wide(card.Transform, "PrivacyPolicy", Localization.Get("PRIVACY_POLICY") + "  \u203A", Color.Clear, AdLook.Gold, OpenPrivacyPolicy, 44f, 21);
+        ManageButton = Wide(card.Transform, "Manage", Localization.Get("MANAGE_OPTIONS"), Palette.Raised, Palette.Ink, OpenOptions, 62f);
+        PolicyButton = Wide(card.Transform, "PrivacyPolicy", Localization.Get("PRIVACY_POLICY") + "  \u203A", Color.Clear, Palette.Gold, OpenPrivacyPolicy, 44f, TypeScale.Body);
         return card;
     }
 
     RectTransform BuildOptionsPage(Transform parent, ConsentChoices choices)
     {
         var card = Card(parent, "Options");
-        Paragraph(card.Transform, "Title", Localization.Get("MANAGE_OPTIONS"), 34, AdLook.Ink, bold: true);
-        Paragraph(card.Transform, "Intro", Localization.Get("CONSENT_OPTIONS_DESC"), 20, AdLook.Muted);
+        Paragraph(card.Transform, "Title", Localization.Get("MANAGE_OPTIONS"), TypeScale.Heading, Palette.Ink, bold: true);
+        Paragraph(card.Transform, "Intro", Localization.Get("CONSENT_OPTIONS_DESC"), TypeScale.Body, Palette.Muted);
         OptionRow(card.Transform, "Essential", Localization.Get("CONSENT_ESSENTIAL"), Localization.Get("CONSENT_ESSENTIAL_DESC"), null);
         Personalised = OptionRow(card.Transform, "PersonalisedAds", Localization.Get("CONSENT_PERSONALISED"), Localization.Get("CONSENT_PERSONALISED_DESC"), choices.Personalised)!;
         Gap(card.Transform, 4f);
-        ConfirmButton = Wide(card.Transform, "Confirm", Localization.Get("CONFIRM_CHOICES"), AdLook.Green, Color.White, Confirm, 68f);
+        ConfirmButton = Wide(card.Transform, "Confirm", Localization.Get("CONFIRM_CHOICES"), Palette.Green, Color.White, Confirm, 68f);
         ConfirmButton.IsDefault = true;
-        OptionsBackButton = Wide(card.Transform, "Back", Localization.Get("BACK"), new Color(1f, 1f, 1f, 0.1f), AdLook.Ink, Back, 58f);
+        OptionsBackButton = Wide(card.Transform, "Back", Localization.Get("BACK"), Palette.Raised, Palette.Ink, Back, 58f);
         return card;
     }
 
@@ -129,16 +130,16 @@ internal sealed class ConsentFormView : Behaviour
         stack.Padding = new RectOffset(18f, 118f, 14f, 14f);
         stack.Spacing = 4f;
         stack.ChildForceExpandWidth = true;
-        Paragraph(row.Transform, "Title", title, 23, AdLook.Ink, bold: true, align: TextAnchor.UpperLeft);
-        Paragraph(row.Transform, "Detail", detail, 18, AdLook.Muted, align: TextAnchor.UpperLeft);
+        Paragraph(row.Transform, "Title", title, TypeScale.Body, Palette.Ink, bold: true, align: TextAnchor.UpperLeft);
+        Paragraph(row.Transform, "Detail", detail, TypeScale.Caption, Palette.Muted, align: TextAnchor.UpperLeft);
         if (on is not { } value)
         {
-            var label = AdLook.Label(row.Transform, "Always", Localization.Get("CONSENT_ALWAYS_ON"), 17, new Vector2(1f, 0.5f), new Vector2(-58f, 0f), new Vector2(100f, 40f),
-                TextAnchor.MiddleCenter, AdLook.Green, bold: true);
+            var label = AdLook.Label(row.Transform, "Always", Localization.Get("CONSENT_ALWAYS_ON"), TypeScale.Caption, new Vector2(1f, 0.5f), new Vector2(-58f, 0f), new Vector2(100f, 40f),
+                TextAnchor.MiddleCenter, Palette.Green, bold: true);
             label.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
             return null;
         }
-        var toggle = UIFactory.CreateSwitch(row.Transform, "Switch", new Vector2(1f, 0.5f), new Vector2(-58f, 0f), new Vector2(76f, 42f), AdLook.Green, value);
+        var toggle = UIFactory.CreateSwitch(row.Transform, "Switch", new Vector2(1f, 0.5f), new Vector2(-58f, 0f), new Vector2(76f, 42f), Palette.Green, value);
         toggle.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         return toggle;
     }
@@ -147,9 +148,9 @@ internal sealed class ConsentFormView : Behaviour
     {
         var card = UIFactory.CreateRect(parent, name).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, 600f));
         var back = card.GameObject.AddComponent<Image>();
-        back.Color = AdLook.Card;
+        back.Color = Palette.Window;
         back.SetRounded(28f);
-        var edge = UIFactory.CreateImage(card.Transform, "Edge", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One, AdLook.CardEdge);
+        var edge = UIFactory.CreateImage(card.Transform, "Edge", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One, Palette.WindowEdge);
         edge.Texture = UIContext.Current.Sprites.RoundedOutline;
         edge.Type = ImageType.Sliced;
         edge.Border = new Vector4(UISprites.CornerPixels);
@@ -174,7 +175,7 @@ internal sealed class ConsentFormView : Behaviour
         return t;
     }
 
-    static Button Wide(Transform parent, string name, string label, Color back, Color ink, Action onClick, float height, int fontSize = 27)
+    static Button Wide(Transform parent, string name, string label, Color back, Color ink, Action onClick, float height, int fontSize = TypeScale.Label)
     {
         var b = AdLook.WideButton(parent, name, label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Inner, height), back, ink, onClick, fontSize);
         Element(b.GameObject, height);

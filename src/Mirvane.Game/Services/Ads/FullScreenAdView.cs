@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Screens;
 
 namespace Mirvane.Game.Services.Ads;
 
@@ -74,7 +75,7 @@ internal abstract class FullScreenAdView : Behaviour
         var back = UIFactory.CreateImage(root, "Ambient", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One, dim, ad.Picture);
         back.RaycastTarget = false;
         ambient = back.GetComponent<RectTransform>()!;
-        UIFactory.CreateBlocker(root, "Veil", new Color(0.03f, 0.02f, 0.09f, 0.45f)).RaycastTarget = false;
+        UIFactory.CreateBlocker(root, "Veil", Palette.Scrim.WithAlpha(0.45f)).RaycastTarget = false;
         var column = AdLook.CentredColumn(root, "Column");
         var pic = UIFactory.CreateImage(column.Transform, "Picture", new Vector2(0.5f, 0.5f), Vector2.Zero, AdLook.Column, Color.White, ad.Picture);
         var clickArea = pic.GameObject.AddComponent<Button>();
@@ -105,16 +106,16 @@ internal abstract class FullScreenAdView : Behaviour
         const float margin = 28f, buttonWidth = 156f, gap = 16f;
         float textWidth = width - 2f * margin - buttonWidth - gap;
         float textX = -width / 2f + margin + textWidth / 2f;
-        var title = AdLook.Label(parent, "Title", ad.Creative.Title, 34, new Vector2(0.5f, 0f), new Vector2(textX, bottom + 122f), new Vector2(textWidth, 46f),
+        var title = AdLook.Label(parent, "Title", ad.Creative.Title, TypeScale.Heading, new Vector2(0.5f, 0f), new Vector2(textX, bottom + 122f), new Vector2(textWidth, 46f),
             TextAnchor.MiddleLeft, bold: true);
         FitOneLine(title, 20);
         title.ShadowColor = new Color(0f, 0f, 0f, 0.5f);
-        var subtitle = AdLook.Label(parent, "Subtitle", ad.Creative.Subtitle, 21, new Vector2(0.5f, 0f), new Vector2(textX, bottom + 80f), new Vector2(textWidth, 40f),
-            TextAnchor.UpperLeft, AdLook.Muted);
+        var subtitle = AdLook.Label(parent, "Subtitle", ad.Creative.Subtitle, TypeScale.Body, new Vector2(0.5f, 0f), new Vector2(textX, bottom + 80f), new Vector2(textWidth, 40f),
+            TextAnchor.UpperLeft, Palette.Muted);
         FitOneLine(subtitle, 15);
         subtitle.Alignment = TextAnchor.MiddleLeft;
         AdLook.WideButton(parent, "LearnMore", Localization.Get("AD_LEARN_MORE"), new Vector2(0.5f, 0f), new Vector2(width / 2f - margin - buttonWidth / 2f, bottom + 104f),
-            new Vector2(buttonWidth, 56f), AdLook.Pink, Color.White, Click, 22);
+            new Vector2(buttonWidth, 56f), Palette.Pink, Color.White, Click, 22);
     }
 
     static void FitOneLine(Text text, int minSize)
@@ -126,5 +127,5 @@ internal abstract class FullScreenAdView : Behaviour
 
     /// <summary>The "Ad" tag at the top left of the column.</summary>
     protected static void BuildAdTag(Transform parent, Vector2 position)
-        => AdLook.Pill(parent, "AdTag", Localization.Get("AD_LABEL"), new Vector2(0f, 1f), position, new Vector2(58f, 32f), AdLook.Gold, AdLook.Card, 19);
+        => AdLook.Pill(parent, "AdTag", Localization.Get("AD_LABEL"), new Vector2(0f, 1f), position, new Vector2(58f, 32f), Palette.Gold, Palette.Window, TypeScale.Caption);
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Screens;
 
 namespace Mirvane.Game.Services.Ads;
 
@@ -33,12 +34,12 @@ internal sealed class RewardedAdView : FullScreenAdView
         top.RaycastTarget = false;
         BuildAdTag(column.Transform, new Vector2(52f, -40f));
 
-        view.countdownPill = UIFactory.CreateImage(column.Transform, "Countdown", new Vector2(1f, 1f), new Vector2(-178f, -40f), new Vector2(200f, 44f), AdLook.Shade);
+        view.countdownPill = UIFactory.CreateImage(column.Transform, "Countdown", new Vector2(1f, 1f), new Vector2(-178f, -40f), new Vector2(200f, 44f), Palette.Shade);
         view.countdownPill.SetRounded(22f);
         view.countdownPill.RaycastTarget = false;
-        view.countdown = AdLook.Label(view.countdownPill.Transform, "Text", "", 22, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190f, 44f), bold: true);
+        view.countdown = AdLook.Label(view.countdownPill.Transform, "Text", "", TypeScale.Body, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190f, 44f), bold: true);
 
-        var close = AdLook.RoundButton(column.Transform, "Close", "\u2715", new Vector2(1f, 1f), new Vector2(-40f, -40f), 48f, AdLook.Shade, AdLook.Ink, view.Close);
+        var close = AdLook.RoundButton(column.Transform, "Close", "\u2715", new Vector2(1f, 1f), new Vector2(-40f, -40f), 48f, Palette.Shade, Palette.Ink, view.Close);
         view.closeBack = close.GetComponent<Image>()!;
         view.closeGlyph = close.GetComponentInChildren<Text>()!;
 
@@ -47,7 +48,7 @@ internal sealed class RewardedAdView : FullScreenAdView
             new Color(1f, 1f, 1f, 0.22f));
         track.SetRounded(4f);
         track.RaycastTarget = false;
-        view.progress = UIFactory.CreateImage(track.Transform, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(AdLook.Column.X - 56f, 8f), AdLook.Gold);
+        view.progress = UIFactory.CreateImage(track.Transform, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(AdLook.Column.X - 56f, 8f), Palette.Gold);
         view.progress.Type = ImageType.Filled;
         view.progress.FillMethod = FillMethod.Horizontal;
         view.progress.FillAmount = 0f;
@@ -95,9 +96,9 @@ internal sealed class RewardedAdView : FullScreenAdView
     void ShowEarned()
     {
         progress.FillAmount = 1f;
-        countdownPill.Color = AdLook.Green;
+        countdownPill.Color = Palette.Green;
         countdown.Value = "\u2713 " + Localization.Get("AD_REWARD_EARNED");
         closeBack.Color = Color.White;
-        closeGlyph.Color = AdLook.Card;
+        closeGlyph.Color = Palette.Window;
     }
 }

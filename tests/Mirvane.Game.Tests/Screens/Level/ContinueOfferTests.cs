@@ -1,6 +1,7 @@
 using Mirvane.Engine;
 using Mirvane.Game.Level;
 using Mirvane.Game.Level.Autoplay;
+using Mirvane.Game.Screens;
 using Mirvane.Game.Screens.Level;
 using Xunit;
 
@@ -151,7 +152,7 @@ public sealed class ContinueOfferTests
         if (key == "CONTINUE_TEXT") Assert.Equal(Localization.Get("CONTINUE_TEXT"), text);
         else
         {
-            Assert.Equal(Localization.Get("NEED_MORE_SCORE").Replace("{0}", "<size=42><color='#00E031'> 18 </color></size>"), text);
+            Assert.Equal(Localization.Get("NEED_MORE_SCORE").Replace("{0}", "<size=42><color='" + Palette.GreenHex + "'> 18 </color></size>"), text);
             // The markup is read, not shown: the 18 is large and green.
             var runs = w.Offer.continueText.Runs();
             Assert.Contains(runs, r => r.Text.Contains("18") && r.Size == 42 && r.ColorSet);

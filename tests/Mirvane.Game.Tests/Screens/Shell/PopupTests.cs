@@ -4,6 +4,7 @@ using Mirvane.Game.Level.Launch;
 using Mirvane.Game.Content;
 using Mirvane.Game.Screens.Shell;
 using Xunit;
+using Mirvane.Game.Screens;
 
 namespace Mirvane.Game.Tests.Screens.Shell;
 
@@ -65,7 +66,7 @@ public sealed class PopupTests : IDisposable
             var obj = new GameObject("Bare");
             obj.AddComponent<RectTransform>().Stretch();
             obj.Transform.SetParent(home.PopupParent, false);
-            bg = UIFactory.CreateBlocker(obj.Transform, "Background", ShellLook.Dim);
+            bg = UIFactory.CreateBlocker(obj.Transform, "Background", Palette.Scrim);
             popup = obj.AddComponent<PlainPopup>();
             popup.bg = bg;
             popup.Game = world.Game;
