@@ -17,7 +17,7 @@ internal sealed class LevelBoot : Behaviour
     public const string SceneName = "LevelBoot";
 
     /// <summary>Song id asked for on the command line (empty = the current song).</summary>
-    public string requestedSong = "";
+    string requestedSong = "";
 
     GameServices game = null!;
 
@@ -28,10 +28,15 @@ internal sealed class LevelBoot : Behaviour
         SceneManager.Register(SceneName, _ =>
         {
             if (World.Current.Services.Find<GameServices>() == null) GameServices.Boot();
-            var boot = new GameObject(SceneName).AddComponent<LevelBoot>();
-            boot.requestedSong = requestedSong;
-            boot.game = GameServices.Of(World.Current);
+            new GameObject(SceneName).AddComponent<LevelBoot>().Configure(GameServices.Of(World.Current), requestedSong);
         });
+    }
+
+    /// <summary>The root and the song to play (empty = the current one); the scene builder calls this before the component starts.</summary>
+    public void Configure(GameServices root, string song)
+    {
+        game = root;
+        requestedSong = song;
     }
 
     protected override void Start() => StartCoroutine(Run());

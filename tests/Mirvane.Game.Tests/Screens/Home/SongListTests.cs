@@ -35,6 +35,35 @@ public class SongListCategoryTests
         Assert.Equal(!used, w.List.panelErrorKategory!.ActiveSelf);
     }
 
+    // A stored copy cut short (or overwritten by something else) must neither build a list nor be thrown away.
+    [Theory]
+    [InlineData("""[{"id":"0","kategori":"Sto""")]
+    [InlineData("<!DOCTYPE html><html>not json</html>")]
+    [InlineData("""{"id":"0","kategori":"All Songs"}""")]
+    public void A_stored_copy_that_does_not_parse_is_logged_and_the_error_panel_offers_Retry_which_replaces_it(string stored)
+    {
+        using var w = new HomeWorld(Songs, categories: null, before: h =>
+        {
+            Prefs.SetString(SongList.CategoryKey, stored);
+            Prefs.SetInt(SongList.FavoritePrefix + "a.mp3", 1);
+        });
+        w.Until(() => w.List.panelErrorKategory!.ActiveSelf || w.List.btncategoryList.Count > 0, what: "a result");
+        Assert.True(w.List.panelErrorKategory!.ActiveSelf);
+        Assert.Empty(w.List.btncategoryList);
+        Assert.True(w.Logged(LogLevel.Error, "Gagal parse JSON category: ") || w.Logged(LogLevel.Warning, "JSON category valid tapi tidak ada data."), "the damaged copy was not logged");
+        Assert.True(w.Logged(LogLevel.Warning, "Gagal mengambil kategori: "));
+        Assert.Equal(stored, Prefs.GetString(SongList.CategoryKey, ""));
+        Assert.Equal(1, Prefs.GetInt(SongList.FavoritePrefix + "a.mp3", 0));
+
+        // The server answers again: Retry builds the list from the reply and stores it over the damaged copy.
+        w.Server.Map("category.json", HomeWorld.Categories);
+        w.Tap(w.List.panelErrorKategory.Transform.Find("Retry")!);
+        w.Until(() => w.List.btncategoryList.Count > 0, what: "the categories");
+        Assert.False(w.List.panelErrorKategory.ActiveSelf);
+        Assert.Equal(HomeWorld.Categories, Prefs.GetString(SongList.CategoryKey, ""));
+        Assert.Equal(1, Prefs.GetInt(SongList.FavoritePrefix + "a.mp3", 0));
+    }
+
     // Before: an unpaired escaped surrogate threw InvalidOperationException out of the category reader.
     [Fact]
     public void A_category_text_that_is_not_valid_UTF16_reads_as_missing()
