@@ -22,3 +22,13 @@ public sealed class ProcessLogCollection
 {
     public const string Name = "Process log file";
 }
+
+/// <summary>
+/// State one per process that a test counts allocations against (the decoded-chunk cache of
+/// streamed songs): such a test runs alone, so no other test takes the buffers it counts on.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AllocationCollection
+{
+    public const string Name = "Allocation counts";
+}

@@ -6,6 +6,8 @@ namespace Mirvane.Engine.Audio;
 /// </summary>
 internal abstract class ClipStream
 {
+    protected ClipStream() => StreamCache.Reserve();
+
     public abstract int Channels { get; }
     public abstract int Frequency { get; }
 

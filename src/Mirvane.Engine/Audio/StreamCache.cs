@@ -38,6 +38,20 @@ internal static class StreamCache
         return e;
     }
 
+    /// <summary>
+    /// Makes the buffers of every chunk and of the decodes that can run at once (the mixer's
+    /// and the main thread's) now, when a stream is made, so play never allocates them.
+    /// </summary>
+    public static void Reserve()
+    {
+        lock (gate)
+        {
+            int have = spare.Count;
+            foreach (var e in entries) if (e.Stream != null) have++;
+            for (; have < Capacity + 2; have++) spare.Push(new float[ChunkFrames * 2]);
+        }
+    }
+
     /// <summary>Copies frames [<paramref name="start"/>, start + frames) of the stream into <paramref name="destination"/>; past the end is silence.</summary>
     public static void Read(ClipStream stream, long start, int frames, Span<float> destination)
     {

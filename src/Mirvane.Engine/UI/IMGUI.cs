@@ -89,8 +89,8 @@ public static class IMGUI
         }
     }
 
-    /// <summary>Starts a recording outside the host (tests).</summary>
-    internal static void BeginFrame()
+    /// <summary>Starts a recording outside the window host (tests; a headless run records nothing else).</summary>
+    public static void BeginFrame()
     {
         S.Commands.Clear();
         Color = Color.White;

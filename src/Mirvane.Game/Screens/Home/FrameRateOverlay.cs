@@ -26,8 +26,20 @@ internal sealed class FrameRateOverlay : SingletonMono<FrameRateOverlay>, IOnGUI
     float accum;
     int frames;
     public Color color { get; private set; } = Color.White;
-    public string sFPS { get; private set; } = "";
+
+    /// <summary>The readout's number as shown, made when read (hidden, it is never formatted).</summary>
+    public string sFPS => Texts().Number;
+
+    float rate = float.NaN;
+    int rateDecimals = -1;
+    bool sampled;
+    (string Number, string Label) texts = ("", "");
+    // Readouts seen before, by their shown value: a steady rate shows without making strings.
+    readonly Dictionary<(int Decimals, long Scaled), (string Number, string Label)> seen = new();
+    const int MaxSeen = 4096;
+    WaitForSecondsRealtime? wait;
     GUIStyle? style;
+    Action<int>? drawContents;
 
     /// <summary>Makes the run's overlay in the current world when there is none yet (kept across scene changes).</summary>
     public static FrameRateOverlay Ensure()
@@ -54,19 +66,34 @@ internal sealed class FrameRateOverlay : SingletonMono<FrameRateOverlay>, IOnGUI
         while (true)
         {
             Sample();
-            yield return new WaitForSecondsRealtime(frequency);
+            if (wait == null || wait.Seconds != frequency) wait = new WaitForSecondsRealtime(frequency);
+            yield return wait;
         }
     }
 
     /// <summary>Turns the frames counted since the last refresh into the readout and its colour.</summary>
     public void Sample()
     {
-        float rate = accum / frames;
-        int decimals = Math.Clamp(nbDecimal, 0, 10);
-        sFPS = rate.ToString("F" + decimals, CultureInfo.InvariantCulture);
+        rate = accum / frames;
+        rateDecimals = Math.Clamp(nbDecimal, 0, 10);
+        sampled = false;
         color = rate >= 30f ? Good : rate > 10f && rate < 30f ? Bad : Poor;
         accum = 0f;
         frames = 0;
+    }
+
+    (string Number, string Label) Texts()
+    {
+        if (sampled || rateDecimals < 0) return texts;
+        sampled = true;
+        // Up to 4 decimals a value is looked up by its rounded digits; more are rare (formatted each time).
+        bool keyed = float.IsFinite(rate) && rateDecimals <= 4 && Math.Abs(rate) < 1e9f;
+        var key = (rateDecimals, keyed ? (long)Math.Round(rate * Math.Pow(10, rateDecimals), MidpointRounding.AwayFromZero) : 0L);
+        if (keyed && seen.TryGetValue(key, out var known)) return texts = known;
+        string number = rate.ToString("F" + rateDecimals, CultureInfo.InvariantCulture);
+        texts = (number, number + " FPS\n");
+        if (keyed && seen.Count < MaxSeen) seen[key] = texts;
+        return texts;
     }
 
     public void OnGUI()
@@ -74,11 +101,13 @@ internal sealed class FrameRateOverlay : SingletonMono<FrameRateOverlay>, IOnGUI
         if (!render) return;
         style ??= new GUIStyle { Alignment = TextAnchor.MiddleCenter, TextColor = Color.White, FontSize = 16, Bold = true };
         IMGUI.Color = updateColor ? color : Color.White;
-        startRect = IMGUI.Window(0, startRect, "", _ =>
-        {
-            IMGUI.Label(new Rect(0f, 0f, startRect.width, startRect.height), sFPS + " FPS\n", style);
-            if (allowDrag) IMGUI.DragWindow(new Rect(0f, 0f, Screen.Width, Screen.Height));
-        });
+        startRect = IMGUI.Window(0, startRect, "", drawContents ??= DrawContents);
         IMGUI.Color = Color.White;
+    }
+
+    void DrawContents(int id)
+    {
+        IMGUI.Label(new Rect(0f, 0f, startRect.width, startRect.height), Texts().Label, style);
+        if (allowDrag) IMGUI.DragWindow(new Rect(0f, 0f, Screen.Width, Screen.Height));
     }
 }

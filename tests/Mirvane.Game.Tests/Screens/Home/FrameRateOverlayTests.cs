@@ -83,6 +83,32 @@ public class FrameRateOverlayTests
         Assert.False(hud.render);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_steady_rate_refreshes_hidden_or_shown_without_allocating(bool shown)
+    {
+        // Before, every refresh formatted the readout and made a wait, shown or not; shown, each frame made its label and a closure.
+        using var f = new GameFixture();
+        var hud = Make(f);
+        hud.render = shown;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                f.Host.Step();
+                IMGUI.BeginFrame();
+                hud.OnGUI();
+            }
+        }
+        Frames(90);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("60.0", hud.sFPS);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Asking_twice_for_the_singleton_without_one_makes_one_object()
     {
