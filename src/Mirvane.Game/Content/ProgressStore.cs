@@ -8,7 +8,7 @@ namespace Mirvane.Game.Content;
 /// songs, balls and themes, the diamond balance and the current song. Every read goes to the
 /// preferences, so a write by one screen is seen at once by every other. The root holds the one instance.
 /// </summary>
-internal sealed class ProgressStore : GameService
+internal sealed partial class ProgressStore : GameService
 {
     public const int DefaultDiamonds = 15;
     public const int DebugDiamonds = 2000;

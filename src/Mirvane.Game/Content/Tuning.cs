@@ -194,29 +194,29 @@ internal sealed class Tuning : GameService
         {
             case TuningType.Float:
             {
-                float value = RemoteSettings.GetFloat(e.Key, Prefs.GetFloat(e.Key, (float)builtInNumbers[i]));
+                float value = RemoteSettings.GetFloat(e.Key, AppSettings.CachedTuning(e.Key, (float)builtInNumbers[i]));
                 value = (float)Sane(i, value);
-                Prefs.SetFloat(e.Key, value);
+                AppSettings.CacheTuning(e.Key, value);
                 numbers[i] = value;
                 break;
             }
             case TuningType.Int:
             {
-                int value = RemoteSettings.GetInt(e.Key, Prefs.GetInt(e.Key, (int)builtInNumbers[i]));
+                int value = RemoteSettings.GetInt(e.Key, AppSettings.CachedTuning(e.Key, (int)builtInNumbers[i]));
                 value = (int)Sane(i, value);
-                Prefs.SetInt(e.Key, value);
+                AppSettings.CacheTuning(e.Key, value);
                 numbers[i] = value;
                 break;
             }
             default:
             {
-                string value = RemoteSettings.GetString(e.Key, Prefs.GetString(e.Key, builtInTexts[i]));
+                string value = RemoteSettings.GetString(e.Key, AppSettings.CachedTuning(e.Key, builtInTexts[i]));
                 if (e.Type == TuningType.Range)
                 {
                     ranges[i] = SaneRange(i, value, out bool changed);
                     if (changed) value = FormatRange(ranges[i]);
                 }
-                Prefs.SetString(e.Key, value);
+                AppSettings.CacheTuning(e.Key, value);
                 texts[i] = value;
                 break;
             }

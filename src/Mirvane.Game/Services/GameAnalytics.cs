@@ -155,10 +155,7 @@ internal sealed class GameAnalytics
     /// <summary>Reports the session stored at the last pause, once (the stored duration is consumed).</summary>
     public void End_Session()
     {
-        if (!Prefs.HasKey("Session_Duration")) return;
-        float duration = Prefs.GetFloat("Session_Duration", 0f);
-        Prefs.DeleteKey("Session_Duration");
-        float play = Prefs.GetFloat("Session_Play", 0f);
+        if (!game.Settings.TakeStoredSession(out float duration, out float play)) return;
         Send("session", new()
         {
             ["country"] = SafeCountry(),

@@ -71,10 +71,8 @@ internal sealed class InstallAttribution : GameService
     /// </summary>
     public string GetCountNumber(string k, int N, int max)
     {
-        var key = "COUNT_" + k;
-        int stored = Prefs.GetInt(key, 0);
+        int stored = Game.Settings.CountEvent(k);
         int c = stored + 1;
-        Prefs.SetInt(key, c);
         if (stored == 0) return "1";
         if (c > max) return "N";
         if (k == nameof(KEY.session)) return c.ToString(CultureInfo.InvariantCulture);

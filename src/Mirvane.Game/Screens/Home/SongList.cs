@@ -18,7 +18,7 @@ namespace Mirvane.Game.Screens.Home;
 internal sealed class SongList : Behaviour, ISongListRewards
 {
     /// <summary>Preference keys of this list.</summary>
-    public const string CategoryKey = "JsonCategory", PushPeriodKey = "first_open_time", FavoritePrefix = "Favorite";
+    public const string CategoryKey = AppSettings.CategoryCacheKey, PushPeriodKey = ProgressStore.PushPeriodKey, FavoritePrefix = ProgressStore.FavoritePrefix;
     /// <summary>Row pitch of catalogue rows and local rows, in canvas units.</summary>
     public const float RowPitch = 105f, LocalRowPitch = 90f, RowHeight = 95f;
     /// <summary>Scroll distance past which the up button shows.</summary>
@@ -120,14 +120,14 @@ internal sealed class SongList : Behaviour, ISongListRewards
         // The list is built only from a reply that reads as categories; a bad reply leaves the stored copy as it was.
         if (request.Succeeded && TryReadCategories(request.Text, out var fresh, out _))
         {
-            Prefs.SetString(CategoryKey, request.Text);
+            Game.Settings.CategoryCache = request.Text;
             yield return WaitForCatalogue();
             ApplyCategories(fresh);
             yield break;
         }
         string reason = request.Succeeded ? "the reply is not a category list" : request.Error ?? "request failed";
         if (!request.Succeeded) Log.Warning("[SongList] category request failed: " + reason);
-        var stored = Prefs.GetString(CategoryKey, "");
+        var stored = Game.Settings.CategoryCache;
         if (stored.Length > 10)
         {
             yield return WaitForCatalogue();
@@ -317,13 +317,12 @@ internal sealed class SongList : Behaviour, ISongListRewards
                 if (periodOver && !pushedNow)
                 {
                     pushedNow = true;
-                    Prefs.SetString(song.path, nameof(SongType.PUSH));
-                    Prefs.SetString(PushPeriodKey, AppSettings.DateToText(settings.Now()));
+                    Game.Progress.PushSong(song.path, settings.Now());
                     t = SongType.PUSH;
                 }
                 else
                 {
-                    if (periodOver) Prefs.SetString(PushPeriodKey, AppSettings.DateToText(settings.Now()));
+                    if (periodOver) Game.Progress.StartPushPeriod(settings.Now());
                     continue;
                 }
             }
@@ -378,7 +377,7 @@ internal sealed class SongList : Behaviour, ISongListRewards
     bool InCategory(Song song)
     {
         if (currentCategoryid == 0) return true;
-        if (currentCategoryid == -1) return Prefs.GetInt(FavoritePrefix + song.path, 0) == 1;
+        if (currentCategoryid == -1) return Game.Progress.IsFavorite(song.path);
         return song.categoryId == currentCategoryid.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -386,10 +385,10 @@ internal sealed class SongList : Behaviour, ISongListRewards
     bool PushPeriodOver()
     {
         var settings = Game.Settings;
-        var stored = Prefs.GetString(PushPeriodKey, "");
+        var stored = Game.Progress.PushPeriodStart;
         if (string.IsNullOrEmpty(stored))
         {
-            Prefs.SetString(PushPeriodKey, AppSettings.DateToText(settings.Now()));
+            Game.Progress.StartPushPeriod(settings.Now());
             return false;
         }
         var start = settings.TextToDate(stored);

@@ -216,13 +216,13 @@ internal sealed class SongRow : Behaviour
         pauseMark?.SetActive(playing);
     }
 
-    public bool IsFavorite() => Prefs.GetInt("Favorite" + songID, 0) == 1;
+    public bool IsFavorite() => Game.Progress.IsFavorite(songID);
 
     /// <summary>Toggles the favourite mark and stores it.</summary>
     public void SetFavorite()
     {
         bool on = !IsFavorite();
-        Prefs.SetInt("Favorite" + songID, on ? 1 : 0);
+        Game.Progress.SetFavorite(songID, on);
         ShowFavorite(on);
     }
 

@@ -10,8 +10,8 @@ namespace Mirvane.Game.Screens.Shell;
 /// </summary>
 internal sealed class RateUs : PopupUI
 {
-    public const string LaterKey = "RateLater", PlayCountKey = "PlayCount";
-    public const int NeverAgain = 99;
+    public const string LaterKey = AppSettings.RateLaterKey, PlayCountKey = ProgressStore.PlayCountKey;
+    public const int NeverAgain = AppSettings.NeverRateAgain;
     public const string PopupName = "RateUs";
 
     protected override void Start() => Game.Settings.SetCurrentLocation(ScreenLocation.RATE_US, true);
@@ -27,14 +27,14 @@ internal sealed class RateUs : PopupUI
     public void RateLater()
     {
         if (IsExiting) return;
-        Prefs.SetInt(LaterKey, Prefs.GetInt(LaterKey, 0) + 1);
+        Game.Settings.AddRateLater();
         Close();
     }
 
     public void DontAsk()
     {
         if (IsExiting) return;
-        Prefs.SetInt(LaterKey, NeverAgain);
+        Game.Settings.SetNeverRate();
         Close();
     }
 
@@ -51,8 +51,8 @@ internal sealed class RateUs : PopupUI
 
     public static bool ShouldAsk(GameServices game)
     {
-        int later = Prefs.GetInt(LaterKey, 0);
-        int plays = Prefs.GetInt(PlayCountKey, 0);
+        int later = game.Settings.RateLaterCount;
+        int plays = game.Progress.PlayCount;
         if (plays < game.Tuning.PlayCountToRate) return false;
         if (later is not (0 or 1)) return false;
         int threshold = game.Tuning.ScoreToRate + (later == 1 ? 100 : 0);

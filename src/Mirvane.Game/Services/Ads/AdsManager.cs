@@ -93,7 +93,7 @@ internal sealed partial class AdsManager : GameService, IAds, IAdLayerEvents
     {
         if (!owned) return;
         if (GDPR.IsAlive()) GDPR!.SetActive(false);
-        if (Prefs.GetInt(UmpShownOnceKey, 0) == 1)
+        if (Game.Settings.ConsentStepDone)
         {
             _consentResolved = true;
             adsMayBeRequested = true;
@@ -168,7 +168,7 @@ internal sealed partial class AdsManager : GameService, IAds, IAdLayerEvents
             ProceedAfterConsent();
             return;
         }
-        if (Consent!.Status == ConsentStatus.Required && Prefs.GetInt(UmpShownOnceKey, 0) != 1 && ConsentFormAvailable())
+        if (Consent!.Status == ConsentStatus.Required && !Game.Settings.ConsentStepDone && ConsentFormAvailable())
         {
             try { Consent.LoadConsentForm(OnConsentFormLoaded); }
             catch (Exception e) { OnConsentFormLoaded(null, new ConsentError(e.Message)); }
@@ -217,11 +217,7 @@ internal sealed partial class AdsManager : GameService, IAds, IAdLayerEvents
     {
         if (_consentResolved) return;
         _consentResolved = true;
-        if (Prefs.GetInt(UmpShownOnceKey, 0) != 1)
-        {
-            Prefs.SetInt(UmpShownOnceKey, 1);
-            Prefs.Save();
-        }
+        Game.Settings.MarkConsentStepDone();
         adsMayBeRequested = CanRequestAds();
         if (adsMayBeRequested) InitializeSdk();
         else Log.Info("[GDPR] Consent tidak mengizinkan request ads. Iklan tidak akan dimuat.");

@@ -1,5 +1,6 @@
 using System.Collections;
 using Mirvane.Engine;
+using Mirvane.Game.Content;
 
 namespace Mirvane.Game.Services.Ads;
 
@@ -24,8 +25,7 @@ internal sealed class HouseConsent : Behaviour, IConsentSdk
     public ConsentStatus Status { get; private set; } = ConsentStatus.Unknown;
 
     /// <summary>The player's stored answer, or null before the first one.</summary>
-    public static ConsentChoices? StoredChoices
-        => Prefs.GetInt(ChoiceKey, 0) == 1 ? new ConsentChoices(Prefs.GetInt(PersonalisedKey, 0) == 1) : null;
+    public static ConsentChoices? StoredChoices => AppSettings.StoredConsentChoices;
 
     string ManifestAddress => manifestUrl.Length > 0 ? manifestUrl : ContentLocation.Resolve(HouseAdNetwork.ManifestPath);
 
@@ -99,9 +99,7 @@ internal sealed class HouseConsent : Behaviour, IConsentSdk
 
     void Store(ConsentChoices choices)
     {
-        Prefs.SetInt(ChoiceKey, 1);
-        Prefs.SetInt(PersonalisedKey, choices.Personalised ? 1 : 0);
-        Prefs.Save();
+        AppSettings.StoreConsentChoices(choices);
         Status = ConsentStatus.Obtained;
         Log.Info($"[HouseConsent] consent given; personalised ads {(choices.Personalised ? "allowed" : "declined")}");
     }
