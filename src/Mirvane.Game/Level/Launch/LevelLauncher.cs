@@ -75,7 +75,7 @@ internal sealed class LevelLauncher : GameService, ILevelStarter
             return null;
         }
         var launch = new LevelLaunch(request);
-        if (request.Kind == LaunchKind.Replay && Game.CurrentRun is { } run && run.Setup.Song?.path == launch.SongId)
+        if (request.Kind == LaunchKind.Replay && Game.CurrentRun is { } run && (run.Setup.Song?.path ?? "") == launch.SongId)
         {
             // The song is loaded and its level stands: the run starts over in it.
             launch.Resolved(launch.SongId, run.Setup.Song, run.Setup.IsLocalSong);

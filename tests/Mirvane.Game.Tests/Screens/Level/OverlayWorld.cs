@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirvane.Engine;
+using Mirvane.Game.Level.Launch;
 using Mirvane.Game.Audio;
 using Mirvane.Game.Content;
 using Mirvane.Game.Level;
@@ -75,7 +76,7 @@ sealed class OverlayWorld
     public OverlayWorld(int fps = 60, float bpm = 120f, float startTime = 1.0f, float seconds = 30f, string tuning = "{}",
         int bestScore = 0, int bestStars = 0, int diamonds = 15, bool themed = true, int theme = 1, int seed = 1,
         int width = 540, int height = 960, Action<GameServices>? beforeLoad = null, bool tutorial = false, bool noAds = false,
-        string songType = "OPEN")
+        string songType = "OPEN", ILevelStarter? levelStarts = null)
     {
         Host = new HeadlessHost(fps, seed, width, height);
         Prefs.Store = new MemoryPrefsStore();
@@ -83,7 +84,7 @@ sealed class OverlayWorld
         Assert.True(RemoteSettings.Apply(tuning, out var error), error);
         Prefs.SetInt("diamonds", diamonds);
         if (noAds) Prefs.SetInt("noads", 1);
-        Game = GameServices.Create(Host.World, new GameServicesOptions { FetchRemoteSettings = false, Ads = Ads });
+        Game = GameServices.Create(Host.World, new GameServicesOptions { FetchRemoteSettings = false, Ads = Ads, LevelStarts = levelStarts });
         Ads.Game = Game;
         Game.Tuning.HandleRemoteUpdate();
         Song = new Song("test.mp3", "Test Song", bpm, startTime, 0, songType, 1);
