@@ -32,45 +32,39 @@ internal static class GameEntry
         HostOptions.RegisterGameOption(AdSourceOptions.Option, true, "make the house ads show a fault: " + AdTestModes.Names, "MODE");
     }
 
-    /// <summary>Registers scenes and templates; returns the name of the first scene. Throws <see cref="FormatException"/> for an option naming nothing there is.</summary>
+    /// <summary>
+    /// Builds the game's root on the host's world, registers every scene with it (each name
+    /// once) and returns the name of the first scene. Throws <see cref="FormatException"/> for an
+    /// option naming nothing there is.
+    /// </summary>
     public static string Configure(HostOptions options)
     {
-        DemoScene.Register();
-        // A showcase level plays hands-free with no overlay; a played level has its top bar and panels.
-        if (options.Has(LevelShowcase.Option))
-        {
-            LevelScenes.Register(LevelShowcase.AfterBuild);
-            // Hands-free, nothing answers a consent form, and an ad has no place in a showcase.
-            PlayWithoutAds("showcase");
-        }
-        else LevelOverlay.RegisterLevels();
-        LevelBoot.Register(options.Get("song") ?? "");
-        BootScene.Register();
-        PopupTemplates.Register();
-        // The full home screen takes the scene name "Home" over from the shell's plain one (registered last, it wins).
-        Screens.Home.HomeScene.Register(options.Get("popup") ?? "");
-        if (options.Get("popup") is { } popup && !Templates.Exists(PopupPrefix + popup))
-            throw new FormatException($"--popup: unknown popup '{popup}' (popups: {string.Join(", ", KnownPopups())})");
-        AdsLab.Register();
         if (options.Get(AdSourceOptions.Option) is { } adsTest)
             World.Current.Services.Register(new AdSourceOptions(AdTestModes.Parse(adsTest, "--" + AdSourceOptions.Option)));
+        bool showcase = options.Has(LevelShowcase.Option);
+        // Hands-free, nothing answers a consent form, and an ad has no place in a showcase. The
+        // simulated finger cannot answer it either, and an ad over the level would hold the run for
+        // good: autoplay alone plays without ads. A script answers them as a player would.
+        string? withoutAds = showcase ? "showcase" : options.Has("autoplay") && options.Script == null ? "autoplay" : null;
+        GameServices game;
+        using (World.Current.DeferLifecycle())
+            game = GameServices.Create(World.Current, new GameServicesOptions { Ads = withoutAds != null ? new NoAds() : null });
+        if (withoutAds != null) Log.Info($"[Autoplay] ads are off for the {withoutAds} run");
+
+        DemoScene.Register();
+        // A showcase level plays hands-free with no overlay; a played level has its top bar and panels.
+        if (showcase) LevelScenes.Register(game, LevelShowcase.AfterBuild);
+        else LevelOverlay.RegisterLevels(game);
+        LevelBoot.Register(game, options.Get("song") ?? "");
+        BootScene.Register(game);
+        Screens.Home.HomeScene.Register(game, options.Get("popup") ?? "");
+        if (options.Get("popup") is { } popup && !game.Screens.Names.Contains(popup))
+            throw new FormatException($"--popup: unknown popup '{popup}' (popups: {string.Join(", ", game.Screens.Names.Order(StringComparer.Ordinal))})");
+        AdsLab.Register(game);
         if (options.Has("autoplay")) StartAutoplay(options);
         // A song or the autoplay asked for goes straight into its level; otherwise the game boots.
         bool straightToLevel = options.Has("autoplay") || options.Get("song") != null;
         return options.Scene ?? (straightToLevel ? LevelBoot.SceneName : DefaultScene);
-    }
-
-    const string PopupPrefix = "Prefabs/";
-
-    static IEnumerable<string> KnownPopups()
-        => Templates.Paths.Where(static p => p.StartsWith(PopupPrefix, StringComparison.Ordinal)).Select(static p => p[PopupPrefix.Length..]).Order(StringComparer.Ordinal);
-
-    // Builds the root with the ads left out (a second root on the world is never made, so this holds).
-    static void PlayWithoutAds(string run)
-    {
-        using (World.Current.DeferLifecycle())
-            GameServices.Create(World.Current, new GameServicesOptions { Ads = new NoAds() });
-        Log.Info($"[Autoplay] ads are off for the {run} run");
     }
 
     static void StartAutoplay(HostOptions options)
@@ -78,9 +72,6 @@ internal static class GameEntry
         float noise = options.GetFloat("autoplay-noise", 0f);
         using (World.Current.DeferLifecycle())
         {
-            // The simulated finger cannot answer the consent form, and an ad over the level would
-            // hold the run for good: autoplay alone plays without ads. A script answers them as a player would.
-            if (options.Script == null) PlayWithoutAds("autoplay");
             var driver = new GameObject("Autoplay").AddComponent<AutoplayDriver>();
             driver.pilot = new AutoplayPilot(noise, options.Seed ?? 1);
             driver.pilotNoise = noise;

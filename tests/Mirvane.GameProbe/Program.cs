@@ -24,7 +24,8 @@ static class Program
         Prefs.Open(args[0]);
         RemoteSettings.Address = args[2];
         var host = new HeadlessHost();
-        SceneManager.Register("Boot", _ => GameServices.Boot());
+        GameServices.Create(host.World);
+        SceneManager.Register("Boot", _ => { });
         host.LoadScene("Boot");
         // Past the 3 s fallback, so the tuning values are in.
         host.RunSeconds(Tuning.FallbackDelay + 0.5);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Mirvane.Engine;
 using Mirvane.Game;
+using Mirvane.Game.Screens.Home;
 using Mirvane.Game.Screens.Shell;
 using static Mirvane.Bench.BenchStats;
 
@@ -178,7 +179,7 @@ sealed class BootCommand : IBenchCommand
     {
         var fader = SceneFader.Of(World.Current);
         if (fader != null && (fader.IsAnimating || fader.IsShown)) return false;
-        if (mode == "later") return scene == "Home" && GameObject.FindObjectOfType<HomePlaceholder>() is { Stage: LifecycleStage.Started };
+        if (mode == "later") return scene == "Home" && HomeScreen.Of(World.Current) is { Stage: LifecycleStage.Started };
         return scene.StartsWith("Theme", StringComparison.Ordinal);
     }
 }

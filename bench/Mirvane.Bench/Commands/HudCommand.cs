@@ -80,13 +80,14 @@ sealed class HudCommand : IBenchCommand
             Application.ResetQuit();
             float seconds = (warmup + frames) / 60f + 20f;
             var setup = SilentSong(game, seconds, theme);
+            var levels = RegisterLevels(game, setup);
 
             var without = new Sample();
             var with = new Sample();
             for (int round = 0; round < rounds; round++)
             {
-                Measure(host, scene, setup, overlay: false, warmup, frames, without);
-                Measure(host, scene, setup, overlay: true, warmup, frames, with);
+                Measure(host, scene, levels, overlay: false, warmup, frames, without);
+                Measure(host, scene, levels, overlay: true, warmup, frames, with);
             }
             Print(without, with, scene, width, height, host.Msaa, frames, rounds, host.RendererName);
         }
@@ -123,7 +124,8 @@ sealed class HudCommand : IBenchCommand
                 var game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false, Ads = new NoAds() });
                 host.Step(1);
                 var setup = SilentSong(game, (warmup + frames) / 60f + 20f, theme);
-                var driver = StartLevel(() => host.LoadScene(scene), setup, overlay);
+                RegisterLevels(game, setup).On = overlay;
+                var driver = StartLevel(() => host.LoadScene(scene));
                 var into = overlay ? with : without;
                 int first = into.Frame.Count, landingsAtStart = 0;
                 for (int i = 0; i < warmup + frames; i++)
@@ -149,10 +151,23 @@ sealed class HudCommand : IBenchCommand
         return 0;
     }
 
-    // The level of `setup`, with or without its overlay, and the autoplay that plays it.
-    static AutoplayDriver StartLevel(Action load, RunSetup setup, bool overlay)
+    /// <summary>Whether the next level loaded gets its overlay (a world registers its scenes once and loads them many times).</summary>
+    sealed class OverlaySwitch
     {
-        LevelScenes.Register(overlay ? (_, _, run) => LevelOverlay.Attach(run) : null, (_, _) => setup);
+        public bool On;
+    }
+
+    // The levels of `setup`, each with its overlay while the switch is on.
+    static OverlaySwitch RegisterLevels(GameServices game, RunSetup setup)
+    {
+        var overlay = new OverlaySwitch();
+        LevelScenes.Register(game, (_, _, run) => { if (overlay.On) LevelOverlay.Attach(run); }, (_, _) => setup);
+        return overlay;
+    }
+
+    // The level loaded, and the autoplay that plays it.
+    static AutoplayDriver StartLevel(Action load)
+    {
         load();
         using (World.Current.DeferLifecycle())
         {
@@ -163,10 +178,11 @@ sealed class HudCommand : IBenchCommand
         }
     }
 
-    static void Measure(RaylibHost host, string scene, RunSetup setup, bool overlay, int warmup, int frames, Sample into)
+    static void Measure(RaylibHost host, string scene, OverlaySwitch levels, bool overlay, int warmup, int frames, Sample into)
     {
         Rng.InitState(1);
-        var driver = StartLevel(() => host.LoadScene(scene), setup, overlay);
+        levels.On = overlay;
+        var driver = StartLevel(() => host.LoadScene(scene));
         int seen = 0, landingsAtStart = 0, first = into.Frame.Count;
         // No ads here (a consent form over the level would hold the run), and a run that did not
         // play is said: its frames measure an idle level.

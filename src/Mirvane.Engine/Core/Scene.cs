@@ -54,6 +54,8 @@ public static class SceneManager
     sealed class Registry
     {
         public readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+        // The world each name was registered from: one start of the game registers a name once.
+        public readonly Dictionary<string, WeakReference<World>> RegisteredBy = new(StringComparer.Ordinal);
     }
 
     sealed class Events
@@ -63,7 +65,9 @@ public static class SceneManager
 
     static Dictionary<string, Action<Scene>> Builders => BuildersOf(World.Current.App);
 
-    static Dictionary<string, Action<Scene>> BuildersOf(AppState app) => app.Slots.Get(static () => new Registry()).Builders;
+    static Registry RegistryOf(AppState app) => app.Slots.Get(static () => new Registry());
+
+    static Dictionary<string, Action<Scene>> BuildersOf(AppState app) => RegistryOf(app).Builders;
 
     static Events EventsOf(World world) => world.Local(static _ => new Events());
 
@@ -76,7 +80,23 @@ public static class SceneManager
 
     public static Scene ActiveScene => World.Current.ActiveScene;
 
-    public static void Register(string name, Action<Scene> builder) => Builders[name] = builder;
+    /// <summary>
+    /// Registers the builder of the scene <paramref name="name"/>. A world registers a name once
+    /// (a second registration from the same world throws); a later world (a new start of the
+    /// game on the same app) registers its own builder in place of the earlier one.
+    /// </summary>
+    public static void Register(string name, Action<Scene> builder)
+    {
+        var world = World.Current;
+        var registry = RegistryOf(world.App);
+        lock (registry)
+        {
+            if (registry.RegisteredBy.TryGetValue(name, out var by) && by.TryGetTarget(out var owner) && owner == world)
+                throw new InvalidOperationException($"the scene '{name}' is registered already");
+            registry.Builders[name] = builder;
+            registry.RegisteredBy[name] = new WeakReference<World>(world);
+        }
+    }
 
     public static bool Exists(string name) => Builders.ContainsKey(name);
 

@@ -1,72 +1,45 @@
 using Mirvane.Engine;
 using Mirvane.Game.Level;
+using Mirvane.Game.Screens.Shell;
 using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Content;
 
 internal partial class AppSettings
 {
-    /// <summary>Popups the Back key closes, first open one first (object names as their templates make them).</summary>
-    public static readonly IReadOnlyList<string> BackKeyPopups = Array.AsReadOnly(new[]
-    {
-        "ExitPopUp", "MessagePopup", "Shop", "FreeVideo", "AdsPurchase", "LanguageSelection",
-        "Tips", "LeaderBoard", "DailyGift", "Challenge", "Credit", "UnlockPushSong", "LatencyCalibration", "EasterEvent",
-    });
-
-    /// <summary>Home-screen lists the Back key hides, in this order, before it opens the exit popup.</summary>
-    public static readonly IReadOnlyList<string> BackKeyHomeLists = Array.AsReadOnly(new[] { "SettingList", "BallList", "ThemeList", "AchievementList", "BackCategory" });
-
-    /// <summary>Level panels: the HUD, the game-over panel and the continue offer.</summary>
-    public const string LevelHudName = "gameui", LevelGameOverName = "gameover", LevelContinueName = "continueui";
-
-    /// <summary>Handles one release of the Back key. Screens that do not exist are skipped.</summary>
+    /// <summary>
+    /// Handles one release of the Back key, first taker first: a full-screen ad or the consent
+    /// form; nothing while the scene transition runs; the popup the screen stack closes; then the
+    /// screen below — the home screen hides its shown list or asks whether to quit, a level
+    /// pauses a running run (Escape, the desktop habit), goes home while the run is alive or its
+    /// pre-game or result panel shows, else cancels the continue offer.
+    /// </summary>
     public void OnBackReleased()
     {
+        var game = Game;
         // A full-screen ad or the consent form covers the game: the key is theirs, as on a phone.
-        if ((GameServices?)Game is { } root && root.Ads.HandleBackKey()) return;
-        // A running level's own pause takes the key next (the desktop habit: Escape pauses).
-        if (IsLevelScene() && Game.CurrentRun?.Overlay is { } overlay && overlay.TakeBackKey()) return;
-        var transition = GameObject.FindObjectOfType<ISceneTransition>();
-        if (transition != null && transition.IsAnimating) return;
+        if (game.Ads.HandleBackKey()) return;
+        if (SceneFader.Of(game.World) is { IsAnimating: true }) return;
+        var screens = game.Screens;
+        if (screens.CloseForBackKey()) return;
 
-        foreach (var name in BackKeyPopups)
-            if (TryBackKey(name)) return;
-
-        if (IsHomeScene())
+        if (screens.Host is { IsHomeScreen: true } home)
         {
-            foreach (var name in BackKeyHomeLists)
-                if (TryBackKey(name)) return;
-            Util.ShowPopUp("ExitPopUp");
+            if (!home.HideListForBackKey()) screens.Open<ExitPopUp>();
             return;
         }
 
-        if (IsLevelScene())
+        if (game.CurrentRun is not { } run) return;
+        var level = run.Overlay;
+        if (level != null && level.TakeBackKey()) return;
+        var controller = run.Controller;
+        bool alive = controller.IsAlive() && controller.State != RunState.DIE;
+        if (alive || level is { IsPreGameShown: true } || level is { IsGameOverShown: true })
         {
-            var run = Game.CurrentRun?.Controller;
-            bool alive = run.IsAlive() && run!.State != RunState.DIE;
-            if (alive || IsShown(LevelHudName) || IsShown(LevelGameOverName))
-            {
-                FadeTo("Home");
-                return;
-            }
-            TryBackKey(LevelContinueName);
+            FadeTo("Home");
+            return;
         }
-    }
-
-    static bool IsHomeScene() => SceneManager.ActiveScene.Name == "Home";
-
-    static bool IsLevelScene() => SceneManager.ActiveScene.Name.StartsWith("Theme", StringComparison.Ordinal);
-
-    static bool IsShown(string name) => GameObject.Find(name) != null;
-
-    /// <summary>Gives the Back key to the shown object of that name; false when none is shown or it takes no Back key.</summary>
-    static bool TryBackKey(string name)
-    {
-        var obj = GameObject.Find(name);
-        var target = obj?.GetComponent<IBackKeyTarget>();
-        if (target == null) return false;
-        target.OnBackKey();
-        return true;
+        if (level is { IsContinueShown: true }) level.CancelContinue();
     }
 
     /// <summary>Fades through the scene transition when there is one, else loads the scene directly.</summary>

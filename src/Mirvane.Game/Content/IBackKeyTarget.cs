@@ -16,18 +16,8 @@ internal interface IPopupHost
 {
     bool IsHomeScreen { get; }
     Transform PopupParent { get; }
-}
-
-/// <summary>The message popup: shows a text; <paramref name="setFunc"/> says what closing does.</summary>
-internal interface IMessagePopup
-{
-    void Set(string msg, int setFunc);
-}
-
-/// <summary>The diamond shop's "need more" offer.</summary>
-internal interface INeedMoreTarget
-{
-    void SetNeedMore(int x);
+    /// <summary>The home screen's own Back key: hides the list shown; false when none is.</summary>
+    bool HideListForBackKey() => false;
 }
 
 /// <summary>The scene transition every scene change goes through.</summary>

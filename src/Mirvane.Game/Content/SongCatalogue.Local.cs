@@ -24,7 +24,7 @@ internal partial class SongCatalogue
             }
             catch (FormatException e)
             {
-                Util.ShowMessage(e.Message, 0);
+                Game.Screens.ShowMessage(e.Message);
             }
             song.type = nameof(SongType.OPEN);
             if (song.bmp < 50 || !float.IsFinite(song.bmp)) song.bmp = 100;

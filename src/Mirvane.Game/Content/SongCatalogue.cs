@@ -255,7 +255,7 @@ internal partial class SongCatalogue : GameService
         catch (Exception e)
         {
             Log.Error($"[RemoteFilesData] cannot write {fileName}: {e.Message}");
-            Util.ShowMessage(SaveFailedMessage(e, fileName == languageFileName ? "the language table" : "the song list"), 0);
+            Game.Screens.ShowMessage(SaveFailedMessage(e, fileName == languageFileName ? "the language table" : "the song list"));
         }
     }
 

@@ -5,57 +5,12 @@ using Mirvane.Engine;
 namespace Mirvane.Game.Content;
 
 /// <summary>
-/// Helpers without state of their own: popups by name, random numbers, ids, Base64, titles,
-/// storage paths and positions. The ones that need the game's state (levels, the store page,
-/// ball and theme art, the banner room) are on the root's managers.
+/// Helpers without state of their own: random numbers, ids, Base64, titles, storage paths and
+/// positions. The ones that need the game's state (levels, popups, the store page, ball and
+/// theme art, the banner room) are on the root's managers.
 /// </summary>
 internal static class Util
 {
-    // ---- popups ----------------------------------------------------------------------------
-
-    /// <summary>
-    /// Creates "Prefabs/" + name under the home screen if there is one, else under the in-game
-    /// HUD; null when neither exists (or the template is unknown).
-    /// </summary>
-    public static GameObject? ShowPopUp(string name)
-    {
-        var parent = FindPopupParent();
-        if (parent == null)
-        {
-            Log.Warning($"[Util] ShowPopUp '{name}': no home screen or HUD to open it under");
-            return null;
-        }
-        return Templates.Create("Prefabs/" + name, parent);
-    }
-
-    static Transform? FindPopupParent()
-    {
-        Transform? hud = null;
-        foreach (var host in GameObject.FindObjectsOfType<IPopupHost>())
-        {
-            if (host is Component c && !c.IsAlive()) continue;
-            if (host.IsHomeScreen) return host.PopupParent;
-            hud ??= host.PopupParent;
-        }
-        return hud;
-    }
-
-    /// <summary>Opens the message popup with a text and what its closing does.</summary>
-    public static void ShowMessage(string msg, int setFunc = 0)
-    {
-        var popup = ShowPopUp("MessagePopup");
-        var target = popup?.GetComponentInChildren<IMessagePopup>(true);
-        if (target == null) { Log.Warning("[Util] ShowMessage: " + msg); return; }
-        target.Set(msg, setFunc);
-    }
-
-    /// <summary>Opens the shop telling it how many diamonds are missing.</summary>
-    public static void ShowNeedMore(int x)
-    {
-        var shop = ShowPopUp("Shop");
-        shop?.GetComponentInChildren<INeedMoreTarget>(true)?.SetNeedMore(x);
-    }
-
     // ---- random numbers ---------------------------------------------------------------------
 
     /// <summary>0..max: a float in [0, max + 0.5] truncated toward zero.</summary>

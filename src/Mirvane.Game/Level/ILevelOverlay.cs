@@ -10,6 +10,15 @@ internal interface ILevelOverlay
     bool IsGameUiShown { get; }
     void ShowGameUi();
     void ShowGameOver();
+    /// <summary>The result panel, leaving the continue offer as it is.</summary>
+    void ShowResult() => ShowGameOver();
+    /// <summary>The pre-game panel is up (ready for the first tap or not).</summary>
+    bool IsPreGameShown => IsGameUiShown;
+    bool IsGameOverShown => false;
+    void HideGameOver() { }
+    bool IsContinueShown => false;
+    /// <summary>No continue: the offer ends in the result.</summary>
+    void CancelContinue() { }
     void ShowContinue();
     bool IsPauseShown { get; }
     void ShowPause();

@@ -56,7 +56,7 @@ internal sealed class LevelRun
     // ---- what the level tells the rest of the game ----------------------------------------
 
     /// <summary>Shows a localized message key in the message popup (mode 1).</summary>
-    public void ShowMessage(string key) => Util.ShowMessage(Localization.Get(key), 1);
+    public void ShowMessage(string key) => Game.Screens.ShowMessage(Localization.Get(key), 1);
 
     public void ReportSong(SongStatus status, float time, int count, PlayCost cost)
     {

@@ -12,12 +12,10 @@ internal static class BootScene
 {
     public const string SceneName = "Boot";
 
-    public static void Register() => SceneManager.Register(SceneName, _ => Build());
+    public static void Register(GameServices game) => SceneManager.Register(SceneName, _ => Build(game));
 
-    public static LoadingScript Build()
+    public static LoadingScript Build(GameServices game)
     {
-        if (World.Current.Services.Find<GameServices>() == null) GameServices.Boot();
-        var game = GameServices.Of(World.Current);
         SceneFader.Ensure(game);
         var presenter = LoadingView.Build();
         var script = new GameObject("LoadingScript").AddComponent<LoadingScript>();

@@ -24,18 +24,17 @@ internal static class LevelScenes
     /// Registers "Theme0".."Theme7"; <paramref name="afterBuild"/> runs after each is built, before
     /// its components wake (the HUD and other overlays add themselves there).
     /// </summary>
-    public static void Register(Action<Scene, ThemeData, LevelRun>? afterBuild = null, Func<GameServices, int, RunSetup>? setup = null)
+    public static void Register(GameServices game, Action<Scene, ThemeData, LevelRun>? afterBuild = null, Func<GameServices, int, RunSetup>? setup = null)
     {
         foreach (var id in ThemeLibrary.SceneThemes)
         {
             int theme = id;
-            SceneManager.Register("Theme" + theme, scene => Build(scene, theme, afterBuild, setup));
+            SceneManager.Register("Theme" + theme, scene => Build(scene, game, theme, afterBuild, setup));
         }
     }
 
-    public static LevelRun Build(Scene scene, int themeId, Action<Scene, ThemeData, LevelRun>? afterBuild = null, Func<GameServices, int, RunSetup>? setup = null)
+    public static LevelRun Build(Scene scene, GameServices game, int themeId, Action<Scene, ThemeData, LevelRun>? afterBuild = null, Func<GameServices, int, RunSetup>? setup = null)
     {
-        var game = GameServices.OfCurrentWorld();
         // The scene is the theme: a level opened straight from the command line plays its own.
         var run = new LevelRun(game, setup?.Invoke(game, themeId) ?? RunSetup.ForScene(game, themeId));
         var data = ThemeLibrary.Load(themeId);

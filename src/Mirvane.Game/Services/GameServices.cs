@@ -5,6 +5,9 @@ using Mirvane.Game.Content;
 using Mirvane.Game.Economy;
 using Mirvane.Game.Level;
 using Mirvane.Game.Level.Launch;
+using Mirvane.Game.Screens;
+using Mirvane.Game.Screens.Home;
+using Mirvane.Game.Screens.Shell;
 using Mirvane.Game.Services.Ads;
 
 namespace Mirvane.Game.Services;
@@ -51,6 +54,8 @@ internal sealed class GameServices
     public LevelLauncher Launcher { get; }
     /// <summary>What the start buttons start levels with: the launcher (a test of a screen may record the requests instead).</summary>
     public ILevelStarter LevelStarts { get; }
+    /// <summary>The popups shown and the screen they open over, by type; the Back key closes the top one.</summary>
+    public ScreenStack Screens { get; }
 
     /// <summary>The level being played, while a level scene is loaded.</summary>
     public LevelRun? CurrentRun { get; internal set; }
@@ -62,6 +67,9 @@ internal sealed class GameServices
         Importer = new LocalSongImporter(Application.PersistentDataPath);
         Storage = options.Storage ?? StorageRoots.OfThisMachine();
         Pause = new PauseService(world.Clock);
+        Screens = new ScreenStack(this);
+        PopupTemplates.RegisterOn(Screens);
+        HomePopupTemplates.RegisterOn(Screens);
         Analytics = new GameAnalytics(this);
         using (world.DeferLifecycle())
         {
@@ -108,22 +116,8 @@ internal sealed class GameServices
         return services;
     }
 
-    /// <summary>Builds the root on the running world (a second boot keeps the first one) and returns its managers' objects.</summary>
-    public static IReadOnlyList<GameObject> Boot(Action<GameObject>? configure = null)
-    {
-        var services = Create(World.Current, new GameServicesOptions { Configure = configure });
-        return new GameObject[] { services.Tuning.GameObject, services.Catalogue.GameObject, services.Settings.GameObject, services.Progress.GameObject, services.Attribution.GameObject };
-    }
-
     /// <summary>The root registered on <paramref name="world"/>.</summary>
     public static GameServices Of(World world) => world.Services.Get<GameServices>();
-
-    /// <summary>The root of the running world, made on first use (a scene started without the boot scene).</summary>
-    public static GameServices OfCurrentWorld()
-    {
-        var world = World.Current;
-        return world.Services.Find<GameServices>() ?? Create(world);
-    }
 }
 
 /// <summary>How a root is built: what tests or tools change.</summary>

@@ -24,6 +24,23 @@ public class SceneTests
     }
 
     [Fact]
+    public void AWorldRegistersASceneNameOnceAndALaterWorldRegistersItsOwn()
+    {
+        // Before, the second registration silently replaced the first ("last one wins").
+        var ex = Assert.Throws<InvalidOperationException>(() => SceneManager.Register("One", _ => new GameObject("Impostor")));
+        Assert.Contains("'One'", ex.Message);
+        host.LoadScene("One");
+        Assert.NotNull(GameObject.Find("OneRoot"));
+
+        // A new start of the game (a new world on the same app) builds its scenes again.
+        var later = new HeadlessHost();
+        SceneManager.Register("One", _ => new GameObject("LaterRoot"));
+        later.LoadScene("One");
+        Assert.NotNull(GameObject.Find("LaterRoot"));
+        Assert.Null(GameObject.Find("OneRoot"));
+    }
+
+    [Fact]
     public void LoadSceneSwapsAtTheEndOfTheFrameAndRaisesTheEvent()
     {
         host.LoadScene("One");

@@ -27,7 +27,8 @@ internal sealed class CatalogueWorld : IDisposable
     public SongCatalogue Store => fx.Game.Catalogue;
     public List<LogEntry> Logs { get; } = new();
     /// <summary>Texts shown in the message popup.</summary>
-    public List<string> Messages { get; } = new();
+    public IReadOnlyList<string> Messages => messages.Texts;
+    ShownMessages messages = null!;
     /// <summary>Errors handed to the player's message place (the transition overlay shows them).</summary>
     public IReadOnlyList<string> WriteErrors => Game.Messages.Pending;
     public string DataDir => Path.Combine(root, "data");
@@ -49,7 +50,6 @@ internal sealed class CatalogueWorld : IDisposable
         Log.Written += Capture;
         Localization.Reset();
         tuned = !linkServices && tuningLoaded;
-        Templates.Register("Prefabs/MessagePopup", () => new GameObject("MessagePopup").AddComponent<RecordingMessagePopup>().GameObject);
         Open();
     }
 
@@ -67,7 +67,8 @@ internal sealed class CatalogueWorld : IDisposable
     SongCatalogue Open()
     {
         var store = fx.Game.Catalogue;
-        new GameObject("Home").AddComponent<MessageCatcher>().Messages = Messages;
+        PopupHostStandIn.Add(fx.Game);
+        messages = new ShownMessages(fx.Game);
         Tune();
         return store;
     }
@@ -153,16 +154,4 @@ internal sealed class CatalogueWorld : IDisposable
     public static Song Song(string path, float bmp = 120, int version = 1, string type = "OPEN") =>
         new(path, Path.GetFileNameWithoutExtension(path), bmp, 0.5f, 0, type, version) { categoryId = "1" };
 
-    /// <summary>The home screen as far as popups need it: they open under it, and it keeps what the message popup showed.</summary>
-    sealed class MessageCatcher : Behaviour, IPopupHost
-    {
-        public List<string> Messages = null!;
-        public bool IsHomeScreen => true;
-        public Mirvane.Engine.Core.Transform PopupParent => Transform;
-    }
-
-    sealed class RecordingMessagePopup : Behaviour, IMessagePopup
-    {
-        public void Set(string msg, int setFunc) => GameObject.FindObjectOfType<MessageCatcher>()?.Messages.Add(msg);
-    }
 }

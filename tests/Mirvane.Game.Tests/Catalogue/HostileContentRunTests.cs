@@ -104,8 +104,9 @@ public sealed class HostileContentRunTests
             Application.ResourcesPath = packagedList ? Path.Combine(TestSongs.Repo, "resources") : EmptyResources();
             Seed();
             host = new HeadlessHost();
-            LevelScenes.Register();
-            LevelBoot.Register(fault.Song);
+            var game = GameServices.Create(host.World);
+            LevelScenes.Register(game);
+            LevelBoot.Register(game, fault.Song);
             Log.Written += Capture;
             var wall = Stopwatch.StartNew();
             try

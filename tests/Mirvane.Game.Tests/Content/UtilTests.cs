@@ -127,25 +127,4 @@ public sealed class UtilTests : IDisposable
     }
 
 
-    sealed class Host : Behaviour, IPopupHost
-    {
-        public bool home;
-        public bool IsHomeScreen => home;
-        public Mirvane.Engine.Core.Transform PopupParent => Transform;
-    }
-
-    [Fact]
-    public void Popups_open_under_the_home_screen_else_the_hud_else_nowhere()
-    {
-        Templates.Register("Prefabs/TestPopup", () => new GameObject("TestPopup"));
-        Assert.Null(Util.ShowPopUp("TestPopup"));
-
-        var hud = fx.Create<Host>(name: "HUD");
-        var underHud = Util.ShowPopUp("TestPopup");
-        Assert.Same(hud.Transform, underHud!.Transform.Parent);
-
-        var home = fx.Create<Host>(h => h.home = true, name: "Home");
-        var underHome = Util.ShowPopUp("TestPopup");
-        Assert.Same(home.Transform, underHome!.Transform.Parent);
-    }
 }

@@ -56,8 +56,9 @@ public sealed class LevelBootTests : IDisposable
         Application.ResourcesPath = Path.Combine(repo, "resources");
         Prefs.Store = new MemoryPrefsStore();
         var host = new HeadlessHost();
-        LevelScenes.Register();
-        LevelBoot.Register("Pixel Orchard Parade.mp3");
+        var game = GameServices.Create(host.World);
+        LevelScenes.Register(game);
+        LevelBoot.Register(game, "Pixel Orchard Parade.mp3");
         var lines = new List<string>();
         Action<LogEntry> onLog = e => { lock (lines) lines.Add(e.Message); };
         Log.Written += onLog;
@@ -90,7 +91,7 @@ public sealed class LevelBootTests : IDisposable
         Application.ResourcesPath = Path.Combine(repo, "resources");
         Prefs.Store = new MemoryPrefsStore();
         var host = new HeadlessHost();
-        LevelBoot.Register("No Such Song.mp3");
+        LevelBoot.Register(GameServices.Create(host.World), "No Such Song.mp3");
         host.LoadScene(LevelBoot.SceneName);
         var wall = System.Diagnostics.Stopwatch.StartNew();
         while (!Application.QuitRequested && wall.Elapsed.TotalSeconds < 30) host.Step(1);

@@ -48,7 +48,7 @@ public sealed class LevelLauncherTests : IDisposable
 
     bool InLevel() => world.ActiveScene.StartsWith("Theme") && !world.Fader.IsAnimating;
 
-    MessagePopup? Message => MessagePopup.Live(world.Host.World);
+    MessagePopup? Message => world.Game.Screens.Find<MessagePopup>();
 
     /// <summary>The home screen with an older copy of the song on disk (the catalogue has version 1).</summary>
     byte[] SeedOlderCopy()
@@ -150,15 +150,15 @@ public sealed class LevelLauncherTests : IDisposable
         // The download is reported, then the tips the home screen opens for it.
         var screens = world.Events.Where(e => e.StartsWith("screen ")).ToList();
         Assert.True(screens.LastIndexOf("screen TIPS") > screens.LastIndexOf("screen DOWNLOAD_SONG") && screens.Contains("screen DOWNLOAD_SONG"), string.Join(", ", screens));
-        var tips = Tips.Live(world.Host.World);
+        var tips = world.Game.Screens.Find<Tips>();
         Assert.True(tips != null && tips.title2!.ActiveSelf && !tips.closeBtn!.ActiveSelf, "no download-style tips");
         Assert.True(world.Fader.LoadingBar!.ActiveInHierarchy);
         Assert.Equal("0%", world.Fader.PercentLabel!.Value);
         Assert.Equal(0f, world.Fader.FadeImage!.Color.a);
         // The Back key waits for the start.
         world.Back();
-        Assert.Null(ExitPopUp.Live(world.Host.World));
-        Assert.NotNull(Tips.Live(world.Host.World));
+        Assert.Null(world.Game.Screens.Find<ExitPopUp>());
+        Assert.NotNull(world.Game.Screens.Find<Tips>());
     }
 
     [Fact]
@@ -252,6 +252,8 @@ public sealed class LevelLauncherTests : IDisposable
             "noise" => FaultReply.Bytes(noise, "audio/mpeg"),
             _ => FaultReply.Truncated(SongBytes, 5000, announceLength: true),
         });
+        // Music off: the home screen's menu music leaves the player alone, so what it holds is the launch's doing.
+        world.Game.Settings.SetMusicOff();
         world.OpenHome();
         var launch = Launch(Song)!;
         // The frame the download ends and the frame the start ends are one: nothing waits for the music (5 s) before.
@@ -277,7 +279,7 @@ public sealed class LevelLauncherTests : IDisposable
         world.Seconds(0.4);
         world.Tap(Message.GameObject, "Window/OK");
         world.Seconds(0.4);
-        Assert.Null(Tips.Live(world.Host.World));
+        Assert.Null(world.Game.Screens.Find<Tips>());
         Assert.Equal("Home", world.ActiveScene);
     }
 

@@ -67,12 +67,12 @@ sealed class LevelTestWorld
         beforeLoad?.Invoke(Game);
         if (themedScene)
         {
-            LevelScenes.Register((_, _, run) => run.Overlay = Hud, (_, _) => setup);
+            LevelScenes.Register(Game, (_, _, run) => run.Overlay = Hud, (_, _) => setup);
             Host.LoadScene("Theme" + theme);
         }
         else
         {
-            PlainLevel.Register(setup: _ => setup, afterBuild: run => run.Overlay = Hud);
+            PlainLevel.Register(Game, setup: _ => setup, afterBuild: run => run.Overlay = Hud);
             Host.LoadScene("PlainLevel");
         }
         Host.Step(1);

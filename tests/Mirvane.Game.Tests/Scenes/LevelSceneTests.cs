@@ -25,7 +25,7 @@ public class LevelSceneTests
         var host = new HeadlessHost(60, seed: 3);
         var game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false });
         if (musicReady) game.Music.SetReady("1");
-        LevelScenes.Register();
+        LevelScenes.Register(game);
         host.LoadScene("Theme" + theme);
         host.Step(2);
         return host;
@@ -222,7 +222,7 @@ public class LevelShowcaseTests
         try
         {
             var host = new HeadlessHost(60, seed: 5);
-            LevelScenes.Register(LevelShowcase.AfterBuild);
+            LevelScenes.Register(GameServices.Create(host.World), LevelShowcase.AfterBuild);
             host.LoadScene("Theme" + theme);
             host.Step(2);
             var gc = LevelSceneTests.Run.Controller;

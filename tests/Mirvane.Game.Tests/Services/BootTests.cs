@@ -38,7 +38,7 @@ public sealed class BootTests : IDisposable
         Prefs.Open(dir);
         RemoteSettings.Address = NoRemote;
         var host = new HeadlessHost();
-        SceneManager.Register("Boot", _ => GameServices.Boot());
+        SceneManager.Register("Boot", _ => GameServices.Create(World.Current));
         host.LoadScene("Boot");
         host.RunSeconds(3.5);
 
@@ -69,7 +69,7 @@ public sealed class BootTests : IDisposable
         Application.PersistentDataPath = dir;
         var host = new HeadlessHost();
         RemoteSettings.Address = NoRemote;
-        SceneManager.Register("Boot", _ => GameServices.Boot());
+        SceneManager.Register("Boot", _ => GameServices.Create(World.Current));
         host.LoadScene("Boot");
         host.RunSeconds(3.5);
         var config = GameServices.Of(host.World).Settings;
@@ -131,7 +131,6 @@ public sealed class BootTests : IDisposable
         if (script) args.AddRange(new[] { "--script", Path.Combine(dir, "flow.txt") });
         if (showcase) args.Add("--showcase");
         GameEntry.Configure(HostOptions.Parse(args.ToArray()));
-        GameServices.OfCurrentWorld();
         host.Step(2);
 
         var ads = GameServices.Of(host.World).Ads;

@@ -22,13 +22,12 @@ internal sealed class LevelBoot : Behaviour
     GameServices game = null!;
 
     /// <summary>Registers the scene; <paramref name="requestedSong"/> is the song to play (empty = the current one).</summary>
-    public static void Register(string requestedSong = "")
+    public static void Register(GameServices game, string requestedSong = "")
     {
-        PlainLevel.Register();
+        PlainLevel.Register(game);
         SceneManager.Register(SceneName, _ =>
         {
-            if (World.Current.Services.Find<GameServices>() == null) GameServices.Boot();
-            new GameObject(SceneName).AddComponent<LevelBoot>().Configure(GameServices.Of(World.Current), requestedSong);
+            new GameObject(SceneName).AddComponent<LevelBoot>().Configure(game, requestedSong);
         });
     }
 

@@ -22,12 +22,11 @@ internal static class PlainLevel
     /// setup (default: the launch being entered, else the current song in theme 1); <paramref name="afterBuild"/>
     /// runs once the scene is built, before its components wake.
     /// </summary>
-    public static void Register(string name = "PlainLevel", Func<GameServices, RunSetup>? setup = null, Action<LevelRun>? afterBuild = null)
-        => SceneManager.Register(name, scene => Build(scene, setup, afterBuild));
+    public static void Register(GameServices game, string name = "PlainLevel", Func<GameServices, RunSetup>? setup = null, Action<LevelRun>? afterBuild = null)
+        => SceneManager.Register(name, scene => Build(scene, game, setup, afterBuild));
 
-    public static LevelRun Build(Scene scene, Func<GameServices, RunSetup>? setup = null, Action<LevelRun>? afterBuild = null)
+    public static LevelRun Build(Scene scene, GameServices game, Func<GameServices, RunSetup>? setup = null, Action<LevelRun>? afterBuild = null)
     {
-        var game = GameServices.OfCurrentWorld();
         var run = new LevelRun(game, setup?.Invoke(game) ?? RunSetup.ForScene(game, 1));
         var controller = new GameObject("GameController").AddComponent<RunController>();
         var streak = new GameObject("Streak").AddComponent<ParticleSystem>();

@@ -255,7 +255,7 @@ internal sealed class LevelLauncher : GameService, ILevelStarter
         running = null;
         Log.Warning($"[LevelLauncher] cannot start '{SongConfig.Printable(launch.SongId)}': {why}");
         view?.Abort(launch);
-        if (launch.Request.TellPlayer) Util.ShowMessage(launch.PlayerMessage, MessageGoesHome);
+        if (launch.Request.TellPlayer) Game.Screens.ShowMessage(launch.PlayerMessage, MessageGoesHome);
     }
 
     void OnSceneLoaded(Scene scene)

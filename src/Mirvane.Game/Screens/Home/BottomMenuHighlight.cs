@@ -20,12 +20,8 @@ internal sealed class BottomMenuHighlight : Behaviour
 
     public void pilihToko() => Pick(toko);
 
-    public void pilihGift()
-    {
-        var freeVideo = GameObject.Find("FreeVideo(Clone)");
-        if (freeVideo != null) freeVideo.Transform.SetSiblingIndex(3);
-        Pick(gift);
-    }
+    /// <summary>The gift highlight. (The open free-video popup moves to child position 3 once that popup exists.)</summary>
+    public void pilihGift() => Pick(gift);
 
     void Pick(Image? image)
     {

@@ -4,17 +4,17 @@ using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Screens.Home;
 
-/// <summary>The popups the home screen brings (opened by name): language selection, the audio-offset calibration, the pushed-song offer.</summary>
+/// <summary>The popups the home screen brings (opened by type through the screen stack): language selection, the audio-offset calibration, the pushed-song offer.</summary>
 internal static class HomePopupTemplates
 {
-    public const string Prefix = "Prefabs/";
 
-    public static void Register()
+    /// <summary>Registers the home screen's popups on the root's screen stack.</summary>
+    public static void RegisterOn(ScreenStack stack)
     {
-        Templates.Register(Prefix + SettingsScreen.LanguagePopup, BuildLanguageSelection);
-        Templates.Register(Prefix + SettingsScreen.CalibrationPopup, BuildCalibration);
-        Templates.Register(Prefix + "UnlockPushSong", BuildUnlockPushSong);
-        Templates.Register(Prefix + SongOfTheDay.PopupName, BuildSongOfTheDay);
+        stack.Register<LanguageSelection>(SettingsScreen.LanguagePopup, BuildLanguageSelection);
+        stack.Register<CalibrationScreen>(SettingsScreen.CalibrationPopup, BuildCalibration);
+        stack.Register<UnlockPushSong>("UnlockPushSong", BuildUnlockPushSong);
+        stack.Register<SongOfTheDay>(SongOfTheDay.PopupName, BuildSongOfTheDay);
     }
 
     /// <summary>A full-screen popup object: the dimming backdrop (which takes every press under it) and an empty "Window".</summary>
@@ -30,9 +30,8 @@ internal static class HomePopupTemplates
         return (root, window, dim);
     }
 
-    static GameObject BuildLanguageSelection()
+    static LanguageSelection BuildLanguageSelection(GameServices game)
     {
-        var game = GameServices.OfCurrentWorld();
         var languages = Localization.Languages;
         float height = 190f + languages.Count * 84f;
         var (root, window, dim) = Shell(SettingsScreen.LanguagePopup, new Vector2(440f, height));
@@ -53,12 +52,11 @@ internal static class HomePopupTemplates
         var close = HomeStyle.Button(window.Transform, "Close", HomeStyle.Bottom, new Vector2(0f, 52f), new Vector2(220f, 58f), Palette.Pink, popup.Close,
             labelKey: "CLOSE", fontSize: TypeScale.Label, pressSound: false);
         close.IsDefault = true;
-        return root.GameObject;
+        return popup;
     }
 
-    static GameObject BuildUnlockPushSong()
+    static UnlockPushSong BuildUnlockPushSong(GameServices game)
     {
-        var game = GameServices.OfCurrentWorld();
         var (root, window, dim) = Shell("UnlockPushSong", new Vector2(440f, 330f));
         var popup = root.GameObject.AddComponent<UnlockPushSong>();
         popup.Game = game;
@@ -75,12 +73,11 @@ internal static class HomePopupTemplates
         HomeStyle.Icon(unlock.Transform, "Icon", icons.Video, HomeStyle.Left, new Vector2(30f, 0f), 24f);
         HomeStyle.Button(window.Transform, "Cancel", HomeStyle.Bottom, new Vector2(-104f, 56f), new Vector2(170f, 62f), Palette.Raised, popup.Cancel,
             labelKey: "CANCEL", fontSize: TypeScale.Label, pressSound: false);
-        return root.GameObject;
+        return popup;
     }
 
-    static GameObject BuildSongOfTheDay()
+    static SongOfTheDay BuildSongOfTheDay(GameServices game)
     {
-        var game = GameServices.OfCurrentWorld();
         var icons = HomeIcons.Of(World.Current);
         var (root, window, dim) = Shell(SongOfTheDay.PopupName, new Vector2(440f, 520f));
         var popup = root.GameObject.AddComponent<SongOfTheDay>();
@@ -106,12 +103,11 @@ internal static class HomePopupTemplates
         popup.playButton = play.GameObject;
         HomeStyle.Button(w, "Close", HomeStyle.Bottom, new Vector2(-106f, 54f), new Vector2(170f, 62f), Palette.Raised, popup.Close,
             labelKey: "CLOSE", fontSize: TypeScale.Label, pressSound: false);
-        return root.GameObject;
+        return popup;
     }
 
-    static GameObject BuildCalibration()
+    static CalibrationScreen BuildCalibration(GameServices game)
     {
-        var game = GameServices.OfCurrentWorld();
         var icons = HomeIcons.Of(World.Current);
         var (root, window, dim) = Shell(SettingsScreen.CalibrationPopup, new Vector2(500f, 780f));
         // Clear of a banner strip across the bottom of the screen.
@@ -161,7 +157,7 @@ internal static class HomePopupTemplates
         Wide(w, "Reset", "RESET", new Vector2(-158f, 52f), new Vector2(140f, 60f), Palette.Raised, screen.ResetOffset);
         Wide(w, "TryAgain", "TRY_AGAIN", new Vector2(0f, 52f), new Vector2(150f, 60f), Palette.Violet, screen.TryAgain);
         Wide(w, "Done", "DONE", new Vector2(158f, 52f), new Vector2(140f, 60f), Palette.Green, screen.Close);
-        return root.GameObject;
+        return screen;
     }
 
     static void Small(Transform window, string name, string label, Vector2 at, Color color, Action click)

@@ -19,19 +19,16 @@ internal static class HomeScene
     /// <summary>Background picture of each tab.</summary>
     static readonly string[] TabBackgrounds = { "Textures/theme0_bg0", "Textures/theme7_bg0", "Textures/theme3_bg0", "Textures/theme6_bg0", "Textures/theme2_bg0" };
 
-    /// <summary>Registers the scene and its popups; every scene gets the frame-rate overlay (F3).</summary>
+    /// <summary>Registers the scene; every scene gets the frame-rate overlay (F3).</summary>
     /// <param name="popupOnStart">A popup to open over the screen when it starts (to look at one); empty for none.</param>
-    public static void Register(string popupOnStart = "")
+    public static void Register(GameServices game, string popupOnStart = "")
     {
-        SceneManager.Register(Name, _ => Build(popupOnStart));
-        HomePopupTemplates.Register();
+        SceneManager.Register(Name, _ => Build(game, popupOnStart));
         SceneManager.SceneLoaded += _ => FrameRateOverlay.Ensure();
     }
 
-    public static HomeScreen Build(string popupOnStart = "")
+    public static HomeScreen Build(GameServices game, string popupOnStart = "")
     {
-        if (World.Current.Services.Find<GameServices>() == null) GameServices.Boot();
-        var game = GameServices.Of(World.Current);
         // Opened straight from the command line, the screen still changes scenes through the transition.
         Shell.SceneFader.Ensure(game);
         var icons = HomeIcons.Of(World.Current);

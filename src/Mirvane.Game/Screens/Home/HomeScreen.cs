@@ -73,6 +73,7 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
         }
         isOwn = true;
         world.Services.Register(this);
+        Game.Screens.AddHost(this);
         if (contentTabs.Length == 0) Log.Error("[HomeManager] contentTabs belum di-assign.");
         if (bottomButtons.Length == 0) Log.Error("[HomeManager] bottomButtons belum di-assign.");
         if (bgs.Length == 0) Log.Warning("[HomeManager] bgs kosong—background tidak akan berubah.");
@@ -99,7 +100,7 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
             && (bg2 is not { } b || !b.GameObject.ActiveSelf || b.CanvasAlpha >= 1f))
             night.GameObject.SetActive(false);
         // The tips popup hides the home tab's content until it has gone.
-        if (homeContainer != null && !homeContainer.ActiveSelf && Tips.Live(World.Current) == null) homeContainer.SetActive(true);
+        if (homeContainer != null && !homeContainer.ActiveSelf && !Game.Screens.IsOpen<Tips>()) homeContainer.SetActive(true);
         if (diskSpin != null)
         {
             bool playing = Game.Music.IsPlaying() && groundMusic != null && !groundMusic.IsPreviewPlaying;
@@ -140,7 +141,30 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
     {
         if (catalogue != null && onSongList != null) catalogue.onSongListLoaded -= onSongList;
         if (isOwn && World.Current.Services.Find<HomeScreen>() == this) World.Current.Services.Remove<HomeScreen>();
+        if (isOwn) Game.Screens.RemoveHost(this);
     }
+
+    /// <summary>
+    /// The Back key once no popup took it: hides the list shown (settings, balls, themes,
+    /// achievements, in that order, then a category's songs); false when none is shown.
+    /// </summary>
+    public bool HideListForBackKey()
+    {
+        foreach (int tab in BackKeyTabs)
+            if (tab < contentTabs.Length && contentTabs[tab] is { ActiveInHierarchy: true } shown && shown.GetComponent<IBackKeyTarget>() is { } list)
+            {
+                list.OnBackKey();
+                return true;
+            }
+        if (songList is { } songs && songs.IsShowingCategorySongs)
+        {
+            songs.BackKeyToCategories();
+            return true;
+        }
+        return false;
+    }
+
+    static readonly int[] BackKeyTabs = { SettingsTab, BallTab, ThemeTab, AchievementTab };
 
     // ---- tabs ----------------------------------------------------------------------------------
 
@@ -158,7 +182,7 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
         Click();
         topBar?.ToggleDiamond(true);
         ShowCurrentSong();
-        if (Tips.Live(World.Current) is { } tips) GameObject.Destroy(tips.GameObject);
+        if (Game.Screens.Find<Tips>() is { } tips) GameObject.Destroy(tips.GameObject);
         homeContainer?.SetActive(true);
         ChangeContentTo(HomeTab);
         Game.Settings.SetCurrentLocation(ScreenLocation.HOME);
@@ -263,7 +287,7 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
     public void ShowTips(int style)
     {
         Click();
-        if (Tips.Live(World.Current) == null && Util.ShowPopUp(Tips.PopupName)?.GetComponent<Tips>() is { } tips)
+        if (!Game.Screens.IsOpen<Tips>() && Game.Screens.Open<Tips>() is { } tips)
         {
             homeContainer?.SetActive(false);
             tips.SetStyle(style);
@@ -275,7 +299,7 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
     public void ShowDailyGift()
     {
         Click();
-        Util.ShowPopUp("DailyGift");
+        Game.Screens.TryOpen(PlannedScreen.DailyGift);
         Game.Analytics.ButtonClick(GameEvent.Button_DailyReward);
     }
 
@@ -308,7 +332,7 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
         ShowEvent();
     }
 
-    public void ShowEvent() => Util.ShowPopUp("EasterEvent");
+    public void ShowEvent() => Game.Screens.Open<SongOfTheDay>();
 
     void Click() => Game.Sounds.PlayGameButton();
 
@@ -316,9 +340,9 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
     void OpenForLook(string name)
     {
         if (name == Tips.PopupName) { ShowTips(1); return; }
-        var popup = Util.ShowPopUp(name);
-        if (popup?.GetComponent<MessagePopup>() is { } message) message.Set(Localization.Get("DOWNLOAD_FAILED"), MessagePopup.StayHere);
-        if (popup == null) Log.Warning($"[Home] --popup {name}: no such popup");
+        var popup = Game.Screens.OpenByObjectName(name);
+        if (popup is MessagePopup message) message.Set(Localization.Get("DOWNLOAD_FAILED"), MessagePopup.StayHere);
+        if (popup == null) Log.Warning($"[Home] --popup {name}: no such popup (known: {string.Join(", ", Game.Screens.Names.Order())})");
     }
 
     /// <summary>Keeps the achievements badge in step every <paramref name="interval"/> seconds, writing it only when it changes.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using Mirvane.Engine;
 using Mirvane.Game.Audio;
 using Mirvane.Game.Content;
+using Mirvane.Game.Screens.Shell;
 using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Screens.Home;
@@ -114,17 +115,16 @@ internal sealed class SettingsScreen : Behaviour, IBackKeyTarget
 
     public void ShowAdsPurchase()
     {
-        if (GameObject.Find("AdsPurchase") != null) return;
         Game.Analytics.ButtonClick(GameEvent.Button_Remove_Ads);
         if (Game.Settings.isNoAds) return;
         Game.Sounds.PlayGameButton();
-        Util.ShowPopUp("AdsPurchase");
+        Game.Screens.TryOpen(PlannedScreen.AdsPurchase);
     }
 
     public void ShowLanguageSelection()
     {
         Game.Sounds.PlayGameButton();
-        Util.ShowPopUp(LanguagePopup);
+        Game.Screens.Open<LanguageSelection>();
     }
 
     /// <summary>The ads side's privacy choices (the consent form) again.</summary>
@@ -137,13 +137,13 @@ internal sealed class SettingsScreen : Behaviour, IBackKeyTarget
     public void ShowCredit()
     {
         Game.Sounds.PlayGameButton();
-        Util.ShowPopUp("Credit");
+        Game.Screens.Open<Credit>();
     }
 
     public void ShowCalibration()
     {
         Game.Sounds.PlayGameButton();
-        Util.ShowPopUp(CalibrationPopup);
+        Game.Screens.Open<CalibrationScreen>();
     }
 
     public void Close()

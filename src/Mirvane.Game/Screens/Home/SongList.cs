@@ -245,6 +245,9 @@ internal sealed class SongList : Behaviour, ISongListRewards
     }
 
     /// <summary>The Back key in the songs of a category goes back to the categories.</summary>
+    /// <summary>The songs of one category show (with the header that leads back to the categories).</summary>
+    public bool IsShowingCategorySongs => backCategory is { ActiveInHierarchy: true };
+
     public void BackKeyToCategories()
     {
         Game.Sounds.PlayGameButton();
@@ -579,16 +582,14 @@ internal sealed class SongList : Behaviour, ISongListRewards
 
     IEnumerator ShowFileSelector(float waitTime)
     {
-        if (GameObject.Find("FileSelector") != null) yield break;
         if (waitTime > 0f) yield return new WaitForSeconds(waitTime);
-        Util.ShowPopUp("FileSelector");
+        Game.Screens.TryOpen(PlannedScreen.FileSelector);
         fileSelector = null;
     }
 
     void OpenUnlockPushSong(Song song)
     {
-        var popup = Util.ShowPopUp("UnlockPushSong");
-        popup?.GetComponentInChildren<UnlockPushSong>(true)?.Show(this, song);
+        Game.Screens.Open<UnlockPushSong>()?.Show(this, song);
     }
 
     // ---- previews ----------------------------------------------------------------------------

@@ -166,7 +166,7 @@ internal sealed class SongRow : Behaviour
             case SongType.OPEN:
                 if (isLocal && !File.Exists(songID))
                 {
-                    Util.ShowMessage(Localization.Get("MISSING_SONG_FILE") + "\n<color='" + Palette.GreenHex + "'>" + songID + "</color>");
+                    Game.Screens.ShowMessage(Localization.Get("MISSING_SONG_FILE") + "\n<color='" + Palette.GreenHex + "'>" + songID + "</color>");
                     return;
                 }
                 List.StartLevel(songID);
@@ -179,7 +179,7 @@ internal sealed class SongRow : Behaviour
                 // The debit and the unlock are booked together.
                 if (!Game.Wallet.TryBuySong(songID, price))
                 {
-                    Util.ShowNeedMore(Game.Wallet.Shortfall(price));
+                    Game.Screens.TryOpen(PlannedScreen.Shop);
                     return;
                 }
                 List.OpenSong(this);
@@ -234,7 +234,7 @@ internal sealed class SongRow : Behaviour
     /// <summary>Opens the details of a local song.</summary>
     public void ShowDetails_Click()
     {
-        if (isLocal) Util.ShowPopUp("SongDetails");
+        if (isLocal) Game.Screens.TryOpen(PlannedScreen.SongDetails);
     }
 
     public void ShowBoard() => Log.Info("[Leaderboard] Dinonaktifkan (ENABLE_LEADERBOARD tidak didefinisikan).");

@@ -29,7 +29,7 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
     Transform popups = null!;
 
     /// <summary>Registers "Theme0".."Theme7" with this overlay in each.</summary>
-    public static void RegisterLevels() => LevelScenes.Register((_, _, run) => Attach(run));
+    public static void RegisterLevels(GameServices game) => LevelScenes.Register(game, (_, _, run) => Attach(run));
 
     /// <summary>Builds the overlay into the scene being built and hands it to <paramref name="run"/>.</summary>
     public static LevelOverlay Attach(LevelRun run)
@@ -49,6 +49,7 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
         // Whether the level hands its run out before or after this build, the panels have it.
         foreach (var part in canvas.GameObject.GetComponentsInChildren<LevelBehaviour>(true)) part.Run = run;
         run.Overlay = overlay;
+        run.Game.Screens.AddHost(overlay);
         return overlay;
     }
 
@@ -69,6 +70,8 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
     }
 
     protected override void Start() => Run.Controller.AddListener(this);
+
+    protected override void OnDestroy() => Run?.Game.Screens.RemoveHost(this);
 
     protected override void Update()
     {
@@ -114,6 +117,14 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
         Continue.GameObject.SetActive(false);
         Result.Show();
     }
+
+    public void ShowResult() => Result.Show();
+
+    public bool IsPreGameShown => PreGame.IsShown;
+
+    public bool IsGameOverShown => Result.IsShown;
+
+    public void HideGameOver() => Result.GameObject.SetActive(false);
 
     public void ShowContinue() => Continue.Show();
 

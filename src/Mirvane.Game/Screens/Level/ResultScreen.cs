@@ -131,7 +131,7 @@ internal sealed partial class ResultScreen : LevelBehaviour
         if (Screen.Height / (float)Math.Max(1, Screen.Width) <= 1.5f) unlockSong.SetActive(false);
         diamondRow.SetActive(diamonds != 0);
         rankText.Value = "--";
-        rankButton.SetActive(Templates.Exists("Prefabs/LeaderBoard"));
+        rankButton.SetActive(ScreenStack.IsBuilt(PlannedScreen.LeaderBoard));
 
         bestScoreText.Value = string.Format(Localization.Get("BEST_X"), NumberText.Of(highestScore));
         accuracyText.Value = run.AccuracyPercent is { } percent ? percent.ToString(CultureInfo.InvariantCulture) + "%" : "--";
@@ -319,8 +319,7 @@ internal sealed partial class ResultScreen : LevelBehaviour
         if (!game.Wallet.TryBuySong(nextSong.path, nextSong.diamonds))
         {
             int missing = game.Wallet.Shortfall(nextSong.diamonds);
-            if (Templates.Exists("Prefabs/Shop")) Util.ShowNeedMore(missing);
-            else toast.Show(string.Format(Localization.Get("NEED_MORE_DIAMONDS"), missing));
+            if (!game.Screens.TryOpen(PlannedScreen.Shop)) toast.Show(string.Format(Localization.Get("NEED_MORE_DIAMONDS"), missing));
             return;
         }
         unlockSongPlay.SetActive(true);
@@ -348,8 +347,7 @@ internal sealed partial class ResultScreen : LevelBehaviour
         var song = Run.Setup.Song;
         if (song == null || Run.Game.Catalogue.IsLocalSong(song.path)) return;
         Run.PlaySound("click");
-        if (GameObject.Find("LeaderBoard") != null) return;
-        Util.ShowPopUp("LeaderBoard");
+        Run.Game.Screens.TryOpen(PlannedScreen.LeaderBoard);
     }
 
     /// <summary>Saves a picture of the screen in the Pictures folder (else the data folder) and says where.</summary>

@@ -56,9 +56,9 @@ internal sealed class TopBar : Behaviour
         shownDiamonds = Game.Wallet.Balance;
         diamondText.Value = NumberText.Of(shownDiamonds);
         diamondPlusText.GameObject.SetActive(false);
-        ShowIfOpens(shopButton, "Shop");
-        ShowIfOpens(freeVideoButton, "FreeVideo");
-        ShowIfOpens(leaderboardButton, "LeaderBoard");
+        ShowIfBuilt(shopButton, PlannedScreen.Shop);
+        ShowIfBuilt(freeVideoButton, PlannedScreen.FreeVideo);
+        ShowIfBuilt(leaderboardButton, PlannedScreen.LeaderBoard);
     }
 
     protected override void OnDestroy()
@@ -67,9 +67,9 @@ internal sealed class TopBar : Behaviour
     }
 
     // The buttons open popups that later parts of the game bring; until then they are hidden.
-    static void ShowIfOpens(GameObject? button, string popup)
+    static void ShowIfBuilt(GameObject? button, PlannedScreen screen)
     {
-        if (button != null) button.SetActive(Templates.Exists("Prefabs/" + popup));
+        if (button != null) button.SetActive(ScreenStack.IsBuilt(screen));
     }
 
     protected override void Update()
@@ -214,21 +214,14 @@ internal sealed class TopBar : Behaviour
 
     public void ShowShop()
     {
-        if (GameObject.Find("Shop") != null) return;
-        Util.ShowPopUp("Shop");
+        Game.Screens.TryOpen(PlannedScreen.Shop);
         Game.Analytics.ButtonClick(GameEvent.Button_Shop);
     }
 
     public void ShowFreeVideo()
     {
         Game.Analytics.ButtonClick(GameEvent.Button_FreeVideo);
-        Util.ShowPopUp("FreeVideo");
-    }
-
-    public void HapusFreeVideo()
-    {
-        var popup = GameObject.Find("FreeVideo(Clone)");
-        if (popup != null) GameObject.Destroy(popup);
+        Game.Screens.TryOpen(PlannedScreen.FreeVideo);
     }
 
     /// <summary>Stores the sum of every catalogue song's best score as the best of "Total" and opens the leaderboard.</summary>
@@ -237,7 +230,7 @@ internal sealed class TopBar : Behaviour
         int total = 0;
         foreach (var song in Game.Catalogue.songList.Values) total += Game.Progress.GetBestScore(song.path);
         Game.Progress.SetBestScore(total, "Total");
-        if (GameObject.Find("LeaderBoard") == null) Util.ShowPopUp("LeaderBoard");
+        Game.Screens.TryOpen(PlannedScreen.LeaderBoard);
     }
 
     // ---- building -----------------------------------------------------------------------

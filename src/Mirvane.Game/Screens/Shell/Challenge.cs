@@ -11,12 +11,9 @@ internal sealed class Challenge : PopupUI
 
     public Text? desc;
 
-    public static Challenge? Live(World world) => LivePopups.Of(world).Get<Challenge>();
-
     protected override void Awake()
     {
         base.Awake();
-        LivePopups.Of(World.Current).Set(this);
         World.Current.Physics.Gravity = new Vector3(0f, -9.8f, 0f);
     }
 

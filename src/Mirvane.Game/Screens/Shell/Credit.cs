@@ -17,11 +17,8 @@ internal sealed class Credit : PopupUI
         openedFrame = Time.FrameCount;
     }
 
-    public static Credit? Live(World world) => LivePopups.Of(world).Get<Credit>();
-
     protected override void Start()
     {
-        LivePopups.Of(World.Current).Set(this);
         if (versionText != null) versionText.Value = "V" + Application.Version;
         Game.Settings.SetCurrentLocation(ScreenLocation.CREDIT, true);
     }

@@ -7,14 +7,6 @@ internal sealed class ExitPopUp : PopupUI
 {
     public const string PopupName = "ExitPopUp";
 
-    public static ExitPopUp? Live(World world) => LivePopups.Of(world).Get<ExitPopUp>();
-
-    protected override void Awake()
-    {
-        base.Awake();
-        LivePopups.Of(World.Current).Set(this);
-    }
-
     /// <summary>Ends the game.</summary>
     public void QuitApplication()
     {

@@ -8,7 +8,7 @@ namespace Mirvane.Game.Screens.Shell;
 /// result panel (2). Only one is open at a time: a second one opened while one is live removes
 /// itself, and the live one keeps its message.
 /// </summary>
-internal sealed class MessagePopup : PopupUI, IMessagePopup
+internal sealed class MessagePopup : PopupUI
 {
     public const int StayHere = 0, GoHome = 1, ShowResult = 2;
 
@@ -18,13 +18,11 @@ internal sealed class MessagePopup : PopupUI, IMessagePopup
 
     bool discarded;
 
-    /// <summary>The live message popup of <paramref name="world"/>, or null.</summary>
-    public static MessagePopup? Live(World world) => LivePopups.Of(world).Get<MessagePopup>();
-
     protected override void Awake()
     {
         base.Awake();
-        if (LivePopups.Of(World.Current).TryClaim(this)) return;
+        // Not shown yet, so the one found is another.
+        if (Game.Screens.Find<MessagePopup>() == null) return;
         discarded = true;
         GameObject.SetActive(false);
         GameObject.Destroy(GameObject);
@@ -47,15 +45,16 @@ internal sealed class MessagePopup : PopupUI, IMessagePopup
     {
         if (IsExiting) return;
         Game.Sounds.PlayGameButton();
-        if (func == ShowResult) Game.CurrentRun?.Overlay?.ShowGameOver();
+        var level = Game.CurrentRun?.Overlay;
+        // The result panel alone: the continue offer below is cancelled next, as the offer itself ends.
+        if (func == ShowResult) level?.ShowResult();
         if (func == GoHome)
         {
-            var home = GameObject.FindObjectOfType<IHomeScreen>();
-            if (home != null) home.ShowHome();
+            if (Game.Screens.Host is IHomeScreen home) home.ShowHome();
             else AppSettings.FadeTo("Home");
         }
         // The continue offer behind the message gives up: the run ends in its result.
-        if (GameObject.Find(AppSettings.LevelContinueName)?.GetComponent<IBackKeyTarget>() is { } offer) offer.OnBackKey();
+        if (level is { IsContinueShown: true }) level.CancelContinue();
         HidePopup();
     }
 }

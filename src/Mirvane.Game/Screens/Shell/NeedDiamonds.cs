@@ -25,6 +25,6 @@ internal sealed class NeedDiamonds : PopupUI
         if (IsExiting) return;
         Game.Sounds.PlayGameButton();
         if (!Game.Ads.ShowRewardAds(RewardPurpose.GETDIAMOND))
-            Util.ShowMessage(Localization.Get("REWARD_VIDEO_UNAVAILABLE"), MessagePopup.StayHere);
+            Game.Screens.ShowMessage(Localization.Get("REWARD_VIDEO_UNAVAILABLE"), MessagePopup.StayHere);
     }
 }

@@ -5,39 +5,30 @@ using Mirvane.Game.Services;
 namespace Mirvane.Game.Screens.Shell;
 
 /// <summary>
-/// The templates of the simple popups ("Prefabs/" + name), so that <c>Util.ShowPopUp(name)</c>
-/// can make them: a dimming background that takes the pointer and a "Window" panel that slides.
+/// How the simple popups are built (opened by type through the screen stack): a dimming
+/// background that takes the pointer and a "Window" panel that slides.
 /// </summary>
 internal static class PopupTemplates
 {
-    public const string Prefix = "Prefabs/";
-
     static readonly Vector2 Centre = new(0.5f, 0.5f);
     static readonly Vector2 Top = new(0.5f, 1f);
     static readonly Vector2 Bottom = new(0.5f, 0f);
 
-    /// <summary>Every popup of this folder, by the object name the Back key looks for.</summary>
-    public static readonly IReadOnlyList<string> Names = Array.AsReadOnly(new[]
+    /// <summary>Registers every popup of this folder on the root's screen stack.</summary>
+    public static void RegisterOn(ScreenStack stack)
     {
-        "MessagePopup", "NeedDiamonds", RateUs.PopupName, "Credit", ExitPopUp.PopupName, Tips.PopupName, Challenge.PopupName,
-    });
-
-    public static void Register()
-    {
-        Templates.Register(Prefix + "MessagePopup", () => BuildMessage(Root()));
-        Templates.Register(Prefix + "NeedDiamonds", () => BuildNeedDiamonds(Root()));
-        Templates.Register(Prefix + RateUs.PopupName, () => BuildRateUs(Root()));
-        Templates.Register(Prefix + "Credit", () => BuildCredit(Root()));
-        Templates.Register(Prefix + ExitPopUp.PopupName, () => BuildExit(Root()));
-        Templates.Register(Prefix + Tips.PopupName, () => BuildTips(Root()));
-        Templates.Register(Prefix + Challenge.PopupName, () => BuildChallenge(Root()));
+        stack.Register<MessagePopup>("MessagePopup", BuildMessage);
+        stack.Register<NeedDiamonds>("NeedDiamonds", BuildNeedDiamonds);
+        stack.Register<RateUs>(RateUs.PopupName, BuildRateUs);
+        stack.Register<Credit>("Credit", BuildCredit);
+        stack.Register<ExitPopUp>(ExitPopUp.PopupName, BuildExit);
+        stack.Register<Tips>(Tips.PopupName, BuildTips);
+        stack.Register<Challenge>(Challenge.PopupName, BuildChallenge);
     }
-
-    static GameServices Root() => GameServices.OfCurrentWorld();
 
     // ---- the popups ------------------------------------------------------------------------
 
-    static GameObject BuildMessage(GameServices game)
+    static MessagePopup BuildMessage(GameServices game)
     {
         var (popup, window) = Frame<MessagePopup>("MessagePopup", new Vector2(460f, 340f), game);
         Badge(window, "!", Palette.Pink);
@@ -46,10 +37,10 @@ internal static class PopupTemplates
         var ok = LocalizedText.On(ShellLook.Pill(window, "OK", Localization.Get("OK"), Bottom, new Vector2(0f, 62f), new Vector2(230f, 72f), Palette.Green, popup.Close, TypeScale.Button), "OK");
         Quiet(ok);
         ok.IsDefault = true;
-        return popup.GameObject;
+        return popup;
     }
 
-    static GameObject BuildNeedDiamonds(GameServices game)
+    static NeedDiamonds BuildNeedDiamonds(GameServices game)
     {
         var (popup, window) = Frame<NeedDiamonds>("NeedDiamonds", new Vector2(460f, 470f), game);
         LocalizedText.On(Title(window, Localization.Get("NOT_ENOUGH_DIAMONDS"), besideClose: true), "NOT_ENOUGH_DIAMONDS");
@@ -63,10 +54,10 @@ internal static class PopupTemplates
             Palette.Pink, popup.WatchVideo, TypeScale.Button), "WATCH_VIDEO", static t => "\u25B6  " + t);
         Quiet(watch);
         watch.IsDefault = true;
-        return popup.GameObject;
+        return popup;
     }
 
-    static GameObject BuildRateUs(GameServices game)
+    static RateUs BuildRateUs(GameServices game)
     {
         var (popup, window) = Frame<RateUs>(RateUs.PopupName, new Vector2(460f, 560f), game);
         LocalizedText.On(Title(window, Localization.Get("RATE_US")), "RATE_US");
@@ -87,10 +78,10 @@ internal static class PopupTemplates
         never.GetComponentInChildren<Text>()!.Color = Palette.Muted;
         never.GetComponentInChildren<Text>()!.FontStyle = FontStyle.Normal;
         Quiet(never);
-        return popup.GameObject;
+        return popup;
     }
 
-    static GameObject BuildCredit(GameServices game)
+    static Credit BuildCredit(GameServices game)
     {
         var (popup, window) = Frame<Credit>("Credit", new Vector2(460f, 600f), game);
         popup.animate = PopupAnimation.FADEIN;
@@ -112,10 +103,10 @@ internal static class PopupTemplates
         }
         popup.versionText = ShellLook.Label(window, "Version", "", TypeScale.Body, Bottom, new Vector2(0f, 74f), new Vector2(380f, 30f), Palette.Gold, bold: true);
         LocalizedText.On(ShellLook.Label(window, "Hint", Localization.Get("TAP_TO_CLOSE"), TypeScale.Body, Bottom, new Vector2(0f, 38f), new Vector2(380f, 28f), Palette.Muted), "TAP_TO_CLOSE");
-        return popup.GameObject;
+        return popup;
     }
 
-    static GameObject BuildExit(GameServices game)
+    static ExitPopUp BuildExit(GameServices game)
     {
         var (popup, window) = Frame<ExitPopUp>(ExitPopUp.PopupName, new Vector2(460f, 320f), game);
         LocalizedText.On(Title(window, Localization.Get("EXIT_TITLE")), "EXIT_TITLE");
@@ -124,10 +115,10 @@ internal static class PopupTemplates
         Quiet(no);
         no.IsDefault = true;
         LocalizedText.On(ShellLook.Pill(window, "Yes", Localization.Get("YES"), Bottom, new Vector2(104f, 62f), new Vector2(188f, 70f), Palette.Pink, popup.QuitApplication, TypeScale.Button), "YES");
-        return popup.GameObject;
+        return popup;
     }
 
-    static GameObject BuildTips(GameServices game)
+    static Tips BuildTips(GameServices game)
     {
         var (popup, window) = Frame<Tips>(Tips.PopupName, new Vector2(480f, 500f), game);
         popup.title1 = LocalizedText.On(Title(window, Localization.Get("TIPS"), besideClose: true), "TIPS").GameObject;
@@ -137,10 +128,10 @@ internal static class PopupTemplates
         TipRow(window, 0, Localization.Get("TIP_1"), TargetPicture);
         TipRow(window, 1, Localization.Get("TIP_2"), StreakPicture);
         TipRow(window, 2, Localization.Get("TIP_3"), SwipePicture);
-        return popup.GameObject;
+        return popup;
     }
 
-    static GameObject BuildChallenge(GameServices game)
+    static Challenge BuildChallenge(GameServices game)
     {
         var (popup, window) = Frame<Challenge>(Challenge.PopupName, new Vector2(460f, 500f), game);
         LocalizedText.On(Title(window, Localization.Get("NEW_CHALLENGE")), "NEW_CHALLENGE");
@@ -160,7 +151,7 @@ internal static class PopupTemplates
         var ok = LocalizedText.On(ShellLook.Pill(window, "OK", Localization.Get("OK"), Bottom, new Vector2(0f, 62f), new Vector2(230f, 72f), Palette.Green, popup.Close, TypeScale.Button), "OK");
         Quiet(ok);
         ok.IsDefault = true;
-        return popup.GameObject;
+        return popup;
     }
 
     // ---- pieces ----------------------------------------------------------------------------

@@ -17,7 +17,8 @@ internal enum PopupAnimation
 /// <summary>
 /// Base of every popup: the entrance each time the popup object becomes active, the exit on
 /// <see cref="Close"/> (or the Back key), then destroyed or deactivated. The window that slides
-/// is the child "Window" when there is one, else the popup object itself. (PopupUI.)
+/// is the child "Window" when there is one, else the popup object itself. A shown popup is on
+/// the root's screen stack. (PopupUI.)
 /// </summary>
 internal abstract class PopupUI : Behaviour, IBackKeyTarget
 {
@@ -32,7 +33,7 @@ internal abstract class PopupUI : Behaviour, IBackKeyTarget
     /// <summary>Local height above its place, in canvas units, from which the window slides in and to which it slides out.</summary>
     public float moveY = 820f;
 
-    /// <summary>The game's root; set by the template before the popup wakes.</summary>
+    /// <summary>The game's root; set by the builder before the popup wakes.</summary>
     public GameServices Game { get; set; } = null!;
 
     Transform? window;
@@ -49,8 +50,13 @@ internal abstract class PopupUI : Behaviour, IBackKeyTarget
     protected override void OnEnable()
     {
         exiting = false;
+        Game.Screens.Shown(this);
         StartCoroutine(Entrance());
     }
+
+    protected override void OnDisable() => Game.Screens.Gone(this);
+
+    protected override void OnDestroy() => Game.Screens.Gone(this);
 
     /// <summary>Click sound, the location back to "no popup", then the exit.</summary>
     public virtual void Close()

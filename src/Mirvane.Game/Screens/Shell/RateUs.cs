@@ -45,7 +45,7 @@ internal sealed class RateUs : PopupUI
     public static bool CheckAndOpenRate(GameServices game)
     {
         if (!ShouldAsk(game)) return false;
-        Util.ShowPopUp(PopupName);
+        game.Screens.Open<RateUs>();
         return true;
     }
 

@@ -182,12 +182,11 @@ internal sealed class SceneFader : Behaviour, ISceneTransition, ILaunchView
     void ILaunchView.ShowDownload(LevelLaunch launch)
     {
         SetFade(0f);
-        var home = GameObject.FindObjectOfType<IHomeScreen>();
-        if (home != null) home.ShowTips(2);
+        if (game.Screens.Host is IHomeScreen home) home.ShowTips(2);
         else if (game.CurrentRun != null)
         {
             // In a level the bar shows over the dimmed level, without its game-over panel.
-            GameObject.Find(AppSettings.LevelGameOverName)?.SetActive(false);
+            game.CurrentRun.Overlay?.HideGameOver();
             SetFade(1f);
             if (group != null) group.Alpha = 0.7f;
         }
@@ -277,7 +276,7 @@ internal sealed class SceneFader : Behaviour, ISceneTransition, ILaunchView
     /// <summary>The error set for this fade-in and the messages the game left for the player, in one message.</summary>
     void ShowPendingErrors()
     {
-        bool canShow = GameObject.FindObjectsOfType<IPopupHost>().Length > 0;
+        bool canShow = game.Screens.Host != null;
         if (!canShow)
         {
             if (messageError != null || game.Messages.Pending.Count > 0)
@@ -288,6 +287,6 @@ internal sealed class SceneFader : Behaviour, ISceneTransition, ILaunchView
         if (messageError != null) texts.Add(messageError);
         texts.AddRange(game.Messages.TakeAll());
         messageError = null;
-        if (texts.Count > 0) Util.ShowMessage(string.Join("\n", texts), MessagePopup.GoHome);
+        if (texts.Count > 0) game.Screens.ShowMessage(string.Join("\n", texts), MessagePopup.GoHome);
     }
 }

@@ -13,12 +13,9 @@ internal sealed class Tips : PopupUI
 
     public GameObject? title1, title2, closeBtn;
 
-    public static Tips? Live(World world) => LivePopups.Of(world).Get<Tips>();
-
     protected override void Awake()
     {
         base.Awake();
-        LivePopups.Of(World.Current).Set(this);
         Game.Settings.SetCurrentLocation(ScreenLocation.TIPS, true);
     }
 

@@ -27,18 +27,17 @@ internal sealed class AdsLab : Behaviour, ISongListRewards, ILevelUiRewards, IBa
     Transform songRow = null!;
     float refresh;
 
-    public static void Register() => SceneManager.Register(SceneName, _ => Build());
+    public static void Register(GameServices game) => SceneManager.Register(SceneName, _ => Build(game));
 
-    static void Build()
+    static void Build(GameServices game)
     {
-        if (World.Current.Services.Find<GameServices>() == null) GameServices.Boot();
-        var game = GameServices.Of(World.Current);
         var canvas = UIFactory.CreateScreenCanvas("AdsLabCanvas");
         var lab = canvas.GameObject.AddComponent<AdsLab>();
         lab.game = game;
         if (game.Ads is AdsManager manager) lab.ads = manager;
         else Log.Warning("[AdsLab] the game's ads are not the house-ad manager; the lab's buttons do nothing");
         lab.Lay(canvas.Transform);
+        game.Screens.AddHost(lab);
     }
 
     protected override void Awake() => Log.Written += OnLog;

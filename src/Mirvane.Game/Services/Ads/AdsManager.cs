@@ -285,9 +285,9 @@ internal sealed partial class AdsManager : GameService, IAds, IAdLayerEvents
 
     static T? FindOpen<T>() where T : class => GameObject.FindObjectOfType<T>();
 
-    static void ShowMessage(string text) => Util.ShowMessage(text, 0);
+    void ShowMessage(string text) => Game.Screens.ShowMessage(text);
 
-    static void ShowUnavailable() => ShowMessage(Localization.Get("REWARD_VIDEO_UNAVAILABLE"));
+    void ShowUnavailable() => ShowMessage(Localization.Get("REWARD_VIDEO_UNAVAILABLE"));
 
     void ShowOverlay() => FindOpen<ILoadingOverlay>()?.ShowOverlay();
 

@@ -91,7 +91,7 @@ public class HomeTabTests
     {
         using var w = new HomeWorld(Songs);
         w.Tap(w.Find("Column/Tabs/HomeTab/HomeContainer/TipsButton"));
-        var tips = Tips.Live(w.Host.World);
+        var tips = w.Game.Screens.Find<Tips>();
         Assert.NotNull(tips);
         // Style 1: the tips title and the close button.
         Assert.True(tips!.title1!.ActiveSelf);
@@ -107,7 +107,7 @@ public class HomeTabTests
         w.Home.ShowHome();
         w.Host.Step();
         Assert.True(w.Home.homeContainer.ActiveSelf);
-        Assert.Null(Tips.Live(w.Host.World));
+        Assert.Null(w.Game.Screens.Find<Tips>());
     }
 
     [Fact]

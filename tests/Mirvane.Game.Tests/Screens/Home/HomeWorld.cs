@@ -50,7 +50,7 @@ sealed class FakeAds : IAds
     public bool ShowRewardAds(RewardPurpose purpose, Transform? source = null, bool wait = true)
     {
         Purposes.Add(purpose.ToString());
-        if (!Available) { Util.ShowMessage(Localization.Get("REWARD_VIDEO_UNAVAILABLE")); return true; }
+        if (!Available) { Game.Screens.ShowMessage(Localization.Get("REWARD_VIDEO_UNAVAILABLE")); return true; }
         RewardDispatch.Pay(Game, purpose, source);
         return true;
     }
@@ -66,15 +66,6 @@ sealed class FakeAds : IAds
     public bool IsShowingFullScreen => false;
     public bool HandleBackKey() => false;
     public void ToggleGameActivities(bool isPause) { }
-}
-
-/// <summary>A stand-in popup of a screen still to come (the shop): it records what it was told.</summary>
-sealed class StandInPopup : Behaviour, IBackKeyTarget, INeedMoreTarget
-{
-    public int NeedMore = -1;
-    public int BackKeys;
-    public void SetNeedMore(int x) => NeedMore = x;
-    public void OnBackKey() => BackKeys++;
 }
 
 /// <summary>
@@ -111,20 +102,7 @@ sealed class HomeWorld : IDisposable
         Game.Sounds.Played += key => Sounds.Add(key);
         if (diamonds >= 0) Game.Progress.StoreDiamonds(diamonds);
         before?.Invoke(this);
-        HomeScene.Register();
-        // The shell's own popups, and a stand-in for the shop (a later screen).
-        PopupTemplates.Register();
-        foreach (var name in new[] { "Shop" })
-        {
-            var popupName = name;
-            Templates.Register("Prefabs/" + popupName, () =>
-            {
-                var obj = new GameObject(popupName);
-                obj.AddComponent<RectTransform>();
-                obj.AddComponent<StandInPopup>();
-                return obj;
-            });
-        }
+        HomeScene.Register(Game);
         var recorder = new GameObject("Transition");
         GameObject.DontDestroyOnLoad(recorder);
         Transition = recorder.AddComponent<RecordingTransition>();

@@ -133,7 +133,7 @@ public class SettingsTests
         w.Tap(settings.Transform.Find("RemoveAds")!);
         Assert.Contains("Button_Remove_Ads", w.Fixture.EventNames);
         Assert.Equal(clicks + (opens ? 1 : 0), w.Clicks);
-        Assert.Equal(opens, w.Logged(LogLevel.Warning, "Prefabs/AdsPurchase"));
+        Assert.Equal(opens, w.Logged(LogLevel.Warning, "[Screens] AdsPurchase is not available yet"));
     }
 
     [Fact]
@@ -166,12 +166,12 @@ public class SettingsTests
         var settings = Open(w);
         w.Host.Click(HomeWorld.Centre(settings.Transform.Find("Credits")!.GameObject));
         w.Host.RunSeconds(0.5);
-        var credit = Credit.Live(w.Host.World);
+        var credit = w.Game.Screens.Find<Credit>();
         Assert.NotNull(credit);
         Assert.True(credit!.Transform.Find("Window")!.GameObject.ActiveInHierarchy);
         w.Host.Click(new System.Numerics.Vector2(30f, 30f));
         w.Host.RunSeconds(0.5);
-        Assert.Null(Credit.Live(w.Host.World));
+        Assert.Null(w.Game.Screens.Find<Credit>());
     }
 }
 

@@ -211,7 +211,7 @@ public class SongListRowTests
     // Regression guard: the "enough diamonds" test was never pinned at the price itself.
     [Theory]
     [InlineData(40, true)]     // exactly the price buys it, down to 0
-    [InlineData(39, false)]    // one short: nothing moves, the shop is told 1
+    [InlineData(39, false)]    // one short: nothing moves, the shop (not built yet) is asked for
     public void A_locked_song_is_bought_with_exactly_its_price_and_not_with_one_less(int balance, bool bought)
     {
         using var w = new HomeWorld(new[] { Song("lock.mp3", "LOCK", "1", 40) }, diamonds: balance);
@@ -221,19 +221,18 @@ public class SongListRowTests
         Assert.Equal(bought ? 0 : balance, Prefs.GetInt("diamonds", -1));
         Assert.Equal(bought ? SongType.OPEN : SongType.LOCK, w.Row("lock.mp3").type);
         Assert.Equal(bought ? "OPEN" : "", Prefs.GetString("lock.mp3", ""));
-        var shop = GameObject.Find("Shop")?.GetComponent<StandInPopup>();
-        Assert.Equal(bought ? -1 : 1, shop?.NeedMore ?? -1);
+        Assert.Equal(!bought, w.Logged(LogLevel.Warning, "[Screens] Shop is not available yet"));
     }
 
     [Fact]
-    public void A_locked_song_without_enough_diamonds_opens_the_shop_with_the_missing_amount()
+    public void A_locked_song_without_enough_diamonds_asks_for_the_shop_and_stays_locked()
     {
         using var w = new HomeWorld(new[] { Song("lock.mp3", "LOCK", "1", 40) }, diamonds: 25);
         w.WaitForList();
         w.Tap(w.Row("lock.mp3").Transform.Find("PriceButton")!);
-        var shop = GameObject.Find("Shop")?.GetComponent<StandInPopup>();
-        Assert.NotNull(shop);
-        Assert.Equal(15, shop!.NeedMore);
+        // The shop is still to come: the request is refused, not lost in a search by name.
+        Assert.True(w.Logged(LogLevel.Warning, "[Screens] Shop is not available yet"));
+        Assert.Empty(w.Game.Screens.Popups);
         Assert.Equal(25, w.Game.Progress.GetDiamonds());
         Assert.Equal(SongType.LOCK, w.Row("lock.mp3").type);
     }

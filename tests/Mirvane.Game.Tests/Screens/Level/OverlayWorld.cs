@@ -101,12 +101,12 @@ sealed class OverlayWorld
         beforeLoad?.Invoke(Game);
         if (themed)
         {
-            LevelScenes.Register((_, _, run) => LevelOverlay.Attach(run), (_, _) => setup);
+            LevelScenes.Register(Game, (_, _, run) => LevelOverlay.Attach(run), (_, _) => setup);
             Host.LoadScene("Theme" + theme);
         }
         else
         {
-            PlainLevel.Register(setup: _ => setup, afterBuild: run => LevelOverlay.Attach(run));
+            PlainLevel.Register(Game, setup: _ => setup, afterBuild: run => LevelOverlay.Attach(run));
             Host.LoadScene("PlainLevel");
         }
         Host.Step(1);

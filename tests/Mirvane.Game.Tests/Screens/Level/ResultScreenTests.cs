@@ -226,17 +226,8 @@ public sealed class ResultScreenTests
         if (!bought) Assert.Equal(string.Format(Localization.Get("NEED_MORE_DIAMONDS"), 1), w.Result.toast.Message);
     }
 
-    /// <summary>A shop that remembers what it was told is missing.</summary>
-    sealed class NeedMoreShop : Behaviour, INeedMoreTarget
-    {
-        public int Told = -1;
-        public void SetNeedMore(int x) => Told = x;
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Unlocking_with_too_few_diamonds_asks_the_shop_for_exactly_the_missing_amount(bool shopExists)
+    [Fact]
+    public void Unlocking_with_too_few_diamonds_says_exactly_the_missing_amount()
     {
         var next = S("next.mp3", "LOCK", 100);
         var w = new OverlayWorld(diamonds: 20, tuning: NoDiamonds, beforeLoad: g =>
@@ -244,14 +235,14 @@ public sealed class ResultScreenTests
             g.Catalogue.songList[next.path] = next;
             // The offer's own pass takes the current song or a song the player can afford; neither here.
         });
-        if (shopExists) Templates.Register("Prefabs/Shop", () => { var go = new GameObject("Shop"); go.AddComponent<NeedMoreShop>(); return go; });
         ToResult(w, 3);
         var sounds = w.RecordSounds();
         w.Result.UnlockNextSong();
         Assert.Equal(20, w.Game.Progress.GetDiamonds());
         Assert.DoesNotContain("buy", sounds);
-        if (shopExists) Assert.Equal(80, GameObject.FindObjectOfType<NeedMoreShop>()!.Told);
-        else Assert.Equal(string.Format(Localization.Get("NEED_MORE_DIAMONDS"), 80), w.Result.toast.Message);
+        // The shop is not built yet: it is asked for, and the toast says what is missing.
+        Assert.Empty(w.Game.Screens.Popups);
+        Assert.Equal(string.Format(Localization.Get("NEED_MORE_DIAMONDS"), 80), w.Result.toast.Message);
     }
 
     [Theory]

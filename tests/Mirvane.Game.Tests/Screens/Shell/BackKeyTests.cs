@@ -21,11 +21,11 @@ public sealed class BackKeyTests : IDisposable
     {
         world.OpenHome();
         // Opened in an order unlike the key order, so the order comes from the key handling.
-        world.Open("Credit");
-        world.Open(Tips.PopupName);
-        world.Open(ExitPopUp.PopupName);
-        world.Open(Challenge.PopupName);
-        Util.ShowMessage("stacked", MessagePopup.StayHere);
+        world.Open<Credit>();
+        world.Open<Tips>();
+        world.Open<ExitPopUp>();
+        world.Open<Challenge>();
+        world.Game.Screens.ShowMessage("stacked", MessagePopup.StayHere);
         world.Seconds(0.4);
         Assert.Equal(new[] { "Credit", "Challenge", "Tips", "MessagePopup", "ExitPopUp" }, OpenPopups());
 
@@ -39,10 +39,16 @@ public sealed class BackKeyTests : IDisposable
         }
         Assert.Equal(new[] { "ExitPopUp", "MessagePopup", "Tips", "Challenge", "Credit" }, closed);
 
-        // Nothing left to close: the home screen's Back asks whether to quit.
+        // No popup left: the home screen's Back goes back from a category's songs, then asks whether to quit.
+        if (world.Home!.songList!.IsShowingCategorySongs)
+        {
+            world.Back();
+            Assert.False(world.Home.songList.IsShowingCategorySongs);
+            Assert.Null(world.Game.Screens.Find<ExitPopUp>());
+        }
         world.Back();
         world.Seconds(0.4);
-        Assert.NotNull(ExitPopUp.Live(world.Host.World));
+        Assert.NotNull(world.Game.Screens.Find<ExitPopUp>());
         Assert.False(Application.QuitRequested);
     }
 
@@ -53,7 +59,7 @@ public sealed class BackKeyTests : IDisposable
         world.Tap("Play");
         Assert.True(world.Fader.IsAnimating);
         world.Back();
-        Assert.Null(ExitPopUp.Live(world.Host.World));
+        Assert.Null(world.Game.Screens.Find<ExitPopUp>());
         Assert.True(world.RunUntil(() => world.ActiveScene.StartsWith("Theme") && !world.Fader.IsAnimating), world.LogText);
 
         // The first tap starts the run; Back while it runs leaves the level for home.

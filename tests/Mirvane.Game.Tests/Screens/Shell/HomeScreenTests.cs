@@ -1,11 +1,11 @@
 using Mirvane.Engine;
 using Mirvane.Game.Content;
-using Mirvane.Game.Scenes;
+using Mirvane.Game.Screens.Home;
 using Xunit;
 
 namespace Mirvane.Game.Tests.Screens.Shell;
 
-/// <summary>The plain home screen: what it shows, and Play through the transition.</summary>
+/// <summary>The home screen: what it shows, and Play through the transition.</summary>
 public sealed class HomeScreenTests : IDisposable
 {
     readonly ShellWorld world = new();
@@ -18,12 +18,12 @@ public sealed class HomeScreenTests : IDisposable
         Prefs.SetString("current_song", "Tea Steam Notebook.mp3");
         Prefs.SetInt("bestscore" + "Tea Steam Notebook.mp3", 1234);
         world.Game.Tuning.HandleRemoteUpdate();
-        world.Host.LoadScene(HomeScene.SceneName); // nothing has read the song list yet
+        world.Host.LoadScene(HomeScene.Name); // nothing has read the song list yet
         world.Seconds(0.5);
         var home = world.Home!;
         Assert.Equal("Tea Steam Notebook", home.songName!.Value);
         Assert.Equal(Localization.Get("BEST_X").Replace("{0}", "1,234"), home.bestText!.Value);
-        Assert.Equal(world.Game.Progress.GetDiamonds().ToString(), home.diamondsText!.Value);
+        Assert.Equal(world.Game.Progress.GetDiamonds().ToString(), home.topBar!.diamondText!.Value);
         Assert.Equal(ScreenLocation.HOME, world.Game.Settings.current_location);
 
         // Press and release inside one frame.
@@ -39,7 +39,7 @@ public sealed class HomeScreenTests : IDisposable
     public void Play_without_a_current_song_only_says_so()
     {
         world.Game.Tuning.HandleRemoteUpdate();
-        world.Host.LoadScene(HomeScene.SceneName);
+        world.Host.LoadScene(HomeScene.Name);
         world.Seconds(0.5);
         world.Game.Catalogue.songList.Clear();
         world.Tap("Play");

@@ -8,7 +8,7 @@ using Mirvane.Game.Screens;
 
 namespace Mirvane.Game.Tests.Screens.Shell;
 
-/// <summary>The popup base and the simple popups, opened by name on the home screen and driven through the pointer and keys.</summary>
+/// <summary>The popup base and the simple popups, opened by type on the home screen and driven through the pointer and keys.</summary>
 public sealed class PopupTests : IDisposable
 {
     readonly ShellWorld world = new();
@@ -26,8 +26,8 @@ public sealed class PopupTests : IDisposable
     public void A_popup_slides_down_into_place_and_back_up_then_is_destroyed_or_only_hidden(bool destroyOnClose)
     {
         world.OpenHome();
-        var obj = Util.ShowPopUp(ExitPopUp.PopupName)!;
-        var popup = obj.GetComponent<ExitPopUp>()!;
+        var popup = world.Game.Screens.Open<ExitPopUp>()!;
+        var obj = popup.GameObject;
         popup.destroyOnClose = destroyOnClose;
         world.Host.Step();
         Assert.InRange(WindowY(obj), 300f, 820f);
@@ -86,19 +86,19 @@ public sealed class PopupTests : IDisposable
     public void The_credits_fade_without_moving_show_the_version_and_close_on_a_tap_anywhere()
     {
         world.OpenHome();
-        var obj = world.Open("Credit");
+        var obj = world.Open<Credit>().GameObject;
         var credit = obj.GetComponent<Credit>()!;
         Assert.Equal(PopupAnimation.FADEIN, credit.animate);
         Assert.Equal(0f, WindowY(obj));
         Assert.Equal("V" + Application.Version, credit.versionText!.Value);
-        Assert.Same(credit, Credit.Live(world.Host.World));
+        Assert.Same(credit, world.Game.Screens.Find<Credit>());
         Assert.Equal(ScreenLocation.CREDIT, world.Game.Settings.current_popup);
 
         world.TapAt(new Vector2(30f, 30f)); // a corner, nowhere near a button
         Assert.False(obj.Transform.Find("Window")!.GameObject.ActiveSelf, "the window goes at once");
         world.Seconds(0.35);
         Assert.False(obj.IsAlive());
-        Assert.Null(Credit.Live(world.Host.World));
+        Assert.Null(world.Game.Screens.Find<Credit>());
         Assert.Equal(ScreenLocation.POPUP_CLOSE, world.Game.Settings.current_popup);
     }
 
@@ -106,7 +106,7 @@ public sealed class PopupTests : IDisposable
     public void Closing_by_its_button_clicks_once_and_reports_no_popup()
     {
         world.OpenHome();
-        var obj = world.Open(Challenge.PopupName);
+        var obj = world.Open<Challenge>().GameObject;
         var clicks = world.RecordSounds();
         world.Tap(obj, "Window/OK");
         Assert.Equal(new[] { "click" }, clicks);
@@ -118,21 +118,21 @@ public sealed class PopupTests : IDisposable
     public void A_second_message_opened_while_one_is_live_removes_itself_and_the_first_keeps_its_text()
     {
         world.OpenHome();
-        Util.ShowMessage("first", MessagePopup.StayHere);
+        world.Game.Screens.ShowMessage("first", MessagePopup.StayHere);
         world.Seconds(0.4);
-        Util.ShowMessage("second", MessagePopup.GoHome);
+        world.Game.Screens.ShowMessage("second", MessagePopup.GoHome);
         world.Host.Step(2);
         var shown = GameObject.FindObjectsOfType<MessagePopup>();
         var live = Assert.Single(shown);
-        Assert.Same(live, MessagePopup.Live(world.Host.World));
+        Assert.Same(live, world.Game.Screens.Find<MessagePopup>());
         Assert.Equal("first", live.message!.Value);
         Assert.Equal(MessagePopup.StayHere, live.func);
         // Once it is gone, the next message opens.
         world.Tap(live.GameObject, "Window/OK");
         world.Seconds(0.4);
-        Util.ShowMessage("third", MessagePopup.StayHere);
+        world.Game.Screens.ShowMessage("third", MessagePopup.StayHere);
         world.Seconds(0.4);
-        Assert.Equal("third", MessagePopup.Live(world.Host.World)!.message!.Value);
+        Assert.Equal("third", world.Game.Screens.Find<MessagePopup>()!.message!.Value);
     }
 
     [Fact]
@@ -141,12 +141,12 @@ public sealed class PopupTests : IDisposable
         var home = world.OpenHome();
         home.ShowTips(1);
         world.Seconds(0.4);
-        Assert.NotNull(Tips.Live(world.Host.World));
-        Util.ShowMessage("oops", MessagePopup.GoHome);
+        Assert.NotNull(world.Game.Screens.Find<Tips>());
+        world.Game.Screens.ShowMessage("oops", MessagePopup.GoHome);
         world.Seconds(0.4);
-        world.Tap(MessagePopup.Live(world.Host.World)!.GameObject, "Window/OK");
+        world.Tap(world.Game.Screens.Find<MessagePopup>()!.GameObject, "Window/OK");
         world.Host.Step(2);
-        Assert.Null(Tips.Live(world.Host.World));
+        Assert.Null(world.Game.Screens.Find<Tips>());
         Assert.False(world.Fader.IsAnimating, "on the home screen nothing fades");
 
         // In a level (no home screen) the same message fades to "Home".
@@ -157,17 +157,18 @@ public sealed class PopupTests : IDisposable
         // The message needs a place to open: a stand-in for the level's HUD.
         var host = new GameObject("HudPopups").AddComponent<TestPopupHost>();
         host.Canvas = UIFactory.CreateScreenCanvas("HudCanvas", 10).Transform;
+        world.Game.Screens.AddHost(host);
         world.Host.Step();
-        Util.ShowMessage("result please", MessagePopup.ShowResult);
+        world.Game.Screens.ShowMessage("result please", MessagePopup.ShowResult);
         world.Seconds(0.4);
-        world.Tap(MessagePopup.Live(world.Host.World)!.GameObject, "Window/OK");
+        world.Tap(world.Game.Screens.Find<MessagePopup>()!.GameObject, "Window/OK");
         Assert.Contains("gameover", hud.Calls);
         Assert.StartsWith("Theme", world.ActiveScene);
 
         world.Seconds(0.5);
-        Util.ShowMessage("home please", MessagePopup.GoHome);
+        world.Game.Screens.ShowMessage("home please", MessagePopup.GoHome);
         world.Seconds(0.4);
-        world.Tap(MessagePopup.Live(world.Host.World)!.GameObject, "Window/OK");
+        world.Tap(world.Game.Screens.Find<MessagePopup>()!.GameObject, "Window/OK");
         Assert.True(world.Fader.IsAnimating);
         Assert.True(world.RunUntil(() => world.ActiveScene == "Home"), world.LogText);
     }
@@ -184,12 +185,12 @@ public sealed class PopupTests : IDisposable
     public void Exit_quits_the_game_and_No_only_closes()
     {
         world.OpenHome();
-        var obj = world.Open(ExitPopUp.PopupName);
+        var obj = world.Open<ExitPopUp>().GameObject;
         world.Tap(obj, "Window/No");
         world.Seconds(0.4);
         Assert.False(obj.IsAlive());
         Assert.False(Application.QuitRequested);
-        obj = world.Open(ExitPopUp.PopupName);
+        obj = world.Open<ExitPopUp>().GameObject;
         world.Tap(obj, "Window/Yes");
         Assert.True(Application.QuitRequested);
     }
@@ -202,7 +203,7 @@ public sealed class PopupTests : IDisposable
     {
         world.OpenHome().ShowTips(style);
         world.Seconds(0.4);
-        var tips = Tips.Live(world.Host.World)!;
+        var tips = world.Game.Screens.Find<Tips>()!;
         Assert.Equal(title1, tips.title1!.ActiveSelf);
         Assert.Equal(title2, tips.title2!.ActiveSelf);
         Assert.Equal(close, tips.closeBtn!.ActiveSelf);
@@ -226,7 +227,7 @@ public sealed class PopupTests : IDisposable
     {
         world.OpenHome();
         World.Current.Physics.Gravity = new Vector3(0f, -30f, 0f);
-        var challenge = world.Open(Challenge.PopupName).GetComponent<Challenge>()!;
+        var challenge = world.Open<Challenge>();
         Assert.Equal(new Vector3(0f, -9.8f, 0f), World.Current.Physics.Gravity);
         Assert.Contains(world.Game.Tuning.Unlock_NewChallenge.ToString(), challenge.desc!.Value);
         Assert.DoesNotContain("{0}", challenge.desc.Value);
@@ -244,10 +245,10 @@ public sealed class PopupTests : IDisposable
     {
         world.OpenHome();
         world.Game.Settings.diamondsVideoBonus = 30;
-        var obj = world.Open("NeedDiamonds");
+        var obj = world.Open<NeedDiamonds>().GameObject;
         Assert.Equal("+30 Diamonds", obj.GetComponent<NeedDiamonds>()!.bonusText!.Value);
         world.Tap(obj, "Window/WatchVideo");
         world.Seconds(0.4);
-        Assert.Equal(Localization.Get("REWARD_VIDEO_UNAVAILABLE"), MessagePopup.Live(world.Host.World)!.message!.Value);
+        Assert.Equal(Localization.Get("REWARD_VIDEO_UNAVAILABLE"), world.Game.Screens.Find<MessagePopup>()!.message!.Value);
     }
 }

@@ -22,7 +22,7 @@ public sealed class SceneFaderTests : IDisposable
 
     float Opacity => world.Fader.FadeImage!.Color.a;
 
-    MessagePopup? Message => MessagePopup.Live(world.Host.World);
+    MessagePopup? Message => world.Game.Screens.Find<MessagePopup>();
 
     [Theory]
     [InlineData(0.125f, "12%")]

@@ -3,6 +3,7 @@ using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
 using Mirvane.Game.Scenes;
+using Mirvane.Game.Screens.Home;
 using Mirvane.Game.Screens.Shell;
 using Mirvane.Game.Services;
 using Xunit;
@@ -80,13 +81,12 @@ internal sealed class ShellWorld : IDisposable
     void NewHost()
     {
         Host = new HeadlessHost();
-        BootScene.Register();
-        HomeScene.Register();
-        LevelScenes.Register();
-        PopupTemplates.Register();
-        SceneManager.SceneLoaded += OnScene;
         // No ads: their consent form would sit over the screens these tests drive.
         Game = GameServices.Create(Host.World, new GameServicesOptions { FetchRemoteSettings = false, Ads = new NoAds() });
+        BootScene.Register(Game);
+        HomeScene.Register(Game);
+        LevelScenes.Register(Game);
+        SceneManager.SceneLoaded += OnScene;
     }
 
     void Capture(LogEntry e) { lock (logs) logs.Add(e); }
@@ -106,12 +106,12 @@ internal sealed class ShellWorld : IDisposable
     }
 
     /// <summary>The home screen straight away (the song list from the packaged copy), once the transition's fade-in is over.</summary>
-    public HomePlaceholder OpenHome()
+    public HomeScreen OpenHome()
     {
         Game.Tuning.HandleRemoteUpdate();
         Host.Step();
         Game.Catalogue.LoadConfigData();
-        Host.LoadScene(HomeScene.SceneName);
+        Host.LoadScene(HomeScene.Name);
         Seconds(0.4);
         return Home ?? throw new InvalidOperationException("no home screen");
     }
@@ -147,7 +147,7 @@ internal sealed class ShellWorld : IDisposable
 
     public LoadingPresenter? Presenter => GameObject.FindObjectOfType<LoadingPresenter>();
 
-    public HomePlaceholder? Home => GameObject.FindObjectOfType<HomePlaceholder>();
+    public HomeScreen? Home => HomeScreen.Of(Host.World);
 
     /// <summary>The shown object at this name or path, or null.</summary>
     public static GameObject? Shown(string nameOrPath) => GameObject.Find(nameOrPath);
@@ -192,11 +192,11 @@ internal sealed class ShellWorld : IDisposable
 
     public void Tap(GameObject obj) => TapAt(Centre(obj));
 
-    /// <summary>Opens a popup by name as the game does, and lets its entrance finish.</summary>
-    public GameObject Open(string name)
+    /// <summary>Opens a popup as the game does (by type, on the screen stack), and lets its entrance finish.</summary>
+    public T Open<T>() where T : PopupUI
     {
-        var popup = Util.ShowPopUp(name);
-        Assert.True(popup != null, $"popup {name} did not open");
+        var popup = Game.Screens.Open<T>();
+        Assert.True(popup != null, $"popup {typeof(T).Name} did not open");
         Seconds(PopupUI.AnimationTime + 0.1);
         return popup!;
     }

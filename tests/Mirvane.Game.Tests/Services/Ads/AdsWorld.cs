@@ -16,13 +16,6 @@ sealed class RecordingLauncher : IUrlLauncher
     public void Launch(Uri address) => Opened.Add(address.AbsoluteUri);
 }
 
-/// <summary>The message popup as the player sees it: every text shown, in order.</summary>
-sealed class RecordingMessagePopup : Behaviour, IMessagePopup
-{
-    public List<string>? Into;
-    public void Set(string msg, int setFunc) => Into?.Add(msg);
-}
-
 /// <summary>
 /// A headless game for the ads: in-memory preferences, a data folder of its own, the game's root
 /// with the house-ad manager reading a manifest of the test's own (a temp folder as file://, or a
@@ -47,7 +40,9 @@ sealed class AdsWorld : IDisposable
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "mirvane-ads-" + Guid.NewGuid().ToString("N"));
     public string ManifestUrl { get; private set; }
     public RecordingLauncher Browser { get; } = new();
-    public List<string> Messages { get; } = new();
+    ShownMessages shownMessages = null!;
+    /// <summary>Every message the player was shown, in order.</summary>
+    public IReadOnlyList<string> Messages => shownMessages.Texts;
     public Screens Screens { get; private set; } = null!;
 
     /// <param name="manifestJson">The manifest (pictures "a.png" and "b.png" lie beside it); null = <see cref="Manifest"/>().</param>
@@ -101,13 +96,11 @@ sealed class AdsWorld : IDisposable
         RemoteSettings.Reset();
         RemoteSettings.Address = "file:///nonexistent-mirvane-remote/remote-settings.json";
         Assert.True(RemoteSettings.Apply("{}", out var error), error);
-        Templates.Register("Prefabs/MessagePopup", () =>
+        SceneManager.Register("AdsFixture", _ =>
         {
-            var obj = new GameObject("MessagePopup");
-            obj.AddComponent<RecordingMessagePopup>().Into = Messages;
-            return obj;
+            Screens = new GameObject("Screens").AddComponent<Screens>();
+            Game.Screens.AddHost(Screens);
         });
-        SceneManager.Register("AdsFixture", _ => Screens = new GameObject("Screens").AddComponent<Screens>());
         Game = GameServices.Create(Host.World, new GameServicesOptions
         {
             FetchRemoteSettings = false,
@@ -122,6 +115,7 @@ sealed class AdsWorld : IDisposable
                 setup?.Invoke(manager);
             },
         });
+        shownMessages = new ShownMessages(Game);
         Game.Tuning.HandleRemoteUpdate();
         Host.LoadScene("AdsFixture");
         Host.Step(1);

@@ -109,8 +109,8 @@ public sealed class RewardedVideoTests
         w.AcceptConsent();
         // On the home screen the game's Back key opens the exit popup.
         int exitPopups = 0;
-        Templates.Register("Prefabs/ExitPopUp", () => { exitPopups++; return new GameObject("ExitPopUp"); });
-        SceneManager.Register("Home", _ => new GameObject("Screens").AddComponent<Screens>());
+        w.Game.Screens.Opened += p => { if (p is Mirvane.Game.Screens.Shell.ExitPopUp) exitPopups++; };
+        SceneManager.Register("Home", _ => w.Game.Screens.AddHost(new GameObject("Screens").AddComponent<Screens>()));
         w.Host.LoadScene("Home");
         w.Frames(1);
         GameObject.FindObjectOfType<Screens>()!.Open<LevelUiStandIn>();
@@ -334,11 +334,10 @@ public sealed class RewardedVideoTests
         using var w = new AdsWorld();
         w.AcceptConsent();
         w.Game.Settings.diamondsVideoBonus = 25;
-        PopupTemplates.Register();
         int before = w.Game.Wallet.Balance;
-        var popup = Util.ShowPopUp("NeedDiamonds")!;
+        var popup = w.Game.Screens.Open<NeedDiamonds>()!;
         w.Frames(2);
-        popup.GetComponent<NeedDiamonds>()!.WatchVideo();   // its "watch" button
+        popup.WatchVideo();   // its "watch" button
         w.Until(() => w.Video != null, "the video is on screen");
         Assert.Equal(RewardPurpose.GETDIAMOND, w.Ads.rewardType);
 
