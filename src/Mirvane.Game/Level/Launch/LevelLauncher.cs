@@ -164,6 +164,18 @@ internal sealed class LevelLauncher : GameService, ILevelStarter
         launch.MoveTo(LaunchStage.Entering);
         entering = launch;
         scene.AllowSceneActivation = true;
+        // Another scene asked for meanwhile replaces the held one: the start must not stay running for good.
+        start = Now;
+        while (!scene.IsDone && entering == launch)
+        {
+            if (Now - start > loadSeconds)
+            {
+                entering = null;
+                Fail(launch, "its level scene " + launch.SceneName + " was not entered");
+                yield break;
+            }
+            yield return null;
+        }
     }
 
     /// <summary>The download with its progress; a failure falls back on the older copy, then on the request's other copy, else ends the start.</summary>
