@@ -1,4 +1,5 @@
 using Xunit;
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace Mirvane.Engine.Tests.Platform;
@@ -165,6 +166,39 @@ public sealed class PrefsTransactionTests : IDisposable
         Assert.Equal(15, Prefs.GetInt("diamonds"));
         Assert.Equal(100, Prefs.GetInt("bestscoresong"));
         Assert.False(Prefs.HasKey("big0"));
+    }
+
+    // A process killed inside the transaction leaves none of the group; killed after the commit, all of it.
+    [Theory]
+    [InlineData(3, "inside", 0)]
+    [InlineData(-1, "written", 6)]
+    public async Task A_process_killed_during_a_group_of_writes_leaves_all_of_it_or_none(int stop, string said, int expectedNew)
+    {
+        using (var old = SqlitePrefsStore.Open(dir.File("prefs.db")))
+            for (int i = 0; i < 6; i++) old.Set("g" + i, new PrefValue(PrefKind.Int, -1, 0, null));
+        SqliteConnection.ClearAllPools();
+        string probe = Path.Combine(AppContext.BaseDirectory, "Mirvane.PrefsProbe.dll");
+        Assert.True(File.Exists(probe), "probe not built beside the tests: " + probe);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { probe, dir.Path, "--group", "6", stop.ToString() }) psi.ArgumentList.Add(a);
+        using var child = Process.Start(psi)!;
+        try
+        {
+            string? line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal(said, line);
+            Assert.False(child.HasExited);
+        }
+        finally
+        {
+            child.Kill(); // SIGKILL: no rollback, no flush, no checkpoint
+            child.WaitForExit();
+        }
+        Assert.Equal(137, child.ExitCode);
+
+        Prefs.Open(dir.Path);
+        var values = Enumerable.Range(0, 6).Select(i => Prefs.GetInt("g" + i)).ToArray();
+        Assert.Equal(expectedNew, values.Count(v => v > 0));
+        Assert.True(values.All(v => v == -1) || values.SequenceEqual(new[] { 1, 2, 3, 4, 5, 6 }), string.Join(",", values));
     }
 
     /// <summary>Hands the writes on to the real store, throwing while it reads the <c>failAt</c>th one.</summary>
