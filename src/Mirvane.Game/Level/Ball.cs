@@ -12,18 +12,33 @@ namespace Mirvane.Game.Level;
 internal sealed class Ball : LevelBehaviour
 {
     /// <summary>A display copy of the ball in a menu, not the playing ball.</summary>
-    public bool isUi;
-    public BallHop? hop;
-    public ParticleSystem? brokenEffect;
-    public Animator? anim;
+    public bool isUi { get; private set; }
+    BallHop? hop;
+    /// <summary>The ball model's animator (its roll).</summary>
+    public Animator? Animator => anim;
+    /// <summary>Burst played when a spare grid tile is broken.</summary>
+    public ParticleSystem? brokenEffect { get; private set; }
+    Animator? anim;
     /// <summary>Share of its size the ball keeps at the top of endless mode.</summary>
-    public float endlessScaleMin = 0.85f;
-    public bool scaleInEndless = true;
+    readonly float endlessScaleMin = 0.85f;
+    readonly bool scaleInEndless = true;
 
     Vector3 baseScale = Vector3.One;
 
     /// <summary>The ball's hops (on the same object).</summary>
     public BallHop Hop => hop!;
+
+    /// <summary>The ball's parts, handed by its builder before it wakes.</summary>
+    public void Configure(BallHop? hopper = null, Animator? animator = null, ParticleSystem? brokenEffect = null, bool displayCopy = false)
+    {
+        hop = hopper;
+        anim = animator;
+        this.brokenEffect = brokenEffect;
+        isUi = displayCopy;
+    }
+
+    /// <summary>The level's one broken-tile burst, shared by every ball model.</summary>
+    public void UseBrokenEffect(ParticleSystem effect) => brokenEffect = effect;
 
     protected override void Awake()
     {

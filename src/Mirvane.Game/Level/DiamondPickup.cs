@@ -5,11 +5,19 @@ namespace Mirvane.Game.Level;
 /// <summary>The diamond pickup, moved from tile to tile by the spawner.</summary>
 internal sealed class DiamondPickup : LevelBehaviour
 {
-    public ParticleSystem? effect;
+    /// <summary>The burst played on a pickup.</summary>
+    public ParticleSystem? effect { get; private set; }
     /// <summary>Renderer of the gem.</summary>
-    public MeshRenderer? mesh;
-    public bool x2;
-    public bool isGood;
+    public MeshRenderer? mesh { get; private set; }
+    /// <summary>The pickup was taken, or passed by as it sank with its tile; cleared when it is up again.</summary>
+    public bool isGood { get; private set; }
+
+    /// <summary>The pickup's parts, handed by its builder before it wakes.</summary>
+    public void Configure(ParticleSystem? burst, MeshRenderer? gem)
+    {
+        effect = burst;
+        mesh = gem;
+    }
 
     /// <summary>Seconds the gem stays hidden after a pickup before the pickup is put away.</summary>
     public const float BurstTime = 0.6f;

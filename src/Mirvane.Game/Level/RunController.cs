@@ -14,13 +14,15 @@ internal sealed class RunController : LevelBehaviour
     /// <summary>Invokes one of the listener operations on a listener.</summary>
     public delegate void EventCall(IRunListener listener);
 
-    public ParticleSystem? streakPs;
-    public GameObject? shadowBall;
-    public ParticleSystem? particleFireBall;
+    /// <summary>The level's ambient streak particles, and the ball's shadow shown while waiting for the first tap.</summary>
+    public ParticleSystem? streakPs { get; private set; }
+    public GameObject? shadowBall { get; private set; }
+    /// <summary>The fire effect round the ball (the top bar lights it on every tenth Perfect).</summary>
+    public ParticleSystem? particleFireBall { get; private set; }
     /// <summary>Most sideways movement of the ball in one frame (world units).</summary>
-    public float maxHorizontalStep = 0.5f;
+    public float maxHorizontalStep { get; } = 0.5f;
     /// <summary>Keyboard steering: share of the ball's fastest sideways travel that a held key asks for.</summary>
-    public float keySteerShare = 0.6f;
+    public float keySteerShare { get; } = 0.6f;
 
     readonly List<IRunListener> listeners = new();
 
@@ -41,7 +43,22 @@ internal sealed class RunController : LevelBehaviour
     bool gaveUpOnSound;
 
     /// <summary>Seconds the first tap waits for the sound device at most; then the run starts without it.</summary>
-    public float soundWaitLimit = 5f;
+    public float soundWaitLimit { get; private set; } = 5f;
+
+    /// <summary>
+    /// The scene's effects, handed by the builder before the controller wakes: the ambient streak
+    /// particles (one named "Snow" keeps running before the first tap), the ball's shadow shown
+    /// while waiting, and the fire effect.
+    /// </summary>
+    public void Configure(ParticleSystem? streak, GameObject? shadow = null, ParticleSystem? fireBall = null)
+    {
+        streakPs = streak;
+        shadowBall = shadow;
+        particleFireBall = fireBall;
+    }
+
+    /// <summary>Waits at most <paramref name="seconds"/> for the sound device (a test shortens it).</summary>
+    internal void LimitSoundWait(float seconds) => soundWaitLimit = seconds;
 
     /// <summary>Ball rest pose taken at the level's start.</summary>
     public Vector3 BallStartPosition { get; private set; }

@@ -98,8 +98,7 @@ static class BallFactory
         ph.rb = rb;
         ph.trailParticleSystem = trail;
         ph.roundLight = light;
-        character.hop = ph;
-        character.anim = roll;
+        character.Configure(ph, roll);
         return root;
     }
 }

@@ -66,12 +66,12 @@ internal static class LevelScenes
         follow.listModelPrefab = prefabs;
         follow.locationInstiate = new Vector3(0f, BallRestY, 0f);
         follow.overlay = overlay;
-        foreach (var p in prefabs) p.GetComponent<Ball>()!.brokenEffect = brokenEffect;
+        foreach (var p in prefabs) p.GetComponent<Ball>()!.UseBrokenEffect(brokenEffect);
 
         var streak = EffectsFactory.Streak(overlay, data);
-        gc.streakPs = streak;
-        gc.shadowBall = SceneKit.FlatSprite(levelRoot, "ShadowBall", "Textures/fx_shadow", new Color(0f, 0f, 0f, 0.55f), new Vector3(0f, TileTop + 0.02f, 0f), new Vector2(1.3f, 1.3f), false);
-        gc.particleFireBall = EffectsFactory.FireBall();
+        gc.Configure(streak,
+            SceneKit.FlatSprite(levelRoot, "ShadowBall", "Textures/fx_shadow", new Color(0f, 0f, 0f, 0.55f), new Vector3(0f, TileTop + 0.02f, 0f), new Vector2(1.3f, 1.3f), false),
+            EffectsFactory.FireBall());
 
         var spawnerObj = new GameObject("Spawner");
         var sp = spawnerObj.AddComponent<TileSpawner>();
@@ -185,8 +185,7 @@ internal static class LevelScenes
         var fx = SceneKit.Child(pickup, "Effect", Vector3.Zero);
         var effect = SceneKit.Burst(fx, "Textures/fx_spark", Color.FromHex("#bffcff"), 0.35f, 0.6f, 4f, 18);
         var d = pickup.AddComponent<DiamondPickup>();
-        d.effect = effect;
-        d.mesh = gem.GetComponent<MeshRenderer>();
+        d.Configure(effect, gem.GetComponent<MeshRenderer>());
         var col = pickup.AddComponent<SphereCollider>();
         col.Radius = 0.7f;
         col.IsTrigger = true;

@@ -36,7 +36,7 @@ public sealed class RunOnTheMusicTests
         {
             var w = new LevelTestWorld();
             w.Run.SoundDelivers = () => false;
-            w.Controller.soundWaitLimit = 1f;
+            w.Controller.LimitSoundWait(1f);
             w.Host.RunSeconds(0.5);
             w.Tap();
             Assert.Equal(RunState.DIE, w.Controller.State);

@@ -107,12 +107,12 @@ public class LevelSceneTests
             Assert.True(ball.IsAlive());
             Assert.Equal("Ball", ball.GameObject.Tag);
             Assert.Equal("Saturn", ball.Transform.Find("Model/Sphere")!.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial.Name);
-            var ph = ball.hop!;
+            var ph = ball.Hop;
             Assert.NotNull(ph.rb);
             Assert.NotNull(ph.trailParticleSystem);
             Assert.NotNull(ph.smokeParticleSystem);
             Assert.NotNull(ph.roundLight);
-            Assert.NotNull(ball.anim);
+            Assert.NotNull(ball.Animator);
             Assert.Equal(LevelScenes.BallRestY, Run.Controller.BallStartPosition.Y, 3);
             // only one playing ball: the templates stay asleep
             Assert.Single(GameObject.FindObjectsOfType<Ball>());

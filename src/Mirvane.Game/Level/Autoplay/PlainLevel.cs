@@ -31,7 +31,7 @@ internal static class PlainLevel
         var controller = new GameObject("GameController").AddComponent<RunController>();
         var streak = new GameObject("Streak").AddComponent<ParticleSystem>();
         streak.Main.PlayOnAwake = false;
-        controller.streakPs = streak;
+        controller.Configure(streak);
 
         var rig = new GameObject("CameraRig");
         rig.Transform.Position = new Vector3(0f, 6f, -7f);
@@ -134,8 +134,7 @@ internal static class PlainLevel
         var ph = ball.AddComponent<BallHop>();
         ph.Enabled = false;
         var character = ball.AddComponent<Ball>();
-        character.hop = ph;
-        character.brokenEffect = Effect("Broken");
+        character.Configure(ph, brokenEffect: Effect("Broken"));
         return ball;
     }
 
@@ -203,8 +202,7 @@ internal static class PlainLevel
         var trigger = gem.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
         var d = gem.AddComponent<DiamondPickup>();
-        d.mesh = gem.GetComponent<MeshRenderer>();
-        d.effect = Effect("DiamondBurst");
+        d.Configure(Effect("DiamondBurst"), gem.GetComponent<MeshRenderer>());
         holder.SetActive(false);
         return holder;
     }

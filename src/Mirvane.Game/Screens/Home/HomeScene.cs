@@ -113,11 +113,11 @@ internal static class HomeScene
         var pill = HomeStyle.Box(bar.Transform, "Diamonds", HomeStyle.Right, new Vector2(-104f, 0f), new Vector2(170f, 52f));
         HomeStyle.Rounded(pill.Transform, "Back", HomeStyle.Centre, Vector2.Zero, new Vector2(170f, 52f), new Color(0f, 0f, 0f, 0.4f), 26f);
         HomeStyle.Label(pill.Transform, "Gem", HomeStyle.Gem, 32, HomeStyle.Left, new Vector2(32f, 1f), new Vector2(40f, 48f), Palette.Cyan);
-        top.diamondText = HomeStyle.Label(pill.Transform, "Count", "0", TypeScale.Lead, HomeStyle.Centre, new Vector2(18f, 0f), new Vector2(112f, 48f), Palette.Ink,
+        var count = HomeStyle.Label(pill.Transform, "Count", "0", TypeScale.Lead, HomeStyle.Centre, new Vector2(18f, 0f), new Vector2(112f, 48f), Palette.Ink,
             bold: true, markup: false);
-        top.diamondContainer = pill.GameObject;
-        top.diamondPlusText = HomeStyle.Label(pill.Transform, "Plus", "", TypeScale.Label, HomeStyle.Centre, new Vector2(0f, -44f), new Vector2(140f, 32f), Palette.Gold,
+        var plus = HomeStyle.Label(pill.Transform, "Plus", "", TypeScale.Label, HomeStyle.Centre, new Vector2(0f, -44f), new Vector2(140f, 32f), Palette.Gold,
             bold: true, markup: false);
+        top.Configure(count, plus, pill.GameObject);
         return top;
     }
 

@@ -12,11 +12,11 @@ namespace Mirvane.Game.Screens.Home;
 internal sealed class HomeTopBar : Behaviour
 {
     public GameServices Game { get; set; } = null!;
-    public Text? diamondText;
+    public Text? diamondText { get; private set; }
     /// <summary>The "+N" / "-N" mark that pops up beside the balance.</summary>
-    public Text? diamondPlusText;
+    public Text? diamondPlusText { get; private set; }
     /// <summary>The balance group; hidden by <see cref="ToggleDiamond"/>.</summary>
-    public GameObject? diamondContainer;
+    public GameObject? diamondContainer { get; private set; }
 
     int shown;
     int updateAmount, updateAmountFrame, updateSign = 1;
@@ -25,6 +25,14 @@ internal sealed class HomeTopBar : Behaviour
 
     /// <summary>The balance on show (it trails the stored one while it counts).</summary>
     public int ShownDiamonds => shown;
+
+    /// <summary>The bar's parts, handed by its builder before it starts.</summary>
+    public void Configure(Text balance, Text plusMark, GameObject balanceGroup)
+    {
+        diamondText = balance;
+        diamondPlusText = plusMark;
+        diamondContainer = balanceGroup;
+    }
 
     protected override void Start()
     {

@@ -16,21 +16,21 @@ namespace Mirvane.Game.Screens.Level;
 internal sealed class ContinueOffer : LevelBehaviour, IBackKeyTarget
 {
     public const string ObjectName = "continueui";
-    public LevelOverlay Overlay = null!;
-    public GameObject continueButton = null!;
-    public GameObject continueButtonDiamond = null!;
-    public Text countDownText = null!;
-    public Image countRing = null!;
-    public Text continueText = null!;
-    public Text priceText = null!;
-    public Text balanceText = null!;
-    public PopEffect countPop = null!;
-    public Toast toast = null!;
-    public RectTransform card = null!;
-    public RectTransform balanceRow = null!;
-    public RectTransform cancelButton = null!;
+    public LevelOverlay Overlay { get; private set; } = null!;
+    public GameObject continueButton { get; private set; } = null!;
+    public GameObject continueButtonDiamond { get; private set; } = null!;
+    public Text countDownText { get; private set; } = null!;
+    public Image countRing { get; private set; } = null!;
+    public Text continueText { get; private set; } = null!;
+    public Text priceText { get; private set; } = null!;
+    public Text balanceText { get; private set; } = null!;
+    public PopEffect countPop { get; private set; } = null!;
+    public Toast toast { get; private set; } = null!;
+    public RectTransform card { get; private set; } = null!;
+    public RectTransform balanceRow { get; private set; } = null!;
+    public RectTransform cancelButton { get; private set; } = null!;
     /// <summary>Diamonds a continue costs (the "Reward" case decides it when the panel first opens).</summary>
-    public int continuePrice = 20;
+    public int continuePrice { get; private set; } = 20;
 
     Coroutine? ie;
     bool priced;

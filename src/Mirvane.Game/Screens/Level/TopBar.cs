@@ -18,24 +18,26 @@ internal sealed class TopBar : Behaviour
     /// <summary>Seconds the "+N" shows before the balance counts.</summary>
     public const float PlusTextSeconds = 0.4f;
 
-    public GameServices Game = null!;
+    public GameServices Game { get; private set; } = null!;
     /// <summary>The level's run; null when the bar is shown outside a level.</summary>
-    public LevelRun? Run;
+    public LevelRun? Run { get; private set; }
 
-    public GameObject scoreGroup = null!;
-    public Text scoreTextWhite = null!;
-    public Text scoreTextBlack = null!;
-    public Text streakText = null!;
-    public Text streakCountText = null!;
-    public GameObject lineOn = null!;
-    public PopEffect streakPop = null!;
-    public PopEffect scorePop = null!;
-    public BurstPool bursts = null!;
-    public GameObject diamondContainer = null!;
-    public Text diamondText = null!;
-    public Text diamondPlusText = null!;
-    public PopEffect diamondPlusPop = null!;
-    public GameObject? shopButton, freeVideoButton, leaderboardButton;
+    public GameObject scoreGroup { get; private set; } = null!;
+    public Text scoreTextWhite { get; private set; } = null!;
+    public Text scoreTextBlack { get; private set; } = null!;
+    public Text streakText { get; private set; } = null!;
+    public Text streakCountText { get; private set; } = null!;
+    public GameObject lineOn { get; private set; } = null!;
+    public PopEffect streakPop { get; private set; } = null!;
+    public PopEffect scorePop { get; private set; } = null!;
+    public BurstPool bursts { get; private set; } = null!;
+    public GameObject diamondContainer { get; private set; } = null!;
+    public Text diamondText { get; private set; } = null!;
+    public Text diamondPlusText { get; private set; } = null!;
+    public PopEffect diamondPlusPop { get; private set; } = null!;
+    public GameObject? shopButton { get; private set; }
+    public GameObject? freeVideoButton { get; private set; }
+    public GameObject? leaderboardButton { get; private set; }
 
     readonly StreakLabel streak = new();
     int shownDiamonds;
