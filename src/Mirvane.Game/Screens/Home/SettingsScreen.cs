@@ -116,9 +116,10 @@ internal sealed class SettingsScreen : Behaviour, IBackKeyTarget
     public void ShowAdsPurchase()
     {
         Game.Analytics.ButtonClick(GameEvent.Button_Remove_Ads);
-        if (Game.Settings.isNoAds) return;
         Game.Sounds.PlayGameButton();
-        Game.Screens.TryOpen(PlannedScreen.AdsPurchase);
+        // No button stays silent: an owner is told the ads are gone, and until the offer exists the button says so.
+        if (Game.Settings.isNoAds) Game.Screens.ShowMessage(Localization.Get("ADS_ALREADY_REMOVED"));
+        else if (!Game.Screens.TryOpen(PlannedScreen.AdsPurchase)) Game.Screens.ShowMessage(Localization.Get("REMOVE_ADS_NOT_YET"));
     }
 
     public void ShowLanguageSelection()

@@ -3,6 +3,8 @@ using Mirvane.Engine;
 using Mirvane.Game.Content;
 using Mirvane.Game.Services;
 
+using Mirvane.Game.Screens.Shell;
+
 namespace Mirvane.Game.Screens.Home;
 
 /// <summary>
@@ -179,7 +181,8 @@ internal sealed class SongRow : Behaviour
                 // The debit and the unlock are booked together.
                 if (!Game.Wallet.TryBuySong(songID, price))
                 {
-                    Game.Screens.TryOpen(PlannedScreen.Shop);
+                    // Until the shop is built, the need-diamonds popup says how many are missing.
+                    if (!Game.Screens.TryOpen(PlannedScreen.Shop)) Game.Screens.Open<NeedDiamonds>()?.SetNeedMore(Game.Wallet.Shortfall(price));
                     return;
                 }
                 List.OpenSong(this);

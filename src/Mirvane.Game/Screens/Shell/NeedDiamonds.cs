@@ -8,6 +8,17 @@ namespace Mirvane.Game.Screens.Shell;
 internal sealed class NeedDiamonds : PopupUI
 {
     public Text? bonusText;
+    /// <summary>How many diamonds the player lacks ("You need 30 more diamonds"); empty when opened without an amount.</summary>
+    public Text? missingText;
+
+    /// <summary>The diamonds missing for what the player tried to buy.</summary>
+    public int Missing { get; private set; }
+
+    public void SetNeedMore(int x)
+    {
+        Missing = x;
+        if (missingText != null) missingText.Value = x > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("NEED_MORE_DIAMONDS"), x) : "";
+    }
 
     protected override void Start()
     {

@@ -50,6 +50,7 @@ internal static class PopupTemplates
         gem.ShadowColor = new Color(0f, 0f, 0f, 0.3f);
         gem.ShadowOffset = new Vector2(0f, -6f);
         popup.bonusText = ShellLook.Label(window, "Bonus", "", TypeScale.Heading, Centre, new Vector2(0f, -62f), new Vector2(380f, 50f), Palette.Gold, bold: true);
+        popup.missingText = ShellLook.Label(window, "Missing", "", TypeScale.Label, Centre, new Vector2(0f, 142f), new Vector2(400f, 34f));
         var watch = LocalizedText.On(ShellLook.Pill(window, "WatchVideo", "\u25B6  " + Localization.Get("WATCH_VIDEO"), Bottom, new Vector2(0f, 66f), new Vector2(300f, 76f),
             Palette.Pink, popup.WatchVideo, TypeScale.Button), "WATCH_VIDEO", static t => "\u25B6  " + t);
         Quiet(watch);

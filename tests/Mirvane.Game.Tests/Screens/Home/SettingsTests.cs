@@ -122,18 +122,23 @@ public class SettingsTests
         Assert.Equal("Tema", themesTitle.Value);
     }
 
+    // Remove ads did nothing at all: its offer is still to come, and an owner got no answer either.
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void Remove_ads_always_reports_the_button_and_opens_its_offer_only_without_the_purchase(bool owned, bool opens)
+    [InlineData(false, "REMOVE_ADS_NOT_YET")]
+    [InlineData(true, "ADS_ALREADY_REMOVED")]
+    public void Remove_ads_reports_the_button_and_says_it_is_not_there_yet_or_that_the_ads_are_gone(bool owned, string said)
     {
         using var w = new HomeWorld(new[] { GameFixture.Song("a.mp3", "OPEN") }, before: h => { if (owned) h.Game.Settings.AddNoAds(); });
         var settings = Open(w);
         int clicks = w.Clicks;
         w.Tap(settings.Transform.Find("RemoveAds")!);
         Assert.Contains("Button_Remove_Ads", w.Fixture.EventNames);
-        Assert.Equal(clicks + (opens ? 1 : 0), w.Clicks);
-        Assert.Equal(opens, w.Logged(LogLevel.Warning, "[Screens] AdsPurchase is not available yet"));
+        Assert.Equal(clicks + 1, w.Clicks);
+        w.Host.RunSeconds(0.4);
+        var message = w.Game.Screens.Find<MessagePopup>();
+        Assert.NotNull(message);
+        Assert.Equal(Localization.Get(said), message!.message!.Value);
+        Assert.NotEqual(said, Localization.Get(said));
     }
 
     [Fact]

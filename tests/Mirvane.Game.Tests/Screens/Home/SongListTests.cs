@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
 using Mirvane.Game.Screens.Home;
+using Mirvane.Game.Screens.Shell;
 using Mirvane.Game.Tests.Content;
 using Mirvane.Tests;
 using Xunit;
@@ -224,15 +225,21 @@ public class SongListRowTests
         Assert.Equal(!bought, w.Logged(LogLevel.Warning, "[Screens] Shop is not available yet"));
     }
 
+    // Without the shop (still to come) the tap did nothing at all.
     [Fact]
-    public void A_locked_song_without_enough_diamonds_asks_for_the_shop_and_stays_locked()
+    public void Until_there_is_a_shop_a_locked_song_without_enough_diamonds_tells_how_many_are_missing_and_stays_locked()
     {
         using var w = new HomeWorld(new[] { Song("lock.mp3", "LOCK", "1", 40) }, diamonds: 25);
         w.WaitForList();
-        w.Tap(w.Row("lock.mp3").Transform.Find("PriceButton")!);
-        // The shop is still to come: the request is refused, not lost in a search by name.
+        w.Host.Click(HomeWorld.Centre(w.Row("lock.mp3").Transform.Find("PriceButton")!.GameObject));
+        w.Host.RunSeconds(0.5);
         Assert.True(w.Logged(LogLevel.Warning, "[Screens] Shop is not available yet"));
-        Assert.Empty(w.Game.Screens.Popups);
+        var popup = w.Game.Screens.Find<NeedDiamonds>();
+        Assert.NotNull(popup);
+        Assert.Equal(15, popup!.Missing);
+        Assert.Equal(string.Format(Localization.Get("NEED_MORE_DIAMONDS"), 15), popup.missingText!.Value);
+        Assert.Contains("15", popup.missingText.Value);
+        Assert.True(popup.missingText.GameObject.ActiveInHierarchy);
         Assert.Equal(25, w.Game.Progress.GetDiamonds());
         Assert.Equal(SongType.LOCK, w.Row("lock.mp3").type);
     }
