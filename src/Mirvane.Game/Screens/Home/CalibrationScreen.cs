@@ -27,6 +27,8 @@ internal sealed class CalibrationScreen : PopupUI, IPointerDownHandler
     public Image? progressFill;
     /// <summary>The pad that pulses on each tap.</summary>
     public Transform? pad;
+    /// <summary>Reset and Try again, pressable only when they would change something.</summary>
+    public Button? resetButton, tryAgainButton;
 
     LatencyCalibration calibration = new(ClickTrack.BeatSeconds(Bpm));
     bool finished;
@@ -126,6 +128,8 @@ internal sealed class CalibrationScreen : PopupUI, IPointerDownHandler
         if (countText != null) countText.Value = n.ToString(CultureInfo.InvariantCulture) + " / " + LatencyCalibration.RequiredTaps.ToString(CultureInfo.InvariantCulture);
         if (progressFill != null) progressFill.FillAmount = n / (float)LatencyCalibration.RequiredTaps;
         if (currentText != null) currentText.Value = Signed(Game.Settings.PlayerLatencyOffset);
+        if (resetButton != null) resetButton.Interactable = Game.Settings.PlayerLatencyOffset != 0f;
+        if (tryAgainButton != null) tryAgainButton.Interactable = calibration.Count > 0;
         if (resultText != null)
             resultText.Value = calibration.Count >= 2
                 ? Localization.Get("MEASURED_OFFSET").Replace("{0}", Signed(calibration.Median)).Replace("{1}", Ms(calibration.Spread))

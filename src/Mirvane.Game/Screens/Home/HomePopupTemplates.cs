@@ -154,8 +154,8 @@ internal static class HomePopupTemplates
         Small(w, "Earlier", "- 5 ms", new Vector2(-160f, -598f), Palette.Raised, screen.NudgeEarlier);
         Small(w, "Later", "+ 5 ms", new Vector2(160f, -598f), Palette.Raised, screen.NudgeLater);
 
-        Wide(w, "Reset", "RESET", new Vector2(-158f, 52f), new Vector2(140f, 60f), Palette.Raised, screen.ResetOffset);
-        Wide(w, "TryAgain", "TRY_AGAIN", new Vector2(0f, 52f), new Vector2(150f, 60f), Palette.Violet, screen.TryAgain);
+        screen.resetButton = Wide(w, "Reset", "RESET", new Vector2(-158f, 52f), new Vector2(140f, 60f), Palette.Raised, screen.ResetOffset);
+        screen.tryAgainButton = Wide(w, "TryAgain", "TRY_AGAIN", new Vector2(0f, 52f), new Vector2(150f, 60f), Palette.Violet, screen.TryAgain);
         Wide(w, "Done", "DONE", new Vector2(158f, 52f), new Vector2(140f, 60f), Palette.Green, screen.Close);
         return screen;
     }
@@ -166,9 +166,10 @@ internal static class HomePopupTemplates
         b.Navigable = false;
     }
 
-    static void Wide(Transform window, string name, string key, Vector2 at, Vector2 size, Color color, Action click)
+    static Button Wide(Transform window, string name, string key, Vector2 at, Vector2 size, Color color, Action click)
     {
         var b = HomeStyle.Button(window, name, HomeStyle.Bottom, at, size, color, click, labelKey: key, fontSize: TypeScale.Body, pressSound: false);
         b.Navigable = false;
+        return b;
     }
 }

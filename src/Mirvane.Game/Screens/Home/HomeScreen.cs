@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Audio;
 using Mirvane.Game.Content;
@@ -252,6 +253,8 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
         if (index == activeId)
         {
             contentTabs[index]?.SetActive(true);
+            // The tab already shown answers its button with a nod, so the press is not lost on the player.
+            if (index < bottomButtons.Length && bottomButtons[index] is { } shown) Nod(shown.Transform);
             return;
         }
         onTransition = true;
@@ -273,6 +276,13 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
         contentTabs[index]?.SetActive(true);
         from?.GameObject.SetActive(false);
         onTransition = false;
+    }
+
+    static void Nod(Transform button)
+    {
+        Tween.CancelAll(button);
+        button.LocalScale = new Vector3(1.12f, 1.12f, 1f);
+        Tween.Scale(button, Vector3.One, 0.3f, Ease.EaseOutExpo);
     }
 
     GameObject? Marker(int index)
