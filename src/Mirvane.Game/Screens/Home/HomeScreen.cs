@@ -190,7 +190,7 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
     }
 
     /// <summary>The current song's name, best score and its theme's disc.</summary>
-    void ShowCurrentSong()
+    public void ShowCurrentSong()
     {
         var song = Game.Progress.GetCurrentSong();
         if (song == null) return;
@@ -331,6 +331,16 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
         {
             Log.Warning("[HomeManager] Tidak ada lagu aktif untuk dimainkan.");
             return;
+        }
+        // Play starts only a song the player has: a song tried once (or locked since) is not played for free.
+        if (!Game.Catalogue.IsLocalSong(song.path) && Game.Progress.GetSongType(song.path, song.type) != SongType.OPEN)
+        {
+            var open = Game.Catalogue.songList.Values.FirstOrDefault(s => Game.Progress.GetSongType(s.path, s.type) == SongType.OPEN);
+            Log.Warning($"[HomeManager] {song.path} is not open; Play takes {open?.path ?? "nothing"}");
+            if (open == null) return;
+            Game.Progress.SetCurrentSong(open.path);
+            ShowCurrentSong();
+            song = open;
         }
         Game.LevelStarts.Launch(new LevelRequest(song.path));
         groundMusic?.StopMusic(false);

@@ -589,6 +589,13 @@ internal sealed class SongList : Behaviour, ISongListRewards
 
     void OpenUnlockPushSong(Song song)
     {
+        // The try is over: the level started for it made it the current song, which it is not.
+        if (Memory.songBeforeTry.Length > 0)
+        {
+            Game.Progress.SetCurrentSong(Memory.songBeforeTry);
+            Memory.songBeforeTry = "";
+            Home?.ShowCurrentSong();
+        }
         Game.Screens.Open<UnlockPushSong>()?.Show(this, song);
     }
 

@@ -158,6 +158,7 @@ internal sealed class SongRow : Behaviour
                 {
                     Game.Analytics.FireString("PushNewSong_Try");
                     List.Memory.pushSongTried = songID;
+                    List.Memory.songBeforeTry = Game.Progress.GetCurrentSong()?.path ?? "";
                     List.StartLevel(songID);
                 }
                 else

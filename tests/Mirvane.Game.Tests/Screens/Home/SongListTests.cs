@@ -286,6 +286,51 @@ public class SongListRowTests
         Assert.Equal(SongType.OPEN, w.Row("p.mp3").type);
         Assert.Equal("", SongListMemory.Of(w.Host.World).pushSongTried);
     }
+
+    // After Try and Cancel the tried song stayed the current song, and the big Play started it again for nothing.
+    [Fact]
+    public void A_song_tried_once_and_not_unlocked_is_not_the_home_screen_s_song_afterwards()
+    {
+        var songs = new[] { Song("a.mp3", "OPEN", "1"), Song("p.mp3", "PUSH", "1") };
+        using var w = new HomeWorld(songs, before: h => h.Game.Progress.SetCurrentSong("a.mp3"));
+        w.WaitForList();
+        w.Host.Click(HomeWorld.Centre(w.Row("p.mp3").Transform.Find("TryButton")!.GameObject));
+        w.Host.Step(2);
+        Assert.Equal("p.mp3", w.Transition.Requests[^1].Song);
+
+        // The try was played: the level made it the current song, as a level does, and scored.
+        w.Game.Progress.SetCurrentSong("p.mp3");
+        w.Game.Progress.SetBestScore(7, "p.mp3");
+        w.Host.LoadScene(HomeScene.Name);
+        w.WaitForList();
+        w.Host.RunSeconds(0.6);
+        var offer = GameObject.FindObjectOfType<UnlockPushSong>();
+        Assert.NotNull(offer);
+        w.Host.Click(HomeWorld.Centre(offer!.Transform.Find("Window/Cancel")!.GameObject));
+        w.Host.RunSeconds(0.6);
+        Assert.Null(GameObject.FindObjectOfType<UnlockPushSong>());
+
+        Assert.Equal("a title", w.Home.songName!.Value);
+        int asked = w.Transition.Requests.Count;
+        w.Host.Click(HomeWorld.Centre(w.Find("Column/Tabs/HomeTab/HomeContainer/Play")));
+        w.Host.Step(2);
+        Assert.Equal(asked + 1, w.Transition.Requests.Count);
+        Assert.Equal("a.mp3", w.Transition.Requests[^1].Song);
+        Assert.Equal(SongType.PUSH, w.Game.Progress.GetSongType("p.mp3", "PUSH"));
+    }
+
+    // A tried song left as the current song (the game closed during the try) is not played for free either.
+    [Fact]
+    public void Play_takes_an_open_song_when_the_current_one_is_not_open()
+    {
+        var songs = new[] { Song("a.mp3", "OPEN", "1"), Song("p.mp3", "PUSH", "1") };
+        using var w = new HomeWorld(songs, before: h => h.Game.Progress.SetCurrentSong("p.mp3"));
+        w.WaitForList();
+        w.Host.Click(HomeWorld.Centre(w.Find("Column/Tabs/HomeTab/HomeContainer/Play")));
+        w.Host.Step(2);
+        Assert.Equal("a.mp3", w.Transition.Requests[^1].Song);
+        Assert.Equal("a title", w.Home.songName!.Value);
+    }
 }
 
 static class TransformPaths
