@@ -50,6 +50,12 @@ public static class RemoteSettings
     /// <summary>True while a fetch is on its way.</summary>
     public static bool IsFetching => S.Pending != null;
 
+    /// <summary>
+    /// Blocks until the reply of the fetch under way has arrived (or failed), for code without
+    /// frames; the next frame applies it. True when nothing is under way.
+    /// </summary>
+    public static bool WaitForFetch(TimeSpan timeout) => S.Pending is not { } request || request.Wait(timeout);
+
     public static int Count => values.Count;
 
     public static bool HasKey(string key) => values.ContainsKey(key);

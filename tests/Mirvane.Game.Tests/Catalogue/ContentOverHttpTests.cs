@@ -37,17 +37,30 @@ public sealed class ContentOverHttpTests : IDisposable
         throw new InvalidOperationException("repository root not found");
     }
 
-    [Fact]
-    public void A_first_start_against_the_served_pack_downloads_and_caches_configuration_and_language()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // settings that take a while to come (a loaded machine) are waited for, not raced
+    public void A_first_start_against_the_served_pack_downloads_and_caches_configuration_and_language(bool slowSettings)
     {
+        if (slowSettings)
+        {
+            var body = File.ReadAllBytes(Path.Combine(repo, "content", RemoteSettings.DefaultFileName));
+            server.Map(RemoteSettings.DefaultFileName, new TestHttpServer.Reply(200, body, ChunkSize: Math.Max(1, body.Length / 10), ChunkDelayMs: 100));
+        }
         var store = w.Restart();
         var tuning = w.Game.Tuning;
         Assert.True(Localization.IsLoaded);
         store.LoadConfigData();
         RemoteSettings.Fetch();
+        // No frame runs until the served settings are in: frames would bring the tuning's 3 s
+        // fallback closer, and on a loaded machine it came first, so the version check ran with
+        // the built-in versions and never fetched the served pack's.
+        Assert.True(RemoteSettings.WaitForFetch(TimeSpan.FromSeconds(120)), "the settings never came");
+        w.Host.Step();
+        Assert.Equal("4.1", tuning.DataVersion);
 
-        Assert.True(w.RunUntil(() => tuning.loaded && store.IsReady()));
-        Assert.True(w.RunUntil(() => Prefs.GetString("data_version") == "4.1" && Prefs.GetString("language_version") == "2.1"));
+        Assert.True(w.RunUntil(() => tuning.loaded && store.IsReady(), seconds: 120));
+        Assert.True(w.RunUntil(() => Prefs.GetString("data_version") == "4.1" && Prefs.GetString("language_version") == "2.1", seconds: 120));
 
         Assert.Equal("songconfig.json", tuning.ConfigPath);
         Assert.Equal(server.BaseUrl + "songconfig.json", store.RemotePath(SongCatalogue.configFileName));

@@ -296,7 +296,7 @@ public class SongListRowTests
         w.WaitForList();
         w.Host.Click(HomeWorld.Centre(w.Row("p.mp3").Transform.Find("TryButton")!.GameObject));
         w.Host.Step(2);
-        Assert.Equal("p.mp3", w.Transition.Requests[^1].Song);
+        Assert.Equal("p.mp3", w.Starts.Requests[^1].Song);
 
         // The try was played: the level made it the current song, as a level does, and scored.
         w.Game.Progress.SetCurrentSong("p.mp3");
@@ -311,11 +311,11 @@ public class SongListRowTests
         Assert.Null(GameObject.FindObjectOfType<UnlockPushSong>());
 
         Assert.Equal("a title", w.Home.songName!.Value);
-        int asked = w.Transition.Requests.Count;
+        int asked = w.Starts.Requests.Count;
         w.Host.Click(HomeWorld.Centre(w.Find("Column/Tabs/HomeTab/HomeContainer/Play")));
         w.Host.Step(2);
-        Assert.Equal(asked + 1, w.Transition.Requests.Count);
-        Assert.Equal("a.mp3", w.Transition.Requests[^1].Song);
+        Assert.Equal(asked + 1, w.Starts.Requests.Count);
+        Assert.Equal("a.mp3", w.Starts.Requests[^1].Song);
         Assert.Equal(SongType.PUSH, w.Game.Progress.GetSongType("p.mp3", "PUSH"));
     }
 
@@ -328,7 +328,7 @@ public class SongListRowTests
         w.WaitForList();
         w.Host.Click(HomeWorld.Centre(w.Find("Column/Tabs/HomeTab/HomeContainer/Play")));
         w.Host.Step(2);
-        Assert.Equal("a.mp3", w.Transition.Requests[^1].Song);
+        Assert.Equal("a.mp3", w.Starts.Requests[^1].Song);
         Assert.Equal("a title", w.Home.songName!.Value);
     }
 }

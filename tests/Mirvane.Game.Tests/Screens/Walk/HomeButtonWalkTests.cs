@@ -112,13 +112,13 @@ public class HomeButtonWalkTests
             var start = ButtonWalk.Look();
             var byItself = ButtonWalk.Watch(w.Host);
             start.IntersectWith(byItself.End);
-            int levels = w.Transition.Requests.Count, ads = w.Ads.Purposes.Count, privacy = w.Ads.PrivacyOptions;
+            int levels = w.Starts.Requests.Count + w.Transition.Scenes.Count, ads = w.Ads.Purposes.Count, privacy = w.Ads.PrivacyOptions;
             var browser = (RecordingLauncher)Engine.Platform.Browser.Launcher!;
             int opened = browser.Opened.Count;
 
             w.Host.Click(at);
             var pressed = ButtonWalk.Watch(w.Host);
-            bool answered = ButtonWalk.Showed(pressed, byItself, start) || w.Transition.Requests.Count > levels || w.Ads.Purposes.Count > ads
+            bool answered = ButtonWalk.Showed(pressed, byItself, start) || w.Starts.Requests.Count + w.Transition.Scenes.Count > levels || w.Ads.Purposes.Count > ads
                 || w.Ads.PrivacyOptions > privacy || browser.Opened.Count > opened || Application.QuitRequested;
             if (!answered) silent.Add(path);
         }
