@@ -33,7 +33,7 @@ public class LevelButtonWalkTests
         new("pause panel", w =>
         {
             var pilot = new AutoplayPilot();
-            Assert.True(w.AutoplayUntil(() => w.Controller.Score >= 6, 30, pilot));
+            Assert.True(w.AutoplayUntil(() => w.Run.Score.Points >= 6, 30, pilot));
             // The key in a frame the pilot still steers, as a player's would be.
             var cmd = pilot.Next(w.Run, (float)w.Host.FrameTime, Time.NowAsDouble + w.Host.FrameTime);
             if (cmd.Down) w.Host.PointerDown(cmd.Position);
