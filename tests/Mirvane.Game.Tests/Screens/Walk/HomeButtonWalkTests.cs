@@ -32,7 +32,7 @@ public class HomeButtonWalkTests
 
     static HomeWorld World()
     {
-        var w = new HomeWorld(Songs, diamonds: 20, shopStandIn: false, before: h =>
+        var w = new HomeWorld(Songs, diamonds: 20, before: h =>
         {
             Directory.CreateDirectory(SongCatalogue.SongFolder);
             AudioFixtures.WriteSong(SongCatalogue.SongFolder, "a.mp3", 10);
@@ -67,7 +67,7 @@ public class HomeButtonWalkTests
     static Stop Popup(string name, bool tapAnywhere = false) => new("popup " + name, w =>
     {
         if (name == Tips.PopupName) w.Home.ShowTips(1);
-        else if (Util.ShowPopUp(name)?.GetComponent<MessagePopup>() is { } message) message.Set("A message", MessagePopup.StayHere);
+        else if (w.Game.Screens.OpenByObjectName(name) is MessagePopup message) message.Set("A message", MessagePopup.StayHere);
         w.Host.RunSeconds(0.6);
     }, t => InPopup(t, name), tapAnywhere);
 
