@@ -65,6 +65,9 @@ public sealed class HeadlessHost
         clickPending = false;
         held.UnionWith(pressOnce);
         Input.Feed(s, held);
+        if (Script?.DroppedThisFrame is { Count: > 0 } scripted) dropOnce.AddRange(scripted);
+        if (dropOnce.Count > 0) Input.FeedDroppedFiles(dropOnce);
+        dropOnce.Clear();
         held.ExceptWith(pressOnce);
         pressOnce.Clear();
         sample.Wheel = 0;
@@ -143,6 +146,11 @@ public sealed class HeadlessHost
 
     /// <summary>Presses a key for exactly the next frame.</summary>
     public void PressKey(Key key) => pressOnce.Add(key);
+
+    /// <summary>Drops files or folders on the "window" in the next frame, as a file manager would.</summary>
+    public void DropFiles(params string[] paths) => dropOnce.AddRange(paths);
+
+    readonly List<string> dropOnce = new();
 
     public void HoldKey(Key key, bool down)
     {

@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Mirvane.Engine.Hosting;
 
-public enum ScriptStepKind { Wait, Tap, Drag, Key, Screenshot, Quit }
+public enum ScriptStepKind { Wait, Tap, Drag, Key, Screenshot, Quit, Drop }
 
 /// <summary>One line of an input script; positions in design units (540×960, origin top-left).</summary>
 public readonly record struct ScriptStep(ScriptStepKind Kind, int Line, float Seconds = 0f, Vector2 From = default, Vector2 To = default,
@@ -138,8 +138,12 @@ public sealed class InputScript
             case "quit":
                 Count(1, "quit");
                 return new ScriptStep(ScriptStepKind.Quit, line);
+            case "drop":
+                // The rest of the line is one path (paths have spaces).
+                if (p.Length < 2) throw Error("'drop' takes a path: drop FILE");
+                return new ScriptStep(ScriptStepKind.Drop, line, File: Path.GetFullPath(string.Join(' ', p[1..])));
             default:
-                throw Error($"unknown step '{p[0]}' (steps: wait, tap, drag, key, screenshot, quit)");
+                throw Error($"unknown step '{p[0]}' (steps: wait, tap, drag, key, drop, screenshot, quit)");
         }
     }
 

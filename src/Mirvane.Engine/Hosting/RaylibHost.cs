@@ -287,6 +287,23 @@ public sealed class RaylibHost : IDisposable
         if (toggle) ToggleFullscreen();
         // Passed as the set itself: Input enumerates a HashSet without boxing its enumerator.
         Input.Feed(sample, held);
+        if (Raylib.IsFileDropped()) Input.FeedDroppedFiles(TakeDroppedFiles());
+        else if (Script is { DroppedThisFrame.Count: > 0 } dropping) Input.FeedDroppedFiles(dropping.DroppedThisFrame);
+    }
+
+    /// <summary>The paths a file manager dropped on the window since the last frame.</summary>
+    static unsafe List<string> TakeDroppedFiles()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        var paths = new List<string>((int)list.Count);
+        try
+        {
+            for (uint i = 0; i < list.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path) paths.Add(path);
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
+        Log.Info($"[RaylibHost] {paths.Count} file(s) dropped on the window");
+        return paths;
     }
 
     /// <summary>Switches borderless full screen on the window's current monitor, and remembers the choice.</summary>

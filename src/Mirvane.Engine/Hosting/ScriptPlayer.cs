@@ -31,6 +31,11 @@ public sealed class ScriptPlayer
     /// <summary>Key pressed for this frame (None when none).</summary>
     public Key KeyThisFrame { get; private set; }
 
+    /// <summary>Files dropped on the window this frame (a drop step), empty on other frames.</summary>
+    public IReadOnlyList<string> DroppedThisFrame => dropped;
+
+    readonly List<string> dropped = new();
+
     /// <summary>Called with the file of each screenshot step (the host captures the frame about to be drawn).</summary>
     public Action<string>? Screenshot { get; set; }
 
@@ -38,6 +43,7 @@ public sealed class ScriptPlayer
     public void Advance(float frameSeconds, int screenWidth, int screenHeight)
     {
         KeyThisFrame = Key.None;
+        dropped.Clear();
         // While it plays the script owns the pointer: up unless a tap or drag holds it.
         DrivesPointer = !Finished;
         PointerDown = false;
@@ -49,6 +55,11 @@ public sealed class ScriptPlayer
                 case ScriptStepKind.Screenshot:
                     Log.Info($"[Script] line {step.Line}: screenshot {step.File}");
                     Screenshot?.Invoke(step.File!);
+                    Next();
+                    continue;
+                case ScriptStepKind.Drop:
+                    Log.Info($"[Script] line {step.Line}: drop {step.File}");
+                    dropped.Add(step.File!);
                     Next();
                     continue;
                 case ScriptStepKind.Quit:

@@ -38,6 +38,7 @@ public static class Input
         public float Wheel;
         public readonly HashSet<Key> Keys = new(), KeysPrev = new();
         public bool MultiTouchEnabled;
+        public IReadOnlyList<string> Dropped = Array.Empty<string>();
     }
 
     static State S => World.Current.Local(static _ => new State());
@@ -57,6 +58,12 @@ public static class Input
     public static Vector2 PointerPosition => S.Position;
 
     public static float Wheel => S.Wheel;
+
+    /// <summary>Files and folders dropped on the window this frame (full paths; empty on most frames).</summary>
+    public static IReadOnlyList<string> DroppedFiles => S.Dropped;
+
+    /// <summary>Hosts call this after <see cref="Feed"/> on a frame where files were dropped.</summary>
+    public static void FeedDroppedFiles(IReadOnlyList<string> paths) => S.Dropped = paths.Count == 0 ? Array.Empty<string>() : paths.ToArray();
 
     /// <summary>True for one frame when the Back key (Escape) went down.</summary>
     public static bool BackPressed => GetKeyDown(Key.Escape);
@@ -85,6 +92,7 @@ public static class Input
         s.Ended = (!s.Down && s.WasDown) || (sample.PointerClicked && !s.Down);
         s.Position = sample.Position;
         s.Wheel = sample.Wheel;
+        if (s.Dropped.Count > 0) s.Dropped = Array.Empty<string>();
         s.KeysPrev.Clear();
         foreach (var k in s.Keys) s.KeysPrev.Add(k);
         s.Keys.Clear();
@@ -118,5 +126,6 @@ public static class Input
         s.Keys.Clear();
         s.KeysPrev.Clear();
         s.MultiTouchEnabled = false;
+        s.Dropped = Array.Empty<string>();
     }
 }

@@ -39,6 +39,8 @@ internal sealed class GameFixture : IDisposable
     public IAds? Ads { get; set; }
     /// <summary>What the start buttons start levels with (the root's launcher when not given); set it before the root is built.</summary>
     public ILevelStarter? LevelStarts { get; set; }
+    /// <summary>Roots of the song browser (a folder tree of the test); this machine's when not given.</summary>
+    public Mirvane.Game.Audio.LocalSongs.StorageRoots? Storage { get; set; }
     readonly int seed;
 
     /// <param name="dataFolder">The data folder (a new temporary one when not given); it is deleted at the end.</param>
@@ -97,6 +99,7 @@ internal sealed class GameFixture : IDisposable
         Clock = Clock,
         Ads = Ads ?? new NoAds(),
         LevelStarts = LevelStarts,
+        Storage = Storage,
         Configure = obj => { foreach (var s in setups) s(obj); },
     });
 

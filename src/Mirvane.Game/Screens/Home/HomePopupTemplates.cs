@@ -15,10 +15,12 @@ internal static class HomePopupTemplates
         stack.Register<CalibrationScreen>(SettingsScreen.CalibrationPopup, BuildCalibration);
         stack.Register<UnlockPushSong>("UnlockPushSong", BuildUnlockPushSong);
         stack.Register<SongOfTheDay>(SongOfTheDay.PopupName, BuildSongOfTheDay);
+        stack.Register<FileSelector>(FileSelector.PopupName, FileSelectorView.Build);
+        stack.Register<SongDetails>(SongDetails.PopupName, SongDetailsView.Build);
     }
 
     /// <summary>A full-screen popup object: the dimming backdrop (which takes every press under it) and an empty "Window".</summary>
-    static (RectTransform Root, RectTransform Window, InputBlocker Backdrop) Shell(string name, Vector2 windowSize)
+    internal static (RectTransform Root, RectTransform Window, InputBlocker Backdrop) Shell(string name, Vector2 windowSize)
     {
         var root = new GameObject(name).AddComponent<RectTransform>().Stretch();
         var dim = UIFactory.CreateBlocker(root.Transform, "Backdrop", Palette.Scrim);

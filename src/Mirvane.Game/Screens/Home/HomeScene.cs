@@ -73,6 +73,7 @@ internal static class HomeScene
         var list = SongListView.Build(listArea.Transform, game, home, music);
         list.GetComponent<RectTransform>()!.Stretch();
         home.songList = list;
+        home.GameObject.AddComponent<DroppedSongs>().songs = list;
 
         var themeTab = ComingSoon(tabs.Transform, "ThemeList", "THEMES", icons.Theme, home);
         var ballTab = ComingSoon(tabs.Transform, "BallList", "BALLS", icons.Ball, home);

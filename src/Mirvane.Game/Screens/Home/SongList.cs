@@ -25,6 +25,10 @@ internal sealed class SongList : Behaviour, ISongListRewards
     public const float UpButtonThreshold = 350f;
     /// <summary>Rows laid out beyond the visible window on each side, in canvas units.</summary>
     const float CullMargin = 220f;
+    /// <summary>Ways to pay for adding a local song (the add-song buttons "Button1".."Button3").</summary>
+    public const int AddFree = 1, AddByVideo = 2, AddByDiamonds = 3;
+    /// <summary>Diamonds an added song costs, and how many songs are added free.</summary>
+    public const int localItemPrice = 50, freeAdding = 1;
 
     // ---- scene settings (set by the builder before this wakes) ------------------------------
     public GameServices Game { get; set; } = null!;
@@ -50,6 +54,13 @@ internal sealed class SongList : Behaviour, ISongListRewards
     public readonly List<CategoryButton> btncategoryList = new();
     public int currentCategoryid;
     public float positionY;
+    /// <summary>The add-song button last pressed (0: none; the import settles by it).</summary>
+    public int buttonType;
+    /// <summary>The add-song buttons: free, video, diamonds (one shows at a time).</summary>
+    public GameObject? addFreeButton, addVideoButton, addDiamondsButton;
+
+    /// <summary>A rewarded video for an upload was watched and not used by an import yet.</summary>
+    public bool VideoWatched { get; set; }
 
     /// <summary>Rows laid out in the last build, top to bottom (the culling walks it).</summary>
     readonly List<SongRow> listed = new();
@@ -301,6 +312,7 @@ internal sealed class SongList : Behaviour, ISongListRewards
             localItems[song.path] = row;
             positionY += LocalRowPitch;
         }
+        ShowUploadButton();
         if (lineObj != null)
         {
             lineObj.SetActive(localItems.Count > 0);
@@ -573,8 +585,18 @@ internal sealed class SongList : Behaviour, ISongListRewards
         else Game.Progress.SetOpenSong(songId, true);
     }
 
-    /// <summary>Opens the song browser (the popup "FileSelector") after <paramref name="waitTime"/> seconds, unless one is open; a second call starts the wait again.</summary>
+    /// <summary>
+    /// The reward of an upload video (the ads call it): that video pays for the next import; the
+    /// browser opens after <paramref name="waitTime"/> seconds, or the open one goes on with its import.
+    /// </summary>
     public void PrepareShowFileSelector(float waitTime)
+    {
+        VideoWatched = true;
+        OpenFileSelector(waitTime);
+    }
+
+    /// <summary>Opens the song browser after <paramref name="waitTime"/> seconds unless one is open; a second call starts the wait again.</summary>
+    void OpenFileSelector(float waitTime)
     {
         if (fileSelector != null) StopCoroutine(fileSelector);
         fileSelector = StartCoroutine(ShowFileSelector(waitTime));
@@ -582,9 +604,89 @@ internal sealed class SongList : Behaviour, ISongListRewards
 
     IEnumerator ShowFileSelector(float waitTime)
     {
+        if (OpenSelector() is { } open)
+        {
+            // A browser waiting for this video goes on with its import.
+            open.VideoRewarded();
+            yield break;
+        }
         if (waitTime > 0f) yield return new WaitForSeconds(waitTime);
-        Game.Screens.TryOpen(PlannedScreen.FileSelector);
+        if (Game.Screens.Open<FileSelector>() is { } selector) selector.Songs = this;
         fileSelector = null;
+    }
+
+    /// <summary>The open song browser, if any.</summary>
+    public FileSelector? OpenSelector() => Game.Screens.Find<FileSelector>() is { IsExiting: false } open ? open : null;
+
+    /// <summary>How the next added song is paid, by the count of local songs: the free one, then videos, then diamonds when there are enough.</summary>
+    public int CurrentAddWay()
+    {
+        int n = Game.Catalogue.localSongList.Count;
+        if (n < freeAdding && Game.Settings.FreeAddSongIsOn()) return AddFree;
+        if (n >= freeAdding + Game.Tuning.Video_LocalSong && Game.Progress.GetDiamonds() >= localItemPrice) return AddByDiamonds;
+        return AddByVideo;
+    }
+
+    /// <summary>Shows the one add-song button of the way the next song is paid.</summary>
+    public void ShowUploadButton()
+    {
+        if (addFreeButton == null || addVideoButton == null || addDiamondsButton == null)
+        {
+            Log.Warning("localItem / parent / facebookButton belum di-assign. ShowUploadButton dilewati.");
+            return;
+        }
+        int way = CurrentAddWay();
+        addFreeButton.SetActive(way == AddFree);
+        addVideoButton.SetActive(way == AddByVideo);
+        addDiamondsButton.SetActive(way == AddByDiamonds);
+    }
+
+    /// <summary>An add-song button: 1 opens the browser, 2 asks for a video first, 3 needs the diamonds (else the shop).</summary>
+    public void UploadButton_Click(int type)
+    {
+        Game.Sounds.PlayGameButton();
+        buttonType = type;
+        switch (type)
+        {
+            case AddByVideo:
+                AskUploadVideo();
+                break;
+            case AddFree:
+                OpenFileSelector(0f);
+                break;
+            default:
+                int diamonds = Game.Progress.GetDiamonds();
+                if (diamonds < localItemPrice)
+                {
+                    Util.ShowNeedMore(localItemPrice - diamonds);
+                    return;
+                }
+                OpenFileSelector(0f);
+                break;
+        }
+    }
+
+    /// <summary>Asks for the rewarded video of a song upload; its reward opens the browser (or lets the open one go on).</summary>
+    public void AskUploadVideo() => Game.Ads.ShowRewardAds(RewardPurpose.UPLOADSONG, Transform);
+
+    /// <summary>The browser added a song: the list shows it.</summary>
+    public void SongImported()
+    {
+        if (IsSongListShown) BuidListNew();
+        else ShowUploadButton();
+    }
+
+    /// <summary>Files dropped on the window: the browser lists them, each imported through the same question and price.</summary>
+    public void ShowDroppedFiles(IReadOnlyList<string> paths)
+    {
+        var selector = OpenSelector();
+        if (selector == null)
+        {
+            selector = Game.Screens.Open<FileSelector>();
+            if (selector == null) return;
+            selector.Songs = this;
+        }
+        selector.ShowDropped(paths);
     }
 
     void OpenUnlockPushSong(Song song)

@@ -38,7 +38,7 @@ internal static class SongListView
         var back = HomeStyle.Button(songHeader.Transform, "Back", HomeStyle.Left, new Vector2(24f, 0f), new Vector2(48f, 48f), Palette.Raised,
             () => { list.BackToCategory(); }, shadow: false);
         HomeStyle.Icon(back.Transform, "Icon", icons.Back, HomeStyle.Centre, new Vector2(-2f, 0f), 26f);
-        list.listTitle = HomeStyle.Fitted(songHeader.Transform, "Title", "", TypeScale.Label, 14, HomeStyle.Left, new Vector2(220f, 0f), new Vector2(330f, 44f),
+        list.listTitle = HomeStyle.Fitted(songHeader.Transform, "Title", "", TypeScale.Label, 14, HomeStyle.Left, new Vector2(166f, 0f), new Vector2(222f, 44f),
             Palette.Ink, bold: true, align: TextAnchor.MiddleLeft);
         list.backCategory = songHeader.GameObject;
         songHeader.GameObject.AddComponent<BackToCategories>().list = list;
@@ -68,6 +68,7 @@ internal static class SongListView
         var covers = Covers();
         list.rowTemplate = (l, type, local) => BuildRow(content, l, type, local, covers, icons);
 
+
         var line = UIFactory.CreateImage(content.Transform, "Line", HomeStyle.Top, Vector2.Zero, new Vector2(0f, 2f), new Color(1f, 1f, 1f, 0.18f));
         line.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-40f, 2f);
         line.GameObject.SetActive(false);
@@ -79,6 +80,7 @@ internal static class SongListView
             list.ScrollToTop, pressSound: false, shadow: false);
         HomeStyle.Icon(up.Transform, "Icon", icons.Up, HomeStyle.Centre, new Vector2(0f, 2f), 24f);
         list.upButton = up.GetComponent<RectTransform>();
+        BuildAddSong(songHeader.Transform, list, icons);
 
         // Loading and error panels over the list area.
         var loading = HomeStyle.Fill(root.Transform, "PanelLoadingSong", 20f, 0f, 20f, 62f);
@@ -98,6 +100,36 @@ internal static class SongListView
         error.GameObject.SetActive(false);
         list.panelErrorKategory = error.GameObject;
         return list;
+    }
+
+    /// <summary>The add-song button in the song list's header, in the look of the way the next song is paid (one of the three shows).</summary>
+    static void BuildAddSong(Transform header, SongList list, HomeIcons icons)
+    {
+        var size = new Vector2(190f, 48f);
+        var at = new Vector2(-148f, 0f);
+        var free = HomeStyle.Button(header, "Button1", HomeStyle.Right, at, size, HomeStyle.Green, () => list.UploadButton_Click(SongList.AddFree),
+            labelKey: "ADD_SONG_FREE", fontSize: 19, pressSound: false, shadow: false);
+        var video = HomeStyle.Button(header, "Button2", HomeStyle.Right, at, size, HomeStyle.Violet, () => list.UploadButton_Click(SongList.AddByVideo),
+            labelKey: "ADD_SONG", fontSize: 19, pressSound: false, shadow: false);
+        Shift(video, 14f, 150f);
+        HomeStyle.Icon(video.Transform, "Icon", icons.Video, HomeStyle.Left, new Vector2(22f, 0f), 20f);
+        var diamonds = HomeStyle.Button(header, "Button3", HomeStyle.Right, at, size, HomeStyle.Pink, () => list.UploadButton_Click(SongList.AddByDiamonds),
+            labelKey: "ADD_SONG", fontSize: 19, pressSound: false, shadow: false);
+        Shift(diamonds, -26f, 120f);
+        HomeStyle.Label(diamonds.Transform, "Price", HomeStyle.Gem + " " + SongList.localItemPrice, 17, HomeStyle.Right, new Vector2(-32f, 0f), new Vector2(54f, 26f),
+            Color.White, bold: true);
+        list.addFreeButton = free.GameObject;
+        list.addVideoButton = video.GameObject;
+        list.addDiamondsButton = diamonds.GameObject;
+        video.GameObject.SetActive(false);
+        diamonds.GameObject.SetActive(false);
+
+        static void Shift(Button b, float x, float width)
+        {
+            var rt = b.GetComponentInChildren<Text>()!.GetComponent<RectTransform>()!;
+            rt.AnchoredPosition = new Vector2(x, 0f);
+            rt.SizeDelta = rt.SizeDelta with { X = width };
+        }
     }
 
     static CategoryButton BuildCategoryButton(RectTransform grid, SongList list, HomeIcons icons)
@@ -209,6 +241,15 @@ internal static class SongListView
                 row.newBadge = badge.GameObject;
                 tags.GetComponent<RectTransform>()!.Place(HomeStyle.Left, new Vector2(166f + 88f, -17f), new Vector2(176f, 28f), HomeStyle.Centre);
                 break;
+        }
+
+        // The player's own song: its details (tempo, first beat, remove).
+        if (local)
+        {
+            var info = HomeStyle.Button(rt.Transform, "Details", HomeStyle.Right, new Vector2(-196f, 0f), new Vector2(44f, 44f), HomeStyle.CardLight,
+                row.ShowDetails_Click, pressSound: false, shadow: false);
+            info.Navigable = false;
+            HomeStyle.Icon(info.Transform, "Icon", icons.Info, HomeStyle.Centre, Vector2.Zero, 24f);
         }
 
         // Favourite mark.

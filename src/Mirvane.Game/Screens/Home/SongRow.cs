@@ -135,6 +135,12 @@ internal sealed class SongRow : Behaviour
     void RefreshTexts()
     {
         if (Item == null) return;
+        if (bestScoreText != null && isLocal && !File.Exists(songID))
+        {
+            // The player's file moved or went: the row says so before a click does.
+            bestScoreText.Value = "<color='#FF5C8A'>" + Localization.Get("FILE_MISSING") + "</color>";
+            return;
+        }
         if (bestScoreText != null && type == SongType.OPEN)
         {
             int best = Game.Progress.GetBestScore(songID);
@@ -238,8 +244,13 @@ internal sealed class SongRow : Behaviour
     /// <summary>Opens the details of a local song.</summary>
     public void ShowDetails_Click()
     {
-        if (isLocal) Game.Screens.TryOpen(PlannedScreen.SongDetails);
+        if (!isLocal || Item == null) return;
+        Game.Sounds.PlayGameButton();
+        Game.Screens.Open<SongDetails>()?.Show(List, Item);
     }
+
+    /// <summary>True when the row is the player's own song and its file is not where it was.</summary>
+    public bool FileMissing => isLocal && !File.Exists(songID);
 
     public void ShowBoard() => Log.Info("[Leaderboard] Dinonaktifkan (ENABLE_LEADERBOARD tidak didefinisikan).");
 }
