@@ -4,6 +4,7 @@ using Mirvane.Engine;
 using Mirvane.Game.Audio.LocalSongs;
 using Mirvane.Game.Content;
 using Mirvane.Game.Screens.Shell;
+using Mirvane.Game.Services;
 
 namespace Mirvane.Game.Screens.Home;
 
@@ -114,11 +115,11 @@ internal sealed class FileSelector : PopupUI
 
     public void SetCurrentFolder(string folder)
     {
-        Prefs.SetString(FolderKey, folder);
+        Game.Settings.SetSongBrowserFolder(folder);
         currentFolder = folder;
     }
 
-    public static string GetCurrentFolder() => Prefs.GetString(FolderKey, "");
+    public string GetCurrentFolder() => Game.Settings.GetSongBrowserFolder();
 
     /// <summary>Shows files dropped on the window as the rows (a folder stands for its MP3 files).</summary>
     public void ShowDropped(IEnumerable<string> paths)
@@ -294,10 +295,10 @@ internal sealed class FileSelector : PopupUI
         if (song == null || Box != BoxState.Asking) return;
         Game.Sounds.PlayGameButton();
         int way = Way;
-        if (way == SongList.AddByDiamonds && Game.Progress.GetDiamonds() < SongList.localItemPrice)
+        if (way == SongList.AddByDiamonds && !Game.Wallet.CanAfford(SongList.localItemPrice))
         {
             HideBox();
-            Util.ShowNeedMore(SongList.localItemPrice - Game.Progress.GetDiamonds());
+            Util.ShowNeedMore(Game.Wallet.Shortfall(SongList.localItemPrice));
             return;
         }
         if (way == SongList.AddByVideo && !(Songs?.VideoWatched ?? false))
@@ -357,7 +358,12 @@ internal sealed class FileSelector : PopupUI
             Refuse(record, check.Refusal!);
             yield break;
         }
-        Settle(Way);
+        if (!Settle(Way))
+        {
+            HideBox();
+            Util.ShowNeedMore(Game.Wallet.Shortfall(SongList.localItemPrice));
+            yield break;
+        }
         var added = LocalSongImporter.MakeRecord(check);
         added.name = record.name;
         Game.Catalogue.AddSongLocal(added);
@@ -381,14 +387,15 @@ internal sealed class FileSelector : PopupUI
         Close();
     }
 
-    /// <summary>The price of one import, taken once it is certain: the free import used up, or the diamonds.</summary>
-    void Settle(int way)
+    /// <summary>The price of one import, taken once the file is accepted: the free import used up, the video spent, or the diamonds (false: they are not there any more).</summary>
+    bool Settle(int way)
     {
+        if (way == SongList.AddByDiamonds && !Game.Wallet.TrySpend(SongList.localItemPrice, BuyType.LOCAL_SONG)) return false;
         if (way == SongList.AddFree) Game.Settings.SetFreeAddSongOff();
-        else if (way == SongList.AddByDiamonds) Songs?.PayDiamonds(SongList.localItemPrice);
         if (way == SongList.AddByVideo && Songs != null) Songs.VideoWatched = false;
         Game.Analytics.LocalSongAdd(way);
         if (Songs != null) Songs.buttonType = 0;
+        return true;
     }
 
     void Refuse(Song record, string reason)

@@ -21,8 +21,8 @@ internal static class FileSelectorView
         selector.bg = dim;
         var w = window.Transform;
 
-        HomeStyle.Localized(w, "Title", "SELECT_SONG", 30, HomeStyle.Top, new Vector2(0f, -44f), new Vector2(420f, 44f), HomeStyle.Ink, bold: true);
-        selector.folderText = HomeStyle.Fitted(w, "CurrentFolder", "", 18, 10, HomeStyle.Top, new Vector2(0f, -84f), new Vector2(420f, 26f), HomeStyle.Muted);
+        HomeStyle.Localized(w, "Title", "SELECT_SONG", 30, HomeStyle.Top, new Vector2(0f, -44f), new Vector2(420f, 44f), Palette.Ink, bold: true);
+        selector.folderText = HomeStyle.Fitted(w, "CurrentFolder", "", 18, 10, HomeStyle.Top, new Vector2(0f, -84f), new Vector2(420f, 26f), Palette.Muted);
 
         var scroll = UIFactory.CreateScrollView(w, "Scroll", HomeStyle.Top, new Vector2(0f, -110f - 296f), new Vector2(ListWidth, 592f), new Vector2(ListWidth, 0f));
         scroll.Horizontal = false;
@@ -33,14 +33,14 @@ internal static class FileSelectorView
 
         // The up button takes the first row's place; at the roots it hides and the rows move up into it.
         var up = RowShell(content, "UpButton", 0f, selector.Up_Click, new Color(1f, 1f, 1f, 0.06f));
-        var upIcon = HomeStyle.Icon(up.Transform, "Icon", icons.Up, HomeStyle.Left, new Vector2(44f, 0f), 28f, HomeStyle.Cyan);
-        HomeStyle.Label(up.Transform, "Text", "..", 28, HomeStyle.Left, new Vector2(140f, 2f), new Vector2(120f, 40f), HomeStyle.Ink, bold: true, align: TextAnchor.MiddleLeft);
+        var upIcon = HomeStyle.Icon(up.Transform, "Icon", icons.Up, HomeStyle.Left, new Vector2(44f, 0f), 28f, Palette.Cyan);
+        HomeStyle.Label(up.Transform, "Text", "..", 28, HomeStyle.Left, new Vector2(140f, 2f), new Vector2(120f, 40f), Palette.Ink, bold: true, align: TextAnchor.MiddleLeft);
         selector.upButton = up.GameObject;
         _ = upIcon;
 
         selector.rowTemplate = (s, kind) => BuildRow(content, s, kind, icons);
 
-        var close = HomeStyle.Button(w, "Close", HomeStyle.Bottom, new Vector2(0f, 48f), new Vector2(220f, 58f), HomeStyle.CardLight, selector.Close,
+        var close = HomeStyle.Button(w, "Close", HomeStyle.Bottom, new Vector2(0f, 48f), new Vector2(220f, 58f), Palette.Raised, selector.Close,
             labelKey: "CLOSE", fontSize: 24, pressSound: false);
         _ = close;
 
@@ -76,20 +76,20 @@ internal static class FileSelectorView
         if (folder)
         {
             // A folder drawn from two rounded shapes: its tab and its body.
-            HomeStyle.Rounded(t, "Tab", HomeStyle.Left, new Vector2(34f, 12f), new Vector2(20f, 10f), HomeStyle.Gold, 4f);
-            HomeStyle.Rounded(t, "Body", HomeStyle.Left, new Vector2(44f, 0f), new Vector2(40f, 28f), HomeStyle.Gold, 6f);
-            var chevron = HomeStyle.Icon(t, "Open", icons.Back, HomeStyle.Right, new Vector2(-32f, 0f), 22f, HomeStyle.Muted);
+            HomeStyle.Rounded(t, "Tab", HomeStyle.Left, new Vector2(34f, 12f), new Vector2(20f, 10f), Palette.Gold, 4f);
+            HomeStyle.Rounded(t, "Body", HomeStyle.Left, new Vector2(44f, 0f), new Vector2(40f, 28f), Palette.Gold, 6f);
+            var chevron = HomeStyle.Icon(t, "Open", icons.Back, HomeStyle.Right, new Vector2(-32f, 0f), 22f, Palette.Muted);
             chevron.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f);
         }
         else
         {
-            HomeStyle.Icon(t, "Icon", icons.Note, HomeStyle.Left, new Vector2(44f, 0f), 34f, HomeStyle.Cyan);
-            var add = HomeStyle.Rounded(t, "Add", HomeStyle.Right, new Vector2(-40f, 0f), new Vector2(48f, 40f), HomeStyle.Green, 14f);
+            HomeStyle.Icon(t, "Icon", icons.Note, HomeStyle.Left, new Vector2(44f, 0f), 34f, Palette.Cyan);
+            var add = HomeStyle.Rounded(t, "Add", HomeStyle.Right, new Vector2(-40f, 0f), new Vector2(48f, 40f), Palette.Green, 14f);
             HomeStyle.Label(add.Transform, "Plus", "+", 30, HomeStyle.Centre, new Vector2(0f, 2f), new Vector2(40f, 40f), Color.White, bold: true);
         }
-        item.titleText = HomeStyle.Fitted(t, "Title", "", 24, 13, HomeStyle.Left, new Vector2(88f + 140f, 10f), new Vector2(280f, 34f), HomeStyle.Ink, bold: true,
+        item.titleText = HomeStyle.Fitted(t, "Title", "", 24, 13, HomeStyle.Left, new Vector2(88f + 140f, 10f), new Vector2(280f, 34f), Palette.Ink, bold: true,
             align: TextAnchor.MiddleLeft);
-        item.detailText = HomeStyle.Fitted(t, "Detail", "", 16, 10, HomeStyle.Left, new Vector2(88f + 140f, -20f), new Vector2(280f, 24f), HomeStyle.Muted,
+        item.detailText = HomeStyle.Fitted(t, "Detail", "", 16, 10, HomeStyle.Left, new Vector2(88f + 140f, -20f), new Vector2(280f, 24f), Palette.Muted,
             align: TextAnchor.MiddleLeft);
         item.titleText.SupportRichText = false;
         return item;
@@ -98,33 +98,33 @@ internal static class FileSelectorView
     static void BuildConfirm(Transform window, FileSelector selector)
     {
         var box = HomeStyle.Fill(window, "Confirm");
-        var block = UIFactory.CreateBlocker(box.Transform, "Shade", new Color(0.03f, 0.01f, 0.08f, 0.72f));
+        var block = UIFactory.CreateBlocker(box.Transform, "Shade", Palette.Scrim);
         block.GetComponent<RectTransform>()!.Stretch();
         var size = new Vector2(420f, 330f);
         HomeStyle.Shadow(box.Transform, HomeStyle.Centre, Vector2.Zero, size, 0.6f);
-        HomeStyle.Rounded(box.Transform, "Card", HomeStyle.Centre, Vector2.Zero, size, Color.FromHex("#2E1C63"), 30f).RaycastTarget = true;
-        var text = HomeStyle.Label(box.Transform, "Text", "", 24, HomeStyle.Centre, new Vector2(0f, 54f), new Vector2(370f, 150f), HomeStyle.Ink, bold: true);
+        HomeStyle.Rounded(box.Transform, "Card", HomeStyle.Centre, Vector2.Zero, size, Palette.WindowEdge, 30f).RaycastTarget = true;
+        var text = HomeStyle.Label(box.Transform, "Text", "", 24, HomeStyle.Centre, new Vector2(0f, 54f), new Vector2(370f, 150f), Palette.Ink, bold: true);
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         selector.confirmText = text;
 
         var buttons = HomeStyle.Box(box.Transform, "Buttons", HomeStyle.Centre, new Vector2(0f, -104f), new Vector2(380f, 70f));
-        var yes = HomeStyle.Button(buttons.Transform, "Yes", HomeStyle.Centre, new Vector2(96f, 0f), new Vector2(170f, 62f), HomeStyle.Green, selector.Confirm_Yes,
+        var yes = HomeStyle.Button(buttons.Transform, "Yes", HomeStyle.Centre, new Vector2(96f, 0f), new Vector2(170f, 62f), Palette.Green, selector.Confirm_Yes,
             labelKey: "YES", fontSize: 24, pressSound: false);
         yes.IsDefault = true;
-        HomeStyle.Button(buttons.Transform, "No", HomeStyle.Centre, new Vector2(-96f, 0f), new Vector2(170f, 62f), HomeStyle.CardLight, selector.Confirm_No,
+        HomeStyle.Button(buttons.Transform, "No", HomeStyle.Centre, new Vector2(-96f, 0f), new Vector2(170f, 62f), Palette.Raised, selector.Confirm_No,
             labelKey: "NO", fontSize: 24, pressSound: false);
         selector.confirmButtons = buttons.GameObject;
 
         var bar = HomeStyle.Box(box.Transform, "Progress", HomeStyle.Centre, new Vector2(0f, -100f), new Vector2(340f, 18f));
         HomeStyle.Rounded(bar.Transform, "Track", HomeStyle.Centre, Vector2.Zero, new Vector2(340f, 18f), new Color(1f, 1f, 1f, 0.12f), 9f);
-        var fill = HomeStyle.Rounded(bar.Transform, "Fill", HomeStyle.Centre, Vector2.Zero, new Vector2(340f, 18f), HomeStyle.Cyan, 9f);
+        var fill = HomeStyle.Rounded(bar.Transform, "Fill", HomeStyle.Centre, Vector2.Zero, new Vector2(340f, 18f), Palette.Cyan, 9f);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         selector.progressFill = fill;
         selector.progressBar = bar.GameObject;
 
-        var ok = HomeStyle.Button(box.Transform, "Ok", HomeStyle.Centre, new Vector2(0f, -104f), new Vector2(180f, 62f), HomeStyle.Violet, selector.Refusal_Ok,
+        var ok = HomeStyle.Button(box.Transform, "Ok", HomeStyle.Centre, new Vector2(0f, -104f), new Vector2(180f, 62f), Palette.Violet, selector.Refusal_Ok,
             labelKey: "OK", fontSize: 24, pressSound: false);
         ok.IsDefault = true;
         selector.okButton = ok.GameObject;

@@ -152,8 +152,7 @@ internal sealed class SongDetails : PopupUI
         if (Listening) StopListening();
         Game.Analytics.ButtonClick(Services.GameEvent.LocalSong_Remove);
         Game.Catalogue.RemoveSongLocal(Item.path);
-        Prefs.DeleteKey("bestscore" + Item.path);
-        Prefs.DeleteKey("beststars" + Item.path);
+        Game.Progress.ForgetSongScores(Item.path);
         list?.BuidListNew();
         Close();
     }

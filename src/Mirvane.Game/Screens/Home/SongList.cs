@@ -623,7 +623,7 @@ internal sealed class SongList : Behaviour, ISongListRewards
     {
         int n = Game.Catalogue.localSongList.Count;
         if (n < freeAdding && Game.Settings.FreeAddSongIsOn()) return AddFree;
-        if (n >= freeAdding + Game.Tuning.Video_LocalSong && Game.Progress.GetDiamonds() >= localItemPrice) return AddByDiamonds;
+        if (n >= freeAdding + Game.Tuning.Video_LocalSong && Game.Wallet.CanAfford(localItemPrice)) return AddByDiamonds;
         return AddByVideo;
     }
 
@@ -655,10 +655,9 @@ internal sealed class SongList : Behaviour, ISongListRewards
                 OpenFileSelector(0f);
                 break;
             default:
-                int diamonds = Game.Progress.GetDiamonds();
-                if (diamonds < localItemPrice)
+                if (!Game.Wallet.CanAfford(localItemPrice))
                 {
-                    Util.ShowNeedMore(localItemPrice - diamonds);
+                    Util.ShowNeedMore(Game.Wallet.Shortfall(localItemPrice));
                     return;
                 }
                 OpenFileSelector(0f);

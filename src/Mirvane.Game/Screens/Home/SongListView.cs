@@ -107,13 +107,13 @@ internal static class SongListView
     {
         var size = new Vector2(190f, 48f);
         var at = new Vector2(-148f, 0f);
-        var free = HomeStyle.Button(header, "Button1", HomeStyle.Right, at, size, HomeStyle.Green, () => list.UploadButton_Click(SongList.AddFree),
+        var free = HomeStyle.Button(header, "Button1", HomeStyle.Right, at, size, Palette.Green, () => list.UploadButton_Click(SongList.AddFree),
             labelKey: "ADD_SONG_FREE", fontSize: 19, pressSound: false, shadow: false);
-        var video = HomeStyle.Button(header, "Button2", HomeStyle.Right, at, size, HomeStyle.Violet, () => list.UploadButton_Click(SongList.AddByVideo),
+        var video = HomeStyle.Button(header, "Button2", HomeStyle.Right, at, size, Palette.Violet, () => list.UploadButton_Click(SongList.AddByVideo),
             labelKey: "ADD_SONG", fontSize: 19, pressSound: false, shadow: false);
         Shift(video, 14f, 150f);
         HomeStyle.Icon(video.Transform, "Icon", icons.Video, HomeStyle.Left, new Vector2(22f, 0f), 20f);
-        var diamonds = HomeStyle.Button(header, "Button3", HomeStyle.Right, at, size, HomeStyle.Pink, () => list.UploadButton_Click(SongList.AddByDiamonds),
+        var diamonds = HomeStyle.Button(header, "Button3", HomeStyle.Right, at, size, Palette.Pink, () => list.UploadButton_Click(SongList.AddByDiamonds),
             labelKey: "ADD_SONG", fontSize: 19, pressSound: false, shadow: false);
         Shift(diamonds, -26f, 120f);
         HomeStyle.Label(diamonds.Transform, "Price", HomeStyle.Gem + " " + SongList.localItemPrice, 17, HomeStyle.Right, new Vector2(-32f, 0f), new Vector2(54f, 26f),
@@ -246,7 +246,7 @@ internal static class SongListView
         // The player's own song: its details (tempo, first beat, remove).
         if (local)
         {
-            var info = HomeStyle.Button(rt.Transform, "Details", HomeStyle.Right, new Vector2(-196f, 0f), new Vector2(44f, 44f), HomeStyle.CardLight,
+            var info = HomeStyle.Button(rt.Transform, "Details", HomeStyle.Right, new Vector2(-196f, 0f), new Vector2(44f, 44f), Palette.Raised,
                 row.ShowDetails_Click, pressSound: false, shadow: false);
             info.Navigable = false;
             HomeStyle.Icon(info.Transform, "Icon", icons.Info, HomeStyle.Centre, Vector2.Zero, 24f);
