@@ -155,13 +155,13 @@ internal sealed class FileSelector : PopupUI
         {
             failedFolder = false;
             upButton?.SetActive(false);
-            Util.ShowMessage(Localization.Get("FAILED_LOAD_FOLDER"));
+            Game.Screens.ShowMessage(Localization.Get("FAILED_LOAD_FOLDER"));
             return;
         }
         if (mainFolder.Count == 0)
         {
             upButton?.SetActive(false);
-            Util.ShowMessage(Localization.Get("FAILED_LOAD_FOLDER"));
+            Game.Screens.ShowMessage(Localization.Get("FAILED_LOAD_FOLDER"));
             return;
         }
         if (currentFolder.Length == 0 && mainFolder.Count == 1) SetCurrentFolder(mainFolder[0]);
@@ -179,7 +179,7 @@ internal sealed class FileSelector : PopupUI
         SetFolderText(currentFolder);
         if (!Util.SafeDirectoryExists(currentFolder))
         {
-            Util.ShowMessage(Localization.Get("FAILED_LOAD_FOLDER") + currentFolder);
+            Game.Screens.ShowMessage(Localization.Get("FAILED_LOAD_FOLDER") + currentFolder);
             return;
         }
         try
@@ -190,7 +190,7 @@ internal sealed class FileSelector : PopupUI
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Util.ShowMessage(e.ToString());
+            Game.Screens.ShowMessage(e.ToString());
         }
     }
 
@@ -298,7 +298,7 @@ internal sealed class FileSelector : PopupUI
         if (way == SongList.AddByDiamonds && !Game.Wallet.CanAfford(SongList.localItemPrice))
         {
             HideBox();
-            Util.ShowNeedMore(Game.Wallet.Shortfall(SongList.localItemPrice));
+            NeedDiamonds(Game.Wallet.Shortfall(SongList.localItemPrice));
             return;
         }
         if (way == SongList.AddByVideo && !(Songs?.VideoWatched ?? false))
@@ -361,7 +361,7 @@ internal sealed class FileSelector : PopupUI
         if (!Settle(Way))
         {
             HideBox();
-            Util.ShowNeedMore(Game.Wallet.Shortfall(SongList.localItemPrice));
+            NeedDiamonds(Game.Wallet.Shortfall(SongList.localItemPrice));
             yield break;
         }
         var added = LocalSongImporter.MakeRecord(check);
@@ -412,6 +412,13 @@ internal sealed class FileSelector : PopupUI
     {
         Game.Sounds.PlayGameButton();
         HideBox();
+    }
+
+    /// <summary>Too few diamonds: the shop when there is one, else the player is told how many are missing.</summary>
+    void NeedDiamonds(int missing)
+    {
+        if (!Game.Screens.TryOpen(PlannedScreen.Shop))
+            Game.Screens.ShowMessage(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("NEED_MORE_DIAMONDS"), missing));
     }
 
     void HideBox()

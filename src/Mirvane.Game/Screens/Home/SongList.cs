@@ -657,12 +657,19 @@ internal sealed class SongList : Behaviour, ISongListRewards
             default:
                 if (!Game.Wallet.CanAfford(localItemPrice))
                 {
-                    Util.ShowNeedMore(Game.Wallet.Shortfall(localItemPrice));
+                    NeedDiamonds(Game.Wallet.Shortfall(localItemPrice));
                     return;
                 }
                 OpenFileSelector(0f);
                 break;
         }
+    }
+
+    /// <summary>Too few diamonds: the shop when there is one, else the player is told how many are missing.</summary>
+    void NeedDiamonds(int missing)
+    {
+        if (!Game.Screens.TryOpen(PlannedScreen.Shop))
+            Game.Screens.ShowMessage(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("NEED_MORE_DIAMONDS"), missing));
     }
 
     /// <summary>Asks for the rewarded video of a song upload; its reward opens the browser (or lets the open one go on).</summary>

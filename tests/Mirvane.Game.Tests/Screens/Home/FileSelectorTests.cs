@@ -185,7 +185,7 @@ public sealed class FileSelectorTests : IDisposable
         Directory.Delete(gone);
 
         var s = PressAddSong();
-        Assert.Equal(Localization.Get("FAILED_LOAD_FOLDER"), MessagePopup.Live(w.Host.World)?.message?.Value);
+        Assert.Equal(Localization.Get("FAILED_LOAD_FOLDER"), w.Game.Screens.Find<MessagePopup>()?.message?.Value);
         Assert.Equal("", Prefs.GetString(FileSelector.FolderKey, "x"));
         s.Close();
         w.Host.RunSeconds(1);
@@ -274,11 +274,12 @@ public sealed class FileSelectorTests : IDisposable
         ConfirmAndWait(s);
         Assert.Equal(30, w.Game.Progress.GetDiamonds());
         Assert.Equal("Diamond", w.Fixture.Single("LocalSong_Add")["Type"]);
-        // With 30 left the video button shows; pressed as diamonds anyway, the shop opens with what is missing.
+        // With 30 left the video button shows; pressed as diamonds anyway, the player is told what is missing (no shop yet).
         Assert.True(w.List.addVideoButton!.ActiveInHierarchy);
         w.List.UploadButton_Click(SongList.AddByDiamonds);
         w.Host.Step();
-        Assert.Equal(20, GameObject.FindObjectOfType<StandInPopup>()!.NeedMore);
+        Assert.Equal(string.Format(Localization.Get("NEED_MORE_DIAMONDS"), 20), w.Game.Screens.Find<MessagePopup>()?.message?.Value);
+        Assert.Null(w.List.OpenSelector());
     }
 
     [ToolFact("lame")]
