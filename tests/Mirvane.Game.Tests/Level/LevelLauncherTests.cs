@@ -284,6 +284,35 @@ public sealed class LevelLauncherTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_download_plays_the_other_copy_the_request_names_and_writes_nothing()
+    {
+        // The command line's way: the content folder's copy when the song can be neither fetched nor found.
+        server.Map("/" + Song, FaultReply.Status(404, "Not Found"));
+        string other = Path.Combine(ShellWorld.Repo, "content", Song);
+        world.OpenHome();
+        var launch = Launcher.Launch(new LevelRequest(Song) { Kind = LaunchKind.CommandLine, TellPlayer = false, FallbackFile = s => s.path == Song ? other : null })!;
+        Assert.True(world.RunUntil(InLevel, NetworkSeconds), world.LogText);
+        Assert.Equal(other, launch.MusicFile);
+        Assert.False(File.Exists(DataFile(Song)));
+        Assert.Equal(Song, world.Game.CurrentRun!.Setup.Song!.path);
+        Assert.Contains(world.LogLines(LogLevel.Warning), l => l.StartsWith($"[LevelLauncher] the download of {Song} failed"));
+    }
+
+    [Fact]
+    public void A_theme_without_a_level_scene_ends_the_start_and_a_console_start_shows_no_popup()
+    {
+        world.OpenHome();
+        var launch = Launcher.Launch(new LevelRequest(Song) { Theme = 99, TellPlayer = false })!;
+        world.Host.Step(2);
+        Assert.Equal(LaunchStage.Failed, launch.Stage);
+        Assert.Equal("no level scene Theme99", launch.Error);
+        Assert.Null(Message);
+        Assert.False(world.Fader.IsShown);
+        Assert.False(Launcher.IsLaunching);
+        Assert.Equal(0, server.Hits("/" + Song));
+    }
+
+    [Fact]
     public void A_song_the_catalogue_does_not_know_fails_at_once_without_a_request()
     {
         world.OpenHome();
