@@ -124,6 +124,29 @@ public sealed class ConsentTests
         Assert.Empty(consent.Calls);
     }
 
+    // Regression guard: the later-start tests kept the preferences in memory, so the answer was only ever shown to be written, not read back.
+    [Fact]
+    public void The_answered_consent_is_read_back_from_the_data_folder_by_the_next_start()
+    {
+        using var w = new AdsWorld(beforeStart: a => Prefs.Open(a.Folder));
+        try
+        {
+            w.AcceptConsent();
+            Assert.True(w.Ads.ConsentResolved);
+            // The app ends; the next start opens the same data folder afresh.
+            Prefs.Close();
+            Prefs.Open(w.Folder);
+            Assert.Equal(1, Prefs.GetInt(AdsManager.UmpShownOnceKey, 0));
+            var consent = new ScriptedConsent();
+            w.Restart(consent: consent);
+            Assert.True(w.Ads.ConsentResolved);
+            w.WaitUntilLoaded();
+            Assert.Null(w.ConsentForm);
+            Assert.Empty(consent.Calls);
+        }
+        finally { Prefs.Close(); }
+    }
+
     static void Script(ScriptedConsent c, string branch)
     {
         switch (branch)

@@ -51,6 +51,23 @@ public sealed class InterstitialTests
         Assert.NotNull(w.Interstitial);
     }
 
+    // Regression guard: every spacing test stepped around AdsTime, so ">=" in place of "strictly more than" survived.
+    [Theory]
+    [InlineData(0f, false)]          // exactly AdsTime since the last one: not yet
+    [InlineData(1f / 60f, true)]     // a frame later: shown
+    public void An_interstitial_comes_only_once_strictly_more_than_AdsTime_has_passed(float beyond, bool shown)
+    {
+        using var w = Ready();
+        w.Seconds(10);
+        // Game time stands still between these lines, so the difference is exactly AdsTime (+ beyond).
+        w.Ads.adsTime = Time.Now - w.Game.Tuning.AdsTime - beyond;
+        Assert.Equal(w.Game.Tuning.AdsTime + beyond, Time.Now - w.Ads.adsTime, 4);
+        if (beyond == 0f) Assert.Equal(w.Game.Tuning.AdsTime, Time.Now - w.Ads.adsTime);
+        w.Ads.RequestInterstitialVideo();
+        w.Frames(1);
+        Assert.Equal(shown, w.Interstitial != null);
+    }
+
     [Fact]
     public void A_rewarded_video_watched_in_between_pushes_the_next_interstitial_to_AdsTime_after_its_reward()
     {
