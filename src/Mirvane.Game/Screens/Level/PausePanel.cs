@@ -21,19 +21,19 @@ internal sealed class PausePanel : LevelBehaviour
     enum Phase { Off, Paused, CountingDown }
     enum Request { None, Freeze, Thaw }
 
-    public LevelOverlay Overlay = null!;
+    LevelOverlay overlay = null!;
     /// <summary>What shows while the panel is open (the holder itself stays active, to hear every frame's end).</summary>
-    public GameObject view = null!;
-    public GameObject card = null!;
-    public GameObject countdown = null!;
-    public Text countText = null!;
-    public Image countRing = null!;
-    public Text songText = null!;
-    public Text scoreText = null!;
-    public PopEffect countPop = null!;
-    public GameObject homeButton = null!;
-    public RectTransform cardRect = null!;
-    public RectTransform keysHint = null!;
+    GameObject view = null!;
+    GameObject card = null!;
+    GameObject countdown = null!;
+    Text countText = null!;
+    Image countRing = null!;
+    Text songText = null!;
+    Text scoreText = null!;
+    PopEffect countPop = null!;
+    GameObject homeButton = null!;
+    RectTransform cardRect = null!;
+    RectTransform keysHint = null!;
 
     Phase phase;
     Request request;
@@ -69,7 +69,7 @@ internal sealed class PausePanel : LevelBehaviour
         if (frozen) ReleasePause();
     }
 
-    bool CanPause => phase == Phase.Off && Run.Controller.State == RunState.LIVE && !Run.Game.Pause.IsPaused && !Overlay.TutorialPauseShown;
+    bool CanPause => phase == Phase.Off && Run.Controller.State == RunState.LIVE && !Run.Game.Pause.IsPaused && !overlay.TutorialPauseShown;
 
     /// <summary>Pauses at the end of this frame (a key or the pause button); false when there is no run to pause.</summary>
     public bool Pause()
@@ -131,7 +131,7 @@ internal sealed class PausePanel : LevelBehaviour
     {
         if (phase == Phase.Off) return;
         Close();
-        Overlay.StartOver();
+        overlay.StartOver();
     }
 
     /// <summary>Home: what the Back key does in a level, fade to "Home".</summary>
@@ -253,7 +253,7 @@ internal sealed class PausePanel : LevelBehaviour
     {
         var holder = UIFactory.CreateRect(canvas, ObjectName).Stretch();
         var panel = holder.GameObject.AddComponent<PausePanel>();
-        panel.Overlay = overlay;
+        panel.overlay = overlay;
         var root = UIFactory.CreateRect(holder.Transform, "View").Stretch();
         panel.view = root.GameObject;
         HudStyle.Backdrop(root.Transform, "Backdrop", 0.62f);

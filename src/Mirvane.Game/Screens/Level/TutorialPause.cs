@@ -15,17 +15,19 @@ internal sealed class TutorialPause : LevelBehaviour
 {
     public const string ObjectName = "pauseui";
 
-    public Text countDownText = null!;
-    public Text pauseText = null!;
-    public Image overlay = null!;
+    /// <summary>The 2, 1 of the countdown button.</summary>
+    public Text CountdownText { get; private set; } = null!;
+    /// <summary>"Hold and drag": shown while the game waits for a touch.</summary>
+    public Text PauseText { get; private set; } = null!;
+    Image overlay = null!;
 
     public bool IsShown => GameObject.ActiveSelf;
 
     public void Show()
     {
         GameObject.SetActive(true);
-        countDownText.GameObject.SetActive(false);
-        pauseText.GameObject.SetActive(true);
+        CountdownText.GameObject.SetActive(false);
+        PauseText.GameObject.SetActive(true);
         overlay.SetCanvasAlpha(0f);
         overlay.CrossFadeAlpha(1f, 0.5f, true);
     }
@@ -40,22 +42,22 @@ internal sealed class TutorialPause : LevelBehaviour
     /// <summary>The countdown button: 2, 1, then play on.</summary>
     public void CountDown()
     {
-        if (!pauseText.GameObject.ActiveSelf) return;
+        if (!PauseText.GameObject.ActiveSelf) return;
         StartCoroutine(CountDownRoutine());
     }
 
     IEnumerator CountDownRoutine()
     {
-        countDownText.GameObject.SetActive(true);
-        pauseText.GameObject.SetActive(false);
+        CountdownText.GameObject.SetActive(true);
+        PauseText.GameObject.SetActive(false);
         for (int n = 2; n >= 1; n--)
         {
-            countDownText.Value = NumberText.Of(n);
+            CountdownText.Value = NumberText.Of(n);
             yield return new WaitForSecondsRealtime(1f);
         }
-        countDownText.Value = "0";
+        CountdownText.Value = "0";
         yield return null;
-        pauseText.GameObject.SetActive(true);
+        PauseText.GameObject.SetActive(true);
         overlay.CrossFadeAlpha(0f, 0.5f, true);
         GameObject.SetActive(false);
         PlayOn(1f);
@@ -78,11 +80,11 @@ internal sealed class TutorialPause : LevelBehaviour
         dim.RaycastTarget = false;
         pause.overlay = dim;
         var column = HudStyle.Column(root.Transform, "Column");
-        pause.pauseText = LocalizedText.On(HudStyle.FittedLabel(column.Transform, "PauseText", Localization.Get("HOLD_AND_DRAG"), TypeScale.Heading, 20, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f),
+        pause.PauseText = LocalizedText.On(HudStyle.FittedLabel(column.Transform, "PauseText", Localization.Get("HOLD_AND_DRAG"), TypeScale.Heading, 20, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f),
             new Vector2(460f, 110f), Palette.Ink, bold: true), "HOLD_AND_DRAG");
-        pause.pauseText.ShadowColor = Palette.TextShadowOverWorld;
-        pause.countDownText = HudStyle.Label(column.Transform, "CountDown", "", TypeScale.Countdown, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(240f, 170f), Palette.Ink, bold: true, markup: false);
-        pause.countDownText.ShadowColor = Palette.TextShadowOverWorld;
+        pause.PauseText.ShadowColor = Palette.TextShadowOverWorld;
+        pause.CountdownText = HudStyle.Label(column.Transform, "CountDown", "", TypeScale.Countdown, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(240f, 170f), Palette.Ink, bold: true, markup: false);
+        pause.CountdownText.ShadowColor = Palette.TextShadowOverWorld;
         // Reached with Enter: a touch resumes at once, before a click could land.
         var button = HudStyle.Button(column.Transform, "CountDownButton", "3 \u00B7 2 \u00B7 1", new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(220f, 70f), Palette.Violet, pause.CountDown, TypeScale.Button);
         button.IsDefault = true;

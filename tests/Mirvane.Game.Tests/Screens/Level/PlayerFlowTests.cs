@@ -173,12 +173,12 @@ public sealed class PlayerFlowTests
         float stopped = w.Controller.PauseTime;
 
         w.Key(Key.Enter);                      // the countdown button
-        Assert.True(pause.countDownText.GameObject.ActiveSelf);
-        Assert.False(pause.pauseText.GameObject.ActiveSelf);
+        Assert.True(pause.CountdownText.GameObject.ActiveSelf);
+        Assert.False(pause.PauseText.GameObject.ActiveSelf);
         var shown = new List<string>();
         for (int i = 0; i < 3 * 60 && pause.IsShown; i++)
         {
-            if (shown.Count == 0 || shown[^1] != pause.countDownText.Value) shown.Add(pause.countDownText.Value);
+            if (shown.Count == 0 || shown[^1] != pause.CountdownText.Value) shown.Add(pause.CountdownText.Value);
             Assert.Equal(0f, Time.TimeScale);  // still paused while it counts
             w.Host.Step(1);
         }
