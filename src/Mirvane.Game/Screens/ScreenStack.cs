@@ -10,7 +10,7 @@ namespace Mirvane.Game.Screens;
 /// answers false, so the caller can tell the player; building one means giving it a popup type
 /// and removing it here, which makes every caller that still asks this way fail to compile.
 /// </summary>
-internal enum PlannedScreen { Shop, AdsPurchase, FreeVideo, LeaderBoard, DailyGift, EasterEvent }
+internal enum PlannedScreen { Shop, AdsPurchase, FreeVideo, LeaderBoard, DailyGift }
 
 /// <summary>
 /// The game's popups and the screen they open over, by type. A popup opens through
