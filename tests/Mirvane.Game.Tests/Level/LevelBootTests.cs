@@ -83,6 +83,46 @@ public sealed class LevelBootTests : IDisposable
     }
 
     [Fact]
+    public void A_song_that_can_be_neither_fetched_nor_found_quits_with_exit_code_1_without_a_level()
+    {
+        string repo = Repo();
+        server.MapFolder(Path.Combine(repo, "content"));
+        // The served list has a song whose file is nowhere: not on the server, not in the content folder.
+        Assert.True(SongConfig.TryParse(File.ReadAllText(Path.Combine(repo, "content", "songconfig.json")), out var songs, out var error), error);
+        songs.Add(new Song("Ghost Song.mp3", "Ghost Song", 120, 0, 0, "OPEN", 1));
+        server.Map("songconfig.json", SongConfig.Serialize(songs));
+        ContentLocation.BaseUrl = server.BaseUrl;
+        RemoteSettings.Address = server.BaseUrl + "remote-settings.json";
+        Application.PersistentDataPath = dir;
+        Application.ResourcesPath = Path.Combine(repo, "resources");
+        Prefs.Store = new MemoryPrefsStore();
+        var host = new HeadlessHost();
+        var game = GameServices.Create(host.World);
+        LevelScenes.Register(game);
+        LevelBoot.Register(game, "Ghost Song.mp3");
+        var lines = new List<string>();
+        Action<LogEntry> onLog = e => { lock (lines) lines.Add(e.Message); };
+        Log.Written += onLog;
+        try
+        {
+            host.LoadScene(LevelBoot.SceneName);
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            while (!Application.QuitRequested && wall.Elapsed.TotalSeconds < 30)
+            {
+                host.Step(1);
+                Thread.Sleep(1);
+            }
+        }
+        finally { Log.Written -= onLog; }
+        Assert.True(Application.QuitRequested, string.Join("\n", lines));
+        Assert.Equal(1, Application.ExitCode);
+        Assert.Null(CurrentRun(host));
+        Assert.Contains("/Ghost%20Song.mp3", server.Requests);
+        lock (lines) Assert.Contains(lines, l => l.StartsWith("[LevelLauncher] cannot start 'Ghost Song.mp3': the download failed"));
+        Assert.False(File.Exists(Path.Combine(dir, SongCatalogue.SongFolderName, "Ghost Song.mp3")));
+    }
+
+    [Fact]
     public void An_unknown_song_asked_for_quits_with_exit_code_2()
     {
         string repo = Repo();
