@@ -99,7 +99,7 @@ internal sealed class RunController : LevelBehaviour
         Run.Beat.Detach();
         // A run left in its tutorial pause must not leave the next scene frozen.
         Run.Game.Pause.Release(PauseReason.Tutorial);
-        if (Run.Game.CurrentRun == Run) Run.Game.CurrentRun = null;
+        Run.Game.LeaveRun(Run);
     }
 
     protected override void Start()

@@ -101,7 +101,7 @@ internal static class LevelScenes
         run.AdoptScene(scene);
         var ball = follow.CreateBall(run.Setup.SelectedBall) ?? throw new InvalidOperationException("no ball models in the level");
         run.SetBall(ball);
-        game.CurrentRun = run;
+        game.EnterRun(run);
         return run;
     }
 

@@ -58,7 +58,16 @@ internal sealed class GameServices
     public ScreenStack Screens { get; }
 
     /// <summary>The level being played, while a level scene is loaded.</summary>
-    public LevelRun? CurrentRun { get; internal set; }
+    public LevelRun? CurrentRun { get; private set; }
+
+    /// <summary>A level scene has been built around <paramref name="run"/>: it is the one being played.</summary>
+    internal void EnterRun(LevelRun run) => CurrentRun = run;
+
+    /// <summary>The level of <paramref name="run"/> is going; a later level's run stays current.</summary>
+    internal void LeaveRun(LevelRun run)
+    {
+        if (CurrentRun == run) CurrentRun = null;
+    }
 
     GameServices(World world, GameServicesOptions options)
     {

@@ -109,7 +109,7 @@ internal static class PlainLevel
         run.AdoptScene(scene);
         run.SetBall(ball.GetComponent<Ball>()!);
         afterBuild?.Invoke(run);
-        game.CurrentRun = run;
+        game.EnterRun(run);
         return run;
     }
 
