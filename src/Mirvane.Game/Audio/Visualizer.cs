@@ -5,17 +5,26 @@ namespace Mirvane.Game.Audio;
 /// <summary>Drives a bar spectrum display from the audio that is playing, once per physics step.</summary>
 internal class Visualizer : Behaviour
 {
-    public float minHeight = 15f;
-    public float maxHeight = 425f;
-    public float updateSentivity = 10f;
-    public int visualizerSimples = 64;
-    public VisualizerBar[] visualizerObjects = Array.Empty<VisualizerBar>();
+    /// <summary>Bar heights (display units).</summary>
+    const float MinHeight = 15f, MaxHeight = 425f;
+    /// <summary>Spectrum bands read per step (a power of two from 64 to 8192).</summary>
+    const int Samples = 64;
 
-    /// <summary>Not read: every playing source in the scene feeds the display.</summary>
-    public AudioSource? audioSource;
-
+    VisualizerBar[] bars = Array.Empty<VisualizerBar>();
+    /// <summary>How fast the bars follow: a bar moves half this share of the way to its target per step (2 and above: all the way).</summary>
+    float sensitivity = 10f;
     float[]? spectrum;
     bool hasSpectrum;
+
+    /// <summary>The bars, lowest band first.</summary>
+    public IReadOnlyList<VisualizerBar> Bars => bars;
+
+    /// <summary>Set by the builder: the bars, lowest band first, and how fast they follow the music. Every playing source feeds the display.</summary>
+    public void Configure(VisualizerBar[] bars, float sensitivity = 10f)
+    {
+        this.bars = bars;
+        this.sensitivity = sensitivity;
+    }
 
     /// <summary>The last spectrum read (null before any).</summary>
     public float[]? Spectrum => hasSpectrum ? spectrum : null;
@@ -24,23 +33,22 @@ internal class Visualizer : Behaviour
     {
         ReadSpectrum();
         if (!hasSpectrum) return;
-        float factor = Math.Clamp(updateSentivity * 0.5f, 0f, 1f);
-        int bars = Math.Min(visualizerObjects.Length, spectrum!.Length);
-        for (int i = 0; i < bars; i++)
+        float factor = Math.Clamp(sensitivity * 0.5f, 0f, 1f);
+        int count = Math.Min(bars.Length, spectrum!.Length);
+        for (int i = 0; i < count; i++)
         {
-            var bar = visualizerObjects[i];
+            var bar = bars[i];
             if (!bar.IsAlive()) continue;
             float h = bar.Height;
-            float target = minHeight + spectrum[i] * (maxHeight - minHeight) * 5f;
+            float target = MinHeight + spectrum[i] * (MaxHeight - MinHeight) * 5f;
             float next = h + (target - h) * factor;
-            bar.Height = Math.Clamp(next, minHeight, maxHeight);
+            bar.Height = Math.Clamp(next, MinHeight, MaxHeight);
         }
     }
 
     void ReadSpectrum()
     {
-        int n = visualizerSimples;
-        if (n < 64 || n > 8192 || (n & (n - 1)) != 0) return; // the transform needs a power of two
+        const int n = Samples;
         if (spectrum == null || spectrum.Length != n) spectrum = new float[n];
         var sources = AudioSource.ActiveSources;
         for (int i = 0; i < sources.Count; i++)

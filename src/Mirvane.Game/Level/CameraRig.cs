@@ -7,29 +7,35 @@ namespace Mirvane.Game.Level;
 /// <summary>The camera rig: makes the selected ball from its models and follows it.</summary>
 internal sealed class CameraRig : LevelBehaviour
 {
-    /// <summary>Ball models, one per ball index.</summary>
-    public List<GameObject> listModelPrefab = new();
-    public Vector3 locationInstiate;
-    /// <summary>The ball created at wake.</summary>
-    public GameObject? aim;
+    List<GameObject> ballModels = new();
+    Vector3 ballStart;
     /// <summary>Kept at a fixed z distance from the camera.</summary>
-    public GameObject? overlay;
-    public Vector3 position;
+    GameObject? overlay;
     /// <summary>The camera's fixed height, taken at wake.</summary>
-    public float y;
-    public float deltaZ;
-    public Transform transformCache = null!;
-    public float zOverlay;
+    float y;
+    float zOverlay;
+    Transform transformCache = null!;
+
+    /// <summary>
+    /// Set by the level's builder: the ball models (one per ball index), where the ball starts,
+    /// and the overlay that keeps its distance in z from the camera.
+    /// </summary>
+    public void Configure(List<GameObject> ballModels, Vector3 ballStart, GameObject? overlay)
+    {
+        this.ballModels = ballModels;
+        this.ballStart = ballStart;
+        this.overlay = overlay;
+    }
 
     /// <summary>Makes the playing ball from model <paramref name="index"/> (clamped to the list); null without models.</summary>
     public Ball? CreateBall(int index)
     {
-        if (listModelPrefab.Count == 0) return null;
-        var model = listModelPrefab[Math.Clamp(index, 0, listModelPrefab.Count - 1)];
+        if (ballModels.Count == 0) return null;
+        var model = ballModels[Math.Clamp(index, 0, ballModels.Count - 1)];
         if (!model.IsAlive()) return null;
-        aim = GameObject.Instantiate(model, locationInstiate, Quaternion.Identity);
-        aim.SetActive(true);
-        return aim.GetComponent<Ball>();
+        var ball = GameObject.Instantiate(model, ballStart, Quaternion.Identity);
+        ball.SetActive(true);
+        return ball.GetComponent<Ball>();
     }
 
     protected override void Awake()
@@ -52,9 +58,8 @@ internal sealed class CameraRig : LevelBehaviour
             cam.Y = y;
             float bmp = Run.Beat.Pace;
             int fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60;
-            deltaZ = target.Z - cam.Z;
+            float deltaZ = target.Z - cam.Z;
             cam.Z += bmp / 2500f * deltaZ * 60f / fps;
-            position = cam;
             transformCache.Position = cam;
         }
         if (overlay.IsAlive())

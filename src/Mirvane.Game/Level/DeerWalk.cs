@@ -6,25 +6,27 @@ namespace Mirvane.Game.Level;
 /// <summary>A seasonal screen decoration: a deer walks right between five stops and grazes at one.</summary>
 internal sealed class DeerWalk : Behaviour
 {
-    public Animator? animator;
-    public Transform? rect;
     /// <summary>The five x stops, left to right (screen units).</summary>
-    public float[] positions = { -420f, -210f, 0f, 210f, 420f };
-    public int nextPositions;
-    public float eatTime;
-    public MeshRenderer? sr;
+    readonly float[] positions = { -420f, -210f, 0f, 210f, 420f };
+    Animator? animator;
+    float eatTime;
     bool ate;
     bool eating;
 
-    protected override void Start()
-    {
-        rect ??= Transform;
-        WalkToMiddle();
-    }
+    /// <summary>Index of the stop the deer walks to.</summary>
+    public int NextStop { get; private set; }
+    /// <summary>The x of the last stop, where the walk ends.</summary>
+    public float LastStop => positions[^1];
+
+    /// <summary>Set by the builder: the walk and graze animations.</summary>
+    public void Configure(Animator? walkAndGraze) => animator = walkAndGraze;
+
+
+    protected override void Start() => WalkToMiddle();
 
     void WalkToMiddle()
     {
-        nextPositions = Rng.Range(1, Math.Max(2, positions.Length - 2));
+        NextStop = Rng.Range(1, Math.Max(2, positions.Length - 2));
         ate = false;
         eating = false;
         if (animator != null) { animator.Speed = 1f; animator.Play("Walk"); }
@@ -32,20 +34,19 @@ internal sealed class DeerWalk : Behaviour
 
     protected override void Update()
     {
-        if (rect == null || positions.Length == 0) return;
-        var p = rect.LocalPosition;
+        var p = Transform.LocalPosition;
         if (p.X > positions[^1])
         {
             p.X = positions[0];
-            rect.LocalPosition = p;
+            Transform.LocalPosition = p;
             WalkToMiddle();
             return;
         }
-        float target = positions[Math.Clamp(nextPositions, 0, positions.Length - 1)];
+        float target = positions[Math.Clamp(NextStop, 0, positions.Length - 1)];
         if (p.X < target)
         {
             p.X = MathF.Min(target, p.X + 40f * Time.DeltaTime);
-            rect.LocalPosition = p;
+            Transform.LocalPosition = p;
             return;
         }
         if (!ate)
@@ -61,7 +62,7 @@ internal sealed class DeerWalk : Behaviour
             eatTime -= Time.DeltaTime;
             if (eatTime > 0f) return;
             eating = false;
-            nextPositions = positions.Length - 1;
+            NextStop = positions.Length - 1;
             animator?.Play("Walk");
             return;
         }

@@ -35,7 +35,7 @@ internal sealed class Tile
         for (int i = 0; i < ma.Length; i++)
         {
             ma[i].Color = c;
-            var bottom = pj != null ? pj.particleBottum : null;
+            var bottom = pj != null ? pj.BottomParticles : null;
             if (bottom.IsAlive()) bottom!.Main.StartColor = c;
         }
     }

@@ -10,49 +10,67 @@ namespace Mirvane.Game.Level;
 /// </summary>
 internal sealed class TileMotion : LevelBehaviour
 {
-    public AnimationCurve curve_moving = AnimationCurve.Linear(0f, 0f, 1f, 1f);
     /// <summary>Seconds per pass when the tuned moving time is not above 0.</summary>
-    public float baseMovingTime = 2f;
+    const float BaseMovingTime = 2f;
     /// <summary>Slide amplitude when the tuned distance is 0.</summary>
-    public float maxDistance = 2f;
-    public float center;
-    public AnimationCurve curve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    const float MaxDistance = 2f;
     /// <summary>Bounce height when the tuned sag is 0.</summary>
-    public float sagAmount = 0.2f;
+    const float SagAmount = 0.2f;
     /// <summary>Bounce clock speed (the bounce lasts 1/7 s).</summary>
-    public float sinkSpeed = 7f;
-    public float flyReturnSpeedTheme77 = 3f;
-    public float flyReturnSpeedDefault = 5f;
-    public float flyDownDistance = 10f;
-    public float flyForwardDistance = 50f;
-    public float flyForwardVisual = 40f;
-    public ParticleSystem? particleBottum;
-    public bool forward;
-    public bool isMoving;
-    public float sinkTime;
-    public float flyTime;
-    public float t;
-    public float movingTime;
-    public Vector3 flyEndPosition;
-    public float baseY;
+    const float SinkSpeed = 7f;
+    const float FlyReturnSpeedTheme77 = 3f;
+    const float FlyReturnSpeedDefault = 5f;
+    const float FlyDownDistance = 10f;
+    const float FlyForwardDistance = 50f;
+    const float FlyForwardVisual = 40f;
+
+    readonly AnimationCurve slide = OutAndBack();
+    readonly AnimationCurve bounce = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    bool forward;
+    float center;
+    float t;
+
+    /// <summary>The drips under the tile; its colour follows the tile's.</summary>
+    public ParticleSystem? BottomParticles { get; private set; }
+    public bool IsMoving { get; private set; }
+    /// <summary>Left of the landing bounce, 1 → 0.</summary>
+    public float SinkTime { get; private set; }
+    /// <summary>Left of the fly-in, 1 → 0; while above 0 the tile is on its way to <see cref="FlyEndPosition"/>.</summary>
+    public float FlyTime { get; private set; }
+    /// <summary>Seconds per slide pass.</summary>
+    public float MovingTime { get; private set; }
+    public Vector3 FlyEndPosition { get; private set; }
+    /// <summary>Rest height of the tile.</summary>
+    public float BaseY { get; private set; }
 
     /// <summary>
     /// A slide shape that goes out and back within each pass. The backward pass mirrors the
     /// forward one on the other side of the centre, so only a curve that starts and ends at 0
     /// turns without a jump (a rising curve would leap from one end of the slide to the centre).
     /// </summary>
-    public static AnimationCurve OutAndBack() => AnimationClip.Keys((0f, 0f), (0.5f, 1f), (1f, 0f));
+    static AnimationCurve OutAndBack() => AnimationClip.Keys((0f, 0f), (0.5f, 1f), (1f, 0f));
 
     static readonly AnimationCurve fallbackFlyCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
 
-    protected override void Awake() => baseY = Transform.Position.Y;
+    /// <summary>Set by the tile's builder: the particles that drip from the tile's bottom.</summary>
+    public void Configure(ParticleSystem? bottomParticles) => BottomParticles = bottomParticles;
+
+    protected override void Awake() => BaseY = Transform.Position.Y;
+
+    /// <summary>Ends the slide, the fly-in and the bounce where they are (a tile going back to the pool).</summary>
+    public void Stop()
+    {
+        IsMoving = false;
+        FlyTime = 0f;
+        SinkTime = 0f;
+    }
 
     protected override void OnDisable()
     {
-        sinkTime = 0f;
-        flyTime = 0f;
+        SinkTime = 0f;
+        FlyTime = 0f;
         var p = Transform.Position;
-        Transform.Position = new Vector3(p.X, baseY, p.Z);
+        Transform.Position = new Vector3(p.X, BaseY, p.Z);
     }
 
     bool IsTheme77 => Run.Setup.Theme == 77;
@@ -61,43 +79,43 @@ internal sealed class TileMotion : LevelBehaviour
 
     public void Moving(bool isMoving, bool forward, bool isPingPong)
     {
-        this.isMoving = isMoving;
+        IsMoving = isMoving;
         this.forward = forward;
         t = Run.LayoutRandom.Range(0f, 1f);
         float s = Run.Beat.HopSpeed > 0f ? Run.Beat.HopSpeed : 1f;
-        movingTime = MathF.Max((Run.Tuning.Block_MovingTime > 0f ? Run.Tuning.Block_MovingTime : baseMovingTime) / s, 0.0001f);
+        MovingTime = MathF.Max((Run.Tuning.Block_MovingTime > 0f ? Run.Tuning.Block_MovingTime : BaseMovingTime) / s, 0.0001f);
         center = 0f;
         if (isMoving)
         {
             var p = Transform.Position;
-            Transform.Position = new Vector3(SlideDistance(maxDistance) * curve_moving.Evaluate(t) + center, p.Y, p.Z);
+            Transform.Position = new Vector3(SlideDistance(MaxDistance) * slide.Evaluate(t) + center, p.Y, p.Z);
         }
     }
 
     public void SinkEffect()
     {
-        sinkTime = 1f;
+        SinkTime = 1f;
         PlayBottomFX();
     }
 
     public void FlyEffect()
     {
         if (Run.Controller.State == RunState.DIE) return;
-        flyTime = 1f;
-        flyEndPosition = Transform.Position;
+        FlyTime = 1f;
+        FlyEndPosition = Transform.Position;
         Transform.Position = IsTheme77
-            ? flyEndPosition - new Vector3(0f, flyDownDistance, 0f)
-            : flyEndPosition + new Vector3(0f, 0f, flyForwardDistance);
+            ? FlyEndPosition - new Vector3(0f, FlyDownDistance, 0f)
+            : FlyEndPosition + new Vector3(0f, 0f, FlyForwardDistance);
     }
 
     public void PlayBottomFX()
     {
-        if (particleBottum.IsAlive()) particleBottum!.Play();
+        if (BottomParticles.IsAlive()) BottomParticles!.Play();
     }
 
     public void StopBottomFX()
     {
-        if (particleBottum.IsAlive()) particleBottum!.Stop();
+        if (BottomParticles.IsAlive()) BottomParticles!.Stop();
     }
 
     /// <summary>
@@ -107,24 +125,24 @@ internal sealed class TileMotion : LevelBehaviour
     public float PredictX(int steps, float dt)
     {
         float x = Transform.Position.X;
-        float fly = flyTime, phase = t;
+        float fly = FlyTime, phase = t;
         bool fwd = forward;
         bool t77 = IsTheme77;
-        float d = SlideDistance(maxDistance);
+        float d = SlideDistance(MaxDistance);
         for (int i = 0; i < steps && dt > 0f; i++)
         {
             if (fly > 0f)
             {
-                fly -= dt * (t77 ? flyReturnSpeedTheme77 : flyReturnSpeedDefault);
-                if (fly < 0f) { x = flyEndPosition.X; fly = 0f; }
+                fly -= dt * (t77 ? FlyReturnSpeedTheme77 : FlyReturnSpeedDefault);
+                if (fly < 0f) { x = FlyEndPosition.X; fly = 0f; }
                 continue;
             }
-            if (!isMoving) continue;
+            if (!IsMoving) continue;
             if (fwd && phase > 1f) fwd = false;
             else if (!fwd && phase < 0f) fwd = true;
-            float e = dt / movingTime;
-            if (fwd) { phase += e; x = center + d * curve_moving.Evaluate(phase); }
-            else { phase -= e; x = center - d * curve_moving.Evaluate(1f - phase); }
+            float e = dt / MovingTime;
+            if (fwd) { phase += e; x = center + d * slide.Evaluate(phase); }
+            else { phase -= e; x = center - d * slide.Evaluate(1f - phase); }
         }
         return x;
     }
@@ -135,48 +153,48 @@ internal sealed class TileMotion : LevelBehaviour
     public void Step(float dt)
     {
         if (dt <= 0f) return;
-        if (flyTime > 0f)
+        if (FlyTime > 0f)
         {
             bool t77 = IsTheme77;
-            flyTime -= dt * (t77 ? flyReturnSpeedTheme77 : flyReturnSpeedDefault);
-            if (flyTime < 0f)
+            FlyTime -= dt * (t77 ? FlyReturnSpeedTheme77 : FlyReturnSpeedDefault);
+            if (FlyTime < 0f)
             {
-                Transform.Position = flyEndPosition;
-                flyTime = 0f;
+                Transform.Position = FlyEndPosition;
+                FlyTime = 0f;
                 return;
             }
             var fly = Run.Game.Settings.defaultCurve ?? fallbackFlyCurve;
             Transform.Position = t77
-                ? flyEndPosition - new Vector3(0f, flyDownDistance * fly.Evaluate(flyTime), 0f)
-                : flyEndPosition + new Vector3(0f, 0f, flyForwardVisual * fly.Evaluate(flyTime));
+                ? FlyEndPosition - new Vector3(0f, FlyDownDistance * fly.Evaluate(FlyTime), 0f)
+                : FlyEndPosition + new Vector3(0f, 0f, FlyForwardVisual * fly.Evaluate(FlyTime));
             return;
         }
         var pos = Transform.Position;
-        if (isMoving)
+        if (IsMoving)
         {
             if (forward && t > 1f) forward = false;
             else if (!forward && t < 0f) forward = true;
-            float e = dt / movingTime;
-            float d = SlideDistance(maxDistance);
+            float e = dt / MovingTime;
+            float d = SlideDistance(MaxDistance);
             if (forward)
             {
                 t += e;
-                pos.X = center + d * curve_moving.Evaluate(t);
+                pos.X = center + d * slide.Evaluate(t);
             }
             else
             {
                 t -= e;
-                pos.X = center - d * curve_moving.Evaluate(1f - t);
+                pos.X = center - d * slide.Evaluate(1f - t);
             }
         }
-        if (sinkTime > 0f)
+        if (SinkTime > 0f)
         {
-            sinkTime -= dt * sinkSpeed;
-            float g = Run.Tuning.Block_Sag != 0f ? Run.Tuning.Block_Sag : sagAmount;
+            SinkTime -= dt * SinkSpeed;
+            float g = Run.Tuning.Block_Sag != 0f ? Run.Tuning.Block_Sag : SagAmount;
             // The tile dips by the sag and eases back; rising would meet the ball leaving it.
-            pos.Y = baseY - g * curve.Evaluate(sinkTime);
+            pos.Y = BaseY - g * bounce.Evaluate(SinkTime);
         }
-        else pos.Y = baseY;
+        else pos.Y = BaseY;
         Transform.Position = pos;
     }
 }

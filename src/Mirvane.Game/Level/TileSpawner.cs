@@ -262,10 +262,7 @@ internal partial class TileSpawner : LevelBehaviour, IRunListener
 
     static void StopMotion(Tile tile)
     {
-        if (tile.pj == null) return;
-        tile.pj.isMoving = false;
-        tile.pj.flyTime = 0f;
-        tile.pj.sinkTime = 0f;
+        tile.pj?.Stop();
     }
 
     void ResetGame()

@@ -39,9 +39,7 @@ static class DecorationFactory
         var bob = santa.AddComponent<Animator>();
         bob.AddState(new AnimationClip("Fly", 1.2f, true).Add(AnimatedProperty.RotationZ, AnimationClip.Keys((0f, -4f), (0.6f, 4f), (1.2f, -4f)), "Front"));
         bob.DefaultState = "Fly";
-        var flight = santa.AddComponent<SantaFlight>();
-        flight.rect = santa.Transform;
-        flight.animator = bob;
+        santa.AddComponent<SantaFlight>().Configure(bob);
     }
 
     static void Deer(GameObject layer)
@@ -51,10 +49,7 @@ static class DecorationFactory
         var anim = deer.AddComponent<Animator>();
         anim.AddState(new AnimationClip("Walk", 0.6f, true).Add(AnimatedProperty.PositionY, AnimationClip.Keys((0f, 0f), (0.3f, 4f), (0.6f, 0f)), "Front"));
         anim.AddState(new AnimationClip("Eat", 1.6f, true).Add(AnimatedProperty.RotationZ, AnimationClip.Keys((0f, 0f), (0.8f, 8f), (1.6f, 0f)), "Front"));
-        var walker = deer.AddComponent<DeerWalk>();
-        walker.rect = deer.Transform;
-        walker.animator = anim;
-        walker.sr = deer.Transform.Find("Front")?.GameObject.GetComponent<MeshRenderer>();
+        deer.AddComponent<DeerWalk>().Configure(anim);
     }
 
     /// <summary>Front and back quads, so the picture shows (mirrored) when the decoration turns round.</summary>

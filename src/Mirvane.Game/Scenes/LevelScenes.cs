@@ -63,9 +63,7 @@ internal static class LevelScenes
 
         var prefabs = BallFactory.BuildAll(out var brokenEffect);
         var follow = rig.AddComponent<CameraRig>();
-        follow.listModelPrefab = prefabs;
-        follow.locationInstiate = new Vector3(0f, BallRestY, 0f);
-        follow.overlay = overlay;
+        follow.Configure(prefabs, new Vector3(0f, BallRestY, 0f), overlay);
         foreach (var p in prefabs) p.GetComponent<Ball>()!.UseBrokenEffect(brokenEffect);
 
         var streak = EffectsFactory.Streak(overlay, data);

@@ -25,7 +25,6 @@ static class TileFactory
         root.Transform.SetParent(parent.Transform, false);
         var index = root.AddComponent<TileColorIndex>();
         var joker = root.AddComponent<TileMotion>();
-        joker.curve_moving = TileMotion.OutAndBack();
 
         var square = SceneKit.Primitive(root, PrimitiveType.Cube, "Square", color, new Vector3(0f, Top - h / 2f, 0f), new Vector3(w, h, d));
         square.Tag = "Block";
@@ -91,7 +90,7 @@ static class TileFactory
         drip.Main.GravityModifier = 0.25f;
         drip.ShapeSettings.Shape = ParticleShape.Box;
         drip.ShapeSettings.Radius = w * 0.4f;
-        joker.particleBottum = drip;
+        joker.Configure(drip);
 
         return root;
     }

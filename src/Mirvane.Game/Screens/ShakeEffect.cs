@@ -8,13 +8,13 @@ namespace Mirvane.Game.Screens;
 /// <summary>Shakes the gift icon while the hourly gift is waiting to be claimed.</summary>
 internal sealed class ShakeEffect : Behaviour
 {
-    public Vector3 originPosition;
-    public Quaternion originRotation = Quaternion.Identity;
-    public GameObject? badge;
-    public float shake_intensity = 0.2f;
-    public float shake_decay = 0.001f;
-    public float temp_shake_intensity;
-    public bool waitsharking;
+    const float ShakeIntensity = 0.2f;
+    const float ShakeDecay = 0.001f;
+    Vector3 originPosition;
+    Quaternion originRotation = Quaternion.Identity;
+    GameObject? badge;
+    float temp_shake_intensity;
+    bool waitsharking;
     float waitLeft;
 
     /// <summary>Seconds since the last claim after which the icon shakes.</summary>
@@ -31,7 +31,7 @@ internal sealed class ShakeEffect : Behaviour
     protected override void OnEnable()
     {
         if (!ShakeOn()) return;
-        temp_shake_intensity = shake_intensity;
+        temp_shake_intensity = ShakeIntensity;
         waitsharking = false;
     }
 
@@ -62,7 +62,7 @@ internal sealed class ShakeEffect : Behaviour
             Transform.LocalRotation = new Quaternion(
                 originRotation.X + Rng.Range(-r, r), originRotation.Y + Rng.Range(-r, r),
                 originRotation.Z + Rng.Range(-r, r), originRotation.W + Rng.Range(-r, r));
-            temp_shake_intensity -= shake_decay;
+            temp_shake_intensity -= ShakeDecay;
             return;
         }
         if (!waitsharking)
@@ -74,7 +74,7 @@ internal sealed class ShakeEffect : Behaviour
         if (waitLeft <= 0f)
         {
             waitsharking = false;
-            temp_shake_intensity = shake_intensity;
+            temp_shake_intensity = ShakeIntensity;
         }
     }
 

@@ -120,12 +120,12 @@ public sealed class LevelRuleTests
             var sp = w.Spawner;
             sp.SetLayoutState(-1, lastX: 0f);
             foreach (var b in sp.blockList) sp.spawn(b);
-            float X(int i) => sp.blockList[i].pj!.flyTime > 0 ? sp.blockList[i].pj!.flyEndPosition.X : sp.blockList[i].obj.Transform.Position.X;
+            float X(int i) => sp.blockList[i].pj!.FlyTime > 0 ? sp.blockList[i].pj!.FlyEndPosition.X : sp.blockList[i].obj.Transform.Position.X;
             Assert.Equal(0f, X(0));
             Assert.Equal(0f, X(1));
             Assert.Equal(0f, X(2));
             Assert.Equal(3f, MathF.Abs(X(3)));
-            Assert.Equal(27f, sp.blockList[3].pj!.flyEndPosition.Z == 0 ? sp.blockList[3].obj.Transform.Position.Z : sp.blockList[3].obj.Transform.Position.Z, 3);
+            Assert.Equal(27f, sp.blockList[3].pj!.FlyEndPosition.Z == 0 ? sp.blockList[3].obj.Transform.Position.Z : sp.blockList[3].obj.Transform.Position.Z, 3);
         }
     }
 
@@ -140,7 +140,7 @@ public sealed class LevelRuleTests
             sp.SetLayoutState(10, lastX: 3f);
             var b = sp.blockList[1];
             sp.spawn(b);
-            float x = b.pj!.flyTime > 0 ? b.pj.flyEndPosition.X : b.obj.Transform.Position.X;
+            float x = b.pj!.FlyTime > 0 ? b.pj.FlyEndPosition.X : b.obj.Transform.Position.X;
             if (x < 0f) turned++;
         }
         // Every draw from the table is 0 or 3; the 3s turn back with odds 7/8 (0 appears 1/9 of the time).
@@ -323,7 +323,7 @@ public sealed class LevelRuleTests
         w.Beat.SetHopSpeed(1.5f);
         var pj = w.Spawner.blockList[1].pj!;
         pj.Moving(true, true, false);
-        Assert.Equal(0.4f, pj.movingTime, 5);
+        Assert.Equal(0.4f, pj.MovingTime, 5);
         var t = w.Spawner.blockList[2];
         t.obj.Transform.Position = new Vector3(1.25f, 0f, 18f);
         t.pj!.Moving(false, true, false);
@@ -339,8 +339,8 @@ public sealed class LevelRuleTests
         tile.pj!.SinkEffect();
         Time.TimeScale = 0f;
         w.Host.Step(3);
-        Assert.InRange(tile.pj.sinkTime, 0.01f, 0.99f);
-        Assert.True(tile.obj.Transform.Position.Y < tile.pj.baseY);
+        Assert.InRange(tile.pj.SinkTime, 0.01f, 0.99f);
+        Assert.True(tile.obj.Transform.Position.Y < tile.pj.BaseY);
         Time.TimeScale = 1f;
     }
 

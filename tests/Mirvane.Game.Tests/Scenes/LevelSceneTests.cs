@@ -46,7 +46,7 @@ public class LevelSceneTests
             Assert.Equal("Block", tile.sq.Tag);
             Assert.NotNull(tile.sq.GetComponent<BoxCollider>());
             Assert.NotNull(tile.pj);
-            Assert.NotNull(tile.pj!.particleBottum);
+            Assert.NotNull(tile.pj!.BottomParticles);
             Assert.NotNull(tile.anim);
             Assert.True(tile.anim!.HasState("FadeInOut"));
             Assert.NotNull(tile.ps);
@@ -172,12 +172,12 @@ public class LevelSceneTests
         using var _ = Quiet();
         Open(theme);
         var pj = Run.Spawner.blockList[1].pj!;
-        pj.flyTime = 0f;
+        pj.Stop();
         pj.Moving(true, true, false);
         float d = Run.Tuning.Block_MaxDistance, dt = 1f / 60f;
         float x = pj.Transform.Position.X, lo = x, hi = x, widest = 0f;
         // Four passes: out and back on each side, twice, turning four times.
-        for (int i = 0; i < (int)(4 * pj.movingTime / dt); i++)
+        for (int i = 0; i < (int)(4 * pj.MovingTime / dt); i++)
         {
             pj.Step(dt);
             float nx = pj.Transform.Position.X;
@@ -252,12 +252,12 @@ public class DecorationTests
         var deer = new GameObject("Deer").AddComponent<DeerWalk>();
         deer.Transform.LocalPosition = new Vector3(-420f, 0f, 0f);
         host.Step(1);
-        int middle = deer.nextPositions;
+        int middle = deer.NextStop;
         Assert.InRange(middle, 1, 2);      // one of the middle stops (index 1 .. count − 3)
         // Walk there (at most 420 units at 40 per second), graze 6 to 11 s, walk on (at most 420 more).
         host.RunSeconds(11 + 11 + 11);
-        Assert.Equal(deer.positions[^1], deer.Transform.LocalPosition.X);
+        Assert.Equal(deer.LastStop, deer.Transform.LocalPosition.X);
         host.RunSeconds(20);
-        Assert.Equal(deer.positions[^1], deer.Transform.LocalPosition.X); // it stays at the end, it does not loop
+        Assert.Equal(deer.LastStop, deer.Transform.LocalPosition.X); // it stays at the end, it does not loop
     }
 }

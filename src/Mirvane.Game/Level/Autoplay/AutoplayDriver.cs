@@ -293,7 +293,7 @@ internal sealed class AutoplayDriver : Behaviour
         {
             miss.TileX = tileX != null && nearestIndex < tileX.Length ? tileX[nearestIndex] : nearest.obj.Transform.Position.X;
             miss.TileHalfWidth = nearest.sq.Transform.LocalScale.X * 0.5f;
-            miss.TileMoving = nearest.pj != null && nearest.pj.isMoving;
+            miss.TileMoving = nearest.pj != null && nearest.pj.IsMoving;
         }
         float hop = ph.GetJumpTime();
         float dt = Time.DeltaTime;

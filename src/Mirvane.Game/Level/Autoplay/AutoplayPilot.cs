@@ -126,7 +126,7 @@ internal sealed class AutoplayPilot
         while (b != null && n < PlanDepth)
         {
             planCentre[n] = n == 0 ? centre
-                : b.pj != null && b.pj.isMoving ? b.pj.PredictX(updatesLeft + n * hopFrames, dt) : RestX(b);
+                : b.pj != null && b.pj.IsMoving ? b.pj.PredictX(updatesLeft + n * hopFrames, dt) : RestX(b);
             planHalf[n] = b.sq.Transform.LocalScale.X * 0.5f * Inside;
             n++;
             b = After(sp, b);
@@ -190,9 +190,9 @@ internal sealed class AutoplayPilot
         return next != null && next != b && MathF.Abs(RestZ(next) - z) < span * 0.5f ? next : null;
     }
 
-    static float RestZ(Tile b) => b.pj != null && b.pj.flyTime > 0f ? b.pj.flyEndPosition.Z : b.obj.Transform.Position.Z;
+    static float RestZ(Tile b) => b.pj != null && b.pj.FlyTime > 0f ? b.pj.FlyEndPosition.Z : b.obj.Transform.Position.Z;
 
-    static float RestX(Tile b) => b.pj != null && b.pj.flyTime > 0f ? b.pj.flyEndPosition.X : b.obj.Transform.Position.X;
+    static float RestX(Tile b) => b.pj != null && b.pj.FlyTime > 0f ? b.pj.FlyEndPosition.X : b.obj.Transform.Position.X;
 
     static Tile? NextTile(TileSpawner sp, float landingZ)
     {
@@ -204,7 +204,7 @@ internal sealed class AutoplayPilot
             var b = list[i];
             if (!b.obj.ActiveSelf) continue;
             // A tile still flying in is judged by where it will come to rest.
-            float z = b.pj != null && b.pj.flyTime > 0f ? b.pj.flyEndPosition.Z : b.obj.Transform.Position.Z;
+            float z = b.pj != null && b.pj.FlyTime > 0f ? b.pj.FlyEndPosition.Z : b.obj.Transform.Position.Z;
             float gap = MathF.Abs(z - landingZ);
             if (gap < bestGap) { bestGap = gap; best = b; }
         }

@@ -141,7 +141,7 @@ internal static class PlainLevel
     static GameObject BuildTile()
     {
         var root = new GameObject("Block");
-        root.AddComponent<TileMotion>().curve_moving = TileMotion.OutAndBack();
+        root.AddComponent<TileMotion>();
         root.AddComponent<TileColorIndex>();
         var sq = MeshRenderer.CreatePrimitive(PrimitiveType.Cube, "Square", TileColors[0]);
         sq.Tag = "Block";
