@@ -74,11 +74,14 @@ internal sealed class Wallet
     }
 
     /// <summary>
-    /// Books a finished run in one transaction: the diamonds collected (income COLLECT_DIAMOND), a
-    /// strictly better score with its stars, and the achievement counters ("revive" when the run
-    /// used continues, else "retry" after a replay; "perfect_count" when the streak beats it).
-    /// Then asks the achievements to look at what changed. When the store fails, nothing is
-    /// booked, the failure is logged and the booking says so.
+    /// Books a finished run in one transaction: the diamonds collected (income COLLECT_DIAMOND),
+    /// the star bonus of each star the song never had, the ad-free doubling of both, a strictly
+    /// better score with its stars, and the achievement counters ("revive" when the run used
+    /// continues, else "retry" after a replay; "perfect_count" when the streak beats it). Then
+    /// asks the achievements to look at what changed. The pickups are announced at once; the
+    /// star bonuses and the doubling are stored now but announced by the result as each star
+    /// lands (<see cref="AnnounceBooked"/>), so a crash while the stars land loses none of them.
+    /// When the store fails, nothing is booked, the failure is logged and the booking says so.
     /// </summary>
     public RunBooking BookRun(in RunOutcome run)
     {
@@ -90,10 +93,15 @@ internal sealed class Wallet
         bool retried = !revived && run.Replayed;
         bool record = progress.PerfectRecord < run.LongestStreak;
         int credit = Math.Max(0, run.Diamonds);
+        int newStars = Math.Max(0, Math.Min(run.Stars, 3) - oldStars);
+        int starBonus = Math.Max(0, run.StarBonus);
+        int doubling = run.DoubleForNoAds ? credit + newStars * starBonus : 0;
+        int total = credit + newStars * starBonus + doubling;
+        int balanceBefore = Balance;
         try
         {
             using var booking = progress.BeginBooking();
-            if (credit > 0) progress.StoreDiamonds(Balance + credit);
+            if (total > 0) progress.StoreDiamonds(balanceBefore + total);
             if (better)
             {
                 progress.SetBestScore(run.Score, id);
@@ -107,14 +115,24 @@ internal sealed class Wallet
         catch (Exception e)
         {
             Log.Error($"[Wallet] booking the run of '{id}' failed, nothing of it was stored: {e.Message}");
-            return new RunBooking(false, oldBest, oldStars, oldBest, false, 0);
+            return new RunBooking(false, oldBest, oldStars, oldBest, false, 0, 0, 0, 0, balanceBefore);
         }
-        if (credit > 0) Announce(new DiamondChange(credit, Balance, IncomeType.COLLECT_DIAMOND, null));
+        if (credit > 0) Announce(new DiamondChange(credit, balanceBefore + credit, IncomeType.COLLECT_DIAMOND, null));
         if (better) Check("SCORE_100", "SCORE_250", "SCORE_500", "SCORE_1000", "STARS_1", "STARS_10", "STARS_ALL");
         if (revived) Check("REVIVE_20", "REVIVE_50");
         else if (retried) Check("RETRY_50", "RETRY_100");
         if (record) Check("PERFECT_10");
-        return new RunBooking(true, oldBest, oldStars, better ? run.Score : oldBest, better, credit);
+        return new RunBooking(true, oldBest, oldStars, better ? run.Score : oldBest, better, credit, newStars, starBonus, doubling, balanceBefore + credit);
+    }
+
+    /// <summary>
+    /// Tells of a credit that a booking already stored (a star bonus as its star lands, the
+    /// ad-free doubling): reported, sounded and shown as any credit, but not stored again.
+    /// </summary>
+    public void AnnounceBooked(int amount, IncomeType income)
+    {
+        if (amount < 0) throw new ArgumentOutOfRangeException(nameof(amount), amount, "a credit is 0 or more");
+        Announce(new DiamondChange(amount, Balance, income, null));
     }
 
     void Check(params string[] rules)
@@ -142,7 +160,10 @@ internal readonly record struct DiamondChange(int Amount, int Balance, IncomeTyp
 /// <param name="Continues">Continues used in the run.</param>
 /// <param name="Replayed">The run was replayed from the result screen at least once in this level.</param>
 /// <param name="LongestStreak">The run's longest Perfect streak.</param>
-internal readonly record struct RunOutcome(string SongId, int Score, int Stars, int Diamonds, int Continues, bool Replayed, int LongestStreak);
+/// <param name="StarBonus">Diamonds for each star the song never had (the tuning's StarBonus).</param>
+/// <param name="DoubleForNoAds">The player bought the ad-free game: the run's diamonds (pickups and star bonuses) are credited twice.</param>
+internal readonly record struct RunOutcome(string SongId, int Score, int Stars, int Diamonds, int Continues, bool Replayed, int LongestStreak,
+    int StarBonus = 0, bool DoubleForNoAds = false);
 
 /// <summary>What a booking stored.</summary>
 /// <param name="Stored">False when the store failed and nothing was booked.</param>
@@ -151,4 +172,9 @@ internal readonly record struct RunOutcome(string SongId, int Score, int Stars, 
 /// <param name="Best">The song's best score after the run.</param>
 /// <param name="NewBest">The run set a strictly better score.</param>
 /// <param name="Credited">Diamonds credited for the pickups.</param>
-internal readonly record struct RunBooking(bool Stored, int OldBest, int OldStars, int Best, bool NewBest, int Credited);
+/// <param name="NewStars">Stars the song never had: each one's bonus is stored, to be announced as it lands.</param>
+/// <param name="StarBonus">The bonus of each new star.</param>
+/// <param name="Doubling">The ad-free doubling stored with them (0 without it).</param>
+/// <param name="BalanceAfterPickups">The balance with the pickups in, before the bonuses (what the result's offer reads).</param>
+internal readonly record struct RunBooking(bool Stored, int OldBest, int OldStars, int Best, bool NewBest, int Credited,
+    int NewStars, int StarBonus, int Doubling, int BalanceAfterPickups);

@@ -47,22 +47,26 @@ public sealed class WalletTests : IDisposable
 
     public static TheoryData<string, int[], int[], string[]> Runs => new()
     {
-        // case, the run (score, stars, diamonds, continues, replayed, longest streak), stored after (diamonds, best, stars, revive, retry, perfect_count), achievement rules asked about
-        { "a better run with pickups", new[] { 40, 2, 7, 0, 0, 12 }, new[] { 27, 40, 2, 3, 5, 12 },
+        // case, the run (score, stars, diamonds, continues, replayed, longest streak, star bonus, ad-free), stored after (diamonds, best, stars, revive, retry, perfect_count), achievement rules asked about
+        { "a better run with pickups", new[] { 40, 2, 7, 0, 0, 12, 0, 0 }, new[] { 27, 40, 2, 3, 5, 12 },
             new[] { "SCORE_100", "SCORE_250", "SCORE_500", "SCORE_1000", "STARS_1", "STARS_10", "STARS_ALL", "PERFECT_10" } },
-        { "an equal score stores no stars", new[] { 30, 3, 0, 0, 0, 4 }, new[] { 20, 30, 1, 3, 5, 10 }, Array.Empty<string>() },
-        { "continues are counted, a replay then is not", new[] { 10, 0, 1, 2, 1, 2 }, new[] { 21, 30, 1, 5, 5, 10 },
+        { "an equal score stores no stars", new[] { 30, 3, 0, 0, 0, 4, 0, 0 }, new[] { 20, 30, 1, 3, 5, 10 }, Array.Empty<string>() },
+        { "continues are counted, a replay then is not", new[] { 10, 0, 1, 2, 1, 2, 0, 0 }, new[] { 21, 30, 1, 5, 5, 10 },
             new[] { "REVIVE_20", "REVIVE_50" } },
-        { "a result after a replay counts a retry", new[] { 10, 0, 0, 0, 1, 2 }, new[] { 20, 30, 1, 3, 6, 10 },
+        { "a result after a replay counts a retry", new[] { 10, 0, 0, 0, 1, 2, 0, 0 }, new[] { 20, 30, 1, 3, 6, 10 },
             new[] { "RETRY_50", "RETRY_100" } },
-        { "an equal streak is no record", new[] { 5, 0, 0, 0, 0, 10 }, new[] { 20, 30, 1, 3, 5, 10 }, Array.Empty<string>() },
+        { "each star the song never had adds its bonus", new[] { 40, 3, 7, 0, 0, 12, 10, 0 }, new[] { 47, 40, 3, 3, 5, 12 },
+            new[] { "SCORE_100", "SCORE_250", "SCORE_500", "SCORE_1000", "STARS_1", "STARS_10", "STARS_ALL", "PERFECT_10" } },
+        { "the ad-free game doubles pickups and bonuses", new[] { 40, 3, 7, 0, 0, 12, 10, 1 }, new[] { 74, 40, 3, 3, 5, 12 },
+            new[] { "SCORE_100", "SCORE_250", "SCORE_500", "SCORE_1000", "STARS_1", "STARS_10", "STARS_ALL", "PERFECT_10" } },
+        { "an equal streak is no record", new[] { 5, 0, 0, 0, 0, 10, 0, 0 }, new[] { 20, 30, 1, 3, 5, 10 }, Array.Empty<string>() },
     };
 
     [Theory]
     [MemberData(nameof(Runs))]
     public void A_run_is_booked_without_a_scene(string name, int[] outcome, int[] stored, string[] rules)
     {
-        var run = new RunOutcome("song.mp3", outcome[0], outcome[1], outcome[2], outcome[3], outcome[4] == 1, outcome[5]);
+        var run = new RunOutcome("song.mp3", outcome[0], outcome[1], outcome[2], outcome[3], outcome[4] == 1, outcome[5], outcome[6], outcome[7] == 1);
         Seed(balance: 20, best: 30, stars: 1, revive: 3, retry: 5, perfect: 10);
         var booking = Wallet.BookRun(run);
 
@@ -73,9 +77,11 @@ public sealed class WalletTests : IDisposable
         Assert.Equal(run.Score > 30, booking.NewBest);
         Assert.Equal(Math.Max(30, run.Score), booking.Best);
         Assert.Equal(rules, checks);
-        // The pickups are income of their own kind, told to the bars once.
+        // The pickups are income of their own kind, told at once; the star bonuses and the doubling wait for the result to tell them.
         Assert.Equal(run.Diamonds > 0 ? new[] { ("COLLECT_DIAMOND", run.Diamonds.ToString()) } : Array.Empty<(string, string)>(), Incomes());
-        Assert.Equal(run.Diamonds > 0 ? new[] { new DiamondChange(run.Diamonds, stored[0], IncomeType.COLLECT_DIAMOND, null) } : Array.Empty<DiamondChange>(), changes);
+        Assert.Equal(run.Diamonds > 0 ? new[] { new DiamondChange(run.Diamonds, 20 + run.Diamonds, IncomeType.COLLECT_DIAMOND, null) } : Array.Empty<DiamondChange>(), changes);
+        Assert.Equal(20 + run.Diamonds, booking.BalanceAfterPickups);
+        Assert.Equal(stored[0] - 20 - run.Diamonds, booking.NewStars * booking.StarBonus + booking.Doubling);
     }
 
     // Regression: the result wrote the balance, the best score, the stars and the counters one by one, so a crash between them left half a run.
@@ -92,8 +98,9 @@ public sealed class WalletTests : IDisposable
         Prefs.Store = new FailingStore(file, failAt);
         using (var log = new LogLines())
         {
-            var booking = Wallet.BookRun(new RunOutcome("song.mp3", 40, 2, 7, 1, false, 12));
+            var booking = Wallet.BookRun(new RunOutcome("song.mp3", 40, 3, 7, 1, false, 12, StarBonus: 10, DoubleForNoAds: true));
             Assert.False(booking.Stored);
+            Assert.Equal((0, 0, 0), (booking.NewStars, booking.Doubling, booking.Credited));
             Assert.False(booking.NewBest);
             Assert.Contains(log.Lines, l => l.Contains("[Wallet] booking the run of 'song.mp3' failed, nothing of it was stored"));
         }

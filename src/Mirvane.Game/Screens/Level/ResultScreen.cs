@@ -61,8 +61,12 @@ internal sealed partial class ResultScreen : LevelBehaviour
     int retry;
     int stars;
     int oldStars;
-    // The run's diamonds as booked here: the collected ones, then the star bonuses and doublings.
+    // The run's diamonds as the screen has told them: the collected ones, then the star bonuses and doublings.
     int diamonds;
+    // What the booking stored and the star sequence has still to tell (bonuses of stars not yet landed, the doubling).
+    RunBooking booking;
+    int bonusesTold;
+    bool doublingTold;
     Coroutine? starRoutine;
     string? pendingShot;
     Action<string, bool>? onCaptured;
@@ -99,11 +103,15 @@ internal sealed partial class ResultScreen : LevelBehaviour
         var run = Run.Score;
         score = run.Points;
         stars = gc.GetStars();
-        // The whole run in one booking: the collected diamonds, a strictly better score with its
-        // stars, the achievement counters. The screen only shows what was booked.
-        var booking = game.Wallet.BookRun(new RunOutcome(path, score, stars, run.Diamonds, gc.ContinueCount, retry > 0, run.LongestStreak));
+        // The whole run in one booking: the collected diamonds, the bonuses of new stars and the
+        // ad-free doubling, a strictly better score with its stars, the achievement counters.
+        // The screen only shows what was booked, the bonuses as their stars land.
+        booking = game.Wallet.BookRun(new RunOutcome(path, score, stars, run.Diamonds, gc.ContinueCount, retry > 0, run.LongestStreak,
+            game.Tuning.StarBonus, game.Settings.isNoAds));
+        bonusesTold = 0;
+        doublingTold = false;
         gc.ResetContinueCount();
-        // A booking the store refused leaves the stars unstored, so their bonuses must not pay either.
+        // A booking the store refused stored no stars, so no bonus is told either.
         oldStars = booking.Stored ? booking.OldStars : 3;
         diamonds = booking.Credited;
         highestScore = booking.Best;
@@ -119,7 +127,7 @@ internal sealed partial class ResultScreen : LevelBehaviour
         songName.Value = song?.name ?? "";
         unlockSongDesc.Value = Localization.Get("NEW_SONG_CAN_UNLOCK");
 
-        nextSong = NextSongChooser.Choose(game.Catalogue.songList.Values, path, game.Wallet.Balance,
+        nextSong = NextSongChooser.Choose(game.Catalogue.songList.Values, path, booking.BalanceAfterPickups,
             s => progress.GetSongType(s.path, s.type), progress.GetBestStars);
         if (nextSong == null) unlockSong.SetActive(false);
         else FillNextSong(nextSong);
@@ -205,21 +213,30 @@ internal sealed partial class ResultScreen : LevelBehaviour
             Tween.Shake(shakeTarget.Transform, new Vector3(2f, 2f, 0f), 0.1f);
             Run.PlaySound("star");
             StarsShown = n;
-            if (oldStars < n)
-            {
-                int bonus = Math.Max(0, Run.Game.Tuning.StarBonus);
-                Run.Game.Wallet.Credit(bonus, IncomeType.COLLECT_STARS);
-                diamonds += bonus;
-                ShowDiamondTotal();
-            }
+            if (oldStars < n) TellStarBonus();
         }
-        if (Run.Game.Settings.isNoAds)
-        {
-            Run.Game.Wallet.Credit(diamonds, IncomeType.NONE);
-            diamonds *= 2;
-            ShowDiamondTotal();
-        }
+        TellDoubling();
         starRoutine = null;
+    }
+
+    // A star bonus the booking stored, told as its star lands.
+    void TellStarBonus()
+    {
+        if (bonusesTold >= booking.NewStars) return;
+        bonusesTold++;
+        Run.Game.Wallet.AnnounceBooked(booking.StarBonus, IncomeType.COLLECT_STARS);
+        diamonds += booking.StarBonus;
+        ShowDiamondTotal();
+    }
+
+    // The ad-free doubling the booking stored, told after the last star.
+    void TellDoubling()
+    {
+        if (doublingTold || !booking.Stored || !Run.Game.Settings.isNoAds) return;
+        doublingTold = true;
+        Run.Game.Wallet.AnnounceBooked(booking.Doubling, IncomeType.NONE);
+        diamonds += booking.Doubling;
+        ShowDiamondTotal();
     }
 
     // The total jumps to its new value (a bonus makes the row worth showing even for a run that collected none).
@@ -255,7 +272,13 @@ internal sealed partial class ResultScreen : LevelBehaviour
     protected override void OnDisable()
     {
         foreach (var star in starImages) star.GameObject.SetActive(false);
-        if (starRoutine != null) StopCoroutine(starRoutine);
+        if (starRoutine != null)
+        {
+            StopCoroutine(starRoutine);
+            // Left before the stars landed (a replay): what the booking stored is told all the same.
+            while (bonusesTold < booking.NewStars) TellStarBonus();
+            TellDoubling();
+        }
         starRoutine = null;
     }
 

@@ -45,7 +45,7 @@ public sealed class ResultScreenTests
         Assert.Equal(string.Format(Localization.Get("BEST_X"), storedBest), w.Result.bestScoreText.Value);
     }
 
-    // The balance after each change, and the star whose landing brings the first one.
+    // The diamonds told after each bonus (from a balance of 0), and the star whose landing brings the first one.
     [Theory]
     [InlineData(0, false, "10 20 30", 1)]   // a first 3-star run: three bonuses, one as each star lands
     [InlineData(1, false, "10 20", 2)]      // stars already had pay nothing
@@ -57,22 +57,30 @@ public sealed class ResultScreenTests
         ToResult(w, 16);
         Assert.Equal(3, w.Result.Stars);
         Assert.Equal(10, w.Game.Tuning.StarBonus);
-        double shownAt = Time.NowAsDouble;
-        var changes = new List<(double At, int Balance)>();
-        int last = w.Game.Progress.GetDiamonds();
-        w.Host.RunUntil(() =>
-        {
-            int now = w.Game.Progress.GetDiamonds();
-            if (now != last) changes.Add((Time.NowAsDouble - shownAt, last = now));
-            return false;
-        }, 240);
-        Assert.Equal(3, w.Result.StarsShown);
         var expected = balances.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList();
-        Assert.Equal(expected, changes.Select(c => c.Balance));
+        int total = expected.Count > 0 ? expected[^1] : 0;
+        // Stored whole as the result opens (a crash while the stars land loses none of it)...
+        Assert.Equal(total, w.Game.Wallet.Balance);
+        Assert.Equal(total, Prefs.GetInt("diamonds", -1));
+        // ...and told (reported, heard, shown) one bonus as each star lands.
+        double shownAt = Time.NowAsDouble;
+        var changes = new List<(double At, int Told)>();
+        int told = 0;
+        w.Game.Wallet.Changed += c =>
+        {
+            // Told within one frame counts as one change (the last star and the doubling land together).
+            double at = Time.NowAsDouble - shownAt;
+            told += c.Amount;
+            if (changes.Count > 0 && changes[^1].At == at) changes[^1] = (at, told);
+            else changes.Add((at, told));
+        };
+        w.Host.RunUntil(() => false, 240);
+        Assert.Equal(3, w.Result.StarsShown);
+        Assert.Equal(expected, changes.Select(c => c.Told));
+        Assert.Equal(total, w.Game.Wallet.Balance);
         // One star animation is a third of a second (t falls by 3 × frame time from 1).
         if (firstStar > 0) Assert.InRange(changes[0].At, ResultScreen.FirstStarDelay + 0.3 * firstStar, ResultScreen.FirstStarDelay + 0.4 * firstStar);
         for (int i = 1; i < changes.Count; i++) Assert.InRange(changes[i].At - changes[i - 1].At, 0.3, 0.4);
-        int total = expected.Count > 0 ? expected[^1] : 0;
         Assert.Equal(total, w.Result.Diamonds);
         Assert.Equal("+" + total, w.Result.diamondText.Value);
         Assert.Equal(total > 0, w.Result.diamondRow.ActiveSelf);
@@ -206,6 +214,21 @@ public sealed class ResultScreenTests
         Assert.Equal(2 * picked, w.Result.Diamonds);
         Assert.False(w.Result.x2Diamond.ActiveSelf);
         Assert.Equal(new[] { ("VIDEO_X2", picked.ToString()) }, Incomes(income));
+    }
+
+    // Regression: the bonuses were paid as the stars landed, after the stars were stored, so a replay (or a crash) before then lost them for good.
+    [Fact]
+    public void A_replay_before_the_stars_landed_keeps_their_bonuses()
+    {
+        var w = new OverlayWorld(seconds: ShortSong, diamonds: 0, tuning: NoDiamonds);
+        ToResult(w, 16);
+        var income = RecordIncome();
+        w.Key(Key.R);
+        Assert.False(w.Result.IsShown);
+        Assert.Equal(0, w.Result.StarsShown);
+        Assert.Equal(3, w.Game.Progress.GetBestStars(w.Song.path));
+        Assert.Equal(30, w.Game.Wallet.Balance);
+        Assert.Equal(Enumerable.Repeat(("COLLECT_STARS", "10"), 3), Incomes(income));
     }
 
     [Theory]
