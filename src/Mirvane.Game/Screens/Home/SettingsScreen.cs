@@ -50,9 +50,9 @@ internal sealed class SettingsScreen : Behaviour, IBackKeyTarget
     {
         if (langText != null)
         {
-            // The stored id as it stands; before any choice, the language in use.
+            // The stored language (before any choice, the one in use) under its own name: "English", not "en".
             var id = Game.Settings.GetLanguageID();
-            langText.Value = id.Length > 0 ? id : Localization.CurrentLanguage;
+            langText.Value = LanguageSelection.NameOf(id.Length > 0 ? id : Localization.CurrentLanguage);
         }
         DisplayMusicButton();
         DisplaySoundButton();

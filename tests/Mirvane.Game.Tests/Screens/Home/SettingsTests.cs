@@ -93,7 +93,8 @@ public class SettingsTests
         var settings = Open(w);
         var themesTitle = w.Home.contentTabs[HomeScreen.ThemeTab]!.Transform.Find("Title")!.GameObject.GetComponent<Text>()!;
         Assert.Equal("Themes", themesTitle.Value);
-        Assert.Equal("en", settings.langText!.Value);
+        // The language under its own name; it showed the bare id ("en", "id").
+        Assert.Equal("English", settings.langText!.Value);
 
         w.Tap(settings.Transform.Find("Language")!);
         w.Host.RunSeconds(0.4);
@@ -104,7 +105,7 @@ public class SettingsTests
         w.Tap(popup.Transform.Find("Window/Language_id")!);
         Assert.Equal("id", Localization.CurrentLanguage);
         Assert.Equal("id", Prefs.GetString("language_id", ""));
-        Assert.Equal("id", settings.langText.Value);
+        Assert.Equal("Bahasa Indonesia", settings.langText.Value);
         Assert.Equal("Aktif", SwitchText(settings.music!).Value);
         var shown = GameObject.FindObjectsOfType<LocalizedText>().Where(l => l.IsActiveAndEnabled).ToList();
         Assert.True(shown.Count >= 12, $"only {shown.Count} labels shown");
