@@ -122,6 +122,8 @@ internal sealed class PausePanel : LevelBehaviour
         countLeft = CountSeconds;
         shownCount = 0;
         card.SetActive(false);
+        // The keys' hint belongs to the card: "Esc or P to resume" means nothing during the 3-2-1.
+        keysHint.GameObject.SetActive(false);
         countdown.SetActive(true);
         ShowCount();
     }
@@ -185,6 +187,7 @@ internal sealed class PausePanel : LevelBehaviour
     {
         view.SetActive(true);
         card.SetActive(true);
+        keysHint.GameObject.SetActive(true);
         countdown.SetActive(false);
         songText.Value = Run.Setup.Song?.name ?? "";
         scoreText.Value = NumberText.Of(Run.Score.Points);
