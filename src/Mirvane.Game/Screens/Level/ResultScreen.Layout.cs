@@ -67,7 +67,8 @@ internal sealed partial class ResultScreen
         screen.shareRect = share.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
         LocalizedText.On(HudStyle.Label(c, "Keys", Localization.Get("KEYS_RESULT_HINT"), TypeScale.Caption, Top, new Vector2(0f, -78f), new Vector2(500f, 24f), Palette.Muted), "KEYS_RESULT_HINT");
         screen.toast = Toast.Build(c, Vector2.Zero);
-        screen.toast.GetComponent<RectTransform>()!.Place(Top, new Vector2(0f, -514f), new Vector2(500f, 64f), Centre);
+        // Over the title and the keys' hint, where it hides nothing of the run's figures.
+        screen.toast.GetComponent<RectTransform>()!.Place(Top, new Vector2(0f, -60f), new Vector2(500f, 64f), Centre);
 
         root.GameObject.SetActive(false);
         return screen;

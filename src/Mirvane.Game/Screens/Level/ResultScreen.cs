@@ -69,6 +69,7 @@ internal sealed partial class ResultScreen : LevelBehaviour
     bool doublingTold;
     Coroutine? starRoutine;
     string? pendingShot;
+    bool bannerHidden;
     Action<string, bool>? onCaptured;
 
     public bool IsShown => GameObject.ActiveSelf;
@@ -390,6 +391,9 @@ internal sealed partial class ResultScreen : LevelBehaviour
         pendingShot = path;
         onCaptured ??= OnCaptured;
         ScreenCapture.Captured += onCaptured;
+        // The picture is of the result, not of the ad banner under it.
+        bannerHidden = Run.Game.Ads.BannerShown;
+        if (bannerHidden) Run.Game.Ads.HideBanner();
         ScreenCapture.CaptureScreenshot(path);
     }
 
@@ -398,8 +402,11 @@ internal sealed partial class ResultScreen : LevelBehaviour
         if (pendingShot == null || !string.Equals(Path.GetFullPath(pendingShot), path, StringComparison.Ordinal)) return;
         ScreenCapture.Captured -= onCaptured;
         pendingShot = null;
+        if (bannerHidden) Run.Game.Ads.ShowBanner();
+        bannerHidden = false;
         if (!this.IsAlive()) return;
         Log.Info((ok ? "[GameCompletedUI] result saved to " : "[GameCompletedUI] result could not be saved to ") + path);
-        toast.Show(ok ? string.Format(Localization.Get("SHARE_SAVED"), Path.GetFileName(path)) : Localization.Get("SHARE_FAILED"));
+        var where = ResultShare.Where(path, ResultShare.PicturesFolder(), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        toast.Show(ok ? string.Format(Localization.Get("SHARE_SAVED"), where) : Localization.Get("SHARE_FAILED"));
     }
 }

@@ -24,6 +24,25 @@ internal static class ResultShare
         }
     }
 
+    /// <summary>
+    /// Where a saved picture is, as the player is told: "Pictures/name.png" in the Pictures
+    /// folder (its own name), else the whole path, with the home folder as "~".
+    /// </summary>
+    public static string Where(string path, string? pictures, string? home)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? "";
+        var file = Path.GetFileName(path);
+        if (!string.IsNullOrEmpty(pictures) && string.Equals(folder, Path.GetFullPath(pictures).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
+            return Path.GetFileName(folder) + "/" + file;
+        var full = Path.GetFullPath(path);
+        if (!string.IsNullOrEmpty(home))
+        {
+            var h = Path.GetFullPath(home).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+            if (full.StartsWith(h, StringComparison.Ordinal)) return "~/" + full[h.Length..];
+        }
+        return full;
+    }
+
     /// <summary>"Mirvane-Neon-Tidewater-120-20261230-031500.png": the song, the score and the time, in letters any file system takes.</summary>
     public static string FileName(string songTitle, int score, DateTime when)
         => "Mirvane-" + Slug(songTitle) + "-" + score.ToString(CultureInfo.InvariantCulture) + "-"

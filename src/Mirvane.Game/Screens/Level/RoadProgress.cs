@@ -49,6 +49,9 @@ internal sealed class RoadProgress : Behaviour
 
     public void HideRoadPercent() => GameObject.SetActive(false);
 
+    /// <summary>The colour of a star mark not reached yet.</summary>
+    public static readonly Color UnlitStar = new(0.86f, 0.84f, 0.95f, 0.7f);
+
     /// <summary>Builds the bar at the left edge of <paramref name="canvas"/>, half way up.</summary>
     public static RoadProgress Build(Transform canvas, LevelRun run)
     {
@@ -56,6 +59,10 @@ internal sealed class RoadProgress : Behaviour
         var root = UIFactory.CreateRect(canvas, "RoadPercent").Place(new Vector2(0f, 0.5f), new Vector2(38f, 10f), new Vector2(60f, Length + 40f), new Vector2(0.5f, 0.5f));
         var bar = root.GameObject.AddComponent<RoadProgress>();
         bar.Run = run;
+        // A light rim round the dark track, so the bar reads over dark scenery as well as light.
+        var rim = UIFactory.CreateImage(root.Transform, "Rim", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18f, Length + 4f), new Color(1f, 1f, 1f, 0.28f));
+        rim.SetRounded(9f);
+        rim.RaycastTarget = false;
         var track = UIFactory.CreateImage(root.Transform, "Track", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14f, Length), new Color(0f, 0f, 0f, 0.38f));
         track.SetRounded(7f);
         track.RaycastTarget = false;
@@ -73,7 +80,9 @@ internal sealed class RoadProgress : Behaviour
         for (int i = 0; i < 3; i++)
         {
             var y = at[i] - Length / 2f;
-            HudStyle.Picture(root.Transform, "StarSlot" + (i + 1), sprites.Star, new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(30f, 30f), new Color(0.1f, 0.06f, 0.22f, 0.85f));
+            // An unlit mark: a pale star on a dark shadow, seen on dark and light scenery alike (it was dark on dark).
+            HudStyle.Picture(root.Transform, "StarShade" + (i + 1), sprites.Star, new Vector2(0.5f, 0.5f), new Vector2(0f, y - 2f), new Vector2(36f, 36f), new Color(0f, 0f, 0f, 0.55f));
+            HudStyle.Picture(root.Transform, "StarSlot" + (i + 1), sprites.Star, new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(30f, 30f), UnlitStar);
             var lit = HudStyle.Picture(root.Transform, "Star" + (i + 1), sprites.Star, new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(34f, 34f), Palette.Gold);
             lit.GameObject.SetActive(false);
             bar.roadPercentStars[i] = lit.GameObject;

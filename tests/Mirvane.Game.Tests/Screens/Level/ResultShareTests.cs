@@ -63,4 +63,15 @@ public sealed class ResultShareTests
         Assert.EndsWith(".png", w.Result.LastSharePath);
         Assert.False(File.Exists(w.Result.LastSharePath));
     }
+
+    // The share message named the file alone: no one could tell where to look for it.
+    [Theory]
+    [InlineData("/home/ana/Pictures/Mirvane-Song-3.png", "/home/ana/Pictures", "/home/ana", "Pictures/Mirvane-Song-3.png")]
+    [InlineData("/home/ana/Pictures/Mirvane-Song-3.png", "/home/ana/Pictures/", "/home/ana", "Pictures/Mirvane-Song-3.png")]
+    [InlineData("/home/ana/Bilder/Mirvane-Song-3.png", "/home/ana/Bilder", "/home/ana", "Bilder/Mirvane-Song-3.png")]
+    [InlineData("/home/ana/.local/share/Mirvane/Mirvane-Song-3.png", "/home/ana/Pictures", "/home/ana", "~/.local/share/Mirvane/Mirvane-Song-3.png")]
+    [InlineData("/srv/data/Mirvane-Song-3.png", null, "/home/ana", "/srv/data/Mirvane-Song-3.png")]
+    [InlineData("/home/anathema/x.png", "", "/home/ana", "/home/anathema/x.png")]
+    public void The_player_is_told_the_folder_of_the_saved_picture(string path, string? pictures, string home, string told)
+        => Assert.Equal(told, ResultShare.Where(path, pictures, home));
 }
