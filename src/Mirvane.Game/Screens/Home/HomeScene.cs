@@ -137,8 +137,8 @@ internal static class HomeScene
         home.diskSpin = disc.GameObject.AddComponent<DiscSpin>();
         home.diskSpin.speed = 40f;
 
-        HomeStyle.Localized(card.Transform, "Current", "CURRENT_SONG", TypeScale.Caption, HomeStyle.Left, new Vector2(342f, 64f), new Vector2(250f, 26f),
-            Palette.Pink, bold: true, align: TextAnchor.MiddleLeft);
+        home.songCaption = HomeStyle.Localized(card.Transform, "Current", HomeScreen.NowPlayingKey, TypeScale.Caption, HomeStyle.Left, new Vector2(342f, 64f), new Vector2(250f, 26f),
+            Palette.Pink, bold: true, align: TextAnchor.MiddleLeft).GetComponent<LocalizedText>();
         home.songName = HomeStyle.Fitted(card.Transform, "SongName", "", TypeScale.Lead, 16, HomeStyle.Left, new Vector2(342f, 30f), new Vector2(250f, 40f),
             Palette.Ink, bold: true, align: TextAnchor.MiddleLeft);
         home.bestText = HomeStyle.Fitted(card.Transform, "Best", "", TypeScale.Body, 12, HomeStyle.Left, new Vector2(342f, -4f), new Vector2(250f, 28f),

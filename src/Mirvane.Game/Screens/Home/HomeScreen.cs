@@ -30,6 +30,9 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
     /// <summary>Background picture per tab index.</summary>
     public Texture2D?[] bgs = Array.Empty<Texture2D?>();
     public Text? songName, bestText;
+    /// <summary>The card's caption over the song's name: "Now playing" while it is heard, else "Current song".</summary>
+    public LocalizedText? songCaption;
+    public const string NowPlayingKey = "CURRENT_SONG", CurrentSongKey = "NOW_PLAYING";
     public Image? diskMain;
     public DiscSpin? diskSpin;
     public GroundMusic? groundMusic;
@@ -102,11 +105,21 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
             night.GameObject.SetActive(false);
         // The tips popup hides the home tab's content until it has gone.
         if (homeContainer != null && !homeContainer.ActiveSelf && !Game.Screens.IsOpen<Tips>()) homeContainer.SetActive(true);
+        bool playing = Game.Music.IsPlaying() && groundMusic != null && !groundMusic.IsPreviewPlaying;
         if (diskSpin != null)
         {
-            bool playing = Game.Music.IsPlaying() && groundMusic != null && !groundMusic.IsPreviewPlaying;
             if (playing && !diskSpin.IsPlaying) diskSpin.Play();
             else if (!playing && diskSpin.IsPlaying) diskSpin.Stop();
+        }
+        // "Now playing" only while the card's song is heard; another song's preview (or silence) makes it the current song.
+        if (songCaption != null)
+        {
+            var key = playing ? NowPlayingKey : CurrentSongKey;
+            if (songCaption.key != key)
+            {
+                songCaption.key = key;
+                songCaption.Refresh();
+            }
         }
     }
 

@@ -145,6 +145,9 @@ public class MenuMusicTests
 
         w.Until(() => Preview(w).IsPlaying, what: "the preview");
         Assert.False(row.loading!.ActiveSelf);
+        // The card named the current song "Now playing" while another song's preview was heard.
+        w.Host.Step(2);
+        Assert.Equal(Localization.Get(HomeScreen.CurrentSongKey), w.Home.songCaption!.Label!.Value);
         float start = Preview(w).Volume;
         w.Host.RunSeconds(0.5);
         // The menu music's 0.3 s fade-out is over.
@@ -167,6 +170,8 @@ public class MenuMusicTests
         // Once the preview has faded out, the menu music comes back by itself where the preview
         // interrupted it (it stayed silent until the player went elsewhere).
         w.Until(() => music.IsPlaying(), what: "the menu music back");
+        w.Host.Step(2);
+        Assert.Equal(Localization.Get(HomeScreen.NowPlayingKey), w.Home.songCaption!.Label!.Value);
         Assert.InRange(music.GetPosition(), saved - 0.05f, saved + 0.2f);
         w.Host.RunSeconds(0.6);   // its own fade-in
         Assert.Equal(GroundMusic.MenuVolume, music.GetVolume(), 2);
