@@ -63,6 +63,7 @@ static class Program
         Application.PersistentDataPath = folder;
         LogFile.Attach(Application.PersistentDataPath);
         Log.Info($"[Mirvane] {Application.Version} data folder {Application.PersistentDataPath}");
+        Application.DataFolderWritable = !readOnly;
         if (readOnly) Log.Warning($"[Mirvane] the data folder {Application.PersistentDataPath} cannot be written; this run keeps its changes in memory only");
 
         ContentLocation.Initialize(options.Content);

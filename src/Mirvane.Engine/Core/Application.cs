@@ -13,6 +13,7 @@ public static partial class Application
         public bool IsHeadless = true;
         public bool QuitRequested;
         public int ExitCode;
+        public bool DataFolderWritable = true;
         public string ResourcesPath = Path.Combine(AppContext.BaseDirectory, "resources");
     }
 
@@ -30,6 +31,9 @@ public static partial class Application
 
     /// <summary>True when no window is shown (tests, simulation).</summary>
     public static bool IsHeadless { get => S.IsHeadless; set => S.IsHeadless = value; }
+
+    /// <summary>False when the data folder could only be opened to read: nothing this run changes is kept.</summary>
+    public static bool DataFolderWritable { get => S.DataFolderWritable; set => S.DataFolderWritable = value; }
 
     /// <summary>Set by <see cref="Quit"/>; the host ends its loop after the frame.</summary>
     public static bool QuitRequested => S.QuitRequested;

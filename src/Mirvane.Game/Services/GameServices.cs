@@ -73,6 +73,11 @@ internal sealed class GameServices
     {
         World = world;
         Messages = new PlayerMessages();
+        if (!Application.DataFolderWritable)
+        {
+            string folder = Application.PersistentDataPath;
+            Messages.PostNotice(() => string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("DATA_FOLDER_READ_ONLY"), folder));
+        }
         Importer = new LocalSongImporter(Application.PersistentDataPath);
         Storage = options.Storage ?? StorageRoots.OfThisMachine();
         Pause = new PauseService(world.Clock);

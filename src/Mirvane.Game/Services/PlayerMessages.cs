@@ -25,4 +25,19 @@ internal sealed class PlayerMessages
         pending.Clear();
         return all;
     }
+
+    readonly List<Func<string>> notices = new();
+
+    /// <summary>Something the player should know that is no error of the screen shown (it stays where it is); worded when shown, in the language then.</summary>
+    public void PostNotice(Func<string> text) => notices.Add(text);
+
+    public int PendingNotices => notices.Count;
+
+    /// <summary>The waiting notices, worded now, oldest first; none wait afterwards.</summary>
+    public string[] TakeNotices()
+    {
+        var all = notices.Select(static n => n()).ToArray();
+        notices.Clear();
+        return all;
+    }
 }

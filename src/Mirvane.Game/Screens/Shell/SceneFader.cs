@@ -239,6 +239,8 @@ internal sealed class SceneFader : Behaviour, ISceneTransition, ILaunchView
         if (skipFadeIn)
         {
             skipFadeIn = false;
+            // No fade-in, but what waits for the player is still told once the screen is up.
+            StartCoroutine(ShowPendingAfterAFrame());
             return;
         }
         fadeIn = StartCoroutine(FadeIn());
@@ -273,20 +275,31 @@ internal sealed class SceneFader : Behaviour, ISceneTransition, ILaunchView
         if (parts != null) parts.Fade.Color = tColor.WithAlpha(Math.Clamp(curve?.Evaluate(t) ?? t, 0f, 1f));
     }
 
-    /// <summary>The error set for this fade-in and the messages the game left for the player, in one message.</summary>
+    IEnumerator ShowPendingAfterAFrame()
+    {
+        yield return null;
+        ShowPendingErrors();
+    }
+
+    /// <summary>
+    /// The error set for this fade-in, the messages the game left for the player and its notices,
+    /// in one message; closing it goes home only when there was an error.
+    /// </summary>
     void ShowPendingErrors()
     {
         bool canShow = game.Screens.Host != null;
         if (!canShow)
         {
-            if (messageError != null || game.Messages.Pending.Count > 0)
+            if (messageError != null || game.Messages.Pending.Count > 0 || game.Messages.PendingNotices > 0)
                 Log.Warning("[SceneFader] no screen to show the waiting messages on; they wait for the next fade-in");
             return;
         }
         var texts = new List<string>();
         if (messageError != null) texts.Add(messageError);
         texts.AddRange(game.Messages.TakeAll());
+        bool errors = texts.Count > 0;
+        texts.AddRange(game.Messages.TakeNotices());
         messageError = null;
-        if (texts.Count > 0) game.Screens.ShowMessage(string.Join("\n", texts), MessagePopup.GoHome);
+        if (texts.Count > 0) game.Screens.ShowMessage(string.Join("\n", texts), errors ? MessagePopup.GoHome : MessagePopup.StayHere);
     }
 }

@@ -69,6 +69,30 @@ public sealed class BootFlowTests
         Assert.NotNull(world.Home);
     }
 
+    // A read-only data folder played on without a word: its one warning went to the log before
+    // any screen was up, and a start straight onto the home screen has no fade-in to show it after.
+    [Fact]
+    public void On_a_read_only_data_folder_the_first_screen_says_progress_will_not_be_kept_and_stays_where_it_is()
+    {
+        using var world = new ShellWorld(readOnlyData: true, levelOverlay: true);
+        string told = string.Format(Localization.Get("DATA_FOLDER_READ_ONLY"), Application.PersistentDataPath);
+        Assert.NotEqual("DATA_FOLDER_READ_ONLY", Localization.Get("DATA_FOLDER_READ_ONLY"));
+        world.Boot();
+        Assert.True(world.RunUntil(() => InLevel(world) && world.Game.Screens.IsOpen<MessagePopup>(), 30), world.LogText);
+        Assert.Equal(told, world.Game.Screens.Find<MessagePopup>()!.message!.Value);
+
+        world.Restart();
+        world.Boot();
+        Assert.True(world.RunUntil(() => world.ActiveScene == "Home" && world.Game.Screens.IsOpen<MessagePopup>(), 30), world.LogText);
+        var message = world.Game.Screens.Find<MessagePopup>()!;
+        Assert.Equal(told, message.message!.Value);
+        world.Seconds(0.5);
+        world.Tap(message.GameObject, "Window/OK");
+        world.Seconds(0.5);
+        Assert.False(world.Game.Screens.IsOpen<MessagePopup>());
+        Assert.Equal("Home", world.ActiveScene);
+    }
+
     [Fact]
     public void A_slow_server_keeps_the_loading_screen_rotating_tips_reloading_every_five_seconds_and_offers_retry_after_eight()
     {

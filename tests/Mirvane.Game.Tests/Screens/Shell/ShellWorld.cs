@@ -32,8 +32,16 @@ internal sealed class ShellWorld : IDisposable
 
     /// <param name="contentUrl">The content server (the bundled folder when null).</param>
     /// <param name="packagedSongList">False: the packaged resources lack the song configuration.</param>
-    public ShellWorld(string? contentUrl = null, bool packagedSongList = true)
+    readonly bool readOnlyData;
+
+    readonly bool levelOverlay;
+
+    /// <param name="readOnlyData">Start as on a data folder that could only be opened to read.</param>
+    /// <param name="levelOverlay">Levels come with their overlay (the top bar, panels and popups over them).</param>
+    public ShellWorld(string? contentUrl = null, bool packagedSongList = true, bool readOnlyData = false, bool levelOverlay = false)
     {
+        this.readOnlyData = readOnlyData;
+        this.levelOverlay = levelOverlay;
         Directory.CreateDirectory(DataDir);
         ResourcesDir = packagedSongList ? Path.Combine(Repo, "resources") : ResourcesWithoutSongList();
         Application.PersistentDataPath = DataDir;
@@ -81,11 +89,13 @@ internal sealed class ShellWorld : IDisposable
     void NewHost()
     {
         Host = new HeadlessHost();
+        Application.DataFolderWritable = !readOnlyData;
         // No ads: their consent form would sit over the screens these tests drive.
         Game = GameServices.Create(Host.World, new GameServicesOptions { FetchRemoteSettings = false, Ads = new NoAds() });
         BootScene.Register(Game);
         HomeScene.Register(Game);
-        LevelScenes.Register(Game);
+        if (levelOverlay) Mirvane.Game.Screens.Level.LevelOverlay.RegisterLevels(Game);
+        else LevelScenes.Register(Game);
         SceneManager.SceneLoaded += OnScene;
     }
 
