@@ -58,6 +58,9 @@ static class Program
         if (folderLock == null)
         {
             Console.Error.WriteLine($"Mirvane: another Mirvane is already running with the data folder '{Path.GetFullPath(folder)}'; close it first, or start this one with --data-dir OTHER");
+            // Started from a desktop icon there is no terminal to read that in.
+            if (!options.Headless)
+                NoticeWindow.Show("Mirvane", $"Mirvane is already running with this data folder:\n{Path.GetFullPath(folder)}\n\nSwitch to the game that is open, or close it and start again.");
             return 1;
         }
         Application.PersistentDataPath = folder;

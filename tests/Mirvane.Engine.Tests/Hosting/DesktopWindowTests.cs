@@ -103,6 +103,33 @@ public class DesktopWindowTests
         }
     }
 
+    // A second start on a data folder in use said so only on the terminal, which a player who
+    // started the game from a desktop icon never sees.
+    [DisplayFact]
+    public void TheNoticeWindowShowsItsMessageUntilAQuickEnterOrItsTimeRunsOut()
+    {
+        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        if (xdotool == null) { Console.WriteLine("SKIPPED: xdotool is not installed"); return; }
+        using var dir = new TempFolder();
+        Assert.False(NoticeWindow.Show("Mirvane notice timeout", "Nobody answers this one.", maxFrames: 5, screenshot: dir.File("notice.png")));
+        Assert.True(new FileInfo(dir.File("notice.png")).Length > 1000);
+
+        var psi = new ProcessStartInfo(xdotool,
+            "search --sync --name \"^Mirvane notice$\" windowraise %1 windowfocus --sync %1 sleep 0.3 keydown --delay 0 Return keyup --delay 0 Return")
+        { UseShellExecute = false, RedirectStandardError = true };
+        using var p = Process.Start(psi)!;
+        Assert.True(NoticeWindow.Show("Mirvane notice", "Mirvane is already running with this data folder.", maxFrames: 30 * 20));
+        p.WaitForExit(5000);
+    }
+
+    [Theory]
+    [InlineData("short", 10, "short")]
+    [InlineData("one two three four", 9, "one two|three|four")]
+    [InlineData("a\n\nb", 10, "a||b")]
+    [InlineData("/a/very/long/path/without/spaces x", 8, "/a/very/long/path/without/spaces|x")]
+    public void NoticeTextWrapsAtSpacesAndKeepsItsLineBreaks(string text, int width, string lines)
+        => Assert.Equal(lines, string.Join("|", NoticeWindow.Wrap(text, width)));
+
     [DisplayFact]
     public void TheWindowComesBackAtItsRememberedSizeAndAFullScreenChoiceIsStored()
     {
