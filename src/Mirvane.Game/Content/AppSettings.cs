@@ -307,7 +307,9 @@ internal partial class AppSettings : GameService
     public void RateUs()
     {
         Game.Sounds.PlaySound("click");
-        Browser.Open(GetAppUrl());
+        // A desktop without a browser to open the page is told so, with the address.
+        var url = GetAppUrl();
+        if (!Browser.Open(url)) Game.Screens.ShowMessage(string.Format(CultureInfo.InvariantCulture, Localization.Get("BROWSER_FAILED"), url));
         Prefs.SetInt("RateLater", 99);
         Game.Analytics.ButtonClick(GameEvent.Button_Rate_Us);
     }

@@ -315,13 +315,21 @@ internal sealed partial class AdsManager
 
     public void OpenPrivacyPolicyURL()
     {
+        // Over the consent form the form says it itself; elsewhere the message popup does.
+        if (OpenPrivacyPolicyPage() is { } notOpened && Screen.CurrentConsentForm == null)
+            Game.Screens.ShowMessage(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("BROWSER_FAILED"), notOpened));
+    }
+
+    /// <summary>Opens the policy page: null when it opened (or no address is set, logged), else the address no browser could open.</summary>
+    string? OpenPrivacyPolicyPage()
+    {
         var url = PrivacyPolicyAddress;
         if (string.IsNullOrEmpty(url))
         {
             Log.Warning("[GDPR] Privacy Policy URL belum diisi.");
-            return;
+            return null;
         }
-        LocalPage.Open(url);
+        return LocalPage.Open(url) ? null : url;
     }
 
     /// <summary>The privacy policy's address: the setting, or the page on the content server.</summary>

@@ -81,7 +81,7 @@ internal sealed partial class AdsManager : GameService, IAds, IAdLayerEvents
         if (Consent == null)
         {
             var consent = GetComponent<HouseConsent>() ?? GameObject.AddComponent<HouseConsent>();
-            consent.Attach(Screen, OpenPrivacyPolicyURL);
+            consent.Attach(Screen, OpenPrivacyPolicyPage);
             Consent = consent;
         }
         // No interstitial within AdsTime seconds of start.

@@ -37,7 +37,7 @@ internal sealed class AdsScreen : Behaviour
     public BannerStripView ShowBanner(HouseCreative creative, Texture2D picture, Action clicked)
         => BannerStripView.Build(NewCanvas("Banner", BannerSortOrder), creative, picture, clicked);
 
-    public ConsentFormView ShowConsent(ConsentChoices choices, bool optionsFirst, Action<ConsentChoices?> done, Action privacyPolicy)
+    public ConsentFormView ShowConsent(ConsentChoices choices, bool optionsFirst, Action<ConsentChoices?> done, Func<string?> privacyPolicy)
         => consent = ConsentFormView.Build(NewCanvas("ConsentForm", ConsentSortOrder), choices, optionsFirst, done, privacyPolicy);
 
     Canvas NewCanvas(string name, int sortOrder)

@@ -17,7 +17,7 @@ internal sealed class ConsentFormView : Behaviour
     const float CardWidth = 476f, Inner = 420f;
 
     Action<ConsentChoices?> done = null!;
-    Action privacyPolicy = null!;
+    Func<string?> privacyPolicy = null!;
     GameObject firstPage = null!, optionsPage = null!;
     bool closed, optionsOnly;
 
@@ -26,11 +26,13 @@ internal sealed class ConsentFormView : Behaviour
     public Button AcceptButton { get; private set; } = null!;
     public Button ManageButton { get; private set; } = null!;
     public Button PolicyButton { get; private set; } = null!;
+    /// <summary>Said under the policy's button when no browser could open it.</summary>
+    public Text PolicyNote { get; private set; } = null!;
     public Button ConfirmButton { get; private set; } = null!;
     public Button OptionsBackButton { get; private set; } = null!;
     public bool ShowsOptions => optionsPage.ActiveSelf;
 
-    public static ConsentFormView Build(Canvas canvas, ConsentChoices choices, bool optionsFirst, Action<ConsentChoices?> done, Action privacyPolicy)
+    public static ConsentFormView Build(Canvas canvas, ConsentChoices choices, bool optionsFirst, Action<ConsentChoices?> done, Func<string?> privacyPolicy)
     {
         var view = canvas.GameObject.AddComponent<ConsentFormView>();
         view.done = done;
@@ -51,7 +53,13 @@ internal sealed class ConsentFormView : Behaviour
     /// <summary>Confirm choices: the options page's switch as it stands.</summary>
     public void Confirm() => Finish(new ConsentChoices(Personalised.IsOn));
 
-    public void OpenPrivacyPolicy() => privacyPolicy();
+    /// <summary>The policy in the browser; when no browser opens, the form says so and where the page is.</summary>
+    public void OpenPrivacyPolicy()
+    {
+        if (privacyPolicy() is not { } notOpened) return;
+        PolicyNote.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("BROWSER_FAILED"), notOpened);
+        PolicyNote.GameObject.SetActive(true);
+    }
 
     public void Back()
     {
@@ -94,6 +102,9 @@ internal sealed class ConsentFormView : Behaviour
         AcceptButton.IsDefault = true;
         ManageButton = Wide(card.Transform, "Manage", Localization.Get("MANAGE_OPTIONS"), Palette.Raised, Palette.Ink, OpenOptions, 62f);
         PolicyButton = Wide(card.Transform, "PrivacyPolicy", Localization.Get("PRIVACY_POLICY") + "  \u203A", Color.Clear, Palette.Gold, OpenPrivacyPolicy, 44f, TypeScale.Body);
+        PolicyNote = Paragraph(card.Transform, "PolicyNote", "", TypeScale.Caption, Palette.Muted);
+        PolicyNote.GetComponent<RectTransform>()!.SizeDelta = new Vector2(Inner, TypeScale.Caption * 4.2f);
+        PolicyNote.GameObject.SetActive(false);
         return card;
     }
 

@@ -19,7 +19,7 @@ internal sealed class HouseConsent : Behaviour, IConsentSdk
     public float requestTimeout = 8f;
 
     AdsScreen screen = null!;
-    Action privacyPolicy = static () => { };
+    Func<string?> privacyPolicy = static () => null;
     bool? required;
 
     public ConsentStatus Status { get; private set; } = ConsentStatus.Unknown;
@@ -29,7 +29,8 @@ internal sealed class HouseConsent : Behaviour, IConsentSdk
 
     string ManifestAddress => manifestUrl.Length > 0 ? manifestUrl : ContentLocation.Resolve(HouseAdNetwork.ManifestPath);
 
-    public void Attach(AdsScreen adsScreen, Action openPrivacyPolicy)
+    /// <param name="openPrivacyPolicy">Opens the policy page: null, or the address no browser could open.</param>
+    public void Attach(AdsScreen adsScreen, Func<string?> openPrivacyPolicy)
     {
         screen = adsScreen;
         privacyPolicy = openPrivacyPolicy;

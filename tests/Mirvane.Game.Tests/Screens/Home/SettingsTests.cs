@@ -142,6 +142,33 @@ public class SettingsTests
         Assert.NotEqual(said, Localization.Get(said));
     }
 
+    // Rate us said nothing when no browser could be opened.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Rate_us_opens_the_store_page_or_says_no_browser_could_with_the_address(bool browser)
+    {
+        using var w = World();
+        var settings = Open(w);
+        var opened = new Mirvane.Game.Tests.Services.Ads.RecordingLauncher();
+        Engine.Platform.Browser.Launcher = browser ? opened : new Mirvane.Game.Tests.Services.Ads.NoBrowser();
+        w.Host.Click(HomeWorld.Centre(settings.Transform.Find("RateUs")!.GameObject));
+        w.Host.RunSeconds(0.4);
+        var message = w.Game.Screens.Find<MessagePopup>();
+        string url = w.Game.Settings.GetAppUrl();
+        if (browser)
+        {
+            Assert.Equal(new[] { new Uri(url).AbsoluteUri }, opened.Opened);
+            Assert.Null(message);
+        }
+        else
+        {
+            Assert.NotNull(message);
+            Assert.Equal(string.Format(Localization.Get("BROWSER_FAILED"), url), message!.message!.Value);
+        }
+        Assert.Equal(99, Prefs.GetInt("RateLater", 0));
+    }
+
     [Fact]
     public void The_privacy_row_opens_the_ads_sides_privacy_choices()
     {

@@ -268,6 +268,31 @@ public sealed class ConsentTests
     }
 }
 
+/// <summary>A desktop without a browser: every launch fails as a missing xdg-open does.</summary>
+sealed class NoBrowser : IUrlLauncher
+{
+    public void Launch(Uri address) => throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
+}
+
+public sealed class NoBrowserTests
+{
+    // The privacy policy link said nothing at all when no browser could be opened.
+    [Fact]
+    public void Without_a_browser_the_consent_form_says_so_under_its_policy_link_with_the_address()
+    {
+        using var w = new AdsWorld();
+        w.Until(() => w.ConsentForm != null, "the consent form appears");
+        Engine.Platform.Browser.Launcher = new NoBrowser();
+        var form = w.ConsentForm!;
+        Assert.False(form.PolicyNote.GameObject.ActiveInHierarchy);
+        w.Tap(form.PolicyButton);
+        Assert.True(form.PolicyNote.GameObject.ActiveInHierarchy);
+        Assert.Contains("privacy/index.html", form.PolicyNote.Value);
+        Assert.StartsWith(Localization.Get("BROWSER_FAILED")[..20], form.PolicyNote.Value);
+        Assert.NotNull(w.ConsentForm);   // the form stays, to be answered
+    }
+}
+
 /// <summary>A consent SDK whose every answer the test sets, to reach each branch of the consent step.</summary>
 sealed class ScriptedConsent : IConsentSdk
 {
