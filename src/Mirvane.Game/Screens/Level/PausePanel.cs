@@ -35,6 +35,9 @@ internal sealed class PausePanel : LevelBehaviour
     RectTransform cardRect = null!;
     RectTransform keysHint = null!;
 
+    /// <summary>The keys' hint ("Esc or P to resume") is on screen.</summary>
+    public bool KeysHintShown => keysHint.GameObject.ActiveInHierarchy;
+
     Phase phase;
     Request request;
     bool frozen;

@@ -138,19 +138,18 @@ public sealed class PauseTests
         var pilot = new AutoplayPilot();
         Assert.True(w.AutoplayUntil(() => w.Run.Score.Points >= 3, 10, pilot));
         w.Key(Key.P);
-        var hint = w.Pause.keysHint.GameObject;
-        Assert.True(hint.ActiveInHierarchy);
+        Assert.True(w.Pause.KeysHintShown);
         w.Key(Key.P);
         Assert.True(w.Pause.IsCountingDown);
         // "Esc or P to resume" stayed on screen through the 3-2-1.
-        Assert.False(hint.ActiveInHierarchy);
+        Assert.False(w.Pause.KeysHintShown);
         w.Key(Key.Escape);
         Assert.True(w.Pause.IsCountingDown);  // not home, not paused twice
         w.Host.RunSeconds(1);
         w.Host.Pause(true);
         Assert.True(w.Pause.IsOpen);
         Assert.False(w.Pause.IsCountingDown);
-        Assert.True(hint.ActiveInHierarchy);
+        Assert.True(w.Pause.KeysHintShown);
         w.Host.RunSeconds(5);
         Assert.True(w.Pause.IsFrozen);         // it waits for the player again
     }
