@@ -341,6 +341,8 @@ internal sealed class FileSelector : PopupUI
         var token = cancel.Token;
         var importer = Game.Importer;
         var work = Task.Run(() => importer.Check(record.path, p => progress = p, token), token);
+        // A headless run's clock waits for it, as for any file work, so a flow plays the same every time.
+        Game.World.TrackLocalWork(work);
         while (!work.IsCompleted)
         {
             SetProgress(progress);

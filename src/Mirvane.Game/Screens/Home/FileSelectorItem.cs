@@ -22,11 +22,13 @@ internal sealed class FileSelectorItem : Behaviour
         if (titleText != null) titleText.Value = name;
     }
 
+    /// <summary>A second, smaller line under the title (a root's folder); none centres the title.</summary>
     public void SetDetail(string detail)
     {
         if (detailText == null) return;
         detailText.Value = detail;
         detailText.GameObject.SetActive(detail.Length > 0);
+        if (titleText?.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = rt.AnchoredPosition with { Y = detail.Length > 0 ? 12f : 0f };
     }
 
     public void Item_Click()

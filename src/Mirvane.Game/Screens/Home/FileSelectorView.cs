@@ -87,9 +87,9 @@ internal static class FileSelectorView
             var add = HomeStyle.Rounded(t, "Add", HomeStyle.Right, new Vector2(-40f, 0f), new Vector2(48f, 40f), Palette.Green, 14f);
             HomeStyle.Label(add.Transform, "Plus", "+", 30, HomeStyle.Centre, new Vector2(0f, 2f), new Vector2(40f, 40f), Color.White, bold: true);
         }
-        item.titleText = HomeStyle.Fitted(t, "Title", "", 24, 13, HomeStyle.Left, new Vector2(88f + 140f, 10f), new Vector2(280f, 34f), Palette.Ink, bold: true,
+        item.titleText = HomeStyle.Fitted(t, "Title", "", TypeScale.Label, 13, HomeStyle.Left, new Vector2(88f + 130f, 0f), new Vector2(260f, 34f), Palette.Ink, bold: true,
             align: TextAnchor.MiddleLeft);
-        item.detailText = HomeStyle.Fitted(t, "Detail", "", 16, 10, HomeStyle.Left, new Vector2(88f + 140f, -20f), new Vector2(280f, 24f), Palette.Muted,
+        item.detailText = HomeStyle.Fitted(t, "Detail", "", TypeScale.Caption, 10, HomeStyle.Left, new Vector2(88f + 130f, -20f), new Vector2(260f, 24f), Palette.Muted,
             align: TextAnchor.MiddleLeft);
         item.titleText.SupportRichText = false;
         return item;

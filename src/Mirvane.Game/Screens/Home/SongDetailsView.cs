@@ -40,7 +40,7 @@ internal static class SongDetailsView
         // First beat: the time, then earlier and later by 10 ms.
         HomeStyle.Rounded(w, "BeatCard", HomeStyle.Top, new Vector2(0f, -370f), new Vector2(400f, 104f), new Color(1f, 1f, 1f, 0.07f), 24f);
         popup.firstBeatText = HomeStyle.Fitted(w, "FirstBeat", "", 24, 12, HomeStyle.Top, new Vector2(0f, -344f), new Vector2(360f, 34f), Palette.Ink, bold: true);
-        HomeStyle.Button(w, "Earlier", HomeStyle.Top, new Vector2(-70f, -392f), new Vector2(120f, 44f), Palette.Raised, popup.NudgeEarlier, label: "\u221210 ms",
+        HomeStyle.Button(w, "Earlier", HomeStyle.Top, new Vector2(-70f, -392f), new Vector2(120f, 44f), Palette.Raised, popup.NudgeEarlier, label: "-10 ms",
             fontSize: 20, pressSound: false, shadow: false);
         HomeStyle.Button(w, "Later", HomeStyle.Top, new Vector2(70f, -392f), new Vector2(120f, 44f), Palette.Raised, popup.NudgeLater, label: "+10 ms",
             fontSize: 20, pressSound: false, shadow: false);

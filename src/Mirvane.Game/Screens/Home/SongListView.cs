@@ -221,7 +221,9 @@ internal static class SongListView
         }
 
         // Name and the line under it.
-        row.nameText = HomeStyle.Fitted(rt.Transform, "Name", "", TypeScale.Label, 14, HomeStyle.Left, new Vector2(104f + 118f, 15f), new Vector2(236f, 34f),
+        // A local row keeps room for its details button after the name.
+        float nameWidth = local ? 176f : 236f;
+        row.nameText = HomeStyle.Fitted(rt.Transform, "Name", "", TypeScale.Label, 14, HomeStyle.Left, new Vector2(104f + nameWidth / 2f, 15f), new Vector2(nameWidth, 34f),
             Palette.Ink, bold: true, align: TextAnchor.MiddleLeft);
         var tags = HomeStyle.Fitted(rt.Transform, "Detail", "", TypeScale.Caption, 11, HomeStyle.Left, new Vector2(104f + 118f, -17f), new Vector2(236f, 28f),
             Palette.Muted, align: TextAnchor.MiddleLeft);
@@ -246,10 +248,10 @@ internal static class SongListView
         // The player's own song: its details (tempo, first beat, remove).
         if (local)
         {
-            var info = HomeStyle.Button(rt.Transform, "Details", HomeStyle.Right, new Vector2(-196f, 0f), new Vector2(44f, 44f), Palette.Raised,
+            var info = HomeStyle.Button(rt.Transform, "Details", HomeStyle.Right, new Vector2(-194f, 0f), new Vector2(40f, 40f), Palette.Raised,
                 row.ShowDetails_Click, pressSound: false, shadow: false);
             info.Navigable = false;
-            HomeStyle.Icon(info.Transform, "Icon", icons.Info, HomeStyle.Centre, Vector2.Zero, 24f);
+            HomeStyle.Icon(info.Transform, "Icon", icons.Info, HomeStyle.Centre, Vector2.Zero, 22f);
         }
 
         // Favourite mark.
