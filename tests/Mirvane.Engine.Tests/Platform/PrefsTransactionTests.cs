@@ -201,6 +201,32 @@ public sealed class PrefsTransactionTests : IDisposable
         Assert.True(values.All(v => v == -1) || values.SequenceEqual(new[] { 1, 2, 3, 4, 5, 6 }), string.Join(",", values));
     }
 
+    [Fact]
+    public void A_group_committed_while_another_process_holds_the_lock_waits_and_lands_whole()
+    {
+        var store = Prefs.Open(dir.Path);
+        StoreOldState();
+        using (var other = new SqliteConnection($"Data Source={store.FilePath};Pooling=False"))
+        {
+            other.Open();
+            using (var begin = other.CreateCommand()) { begin.CommandText = "BEGIN EXCLUSIVE"; begin.ExecuteNonQuery(); }
+            using (var tx = Prefs.BeginTransaction())
+            {
+                WriteGroup();
+                tx.Commit();
+            }
+            AssertNewState();                 // this run sees it at once
+            Assert.True(store.PendingWrites > 0);
+            using (var commit = other.CreateCommand()) { commit.CommandText = "COMMIT"; commit.ExecuteNonQuery(); }
+        }
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (store.PendingWrites > 0 && DateTime.UtcNow < until) Thread.Sleep(10);
+        Assert.Equal(0, store.PendingWrites);
+        Prefs.Close();
+        Prefs.Open(dir.Path);
+        AssertNewState();
+    }
+
     /// <summary>Hands the writes on to the real store, throwing while it reads the <c>failAt</c>th one.</summary>
     sealed class FailingStore(IPrefsStore inner, int failAt) : IPrefsStore
     {
