@@ -103,6 +103,17 @@ sealed class MemoryCommand : IBenchCommand
         var ten = rows.FirstOrDefault(r => r.Min == 10);
         if (three.Self.Playing > 0 && ten.Self.Playing > 0)
             Console.WriteLine($"10 min / 3 min  this build {ten.Self.Playing / three.Self.Playing:0.00}x" + (three.Ref is { } t3 && ten.Ref is { } t10 ? $", reference {t10.Playing / t3.Playing:0.00}x" : ""));
+        if (rows.Count >= 2)
+        {
+            // Against the song itself: what a minute more of MP3 costs in the file.
+            var a = rows.First(r => r.Min == rows.Min(x => x.Min));
+            var b = rows.Last(r => r.Min == rows.Max(x => x.Min));
+            double span = b.Min - a.Min;
+            double mp3 = (new FileInfo(songs[minutes.IndexOf(b.Min)]).Length - new FileInfo(songs[minutes.IndexOf(a.Min)]).Length) / 1048576.0 / span;
+            double mine = (b.Self.Playing - a.Self.Playing) / span;
+            Console.WriteLine($"growth per minute of song ({a.Min} -> {b.Min} min): this build {mine:0.00} MiB = {mine / mp3:0.00}x the MP3's {mp3:0.00} MiB"
+                + (a.Ref is { } ar && b.Ref is { } br ? $"; reference {(br.Playing - ar.Playing) / span:0.00} MiB = {(br.Playing - ar.Playing) / span / mp3:0.00}x" : "") + "; goal <= 1.1x");
+        }
         return 0;
     }
 

@@ -230,6 +230,9 @@ public sealed class WebRequest : IYieldInstruction
             buffer.Write(chunk, 0, n);
             Interlocked.Add(ref received, n);
         }
+        // A body of the announced length fills the buffer exactly: hand it over instead of a second copy.
+        if (buffer.Length == buffer.Capacity && buffer.TryGetBuffer(out var whole) && whole.Offset == 0 && whole.Array!.Length == buffer.Length)
+            return whole.Array;
         return buffer.ToArray();
     }
 

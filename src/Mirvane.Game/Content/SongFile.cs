@@ -24,10 +24,22 @@ internal sealed class SongFile
     public bool HasOlderCopy { get; private set; }
 
     /// <summary>Download progress 0..1 of this file's request, 0 when there is none.</summary>
-    public float Progress => request == null ? 0f : Math.Clamp(request.Progress, 0f, 1f);
+    public float Progress => request == null ? settledProgress : Math.Clamp(request.Progress, 0f, 1f);
 
     /// <summary>Why the download or save failed (the request's error, or why its body was refused); else null.</summary>
     public string? Error => request is { IsDone: true, Succeeded: false } ? request.Error : refused;
+
+    float settledProgress;
+
+    // Once the file is settled the request (and the whole body it holds) goes: the song lives on
+    // disk, and the catalogue keeps its files for as long as the game runs.
+    void LetGoOfRequest()
+    {
+        if (request == null) return;
+        settledProgress = Math.Clamp(request.Progress, 0f, 1f);
+        if (request is { IsDone: true, Succeeded: false }) refused = request.Error;
+        request = null;
+    }
 
     /// <summary>The download ended, well or not.</summary>
     public bool Settled => Status is DownloadStatus.READY or DownloadStatus.ERROR;
@@ -44,13 +56,18 @@ internal sealed class SongFile
         refused = null;
     }
 
-    internal void MarkReady() => Status = DownloadStatus.READY;
+    internal void MarkReady()
+    {
+        Status = DownloadStatus.READY;
+        LetGoOfRequest();
+    }
 
     /// <summary>Failed; <paramref name="reason"/> when the request itself did not fail (a refused body, a file that cannot be written).</summary>
     internal void MarkFailed(string? reason = null)
     {
         if (reason != null) refused = reason;
         Status = DownloadStatus.ERROR;
+        LetGoOfRequest();
     }
 
     /// <summary>A failed update goes on with the copy already on disk.</summary>

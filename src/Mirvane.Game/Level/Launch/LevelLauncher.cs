@@ -276,5 +276,17 @@ internal sealed class LevelLauncher : GameService, ILevelStarter
         entering.MoveTo(LaunchStage.Entered);
         entering = null;
         running = null;
+        CompactAfterLoad();
+    }
+
+    // The song's download and check copies and the last screen's objects are garbage now, and
+    // play allocates nothing, so nothing would ever collect them: one compacting collection
+    // while the level waits for its first tap gives their memory back. Headless runs (tests,
+    // the run check) skip it.
+    static void CompactAfterLoad()
+    {
+        if (Application.IsHeadless) return;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 }
