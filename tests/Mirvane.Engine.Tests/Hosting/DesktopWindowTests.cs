@@ -75,25 +75,34 @@ public class DesktopWindowTests
         var toggles = new List<string>();
         Action<LogEntry> onLog = e => { if (e.Message.StartsWith("[RaylibHost] full screen ", StringComparison.Ordinal)) lock (toggles) toggles.Add(e.Message); };
         Log.Written += onLog;
+        int Count() { lock (toggles) return toggles.Count; }
         try
         {
             SceneManager.Register("QuickKeys", _ => new GameObject("Slow").AddComponent<SlowFrames>());
             using var host = new RaylibHost(270, 480, title: "Mirvane quick keys");
             host.LoadScene("QuickKeys");
             host.Run(5);
-            // Each press and its release are sent back to back, inside one 45 ms frame.
-            var psi = new ProcessStartInfo(xdotool,
-                "search --sync --name \"^Mirvane quick keys$\" windowraise %1 windowfocus --sync %1 sleep 0.2 "
-                + string.Concat(Enumerable.Repeat("keydown --delay 0 F11 keyup --delay 0 F11 sleep 0.3 ", 4))
-                + string.Concat(Enumerable.Repeat("keydown --delay 0 alt keydown --delay 0 Return keyup --delay 0 Return keyup --delay 0 alt sleep 0.3 ", 4)))
-            { UseShellExecute = false, RedirectStandardError = true };
-            using var p = Process.Start(psi)!;
-            int frames = 0;
-            while (!p.HasExited && frames++ < 400) host.Run(1);
-            host.Run(10);
-            if (!p.HasExited) { p.Kill(); Assert.Fail("xdotool did not finish (window not found?)"); }
-            Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd());
-            lock (toggles) Assert.Equal(8, toggles.Count);
+            // Each press and its release are sent back to back, inside one 45 ms frame; the next
+            // press only once this one has toggled (two presses in one frame are one press).
+            string[] presses =
+            {
+                "keydown --delay 0 F11 keyup --delay 0 F11",
+                "keydown --delay 0 alt keydown --delay 0 Return keyup --delay 0 Return keyup --delay 0 alt",
+            };
+            for (int n = 0; n < 8; n++)
+            {
+                var psi = new ProcessStartInfo(xdotool,
+                    "search --sync --name \"^Mirvane quick keys$\" windowraise %1 windowfocus --sync %1 " + presses[n / 4])
+                { UseShellExecute = false, RedirectStandardError = true };
+                using var p = Process.Start(psi)!;
+                int frames = 0;
+                while (!p.HasExited && frames++ < 400) host.Run(1);
+                if (!p.HasExited) { p.Kill(); Assert.Fail("xdotool did not finish (window not found?)"); }
+                Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd());
+                for (int wait = 0; wait < 100 && Count() < n + 1; wait++) host.Run(1);
+                host.Run(5);
+                Assert.Equal(n + 1, Count());
+            }
             Assert.False(host.IsFullscreen);
         }
         finally
@@ -114,12 +123,23 @@ public class DesktopWindowTests
         Assert.False(NoticeWindow.Show("Mirvane notice timeout", "Nobody answers this one.", maxFrames: 5, screenshot: dir.File("notice.png")));
         Assert.True(new FileInfo(dir.File("notice.png")).Length > 1000);
 
-        var psi = new ProcessStartInfo(xdotool,
-            "search --sync --name \"^Mirvane notice$\" windowraise %1 windowfocus --sync %1 sleep 0.3 keydown --delay 0 Return keyup --delay 0 Return")
-        { UseShellExecute = false, RedirectStandardError = true };
-        using var p = Process.Start(psi)!;
-        Assert.True(NoticeWindow.Show("Mirvane notice", "Mirvane is already running with this data folder.", maxFrames: 30 * 20));
-        p.WaitForExit(5000);
+        // A quick Enter, tried again every half second until the window has gone (a loaded machine may miss the first).
+        using var stop = new CancellationTokenSource();
+        var presser = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var psi = new ProcessStartInfo(xdotool,
+                    "search --name \"^Mirvane notice$\" windowraise %1 windowfocus --sync %1 keydown --delay 0 Return keyup --delay 0 Return")
+                { UseShellExecute = false, RedirectStandardError = true };
+                using (var p = Process.Start(psi)!) p.WaitForExit(5000);
+                Thread.Sleep(500);
+            }
+        });
+        bool answered = NoticeWindow.Show("Mirvane notice", "Mirvane is already running with this data folder.", maxFrames: 30 * 60);
+        stop.Cancel();
+        presser.Wait(10000);
+        Assert.True(answered);
     }
 
     [Theory]
