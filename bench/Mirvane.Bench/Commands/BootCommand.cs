@@ -20,16 +20,16 @@ namespace Mirvane.Bench;
 sealed class BootCommand : IBenchCommand
 {
     public string Name => "boot";
-    public string Usage => "[--runs 3] [--frames 300] [--size 540x960] [--no-msaa]";
+    public string Usage => "[--runs 3] [--frames 300] [--size 540x960] [--msaa|--no-msaa]";
 
-    static readonly string[] Figures = { "first_frame_ms", "loading_ms", "interactive_ms", "screen_frame_mean_ms", "screen_frame_p95_ms", "loading_frame_mean_ms" };
+    static readonly string[] Figures = { "msaa", "first_frame_ms", "loading_ms", "interactive_ms", "screen_frame_mean_ms", "screen_frame_p95_ms", "loading_frame_mean_ms" };
 
     public int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "--child") return Child(args[1..]);
         int runs = 3, frames = 300;
         string size = "540x960";
-        bool msaa = true;
+        bool? msaa = null; // as the game chooses (off on a software GL)
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new BenchUsageException($"{args[i]} needs a value");
@@ -39,6 +39,7 @@ sealed class BootCommand : IBenchCommand
                 case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--size": size = Next(); break;
                 case "--no-msaa": msaa = false; break;
+                case "--msaa": msaa = true; break;
                 default: throw new BenchUsageException($"unknown argument '{args[i]}'");
             }
         }
@@ -63,7 +64,8 @@ sealed class BootCommand : IBenchCommand
                 try { Directory.Delete(data, true); } catch (IOException) { }
             }
         }
-        Console.WriteLine($"window {size}, MSAA {(msaa ? "4x" : "off")}, {runs} runs (medians), times from the process's start; frame times are the work of a frame (uncapped would run at 1000 / it fps)");
+        string msaaSeen = first.Concat(later).Any(r => r.TryGetValue("msaa", out var m) && m > 0) ? "4x" : "off";
+        Console.WriteLine($"window {size}, MSAA {msaaSeen}{(msaa == null ? " (as the game chooses)" : "")}, {runs} runs (medians), times from the process's start; frame times are the work of a frame (uncapped would run at 1000 / it fps)");
         Console.WriteLine();
         Console.WriteLine($"{"",-34}{"first start",18}{"later start",18}");
         Console.WriteLine($"{"",-34}{"(tutorial level)",18}{"(home screen)",18}");
@@ -78,6 +80,14 @@ sealed class BootCommand : IBenchCommand
         };
         foreach (var key in new[] { "first_frame_ms", "loading_ms", "interactive_ms", "loading_frame_mean_ms", "screen_frame_mean_ms", "screen_frame_p95_ms" })
             Console.WriteLine($"{labels[key],-34}{Median(first, key),15:0.0} ms{Median(later, key),15:0.0} ms");
+        // A start that never reached its screen has no figures to give: say so, and fail.
+        var missing = first.Select(r => ("first", r)).Concat(later.Select(r => ("later", r)))
+            .Where(x => !x.r.TryGetValue("interactive_ms", out var v) || v < 0).Select(x => x.Item1).Distinct().ToList();
+        if (missing.Count > 0)
+        {
+            Console.Error.WriteLine($"boot: the {string.Join(" and ", missing)} start never reached its screen (tutorial level / home screen); its figures are missing");
+            return 1;
+        }
         return 0;
     }
 
@@ -87,13 +97,13 @@ sealed class BootCommand : IBenchCommand
         return v.Length == 0 ? double.NaN : v[v.Length / 2];
     }
 
-    static Dictionary<string, double> RunChild(string mode, string data, string size, int frames, bool msaa)
+    static Dictionary<string, double> RunChild(string mode, string data, string size, int frames, bool? msaa)
     {
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
         var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // Run through the same host as this process (an apphost, or dotnet with the bench's dll).
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(BootCommand).Assembly.Location);
-        foreach (var a in new[] { "boot", "--child", mode, data, size, frames.ToString(CultureInfo.InvariantCulture), msaa ? "msaa" : "no-msaa" })
+        foreach (var a in new[] { "boot", "--child", mode, data, size, frames.ToString(CultureInfo.InvariantCulture), msaa switch { true => "msaa", false => "no-msaa", null => "auto" } })
             psi.ArgumentList.Add(a);
         using var child = Process.Start(psi)!;
         var result = new Dictionary<string, double>();
@@ -119,7 +129,7 @@ sealed class BootCommand : IBenchCommand
         string mode = args[0], data = args[1];
         var sizeParts = args[2].Split('x');
         int frames = int.Parse(args[3], CultureInfo.InvariantCulture);
-        bool msaa = args[4] == "msaa";
+        bool? msaa = args[4] switch { "msaa" => true, "no-msaa" => false, _ => null };
 
         Log.ConsoleLevel = LogLevel.Error;
         Application.PersistentDataPath = data;
@@ -159,6 +169,7 @@ sealed class BootCommand : IBenchCommand
                 if (now > 60_000) Application.Quit();
             };
             host.Run();
+            Console.WriteLine($"msaa {(host.Msaa ? 1 : 0)}");
             Console.WriteLine($"first_frame_ms {firstFrame.ToString("0.0", CultureInfo.InvariantCulture)}");
             Console.WriteLine($"loading_ms {loading.ToString("0.0", CultureInfo.InvariantCulture)}");
             Console.WriteLine($"interactive_ms {interactive.ToString("0.0", CultureInfo.InvariantCulture)}");

@@ -91,15 +91,24 @@ sealed class DecodeCommand : IBenchCommand
         }
 
         string self = typeof(DecodeCommand).Assembly.Location;
-        var ours = Times(runs, () => Process("dotnet", self, "decode", file, "--child"));
-        Console.WriteLine($"this bench      {Median(ours),9:0.0} ms (median of {runs}, whole process: start, read, decode into memory, exit)");
         if (!ExternalTool.Exists("ffmpeg"))
         {
+            var alone = Times(runs, () => Process("dotnet", self, "decode", file, "--child"));
+            Console.WriteLine($"this bench      {Median(alone),9:0.0} ms (median of {runs}, whole process: start, read, decode into memory, exit)");
             Console.WriteLine("ffmpeg          not installed: no reference");
             return 0;
         }
-        var ff = Times(runs, () => Process("ffmpeg", "-v", "error", "-i", file, "-f", "f32le", "-y", "/dev/null"));
-        Console.WriteLine($"ffmpeg          {Median(ff),9:0.0} ms (median of {runs}, whole process: ffmpeg -i F -f f32le /dev/null)");
+        // Round by round in turns, so a busy moment of the machine weighs on both alike.
+        var rounds = Alternate(runs,
+            () => Mp3Decoder.Decode(bytes, "whole"),
+            () => Process("dotnet", self, "decode", file, "--child"),
+            () => Process("ffmpeg", "-v", "error", "-i", file, "-f", "f32le", "-y", "/dev/null"));
+        whole = rounds[0];
+        var ours = rounds[1];
+        var ff = rounds[2];
+        Console.WriteLine($"in-process all  {Median(whole),9:0.0} ms (median of {runs}, again, in turns with the two processes below)");
+        Console.WriteLine($"this bench      {Median(ours),9:0.0} ms (median of {runs}, whole process: start, read, decode into memory, exit)");
+        Console.WriteLine($"ffmpeg          {Median(ff),9:0.0} ms (median of {runs}, whole process: ffmpeg -i F -f f32le /dev/null; alternating with the two above)");
         Console.WriteLine($"ratio           in-process all / ffmpeg process = {Median(whole) / Median(ff):0.00}; in-process play / ffmpeg = {Median(ranges) / Median(ff):0.00}; process / process = {Median(ours) / Median(ff):0.00}");
 
         var (exit, stdout, err) = ExternalTool.Run("ffmpeg", "-v", "error", "-i", file, "-f", "f32le", "-");
@@ -123,6 +132,20 @@ sealed class DecodeCommand : IBenchCommand
     {
         var (exit, _, err) = ExternalTool.Run(tool, args);
         if (exit != 0) throw new AudioDecodeException($"{tool} failed: {err.Trim()}");
+    }
+
+    /// <summary>Times each action once per round, the actions in turn within a round.</summary>
+    static List<double>[] Alternate(int runs, params Action[] actions)
+    {
+        var times = actions.Select(_ => new List<double>()).ToArray();
+        for (int r = 0; r < runs; r++)
+            for (int i = 0; i < actions.Length; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                actions[i]();
+                times[i].Add(sw.Elapsed.TotalMilliseconds);
+            }
+        return times;
     }
 
     static List<double> Times(int runs, Action action)

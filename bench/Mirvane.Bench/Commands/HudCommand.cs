@@ -77,6 +77,8 @@ sealed class HudCommand : IBenchCommand
             Prefs.Store = new MemoryPrefsStore();
             var game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false, Ads = new NoAds() });
             host.Run(1); // the managers wake
+            // The tuning falls back to its built-in values 3 s after start, allocating once: measure after it.
+            for (int i = 0; i < 60 * 10 && !game.Tuning.loaded; i++) host.Run(1);
             Application.ResetQuit();
             float seconds = (warmup + frames) / 60f + 20f;
             var setup = SilentSong(game, seconds, theme);
@@ -123,6 +125,7 @@ sealed class HudCommand : IBenchCommand
                 // The packaged sound effects as in the game: without them every landing logs a missing clip (and allocates its text).
                 var game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false, Ads = new NoAds() });
                 host.Step(1);
+                for (int i = 0; i < 60 * 10 && !game.Tuning.loaded; i++) host.Step(1);
                 var setup = SilentSong(game, (warmup + frames) / 60f + 20f, theme);
                 RegisterLevels(game, setup).On = overlay;
                 var driver = StartLevel(() => host.LoadScene(scene));

@@ -51,6 +51,9 @@ sealed class SyncCompareCommand : IBenchCommand
             var result = Run(null, SampleAnchor.BlockStart);
             Console.WriteLine("== heard: a block's first sample plays as the monitor hands the block over (the sink renders it when the one before has played)");
             Console.Write(Print(result));
+            Console.WriteLine("   note: a null sink renders each block at the start of its period and plays it through that period (about 5 ms at its");
+            Console.WriteLine("   configured latency); a few ms late here against the output's own figure is that block, not the game. Counted from");
+            Console.WriteLine("   outside with the block taken into account, the contacts sit within a couple of ms of the heard beat.");
             Console.WriteLine("== bound: each chunk's last sample plays as it arrives (no render-ahead; the earliest the sound can be)");
             Console.Write(Print(Run(null, SampleAnchor.ChunkEnd)));
             if (played != null)
