@@ -5,11 +5,19 @@ namespace Mirvane.Game.Level;
 /// <summary>The hand hint on the pre-game panel: the trail emits on the side the hand moves away from.</summary>
 internal sealed class HandHint : Behaviour
 {
-    public ParticleSystem? left;
-    public ParticleSystem? right;
-    public ParticleSystem.EmissionModule? leftEmission;
-    public ParticleSystem.EmissionModule? rightEmission;
-    public float x;
+    ParticleSystem? left;
+    ParticleSystem? right;
+    ParticleSystem.EmissionModule? leftEmission;
+    ParticleSystem.EmissionModule? rightEmission;
+    /// <summary>The hand's x at the last frame.</summary>
+    float x;
+
+    /// <summary>Set by the builder before the hint wakes: the trails on each side of the hand.</summary>
+    public void Configure(ParticleSystem? left, ParticleSystem? right)
+    {
+        this.left = left;
+        this.right = right;
+    }
 
     protected override void Awake()
     {

@@ -6,10 +6,14 @@ namespace Mirvane.Game.Level;
 /// <summary>The marker text of a tile ("NEW HIGHSCORE", "ENDLESS MODE"); slides away when passed.</summary>
 internal sealed class MarkerText : LevelBehaviour
 {
-    public TextMesh3D? text;
-    public Vector3 originalPosition;
-    public bool isHiding;
+    TextMesh3D? text;
+    Vector3 originalPosition;
     bool positionTaken;
+
+    /// <summary>The text shown.</summary>
+    public TextMesh3D? Label => text;
+    /// <summary>True from the moment the text starts sliding away until it is shown again.</summary>
+    public bool IsHiding { get; private set; }
 
     /// <summary>Seconds the text takes to slide away.</summary>
     public const float HideTime = 0.5f;
@@ -17,6 +21,9 @@ internal sealed class MarkerText : LevelBehaviour
     // Scaled seconds the slide has run, while it runs (a per-frame step rather than a routine:
     // texts hide during play).
     float hideElapsed = -1f;
+
+    /// <summary>Set by the tile's builder: the text to show (else the first one on this object or under it).</summary>
+    public void Configure(TextMesh3D? text) => this.text = text;
 
     protected override void Awake()
     {
@@ -32,7 +39,7 @@ internal sealed class MarkerText : LevelBehaviour
         originalPosition = Transform.LocalPosition;
     }
 
-    protected override void OnEnable() => isHiding = false;
+    protected override void OnEnable() => IsHiding = false;
 
     protected override void OnDisable()
     {
@@ -49,11 +56,11 @@ internal sealed class MarkerText : LevelBehaviour
 
     public void StartHide()
     {
-        if (isHiding || !GameObject.ActiveInHierarchy) return;
+        if (IsHiding || !GameObject.ActiveInHierarchy) return;
         TakePosition();
         hideElapsed = 0f;
         Run.PlaySound("checkPoint");
-        isHiding = true;
+        IsHiding = true;
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -6,9 +6,17 @@ namespace Mirvane.Game.Level;
 /// <summary>A tip panel that fades in and, 3 s after it was shown, opens the result screen.</summary>
 internal sealed class TipPanel : LevelBehaviour
 {
-    public BackgroundImage? overlay;
-    public TextMesh3D? title;
-    public TextMesh3D? text;
+    BackgroundImage? overlay;
+    TextMesh3D? title;
+    TextMesh3D? text;
+
+    /// <summary>Set by the builder: the panel's backdrop and its two texts, faded in together.</summary>
+    public void Configure(BackgroundImage? overlay, TextMesh3D? title, TextMesh3D? text)
+    {
+        this.overlay = overlay;
+        this.title = title;
+        this.text = text;
+    }
 
     protected override void OnEnable() => StartCoroutine(Show());
 

@@ -14,13 +14,13 @@ internal sealed class LevelShowcase : LevelBehaviour
     public const string Option = "showcase";
 
     /// <summary>Seconds before the run starts.</summary>
-    public float startDelay = 0.8f;
+    const float StartDelay = 0.8f;
 
     /// <summary>Fraction of the way to the next tile's centre steered per frame.</summary>
-    public float steer = 0.25f;
+    const float Steer = 0.25f;
 
     /// <summary>Seconds after a death before the level opens again.</summary>
-    public float restartDelay = 2.5f;
+    const float RestartDelay = 2.5f;
 
     float waited;
     bool played;
@@ -43,14 +43,14 @@ internal sealed class LevelShowcase : LevelBehaviour
         if (gc.State == RunState.DIE)
         {
             waited += Time.DeltaTime;
-            if (!played && waited >= startDelay)
+            if (!played && waited >= StartDelay)
             {
                 waited = 0f;
                 played = true;
                 gc.GameStart();
             }
             // No result screen here: a new level replaces the finished one.
-            else if (played && waited >= restartDelay) SceneManager.LoadScene(SceneManager.ActiveScene.Name);
+            else if (played && waited >= RestartDelay) SceneManager.LoadScene(SceneManager.ActiveScene.Name);
             return;
         }
         waited = 0f;
@@ -64,6 +64,6 @@ internal sealed class LevelShowcase : LevelBehaviour
             float bz = b.obj.Transform.Position.Z;
             if (bz > z + 0.5f && (next == null || bz < next.obj.Transform.Position.Z)) next = b;
         }
-        if (next != null) gc.SteerTowards(gc.Destination + (next.sq.Transform.Position.X - gc.Destination) * steer);
+        if (next != null) gc.SteerTowards(gc.Destination + (next.sq.Transform.Position.X - gc.Destination) * Steer);
     }
 }

@@ -66,7 +66,7 @@ static class TileFactory
         text.CharacterSize = 0.85f;
         text.Color = Color.White;
         text.Text = "";
-        textObj.AddComponent<MarkerText>().text = text;
+        textObj.AddComponent<MarkerText>().Configure(text);
         // The word slides away as the ball passes it, whatever the theme.
         SceneKit.Box(textObj, new Vector3(40f, 8f, 0.3f), new Vector3(0f, -1.1f, 0f), true);
 

@@ -137,7 +137,7 @@ public sealed class AutoplayTests
             {
                 if (speedUpAt < 0 && w.Beat.SpeedUpBegun) speedUpAt = info.Score;
                 var tile = info.TileIndex >= 0 ? w.Spawner.blockList[info.TileIndex] : null;
-                if (markerTile < 0 && tile?.text?.text?.Text == "ENDLESS MODE") markerTile = tile.pathIndex;
+                if (markerTile < 0 && tile?.text?.Label?.Text == "ENDLESS MODE") markerTile = tile.pathIndex;
             });
             return (Report: r, Marker: markerTile, SpeedUp: speedUpAt);
         }).ToArray();

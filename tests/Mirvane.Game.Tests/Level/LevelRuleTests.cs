@@ -242,7 +242,7 @@ public sealed class LevelRuleTests
             text.GameObject.SetActive(false);
             text.GameObject.SetActive(true);
             Assert.Equal(start, text.Transform.LocalPosition);
-            Assert.False(text.isHiding);
+            Assert.False(text.IsHiding);
         }
 
     }
@@ -255,11 +255,11 @@ public sealed class LevelRuleTests
         sp.SetLayoutState(19, endless: true);
         var a = sp.blockList[0];
         sp.spawn(a);                       // tile 20: endless marker takes the high-score place
-        Assert.Equal("ENDLESS MODE", a.text!.text!.Text);
+        Assert.Equal("ENDLESS MODE", a.text!.Label!.Text);
         Assert.Equal(21, sp.bestScore);
         var b = sp.blockList[1];
         sp.spawn(b);                       // tile 21
-        Assert.Equal("NEW HIGHSCORE", b.text!.text!.Text);
+        Assert.Equal("NEW HIGHSCORE", b.text!.Label!.Text);
         Assert.Equal(sp.scaleTextSize, b.sq.Transform.LocalScale);
         var c = sp.blockList[2];
         sp.spawn(c);

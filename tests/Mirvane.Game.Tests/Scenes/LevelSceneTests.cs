@@ -51,7 +51,7 @@ public class LevelSceneTests
             Assert.True(tile.anim!.HasState("FadeInOut"));
             Assert.NotNull(tile.ps);
             Assert.NotNull(tile.text);
-            Assert.NotNull(tile.text!.text);
+            Assert.NotNull(tile.text!.Label);
             Assert.NotNull(tile.topFire);
             Assert.NotNull(tile.hitShadow);
             Assert.NotNull(tile.obj.GetComponent<TileColorIndex>());
