@@ -7,23 +7,23 @@ namespace Mirvane.Game.Level;
 internal partial class TileSpawner
 {
     /// <summary>Effects whose start colour follows the tile colour.</summary>
-    public List<ParticleSystem> vfxChangeColor = new();
+    IReadOnlyList<ParticleSystem> vfxChangeColor = Array.Empty<ParticleSystem>();
     /// <summary>Background images, one per colour index.</summary>
-    public BackgroundImage[] bgsIm = Array.Empty<BackgroundImage>();
+    public BackgroundImage[] bgsIm { get; private set; } = Array.Empty<BackgroundImage>();
     /// <summary>Side effects, one per colour index.</summary>
-    public GameObject[] effectSide = Array.Empty<GameObject>();
+    public GameObject[] effectSide { get; private set; } = Array.Empty<GameObject>();
     /// <summary>Combo count from which the side effects are switched.</summary>
-    public int minEffectSide;
+    int minEffectSide;
     /// <summary>Tile colour per background index.</summary>
-    public Color[] colors = Array.Empty<Color>();
+    public Color[] colors { get; private set; } = Array.Empty<Color>();
     /// <summary>Scenery colour per background index (may be empty).</summary>
-    public Color[] colorSub = Array.Empty<Color>();
-    public BackgroundImage? coloryImage;
+    public Color[] colorSub { get; private set; } = Array.Empty<Color>();
+    public BackgroundImage? coloryImage { get; private set; }
     public int currentBg { get; private set; }
     public int currentColorBlockBg { get; private set; }
     public bool onTransition { get; private set; }
     public float burnPosition { get; private set; }
-    public List<MeshRenderer> colorySprites = new();
+    public List<MeshRenderer> colorySprites { get; } = new();
 
     /// <summary>Seconds a background change lasts.</summary>
     const float SwitchSeconds = 4f;

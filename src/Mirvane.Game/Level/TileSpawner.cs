@@ -11,37 +11,37 @@ namespace Mirvane.Game.Level;
 /// </summary>
 internal partial class TileSpawner : LevelBehaviour, IRunListener
 {
-    public GameObject? block;
-    public GameObject? trees;
-    public GameObject? diamond;
-    public GameObject? followCamera;
-    public ParticleSystem? brustEffect;
-    public ParticleSystem? burnedEffect;
+    public GameObject? block { get; private set; }
+    public GameObject? trees { get; private set; }
+    public GameObject? diamond { get; private set; }
+    public GameObject? followCamera { get; private set; }
+    public ParticleSystem? brustEffect { get; private set; }
+    public ParticleSystem? burnedEffect { get; private set; }
     /// <summary>Index of the last tile placed (−1 after prepare).</summary>
     public int spawnCount { get; private set; }
     /// <summary>Music position at the last accepted jump.</summary>
     public float savedMusicTime { get; private set; }
     public int cloneTotal { get; private set; }
-    public List<Tile> blockList = new();
-    public List<Tile> cloneList = new();
+    public List<Tile> blockList { get; } = new();
+    public List<Tile> cloneList { get; } = new();
     public float prevPosX { get; private set; }
     public Vector3 blockPosition { get; private set; }
     public Vector3 blockScale { get; private set; }
-    public Vector3 scaleTextSize = new(16f, 0.6f, 4f);
+    public Vector3 scaleTextSize { get; private set; } = new(16f, 0.6f, 4f);
     public bool showedEndlessModeText { get; private set; }
     public int bestScore { get; private set; }
     public bool isNewChallenge { get; private set; }
     /// <summary>Six song-time marks in whole seconds.</summary>
-    public List<int> parts = new();
+    public List<int> parts { get; } = new();
     public TileLayout gamePlay { get; private set; }
     /// <summary>The song has reached its last stretch; the next marker says "ENDLESS MODE".</summary>
     public bool endlessMode { get; private set; }
     public int blockTotal { get; private set; }
     public const float groundPathLength = 40f;
-    public List<GameObject> groundParts = new();
+    public IReadOnlyList<GameObject> groundParts { get; private set; } = Array.Empty<GameObject>();
     public int currentJumpNote { get; private set; }
-    public Vector3 textPosition = new(0f, 2f, 0.5f);
-    public Color fireColor = Color.Black;
+    public Vector3 textPosition { get; private set; } = new(0f, 2f, 0.5f);
+    public Color fireColor { get; private set; } = Color.Black;
 
     /// <summary>Seconds per beat = 60 / song tempo.</summary>
     public float jumpTime => Run.Beat.BeatLength;
@@ -73,6 +73,28 @@ internal partial class TileSpawner : LevelBehaviour, IRunListener
 
     bool IsTheme67 => themeId == 6 || themeId == 7;
 
+    /// <summary>Set by the level's builder, before the spawner wakes: the pieces it places, recycles and colours.</summary>
+    public void Configure(TileSpawnerParts parts)
+    {
+        block = parts.Block;
+        trees = parts.Trees;
+        diamond = parts.Diamond;
+        followCamera = parts.FollowCamera;
+        brustEffect = parts.BurstEffect;
+        burnedEffect = parts.BurnedEffect;
+        groundParts = parts.GroundParts;
+        textPosition = parts.TextPosition;
+        fireColor = parts.FireColor;
+        if (parts.MarkerThickness is float h) scaleTextSize = new Vector3(scaleTextSize.X, h, scaleTextSize.Z);
+        bgsIm = parts.Backgrounds;
+        colors = parts.TileColors;
+        colorSub = parts.SceneryColors;
+        coloryImage = parts.Haze;
+        effectSide = parts.SideEffects;
+        minEffectSide = parts.MinSideEffectCombo;
+        vfxChangeColor = parts.TintedEffects;
+    }
+
     protected override void Awake()
     {
         blockTotal = Run.Tuning.Block_Total + (IsTheme67 ? 1 : 0);
@@ -100,7 +122,7 @@ internal partial class TileSpawner : LevelBehaviour, IRunListener
         }
         blockPosition = block.Transform.Position;
         LetTilesHoldTheDiamond();
-        if (blockList.Count > 0) scaleTextSize.X = blockList[0].sq.Transform.LocalScale.X + 2f * Run.Tuning.Block_MaxDistance;
+        if (blockList.Count > 0) scaleTextSize = scaleTextSize with { X = blockList[0].sq.Transform.LocalScale.X + 2f * Run.Tuning.Block_MaxDistance };
         float w = jumpTime * (blockTotal - 2);
         parts.Clear();
         parts.Add((int)(length / 3f - w));

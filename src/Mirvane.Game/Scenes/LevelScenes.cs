@@ -73,24 +73,27 @@ internal static class LevelScenes
 
         var spawnerObj = new GameObject("Spawner");
         var sp = spawnerObj.AddComponent<TileSpawner>();
-        // Marker tiles as thick as the others, so their tops are level with the path.
-        sp.scaleTextSize = new Vector3(sp.scaleTextSize.X, data.Tile.Thickness, sp.scaleTextSize.Z);
-        sp.block = tile;
-        sp.trees = trees;
-        sp.diamond = diamond;
-        sp.followCamera = rig;
-        sp.brustEffect = burst;
-        sp.burnedEffect = burned;
-        sp.groundParts = ground;
-        sp.textPosition = SceneKit.V(data.TextPosition);
-        sp.fireColor = ThemeLibrary.ColorOf(data.Tile.FireColor, Color.Black);
-        sp.bgsIm = backgrounds;
-        sp.colors = colors;
-        sp.colorSub = ThemeLibrary.ColorSubs(data);
-        sp.coloryImage = BuildTintedHaze(data, rig.GetComponentInChildren<Camera>()!);
-        sp.effectSide = sides;
-        sp.minEffectSide = data.SideEffects.MinCombo;
-        if (streak != null && data.Streak.Kind is "dust" or "stars") sp.vfxChangeColor.Add(streak);
+        sp.Configure(new TileSpawnerParts
+        {
+            // Marker tiles as thick as the others, so their tops are level with the path.
+            MarkerThickness = data.Tile.Thickness,
+            Block = tile,
+            Trees = trees,
+            Diamond = diamond,
+            FollowCamera = rig,
+            BurstEffect = burst,
+            BurnedEffect = burned,
+            GroundParts = ground,
+            TextPosition = SceneKit.V(data.TextPosition),
+            FireColor = ThemeLibrary.ColorOf(data.Tile.FireColor, Color.Black),
+            Backgrounds = backgrounds,
+            TileColors = colors,
+            SceneryColors = ThemeLibrary.ColorSubs(data),
+            Haze = BuildTintedHaze(data, rig.GetComponentInChildren<Camera>()!),
+            SideEffects = sides,
+            MinSideEffectCombo = data.SideEffects.MinCombo,
+            TintedEffects = streak != null && data.Streak.Kind is "dust" or "stars" ? new[] { streak } : Array.Empty<ParticleSystem>(),
+        });
 
         foreach (var deco in data.Decorations) DecorationFactory.Build(rig, deco);
         // Effects burst during play; their buffers are sized now so that a burst allocates nothing.

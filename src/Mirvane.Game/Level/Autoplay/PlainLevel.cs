@@ -61,13 +61,10 @@ internal static class PlainLevel
         death.AddComponent<DeathTrigger>();
 
         var spawner = new GameObject("Spawner").AddComponent<TileSpawner>();
-        spawner.block = BuildTile();
-        spawner.followCamera = rig;
-        spawner.diamond = BuildDiamond();
-        spawner.brustEffect = Effect("Burst");
-        spawner.burnedEffect = Effect("Burned");
-        spawner.colors = (Color[])TileColors.Clone();
-        spawner.colorSub = new[] { new Color(0.2f, 0.3f, 0.4f), new Color(0.3f, 0.2f, 0.4f), new Color(0.2f, 0.4f, 0.3f) };
+        var block = BuildTile();
+        var diamond = BuildDiamond();
+        var burst = Effect("Burst");
+        var burned = Effect("Burned");
         var bgs = new BackgroundImage[3];
         for (int i = 0; i < bgs.Length; i++)
         {
@@ -76,7 +73,7 @@ internal static class PlainLevel
             bgs[i].Color = TileColors[i] * 0.4f;
             bgs[i].Order = i;
         }
-        spawner.bgsIm = bgs;
+        var ground = new List<GameObject>();
         for (int i = 0; i < 3; i++)
         {
             var g = MeshRenderer.CreatePrimitive(PrimitiveType.Plane, "Ground" + i, new Color(0.15f, 0.15f, 0.2f));
@@ -85,7 +82,7 @@ internal static class PlainLevel
             g.Transform.LocalScale = new Vector3(60f, 1f, TileSpawner.groundPathLength);
             var box = g.AddComponent<BoxCollider>();
             box.IsTrigger = true;
-            spawner.groundParts.Add(g);
+            ground.Add(g);
         }
         var trees = new GameObject("Trees");
         for (int i = 0; i < 2; i++)
@@ -104,7 +101,19 @@ internal static class PlainLevel
             }
         }
         trees.SetActive(false);
-        spawner.trees = trees;
+        spawner.Configure(new TileSpawnerParts
+        {
+            Block = block,
+            Trees = trees,
+            Diamond = diamond,
+            FollowCamera = rig,
+            BurstEffect = burst,
+            BurnedEffect = burned,
+            GroundParts = ground,
+            Backgrounds = bgs,
+            TileColors = (Color[])TileColors.Clone(),
+            SceneryColors = new[] { new Color(0.2f, 0.3f, 0.4f), new Color(0.3f, 0.2f, 0.4f), new Color(0.2f, 0.4f, 0.3f) },
+        });
         ParticleWarmup.ReserveAll();
         run.AdoptScene(scene);
         run.SetBall(ball.GetComponent<Ball>()!);
