@@ -56,6 +56,8 @@ sealed class TempoCommand : IBenchCommand
 
     static int Measure(List<TempoSet.Song> songs)
     {
+        // One analysis first, so the times below are of warm code (as a second import in a session is).
+        try { SongTempo.AnalyzeFile(songs[0].File); } catch (AudioDecodeException) { }
         Console.WriteLine($"{"song",-34} {"true",7} {"found",7} {"err%",6} {"oct",6} {"lines",6} {"start",6} {"beat0 ms",8} {"conf",5} {"play",4} {"decode",8} {"analyse",8}");
         int steady = 0, playable = 0, same = 0, octave = 0;
         double decodeTotal = 0, analyseTotal = 0;
@@ -91,7 +93,7 @@ sealed class TempoCommand : IBenchCommand
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"songs {songs.Count}: tempo same {same}, octave {octave}, other {songs.Count - same - octave}; steady songs playable {playable}/{steady} ({(steady > 0 ? playable * 100.0 / steady : 0):0}%), goal 95%"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"lines on beats: mean {BenchStats.Mean(lineShares) * 100:0.0}%, lowest {lineShares.DefaultIfEmpty(0).Min() * 100:0.0}%; decode {decodeTotal:0.00} s, analysis {analyseTotal:0.00} s ({(decodeTotal > 0 ? analyseTotal / decodeTotal : 0):0.00}× the decode)"));
+            $"lines on beats: mean {BenchStats.Mean(lineShares) * 100:0.0}%, lowest {lineShares.DefaultIfEmpty(0).Min() * 100:0.0}%; decode {decodeTotal:0.00} s, analysis {analyseTotal:0.00} s ({(decodeTotal > 0 ? analyseTotal / decodeTotal : 0):0.00}× the decode; the envelope runs on up to 4 threads, the decode on one)"));
         return 0;
     }
 

@@ -44,6 +44,7 @@ public class InputScriptTests
     [InlineData("drag 1 2 3 4", "flow.txt:1: 'drag' takes 5 values: drag X1 Y1 X2 Y2 SECONDS")]
     [InlineData("quit now", "flow.txt:1: 'quit' takes 0 values: quit")]
     [InlineData("screenshot", "flow.txt:1: 'screenshot' takes 1 value: screenshot FILE")]
+    [InlineData("drop", "flow.txt:1: 'drop' takes a path: drop FILE")]
     // Before: 1e308 was called "not a number" and a tap far outside any window was taken.
     [InlineData("wait 1e308", "flow.txt:1: '1e308' is out of range (0 to 86400 seconds)")]
     [InlineData("tap 99999999999 1", "flow.txt:1: '99999999999' is out of range (-100000 to 100000 design units)")]
@@ -53,6 +54,39 @@ public class InputScriptTests
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(text, "flow.txt"));
         Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void A_drop_step_drops_its_whole_path_on_the_window_for_exactly_one_frame()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mirvane drop " + Guid.NewGuid().ToString("N")[..6]);
+        var script = InputScript.Parse($"wait 0.05\ndrop {dir}/My Song (live).mp3\nwait 0.1", "flow.txt");
+        Assert.Equal(Path.Combine(dir, "My Song (live).mp3"), script.Steps[1].File);
+
+        var host = new HeadlessHost(fps: 60) { Script = new ScriptPlayer(script) };
+        host.LoadScene(EmptyScene());
+        var seen = new List<(int Frame, string[] Paths)>();
+        for (int f = 0; f < 12; f++)
+        {
+            host.Step();
+            if (Input.DroppedFiles.Count > 0) seen.Add((f, Input.DroppedFiles.ToArray()));
+        }
+        var (_, paths) = Assert.Single(seen);
+        Assert.Equal(new[] { Path.Combine(dir, "My Song (live).mp3") }, paths);
+
+        // Dropped by the host directly (a test, a file manager through the window).
+        host.DropFiles("/a.mp3", "/b");
+        host.Step();
+        Assert.Equal(new[] { "/a.mp3", "/b" }, Input.DroppedFiles);
+        host.Step();
+        Assert.Empty(Input.DroppedFiles);
+    }
+
+    static string EmptyScene()
+    {
+        var name = "DropScene" + Guid.NewGuid().ToString("N")[..6];
+        SceneManager.Register(name, _ => { });
+        return name;
     }
 
     [Fact]
