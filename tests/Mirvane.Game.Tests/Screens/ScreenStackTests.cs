@@ -55,6 +55,20 @@ public sealed class ScreenStackTests : IDisposable
         Assert.Empty(game.Screens.Popups);
     }
 
+    sealed class UnregisteredPopup : PopupUI { }
+
+    [Fact]
+    public void A_popup_type_nobody_registered_throws_and_a_type_is_registered_once()
+    {
+        var game = fx.Start();
+        PopupHostStandIn.Add(game);
+        Assert.False(game.Screens.CanOpen<UnregisteredPopup>());
+        Assert.Throws<InvalidOperationException>(() => game.Screens.Open<UnregisteredPopup>());
+        // No second builder for a popup replaces the first behind the first's back.
+        Assert.Throws<InvalidOperationException>(() => game.Screens.Register<Credit>("Credit", _ => null!));
+        Assert.IsType<Credit>(game.Screens.Open<Credit>());
+    }
+
     [Fact]
     public void Popups_open_over_the_home_screen_else_the_hud_else_nowhere()
     {
