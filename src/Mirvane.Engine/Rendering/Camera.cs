@@ -20,8 +20,11 @@ public sealed class Camera : Behaviour
     /// <summary>What the camera clears before it draws (the first camera usually clears to its colour).</summary>
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
 
+    /// <summary>The picture the camera draws into instead of the screen; null: the screen.</summary>
+    public RenderTarget? TargetTexture { get; set; }
+
     /// <summary>Width over height of the surface the camera draws to.</summary>
-    public float Aspect => Screen.Width / (float)Screen.Height;
+    public float Aspect => TargetTexture is { } t ? t.Width / (float)t.Height : Screen.Width / (float)Screen.Height;
 
     /// <summary>World → camera space (x right, y up, z forward = depth); the camera's scale is ignored.</summary>
     public Matrix4x4 WorldToCameraMatrix

@@ -23,6 +23,7 @@ internal sealed class WorldRenderer
     const int CullFront = 0, CullBack = 1;
 
     readonly List<Camera> cameras = new(4);
+    readonly List<Camera> targetCameras = new(2);
     readonly List<Light> lights = new(8);
     readonly List<MeshRenderer> meshes = new(256);
     readonly List<DrawItem> opaque = new(256);
@@ -70,6 +71,7 @@ internal sealed class WorldRenderer
     public void Draw()
     {
         Collect();
+        for (int i = 0; i < targetCameras.Count; i++) DrawIntoTarget(targetCameras[i]);
         if (cameras.Count == 0 || cameras[0].ClearFlags != CameraClearFlags.SolidColor)
         {
             Raylib.ClearBackground(ToRl(cameras.Count == 0 ? Color.Black : cameras[0].BackgroundColor));
@@ -93,7 +95,7 @@ internal sealed class WorldRenderer
     /// <summary>Gathers what draws.</summary>
     void Collect()
     {
-        cameras.Clear(); lights.Clear(); meshes.Clear(); opaque.Clear(); transparent.Clear();
+        cameras.Clear(); targetCameras.Clear(); lights.Clear(); meshes.Clear(); opaque.Clear(); transparent.Clear();
         particles.Clear(); texts.Clear(); backgrounds.Clear();
         var objects = World.Current.AllObjects;
         for (int i = 0; i < objects.Count; i++)
@@ -106,7 +108,7 @@ internal sealed class WorldRenderer
                 switch (comps[j])
                 {
                     case MeshRenderer r when r.Enabled: meshes.Add(r); break;
-                    case Camera c when c.Enabled: cameras.Add(c); break;
+                    case Camera c when c.Enabled: (c.TargetTexture == null ? cameras : targetCameras).Add(c); break;
                     case Light l when l.Enabled: lights.Add(l); break;
                     case ParticleSystem p when p.Enabled && p.ParticleCount > 0: particles.Add(p); break;
                     case TextMesh3D t when t.Enabled && t.Text.Length > 0: texts.Add(t); break;
@@ -115,6 +117,7 @@ internal sealed class WorldRenderer
             }
         }
         cameras.Sort(byDepth);
+        targetCameras.Sort(byDepth);
         backgrounds.Sort(byOrder);
     }
 
@@ -213,7 +216,7 @@ internal sealed class WorldRenderer
     {
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        double aspect = Raylib.GetScreenWidth() / (double)Math.Max(1, Raylib.GetScreenHeight());
+        double aspect = SurfaceAspect(cam);
         if (cam.Orthographic)
         {
             double top = cam.OrthographicSize;
@@ -245,7 +248,7 @@ internal sealed class WorldRenderer
 
         if (meshes.Count > 0) EnsureLit()?.SetFrame(eye, lights);
 
-        var frustum = ViewFrustum.Of(cam, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
+        var frustum = ViewFrustum.Of(cam, (float)SurfaceAspect(cam));
         opaque.Clear();
         transparent.Clear();
         for (int i = 0; i < meshes.Count; i++)
@@ -288,6 +291,23 @@ internal sealed class WorldRenderer
 
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
+    }
+
+    static double SurfaceAspect(Camera cam)
+        => cam.TargetTexture is { } t ? t.Width / (double)t.Height : Raylib.GetScreenWidth() / (double)Math.Max(1, Raylib.GetScreenHeight());
+
+    /// <summary>A camera with a target draws the world into its picture (cleared to the target's colour, no background layers).</summary>
+    void DrawIntoTarget(Camera cam)
+    {
+        var target = cam.TargetTexture!;
+        var rt = RenderTargets.Get(target);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(ToRl(target.ClearColor));
+        DrawCamera(cam, false);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+        target.FramesDrawn++;
     }
 
     unsafe void DrawMesh(MeshRenderer r)

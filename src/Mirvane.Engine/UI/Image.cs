@@ -10,6 +10,9 @@ public sealed class Image : Graphic
 {
     public Texture2D? Texture { get; set; }
 
+    /// <summary>A camera's picture shown instead of <see cref="Texture"/> (a 3-D view inside the UI); drawn as it stands, without fill or slicing.</summary>
+    public RenderTarget? RenderTarget { get; set; }
+
     /// <summary>Same as <see cref="Texture"/> (the picture shown).</summary>
     public Texture2D? Sprite { get => Texture; set => Texture = value; }
 

@@ -108,6 +108,11 @@ internal sealed class UIRenderer
         var color = WorldRenderer.ToRl(c);
         float w = size.X, h = size.Y;
         var dest = new Rectangle(0f, 0f, w, h);
+        if (img.RenderTarget != null)
+        {
+            DrawTarget(img.RenderTarget, dest, color);
+            return;
+        }
         Raylib_cs.Texture2D? tex = img.Texture != null ? GpuTextures.Get(img.Texture) : null;
         if (tex is { } t0 && img.PreserveAspect)
         {
@@ -158,6 +163,21 @@ internal sealed class UIRenderer
         {
             Raylib.DrawRectangleRec(dest, color);
         }
+    }
+
+    /// <summary>
+    /// A camera's picture: GL keeps it bottom row first, so it is drawn flipped; what the camera
+    /// drew over see-through is already multiplied by its alpha, so it blends premultiplied.
+    /// </summary>
+    static void DrawTarget(RenderTarget target, Rectangle dest, RlColor color)
+    {
+        if (RenderTargets.Picture(target) is not { } tex) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        float a = color.A / 255f;
+        var tint = new RlColor((byte)(color.R * a), (byte)(color.G * a), (byte)(color.B * a), color.A);
+        Raylib.DrawTexturePro(tex, new Rectangle(0f, 0f, tex.Width, -tex.Height), dest, System.Numerics.Vector2.Zero, 0f, tint);
+        Raylib.EndBlendMode();
     }
 
     /// <summary>Nine pieces: corners at the border's size (scaled), edges stretched one way, the middle both.</summary>

@@ -200,6 +200,21 @@ internal sealed partial class ProgressStore : GameService
         return theme;
     }
 
+    /// <summary>
+    /// The theme the next level of <paramref name="songID"/> plays in: the forced theme, else the one
+    /// the player chose in the theme list once they chose one (and own it), else the song's own.
+    /// </summary>
+    public int GetLevelTheme(string? songID)
+    {
+        if (Game.Settings.forceTheme >= 0) return Game.Settings.forceTheme;
+        if (Prefs.HasKey("selected_theme"))
+        {
+            int chosen = Prefs.GetInt("selected_theme", Game.Tuning.DefaultTheme);
+            if (IsOpenTheme(chosen) && Array.IndexOf(GetThemeArray(), chosen) >= 0) return chosen;
+        }
+        return GetSelectedTheme(songID);
+    }
+
     public void SetSelectedTheme(int id)
     {
         if (id != GetSelectedTheme(null)) Game.Analytics.ChangeTheme(id + 1);

@@ -74,6 +74,47 @@ internal sealed class Wallet
     }
 
     /// <summary>
+    /// Buys the ball <paramref name="ballId"/> for <paramref name="price"/> diamonds: the debit, the
+    /// ownership and the choice of the ball are stored together, then the ball achievements are
+    /// asked to look. False, and nothing changes, when the balance does not cover it.
+    /// </summary>
+    public bool TryBuyBall(int ballId, int price)
+    {
+        if (!CanAfford(price)) return false;
+        using (var booking = progress.BeginBooking())
+        {
+            progress.StoreDiamonds(Balance - price);
+            progress.SetOpenBall(ballId, false);
+            progress.SetSelectedBall(ballId);
+            booking.Commit();
+        }
+        Announce(new DiamondChange(-price, Balance, IncomeType.NONE, BuyType.BALL));
+        Check("UNLOCK_BALL_5", "UNLOCK_BALL_10", "UNLOCK_BALL_ALL");
+        return true;
+    }
+
+    /// <summary>
+    /// Buys the theme <paramref name="themeId"/> for <paramref name="price"/> diamonds: the debit, the
+    /// ownership and the choice of the theme are stored together, then the theme achievements are
+    /// asked to look. False, and nothing changes, when the balance does not cover it.
+    /// </summary>
+    public bool TryBuyTheme(int themeId, int price)
+    {
+        if (!CanAfford(price)) return false;
+        using (var booking = progress.BeginBooking())
+        {
+            progress.StoreDiamonds(Balance - price);
+            progress.SetOpenTheme(themeId, false);
+            progress.SetSelectedTheme(themeId);
+            booking.Commit();
+        }
+        // Themes have no kind of their own among the bought things reported to analytics.
+        Announce(new DiamondChange(-price, Balance, IncomeType.NONE, null));
+        Check("UNLOCK_THEME_2", "UNLOCK_THEME_ALL");
+        return true;
+    }
+
+    /// <summary>
     /// Books a finished run in one transaction: the diamonds collected (income COLLECT_DIAMOND),
     /// the star bonus of each star the song never had, the ad-free doubling of both, a strictly
     /// better score with its stars, and the achievement counters ("revive" when the run used
@@ -150,7 +191,7 @@ internal sealed class Wallet
 }
 
 /// <summary>One stored change of the balance: <paramref name="Amount"/> (negative for a spend) and the balance after it.</summary>
-/// <param name="Purchase">What a spend bought; null for a credit.</param>
+/// <param name="Purchase">What a spend bought; null for a credit (and for a theme, which has no kind of its own).</param>
 internal readonly record struct DiamondChange(int Amount, int Balance, IncomeType Income, BuyType? Purchase);
 
 /// <summary>What a finished run hands the wallet to book.</summary>

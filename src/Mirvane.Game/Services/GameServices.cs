@@ -92,6 +92,8 @@ internal sealed class GameServices
             Settings = Make<AppSettings>(SettingsName, options);
             if (options.Clock != null) Settings.Clock = options.Clock;
             Progress = Make<ProgressStore>(ProgressName, options);
+            // One trail gradient per ball of the game, in ball order (a test may have set its own).
+            if (Progress.ballGradient.Length == 0) Progress.ballGradient = Scenes.ThemeLibrary.BallGradients(Scenes.ThemeLibrary.LoadBalls());
             Attribution = Make<InstallAttribution>(AttributionName, options);
             Music = Make<MusicPlayer>(MusicName, options);
             Sounds = Make<SoundEffects>(SoundsName, options);

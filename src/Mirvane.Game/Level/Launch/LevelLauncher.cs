@@ -237,7 +237,7 @@ internal sealed class LevelLauncher : GameService, ILevelStarter
     bool ChooseScene(LevelLaunch launch)
     {
         var request = launch.Request;
-        int theme = request.Theme ?? Game.Progress.GetSelectedTheme(launch.SongId);
+        int theme = request.Theme ?? Game.Progress.GetLevelTheme(launch.SongId);
         bool challenge = request.NewChallenge ?? Game.Progress.CheckNewChallenge();
         string scene = "Theme" + theme.ToString(CultureInfo.InvariantCulture);
         if (!SceneManager.Exists(scene))

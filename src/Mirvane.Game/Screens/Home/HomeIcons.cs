@@ -11,7 +11,7 @@ internal sealed class HomeIcons
 {
     const int Size = 96;
 
-    Texture2D? home, theme, ball, trophy, gear, play, pause, lockIcon, video, up, back, note, ring, star, speaker, globe, metronome, noAds, info, shield;
+    Texture2D? home, theme, ball, trophy, gear, play, pause, lockIcon, video, up, back, note, ring, star, speaker, globe, metronome, noAds, info, shield, check;
 
     public static HomeIcons Of(World world)
     {
@@ -170,6 +170,9 @@ internal sealed class HomeIcons
         float tick = MathF.Min(Segment(x, y, new Vector2(-0.26f, 0.06f), new Vector2(-0.06f, 0.26f)), Segment(x, y, new Vector2(-0.06f, 0.26f), new Vector2(0.3f, -0.16f))) - 0.08f;
         return MathF.Max(body, -tick);
     });
+
+    public Texture2D Check => check ??= Make("icon-check", static (x, y) =>
+        MathF.Min(Segment(x, y, new Vector2(-0.52f, 0.02f), new Vector2(-0.14f, 0.4f)), Segment(x, y, new Vector2(-0.14f, 0.4f), new Vector2(0.56f, -0.36f))) - 0.13f);
 
     // ---- drawing -----------------------------------------------------------------------------
 

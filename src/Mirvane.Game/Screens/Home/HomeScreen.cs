@@ -209,7 +209,7 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
         if (song == null) return;
         if (songName != null) songName.Value = song.name;
         RefreshBest(song);
-        if (diskMain != null && themeDisk?.Invoke(Game.Progress.GetSelectedTheme(song.path)) is { } disk) diskMain.Texture = disk;
+        if (diskMain != null && themeDisk?.Invoke(Game.Progress.GetLevelTheme(song.path)) is { } disk) diskMain.Texture = disk;
     }
 
     void RefreshBest(Song song)
