@@ -125,6 +125,7 @@ internal sealed class BallList : Behaviour, IBallListRewards, IBackKeyTarget
         }
         threeDView?.SetCharacter(id);
         Game.Sounds.PlaySelect();
+        Nod(items[id].Root.Transform);
         SetBackground(selectedId, normal);
         SetBackground(id, selected);
         RefreshButtons(id);
@@ -198,6 +199,14 @@ internal sealed class BallList : Behaviour, IBallListRewards, IBackKeyTarget
         purchaseBtn?.SetActive(inRange && !owned && !IsVideoBall(id));
         selectedBtn?.SetActive(inRange && owned);
         if (nameText != null) nameText.Value = inRange && id < ballNames.Length ? ballNames[id] : "";
+    }
+
+    /// <summary>The item answers its click with a small pulse, also when the cursor is on it already.</summary>
+    static void Nod(Transform item)
+    {
+        Tween.CancelAll(item);
+        item.LocalScale = new System.Numerics.Vector3(1.1f, 1.1f, 1f);
+        Tween.Scale(item, System.Numerics.Vector3.One, 0.3f, Ease.EaseOutExpo);
     }
 
     static bool IsVideoBall(int id)
