@@ -76,7 +76,7 @@ sealed class OverlayWorld
     public OverlayWorld(int fps = 60, float bpm = 120f, float startTime = 1.0f, float seconds = 30f, string tuning = "{}",
         int bestScore = 0, int bestStars = 0, int diamonds = 15, bool themed = true, int theme = 1, int seed = 1,
         int width = 540, int height = 960, Action<GameServices>? beforeLoad = null, bool tutorial = false, bool noAds = false,
-        string songType = "OPEN", ILevelStarter? levelStarts = null)
+        string songType = "OPEN", ILevelStarter? levelStarts = null, string? houseAdsManifest = null)
     {
         Host = new HeadlessHost(fps, seed, width, height);
         Prefs.Store = new MemoryPrefsStore();
@@ -84,7 +84,20 @@ sealed class OverlayWorld
         Assert.True(RemoteSettings.Apply(tuning, out var error), error);
         Prefs.SetInt("diamonds", diamonds);
         if (noAds) Prefs.SetInt("noads", 1);
-        Game = GameServices.Create(Host.World, new GameServicesOptions { FetchRemoteSettings = false, Ads = Ads, LevelStarts = levelStarts });
+        // With a house-ads manifest the game's own ads manager serves it, as a later start (consent given).
+        if (houseAdsManifest != null) Prefs.SetInt(AdsManager.UmpShownOnceKey, 1);
+        Game = GameServices.Create(Host.World, new GameServicesOptions
+        {
+            FetchRemoteSettings = false,
+            Ads = houseAdsManifest == null ? Ads : null,
+            LevelStarts = levelStarts,
+            Configure = houseAdsManifest == null ? null : obj =>
+            {
+                if (obj.GetComponent<AdsManager>() == null) return;
+                obj.AddComponent<HouseAdNetwork>().manifestUrl = houseAdsManifest;
+                obj.AddComponent<HouseConsent>().manifestUrl = houseAdsManifest;
+            },
+        });
         Ads.Game = Game;
         Game.Tuning.HandleRemoteUpdate();
         Song = new Song("test.mp3", "Test Song", bpm, startTime, 0, songType, 1);
