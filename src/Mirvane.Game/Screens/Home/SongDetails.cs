@@ -46,6 +46,7 @@ internal sealed class SongDetails : PopupUI
         // One click on each beat the music passes (the grid as it is now, nudges included).
         double now = Game.Music.GetPosition();
         double beat = 60.0 / Item.bmp;
+        // A seek back (or a new grid) starts the clicks again from where the music is.
         if (double.IsNaN(nextClick) || now < nextClick - beat) nextClick = NextBeatAfter(now);
         if (now >= nextClick)
         {
@@ -61,9 +62,9 @@ internal sealed class SongDetails : PopupUI
         return Item.startTime + Math.Max(0, k) * beat;
     }
 
-    public void Halve() => SetTempo(Item!.bmp / 2f);
+    public void Halve() => SetTempo(Item != null ? Item.bmp / 2f : 0f);
 
-    public void Double() => SetTempo(Item!.bmp * 2f);
+    public void Double() => SetTempo(Item != null ? Item.bmp * 2f : 0f);
 
     public void NudgeEarlier() => Nudge(-NudgeStep);
 
