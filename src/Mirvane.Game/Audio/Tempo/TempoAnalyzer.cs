@@ -196,6 +196,7 @@ internal static class TempoAnalyzer
     {
         double period = grid.Period;
         double first = grid.Phase % period;
+        if (first < 0) first += period;
         int count = (int)Math.Floor((o.Length - 1 - first) / period) + 1;
         if (count < 4) return TempoEstimate.Fallback;
         int reach = Math.Max(1, (int)Math.Round(HitWindow * envelope.FrameRate));

@@ -56,15 +56,14 @@ internal sealed class FileSelector : PopupUI
     /// <summary>What the box shows: nothing, the question, the import at work, its end.</summary>
     public BoxState Box { get; private set; }
 
-    /// <summary>Share of the running import done, 0..1.</summary>
-    public float ImportProgress => progress;
-
     public enum BoxState { Hidden, Asking, Importing, Done, Refused }
 
     volatile float progress;
     Coroutine? importRoutine;
     CancellationTokenSource? cancel;
     bool waitingForVideo;
+    /// <summary>The remembered folder was gone at the opening: the next list says so, once.</summary>
+    bool failedFolder;
 
     protected override void Awake()
     {
@@ -94,8 +93,6 @@ internal sealed class FileSelector : PopupUI
         Log.Info("[FileSelector] androidExternalStoragePath: " + string.Join(";", mainFolder));
         BuildList();
     }
-
-    bool failedFolder;
 
     protected override void OnDestroy()
     {

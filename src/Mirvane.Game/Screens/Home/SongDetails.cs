@@ -15,8 +15,8 @@ internal sealed class SongDetails : PopupUI
     public const string PopupName = "SongDetails";
     /// <summary>One nudge of the first beat, in seconds.</summary>
     public const float NudgeStep = 0.01f;
-    /// <summary>Tempos the halving and doubling keep to.</summary>
-    public const float MinTempo = 30f, MaxTempo = 320f;
+    /// <summary>Tempos the halving and doubling keep to (the song list reads a tempo under 50 as none, 100).</summary>
+    public const float MinTempo = 50f, MaxTempo = 320f;
 
     public Text? title, pathText, tempoText, firstBeatText, missingText;
     public GameObject? listenOn;
