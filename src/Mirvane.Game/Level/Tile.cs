@@ -6,28 +6,31 @@ namespace Mirvane.Game.Level;
 internal sealed class Tile
 {
     /// <summary>The tile's root; its name is its index in the row list ("0", "1", …).</summary>
-    public GameObject obj = null!;
+    public GameObject obj { get; init; } = null!;
     /// <summary>Child "Square": the visible, colliding tile; its local scale x is the width.</summary>
-    public GameObject sq = null!;
-    public Material[] ma = Array.Empty<Material>();
-    public TileMotion? pj;
+    public GameObject sq { get; init; } = null!;
+    public Material[] ma { get; init; } = Array.Empty<Material>();
+    public TileMotion? pj { get; init; }
     /// <summary>Animator of the "Perfect" ring.</summary>
-    public Animator? anim;
+    public Animator? anim { get; init; }
     /// <summary>Perfect streak particles ("PS").</summary>
-    public ParticleSystem? ps;
-    public ParticleSystem.EmissionModule? psEmi;
-    public ParticleSystem.MainModule? psMain;
-    public ParticleSystem.SizeOverLifetimeModule? psSize;
-    public MarkerText? text;
+    public ParticleSystem? ps { get; init; }
+    public ParticleSystem.EmissionModule? psEmi { get; init; }
+    public ParticleSystem.MainModule? psMain { get; init; }
+    public ParticleSystem.SizeOverLifetimeModule? psSize { get; init; }
+    public MarkerText? text { get; init; }
     /// <summary>The "TOP-FIRE" sprite, if present.</summary>
-    public MeshRenderer? topFire;
-    public HitShadow? hitShadow;
+    public MeshRenderer? topFire { get; init; }
+    public HitShadow? hitShadow { get; init; }
     /// <summary>Its place along the path: the spawn count it was laid with (its z is this many spans).</summary>
-    public int pathIndex;
+    public int pathIndex { get; private set; }
+
+    /// <summary>Lays the tile at spawn count <paramref name="index"/> of the path.</summary>
+    public void PlaceAt(int index) => pathIndex = index;
 
     // Scratch for the colour side: the tile's TileColorIndex, found once.
-    internal TileColorIndex? colorIndex;
-    internal float psBaseSize = 0.2f;
+    internal TileColorIndex? colorIndex { get; init; }
+    internal float psBaseSize { get; init; } = 0.2f;
 
     /// <summary>Colours every material and, once per material, the bottom particles.</summary>
     public void SetColor(Color c)

@@ -48,7 +48,7 @@ internal partial class TileSpawner
             var rootT = bl.obj.Transform;
             float y = rootT.Position.Y;
             spawnCount += 1;
-            bl.pathIndex = spawnCount;
+            bl.PlaceAt(spawnCount);
             float z = Run.Tuning.Block_Span * spawnCount;
             float x = 0f;
             if (spawnCount == 3) x = positions[positions.Length - 2 + layoutRandom.Range(0, 2)];

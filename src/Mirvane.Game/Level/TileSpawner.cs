@@ -155,7 +155,6 @@ internal partial class TileSpawner : LevelBehaviour, IRunListener
         var root = obj.Transform;
         var sqT = root.Find("Square");
         var sq = sqT != null ? sqT.GameObject : obj;
-        var tile = new Tile { obj = obj, sq = sq };
         var mats = new List<Material>();
         if (themeId == 7)
         {
@@ -167,23 +166,39 @@ internal partial class TileSpawner : LevelBehaviour, IRunListener
             var r = sq.GetComponent<MeshRenderer>();
             if (r != null) mats.Add(r.Material);
         }
-        tile.ma = mats.ToArray();
-        tile.pj = obj.GetComponent<TileMotion>() ?? obj.GetComponentInChildren<TileMotion>(true);
-        tile.anim = sq.Transform.Find("Perfect")?.GameObject.GetComponent<Animator>();
-        tile.ps = sq.Transform.Find("PS")?.GameObject.GetComponent<ParticleSystem>();
-        if (tile.ps != null)
-        {
-            tile.psEmi = tile.ps.Emission;
-            tile.psMain = tile.ps.Main;
-            tile.psSize = tile.ps.SizeOverLifetime;
-            tile.psBaseSize = tile.ps.Main.StartSize;
-        }
-        tile.text = root.Find("Text")?.GameObject.GetComponent<MarkerText>();
-        tile.topFire = sq.Transform.Find("TOP-FIRE")?.GameObject.GetComponent<MeshRenderer>();
+        var ps = sq.Transform.Find("PS")?.GameObject.GetComponent<ParticleSystem>();
+        var topFire = sq.Transform.Find("TOP-FIRE")?.GameObject.GetComponent<MeshRenderer>();
         // The fire's own material is made on first use; make it now, not at a landing in play.
-        if (tile.topFire != null) _ = tile.topFire.Material;
-        tile.hitShadow = sq.Transform.Find("HitShadow")?.GameObject.GetComponent<HitShadow>();
-        tile.colorIndex = obj.GetComponent<TileColorIndex>() ?? obj.GetComponentInChildren<TileColorIndex>(true);
+        if (topFire != null) _ = topFire.Material;
+        var text = root.Find("Text")?.GameObject.GetComponent<MarkerText>();
+        var anim = sq.Transform.Find("Perfect")?.GameObject.GetComponent<Animator>();
+        var hitShadow = sq.Transform.Find("HitShadow")?.GameObject.GetComponent<HitShadow>();
+        float psBaseSize = ps != null ? ps.Main.StartSize : 0.2f;
+        if (isClone)
+        {
+            // The copies beside the path show no text, streak, ring or shadow.
+            if (text != null) { GameObject.Destroy(text.GameObject); text = null; }
+            if (ps != null) { GameObject.Destroy(ps.GameObject); ps = null; }
+            if (anim != null) { GameObject.Destroy(anim.GameObject); anim = null; }
+            if (hitShadow != null) { GameObject.Destroy(hitShadow.GameObject); hitShadow = null; }
+        }
+        var tile = new Tile
+        {
+            obj = obj,
+            sq = sq,
+            ma = mats.ToArray(),
+            pj = obj.GetComponent<TileMotion>() ?? obj.GetComponentInChildren<TileMotion>(true),
+            anim = anim,
+            ps = ps,
+            psEmi = ps?.Emission,
+            psMain = ps?.Main,
+            psSize = ps?.SizeOverLifetime,
+            psBaseSize = psBaseSize,
+            text = text,
+            topFire = topFire,
+            hitShadow = hitShadow,
+            colorIndex = obj.GetComponent<TileColorIndex>() ?? obj.GetComponentInChildren<TileColorIndex>(true),
+        };
         if (!isClone)
         {
             obj.Name = blockList.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -198,10 +213,6 @@ internal partial class TileSpawner : LevelBehaviour, IRunListener
             var size = box.Size;
             box.Size = new Vector3(size.X, size.Y, MathF.Max(0.01f, size.Z - 0.4f));
         }
-        if (tile.text != null) { GameObject.Destroy(tile.text.GameObject); tile.text = null; }
-        if (tile.ps != null) { GameObject.Destroy(tile.ps.GameObject); tile.ps = null; tile.psEmi = null; tile.psMain = null; tile.psSize = null; }
-        if (tile.anim != null) { GameObject.Destroy(tile.anim.GameObject); tile.anim = null; }
-        if (tile.hitShadow != null) { GameObject.Destroy(tile.hitShadow.GameObject); tile.hitShadow = null; }
         cloneList.Add(tile);
         if (themeId == 7) sq.Transform.Find("Obj/Stroke")?.GameObject.SetActive(false);
     }
