@@ -88,6 +88,14 @@ sealed class HomeCommand : IBenchCommand
             results.Add(("scrolling", Measure(host, frames, () => { }, list)));
             host.Script = null;
             float reached = list.Scrolled;
+            // The same flicks from the top again, over rows that exist (a flick's reach varies with the frame times).
+            foreach (var row in list.ListedRows) if (row.PositionY < 4 * reached + 2000f) row.EnsureBuilt();
+            list.container!.AnchoredPosition = list.container.AnchoredPosition with { Y = 0f };
+            host.Run(30);
+            Application.ResetQuit();
+            host.Script = new ScriptPlayer(InputScript.Parse(Flicks(frames)));
+            results.Add(("again", Measure(host, frames, () => { }, list)));
+            host.Script = null;
 
             HomeScreen.Of(host.World)!.ShowSettings();
             results.Add(("settings", Measure(host, frames, () => { })));
@@ -189,7 +197,7 @@ sealed class HomeCommand : IBenchCommand
         List<double> delays, AudioOutputMode audio)
     {
         Console.WriteLine($"window {width}x{height}, MSAA {(msaa ? "4x" : "off")}, {renderer}; {songs} songs from a server on 127.0.0.1; {frames} frames per column, uncapped; CPU ms per frame");
-        Console.WriteLine("gallery = the UI gallery screen (reference); home = the home tab, list at the top; scrolling = the list flicked up and down; settings = the settings tab");
+        Console.WriteLine("gallery = the UI gallery screen (reference); home = the home tab, list at the top; scrolling = the list flicked up and down; again = the same flicks over rows already made; settings = the settings tab");
         Console.WriteLine();
         var rows = new (string Label, Func<Sample, string> Value)[]
         {

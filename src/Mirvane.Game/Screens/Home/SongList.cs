@@ -106,7 +106,11 @@ internal sealed class SongList : Behaviour, ISongListRewards
         if (subscribed != null && onSongListLoaded != null) subscribed.onSongListLoaded -= onSongListLoaded;
     }
 
-    protected override void LateUpdate() => Cull(false);
+    protected override void LateUpdate()
+    {
+        Cull(false);
+        BuildAhead();
+    }
 
     // ---- categories -------------------------------------------------------------------------
 
@@ -461,6 +465,35 @@ internal sealed class SongList : Behaviour, ISongListRewards
     public float Scrolled => container?.AnchoredPosition.Y ?? 0f;
 
     float ViewHeight => scrollListSong?.Viewport?.Height ?? 0f;
+
+    /// <summary>Rows this far (canvas units) above or below the window are built before they scroll in.</summary>
+    public const float BuildAheadDistance = 1800f;
+
+    float builtAheadAt = float.NaN;
+
+    /// <summary>
+    /// While the list stands still, builds the unbuilt row nearest the window within
+    /// <see cref="BuildAheadDistance"/>, one a frame: a row that scrolls into sight then only
+    /// turns on, and a flick over rows built so makes no widgets.
+    /// </summary>
+    void BuildAhead()
+    {
+        if (container == null || !IsSongListShown) return;
+        float top = Scrolled, bottom = top + ViewHeight;
+        bool still = top == builtAheadAt;
+        builtAheadAt = top;
+        if (!still) return;
+        SongRow? nearest = null;
+        float best = BuildAheadDistance;
+        for (int i = 0; i < listed.Count; i++)
+        {
+            var row = listed[i];
+            if (row.IsBuilt || !row.Listed) continue;
+            float distance = row.PositionY + RowHeight < top ? top - (row.PositionY + RowHeight) : row.PositionY > bottom ? row.PositionY - bottom : 0f;
+            if (distance <= best && row.IsAlive()) { best = distance; nearest = row; }
+        }
+        nearest?.EnsureBuilt();
+    }
 
     /// <summary>Activates the rows near the visible window and deactivates the others.</summary>
     void Cull(bool force)

@@ -47,17 +47,27 @@ internal sealed class SongRow : Behaviour
 
     GameServices Game => List.Game;
 
-    protected override void OnEnable()
+    // Subscribed for the row's life: the list turns rows on and off as they scroll by, and each
+    // subscription would copy the event's whole list of rows.
+    protected override void Awake()
     {
-        onLanguage ??= RefreshTexts;
+        onLanguage = RefreshTexts;
         Localization.LanguageChanged += onLanguage;
-        if (Item != null) RefreshTexts();
     }
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
         if (onLanguage != null) Localization.LanguageChanged -= onLanguage;
     }
+
+    protected override void OnEnable()
+    {
+        if (Item != null) RefreshTexts();
+    }
+
+    // What the score line shows now: made again only when the score or the language's text changes.
+    string? shownTemplate;
+    int shownBest = int.MinValue;
 
     /// <summary>Shows <paramref name="item"/> in the look of <paramref name="songType"/>.</summary>
     public void SetSong(SongType songType, Song item)
@@ -66,6 +76,7 @@ internal sealed class SongRow : Behaviour
         songID = item.path;
         Item = item;
         if (songType == SongType.LOCK) price = item.diamonds;
+        shownTemplate = null;
         if (IsBuilt) ApplyLook();
         Refresh();
         if (IsBuilt) RefreshTexts();
@@ -139,13 +150,18 @@ internal sealed class SongRow : Behaviour
         {
             // The player's file moved or went: the row says so before a click does.
             bestScoreText.Value = "<color='#FF5C8A'>" + Localization.Get("FILE_MISSING") + "</color>";
+            shownTemplate = null;
             return;
         }
         if (bestScoreText != null && type == SongType.OPEN)
         {
             int best = Game.Progress.GetBestScore(songID);
+            var template = Localization.Get("BEST_X");
+            if (best == shownBest && ReferenceEquals(template, shownTemplate)) return;
             var score = best == 0 ? "--" : best.ToString("N0", CultureInfo.InvariantCulture);
-            bestScoreText.Value = Localization.Get("BEST_X").Replace("{0}", score);
+            bestScoreText.Value = template.Replace("{0}", score);
+            shownBest = best;
+            shownTemplate = template;
         }
     }
 

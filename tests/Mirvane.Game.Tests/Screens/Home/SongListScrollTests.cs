@@ -32,9 +32,14 @@ public class SongListScrollTests
         Assert.InRange(active, 4, 12);
         Assert.True(w.List.ListedRows[0].GameObject.ActiveSelf);
         Assert.False(w.List.ListedRows[100].GameObject.ActiveSelf);
-        // Rows never seen have no widgets yet.
-        Assert.InRange(w.List.ListedRows.Count(r => r.IsBuilt), active, active);
+        // Rows far from sight have no widgets yet; those a little below are built ahead, one a frame while the list stands still.
+        int near = (int)((w.List.scrollListSong!.Viewport!.Height + SongList.BuildAheadDistance) / SongList.RowPitch) + 2;
+        Assert.InRange(w.List.ListedRows.Count(r => r.IsBuilt), active, near);
         Assert.Null(w.List.ListedRows[100].Transform.Find("Disk"));
+        Assert.False(w.List.ListedRows[100].IsBuilt);
+        w.Host.Step(60);
+        Assert.True(w.List.ListedRows[active + 5].IsBuilt);
+        Assert.InRange(w.List.ListedRows.Count(r => r.IsBuilt), active + 5, near);
     }
 
     [Fact]
