@@ -16,12 +16,13 @@ internal sealed class HandHintTrail : Behaviour
     const float DotEvery = 0.035f;
 
     /// <summary>Half the sweep, in canvas units.</summary>
-    public float halfSweep = 110f;
+    const float HalfSweep = 110f;
     /// <summary>Seconds of one sweep there and back.</summary>
-    public float period = 1.6f;
-    public RectTransform hand = null!;
+    const float Period = 1.6f;
     /// <summary>Where the fingertip is, from the hand's centre.</summary>
-    public Vector2 fingertip = new(-10f, 46f);
+    static readonly Vector2 Fingertip = new(-10f, 46f);
+
+    RectTransform hand = null!;
 
     readonly Image[] dots = new Image[Dots];
     readonly float[] age = new float[Dots];
@@ -55,13 +56,13 @@ internal sealed class HandHintTrail : Behaviour
         if (Playing)
         {
             clock += dt;
-            float x = MathF.Sin(clock / period * MathF.Tau) * halfSweep;
+            float x = MathF.Sin(clock / Period * MathF.Tau) * HalfSweep;
             hand.AnchoredPosition = new Vector2(x, hand.AnchoredPosition.Y);
             sinceDot += dt;
             if (sinceDot >= DotEvery && MathF.Abs(x - lastX) > 0.5f)
             {
                 sinceDot = 0f;
-                LayDot(new Vector2(x, hand.AnchoredPosition.Y) + fingertip);
+                LayDot(new Vector2(x, hand.AnchoredPosition.Y) + Fingertip);
             }
             lastX = x;
         }
