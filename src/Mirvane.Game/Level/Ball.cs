@@ -48,7 +48,12 @@ internal sealed class Ball : LevelBehaviour
             return;
         }
         hop ??= GetComponent<BallHop>();
+        contact = GetComponent<SphereCollider>();
+        if (contact != null) contactRadius = contact.Radius;
     }
+
+    SphereCollider? contact;
+    float contactRadius;
 
     public void SetIsRun()
     {
@@ -66,6 +71,7 @@ internal sealed class Ball : LevelBehaviour
         Transform.LocalRotation = rotation;
         baseScale = Transform.LocalScale;
         Transform.LocalScale = baseScale;
+        if (contact.IsAlive()) contact!.Radius = contactRadius;
         GameObject.SetActive(true);
         Hop.PrepareForRun();
     }
@@ -95,10 +101,18 @@ internal sealed class Ball : LevelBehaviour
         Transform.Position = p;
     }
 
-    /// <summary>Endless mode shrinks the ball a little as it speeds up (<paramref name="progress"/> 0..1).</summary>
+    /// <summary>
+    /// Endless mode shrinks the ball a little as it speeds up (<paramref name="progress"/> 0..1).
+    /// Only its look: the contact sphere keeps its size, since each hop is timed to come down when
+    /// the ball's centre is at the landing height. A smaller sphere touched down after that moment,
+    /// in a later frame at high frame rates, when the steering had already moved on to the next tile.
+    /// </summary>
     public void ShrinkForEndless(float progress)
     {
-        if (scaleInEndless) Transform.LocalScale = baseScale * (1f + (endlessScaleMin - 1f) * progress);
+        if (!scaleInEndless) return;
+        float factor = 1f + (endlessScaleMin - 1f) * progress;
+        Transform.LocalScale = baseScale * factor;
+        if (contact.IsAlive()) contact!.Radius = contactRadius / factor;
     }
 
     /// <summary>The run is over: the ball stops and hides.</summary>

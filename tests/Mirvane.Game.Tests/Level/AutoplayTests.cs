@@ -46,6 +46,22 @@ public sealed class AutoplayTests
         Assert.True(r.BeatErrorsBeforeSpeedUp().Max <= 5.0, $"beat error {r.BeatErrorsBeforeSpeedUp().Max} ms");
     }
 
+    // Before: the endless ball shrank its contact sphere too, so it touched down up to 2 ms after its hop
+    // was due; at 1000 fps the steering had moved it on by then and it fell through the tile.
+    [Theory]
+    [InlineData(60)]
+    [InlineData(1000)]
+    public void Endless_landings_come_on_schedule_at_any_frame_rate(int fps)
+    {
+        var r = Play(fps, false);
+        Assert.Null(r.Miss);
+        Assert.Equal("2 endless laps", r.EndReason);
+        var endless = r.Landings.Where(l => l.Lap >= 1).ToList();
+        Assert.True(endless.Count > 40);
+        Assert.True(endless.Max(l => Math.Abs(l.LateMs)) < 0.01, $"an endless landing {endless.Max(l => Math.Abs(l.LateMs))} ms off its hop");
+        Assert.All(endless, l => Assert.True(l.Perfect));
+    }
+
     // Before: a report that could not be written was logged and the run still exited 0.
     [Fact]
     public void A_report_that_cannot_be_written_makes_the_run_exit_nonzero_with_a_reason()
