@@ -12,6 +12,10 @@ namespace Mirvane.Engine.Platform;
 /// <item>a file another process holds locked is not damage: a write waits at most
 /// <see cref="BusyTimeoutMs"/>, then it and every later write go to a worker that retries until
 /// the lock goes, newest value per key (so the queue is bounded by the number of keys);</item>
+/// <item>a file still locked after <see cref="OpenWaitMs"/> at open (a file in the older
+/// rollback-journal mode cannot even be read while another process writes it) is opened by that
+/// worker once the lock goes: its values join the ones this session set, which win, and the
+/// session's writes follow; a file in the older mode is turned to WAL as soon as that is possible;</item>
 /// <item>a file that cannot be written (read-only folder, full disk) keeps the values in memory
 /// and says so once;</item>
 /// <item>rows without a key or kind are dropped and the table is rebuilt.</item>
@@ -42,6 +46,10 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     SqliteConnection? connection;
     RawStatement? upsert, delete, deleteAll;
     bool writeFailureLogged, busyLogged;
+    // Open still to be done by the worker: the file was locked at start.
+    bool openPending;
+    // The file is in the rollback-journal mode and could not be switched to WAL yet (locked).
+    bool walPending;
     readonly AppState? app = World.Ambient?.App;
 
     public string FilePath { get; }
@@ -51,6 +59,18 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
 
     /// <summary>False when the file could not be opened for writing: values then live in memory only.</summary>
     public bool IsPersistent => connection != null;
+
+    /// <summary>The file was locked at open: it is opened, and its values read, as soon as the lock goes.</summary>
+    public bool IsOpenPending { get { lock (gate) return openPending; } }
+
+    /// <summary>The file's journal mode ("wal" once it could be switched), or "" while it is not open.</summary>
+    public string JournalMode
+    {
+        get
+        {
+            lock (dbGate) return connection == null ? "" : Scalar("PRAGMA journal_mode");
+        }
+    }
 
     /// <summary>Writes waiting for another process to let go of the file.</summary>
     public int PendingWrites { get { lock (gate) return pending.Count + (deleteAllPending ? 1 : 0); } }
@@ -87,9 +107,15 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             }
             catch (SqliteException e) when (IsBusy(e))
             {
+                // Not damage and not for good: the worker opens it once the lock goes, and nothing set meanwhile is lost.
                 Close();
                 cache.Clear();
-                Report(LogLevel.Error, $"[Prefs] {Name} is in use by another process ({e.Message}); preferences are kept in memory only for this run");
+                Report(LogLevel.Warning, $"[Prefs] {Name} is in use by another process ({e.Message}); preferences wait in memory and the file is read and written as soon as it is free");
+                lock (gate)
+                {
+                    openPending = true;
+                    StartRetrying();
+                }
                 return;
             }
             catch (Exception e) when (IsDamage(e))
@@ -148,7 +174,9 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         }
     }
 
-    void Connect()
+    void Connect() => Connect(cache);
+
+    void Connect(Dictionary<string, PrefValue> into)
     {
         var cs = new SqliteConnectionStringBuilder
         {
@@ -161,21 +189,40 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         connection = new SqliteConnection(cs);
         connection.Open();
         Exec($"PRAGMA busy_timeout={BusyTimeoutMs}");
-        string mode = Scalar("PRAGMA journal_mode=WAL");
-        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-            Report(LogLevel.Warning, $"[Prefs] journal mode is '{mode}', not WAL");
+        SwitchToWal(atOpen: true);
         Exec("PRAGMA synchronous=FULL");
         string check = Scalar("PRAGMA quick_check");
         if (check != "ok") throw new InvalidDataException($"integrity check: {check}");
         Exec(Schema);
         RepairTable();
-        Load(connection);
+        Load(connection, into);
         upsert = new RawStatement(connection,
             "INSERT INTO prefs (key, kind, int_value, float_value, text_value) VALUES (?1, ?2, ?3, ?4, ?5) " +
             "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, int_value = excluded.int_value, " +
             "float_value = excluded.float_value, text_value = excluded.text_value");
         delete = new RawStatement(connection, "DELETE FROM prefs WHERE key = ?1");
         deleteAll = new RawStatement(connection, "DELETE FROM prefs");
+    }
+
+    /// <summary>
+    /// Puts the file in WAL mode. A file in the older rollback-journal mode that another process
+    /// holds cannot be switched (that takes the only lock): it is used as it is and switched later.
+    /// Caller holds dbGate (or is opening).
+    /// </summary>
+    void SwitchToWal(bool atOpen)
+    {
+        string? mode = null;
+        try { mode = Scalar("PRAGMA journal_mode=WAL"); }
+        catch (SqliteException e) when (IsBusy(e)) { }
+        if (string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+        {
+            if (walPending && !atOpen) Report(LogLevel.Info, $"[Prefs] {Name} turned to WAL");
+            walPending = false;
+            return;
+        }
+        if (!walPending)
+            Report(LogLevel.Warning, $"[Prefs] {Name} is in the '{(string.IsNullOrEmpty(mode) ? "delete" : mode)}' journal mode and another process holds it; it is used so and turned to WAL once that is possible");
+        walPending = true;
     }
 
     // Caller holds dbGate.
@@ -229,8 +276,10 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         Report(LogLevel.Warning, $"[Prefs] {Name} had {bad} unreadable rows (no key or kind); dropped them and rebuilt the table");
     }
 
-    /// <summary>Reads every readable row into the cache; returns how many were skipped.</summary>
-    int Load(SqliteConnection from)
+    int Load(SqliteConnection from) => Load(from, cache);
+
+    /// <summary>Reads every readable row into <paramref name="into"/>; returns how many were skipped.</summary>
+    int Load(SqliteConnection from, Dictionary<string, PrefValue> into)
     {
         int bad = 0;
         using var read = from.CreateCommand();
@@ -241,7 +290,7 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             if (r.IsDBNull(0) || r.IsDBNull(1)) { bad++; continue; }
             var kind = (PrefKind)r.GetInt64(1);
             if (kind is not (PrefKind.Int or PrefKind.Float or PrefKind.Text)) { bad++; continue; }
-            cache[r.GetString(0)] = new PrefValue(kind,
+            into[r.GetString(0)] = new PrefValue(kind,
                 r.IsDBNull(2) ? 0 : r.GetInt64(2),
                 r.IsDBNull(3) ? 0 : r.GetDouble(3),
                 r.IsDBNull(4) ? null : r.GetString(4));
@@ -433,6 +482,7 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         lock (dbGate)
         {
             if (connection == null) return;
+            if (walPending) SwitchToWal(atOpen: false);
             int rc = RawStatement.Exec(connection, "PRAGMA wal_checkpoint(PASSIVE)");
             if (rc != 0 && !RawStatement.IsBusy(rc))
                 Report(LogLevel.Warning, $"[Prefs] checkpoint failed: {RawStatement.Error(connection, rc).Message}");
@@ -476,6 +526,16 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         {
             (string Key, PrefValue? Value)[] batch;
             bool clearAll;
+            bool opened = true;
+            lock (dbGate) if (IsOpenPending) opened = TryOpenLate();
+            if (!opened)
+            {
+                lock (gate) if (closing) { retrying = null; return; }
+                await Task.Delay(delayMs).ConfigureAwait(false);
+                delayMs = Math.Min(delayMs * 2, 500);
+                continue;
+            }
+            lock (dbGate) if (connection != null && walPending) SwitchToWal(atOpen: false);
             lock (gate)
             {
                 if (pending.Count == 0 && !deleteAllPending) { retrying = null; return; }
@@ -504,6 +564,60 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             await Task.Delay(delayMs).ConfigureAwait(false);
             delayMs = Math.Min(delayMs * 2, 500);
         }
+    }
+
+    /// <summary>
+    /// The open that was locked at start, tried again: false while the file is still locked. Its
+    /// values join the cache under the ones this session set or deleted. Caller holds dbGate.
+    /// </summary>
+    bool TryOpenLate()
+    {
+        var stored = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        try { Connect(stored); }
+        catch (SqliteException e) when (IsBusy(e))
+        {
+            Close();
+            return false;
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            Close();
+            stored.Clear();
+            MoveAside(e.Message);
+            try { Connect(stored); }
+            catch (Exception again)
+            {
+                Close();
+                GiveUpLateOpen(again.Message);
+                return true;
+            }
+        }
+        catch (Exception e)
+        {
+            Close();
+            GiveUpLateOpen(e.Message);
+            return true;
+        }
+        lock (gate)
+        {
+            openPending = false;
+            if (!deleteAllPending)
+                foreach (var (key, value) in stored)
+                    if (!pending.ContainsKey(key)) cache.TryAdd(key, value);
+        }
+        Report(LogLevel.Info, $"[Prefs] {Name} is free again: read {stored.Count} preferences from it, writing the {PendingWrites} this session set");
+        return true;
+    }
+
+    void GiveUpLateOpen(string why)
+    {
+        lock (gate)
+        {
+            openPending = false;
+            pending.Clear();
+            deleteAllPending = false;
+        }
+        Report(LogLevel.Error, $"[Prefs] cannot open {FilePath} once it was free: {why}; preferences are kept in memory only");
     }
 
     // Caller holds dbGate.

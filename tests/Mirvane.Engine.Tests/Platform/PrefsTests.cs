@@ -192,27 +192,41 @@ public sealed class PrefsTests : IDisposable
         Assert.DoesNotContain(Directory.GetFiles(dir.Path), f => f.Contains(".damaged-"));
     }
 
-    [Fact]
-    public void A_database_locked_at_open_is_not_taken_for_damage()
+    // Before: a file in the rollback-journal mode locked at start kept the whole session in memory, even after the lock went.
+    [Theory]
+    [InlineData("BEGIN EXCLUSIVE")]  // the older mode: a writer's lock blocks readers too, so nothing can be read at start
+    [InlineData("BEGIN IMMEDIATE")]  // readers may read, but the switch to WAL needs the only lock
+    public void A_file_in_the_older_journal_mode_locked_at_start_is_opened_when_the_lock_goes_and_nothing_is_lost(string lockKind)
     {
         string db = dir.File("prefs.db");
-        MakeValidDatabase(db); // rollback journal: a writer's lock blocks readers too
-        byte[] before = File.ReadAllBytes(db);
+        MakeValidDatabase(db); // rollback journal, bestscore 100
         using var log = new LogCapture();
         SqlitePrefsStore store;
         using (var other = Other(db))
         {
-            Run(other, "BEGIN EXCLUSIVE; INSERT INTO prefs (key, kind, int_value) VALUES ('x', 0, 1)");
+            Run(other, lockKind + "; INSERT INTO prefs (key, kind, int_value) VALUES ('x', 0, 1)");
             store = Prefs.Open(dir.Path);
+            Prefs.SetInt("PlayCount", 5);
+            Prefs.SetString("name", "session");
+            Prefs.DeleteKey("filler7");
+            Assert.Equal(5, Prefs.GetInt("PlayCount"));
+            Assert.True(store.PendingWrites > 0, "the session's writes wait for the lock");
             Run(other, "ROLLBACK");
         }
-        Assert.False(store.IsPersistent);
+        Assert.True(Eventually(() => store.IsPersistent && !store.IsOpenPending && store.PendingWrites == 0), "the file was never opened after the lock went");
+        Assert.True(Eventually(() => store.JournalMode == "wal"), "the file was not turned to WAL: " + store.JournalMode);
+        Assert.Equal(100, Prefs.GetInt("bestscore")); // what was stored before
+        Assert.Equal(5, Prefs.GetInt("PlayCount"));   // what the session set
         Assert.Null(store.DamagedCopyPath);
-        Assert.True(log.Has(LogLevel.Error, "is in use by another process"), string.Join("\n", log.Entries));
-        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("damaged"));
-        Assert.Equal(before, File.ReadAllBytes(db));
-        Prefs.SetInt("later", 1); // memory only, no throw
-        Assert.Equal(1, Prefs.GetInt("later"));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("damaged") || e.Message.Contains("memory only"));
+        Prefs.SetInt("later", 1);
+        Prefs.Close();
+
+        Prefs.Open(dir.Path);
+        Assert.Equal((100, 5, "session", 1), (Prefs.GetInt("bestscore"), Prefs.GetInt("PlayCount"), Prefs.GetString("name"), Prefs.GetInt("later")));
+        Assert.False(Prefs.HasKey("filler7"));
+        Assert.True(Prefs.HasKey("filler8"));
+        Assert.False(Prefs.HasKey("x")); // the other process's write was rolled back
     }
 
     [Fact]
