@@ -218,6 +218,28 @@ public sealed class LevelLauncherTests : IDisposable
         Assert.NotEqual(old.Length, SongBytes.Length);
     }
 
+    // Before: a server that dribbled the update held "getting ready" until the request's 60 s timeout.
+    [Fact]
+    public void A_slow_update_plays_the_older_copy_after_the_load_time_and_finishes_for_the_next_start()
+    {
+        var old = SeedOlderCopy();
+        // About six seconds of real time for the whole body; the launch's bound is five seconds of game time, far quicker.
+        server.Map("/" + Song, FaultReply.Slow(SongBytes, SongBytes.Length / 60 + 1, TimeSpan.FromMilliseconds(100)));
+        var launch = Launch(Song)!;
+        Assert.True(world.RunUntil(InLevel, Launcher.LoadSeconds + 3), "the level did not open after the load time: " + world.LogText);
+
+        Assert.Equal(SongCatalogue.LocalPath(Song), launch.MusicFile);
+        Assert.Equal(old, File.ReadAllBytes(DataFile(Song))); // the level came before the update
+        Assert.Equal(0, world.Game.Progress.GetSongVersion(Song));
+        Assert.Null(Message);
+        Assert.Contains(world.LogLines(LogLevel.Warning), l => l.StartsWith("[LevelLauncher] the download of " + Song + " is still running after 5 s; playing the copy already here"));
+
+        // The update goes on while the level plays, and the next start has it.
+        Assert.True(world.RunUntil(() => { Thread.Sleep(5); return world.Game.Progress.GetSongVersion(Song) == 1; }, NetworkSeconds), "the update never finished");
+        Assert.Equal(SongBytes, File.ReadAllBytes(DataFile(Song)));
+        Assert.False(world.Game.Catalogue.IsNewData(Song, out _));
+    }
+
     [Theory]
     [InlineData("500")]
     [InlineData("html")]

@@ -178,14 +178,28 @@ internal sealed class LevelLauncher : GameService, ILevelStarter
         }
     }
 
-    /// <summary>The download with its progress; a failure falls back on the older copy, then on the request's other copy, else ends the start.</summary>
+    /// <summary>
+    /// The download with its progress; a failure falls back on the older copy, then on the request's
+    /// other copy, else ends the start. With such a copy at hand the start waits for the download only
+    /// the load time: a slow or silent server held it until the request's own timeout (60 s). The
+    /// level then plays that copy and the download goes on, so the next start has the update.
+    /// </summary>
     IEnumerator Download(LevelLaunch launch, SongFile file)
     {
         launch.MoveTo(LaunchStage.Downloading);
         launch.ReportProgress(0f);
         StartCoroutine(Game.Catalogue.DownloadMp3Data(file));
+        double start = Now;
         while (file.Status != DownloadStatus.READY)
         {
+            if (file.Status != DownloadStatus.ERROR && Now - start > loadSeconds && CopyAtHand(launch, file) is { } copy)
+            {
+                Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                    "[LevelLauncher] the download of {0} is still running after {1:0.#} s; playing {2}, the download goes on for the next start",
+                    file.Song, loadSeconds, copy == SongCatalogue.LocalPath(file.Song) ? "the copy already here" : copy));
+                launch.PlayFrom(copy);
+                yield break;
+            }
             if (file.Status == DownloadStatus.ERROR)
             {
                 if (file.HasOlderCopy && File.Exists(SongCatalogue.LocalPath(file.Song)))
@@ -207,6 +221,14 @@ internal sealed class LevelLauncher : GameService, ILevelStarter
             yield return null;
         }
         launch.ReportProgress(file.Progress);
+    }
+
+    /// <summary>The older copy on disk, else the request's other copy, or null when there is none.</summary>
+    static string? CopyAtHand(LevelLaunch launch, SongFile file)
+    {
+        var own = SongCatalogue.LocalPath(file.Song);
+        if (file.HasOlderCopy && File.Exists(own)) return own;
+        return launch.Request.FallbackFile?.Invoke(launch.Song!);
     }
 
     /// <summary>A file on its way without a download (the packaged copy): ready within the load time, or the start ends.</summary>
