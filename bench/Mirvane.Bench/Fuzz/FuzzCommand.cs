@@ -6,14 +6,17 @@ namespace Mirvane.Bench;
 
 /// <summary>
 /// Feeds each reader of outside data (song list, local songs CSV, language table, remote settings,
-/// MP3 decoder) a fixed number of seeded mutations of real inputs, and counts what it took, what it
+/// categories, ads manifest, input scripts, MP3 and PNG decoders) a fixed number of seeded mutations of real inputs, and counts what it took, what it
 /// refused cleanly, what escaped as an exception or broke a promise (crashes) and what did not end
 /// within the time allowed (hangs). The unmutated seeds run first as the reference row.
 /// </summary>
 sealed class FuzzCommand : IBenchCommand
 {
     public string Name => "fuzz";
-    public string Usage => "[--count N] [--seed S] [--target NAME] [--timeout-ms T] [--out DIR]";
+    public string Usage => "[--count N] [--seed S] [--target NAME] [--timeout-ms T] [--out DIR] [--stacks]";
+
+    // Each crash's stack trace goes with it (where the reader threw).
+    static bool stacks;
 
     public int Run(string[] args)
     {
@@ -26,6 +29,7 @@ sealed class FuzzCommand : IBenchCommand
             else if (args[i] == "--timeout-ms" && i + 1 < args.Length && int.TryParse(args[++i], out int t)) timeoutMs = Math.Max(10, t);
             else if (args[i] == "--target" && i + 1 < args.Length) only = args[++i];
             else if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
+            else if (args[i] == "--stacks") stacks = true;
             else throw new BenchUsageException($"unknown argument '{args[i]}'");
         }
         string repo = FindRepo();
@@ -89,7 +93,7 @@ sealed class FuzzCommand : IBenchCommand
                 var e = task.Exception!.GetBaseException();
                 tally.Crashes++;
                 Keep(outDir, target, kind, tally.Count, input);
-                tally.Findings.Add($"crash on input {tally.Count} ({input.Length} bytes): {e.GetType().Name}: {e.Message}");
+                tally.Findings.Add($"crash on input {tally.Count} ({input.Length} bytes): {e.GetType().Name}: {e.Message}" + (stacks ? "\n" + e.StackTrace : ""));
             }
             else if (task.Result) tally.Taken++;
             else tally.Refused++;

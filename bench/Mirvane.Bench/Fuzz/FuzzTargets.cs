@@ -1,7 +1,9 @@
 using System.Text;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
+using Mirvane.Game.Screens.Home;
 using Mirvane.Game.Services;
+using Mirvane.Game.Services.Ads;
 
 namespace Mirvane.Bench.Fuzz;
 
@@ -12,8 +14,9 @@ sealed record FuzzTarget(string Name, IReadOnlyList<byte[]> Seeds, bool IsText, 
 sealed class FuzzFinding(string message) : Exception(message);
 
 /// <summary>
-/// The readers the content server and the disk feed: the song list, the local song list, the
-/// language table, the remote settings (through the tuning store) and the MP3 decoder. Each runs
+/// The readers the content server, the disk and the command line feed: the song list, the local
+/// song list, the language table, the remote settings (through the tuning store), the categories,
+/// the ads manifest, input scripts, the MP3 decoder and the picture decoder. Each runs
 /// as the game runs it, in a headless game of its own with a data folder of its own.
 /// </summary>
 sealed class FuzzTargets : IDisposable
@@ -21,6 +24,7 @@ sealed class FuzzTargets : IDisposable
     readonly HeadlessHost host;
     readonly GameServices game;
     readonly string dataFolder = Path.Combine(Path.GetTempPath(), "mirvane-fuzz-" + Guid.NewGuid().ToString("N")[..8]);
+    string scriptFile => Path.Combine(dataFolder, "flow.txt");
 
     public World World => host.World;
 
@@ -57,7 +61,11 @@ sealed class FuzzTargets : IDisposable
             new FuzzTarget("local songs CSV", new[] { localSongs, Encoding.UTF8.GetBytes(SongCatalogue.LocalSongHeader + "\n") }, true, LocalSongs),
             new FuzzTarget("language table", new[] { Read(content, "localization.csv"), Read(repo, "resources", "localization.csv") }, true, Language),
             new FuzzTarget("remote settings", new[] { Read(content, "remote-settings.json"), Encoding.UTF8.GetBytes("{\"Block_Total\": 5}") }, true, Settings),
+            new FuzzTarget("categories", new[] { Read(content, "category.json"), Encoding.UTF8.GetBytes("[{\"id\":1,\"kategori\":\"Pop\"}]") }, true, Categories),
+            new FuzzTarget("ads manifest", new[] { Read(content, "ads", "manifest.json") }, true, AdsManifest),
+            new FuzzTarget("input script", new[] { Read(repo, "docs", "flows", "home-loop.txt"), Encoding.UTF8.GetBytes("wait 1\ntap 270 770\ndrag 1 2 3 4 0.5\nkey Back\nscreenshot a.png\nquit\n") }, true, Script),
             new FuzzTarget("MP3 decoder", new[] { mp3[..(64 * 1024)], mp3[..(16 * 1024)], Read(repo, "resources", "Sound", "click.wav") }, false, Mp3),
+            new FuzzTarget("PNG decoder", new[] { Read(repo, "resources", "Textures", "fx_glow.png"), Read(repo, "resources", "Textures", "theme1_bg0.png"), Mirvane.Tests.PictureBombs.Png(4100, 64) }, false, Picture),
         };
     }
 
@@ -114,6 +122,60 @@ sealed class FuzzTargets : IDisposable
             }
         }
         return taken;
+    }
+
+    static bool Categories(byte[] input)
+    {
+        if (!CategoryMusic.TryParse(SongConfig.DecodeText(input), out var list, out _)) return false;
+        foreach (var c in list)
+            if (string.IsNullOrEmpty(c.id) || c.kategori == null) throw new FuzzFinding($"a category '{c.id}' / '{c.kategori}' got through");
+        return true;
+    }
+
+    const string AdsFolder = "http://127.0.0.1:8000/ads/";
+
+    static bool AdsManifest(byte[] input)
+    {
+        var manifest = HouseAdManifest.Parse(SongConfig.DecodeText(input), AdsFolder + "manifest.json", out _);
+        if (manifest == null) return false;
+        foreach (var unit in manifest.Units)
+        {
+            if (string.IsNullOrEmpty(unit.Id)) throw new FuzzFinding("a unit without an id got through");
+            foreach (var c in unit.Creatives)
+            {
+                if (!c.ImageUrl.StartsWith(AdsFolder, StringComparison.Ordinal) || c.ImageUrl.Contains("/../", StringComparison.Ordinal) || c.ImageUrl.Contains("/./", StringComparison.Ordinal))
+                    throw new FuzzFinding($"a picture outside the ads folder got through: {c.ImageUrl}");
+                if (c.ClickUrl != null && !c.ClickUrl.StartsWith(AdsFolder, StringComparison.Ordinal) && !c.ClickUrl.StartsWith("http://", StringComparison.Ordinal) && !c.ClickUrl.StartsWith("https://", StringComparison.Ordinal))
+                    throw new FuzzFinding($"a click address that is not http(s) got through: {c.ClickUrl}");
+                if (!(c.Duration >= 1f && c.Duration <= 120f)) throw new FuzzFinding($"a duration of {c.Duration} s got through");
+            }
+        }
+        return true;
+    }
+
+    bool Script(byte[] input)
+    {
+        // Through the file, as --script reads it (the size and line bounds are part of the reader).
+        File.WriteAllBytes(scriptFile, input);
+        InputScript script;
+        try { script = InputScript.Load(scriptFile); }
+        catch (FormatException) { return false; }
+        foreach (var step in script.Steps)
+        {
+            if (!(step.Seconds >= 0f && step.Seconds <= InputScript.MaxSeconds)) throw new FuzzFinding($"a step of {step.Seconds} s got through");
+            foreach (var v in new[] { step.From.X, step.From.Y, step.To.X, step.To.Y })
+                if (!(MathF.Abs(v) <= InputScript.MaxCoordinate)) throw new FuzzFinding($"a coordinate {v} got through");
+        }
+        return true;
+    }
+
+    static bool Picture(byte[] input)
+    {
+        var picture = Texture2D.FromFileBytes(input, "fuzz", PictureLimit.Ad);
+        if (picture == null) return false;
+        if (picture.Width > PictureLimit.Ad.MaxWidth || picture.Height > PictureLimit.Ad.MaxHeight)
+            throw new FuzzFinding($"a picture of {picture.Width}×{picture.Height} got through");
+        return true;
     }
 
     static bool Mp3(byte[] input)

@@ -5,7 +5,8 @@ namespace Mirvane.Bench.Fuzz;
 /// <summary>
 /// A seeded mutator: each call takes one seed input and applies one to four random edits (bit
 /// flips, odd bytes, cut, duplicated or deleted ranges, splices from another seed and, for text,
-/// tokens that parsers trip on). The same seed number gives the same inputs on every run.
+/// tokens that parsers trip on, bytes that are not UTF-8, escapes of unpaired surrogates and deep
+/// nesting). The same seed number gives the same inputs on every run.
 /// </summary>
 sealed class Mutator(int seed, IReadOnlyList<byte[]> seeds, bool text)
 {
@@ -25,6 +26,17 @@ sealed class Mutator(int seed, IReadOnlyList<byte[]> seeds, bool text)
         "1.5", "0.0000001", "3.4028235e38", "1e308", "10000", "65536", "-0",
     };
 
+    static readonly byte[][] invalidUtf8 =
+    {
+        new byte[] { 0xC0, 0x80 }, new byte[] { 0xC1, 0xBF }, new byte[] { 0xED, 0xA0, 0x80 }, new byte[] { 0xED, 0xBF, 0xBF },
+        new byte[] { 0xF4, 0x90, 0x80, 0x80 }, new byte[] { 0xF8, 0x88, 0x80, 0x80, 0x80 }, new byte[] { 0x80 }, new byte[] { 0xBF, 0x80 },
+        new byte[] { 0xE2, 0x82 }, new byte[] { 0xF0, 0x9F, 0x98 }, new byte[] { 0xC3 }, new byte[] { 0xFE }, new byte[] { 0xFF, 0xFF },
+    };
+
+    static readonly string[] surrogateEscapes = { "\\ud800", "\\udc00", "\\udbff", "\\udfff", "\\ud83d", "\\ud800\\u0041", "\\udc00\\ud800", "x\\ud800y" };
+
+    static readonly int[] depths = { 17, 65, 200, 5000, 100_000 };
+
     static bool IsDigit(byte c) => c is >= (byte)'0' and <= (byte)'9';
 
     static readonly byte[] interesting = { 0x00, 0x01, 0x7F, 0x80, 0xFF, 0xFE, 0xFB, 0xF3, 0x49, 0x44, 0x33 };
@@ -39,7 +51,7 @@ sealed class Mutator(int seed, IReadOnlyList<byte[]> seeds, bool text)
 
     void Edit(List<byte> b)
     {
-        int choice = random.Next(text ? 11 : 8);
+        int choice = random.Next(text ? 14 : 8);
         if (b.Count == 0) choice = 3;
         switch (choice)
         {
@@ -108,6 +120,34 @@ sealed class Mutator(int seed, IReadOnlyList<byte[]> seeds, bool text)
                 var number = Encoding.UTF8.GetBytes(extremes[random.Next(extremes.Length)]);
                 b.RemoveRange(start, end - start);
                 b.InsertRange(start, number);
+                break;
+            }
+            case 11: // bytes that are not UTF-8 (overlong, encoded surrogates, cut sequences, stray continuations)
+            {
+                var bad = invalidUtf8[random.Next(invalidUtf8.Length)];
+                b.InsertRange(random.Next(b.Count + 1), bad);
+                break;
+            }
+            case 12: // an escape of an unpaired surrogate inside a text: a JSON parser takes it, reading the text throws
+            {
+                var escape = Encoding.ASCII.GetBytes(surrogateEscapes[random.Next(surrogateEscapes.Length)]);
+                int quote = b.IndexOf((byte)'"', random.Next(b.Count));
+                b.InsertRange(quote >= 0 ? quote + 1 : random.Next(b.Count + 1), escape);
+                break;
+            }
+            case 13: // deep nesting: many openers (and now and then their closers) in one place
+            {
+                int depth = depths[random.Next(depths.Length)];
+                bool array = random.Next(2) == 0;
+                var open = Encoding.ASCII.GetBytes(array ? "[" : "{\"a\":");
+                var nest = new List<byte>(depth * open.Length * 2);
+                for (int i = 0; i < depth; i++) nest.AddRange(open);
+                if (random.Next(2) == 0)
+                {
+                    nest.AddRange(Encoding.ASCII.GetBytes("1"));
+                    for (int i = 0; i < depth; i++) nest.Add(array ? (byte)']' : (byte)'}');
+                }
+                b.InsertRange(random.Next(b.Count + 1), nest);
                 break;
             }
             default: // a token where a parser looks

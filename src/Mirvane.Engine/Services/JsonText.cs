@@ -20,7 +20,29 @@ public static class JsonText
 
     /// <summary>The text of the string property <paramref name="name"/>, or null (missing, another kind, not valid UTF-16).</summary>
     public static string? Property(JsonElement element, string name)
-        => element.ValueKind == JsonValueKind.Object && element.TryGetProperty(name, out var v) ? String(v) : null;
+        => TryGetProperty(element, name, out var v) ? String(v) : null;
+
+    /// <summary>
+    /// The property <paramref name="name"/> of an object; false for anything else. Unlike
+    /// <see cref="JsonElement.TryGetProperty(string, out JsonElement)"/> it does not throw when
+    /// another property's name is not valid UTF-16 (the lookup unescapes every name it passes):
+    /// such names are passed over.
+    /// </summary>
+    public static bool TryGetProperty(JsonElement element, string name, out JsonElement value)
+    {
+        value = default;
+        if (element.ValueKind != JsonValueKind.Object) return false;
+        try { return element.TryGetProperty(name, out value); }
+        catch (InvalidOperationException) { }
+        bool found = false;
+        foreach (var p in element.EnumerateObject())
+        {
+            if (Name(p) != name) continue;
+            value = p.Value; // the last one wins, as for the parser's own lookup
+            found = true;
+        }
+        return found;
+    }
 
     /// <summary>A property's name, or null when it is not valid UTF-16.</summary>
     public static string? Name(JsonProperty property)

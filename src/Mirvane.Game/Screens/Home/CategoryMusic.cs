@@ -42,7 +42,7 @@ internal sealed record CategoryMusic(string id, string kategori)
 
     static string? Field(JsonElement entry, string name)
     {
-        if (!entry.TryGetProperty(name, out var value)) return null;
+        if (!JsonText.TryGetProperty(entry, name, out var value)) return null;
         return value.ValueKind switch
         {
             JsonValueKind.String => JsonText.String(value),

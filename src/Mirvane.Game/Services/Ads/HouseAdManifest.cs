@@ -60,12 +60,12 @@ internal sealed class HouseAdManifest
             }
             string folder = FolderOf(manifestUrl);
             var units = new List<HouseAdUnit>();
-            if (root.TryGetProperty("units", out var list) && list.ValueKind == JsonValueKind.Array)
+            if (JsonText.TryGetProperty(root, "units", out var list) && list.ValueKind == JsonValueKind.Array)
                 foreach (var u in list.EnumerateArray())
                     if (ReadUnit(u, folder) is { } unit) units.Add(unit);
             bool consentRequired = true;
-            if (root.TryGetProperty("consent", out var consent) && consent.ValueKind == JsonValueKind.Object
-                && consent.TryGetProperty("required", out var req) && req.ValueKind is JsonValueKind.True or JsonValueKind.False)
+            if (JsonText.TryGetProperty(root, "consent", out var consent) && consent.ValueKind == JsonValueKind.Object
+                && JsonText.TryGetProperty(consent, "required", out var req) && req.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 consentRequired = req.GetBoolean();
             return new HouseAdManifest
             {
@@ -91,7 +91,7 @@ internal sealed class HouseAdManifest
             default: return Skip($"unit '{id}': unknown format '{Text(u, "format")}'");
         }
         var creatives = new List<HouseCreative>();
-        if (u.TryGetProperty("creatives", out var list) && list.ValueKind == JsonValueKind.Array)
+        if (JsonText.TryGetProperty(u, "creatives", out var list) && list.ValueKind == JsonValueKind.Array)
             foreach (var c in list.EnumerateArray())
                 if (ReadCreative(c, id, folder) is { } creative) creatives.Add(creative);
         return new HouseAdUnit(id, format, Clamp(Number(u, "closeAfter"), 0f, 30f, DefaultCloseAfter), creatives);
@@ -148,7 +148,7 @@ internal sealed class HouseAdManifest
     static string? Text(JsonElement e, string name) => JsonText.Property(e, name)?.Trim();
 
     static float? Number(JsonElement e, string name)
-        => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d) ? (float)d : null;
+        => JsonText.TryGetProperty(e, name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d) ? (float)d : null;
 
     static float Clamp(float? value, float min, float max, float fallback) => value is { } v ? Math.Clamp(v, min, max) : fallback;
 

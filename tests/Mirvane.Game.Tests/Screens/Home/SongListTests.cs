@@ -69,7 +69,8 @@ public class SongListCategoryTests
     [Fact]
     public void A_category_text_that_is_not_valid_UTF16_reads_as_missing()
     {
-        Assert.True(CategoryMusic.TryParse("""[{"id":"\ud800"},{"id":"1","kategori":"\udc00"},{"id":"2","kategori":"Pop"}]""", out var list, out var error), error);
+        // A name that is not valid UTF-16 threw from the lookup of any other name of its object.
+        Assert.True(CategoryMusic.TryParse("""[{"id":"\ud800"},{"id":"1","kategori":"\udc00"},{"\udfff":0,"id":"2","kategori":"Pop"}]""", out var list, out var error), error);
         Assert.Equal(new[] { new CategoryMusic("1", "1"), new CategoryMusic("2", "Pop") }, list);
     }
 

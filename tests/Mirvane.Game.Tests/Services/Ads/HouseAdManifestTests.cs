@@ -34,7 +34,8 @@ public sealed class HouseAdManifestTests
     [InlineData("""{ "title": "T", "image": "a\ud800.png" }""")]
     public void A_creative_text_that_is_not_valid_UTF16_leaves_that_creative_out(string broken)
     {
-        var m = Parse(Unit(broken + """, { "title": "Kept", "image": "b.png", "subtitle": "\ud800" }"""));
+        // The kept one has a name that is not valid UTF-16 too: the lookups of the other names pass over it.
+        var m = Parse(Unit(broken + """, { "\ud800x": 1, "title": "Kept", "image": "b.png", "subtitle": "\ud800" }"""));
         var kept = Assert.Single(m.Find("u")!.Creatives);
         Assert.Equal("Kept", kept.Title);
         Assert.Equal("", kept.Subtitle);
