@@ -5,6 +5,7 @@ using Mirvane.Game.Screens.Level;
 using Mirvane.Game.Screens.Shell;
 using Mirvane.Game.Services;
 using Mirvane.Game.Services.Ads;
+using Mirvane.Game.Services.Store;
 
 namespace Mirvane.Game;
 
@@ -30,6 +31,8 @@ internal static class GameEntry
         HostOptions.RegisterGameOption("analyze", true, "print the tempo and first beat found in each file (JSON lines), no window", "FILE…");
         HostOptions.RegisterGameOption("import", true, "add MP3 files (or a folder's) to your songs, no window, and print what was added", "FILE…");
         HostOptions.RegisterGameOption(AdSourceOptions.Option, true, "make the house ads show a fault: " + AdTestModes.Names, "MODE");
+        HostOptions.RegisterGameOption(StoreOptions.TestOption, true, "make the local store end purchases so: " + StoreTestModes.Names, "MODE");
+        HostOptions.RegisterGameOption(StoreOptions.FolderOption, true, "keep the local store's account in DIR", "DIR");
     }
 
     /// <summary>
@@ -41,6 +44,11 @@ internal static class GameEntry
     {
         if (options.Get(AdSourceOptions.Option) is { } adsTest)
             World.Current.Services.Register(new AdSourceOptions(AdTestModes.Parse(adsTest, "--" + AdSourceOptions.Option)));
+        if (options.Get(StoreOptions.TestOption) is { } storeTest && !StoreTestModes.ByName.ContainsKey(storeTest.Trim()))
+            throw new FormatException($"--{StoreOptions.TestOption}: unknown mode '{storeTest}' (modes: {StoreTestModes.Names})");
+        if (options.Get(StoreOptions.TestOption) != null || options.Get(StoreOptions.FolderOption) != null)
+            World.Current.Services.Register(new StoreOptions(StoreTestModes.Parse(options.Get(StoreOptions.TestOption), "--" + StoreOptions.TestOption),
+                options.Get(StoreOptions.FolderOption) is { } dir ? Path.GetFullPath(dir) : null));
         bool showcase = options.Has(LevelShowcase.Option);
         // Hands-free, nothing answers a consent form, and an ad has no place in a showcase. The
         // simulated finger cannot answer it either, and an ad over the level would hold the run for

@@ -19,6 +19,8 @@ internal partial class AppSettings
         var game = Game;
         // A full-screen ad or the consent form covers the game: the key is theirs, as on a phone.
         if (game.Ads.HandleBackKey()) return;
+        // So does the store's purchase sheet.
+        if (game.Purchases.Store.HandleBackKey()) return;
         if (SceneFader.Of(game.World) is { IsAnimating: true }) return;
         var screens = game.Screens;
         if (screens.CloseForBackKey()) return;

@@ -29,7 +29,8 @@ internal partial class AppSettings : GameService
     public FreeGifts showFreeGifts = FreeGifts.WAIT;
     public bool showInterstitialAd = true;
     public bool isTutorial;
-    public int diamondsVideoBonus;
+    /// <summary>Diamonds the next GETDIAMOND video pays; it grows after each one (<see cref="GrowDiamondsVideoBonus"/>).</summary>
+    public int diamondsVideoBonus = 20;
     public AnimationCurve defaultCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
     public bool isDebug;
     /// <summary>Host of the app's store page (a deployment setting).</summary>

@@ -115,6 +115,40 @@ internal sealed class Wallet
     }
 
     /// <summary>
+    /// Credits a store receipt once: in one transaction the receipt is marked credited, its
+    /// diamonds are added (income IAP) and <paramref name="alsoStore"/> writes what else the
+    /// purchase brings (the no-ads flag). False, and nothing moves, when the receipt was credited
+    /// already, cannot be read, or the store failed (logged).
+    /// </summary>
+    public bool CreditReceipt(in Receipt receipt, Action? alsoStore = null)
+    {
+        var state = progress.GetReceipt(receipt.TransactionId, out _);
+        if (state == ReceiptState.Credited)
+        {
+            Log.Info($"[Store] transaction {receipt.TransactionId} ({receipt.ProductId}): credited already, nothing more");
+            return false;
+        }
+        if (state == ReceiptState.Damaged) return false;
+        int balanceBefore = Balance;
+        try
+        {
+            using var booking = progress.BeginBooking();
+            progress.MarkReceiptCredited(receipt);
+            if (receipt.Diamonds > 0) progress.StoreDiamonds(balanceBefore + receipt.Diamonds);
+            alsoStore?.Invoke();
+            booking.Commit();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[Store] crediting transaction {receipt.TransactionId} ({receipt.ProductId}) failed, nothing of it was stored: {e.Message}");
+            return false;
+        }
+        Log.Info($"[Store] transaction {receipt.TransactionId} ({receipt.ProductId}): credited" + (receipt.Diamonds > 0 ? $" {receipt.Diamonds} diamonds" : ""));
+        if (receipt.Diamonds > 0) Announce(new DiamondChange(receipt.Diamonds, Balance, IncomeType.IAP, null));
+        return true;
+    }
+
+    /// <summary>
     /// Books a finished run in one transaction: the diamonds collected (income COLLECT_DIAMOND),
     /// the star bonus of each star the song never had, the ad-free doubling of both, a strictly
     /// better score with its stars, and the achievement counters ("revive" when the run used

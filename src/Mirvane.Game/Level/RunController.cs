@@ -192,8 +192,13 @@ internal sealed class RunController : LevelBehaviour
         Log.Warning($"[GameController] the sound device has not started after {soundWaitLimit:0} s; the run may start without it");
     }
 
-    // A tap, a click or the Space key starts the run.
-    static bool StartPressed() => Input.PointerBegan || Input.GetKeyDown(Key.Space);
+    // A tap, a click or the Space key starts the run; not a press on a button of the bar, nor one while a popup (the shop) is open.
+    bool StartPressed()
+    {
+        if (Run.Game.Screens.Top != null) return false;
+        if (Input.GetKeyDown(Key.Space)) return true;
+        return Input.PointerBegan && !(EventSystem.Hovered is { } hovered && hovered.GetComponentInParent<Button>() != null);
+    }
 
     public void GameStart()
     {

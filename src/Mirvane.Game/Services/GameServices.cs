@@ -9,6 +9,7 @@ using Mirvane.Game.Screens;
 using Mirvane.Game.Screens.Home;
 using Mirvane.Game.Screens.Shell;
 using Mirvane.Game.Services.Ads;
+using Mirvane.Game.Services.Store;
 
 namespace Mirvane.Game.Services;
 
@@ -29,6 +30,7 @@ internal sealed class GameServices
     public const string SoundsName = "SoundManager";
     public const string AdsName = "AdsManager";
     public const string LauncherName = "LevelLauncher";
+    public const string StoreName = "InAppPurchaser";
 
     public World World { get; }
     public Tuning Tuning { get; }
@@ -56,6 +58,8 @@ internal sealed class GameServices
     public ILevelStarter LevelStarts { get; }
     /// <summary>The popups shown and the screen they open over, by type; the Back key closes the top one.</summary>
     public ScreenStack Screens { get; }
+    /// <summary>The shop's hand-over to the store: purchases started, paid transactions delivered once.</summary>
+    public InAppPurchaser Purchases { get; }
 
     /// <summary>The level being played, while a level scene is loaded.</summary>
     public LevelRun? CurrentRun { get; private set; }
@@ -84,6 +88,7 @@ internal sealed class GameServices
         Screens = new ScreenStack(this);
         PopupTemplates.RegisterOn(Screens);
         HomePopupTemplates.RegisterOn(Screens);
+        ShopTemplates.RegisterOn(Screens);
         Analytics = new GameAnalytics(this);
         using (world.DeferLifecycle())
         {
@@ -102,7 +107,11 @@ internal sealed class GameServices
             Ads = options.Ads ?? Make<AdsManager>(AdsName, options);
             Launcher = Make<LevelLauncher>(LauncherName, options);
             LevelStarts = options.LevelStarts ?? Launcher;
+            var store = options.Store ?? Make<LocalStore>(StoreName, options);
+            if (store is LocalStore local && options.StoreFolder != null) local.folder = options.StoreFolder;
+            Purchases = new InAppPurchaser(this, store);
         }
+        Purchases.Start();
     }
 
     T Make<T>(string name, GameServicesOptions options) where T : GameService, new()
@@ -153,6 +162,10 @@ internal sealed class GameServicesOptions
     public TimeProvider? Clock { get; init; }
     /// <summary>Roots of the song browser (this machine's when not given).</summary>
     public StorageRoots? Storage { get; init; }
+    /// <summary>The store purchases go through; the local store when not given.</summary>
+    public IStore? Store { get; init; }
+    /// <summary>The local store's account folder (else --store-dir, the environment's MIRVANE_STORE_DIR or the user's data home).</summary>
+    public string? StoreFolder { get; init; }
 }
 
 /// <summary>A manager of the root: it knows the root that made it.</summary>

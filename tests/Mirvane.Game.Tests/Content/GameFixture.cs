@@ -41,6 +41,10 @@ internal sealed class GameFixture : IDisposable
     public ILevelStarter? LevelStarts { get; set; }
     /// <summary>Roots of the song browser (a folder tree of the test); this machine's when not given.</summary>
     public Mirvane.Game.Audio.LocalSongs.StorageRoots? Storage { get; set; }
+    /// <summary>The local store's account folder (beside the data folder by default, and then deleted at the end).</summary>
+    public string StoreFolder { get; set; }
+    /// <summary>The store of the root (the local store in <see cref="StoreFolder"/> when not given); set it before the root is built.</summary>
+    public Mirvane.Game.Services.Store.IStore? Store { get; set; }
     readonly int seed;
 
     /// <param name="dataFolder">The data folder (a new temporary one when not given); it is deleted at the end.</param>
@@ -49,6 +53,7 @@ internal sealed class GameFixture : IDisposable
         this.seed = seed;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "mirvane-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
+        StoreFolder = DataFolder + "-store";
         Application.PersistentDataPath = DataFolder;
         Prefs.Store = new MemoryPrefsStore();
         ResetEngineServices();
@@ -100,6 +105,8 @@ internal sealed class GameFixture : IDisposable
         Ads = Ads ?? new NoAds(),
         LevelStarts = LevelStarts,
         Storage = Storage,
+        Store = Store,
+        StoreFolder = StoreFolder,
         Configure = obj => { foreach (var s in setups) s(obj); },
     });
 
@@ -160,5 +167,7 @@ internal sealed class GameFixture : IDisposable
         Prefs.Store = new MemoryPrefsStore();
         Application.PersistentDataPath = oldDataPath;
         try { Directory.Delete(DataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        // Its own store folder only: a test that handed it another keeps that one.
+        try { if (Directory.Exists(DataFolder + "-store")) Directory.Delete(DataFolder + "-store", true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

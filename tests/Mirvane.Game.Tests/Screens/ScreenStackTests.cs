@@ -135,7 +135,7 @@ public sealed class ScreenStackTests : IDisposable
         }
         finally { Log.Written -= Capture; }
         Assert.Empty(game.Screens.Popups);
-        lock (logs) Assert.Contains("[Screens] Shop is not available yet", logs);
+        lock (logs) Assert.Contains("[Screens] FreeVideo is not available yet", logs);
     }
 }
 

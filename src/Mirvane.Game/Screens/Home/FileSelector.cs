@@ -413,12 +413,8 @@ internal sealed class FileSelector : PopupUI
         HideBox();
     }
 
-    /// <summary>Too few diamonds: the shop when there is one, else the player is told how many are missing.</summary>
-    void NeedDiamonds(int missing)
-    {
-        if (!Game.Screens.TryOpen(PlannedScreen.Shop))
-            Game.Screens.ShowMessage(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("NEED_MORE_DIAMONDS"), missing));
-    }
+    /// <summary>Too few diamonds: the shop, with how many are missing.</summary>
+    void NeedDiamonds(int missing) => Economy.Shop.ShowNeedMore(Game, missing);
 
     void HideBox()
     {

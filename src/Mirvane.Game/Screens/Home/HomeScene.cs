@@ -114,12 +114,25 @@ internal static class HomeScene
         var pill = HomeStyle.Box(bar.Transform, "Diamonds", HomeStyle.Right, new Vector2(-104f, 0f), new Vector2(170f, 52f));
         HomeStyle.Rounded(pill.Transform, "Back", HomeStyle.Centre, Vector2.Zero, new Vector2(170f, 52f), new Color(0f, 0f, 0f, 0.4f), 26f);
         HomeStyle.Label(pill.Transform, "Gem", HomeStyle.Gem, 32, HomeStyle.Left, new Vector2(32f, 1f), new Vector2(40f, 48f), Palette.Cyan);
-        var count = HomeStyle.Label(pill.Transform, "Count", "0", TypeScale.Lead, HomeStyle.Centre, new Vector2(18f, 0f), new Vector2(112f, 48f), Palette.Ink,
+        // The whole pill opens the shop; its "+" says so.
+        HomeStyle.HitArea(pill.Transform, "ShopButton", HomeStyle.Centre, Vector2.Zero, new Vector2(170f, 52f), () => ShowShop(game));
+        var plusMark = UIFactory.CreateImage(pill.Transform, "Add", HomeStyle.Right, new Vector2(-22f, 0f), new Vector2(34f, 34f), Palette.Green, UIContext.Current.Sprites.Disc);
+        plusMark.RaycastTarget = false;
+        HomeStyle.Label(plusMark.Transform, "Glyph", "+", TypeScale.Label, HomeStyle.Centre, new Vector2(0f, 1f), new Vector2(34f, 34f), Color.White, bold: true, markup: false);
+        var count = HomeStyle.Label(pill.Transform, "Count", "0", TypeScale.Lead, HomeStyle.Centre, new Vector2(2f, 0f), new Vector2(96f, 48f), Palette.Ink,
             bold: true, markup: false);
         var plus = HomeStyle.Label(pill.Transform, "Plus", "", TypeScale.Label, HomeStyle.Centre, new Vector2(0f, -44f), new Vector2(140f, 32f), Palette.Gold,
             bold: true, markup: false);
         top.Configure(count, plus, pill.GameObject);
         return top;
+    }
+
+    /// <summary>The top bar's shop button: the shop unless one is open, and the button reported.</summary>
+    static void ShowShop(GameServices game)
+    {
+        if (game.Screens.IsOpen<Economy.Shop>()) return;
+        game.Screens.Open<Economy.Shop>();
+        game.Analytics.ButtonClick(GameEvent.Button_Shop);
     }
 
     /// <summary>The current song: its theme's disc, its name and best score, Play, and the tips button.</summary>

@@ -117,9 +117,16 @@ internal sealed class SettingsScreen : Behaviour, IBackKeyTarget
     {
         Game.Analytics.ButtonClick(GameEvent.Button_Remove_Ads);
         Game.Sounds.PlayGameButton();
-        // No button stays silent: an owner is told the ads are gone, and until the offer exists the button says so.
+        // No button stays silent: an owner is told the ads are gone.
         if (Game.Settings.isNoAds) Game.Screens.ShowMessage(Localization.Get("ADS_ALREADY_REMOVED"));
-        else if (!Game.Screens.TryOpen(PlannedScreen.AdsPurchase)) Game.Screens.ShowMessage(Localization.Get("REMOVE_ADS_NOT_YET"));
+        else if (!Game.Screens.IsOpen<Economy.AdsPurchase>()) Game.Screens.Open<Economy.AdsPurchase>();
+    }
+
+    /// <summary>The store hands over again what the account owns (no ads, after a new install or a fresh data folder).</summary>
+    public void RestorePurchases()
+    {
+        Game.Sounds.PlayGameButton();
+        Game.Purchases.RestorePurchases();
     }
 
     public void ShowLanguageSelection()

@@ -32,6 +32,7 @@ internal static class SettingsView
         screen.offsetText = Value(offsetRow, icons);
         Chevron(Row(tab.Transform, "RateUs", n++, icons.Star, "RATE_US", screen.RateUs), icons);
         Chevron(Row(tab.Transform, "RemoveAds", n++, icons.NoAds, "REMOVE_ADS", screen.ShowAdsPurchase), icons);
+        Chevron(Row(tab.Transform, "RestorePurchases", n++, icons.Up, "RESTORE_PURCHASES", screen.RestorePurchases), icons);
         Chevron(Row(tab.Transform, "Privacy", n++, icons.Shield, "PRIVACY_TITLE", screen.ShowPrivacyOptions), icons);
         Chevron(Row(tab.Transform, "Credits", n++, icons.Info, "CREDITS", screen.ShowCredit), icons);
 

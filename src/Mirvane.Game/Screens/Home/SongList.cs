@@ -698,12 +698,8 @@ internal sealed class SongList : Behaviour, ISongListRewards
         }
     }
 
-    /// <summary>Too few diamonds: the shop when there is one, else the player is told how many are missing.</summary>
-    void NeedDiamonds(int missing)
-    {
-        if (!Game.Screens.TryOpen(PlannedScreen.Shop))
-            Game.Screens.ShowMessage(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("NEED_MORE_DIAMONDS"), missing));
-    }
+    /// <summary>Too few diamonds: the shop, with how many are missing.</summary>
+    void NeedDiamonds(int missing) => Economy.Shop.ShowNeedMore(Game, missing);
 
     /// <summary>Asks for the rewarded video of a song upload; its reward opens the browser (or lets the open one go on).</summary>
     public void AskUploadVideo() => Game.Ads.ShowRewardAds(RewardPurpose.UPLOADSONG, Transform);

@@ -204,8 +204,7 @@ internal sealed class SongRow : Behaviour
                 // The debit and the unlock are booked together.
                 if (!Game.Wallet.TryBuySong(songID, price))
                 {
-                    // Until the shop is built, the need-diamonds popup says how many are missing.
-                    if (!Game.Screens.TryOpen(PlannedScreen.Shop)) Game.Screens.Open<NeedDiamonds>()?.SetNeedMore(Game.Wallet.Shortfall(price));
+                    Economy.Shop.ShowNeedMore(Game, Game.Wallet.Shortfall(price));
                     return;
                 }
                 List.OpenSong(this);

@@ -342,8 +342,7 @@ internal sealed partial class ResultScreen : LevelBehaviour
         }
         if (!game.Wallet.TryBuySong(nextSong.path, nextSong.diamonds))
         {
-            int missing = game.Wallet.Shortfall(nextSong.diamonds);
-            if (!game.Screens.TryOpen(PlannedScreen.Shop)) toast.Show(string.Format(Localization.Get("NEED_MORE_DIAMONDS"), missing));
+            Economy.Shop.ShowNeedMore(game, game.Wallet.Shortfall(nextSong.diamonds));
             return;
         }
         unlockSongPlay.SetActive(true);

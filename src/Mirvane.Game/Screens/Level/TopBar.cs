@@ -58,7 +58,7 @@ internal sealed class TopBar : Behaviour
         shownDiamonds = Game.Wallet.Balance;
         diamondText.Value = NumberText.Of(shownDiamonds);
         diamondPlusText.GameObject.SetActive(false);
-        ShowIfBuilt(shopButton, PlannedScreen.Shop);
+        shopButton?.SetActive(Run == null);
         ShowIfBuilt(freeVideoButton, PlannedScreen.FreeVideo);
         ShowIfBuilt(leaderboardButton, PlannedScreen.LeaderBoard);
     }
@@ -76,6 +76,7 @@ internal sealed class TopBar : Behaviour
 
     protected override void Update()
     {
+        ShowShopButtonOffRun();
         if (countUpDelay > 0f)
         {
             countUpDelay -= Time.UnscaledDeltaTime;
@@ -214,9 +215,20 @@ internal sealed class TopBar : Behaviour
 
     // ---- buttons ----------------------------------------------------------------------
 
+    // The shop is there before a run (the result and the continue offer cover the bar); a press during the run would steer the ball.
+    void ShowShopButtonOffRun()
+    {
+        if (shopButton == null || Run == null) return;
+        var controller = Run.Controller;
+        bool show = controller.IsAlive() && controller.State == RunState.DIE && Run.Overlay is { IsPreGameShown: true, IsGameOverShown: false, IsContinueShown: false };
+        if (shopButton.ActiveSelf != show) shopButton.SetActive(show);
+    }
+
+    /// <summary>Opens the shop unless one is open, and reports the button.</summary>
     public void ShowShop()
     {
-        Game.Screens.TryOpen(PlannedScreen.Shop);
+        if (Game.Screens.IsOpen<Economy.Shop>()) return;
+        Game.Screens.Open<Economy.Shop>();
         Game.Analytics.ButtonClick(GameEvent.Button_Shop);
     }
 
@@ -293,7 +305,7 @@ internal sealed class TopBar : Behaviour
         bar.diamondPlusPop.fade = 0.2f;
         bar.diamondPlusPop.rise = -14f;
 
-        // Round buttons down the right edge, under the balance: the popups they open come later.
+        // Round buttons down the right edge, under the balance (the free video and the leaderboard come later).
         bar.shopButton = CornerButton(root.Transform, "ShopButton", HudStyle.Gem, Palette.Cyan, new Vector2(-44f, -120f), bar.ShowShop);
         bar.freeVideoButton = CornerButton(root.Transform, "FreeVideoButton", HudStyle.PlayGlyph, Palette.Green, new Vector2(-44f, -186f), bar.ShowFreeVideo);
         bar.leaderboardButton = CornerButton(root.Transform, "LeaderboardButton", "\u2605", Palette.Gold, new Vector2(-44f, -252f), bar.ShowLeaderBoard);

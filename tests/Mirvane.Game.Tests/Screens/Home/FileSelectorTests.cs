@@ -274,11 +274,11 @@ public sealed class FileSelectorTests : IDisposable
         ConfirmAndWait(s);
         Assert.Equal(30, w.Game.Progress.GetDiamonds());
         Assert.Equal("Diamond", w.Fixture.Single("LocalSong_Add")["Type"]);
-        // With 30 left the video button shows; pressed as diamonds anyway, the player is told what is missing (no shop yet).
+        // With 30 left the video button shows; pressed as diamonds anyway, the shop asks for what is missing.
         Assert.True(w.List.addVideoButton!.ActiveInHierarchy);
         w.List.UploadButton_Click(SongList.AddByDiamonds);
         w.Host.Step();
-        Assert.Equal(string.Format(Localization.Get("NEED_MORE_DIAMONDS"), 20), w.Game.Screens.Find<MessagePopup>()?.message?.Value);
+        Assert.Equal(20, w.Game.Screens.Find<Mirvane.Game.Economy.Shop>()?.Missing);
         Assert.Null(w.List.OpenSelector());
     }
 

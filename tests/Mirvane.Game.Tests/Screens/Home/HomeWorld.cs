@@ -89,9 +89,11 @@ sealed class HomeWorld : IDisposable
 
     /// <param name="dataPath">Base address of the song files and previews (the loopback server when not given).</param>
     public HomeWorld(IEnumerable<Song> songs, string? categories = Categories, Action<HomeWorld>? before = null, string? categoryUrl = null, int diamonds = -1,
-        string? dataPath = null, Mirvane.Game.Audio.LocalSongs.StorageRoots? storage = null)
+        string? dataPath = null, Mirvane.Game.Audio.LocalSongs.StorageRoots? storage = null, Action<GameFixture>? setup = null)
     {
         Fixture = new GameFixture { PackagedSounds = true, Ads = Ads, LevelStarts = Starts, Storage = storage };
+        // Settings of the root's managers (the store's folder and products), before it is built.
+        setup?.Invoke(Fixture);
         Server = new TestHttpServer();
         if (categories != null) Server.Map("category.json", categories);
         Log.Written += OnLog;

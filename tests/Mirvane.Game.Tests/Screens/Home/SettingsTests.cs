@@ -123,11 +123,11 @@ public class SettingsTests
         Assert.Equal("Tema", themesTitle.Value);
     }
 
-    // Remove ads did nothing at all: its offer is still to come, and an owner got no answer either.
+    // Remove ads did nothing at all: an owner got no answer, and a player no offer.
     [Theory]
-    [InlineData(false, "REMOVE_ADS_NOT_YET")]
-    [InlineData(true, "ADS_ALREADY_REMOVED")]
-    public void Remove_ads_reports_the_button_and_says_it_is_not_there_yet_or_that_the_ads_are_gone(bool owned, string said)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Remove_ads_reports_the_button_and_opens_the_offer_or_says_that_the_ads_are_gone(bool owned)
     {
         using var w = new HomeWorld(new[] { GameFixture.Song("a.mp3", "OPEN") }, before: h => { if (owned) h.Game.Settings.AddNoAds(); });
         var settings = Open(w);
@@ -137,9 +137,9 @@ public class SettingsTests
         Assert.Equal(clicks + 1, w.Clicks);
         w.Host.RunSeconds(0.4);
         var message = w.Game.Screens.Find<MessagePopup>();
-        Assert.NotNull(message);
-        Assert.Equal(Localization.Get(said), message!.message!.Value);
-        Assert.NotEqual(said, Localization.Get(said));
+        Assert.Equal(owned, message != null);
+        Assert.Equal(!owned, w.Game.Screens.IsOpen<Mirvane.Game.Economy.AdsPurchase>());
+        if (owned) Assert.Equal(Localization.Get("ADS_ALREADY_REMOVED"), message!.message!.Value);
     }
 
     // Rate us said nothing when no browser could be opened.

@@ -223,24 +223,22 @@ public class SongListRowTests
         Assert.Equal(bought ? 0 : balance, Prefs.GetInt("diamonds", -1));
         Assert.Equal(bought ? SongType.OPEN : SongType.LOCK, w.Row("lock.mp3").type);
         Assert.Equal(bought ? "OPEN" : "", Prefs.GetString("lock.mp3", ""));
-        Assert.Equal(!bought, w.Logged(LogLevel.Warning, "[Screens] Shop is not available yet"));
+        Assert.Equal(!bought, w.Game.Screens.IsOpen<Mirvane.Game.Economy.Shop>());
     }
 
-    // Without the shop (still to come) the tap did nothing at all.
+    // Before the shop the tap did nothing at all; then it only said how many were missing.
     [Fact]
-    public void Until_there_is_a_shop_a_locked_song_without_enough_diamonds_tells_how_many_are_missing_and_stays_locked()
+    public void A_locked_song_without_enough_diamonds_opens_the_shop_asking_for_the_missing_ones_and_stays_locked()
     {
         using var w = new HomeWorld(new[] { Song("lock.mp3", "LOCK", "1", 40) }, diamonds: 25);
         w.WaitForList();
         w.Host.Click(HomeWorld.Centre(w.Row("lock.mp3").Transform.Find("PriceButton")!.GameObject));
         w.Host.RunSeconds(0.5);
-        Assert.True(w.Logged(LogLevel.Warning, "[Screens] Shop is not available yet"));
-        var popup = w.Game.Screens.Find<NeedDiamonds>();
-        Assert.NotNull(popup);
-        Assert.Equal(15, popup!.Missing);
-        Assert.Equal(string.Format(Localization.Get("NEED_MORE_DIAMONDS"), 15), popup.missingText!.Value);
-        Assert.Contains("15", popup.missingText.Value);
-        Assert.True(popup.missingText.GameObject.ActiveInHierarchy);
+        var shop = w.Game.Screens.Find<Mirvane.Game.Economy.Shop>();
+        Assert.NotNull(shop);
+        Assert.Equal(15, shop!.Missing);
+        Assert.Equal(Localization.Get("NEED_MORE_DIAMONDS").Replace("{0}", "15"), shop.title!.Value);
+        Assert.Contains("15", shop.title.Value);
         Assert.Equal(25, w.Game.Progress.GetDiamonds());
         Assert.Equal(SongType.LOCK, w.Row("lock.mp3").type);
     }

@@ -246,7 +246,7 @@ public sealed class ResultScreenTests
         Assert.Equal(bought ? SongType.OPEN : SongType.LOCK, w.Game.Progress.GetSongType(next.path, next.type));
         Assert.Equal(bought, w.Result.unlockSongPlay.ActiveSelf);
         Assert.Equal(!bought, w.Result.unlockPurchase.ActiveSelf);
-        if (!bought) Assert.Equal(string.Format(Localization.Get("NEED_MORE_DIAMONDS"), 1), w.Result.toast.Message);
+        if (!bought) Assert.Equal(1, w.Game.Screens.Find<Mirvane.Game.Economy.Shop>()?.Missing);
     }
 
     [Fact]
@@ -263,9 +263,9 @@ public sealed class ResultScreenTests
         w.Result.UnlockNextSong();
         Assert.Equal(20, w.Game.Progress.GetDiamonds());
         Assert.DoesNotContain("buy", sounds);
-        // The shop is not built yet: it is asked for, and the toast says what is missing.
-        Assert.Empty(w.Game.Screens.Popups);
-        Assert.Equal(string.Format(Localization.Get("NEED_MORE_DIAMONDS"), 80), w.Result.toast.Message);
+        // The shop opens over the result and asks for what is missing.
+        var shop = Assert.IsType<Mirvane.Game.Economy.Shop>(Assert.Single(w.Game.Screens.Popups));
+        Assert.Equal(Localization.Get("NEED_MORE_DIAMONDS").Replace("{0}", "80"), shop.title!.Value);
     }
 
     [Theory]
