@@ -225,9 +225,6 @@ internal sealed class BallList : Behaviour, IBallListRewards, IBackKeyTarget
     static Image? LockIcon(ItemRefs item)
         => item.Lock?.Transform.Find("Icon")?.GameObject.GetComponent<Image>() ?? item.Lock?.GetComponent<Image>();
 
-    /// <summary>Too few diamonds: the shop when there is one, else the need-diamonds popup with the amount missing.</summary>
-    void NeedMore(int missing)
-    {
-        if (!Game.Screens.TryOpen(PlannedScreen.Shop)) Game.Screens.Open<NeedDiamonds>()?.SetNeedMore(missing);
-    }
+    /// <summary>Too few diamonds: the shop, with the amount missing.</summary>
+    void NeedMore(int missing) => Economy.Shop.ShowNeedMore(Game, missing);
 }

@@ -64,7 +64,7 @@ public class BallListTests
         Assert.Equal(50, t.W.Game.Tuning.CharacterPrice);
         t.W.Tap(t.Item(2));
         t.W.Tap(t.Part("PurchaseButton"));
-        var need = t.W.Game.Screens.Find<NeedDiamonds>();
+        var need = t.W.Game.Screens.Find<Mirvane.Game.Economy.Shop>();
         Assert.NotNull(need);
         Assert.Equal(20, need!.Missing);
         Assert.Equal(30, t.W.Game.Wallet.Balance);
@@ -84,7 +84,7 @@ public class BallListTests
         using var t = new Tab(diamonds: diamonds);
         t.W.Tap(t.Item(7));
         t.W.Tap(t.Part("PurchaseButton"));
-        Assert.Null(t.W.Game.Screens.Find<NeedDiamonds>());
+        Assert.Null(t.W.Game.Screens.Find<Mirvane.Game.Economy.Shop>());
         Assert.Equal(left, t.W.Game.Wallet.Balance);
         Assert.Equal(left, t.W.Game.Progress.GetDiamonds());
         Assert.True(t.W.Game.Progress.IsOpenBall(7));
