@@ -277,7 +277,7 @@ internal sealed class FileSelector : PopupUI
         confirmButtons?.SetActive(true);
         progressBar?.SetActive(false);
         okButton?.SetActive(false);
-        if (confirmText != null) confirmText.Value = Localization.Get("ASK_IMPORT") + "\n<color='#00E031'>" + songImport.name + "</color>";
+        if (confirmText != null) confirmText.Value = Localization.Get("ASK_IMPORT") + "\n<color='" + Palette.GreenHex + "'>" + songImport.name + "</color>";
     }
 
     public void Confirm_No()
@@ -326,7 +326,7 @@ internal sealed class FileSelector : PopupUI
         progressBar?.SetActive(true);
         progress = 0f;
         SetProgress(0f);
-        if (confirmText != null) confirmText.Value = Localization.Get("IMPORTING") + "\n<color='#00E031'>" + song!.name + "</color>";
+        if (confirmText != null) confirmText.Value = Localization.Get("IMPORTING") + "\n<color='" + Palette.GreenHex + "'>" + song!.name + "</color>";
         if (importRoutine != null) StopCoroutine(importRoutine);
         importRoutine = StartCoroutine(Import(song!));
     }
@@ -403,7 +403,7 @@ internal sealed class FileSelector : PopupUI
         Box = BoxState.Refused;
         progressBar?.SetActive(false);
         okButton?.SetActive(true);
-        if (confirmText != null) confirmText.Value = Localization.Get("CANT_IMPORT") + "\n<color='#FF5C8A'>" + reason + "</color>";
+        if (confirmText != null) confirmText.Value = Localization.Get("CANT_IMPORT") + "\n<color='" + Palette.PinkHex + "'>" + reason + "</color>";
     }
 
     /// <summary>OK under a refusal: back to the list.</summary>

@@ -21,8 +21,8 @@ internal static class FileSelectorView
         selector.bg = dim;
         var w = window.Transform;
 
-        HomeStyle.Localized(w, "Title", "SELECT_SONG", 30, HomeStyle.Top, new Vector2(0f, -44f), new Vector2(420f, 44f), Palette.Ink, bold: true);
-        selector.folderText = HomeStyle.Fitted(w, "CurrentFolder", "", 18, 10, HomeStyle.Top, new Vector2(0f, -84f), new Vector2(420f, 26f), Palette.Muted);
+        HomeStyle.Localized(w, "Title", "SELECT_SONG", TypeScale.Lead, HomeStyle.Top, new Vector2(0f, -44f), new Vector2(420f, 44f), Palette.Ink, bold: true);
+        selector.folderText = HomeStyle.Fitted(w, "CurrentFolder", "", TypeScale.Caption, 10, HomeStyle.Top, new Vector2(0f, -84f), new Vector2(420f, 26f), Palette.Muted);
 
         var scroll = UIFactory.CreateScrollView(w, "Scroll", HomeStyle.Top, new Vector2(0f, -110f - 296f), new Vector2(ListWidth, 592f), new Vector2(ListWidth, 0f));
         scroll.Horizontal = false;
@@ -34,14 +34,14 @@ internal static class FileSelectorView
         // The up button takes the first row's place; at the roots it hides and the rows move up into it.
         var up = RowShell(content, "UpButton", 0f, selector.Up_Click, new Color(1f, 1f, 1f, 0.06f));
         var upIcon = HomeStyle.Icon(up.Transform, "Icon", icons.Up, HomeStyle.Left, new Vector2(44f, 0f), 28f, Palette.Cyan);
-        HomeStyle.Label(up.Transform, "Text", "..", 28, HomeStyle.Left, new Vector2(140f, 2f), new Vector2(120f, 40f), Palette.Ink, bold: true, align: TextAnchor.MiddleLeft);
+        HomeStyle.Label(up.Transform, "Text", "..", TypeScale.Lead, HomeStyle.Left, new Vector2(140f, 2f), new Vector2(120f, 40f), Palette.Ink, bold: true, align: TextAnchor.MiddleLeft);
         selector.upButton = up.GameObject;
         _ = upIcon;
 
         selector.rowTemplate = (s, kind) => BuildRow(content, s, kind, icons);
 
         var close = HomeStyle.Button(w, "Close", HomeStyle.Bottom, new Vector2(0f, 48f), new Vector2(220f, 58f), Palette.Raised, selector.Close,
-            labelKey: "CLOSE", fontSize: 24, pressSound: false);
+            labelKey: "CLOSE", fontSize: TypeScale.Label, pressSound: false);
         _ = close;
 
         BuildConfirm(w, selector);
@@ -103,16 +103,16 @@ internal static class FileSelectorView
         var size = new Vector2(420f, 330f);
         HomeStyle.Shadow(box.Transform, HomeStyle.Centre, Vector2.Zero, size, 0.6f);
         HomeStyle.Rounded(box.Transform, "Card", HomeStyle.Centre, Vector2.Zero, size, Palette.WindowEdge, 30f).RaycastTarget = true;
-        var text = HomeStyle.Label(box.Transform, "Text", "", 24, HomeStyle.Centre, new Vector2(0f, 54f), new Vector2(370f, 150f), Palette.Ink, bold: true);
+        var text = HomeStyle.Label(box.Transform, "Text", "", TypeScale.Label, HomeStyle.Centre, new Vector2(0f, 54f), new Vector2(370f, 150f), Palette.Ink, bold: true);
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         selector.confirmText = text;
 
         var buttons = HomeStyle.Box(box.Transform, "Buttons", HomeStyle.Centre, new Vector2(0f, -104f), new Vector2(380f, 70f));
         var yes = HomeStyle.Button(buttons.Transform, "Yes", HomeStyle.Centre, new Vector2(96f, 0f), new Vector2(170f, 62f), Palette.Green, selector.Confirm_Yes,
-            labelKey: "YES", fontSize: 24, pressSound: false);
+            labelKey: "YES", fontSize: TypeScale.Label, pressSound: false);
         yes.IsDefault = true;
         HomeStyle.Button(buttons.Transform, "No", HomeStyle.Centre, new Vector2(-96f, 0f), new Vector2(170f, 62f), Palette.Raised, selector.Confirm_No,
-            labelKey: "NO", fontSize: 24, pressSound: false);
+            labelKey: "NO", fontSize: TypeScale.Label, pressSound: false);
         selector.confirmButtons = buttons.GameObject;
 
         var bar = HomeStyle.Box(box.Transform, "Progress", HomeStyle.Centre, new Vector2(0f, -100f), new Vector2(340f, 18f));
@@ -125,7 +125,7 @@ internal static class FileSelectorView
         selector.progressBar = bar.GameObject;
 
         var ok = HomeStyle.Button(box.Transform, "Ok", HomeStyle.Centre, new Vector2(0f, -104f), new Vector2(180f, 62f), Palette.Violet, selector.Refusal_Ok,
-            labelKey: "OK", fontSize: 24, pressSound: false);
+            labelKey: "OK", fontSize: TypeScale.Label, pressSound: false);
         ok.IsDefault = true;
         selector.okButton = ok.GameObject;
         selector.confirmObj = box.GameObject;

@@ -114,7 +114,7 @@ internal sealed class SongDetails : PopupUI
         }
         if (!File.Exists(Item.path))
         {
-            Game.Screens.ShowMessage(Localization.Get("MISSING_SONG_FILE") + "\n<color='#00E031'>" + Item.path + "</color>");
+            Game.Screens.ShowMessage(Localization.Get("MISSING_SONG_FILE") + "\n<color='" + Palette.GreenHex + "'>" + Item.path + "</color>");
             return;
         }
         list?.groundMusic?.StopMusic(false);

@@ -149,7 +149,7 @@ internal sealed class SongRow : Behaviour
         if (bestScoreText != null && isLocal && !File.Exists(songID))
         {
             // The player's file moved or went: the row says so before a click does.
-            bestScoreText.Value = "<color='#FF5C8A'>" + Localization.Get("FILE_MISSING") + "</color>";
+            bestScoreText.Value = "<color='" + Palette.PinkHex + "'>" + Localization.Get("FILE_MISSING") + "</color>";
             shownTemplate = null;
             return;
         }

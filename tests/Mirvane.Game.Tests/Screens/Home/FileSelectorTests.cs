@@ -1,6 +1,7 @@
 using Mirvane.Engine;
 using Mirvane.Game.Audio.LocalSongs;
 using Mirvane.Game.Content;
+using Mirvane.Game.Screens;
 using Mirvane.Game.Screens.Home;
 using Mirvane.Game.Screens.Shell;
 using Mirvane.Game.Tests.Audio;
@@ -169,7 +170,7 @@ public sealed class FileSelectorTests : IDisposable
         w.Host.PressKey(Key.Enter);
         w.Host.Step(2);
         Assert.Equal(FileSelector.BoxState.Asking, s.Box);
-        Assert.Equal(Localization.Get("ASK_IMPORT") + "\n<color='#00E031'>song one.mp3</color>", s.confirmText!.Value);
+        Assert.Equal(Localization.Get("ASK_IMPORT") + "\n<color='" + Palette.GreenHex + "'>song one.mp3</color>", s.confirmText!.Value);
         w.Tap(s.confirmButtons!.transformFind("No"));
         w.Host.Step();
         Assert.False(s.confirmObj!.ActiveSelf);
