@@ -8,8 +8,8 @@ namespace Mirvane.Game.Screens.Home;
 
 /// <summary>
 /// Builds the scene "Home": the backdrop layers, the top bar with the diamonds, the five tabs
-/// (the current song and the song list, the themes still to come, the balls, the achievements
-/// still to come, the settings), the bottom buttons and the popup layer, all on the 540×960 design column centred in any window.
+/// (the current song and the song list, the themes, the balls, the achievements still to come,
+/// the settings), the bottom buttons and the popup layer, all on the 540×960 design column centred in any window.
 /// </summary>
 internal static class HomeScene
 {
@@ -75,7 +75,7 @@ internal static class HomeScene
         home.songList = list;
         home.GameObject.AddComponent<DroppedSongs>().songs = list;
 
-        var themeTab = ComingSoon(tabs.Transform, "ThemeList", "THEMES", icons.Theme, home);
+        var themeTab = ThemeListView.Build(tabs.Transform, game, home).GameObject;
         var ballTab = BallListView.Build(tabs.Transform, game, home).GameObject;
         var achievementTab = ComingSoon(tabs.Transform, "AchievementList", "ACHIEVEMENTS", icons.Trophy, home);
         var settingsTab = SettingsView.Build(tabs.Transform, game, home, music);
