@@ -187,6 +187,14 @@ internal sealed class ThemeCarousel : Behaviour, IThemeListRewards, IBackKeyTarg
             return;
         }
         var card = bttn[index];
+        if (card.status == ThemeStatus.LOCKED)
+        {
+            // A locked card cannot be chosen: it answers with a pulse, the buttons below say how to get it.
+            Tween.CancelAll(card.Transform);
+            card.Transform.LocalScale = new Vector3(1.06f, 1.06f, 1f);
+            Tween.Scale(card.Transform, Vector3.One, 0.3f, Ease.EaseOutExpo);
+            return;
+        }
         if (card.status is ThemeStatus.OPENED or ThemeStatus.CURRENT)
         {
             // The chosen card leads home; the carousel holds still until it is shown again.
