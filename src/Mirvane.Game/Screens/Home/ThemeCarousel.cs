@@ -229,7 +229,7 @@ internal sealed class ThemeCarousel : Behaviour, IThemeListRewards, IBackKeyTarg
         {
             card.Refresh();
             RefreshChosenMark();
-            if (!Game.Screens.TryOpen(PlannedScreen.Shop)) Game.Screens.Open<NeedDiamonds>()?.SetNeedMore(Game.Wallet.Shortfall(price));
+            Economy.Shop.ShowNeedMore(Game, Game.Wallet.Shortfall(price));
             return;
         }
         card.UnlockTheme();

@@ -212,14 +212,14 @@ public class ThemeCarouselTests
             Assert.Equal(6, t.W.Game.Progress.GetLevelTheme("a.mp3"));
             Assert.Equal(ThemeStatus.CURRENT, t.C.bttn[index].status);
             Assert.True(t.Shown("SelectedButton"));
-            Assert.Null(t.W.Game.Screens.Find<NeedDiamonds>());
+            Assert.Null(t.W.Game.Screens.Find<Mirvane.Game.Economy.Shop>());
             // The song's card lost its mark.
             Assert.Equal(ThemeStatus.OPENED, t.C.bttn.First(c => c.id == 0).status);
         }
         else
         {
             Assert.Equal(diamonds, t.W.Game.Wallet.Balance);
-            Assert.Equal(missing, t.W.Game.Screens.Find<NeedDiamonds>()!.Missing);
+            Assert.Equal(missing, t.W.Game.Screens.Find<Mirvane.Game.Economy.Shop>()!.Missing);
             Assert.Equal(ThemeStatus.LOCKED, t.C.bttn[index].status);
             Assert.Equal(0, t.W.Game.Progress.GetLevelTheme("a.mp3"));
             Assert.Equal(ThemeStatus.CURRENT, t.C.bttn.First(c => c.id == 0).status);
