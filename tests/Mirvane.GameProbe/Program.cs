@@ -12,12 +12,16 @@ namespace Mirvane.GameProbe;
 /// Or buys the first diamond pack in the local store and waits to be killed at a step of its
 /// delivery ("paid": the store has the payment; "receipt kept": the game has the receipt, not the credit):
 ///   Mirvane.GameProbe &lt;data folder&gt; --purchase &lt;store folder&gt; &lt;products address&gt; &lt;step&gt;
+/// Or, to claim the daily gift and be killed in the middle of storing the claim (after
+/// <c>stop</c> writes, saying "inside") or after it (stop −1, saying "written" and the balance):
+///   Mirvane.GameProbe &lt;data folder&gt; --daily-claim &lt;stop&gt; &lt;remote settings address&gt;
 /// </summary>
 static class Program
 {
     static int Main(string[] args)
     {
         if (args.Length == 5 && args[1] == "--purchase") return Purchase(args[0], args[2], args[3], args[4]);
+        if (args.Length == 4 && args[1] == "--daily-claim" && int.TryParse(args[2], out int stop)) return DailyClaim(args[0], stop, args[3]);
         if (args.Length != 3 || !int.TryParse(args[1], out int change))
         {
             Console.Error.WriteLine("usage: Mirvane.GameProbe <data folder> <diamond change> <remote settings address>");
@@ -73,5 +77,54 @@ static class Program
         host.RunSeconds(1);
         Console.Out.WriteLine("not stopped at " + stopAt);
         return 1;
+    }
+
+    static int DailyClaim(string folder, int stop, string remote)
+    {
+        Log.ConsoleEnabled = false;
+        Application.PersistentDataPath = folder;
+        var store = Prefs.Open(folder);
+        var stalling = new StallingStore(store, stop);
+        Prefs.Store = stalling;
+        RemoteSettings.Address = remote;
+        var host = new HeadlessHost();
+        var game = GameServices.Create(host.World);
+        SceneManager.Register("Boot", _ => { });
+        host.LoadScene("Boot");
+        host.Step(2);
+        int day = Mirvane.Game.Economy.DailyGiftRules.GetActiveDay(game.Settings);
+        stalling.Armed = true;
+        var paid = Mirvane.Game.Economy.DailyGiftRules.Claim(game, day, Mirvane.Game.Economy.DailyGiftRules.DefaultDayDiamonds);
+        Console.Out.WriteLine($"written {paid.Day} {game.Wallet.Balance}");
+        Console.Out.Flush();
+        Thread.Sleep(Timeout.Infinite);
+        return 0;
+    }
+
+    /// <summary>The real store, except that, once armed, a group of writes stops (for the kill) after <c>stop</c> of them are handed over.</summary>
+    sealed class StallingStore(SqlitePrefsStore inner, int stop) : IPrefsStore
+    {
+        public bool Armed;
+        public bool TryGet(string key, out PrefValue value) => inner.TryGet(key, out value);
+        public void Set(string key, PrefValue value) => inner.Set(key, value);
+        public bool Delete(string key) => inner.Delete(key);
+        public void Commit(IEnumerable<PrefWrite> writes) => inner.Commit(Stall(writes));
+        public void DeleteAll() => inner.DeleteAll();
+        public void Flush() => inner.Flush();
+
+        IEnumerable<PrefWrite> Stall(IEnumerable<PrefWrite> writes)
+        {
+            var all = writes.ToList();
+            for (int i = 0; i < all.Count; i++)
+            {
+                if (Armed && i == stop)
+                {
+                    Console.Out.WriteLine("inside");
+                    Console.Out.Flush();
+                    Thread.Sleep(Timeout.Infinite);
+                }
+                yield return all[i];
+            }
+        }
     }
 }

@@ -220,33 +220,85 @@ internal partial class AppSettings : GameService
 
     // ---- gifts ---------------------------------------------------------------------------
 
-    /// <summary>Date-time text as stored by the gift operations (invariant culture).</summary>
+    /// <summary>Date-time text as the analytics and the song list store it (invariant culture).</summary>
     public static string DateToText(DateTime date) => date.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Reads a stored gift date; an unreadable text counts as yesterday.</summary>
+    /// <summary>
+    /// Gift dates are local date and time in one fixed form, whatever the language or region: the
+    /// offset goes with them, so the time since a claim stays right over a daylight-saving change.
+    /// </summary>
+    public const string GiftDateFormat = "yyyy'-'MM'-'dd'T'HH':'mm':'sszzz";
+
+    public static string GiftDateText(DateTimeOffset date) => date.ToString(GiftDateFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>The clock's local time with its offset.</summary>
+    public DateTimeOffset LocalNow() => Clock.GetLocalNow();
+
+    /// <summary>Reads a date stored by <see cref="DateToText"/> (or in the gift form); an unreadable text counts as yesterday.</summary>
     public DateTime TextToDate(string text)
-        => DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : Now().AddDays(-1);
+    {
+        if (DateTimeOffset.TryParseExact(text, GiftDateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var exact)) return exact.DateTime;
+        return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : Now().AddDays(-1);
+    }
+
+    readonly HashSet<string> unreadableLogged = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Parses a gift date: the fixed form first, then the text older versions wrote in the default
+    /// format (this machine's culture, then the invariant one), taken as local time. Null when empty or
+    /// unreadable; an unreadable one is logged once.
+    /// </summary>
+    public DateTimeOffset? ParseGiftDate(string text, string key)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        if (DateTimeOffset.TryParseExact(text, GiftDateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var exact)) return exact;
+        // Older versions wrote this machine's default format; the invariant one is what tools and tests wrote.
+        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var old)
+            || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out old))
+        {
+            var wall = DateTime.SpecifyKind(old, DateTimeKind.Unspecified);
+            return new DateTimeOffset(wall, Clock.LocalTimeZone.GetUtcOffset(wall));
+        }
+        if (unreadableLogged.Add(key + "\n" + text)) Log.Warning($"[Configuration] gift date '{key}' = '{text}' cannot be read; counted as missing");
+        return null;
+    }
 
     /// <summary>The stored date of the last daily gift, or yesterday when there is none.</summary>
     public string GetDailyGiftDate() => StoredOrYesterday("dailygift_date");
 
+    /// <summary>The last daily gift's local date and time; yesterday when missing or unreadable.</summary>
+    public DateTimeOffset DailyGiftDate() => GiftTime("dailygift_date");
+
     public int GetDailyGiftNumber() => Prefs.GetInt("dailygift_number", -1);
 
-    public void SetDailyGift(int number, DateTime date)
+    public void SetDailyGift(int number, DateTime date) => SetDailyGift(number, AsLocal(date));
+
+    public void SetDailyGift(int number, DateTimeOffset date)
     {
         Prefs.SetInt("dailygift_number", number);
-        Prefs.SetString("dailygift_date", DateToText(date));
+        Prefs.SetString("dailygift_date", GiftDateText(date));
     }
 
     /// <summary>The stored time of the last claim of the gift under <paramref name="key"/>, or yesterday.</summary>
     public string GetGiftTime(string key) => StoredOrYesterday(key);
 
-    public void SetGiftTime(string key, DateTime date) => Prefs.SetString(key, DateToText(date));
+    /// <summary>The last claim of the gift under <paramref name="key"/>; yesterday when missing or unreadable.</summary>
+    public DateTimeOffset GiftTime(string key) => ParseGiftDate(Prefs.GetString(key, ""), key) ?? LocalNow().AddDays(-1);
+
+    public void SetGiftTime(string key, DateTime date) => SetGiftTime(key, AsLocal(date));
+
+    public void SetGiftTime(string key, DateTimeOffset date) => Prefs.SetString(key, GiftDateText(date));
+
+    DateTimeOffset AsLocal(DateTime date)
+    {
+        var wall = DateTime.SpecifyKind(date, DateTimeKind.Unspecified);
+        return new DateTimeOffset(wall, Clock.LocalTimeZone.GetUtcOffset(wall));
+    }
 
     string StoredOrYesterday(string key)
     {
         var text = Prefs.GetString(key, "");
-        return string.IsNullOrEmpty(text) ? DateToText(Now().AddDays(-1)) : text;
+        return string.IsNullOrEmpty(text) ? GiftDateText(LocalNow().AddDays(-1)) : text;
     }
 
     // ---- ads, A/B tests, locations -------------------------------------------------------

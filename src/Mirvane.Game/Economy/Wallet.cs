@@ -46,6 +46,23 @@ internal sealed class Wallet
         Announce(new DiamondChange(amount, Balance, income, null));
     }
 
+    /// <summary>
+    /// Credits <paramref name="amount"/> as <paramref name="income"/> together with what the credit
+    /// pays for (<paramref name="alsoStore"/>: a gift marked claimed, a reward marked taken): both are
+    /// stored in one transaction, so a crash leaves them paid-and-claimed or neither; announced after.
+    /// </summary>
+    public void CreditWith(int amount, IncomeType income, Action alsoStore)
+    {
+        if (amount < 0) throw new ArgumentOutOfRangeException(nameof(amount), amount, "a credit is 0 or more");
+        using (var booking = progress.BeginBooking())
+        {
+            if (amount > 0) progress.StoreDiamonds(Balance + amount);
+            alsoStore();
+            booking.Commit();
+        }
+        if (amount > 0) Announce(new DiamondChange(amount, Balance, income, null));
+    }
+
     /// <summary>Takes <paramref name="price"/> for <paramref name="purchase"/>; false, and nothing moves, when the balance does not cover it.</summary>
     public bool TrySpend(int price, BuyType purchase)
     {

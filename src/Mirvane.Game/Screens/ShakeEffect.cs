@@ -43,7 +43,9 @@ internal sealed class ShakeEffect : Behaviour
         return (now - last).TotalSeconds > ShakeAfterSeconds;
     }
 
-    static bool ShakeOn() => ShakeOn(World.Current.Services.Find<GameServices>()?.Settings.GetGiftTime("hourlygift_time") ?? "", DateTime.Now);
+    // The game's clock and date reader, so a gift date stored in any form (or a moved clock) reads the same here as in the popup.
+    static bool ShakeOn() => World.Current.Services.Find<GameServices>() is not { } g
+        || (g.Settings.LocalNow() - g.Settings.GiftTime(Economy.HourlyGift.Key)).TotalSeconds > ShakeAfterSeconds;
 
     protected override void Update()
     {

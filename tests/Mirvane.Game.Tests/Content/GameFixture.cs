@@ -11,9 +11,16 @@ internal sealed class ManualClock(DateTime now) : TimeProvider
 {
     public DateTime Now { get; set; } = now;
 
-    public override DateTimeOffset GetUtcNow() => new(DateTime.SpecifyKind(Now, DateTimeKind.Unspecified), TimeSpan.Zero);
+    /// <summary>The local time zone (UTC unless a test gives one with daylight saving); <see cref="Now"/> is its wall clock.</summary>
+    public TimeZoneInfo Zone { get; set; } = TimeZoneInfo.Utc;
 
-    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+    public override DateTimeOffset GetUtcNow()
+    {
+        var wall = DateTime.SpecifyKind(Now, DateTimeKind.Unspecified);
+        return new DateTimeOffset(wall, Zone.GetUtcOffset(wall)).ToUniversalTime();
+    }
+
+    public override TimeZoneInfo LocalTimeZone => Zone;
 }
 
 /// <summary>

@@ -111,6 +111,10 @@ internal static class HomeScene
             new Color(0f, 0f, 0f, 0.4f), () => HomeScreen.Of(World.Current)?.Event_Click(), pressSound: false, shadow: false);
         HomeStyle.Icon(eventButton.Transform, "Icon", HomeIcons.Of(World.Current).Star, HomeStyle.Centre, Vector2.Zero, 30f, Palette.Gold);
 
+        var giftButton = HomeStyle.Button(bar.Transform, "DailyGiftButton", HomeStyle.Right, new Vector2(-296f, 0f), new Vector2(52f, 52f),
+            new Color(0f, 0f, 0f, 0.4f), () => HomeScreen.Of(World.Current)?.ShowDailyGift(), pressSound: false, shadow: false);
+        GiftGlyph(giftButton.Transform);
+
         var pill = HomeStyle.Box(bar.Transform, "Diamonds", HomeStyle.Right, new Vector2(-104f, 0f), new Vector2(170f, 52f));
         HomeStyle.Rounded(pill.Transform, "Back", HomeStyle.Centre, Vector2.Zero, new Vector2(170f, 52f), new Color(0f, 0f, 0f, 0.4f), 26f);
         HomeStyle.Label(pill.Transform, "Gem", HomeStyle.Gem, 32, HomeStyle.Left, new Vector2(32f, 1f), new Vector2(40f, 48f), Palette.Cyan);
@@ -133,6 +137,14 @@ internal static class HomeScene
         if (game.Screens.IsOpen<Economy.Shop>()) return;
         game.Screens.Open<Economy.Shop>();
         game.Analytics.ButtonClick(GameEvent.Button_Shop);
+    }
+
+    /// <summary>A small wrapped box: the gift's picture on its button.</summary>
+    static void GiftGlyph(Transform button)
+    {
+        HomeStyle.Rounded(button, "Box", HomeStyle.Centre, new Vector2(0f, -4f), new Vector2(28f, 22f), Palette.Pink, 4f).RaycastTarget = false;
+        HomeStyle.Rounded(button, "Lid", HomeStyle.Centre, new Vector2(0f, 9f), new Vector2(32f, 9f), Palette.Pink, 3f).RaycastTarget = false;
+        HomeStyle.Rounded(button, "Ribbon", HomeStyle.Centre, new Vector2(0f, 0f), new Vector2(6f, 32f), Palette.Gold, 2f).RaycastTarget = false;
     }
 
     /// <summary>The current song: its theme's disc, its name and best score, Play, and the tips button.</summary>

@@ -91,6 +91,8 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
         catalogue.onSongListLoaded += onSongList;
         ShowHome();
         groundMusic?.PlayMusic();
+        // After the first start's intro, a day that can be claimed greets the player.
+        if (!Game.Settings.IntroIsOn() && Economy.DailyGiftRules.GetActiveDay(Game.Settings) >= 0) Game.Screens.Open<DailyGift>();
         RateUs.CheckAndOpenRate(Game);
         StartCoroutine(BadgePoll(0.5f));
         if (popupOnStart.Length > 0) OpenForLook(popupOnStart);
@@ -322,7 +324,7 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
     public void ShowDailyGift()
     {
         Click();
-        Game.Screens.TryOpen(PlannedScreen.DailyGift);
+        if (!Game.Screens.IsOpen<DailyGift>()) Game.Screens.Open<DailyGift>();
         Game.Analytics.ButtonClick(GameEvent.Button_DailyReward);
     }
 
