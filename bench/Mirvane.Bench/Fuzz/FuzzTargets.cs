@@ -16,7 +16,7 @@ sealed class FuzzFinding(string message) : Exception(message);
 /// <summary>
 /// The readers the content server, the disk and the command line feed: the song list, the local
 /// song list, the language table, the remote settings (through the tuning store), the categories,
-/// the ads manifest, input scripts, the MP3 decoder and the picture decoder. Each runs
+/// the ads manifest, the store's products, input scripts, the MP3 decoder and the picture decoder. Each runs
 /// as the game runs it, in a headless game of its own with a data folder of its own.
 /// </summary>
 sealed class FuzzTargets : IDisposable
@@ -40,7 +40,7 @@ sealed class FuzzTargets : IDisposable
         AudioEngine.Start(AudioOutputMode.Manual);
         SceneManager.Register("Fuzz", _ => { });
         host.LoadScene("Fuzz");
-        game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false, PackagedSounds = false });
+        game = GameServices.Create(host.World, new GameServicesOptions { FetchRemoteSettings = false, PackagedSounds = false, StoreFolder = Path.Combine(dataFolder, "store") });
         host.Step();
     }
 
@@ -63,6 +63,7 @@ sealed class FuzzTargets : IDisposable
             new FuzzTarget("remote settings", new[] { Read(content, "remote-settings.json"), Encoding.UTF8.GetBytes("{\"Block_Total\": 5}") }, true, Settings),
             new FuzzTarget("categories", new[] { Read(content, "category.json"), Encoding.UTF8.GetBytes("[{\"id\":1,\"kategori\":\"Pop\"}]") }, true, Categories),
             new FuzzTarget("ads manifest", new[] { Read(content, "ads", "manifest.json") }, true, AdsManifest),
+            new FuzzTarget("store products", new[] { Read(content, "store", "products.json") }, true, StoreProducts),
             new FuzzTarget("input script", new[] { Read(repo, "docs", "flows", "home-loop.txt"), Encoding.UTF8.GetBytes("wait 1\ntap 270 770\ndrag 1 2 3 4 0.5\nkey Back\nscreenshot a.png\nquit\n") }, true, Script),
             new FuzzTarget("MP3 decoder", new[] { mp3[..(64 * 1024)], mp3[..(16 * 1024)], Read(repo, "resources", "Sound", "click.wav") }, false, Mp3),
             new FuzzTarget("PNG decoder", new[] { Read(repo, "resources", "Textures", "fx_glow.png"), Read(repo, "resources", "Textures", "theme1_bg0.png"), Mirvane.Tests.PictureBombs.Png(4100, 64) }, false, Picture),
@@ -151,6 +152,23 @@ sealed class FuzzTargets : IDisposable
             }
         }
         return true;
+    }
+
+    static bool StoreProducts(byte[] input)
+    {
+        var catalog = Mirvane.Game.Services.Store.ProductCatalog.Parse(SongConfig.DecodeText(input), out _);
+        if (catalog == null) return false;
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in catalog.Products)
+        {
+            if (p.Id.Length == 0 || p.Id.Length > 100 || p.Id.Any(c => char.IsControl(c) || char.IsWhiteSpace(c))) throw new FuzzFinding($"a bad product id got through: '{p.Id}'");
+            if (!ids.Add(p.Id)) throw new FuzzFinding($"product '{p.Id}' got through twice");
+            if (p.Price.Length is 0 or > 24) throw new FuzzFinding($"a price text of {p.Price.Length} characters got through");
+            if (p.Title.Length > 60) throw new FuzzFinding($"a title of {p.Title.Length} characters got through");
+        }
+        if (!(catalog.SlowSeconds >= 0f && catalog.SlowSeconds <= 600f) || !(catalog.PendingSeconds >= 0f && catalog.PendingSeconds <= 600f))
+            throw new FuzzFinding($"store seconds {catalog.SlowSeconds}/{catalog.PendingSeconds} got through");
+        return catalog.Products.Count > 0;
     }
 
     bool Script(byte[] input)

@@ -190,6 +190,8 @@ public sealed class PurchaseTests
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
     [InlineData("""{"products": [{"id": "diamond1", "kind": "gift", "price": "$1"}, {"id": "", "kind": "consumable", "price": "$1"}, 7]}""")]
+    // A name with a broken surrogate escape made the reader throw out of the store's start.
+    [InlineData("""{"\uDFFF": 1, "slowSeconds": 2, "products": [{"id": "diamond1", "kind": "consumable", "price": "\uD800"}]}""")]
     public void A_damaged_products_file_is_logged_and_the_shop_stays_usable_with_no_prices(string products)
     {
         using var s = new ShopWorld(products: products, before: w => w.Game.Settings.diamondsVideoBonus = 20);

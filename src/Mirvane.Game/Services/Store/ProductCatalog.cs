@@ -51,7 +51,7 @@ internal sealed class ProductCatalog
                 return null;
             }
             var products = new List<StoreProduct>();
-            if (root.TryGetProperty("products", out var list) && list.ValueKind == JsonValueKind.Array)
+            if (JsonText.TryGetProperty(root, "products", out var list) && list.ValueKind == JsonValueKind.Array)
                 foreach (var p in list.EnumerateArray())
                     if (ReadProduct(p, products) is { } product) products.Add(product);
             if (products.Count == 0) problem = "no products";
@@ -89,7 +89,7 @@ internal sealed class ProductCatalog
     static string? Text(JsonElement e, string name) => JsonText.Property(e, name)?.Trim();
 
     static float Seconds(JsonElement e, string name, float fallback)
-        => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d) ? (float)Math.Clamp(d, 0, 600) : fallback;
+        => JsonText.TryGetProperty(e, name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d) ? (float)Math.Clamp(d, 0, 600) : fallback;
 
     static StoreProduct? Skip(string what)
     {
