@@ -55,7 +55,7 @@ internal static class ShopTemplates
         {
             int package = n;
             var row = Row(window, n, new Vector2(0f, FirstStoreRowY - 100f * (n - 1)), () => popup.PurchasePackage(package), new Color(0f, 0f, 0f, 0.24f));
-            var gem = ShellLook.Label(row.Transform, "Icon", HomeStyle.Gem, 30 + 4 * (n - ShopPackages.First), Left, new Vector2(52f, 2f), new Vector2(60f, 60f), Palette.Cyan);
+            var gem = ShellLook.Label(row.Transform, "Icon", HomeStyle.Gem, 44 + 6 * (n - ShopPackages.First), Left, new Vector2(52f, 2f), new Vector2(72f, 72f), Palette.Cyan);
             gem.ShadowColor = Palette.TextShadow;
             Amount(row.Transform, "+" + ShopPackages.Of(n).Diamonds.ToString("N0", CultureInfo.InvariantCulture).Replace(",", ""));
             Caption(row.Transform, "DIAMONDS");

@@ -45,9 +45,9 @@ internal sealed class StoreWindowView : Behaviour
         var bag = UIFactory.CreateImage(sheet.Transform, "StoreMark", new Vector2(0f, 1f), new Vector2(58f, -58f), new Vector2(44f, 44f), Palette.Violet, UIContext.Current.Sprites.Disc);
         bag.RaycastTarget = false;
         ShellLook.Label(bag.Transform, "Glyph", "M", 24, Centre, new Vector2(0f, 1f), new Vector2(44f, 44f), Color.White, bold: true);
-        ShellLook.Label(sheet.Transform, "StoreName", "Mirvane Store", TypeScale.Label, new Vector2(0f, 1f), new Vector2(196f, -50f), new Vector2(260f, 30f), Ink,
+        ShellLook.Label(sheet.Transform, "StoreName", "Mirvane Store", TypeScale.Label, new Vector2(0f, 1f), new Vector2(226f, -50f), new Vector2(260f, 30f), Ink,
             TextAnchor.MiddleLeft, bold: true);
-        ShellLook.Label(sheet.Transform, "Account", "Local account · this computer", TypeScale.Caption, new Vector2(0f, 1f), new Vector2(196f, -76f),
+        ShellLook.Label(sheet.Transform, "Account", "Local account · this computer", TypeScale.Caption, new Vector2(0f, 1f), new Vector2(226f, -76f),
             new Vector2(260f, 24f), Soft, TextAnchor.MiddleLeft);
         ShellLook.Rounded(sheet.Transform, "Rule", Top, new Vector2(0f, -106f), new Vector2(SheetWidth - 48f, 2f), Line, 1f);
 

@@ -80,6 +80,7 @@ public class HomeButtonWalkTests
         Tab("settings", HomeScreen.SettingsTab),
         Popup("MessagePopup"), Popup("NeedDiamonds"), Popup(RateUs.PopupName), Popup("Credit", tapAnywhere: true), Popup(ExitPopUp.PopupName),
         Popup(Tips.PopupName), Popup(Challenge.PopupName), Popup(SettingsScreen.LanguagePopup), Popup(SettingsScreen.CalibrationPopup),
+        Popup(Mirvane.Game.Economy.Shop.PopupName), Popup(Mirvane.Game.Economy.AdsPurchase.PopupName),
     };
 
     public static TheoryData<string> Stops()
