@@ -110,6 +110,8 @@ static class Program
     static int RunHeadless(HostOptions options, ScriptPlayer? script)
     {
         int fps = options.Fps is > 0 ? options.Fps.Value : 60;
+        // A replay steps on the frame clock it was recorded with: the steering moves once a frame.
+        fps = (int)Math.Round(1.0 / GameEntry.FrameStep(options, fps));
         var size = options.Size ?? (540, 960);
         var host = new HeadlessHost(fps, options.Seed ?? 1, size.Width, size.Height) { Script = script };
         AudioEngine.Start(AudioOutputMode.Manual);
@@ -166,6 +168,7 @@ static class Program
         {
             host.Script = script;
             host.FrameRateCap = options.Fps;
+            if (options.Get("replay") != null) host.FixedFrameSeconds = GameEntry.FrameStep(options, 60);
             if (!LoadFirstScene(options, host.LoadScene)) return 2;
             if (options.Screenshot != null && options.Frames == 0)
                 Log.Warning("[Mirvane] --screenshot needs --frames N to know which frame is the last; none will be written");

@@ -1,5 +1,6 @@
 using Mirvane.Engine;
 using Mirvane.Game.Level.Autoplay;
+using Mirvane.Game.Level.Replays;
 using Mirvane.Game.Scenes;
 using Mirvane.Game.Screens.Level;
 using Mirvane.Game.Screens.Shell;
@@ -30,6 +31,8 @@ internal static class GameEntry
         // Both take any number of files; the executable takes them out before the rest is read.
         HostOptions.RegisterGameOption("analyze", true, "print the tempo and first beat found in each file (JSON lines), no window", "FILE…");
         HostOptions.RegisterGameOption("import", true, "add MP3 files (or a folder's) to your songs, no window, and print what was added", "FILE…");
+        HostOptions.RegisterGameOption("save-replay", true, "save the replay of the run played (autoplay included) to FILE", "FILE");
+        HostOptions.RegisterGameOption("replay", true, "play the run recorded in FILE (with --report, write its run report)", "FILE");
         HostOptions.RegisterGameOption(AdSourceOptions.Option, true, "make the house ads show a fault: " + AdTestModes.Names, "MODE");
         HostOptions.RegisterGameOption(StoreOptions.TestOption, true, "make the local store end purchases so: " + StoreTestModes.Names, "MODE");
         HostOptions.RegisterGameOption(StoreOptions.FolderOption, true, "keep the local store's account in DIR", "DIR");
@@ -50,10 +53,13 @@ internal static class GameEntry
             World.Current.Services.Register(new StoreOptions(StoreTestModes.Parse(options.Get(StoreOptions.TestOption), "--" + StoreOptions.TestOption),
                 options.Get(StoreOptions.FolderOption) is { } dir ? Path.GetFullPath(dir) : null));
         bool showcase = options.Has(LevelShowcase.Option);
+        var replay = LoadReplay(options);
+        // The playback draws the numbers the recorded run drew.
+        if (replay != null) Rng.InitState(replay.Seed);
         // Hands-free, nothing answers a consent form, and an ad has no place in a showcase. The
         // simulated finger cannot answer it either, and an ad over the level would hold the run for
         // good: autoplay alone plays without ads. A script answers them as a player would.
-        string? withoutAds = showcase ? "showcase" : options.Has("autoplay") && options.Script == null ? "autoplay" : null;
+        string? withoutAds = showcase ? "showcase" : replay != null ? "replay" : options.Has("autoplay") && options.Script == null ? "autoplay" : null;
         GameServices game;
         using (World.Current.DeferLifecycle())
             game = GameServices.Create(World.Current, new GameServicesOptions { Ads = withoutAds != null ? new NoAds() : null });
@@ -63,16 +69,51 @@ internal static class GameEntry
         // A showcase level plays hands-free with no overlay; a played level has its top bar and panels.
         if (showcase) LevelScenes.Register(game, LevelShowcase.AfterBuild);
         else LevelOverlay.RegisterLevels(game);
-        LevelBoot.Register(game, options.Get("song") ?? "");
+        LevelBoot.Register(game, replay?.SongPath ?? options.Get("song") ?? "");
         BootScene.Register(game);
         Screens.Home.HomeScene.Register(game, options.Get("popup") ?? "");
         if (options.Get("popup") is { } popup && !game.Screens.Names.Contains(popup))
             throw new FormatException($"--popup: unknown popup '{popup}' (popups: {string.Join(", ", game.Screens.Names.Order(StringComparer.Ordinal))})");
         AdsLab.Register(game);
-        if (options.Has("autoplay")) StartAutoplay(options);
-        // A song or the autoplay asked for goes straight into its level; otherwise the game boots.
-        bool straightToLevel = options.Has("autoplay") || options.Get("song") != null;
+        if (replay != null) StartPlayback(options, replay);
+        else if (options.Has("autoplay")) StartAutoplay(options);
+        if (options.Get("save-replay") is { } savePath)
+            using (World.Current.DeferLifecycle())
+                new GameObject("ReplayRecorder").AddComponent<ReplayRecorder>().savePath = savePath;
+        // A song, the autoplay or a replay asked for goes straight into its level; otherwise the game boots.
+        bool straightToLevel = options.Has("autoplay") || options.Get("song") != null || replay != null;
         return options.Scene ?? (straightToLevel ? LevelBoot.SceneName : DefaultScene);
+    }
+
+    /// <summary>The replay of --replay; a file that cannot be read is a <see cref="FormatException"/> saying why.</summary>
+    static Replay? LoadReplay(HostOptions options)
+    {
+        if (options.Get("replay") is not { } path) return null;
+        try { return Replay.Load(path); }
+        catch (ReplayFormatException e) { throw new FormatException($"--replay: {path} is refused: {e.Message}"); }
+    }
+
+    /// <summary>Frames per second a headless host steps at for these options: a replay's own, else --fps, else 60.</summary>
+    public static double FrameStep(HostOptions options, int fps)
+    {
+        if (options.Get("replay") is not { } path) return 1.0 / fps;
+        try { return Replay.Load(path).FrameStep; }
+        catch (ReplayFormatException) { return 1.0 / fps; } // refused with its message when the game is configured
+    }
+
+    static void StartPlayback(HostOptions options, Replay replay)
+    {
+        using (World.Current.DeferLifecycle())
+        {
+            var driver = new GameObject("Autoplay").AddComponent<AutoplayDriver>();
+            driver.steers = false;
+            driver.reportPath = options.Get("report") ?? "";
+            driver.quitWhenDone = options.Script == null;
+            var player = new GameObject("ReplayPlayer").AddComponent<ReplayPlayer>();
+            player.replay = replay;
+            player.reporter = driver;
+            player.quitWhenDone = options.Script == null;
+        }
     }
 
     static void StartAutoplay(HostOptions options)

@@ -1,3 +1,4 @@
+using Mirvane.Game.Level.Replays;
 using System.Text;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
@@ -55,6 +56,7 @@ sealed class FuzzTargets : IDisposable
             new Song("/home/player/Music/Two, with a comma.mp3", "Two \"quoted\"", 30, 0, 10, "LOCK", 2),
         }));
         var mp3 = Read(content, "Pixel Orchard Parade.mp3");
+        var replay = SampleReplay();
         return new[]
         {
             new FuzzTarget("song list", new[] { songList, Encoding.UTF8.GetBytes("[]"), Encoding.UTF8.GetBytes("[{\"path\":\"a.mp3\",\"name\":\"A\",\"bmp\":120}]") }, true, SongList),
@@ -65,9 +67,44 @@ sealed class FuzzTargets : IDisposable
             new FuzzTarget("ads manifest", new[] { Read(content, "ads", "manifest.json") }, true, AdsManifest),
             new FuzzTarget("store products", new[] { Read(content, "store", "products.json") }, true, StoreProducts),
             new FuzzTarget("input script", new[] { Read(repo, "docs", "flows", "home-loop.txt"), Encoding.UTF8.GetBytes("wait 1\ntap 270 770\ndrag 1 2 3 4 0.5\nkey Back\nscreenshot a.png\nquit\n") }, true, Script),
+            new FuzzTarget("replay file", new[] { replay, replay[..40] }, false, ReplayFile),
+            // Past the checksum: mutations of the packed body reach the inflater and the frame decoder.
+            new FuzzTarget("replay body", new[] { replay[14..] }, false, input => ReplayFile(WithHeader(input))),
             new FuzzTarget("MP3 decoder", new[] { mp3[..(64 * 1024)], mp3[..(16 * 1024)], Read(repo, "resources", "Sound", "click.wav") }, false, Mp3),
             new FuzzTarget("PNG decoder", new[] { Read(repo, "resources", "Textures", "fx_glow.png"), Read(repo, "resources", "Textures", "theme1_bg0.png"), Mirvane.Tests.PictureBombs.Png(4100, 64) }, false, Picture),
         };
+    }
+
+    static byte[] SampleReplay()
+    {
+        var r = new Replay { SongPath = "Pixel Orchard Parade.mp3", SongName = "Pixel Orchard Parade", SongVersion = 1, Tempo = 120, StartTime = 0.5f, Seed = 7 };
+        r.Tuning.Add(new("BallSpeed", 1));
+        for (int i = 0; i < 600; i++)
+            r.Frames.Add(new ReplayFrame { Down = i > 10, Began = i == 11, Position = new System.Numerics.Vector2(270 + MathF.Sin(i * 0.05f) * 80, 700), Keys = i == 300 ? Replay.KeyBit(Key.P) : 0, Delta = 1f / 60 });
+        return r.ToBytes();
+    }
+
+    static byte[] WithHeader(byte[] body)
+    {
+        var file = new byte[14 + body.Length];
+        "MVRP"u8.CopyTo(file);
+        BitConverter.TryWriteBytes(file.AsSpan(4), Replay.FormatVersion);
+        BitConverter.TryWriteBytes(file.AsSpan(6), body.Length);
+        BitConverter.TryWriteBytes(file.AsSpan(10), Crc32.Of(body));
+        body.CopyTo(file, 14);
+        return file;
+    }
+
+    static bool ReplayFile(byte[] input)
+    {
+        Replay replay;
+        try { replay = Replay.FromBytes(input); }
+        catch (ReplayFormatException) { return false; }
+        foreach (var f in replay.Frames)
+            if (!(f.Delta >= 0 && f.Delta <= 1) || !float.IsFinite(f.Position.X) || !float.IsFinite(f.Position.Y))
+                throw new FuzzFinding($"a frame with time {f.Delta} at {f.Position} got through");
+        if (!(replay.FrameStep > 0 && replay.FrameStep <= 1)) throw new FuzzFinding($"a frame step of {replay.FrameStep} got through");
+        return true;
     }
 
     static bool SongList(byte[] input)

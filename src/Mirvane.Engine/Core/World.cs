@@ -60,6 +60,9 @@ public sealed class World
     /// <summary>Runs after input is read, before the fixed steps (UI event dispatch lives here).</summary>
     public event Action? EarlyUpdate;
 
+    /// <summary>Runs after the host fed the input and before <see cref="EarlyUpdate"/>: where recorded input replaces it, so the UI sees it too.</summary>
+    public event Action? InputOverride;
+
     /// <summary>Runs after LateUpdate: the audio clock advances here.</summary>
     public event Action? PostLateUpdate;
 
@@ -157,6 +160,7 @@ public sealed class World
     {
         Clock.BeginFrame(realDelta);
         WebRequest.PublishCompleted(App); // downloads finish between frames, never inside one
+        InputOverride?.Invoke();
         EarlyUpdate?.Invoke();
         RunStarts();
         RunFixedSteps();

@@ -116,6 +116,25 @@ public static class Input
         s.Wheel = next.Wheel;
     }
 
+    /// <summary>
+    /// Replaces this frame's whole input with a recorded one, began and ended as they were seen
+    /// then (a simulated finger may have measured them against its own last frame, not the host's).
+    /// </summary>
+    public static void SimulateFrame(bool down, bool began, bool ended, Vector2 position, float wheel, HashSet<Key> previousKeys, HashSet<Key> keys)
+    {
+        var s = S;
+        s.WasDown = s.Down;
+        s.Down = down;
+        s.Began = began;
+        s.Ended = ended;
+        s.Position = position;
+        s.Wheel = wheel;
+        s.KeysPrev.Clear();
+        foreach (var k in previousKeys) s.KeysPrev.Add(k);
+        s.Keys.Clear();
+        foreach (var k in keys) s.Keys.Add(k);
+    }
+
     /// <summary>Forgets all state (a new world starts with nothing pressed).</summary>
     public static void Reset()
     {

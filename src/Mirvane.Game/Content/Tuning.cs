@@ -279,6 +279,10 @@ internal sealed class Tuning : GameService
     }
 
     float Float(string key) => (float)numbers[TuningTable.IndexOf(key)];
+    /// <summary>The held value of a numeric key (a replay keeps the values it was played with).</summary>
+    internal double Number(string key) => numbers[TuningTable.IndexOf(key)];
+    /// <summary>The held [min, max] of a range key.</summary>
+    internal float[] RangeOf(string key) => Range(key);
     int Int(string key) => (int)numbers[TuningTable.IndexOf(key)];
     string Text(string key) => texts[TuningTable.IndexOf(key)];
     float[] Range(string key) => ranges[TuningTable.IndexOf(key)];

@@ -90,6 +90,8 @@ internal static class TuningTable
     public static int IndexOf(string key)
         => indexByKey.TryGetValue(key, out var i) ? i : throw new KeyNotFoundException("no tuning value '" + key + "'");
 
+    public static bool Has(string key) => indexByKey.ContainsKey(key);
+
     static TuningEntry Float(string key, float def, string unit, float min, float max) => new(key, TuningType.Float, def, null, unit, min, max);
     static TuningEntry Int(string key, int def, string unit, int min, int max) => new(key, TuningType.Int, def, null, unit, min, max);
     static TuningEntry Text(string key, string def, string unit) => new(key, TuningType.Text, 0, def, unit, 0, 0);

@@ -25,6 +25,8 @@ internal sealed class AutoplayDriver : Behaviour
     public int lapsToPlay = 2;
     /// <summary>Quit the app when the run ends (the executable); tests keep the world.</summary>
     public bool quitWhenDone = true;
+    /// <summary>Whether the pilot steers; a replay's playback feeds the input itself and this only reports.</summary>
+    public bool steers = true;
 
     public bool Done { get; private set; }
 
@@ -207,7 +209,7 @@ internal sealed class AutoplayDriver : Behaviour
             Log.Info("[Autoplay] dismissed what covered the level with Back");
             covered = run.Game.Ads.IsShowingFullScreen;
         }
-        if (!covered && (Time.TimeScale != 0f || (run?.Overlay?.IsPauseShown ?? false)))
+        if (steers && !covered && (Time.TimeScale != 0f || (run?.Overlay?.IsPauseShown ?? false)))
         {
             var cmd = pilot.Next(run, Time.DeltaTime, Time.NowAsDouble);
             var next = new InputSample { PointerDown = cmd.Down, Position = cmd.Position };
@@ -315,6 +317,19 @@ internal sealed class AutoplayDriver : Behaviour
         report.Miss = fall ?? DescribeMiss(run);
         missSeenAt = Time.NowAsDouble;
         Log.Warning("[Autoplay] miss at score " + report.Miss.Score + ": " + report.Miss.Reason);
+    }
+
+    /// <summary>Ends the report now (the input that drove the run has run out).</summary>
+    public void End(string why)
+    {
+        if (Done) return;
+        if (CurrentRun is { } run) Finish(run, why);
+        else
+        {
+            Done = true;
+            Unhook();
+            if (quitWhenDone) Application.Quit(reportFailed ? 1 : 0);
+        }
     }
 
     void Finish(LevelRun run, string why)

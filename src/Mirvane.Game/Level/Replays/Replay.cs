@@ -1,0 +1,285 @@
+using System.IO.Compression;
+using System.Numerics;
+using System.Text;
+using Mirvane.Engine;
+
+namespace Mirvane.Game.Level.Replays;
+
+/// <summary>What the pointer and keys did in one frame of a recorded run.</summary>
+internal struct ReplayFrame
+{
+    public bool Down;
+    /// <summary>The pointer went down / was lifted in this frame, as the game saw it.</summary>
+    public bool Began, Ended;
+    public Vector2 Position;
+    public float Wheel;
+    /// <summary>Held keys, one bit per <see cref="Key"/> member.</summary>
+    public uint Keys;
+    /// <summary>Seconds of the frame (the host's step).</summary>
+    public float Delta;
+}
+
+/// <summary>A replay file that cannot be read: damaged, cut short, or of a format this build does not know.</summary>
+internal sealed class ReplayFormatException(string message) : Exception(message);
+
+/// <summary>
+/// Everything a run needs to be played again: the seed, the song and its content version, the
+/// tuning values and the calibration in force, and every frame's input. The level is
+/// deterministic from these, so feeding the frames back lands every tile as the run did.
+///
+/// File: "MVRP", format version (u16), body length (u32), CRC-32 of the body (u32), then the body
+/// deflated. Frames only store what changed since the frame before.
+/// </summary>
+internal sealed class Replay
+{
+    public const string Extension = ".mirvane-replay";
+    public const ushort FormatVersion = 1;
+    static ReadOnlySpan<byte> Magic => "MVRP"u8;
+    // Bounds of what a sane file holds; anything beyond is damage, not a long run.
+    const int MaxFrames = 10_000_000;
+    const int MaxTuning = 4096;
+    const int MaxText = 4096;
+    const int MaxBody = 64 << 20;
+
+    public string SongPath = "";
+    public string SongName = "";
+    public int SongVersion;
+    public float Tempo;
+    public float StartTime;
+    public int Theme;
+    public int Seed;
+    /// <summary>Seconds per frame the run was recorded at.</summary>
+    public double FrameStep = 1.0 / 60;
+    /// <summary>The player's audio offset in force (seconds).</summary>
+    public float Calibration;
+    /// <summary>Numeric tuning values in force, by key.</summary>
+    public List<KeyValuePair<string, double>> Tuning = new();
+    /// <summary>Unix ms when the run was recorded.</summary>
+    public long RecordedAt;
+    public List<ReplayFrame> Frames = new();
+
+    public int FramesPerSecond => FrameStep > 0 ? (int)Math.Round(1.0 / FrameStep) : 0;
+
+    public double Seconds
+    {
+        get
+        {
+            double s = 0;
+            foreach (var f in Frames) s += f.Delta;
+            return s;
+        }
+    }
+
+    // ---- writing ----------------------------------------------------------------------------
+
+    public byte[] ToBytes()
+    {
+        var body = new MemoryStream();
+        using (var deflate = new DeflateStream(body, CompressionLevel.SmallestSize, leaveOpen: true))
+        using (var w = new BinaryWriter(deflate, Encoding.UTF8, leaveOpen: true))
+            WriteBody(w);
+        var packed = body.ToArray();
+        var file = new MemoryStream(packed.Length + 14);
+        file.Write(Magic);
+        using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(FormatVersion);
+            w.Write(packed.Length);
+            w.Write(Crc32.Of(packed));
+            w.Write(packed);
+        }
+        return file.ToArray();
+    }
+
+    /// <summary>Writes the file beside a temporary copy first: a crash never leaves half a replay under the name.</summary>
+    public void Save(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, ToBytes());
+        File.Move(temp, path, overwrite: true);
+    }
+
+    void WriteBody(BinaryWriter w)
+    {
+        w.Write(SongPath);
+        w.Write(SongName);
+        w.Write(SongVersion);
+        w.Write(Tempo);
+        w.Write(StartTime);
+        w.Write(Theme);
+        w.Write(Seed);
+        w.Write(FrameStep);
+        w.Write(Calibration);
+        w.Write(RecordedAt);
+        w.Write(Tuning.Count);
+        foreach (var (key, value) in Tuning)
+        {
+            w.Write(key);
+            w.Write(value);
+        }
+        w.Write(Frames.Count);
+        var prev = new ReplayFrame { Delta = (float)FrameStep };
+        foreach (var f in Frames)
+        {
+            byte flags = (byte)((f.Down ? 1 : 0) | (f.Began ? 2 : 0) | (f.Ended ? 64 : 0)
+                | (f.Position != prev.Position ? 4 : 0) | (f.Keys != prev.Keys ? 8 : 0)
+                | (f.Delta != prev.Delta ? 16 : 0) | (f.Wheel != 0f ? 32 : 0));
+            w.Write(flags);
+            // Positions as the bits that changed: a finger held still or moving smoothly packs small.
+            if ((flags & 4) != 0)
+            {
+                w.Write(BitConverter.SingleToUInt32Bits(f.Position.X) ^ BitConverter.SingleToUInt32Bits(prev.Position.X));
+                w.Write(BitConverter.SingleToUInt32Bits(f.Position.Y) ^ BitConverter.SingleToUInt32Bits(prev.Position.Y));
+            }
+            if ((flags & 8) != 0) w.Write(f.Keys);
+            if ((flags & 16) != 0) w.Write(f.Delta);
+            if ((flags & 32) != 0) w.Write(f.Wheel);
+            prev = f;
+        }
+    }
+
+    // ---- reading ----------------------------------------------------------------------------
+
+    public static Replay Load(string path)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new ReplayFormatException($"the replay {path} cannot be read: {e.Message}");
+        }
+        return FromBytes(bytes);
+    }
+
+    /// <summary>Reads a replay; any damage is a <see cref="ReplayFormatException"/> saying what is wrong.</summary>
+    public static Replay FromBytes(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length < 14 || !bytes[..4].SequenceEqual(Magic)) throw new ReplayFormatException("not a replay file");
+        ushort version = BitConverter.ToUInt16(bytes[4..6]);
+        if (version != FormatVersion) throw new ReplayFormatException($"replay format {version} is not known to this version of the game (it reads {FormatVersion})");
+        int length = BitConverter.ToInt32(bytes[6..10]);
+        uint crc = BitConverter.ToUInt32(bytes[10..14]);
+        if (length < 0 || length != bytes.Length - 14) throw new ReplayFormatException("the replay file is cut short or has bytes after its end");
+        var packed = bytes[14..];
+        if (Crc32.Of(packed) != crc) throw new ReplayFormatException("the replay file is damaged (its checksum does not match)");
+        try
+        {
+            var inflated = new MemoryStream();
+            using (var deflate = new DeflateStream(new MemoryStream(packed.ToArray()), CompressionMode.Decompress))
+            {
+                var buffer = new byte[16384];
+                int n;
+                while ((n = deflate.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    if (inflated.Length + n > MaxBody) throw new ReplayFormatException("the replay file unpacks to more than a replay can hold");
+                    inflated.Write(buffer, 0, n);
+                }
+            }
+            inflated.Position = 0;
+            using var r = new BinaryReader(inflated, Encoding.UTF8);
+            var replay = ReadBody(r);
+            if (inflated.Position != inflated.Length) throw new ReplayFormatException("the replay has data after its last frame");
+            return replay;
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or FormatException or DecoderFallbackException or ArgumentException or OverflowException)
+        {
+            throw new ReplayFormatException("the replay file is damaged: " + e.Message);
+        }
+    }
+
+    static string Text(BinaryReader r)
+    {
+        var s = r.ReadString();
+        if (s.Length > MaxText) throw new ReplayFormatException("the replay holds a text too long to be sane");
+        return s;
+    }
+
+    static int Count(BinaryReader r, int max, string what)
+    {
+        int n = r.ReadInt32();
+        if (n < 0 || n > max) throw new ReplayFormatException($"the replay says it holds {n} {what}");
+        return n;
+    }
+
+    static float Finite(float v, string what) => float.IsFinite(v) ? v : throw new ReplayFormatException($"the replay's {what} is not a number");
+
+    static Replay ReadBody(BinaryReader r)
+    {
+        var p = new Replay
+        {
+            SongPath = Text(r),
+            SongName = Text(r),
+            SongVersion = r.ReadInt32(),
+            Tempo = Finite(r.ReadSingle(), "tempo"),
+            StartTime = Finite(r.ReadSingle(), "start time"),
+            Theme = r.ReadInt32(),
+            Seed = r.ReadInt32(),
+            FrameStep = r.ReadDouble(),
+        };
+        if (!(p.FrameStep > 0 && p.FrameStep <= 1)) throw new ReplayFormatException("the replay's frame step is not sane");
+        p.Calibration = Finite(r.ReadSingle(), "calibration");
+        p.RecordedAt = r.ReadInt64();
+        int tuning = Count(r, MaxTuning, "tuning values");
+        for (int i = 0; i < tuning; i++) p.Tuning.Add(new(Text(r), r.ReadDouble()));
+        int frames = Count(r, MaxFrames, "frames");
+        p.Frames = new List<ReplayFrame>(Math.Min(frames, 1 << 16));
+        var prev = new ReplayFrame { Delta = (float)p.FrameStep };
+        for (int i = 0; i < frames; i++)
+        {
+            byte flags = r.ReadByte();
+            if ((flags & 0x80) != 0) throw new ReplayFormatException($"frame {i} of the replay is damaged");
+            var f = prev;
+            f.Down = (flags & 1) != 0;
+            f.Began = (flags & 2) != 0;
+            f.Ended = (flags & 64) != 0;
+            f.Wheel = 0f;
+            if ((flags & 4) != 0)
+            {
+                float x = BitConverter.UInt32BitsToSingle(r.ReadUInt32() ^ BitConverter.SingleToUInt32Bits(prev.Position.X));
+                float y = BitConverter.UInt32BitsToSingle(r.ReadUInt32() ^ BitConverter.SingleToUInt32Bits(prev.Position.Y));
+                f.Position = new Vector2(Finite(x, "pointer"), Finite(y, "pointer"));
+            }
+            if ((flags & 8) != 0) f.Keys = r.ReadUInt32();
+            if ((flags & 16) != 0)
+            {
+                f.Delta = Finite(r.ReadSingle(), "frame time");
+                if (!(f.Delta >= 0f && f.Delta <= 1f)) throw new ReplayFormatException($"frame {i} of the replay has a frame time of {f.Delta} s");
+            }
+            if ((flags & 32) != 0) f.Wheel = Finite(r.ReadSingle(), "wheel");
+            p.Frames.Add(f);
+            prev = f;
+        }
+        return p;
+    }
+
+    // ---- keys -------------------------------------------------------------------------------
+
+    public static uint KeyBit(Key key) => (int)key is > 0 and < 32 ? 1u << (int)key : 0u;
+}
+
+/// <summary>CRC-32 (IEEE), table-driven.</summary>
+internal static class Crc32
+{
+    static readonly uint[] table = MakeTable();
+
+    static uint[] MakeTable()
+    {
+        var t = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint c = i;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[i] = c;
+        }
+        return t;
+    }
+
+    public static uint Of(ReadOnlySpan<byte> data)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (byte b in data) c = table[(c ^ b) & 0xFF] ^ (c >> 8);
+        return ~c;
+    }
+}

@@ -1,0 +1,117 @@
+using Mirvane.Engine;
+using Mirvane.Game.Level.Autoplay;
+using Mirvane.Game.Services;
+
+namespace Mirvane.Game.Level.Replays;
+
+/// <summary>
+/// Plays a replay: once the level's run is up it checks the run is the one recorded (song,
+/// content, tuning), puts the recorded calibration in force for the playback, and then feeds
+/// each recorded frame's pointer and keys in place of the host's. A replay that does not fit is
+/// refused with a message and nothing is played.
+/// </summary>
+internal sealed class ReplayPlayer : Behaviour
+{
+    static readonly Key[] keys = Enum.GetValues<Key>();
+
+    public Replay replay = new();
+    /// <summary>The report of the playback (an autoplay driver that only watches); ended when the frames are out.</summary>
+    public AutoplayDriver? reporter;
+    /// <summary>Quit the app when the playback ends or is refused (the executable); tests keep the world.</summary>
+    public bool quitWhenDone = true;
+
+    public bool Started { get; private set; }
+    public bool Done { get; private set; }
+    /// <summary>Why the replay was not played; null while it plays or when it played.</summary>
+    public string? Refusal { get; private set; }
+    public int FramesPlayed => next;
+
+    World? world;
+    Action? onEarly;
+    int next;
+    bool exhausted;
+    HashSet<Key> held = new(), heldBefore = new();
+    LevelRun? run;
+    float? calibrationBefore;
+
+    protected override void Awake()
+    {
+        GameObject.DontDestroyOnLoad(GameObject);
+        world = World.Current;
+        onEarly = FeedFrame;
+        world.InputOverride += onEarly;
+    }
+
+    protected override void OnDestroy()
+    {
+        Unhook();
+        RestoreCalibration();
+    }
+
+    void Unhook()
+    {
+        if (world != null && onEarly != null) world.InputOverride -= onEarly;
+        world = null;
+    }
+
+    void FeedFrame()
+    {
+        if (Done) return;
+        if (!Started)
+        {
+            run = world?.Services.Find<GameServices>()?.CurrentRun;
+            if (run == null) return;
+            if (ReplayCheck.Problem(replay, run.Setup.Song, run.Game.Tuning) is { } problem) { Refuse(problem); return; }
+            var settings = run.Game.Settings;
+            if (settings.PlayerLatencyOffset != replay.Calibration)
+            {
+                calibrationBefore = settings.PlayerLatencyOffset;
+                settings.PlayerLatencyOffset = replay.Calibration;
+            }
+            Started = true;
+            Log.Info($"[Replay] playing {replay.SongName} from frame {Time.FrameCount}: {replay.Frames.Count} frames recorded at {replay.FramesPerSecond} fps");
+        }
+        if (next >= replay.Frames.Count)
+        {
+            // The frame after the last recorded one is where an autoplay run closed its report; a
+            // run that ended the app without one closes here a frame later.
+            if (!exhausted && reporter is { Done: false }) { exhausted = true; return; }
+            Finish();
+            return;
+        }
+        var f = replay.Frames[next++];
+        (heldBefore, held) = (held, heldBefore);
+        held.Clear();
+        foreach (var k in keys)
+            if ((f.Keys & Replay.KeyBit(k)) != 0) held.Add(k);
+        Input.SimulateFrame(f.Down, f.Began, f.Ended, f.Position, f.Wheel, heldBefore, held);
+    }
+
+    void Refuse(string why)
+    {
+        Refusal = why;
+        Done = true;
+        Log.Error("[Replay] refused: " + why);
+        Console.Error.WriteLine("Mirvane: replay refused: " + why);
+        Unhook();
+        if (quitWhenDone) Application.Quit(3);
+    }
+
+    void Finish()
+    {
+        Done = true;
+        Unhook();
+        Input.Feed(default);
+        RestoreCalibration();
+        Log.Info($"[Replay] played {next} frames");
+        if (reporter != null && !reporter.Done) reporter.End("replay ended");
+        else if (quitWhenDone) Application.Quit(0);
+    }
+
+    void RestoreCalibration()
+    {
+        if (calibrationBefore is not float before || run == null) return;
+        calibrationBefore = null;
+        run.Game.Settings.PlayerLatencyOffset = before;
+    }
+}

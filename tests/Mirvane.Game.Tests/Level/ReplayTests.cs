@@ -1,0 +1,201 @@
+using System.Numerics;
+using Mirvane.Engine;
+using Mirvane.Game.Level;
+using Mirvane.Game.Level.Autoplay;
+using Mirvane.Game.Level.Replays;
+using Mirvane.Game.Tests.Screens.Level;
+using Xunit;
+
+namespace Mirvane.Game.Tests.Level;
+
+public sealed class ReplayTests
+{
+    /// <summary>What the comparison of runs looks at, landing by landing.</summary>
+    readonly record struct Landing(int Tile, long MusicTime10us, bool Perfect, int Score, int Streak);
+
+    static Landing Of(LandingInfo l) => new(l.TileIndex, (long)Math.Round(l.MusicTime * 1e5), l.Perfect, l.Score, l.Streak);
+
+    static OverlayWorld NewWorld(int fps) => new(fps: fps, seconds: 40f, diamonds: 100);
+
+    static List<Landing> Watch(OverlayWorld w)
+    {
+        var list = new List<Landing>();
+        w.Run.Landed += l => list.Add(Of(l));
+        return list;
+    }
+
+    static AutoplayDriver Pilot()
+    {
+        using (World.Current.DeferLifecycle())
+        {
+            var driver = new GameObject("Autoplay").AddComponent<AutoplayDriver>();
+            driver.pilot = new AutoplayPilot();
+            driver.quitWhenDone = false;
+            return driver;
+        }
+    }
+
+    /// <summary>The pilot lets go; a finger drags far to the side: the ball misses.</summary>
+    static void Miss(OverlayWorld w, AutoplayDriver driver)
+    {
+        driver.steers = false;
+        w.Host.PointerDown(new Vector2(Screen.Width / 2f, Screen.Height * 0.7f));
+        w.Host.Step(1);
+        w.Host.PointerMove(new Vector2(Screen.Width, Screen.Height * 0.7f));
+        Assert.True(w.Host.RunUntil(() => w.Controller.State != RunState.LIVE, 600), "the ball did not miss");
+        w.Host.PointerUp();
+        w.WaitForRunEnd();
+    }
+
+    /// <summary>
+    /// A run as a player has it: the pilot plays, the game is paused and resumed by key, the ball
+    /// misses, the run is continued for diamonds through the offer's button, played on and missed
+    /// again into the offer; the recorder listens to all of it.
+    /// </summary>
+    static (Replay replay, List<Landing> landings, int score) PlayAndRecord(int fps)
+    {
+        var w = NewWorld(fps);
+        var driver = Pilot();
+        ReplayRecorder recorder;
+        using (World.Current.DeferLifecycle())
+            recorder = new GameObject("ReplayRecorder").AddComponent<ReplayRecorder>();
+        var landings = Watch(w);
+        Assert.True(w.Host.RunUntil(() => w.Run.Score.Points >= 6, fps * 30), "the pilot did not reach 6");
+        w.Key(Key.P);
+        Assert.True(w.Pause.IsOpen);
+        w.Host.RunSeconds(0.7);
+        w.Key(Key.P);
+        Assert.True(w.Host.RunUntil(() => w.Run.Score.Points >= 14 && !w.Pause.IsOpen, fps * 30), "no play after the pause");
+        Miss(w, driver);
+        w.Press(OverlayWorld.Find(w.Offer, "ContinueButtonDiamond"));
+        Assert.Equal(1, w.Controller.ContinueCount);
+        driver = Pilot();
+        Assert.True(w.Host.RunUntil(() => w.Run.Score.Points >= 22, fps * 30), "no play after the continue");
+        Miss(w, driver);
+        w.Host.Step(5);
+        recorder.Stop();
+        return (Replay.FromBytes(recorder.Replay.ToBytes()), landings, w.Run.Score.Points);
+    }
+
+    static (List<Landing> landings, ReplayPlayer player, OverlayWorld w) PlayBack(Replay replay, int fps)
+    {
+        var w = NewWorld(fps);
+        ReplayPlayer player;
+        using (World.Current.DeferLifecycle())
+        {
+            player = new GameObject("ReplayPlayer").AddComponent<ReplayPlayer>();
+            player.replay = replay;
+            player.quitWhenDone = false;
+        }
+        var landings = Watch(w);
+        Assert.True(w.Host.RunUntil(() => player.Done, replay.Frames.Count + 10));
+        return (landings, player, w);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_replay_of_a_run_with_a_pause_a_continue_and_two_misses_lands_every_tile_as_the_run_did(int fps)
+    {
+        var (replay, recorded, score) = PlayAndRecord(fps);
+        Assert.True(recorded.Count >= 22, $"only {recorded.Count} landings were recorded");
+        Assert.Equal(fps, replay.FramesPerSecond);
+        var (played, player, w) = PlayBack(replay, fps);
+        Assert.Null(player.Refusal);
+        Assert.Equal(replay.Frames.Count, player.FramesPlayed);
+        Assert.Equal(recorded, played);
+        Assert.Equal(score, w.Run.Score.Points);
+        // The continue was paid through the offer's button in the playback too.
+        Assert.Equal(100 - w.Offer.continuePrice, w.Game.Progress.GetDiamonds());
+    }
+
+    // The playback must not play something else: another version of the song, other content, other tuning.
+    [Theory]
+    [InlineData("version", "version 7")]
+    [InlineData("song", "not here")]
+    [InlineData("tempo", "tempo")]
+    [InlineData("tuning", "BallSpeed")]
+    public void A_replay_that_does_not_fit_the_song_or_tuning_here_is_refused_with_a_message_and_plays_nothing(string change, string said)
+    {
+        var replay = new Replay { SongPath = "test.mp3", SongName = "Test Song", SongVersion = 1, Tempo = 120f, StartTime = 1f };
+        for (int i = 0; i < 200; i++)
+            replay.Frames.Add(new ReplayFrame { Down = i > 5, Position = new Vector2(270, 600), Delta = 1f / 60 });
+        var w0 = NewWorld(60);
+        replay.Tuning = ReplayCheck.TuningInForce(w0.Game.Tuning);
+        switch (change)
+        {
+            case "version": replay.SongVersion = 7; break;
+            case "song": replay.SongPath = "gone.mp3"; break;
+            case "tempo": replay.Tempo = 128f; break;
+            case "tuning":
+                int i = replay.Tuning.FindIndex(p => p.Key == "BallSpeed");
+                replay.Tuning[i] = new("BallSpeed", replay.Tuning[i].Value + 1);
+                break;
+        }
+        var (played, player, w) = PlayBack(replay, 60);
+        Assert.Contains(said, player.Refusal);
+        Assert.Equal(0, player.FramesPlayed);
+        Assert.Empty(played);
+        Assert.NotEqual(RunState.LIVE, w.Controller.State);
+    }
+
+    static byte[] SampleFile()
+    {
+        var replay = new Replay { SongPath = "a.mp3", SongName = "A", SongVersion = 2, Tempo = 100f, StartTime = 0.5f, Seed = 9 };
+        replay.Tuning.Add(new("BallSpeed", 1.5));
+        for (int i = 0; i < 300; i++)
+            replay.Frames.Add(new ReplayFrame { Down = i % 50 > 3, Position = new Vector2(100 + i * 0.37f, 500), Keys = i % 90 == 0 ? Replay.KeyBit(Key.P) : 0, Delta = 1f / 60 });
+        return replay.ToBytes();
+    }
+
+    [Fact]
+    public void The_file_keeps_every_frame_and_the_header_exactly()
+    {
+        var bytes = SampleFile();
+        var back = Replay.FromBytes(bytes);
+        Assert.Equal(300, back.Frames.Count);
+        Assert.Equal(100 + 299 * 0.37f, back.Frames[299].Position.X);
+        Assert.Equal(Replay.KeyBit(Key.P), back.Frames[90].Keys);
+        Assert.Equal(0u, back.Frames[91].Keys);
+        Assert.Equal((9, 2, "a.mp3", 1.5), (back.Seed, back.SongVersion, back.SongPath, back.Tuning[0].Value));
+        Assert.Equal(bytes, back.ToBytes());
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> Damage => new()
+    {
+        { "empty", _ => Array.Empty<byte>(), "not a replay" },
+        { "another file", b => "PK\u0003\u0004 not a replay at all"u8.ToArray(), "not a replay" },
+        { "cut short", b => b[..(b.Length / 2)], "cut short" },
+        { "one bit flipped", b => { var c = (byte[])b.Clone(); c[^5] ^= 0x10; return c; }, "checksum" },
+        { "a later format", b => { var c = (byte[])b.Clone(); c[4] = 9; return c; }, "format 9" },
+        { "bytes after the end", b => [.. b, 0, 1, 2], "after its end" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_replay_file_is_refused_with_a_clear_message(string what, Func<byte[], byte[]> damage, string said)
+    {
+        var e = Assert.Throws<ReplayFormatException>(() => Replay.FromBytes(damage(SampleFile())));
+        Assert.Contains(said, e.Message);
+        Assert.False(string.IsNullOrEmpty(what));
+    }
+
+    [Fact]
+    public void A_body_with_a_valid_checksum_but_nonsense_inside_is_refused_not_crashed_on()
+    {
+        // A forged file: right header and checksum over bytes that do not inflate to a replay.
+        var rng = new System.Random(5);
+        for (int n = 0; n < 200; n++)
+        {
+            var junk = new byte[rng.Next(0, 300)];
+            rng.NextBytes(junk);
+            var file = new List<byte>("MVRP"u8.ToArray());
+            file.AddRange(BitConverter.GetBytes(Replay.FormatVersion));
+            file.AddRange(BitConverter.GetBytes(junk.Length));
+            file.AddRange(BitConverter.GetBytes(Crc32.Of(junk)));
+            file.AddRange(junk);
+            Assert.Throws<ReplayFormatException>(() => Replay.FromBytes(file.ToArray()));
+        }
+    }
+}
