@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Mirvane.ScoreServer.Verification;
+
+namespace Mirvane.ScoreServer.Tests;
+
+/// <summary>The built server started the way an operator starts it: "dotnet Mirvane.ScoreServer.dll --urls …".</summary>
+public class ProcessTests
+{
+    static string ServerDll()
+    {
+        string beside = Path.Combine(AppContext.BaseDirectory, "Mirvane.ScoreServer.dll");
+        if (File.Exists(beside)) return beside;
+        var tests = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
+        return Path.Combine(tests.Parent!.Parent!.FullName, "Mirvane.ScoreServer", tests.Name, "Mirvane.ScoreServer.dll");
+    }
+
+    sealed class ServerProcess : IDisposable
+    {
+        public readonly Process Process;
+        readonly StringBuilder output = new();
+        readonly TaskCompletionSource<string> listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly string Dir = Path.Combine(Path.GetTempPath(), "mirvane-scores-" + Guid.NewGuid().ToString("N"));
+
+        public ServerProcess(params string[] extra)
+        {
+            Directory.CreateDirectory(Dir);
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { ServerDll(), "--urls", "http://127.0.0.1:0", "--Database", Path.Combine(Dir, "scores.db") }.Concat(extra))
+                psi.ArgumentList.Add(a);
+            psi.Environment["DOTNET_NOLOGO"] = "1";
+            psi.Environment["Logging__Console__FormatterName"] = "simple";
+            Process = Process.Start(psi)!;
+            Process.OutputDataReceived += (_, e) => Line(e.Data);
+            Process.ErrorDataReceived += (_, e) => Line(e.Data);
+            Process.BeginOutputReadLine();
+            Process.BeginErrorReadLine();
+        }
+
+        void Line(string? line)
+        {
+            if (line == null) return;
+            lock (output) output.AppendLine(line);
+            var m = Regex.Match(line, @"Now listening on: (http://127\.0\.0\.1:\d+)");
+            if (m.Success) listening.TrySetResult(m.Groups[1].Value);
+        }
+
+        public string Output { get { lock (output) return output.ToString(); } }
+
+        public async Task<HttpClient> ClientAsync()
+        {
+            var exited = Process.WaitForExitAsync();
+            var first = await Task.WhenAny(listening.Task, exited, Task.Delay(TimeSpan.FromSeconds(60)));
+            if (first != listening.Task) throw new Xunit.Sdk.XunitException("the server did not start:\n" + Output);
+            return new HttpClient { BaseAddress = new Uri(listening.Task.Result) };
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) { Process.Kill(entireProcessTree: true); Process.WaitForExit(10000); }
+            Process.Dispose();
+            try { Directory.Delete(Dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task The_built_server_registers_refuses_unverifiable_runs_and_never_logs_a_token()
+    {
+        using var server = new ServerProcess();
+        using var http = await server.ClientAsync();
+        var health = await http.GetFromJsonAsync<JsonElement>("/v1/health");
+        Assert.Equal("ok", health.GetProperty("status").GetString());
+
+        var reply = await http.PostAsJsonAsync("/v1/profiles", new { name = "Ann", accountId = "au-proc" });
+        Assert.Equal(HttpStatusCode.Created, reply.StatusCode);
+        string token = (await reply.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
+
+        var run = new
+        {
+            paths = new Dictionary<string, object> { ["/LeaderBoards/song1/au-proc"] = 10, ["/LeaderBoards/Total/au-proc"] = 10 },
+            replay = Convert.ToBase64String([1, 2, 3]),
+        };
+        var anonymous = await http.PostAsJsonAsync("/v1/runs", run);
+        Assert.Equal(HttpStatusCode.Unauthorized, anonymous.StatusCode);
+
+        var request = new HttpRequestMessage(HttpMethod.Post, "/v1/runs") { Content = JsonContent.Create(run) };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        var refused = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, refused.StatusCode);
+        Assert.Equal(RefusingVerifier.Reason, (await refused.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("message").GetString());
+        Assert.Empty((await http.GetFromJsonAsync<JsonElement>("/v1/boards/song1")).GetProperty("entries").EnumerateArray());
+
+        var broken = await http.PostAsync("/v1/profiles", new StringContent("{\"name\":", Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.BadRequest, broken.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/v1/health")).StatusCode);
+
+        await Task.Delay(200);  // the log lines of the last requests reach the pipe
+        Assert.Contains("[ScoreServer] new player", server.Output);
+        Assert.DoesNotContain(token, server.Output);
+        Assert.DoesNotContain(Secrets.HashToken(token), server.Output);
+    }
+
+    [Fact]
+    public async Task Settings_that_cannot_work_stop_the_start_with_a_message()
+    {
+        using var server = new ServerProcess("--VerifyQueue", "0");
+        Assert.True(server.Process.WaitForExit(60000));
+        Assert.Equal(2, server.Process.ExitCode);
+        server.Process.WaitForExit();
+        Assert.Contains("VerifyQueue must be at least 1", server.Output);
+    }
+}
