@@ -33,7 +33,7 @@ sealed class RunningServer : IAsyncDisposable
         string dir = Path.Combine(Path.GetTempPath(), "mirvane-scores-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         Action? drop = null;
-        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--Database", Path.Combine(dir, "scores.db") };
+        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--Database", Path.Combine(dir, "scores.db"), "--Logging:LogLevel:Default", "Warning" };
         if (backend == Backend.PostgreSql) args.AddRange(["--PostgreSql", PostgreSqlForTests.NewSchema(out drop)]);
         args.AddRange(settings);
         var app = await ScoreServerApp.BuildAsync(args.ToArray(), verifier ?? new FakeReplays());
