@@ -99,6 +99,13 @@ sealed class HomeCommand : IBenchCommand
 
             HomeScreen.Of(host.World)!.ShowSettings();
             results.Add(("settings", Measure(host, frames, () => { })));
+            // The balls tab with its turning 3-D ball, then the themes carousel while it is swiped to and fro.
+            HomeScreen.Of(host.World)!.ShowBallList();
+            results.Add(("balls", Measure(host, frames, () => { })));
+            HomeScreen.Of(host.World)!.ShowThemeList();
+            host.Script = new ScriptPlayer(InputScript.Parse(Swipes(frames)));
+            results.Add(("swipe", Measure(host, frames, () => { })));
+            host.Script = null;
             HomeScreen.Of(host.World)!.ShowHome();
 
             var delays = PreviewDelays(host, list, previews);
@@ -118,6 +125,15 @@ sealed class HomeCommand : IBenchCommand
         var sb = new StringBuilder();
         for (int i = 0; i < frames / 10; i++)
             sb.AppendLine(i % 3 == 2 ? "drag 270 420 270 700 0.12" : "drag 270 700 270 420 0.12").AppendLine("wait 0.05");
+        return sb.ToString();
+    }
+
+    /// <summary>Drags the theme carousel two cards on and back, slowly and as flicks, across its middle.</summary>
+    static string Swipes(int frames)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < frames / 10; i++)
+            sb.AppendLine(i % 2 == 0 ? "drag 430 330 110 330 0.25" : "drag 110 330 430 330 0.25").AppendLine("wait 0.1");
         return sb.ToString();
     }
 
@@ -197,7 +213,7 @@ sealed class HomeCommand : IBenchCommand
         List<double> delays, AudioOutputMode audio)
     {
         Console.WriteLine($"window {width}x{height}, MSAA {(msaa ? "4x" : "off")}, {renderer}; {songs} songs from a server on 127.0.0.1; {frames} frames per column, uncapped; CPU ms per frame");
-        Console.WriteLine("gallery = the UI gallery screen (reference); home = the home tab, list at the top; scrolling = the list flicked up and down; again = the same flicks over rows already made; settings = the settings tab");
+        Console.WriteLine("gallery = the UI gallery screen (reference); home = the home tab, list at the top; scrolling = the list flicked up and down; again = the same flicks over rows already made; settings = the settings tab; balls = the balls tab with its 3-D ball; swipe = the themes carousel dragged to and fro");
         Console.WriteLine();
         var rows = new (string Label, Func<Sample, string> Value)[]
         {

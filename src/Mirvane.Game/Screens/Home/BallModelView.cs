@@ -16,8 +16,8 @@ internal sealed class BallModelView : Behaviour
     public static readonly Vector3 ModelPosition = new(0f, -3.43f, -4.06f);
     /// <summary>Degrees per second of the turn.</summary>
     public float turnSpeed = 40f;
-    /// <summary>Pixels of the picture per screen pixel of the view (2: smooth edges without multisampling).</summary>
-    public float supersample = 2f;
+    /// <summary>Pixels of the picture per screen pixel of the view (above 1: smoother edges without multisampling, at the cost of fill on a software GL).</summary>
+    public float supersample = 1.5f;
 
     // ---- scene settings ------------------------------------------------------------------------
     /// <summary>The stage: camera, light and the models' parent (a world object, not under the canvas).</summary>
