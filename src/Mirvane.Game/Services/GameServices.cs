@@ -31,6 +31,7 @@ internal sealed class GameServices
     public const string AdsName = "AdsManager";
     public const string LauncherName = "LevelLauncher";
     public const string StoreName = "InAppPurchaser";
+    public const string UserName = "CoreUser";
 
     public World World { get; }
     public Tuning Tuning { get; }
@@ -60,6 +61,9 @@ internal sealed class GameServices
     public ScreenStack Screens { get; }
     /// <summary>The shop's hand-over to the store: purchases started, paid transactions delivered once.</summary>
     public InAppPurchaser Purchases { get; }
+
+    /// <summary>The player's profile, the best scores with their total, the friends the boards rank.</summary>
+    public Social.CoreUser User { get; }
 
     /// <summary>The level being played, while a level scene is loaded.</summary>
     public LevelRun? CurrentRun { get; private set; }
@@ -106,6 +110,7 @@ internal sealed class GameServices
             Wallet = new Wallet(Progress, Analytics, Sounds);
             Ads = options.Ads ?? Make<AdsManager>(AdsName, options);
             Launcher = Make<LevelLauncher>(LauncherName, options);
+            User = Make<Social.CoreUser>(UserName, options);
             LevelStarts = options.LevelStarts ?? Launcher;
             var store = options.Store ?? Make<LocalStore>(StoreName, options);
             if (store is LocalStore local && options.StoreFolder != null) local.folder = options.StoreFolder;

@@ -42,6 +42,7 @@ internal sealed partial class ResultScreen
         screen.scoreText.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
         screen.scoreText.ShadowOffset = new Vector2(3f, -5f);
         screen.bestScoreText = HudStyle.Label(c, "BestScore", "", TypeScale.Label, Top, new Vector2(0f, -440f), new Vector2(300f, 34f), Palette.Gold, bold: true);
+        screen.runPlaceText = HudStyle.Label(c, "RunPlace", "", TypeScale.Caption, Top, new Vector2(0f, -470f), new Vector2(360f, 24f), Palette.Muted);
 
         screen.accuracyText = Stat(c, "Accuracy", Localization.Get("ACCURACY"), new Vector2(-116f, -514f));
         screen.streakText = Stat(c, "LongestStreak", Localization.Get("LONGEST_STREAK"), new Vector2(116f, -514f));

@@ -27,6 +27,33 @@ internal sealed partial class ResultScreen : LevelBehaviour
     public LevelOverlay Overlay { get; private set; } = null!;
     public Text scoreText { get; private set; } = null!;
     public Text bestScoreText { get; private set; } = null!;
+    /// <summary>Where this run stands among the player's own runs of the song.</summary>
+    public Text runPlaceText { get; internal set; } = null!;
+    /// <summary>This run's place among the player's own runs of the song (1 = the best), 0 when it was not kept.</summary>
+    public int RunPlace { get; private set; }
+
+    // The best score and the total go through the profile holder; the run joins the player's own board.
+    void KeepRun(string path, RunScore run, bool continued)
+    {
+        RunPlace = 0;
+        runPlaceText.Value = "";
+        if (!booking.Stored || path.Length == 0) return;
+        var game = Run.Game;
+        game.User.ReportScore(score, path);
+        try
+        {
+            var record = new RunRecord(score, stars, (float)(run.AccuracyPercent ?? 0), run.LongestStreak, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), continued);
+            game.Progress.AddRun(path, record);
+            var runs = game.Progress.GetRuns(path);
+            RunPlace = 1 + runs.Count(r => r.Score > score);
+            runPlaceText.Value = string.Format(CultureInfo.InvariantCulture, Localization.Get("RUN_PLACE_X_OF_Y"), RunPlace, runs.Count);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            Log.Warning("[GameCompletedUI] the run could not be kept: " + e.Message);
+            runPlaceText.Value = "";
+        }
+    }
     public Text diamondText { get; private set; } = null!;
     public GameObject diamondRow { get; private set; } = null!;
     public Text rankText { get; private set; } = null!;
@@ -109,6 +136,7 @@ internal sealed partial class ResultScreen : LevelBehaviour
         // The screen only shows what was booked, the bonuses as their stars land.
         booking = game.Wallet.BookRun(new RunOutcome(path, score, stars, run.Diamonds, gc.ContinueCount, retry > 0, run.LongestStreak,
             game.Tuning.StarBonus, game.Settings.isNoAds));
+        KeepRun(path, run, gc.ContinueCount > 0);
         bonusesTold = 0;
         doublingTold = false;
         gc.ResetContinueCount();

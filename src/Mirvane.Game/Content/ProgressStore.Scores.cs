@@ -1,0 +1,104 @@
+using System.Text.Json;
+using Mirvane.Engine;
+
+namespace Mirvane.Game.Content;
+
+/// <summary>One finished run as the player's own board keeps it.</summary>
+internal sealed record RunRecord(int Score, int Stars, float Accuracy, int LongestStreak, long Date, bool Continued, string Replay = "");
+
+internal sealed partial class ProgressStore
+{
+    /// <summary>Board id of the sum of the best scores.</summary>
+    public const string TotalBoard = "Total";
+    /// <summary>Runs kept per song: the oldest that are not its best make room.</summary>
+    public const int RunsKeptPerSong = 200;
+    const string RunsKey = "runhistory";
+
+    /// <summary>
+    /// Stores <paramref name="score"/> as the best of <paramref name="songId"/> (a lower one never
+    /// replaces a better) and the sum of the catalogue songs' best scores as the best of "Total",
+    /// together. Returns the total.
+    /// </summary>
+    public int StoreBestAndTotal(string songId, int score, IEnumerable<string> catalogueSongIds)
+    {
+        using var booking = BeginBooking();
+        if (score > GetBestScore(songId)) SetBestScore(score, songId);
+        int total = 0;
+        foreach (var id in catalogueSongIds) total += GetBestScore(id);
+        SetBestScore(total, TotalBoard);
+        booking.Commit();
+        return total;
+    }
+
+    /// <summary>
+    /// The progress preferences as one JSON object, for a profile's backup: the fixed keys, then
+    /// for each open catalogue song its best stars and (when the profile has no score on its
+    /// board) its song type, then each achievement's status.
+    /// </summary>
+    public string GetGameData(IEnumerable<Song> openSongs, Func<string, bool> boardHasScore, IEnumerable<KeyValuePair<string, int>> achievements)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var key in new[] { "noads", "bonus_fb_login", "bonus_sharing", "diamonds" }) w.WriteNumber(key, Prefs.GetInt(key));
+            w.WriteString("themes", Prefs.GetString("themes"));
+            w.WriteNumber("selected_theme", Prefs.GetInt("selected_theme"));
+            w.WriteString("balls", Prefs.GetString("balls"));
+            w.WriteNumber("selected_ball", Prefs.GetInt(SelectedBallKey));
+            w.WriteNumber("RateLater", Prefs.GetInt("RateLater"));
+            w.WriteNumber("dailygift_number", Prefs.GetInt("dailygift_number"));
+            w.WriteString("dailygift_date", Prefs.GetString("dailygift_date"));
+            foreach (var key in new[] { "retry", "revive", "istop1", "perfect_count" }) w.WriteNumber(key, Prefs.GetInt(key));
+            foreach (var song in openSongs)
+            {
+                w.WriteNumber("beststars" + song.path, GetBestStars(song.path));
+                if (!boardHasScore(Util.SongToBoardId(song.path))) w.WriteString(song.path, Prefs.GetString(song.path, song.type));
+            }
+            foreach (var (type, status) in achievements) w.WriteNumber("achie_" + type, status);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    // ---- the player's own runs -------------------------------------------------------------
+
+    /// <summary>Keeps a finished run of <paramref name="songId"/>; the song's oldest runs beyond the limit go, never its best.</summary>
+    public void AddRun(string songId, RunRecord run)
+    {
+        var runs = GetRuns(songId);
+        runs.Add(run);
+        while (runs.Count > RunsKeptPerSong)
+        {
+            int best = BestIndex(runs);
+            runs.RemoveAt(best == 0 ? 1 : 0);
+        }
+        Prefs.SetString(RunsKey + songId, JsonSerializer.Serialize(runs));
+    }
+
+    static int BestIndex(List<RunRecord> runs)
+    {
+        int best = 0;
+        for (int i = 1; i < runs.Count; i++)
+            if (runs[i].Score > runs[best].Score) best = i;
+        return best;
+    }
+
+    /// <summary>The kept runs of <paramref name="songId"/>, oldest first; a damaged list reads as none (and is logged).</summary>
+    public List<RunRecord> GetRuns(string songId)
+    {
+        string text = Prefs.GetString(RunsKey + songId, "");
+        if (text.Length == 0) return new List<RunRecord>();
+        try
+        {
+            var runs = JsonSerializer.Deserialize<List<RunRecord>>(text) ?? new List<RunRecord>();
+            runs.RemoveAll(static r => r is null);
+            return runs;
+        }
+        catch (JsonException e)
+        {
+            Log.Warning($"[CoreData] the runs kept for '{songId}' cannot be read ({e.Message}); they count as none");
+            return new List<RunRecord>();
+        }
+    }
+}
