@@ -34,9 +34,6 @@ internal sealed class InAppPurchaser : IStoreListener
     /// <summary>Told each step of a delivery ("paid", "receipt kept"), before the next; a crash test stops the process there.</summary>
     public Action<string>? DeliveryStep { get; set; }
 
-    /// <summary>Transactions waiting for the store's approval.</summary>
-    public int PendingCount { get; private set; }
-
     /// <summary>Starts the store (once): its products, then what it hands over.</summary>
     public void Start()
     {
@@ -102,7 +99,7 @@ internal sealed class InAppPurchaser : IStoreListener
             Log.Info($"[Store] transaction {t.TransactionId} ({t.ProductId}): receipt kept" + (t.Restored ? " (restored)" : ""));
             DeliveryStep?.Invoke("receipt kept");
         }
-        bool credited = state is ReceiptState.None or ReceiptState.Kept && Credit(receipt, t.Restored);
+        bool credited = (state is ReceiptState.None or ReceiptState.Kept) && Credit(receipt, t.Restored);
         if (state is ReceiptState.Credited or ReceiptState.Damaged)
             Log.Info($"[Store] transaction {t.TransactionId} ({t.ProductId}): delivered before, credits nothing");
         // Credited now or before: the store may let it go. A failed booking stays open for the next start.
@@ -110,11 +107,7 @@ internal sealed class InAppPurchaser : IStoreListener
         if (credited && !t.Restored) Completed(package.Number);
     }
 
-    public void PurchasePending(string productId, string transactionId)
-    {
-        PendingCount++;
-        Tell(Localization.Get("PURCHASE_PENDING"));
-    }
+    public void PurchasePending(string productId, string transactionId) => Tell(Localization.Get("PURCHASE_PENDING"));
 
     public void PurchaseFailed(string productId, PurchaseFailure failure, string reason)
     {

@@ -45,14 +45,18 @@ public sealed class PurchaseTests
         if (credited > 0) Assert.Empty(s.Game.Progress.OpenReceipts());
     }
 
-    [Fact]
-    public void Cancel_in_the_store_window_charges_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Cancel_or_the_Back_key_in_the_store_window_charges_nothing_and_leaves_the_shop_open(bool backKey)
     {
         using var s = new ShopWorld(diamonds: 5);
         s.OpenShop();
         var window = s.Press(5);
-        s.W.Tap(window.CancelButton.GameObject);
+        if (backKey) s.Host.PressKey(Key.Escape);
+        else s.W.Tap(window.CancelButton.GameObject);
         s.Host.RunSeconds(0.3);
+        Assert.NotNull(s.Shop);
         Assert.Null(s.Store.Window);
         Assert.Equal(5, s.Game.Wallet.Balance);
         Assert.Equal(Localization.Get("PURCHASE_CANCELLED"), s.Message);
@@ -235,6 +239,28 @@ public sealed class PurchaseTests
         s.Buy(s.Press(2));
         Assert.Equal(100, s.Game.Wallet.Balance);
     }
+
+    // The store's own account file, damaged, must not take the shop down nor lose new purchases.
+    [Fact]
+    public void A_damaged_store_account_is_moved_aside_and_the_store_sells_on_an_empty_one()
+    {
+        string storeFolder = Path.Combine(Path.GetTempPath(), "mirvane-store-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(storeFolder);
+        File.WriteAllText(Path.Combine(storeFolder, StoreAccount.FileName), "{\"transactions\": [{\"id\": 7}]");
+        try
+        {
+            using var s = new ShopWorld(storeFolder: storeFolder);
+            Assert.True(s.W.Logged(LogLevel.Error, "[Store] the account file"));
+            Assert.True(File.Exists(Path.Combine(storeFolder, StoreAccount.FileName + ".damaged")));
+            s.OpenShop();
+            s.Buy(s.Press(2));
+            Assert.Equal(100, s.Game.Wallet.Balance);
+            Assert.Single(StoreAccountOf(storeFolder).Transactions);
+        }
+        finally { try { Directory.Delete(storeFolder, true); } catch (IOException) { } }
+    }
+
+    static StoreAccount StoreAccountOf(string folder) => StoreAccount.Open(folder);
 
     static string WriteProducts(string json)
     {

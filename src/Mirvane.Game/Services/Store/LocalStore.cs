@@ -185,8 +185,11 @@ internal sealed class LocalStore : GameService, IStore
     void SettlePending()
     {
         var now = Now();
-        foreach (var t in account!.Transactions)
+        var all = account!.Transactions;
+        // By index: this runs a few times a second and must not allocate.
+        for (int i = 0; i < all.Count; i++)
         {
+            var t = all[i];
             if (t.State != TransactionState.Pending || t.DueUtc > now) continue;
             // Settled by the rule of the products file read now, as a store decides when it decides.
             if (catalog.PendingFails)
