@@ -21,6 +21,8 @@ internal interface ILevelOverlay
     void CancelContinue() { }
     void ShowContinue();
     bool IsPauseShown { get; }
+    /// <summary>A press at <paramref name="screen"/> (pixels) is for a button of the overlay (the shop), not the tap that starts the run.</summary>
+    bool TakesPress(System.Numerics.Vector2 screen) => false;
     void ShowPause();
     /// <summary>A new touch while paused resumes at once.</summary>
     void Resume();

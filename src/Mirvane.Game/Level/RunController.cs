@@ -179,7 +179,7 @@ internal sealed class RunController : LevelBehaviour
         if (!Run.Music.isReady) return;
         WaitForSound();
         CallEvent(callOffGame);
-        if (StartPressed() && IsPreGameShown && IsReadyForFirstTap) GameStart();
+        if (IsPreGameShown && IsReadyForFirstTap && StartPressed()) GameStart();
     }
 
     // A device that never starts must not hold the level for good: after the limit the run may start silent.
@@ -192,12 +192,12 @@ internal sealed class RunController : LevelBehaviour
         Log.Warning($"[GameController] the sound device has not started after {soundWaitLimit:0} s; the run may start without it");
     }
 
-    // A tap, a click or the Space key starts the run; not a press on a button of the bar, nor one while a popup (the shop) is open.
+    // A tap, a click or the Space key starts the run; not a press on the bar's shop button, nor one while a popup (the shop) is open.
     bool StartPressed()
     {
         if (Run.Game.Screens.Top != null) return false;
         if (Input.GetKeyDown(Key.Space)) return true;
-        return Input.PointerBegan && !(EventSystem.Hovered is { } hovered && hovered.GetComponentInParent<Button>() != null);
+        return Input.PointerBegan && !(Run.Overlay is { } hud && hud.TakesPress(Input.PointerPosition));
     }
 
     public void GameStart()

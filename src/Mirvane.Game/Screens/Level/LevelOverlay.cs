@@ -162,7 +162,14 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
 
     // ---- what the run tells ---------------------------------------------------------------
 
-    public void OnRunStart() => PreGame.Hide();
+    public bool TakesPress(System.Numerics.Vector2 screen) => TopBar.ShopButtonAt(screen);
+
+    public void OnRunStart()
+    {
+        PreGame.Hide();
+        // In the frame the run starts, not the next: the run's frames change nothing more.
+        TopBar.HideShopButton();
+    }
 
     public void OnRunContinue() => PreGame.Show();
 

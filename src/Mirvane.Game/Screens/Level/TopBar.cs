@@ -224,6 +224,16 @@ internal sealed class TopBar : Behaviour
         if (shopButton.ActiveSelf != show) shopButton.SetActive(show);
     }
 
+    /// <summary>The shop button is shown under the screen pixel <paramref name="screen"/>.</summary>
+    public bool ShopButtonAt(Vector2 screen)
+        => shopButton != null && shopButton.ActiveInHierarchy && shopButton.GetComponent<RectTransform>() is { } r && r.ContainsScreenPoint(screen);
+
+    /// <summary>The run has started: the shop button goes with the pre-game panel.</summary>
+    public void HideShopButton()
+    {
+        if (shopButton != null && shopButton.ActiveSelf) shopButton.SetActive(false);
+    }
+
     /// <summary>Opens the shop unless one is open, and reports the button.</summary>
     public void ShowShop()
     {
