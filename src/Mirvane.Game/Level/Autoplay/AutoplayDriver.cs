@@ -209,7 +209,9 @@ internal sealed class AutoplayDriver : Behaviour
             Log.Info("[Autoplay] dismissed what covered the level with Back");
             covered = run.Game.Ads.IsShowingFullScreen;
         }
-        if (steers && !covered && (Time.TimeScale != 0f || (run?.Overlay?.IsPauseShown ?? false)))
+        // Outside a level the pointer stays the player's (or the script's): a flow can walk the
+        // menus to a level, which the autoplay then plays.
+        if (steers && run != null && !covered && (Time.TimeScale != 0f || (run.Overlay?.IsPauseShown ?? false)))
         {
             var cmd = pilot.Next(run, Time.DeltaTime, Time.NowAsDouble);
             var next = new InputSample { PointerDown = cmd.Down, Position = cmd.Position };

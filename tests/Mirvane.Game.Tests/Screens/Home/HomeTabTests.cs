@@ -121,6 +121,20 @@ public class HomeTabTests
     }
 
     [Fact]
+    public void Under_autoplay_a_tap_on_the_home_screen_still_reaches_its_button()
+    {
+        // The autoplay's resting finger used to be fed every frame outside a level too, so a
+        // scripted tap on a menu never landed and a flow could not walk to a level to autoplay.
+        using var w = new HomeWorld(Songs);
+        using (World.Current.DeferLifecycle())
+            new GameObject("Autoplay").AddComponent<Mirvane.Game.Level.Autoplay.AutoplayDriver>().pilot = new Mirvane.Game.Level.Autoplay.AutoplayPilot();
+        w.Host.Step();
+        w.Game.Progress.SetCurrentSong("a.mp3");
+        w.Tap(w.Find("Column/Tabs/HomeTab/HomeContainer/Play"));
+        Assert.Equal(new LevelRequest("a.mp3"), Assert.Single(w.Starts.Requests));
+    }
+
+    [Fact]
     public void Play_without_a_song_only_logs()
     {
         using var w = new HomeWorld(Array.Empty<Song>(), categories: null);
