@@ -30,6 +30,7 @@ internal sealed class GameServices
     public const string SoundsName = "SoundManager";
     public const string AdsName = "AdsManager";
     public const string LauncherName = "LevelLauncher";
+    public const string AchievementsName = "Achievements";
     public const string StoreName = "InAppPurchaser";
     public const string UserName = "CoreUser";
 
@@ -45,6 +46,8 @@ internal sealed class GameServices
     public GameAnalytics Analytics { get; }
     /// <summary>The diamond balance and the bookings of runs and purchases: every diamond moves through it.</summary>
     public Wallet Wallet { get; }
+    /// <summary>The achievement records, their checks and their reward popups.</summary>
+    public Achievements Achievements { get; }
     /// <summary>Messages for the player that wait for a screen to show them (a failed download, say).</summary>
     public PlayerMessages Messages { get; }
     /// <summary>Checks and analyses the player's own MP3 files before they become local songs.</summary>
@@ -108,6 +111,7 @@ internal sealed class GameServices
             Sounds = Make<SoundEffects>(SoundsName, options);
             if (options.PackagedSounds) Sounds.LoadPackagedClips();
             Wallet = new Wallet(Progress, Analytics, Sounds);
+            Achievements = Make<Achievements>(AchievementsName, options);
             Ads = options.Ads ?? Make<AdsManager>(AdsName, options);
             Launcher = Make<LevelLauncher>(LauncherName, options);
             User = Make<Social.CoreUser>(UserName, options);

@@ -42,6 +42,8 @@ internal sealed class GameFixture : IDisposable
     public ManualClock Clock { get; } = new(new DateTime(2026, 3, 1, 12, 0, 0));
     /// <summary>Load the packaged sound effects into the root's sound effects.</summary>
     public bool PackagedSounds { get; init; }
+    /// <summary>Give the game its achievement records (off by default, so their popups do not cover the screens other tests drive).</summary>
+    public bool DefaultAchievements { get; init; }
     /// <summary>The ads side of the root (none when not given); set it before the root is built.</summary>
     public IAds? Ads { get; set; }
     /// <summary>What the start buttons start levels with (the root's launcher when not given); set it before the root is built.</summary>
@@ -114,7 +116,11 @@ internal sealed class GameFixture : IDisposable
         Storage = Storage,
         Store = Store,
         StoreFolder = StoreFolder,
-        Configure = obj => { foreach (var s in setups) s(obj); },
+        Configure = obj =>
+        {
+            if (obj.GetComponent<Mirvane.Game.Economy.Achievements>() is { } a) a.defaultRecords = DefaultAchievements;
+            foreach (var s in setups) s(obj);
+        },
     });
 
     void NewWorld(int seed)

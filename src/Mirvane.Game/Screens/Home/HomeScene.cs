@@ -77,7 +77,7 @@ internal static class HomeScene
 
         var themeTab = ThemeListView.Build(tabs.Transform, game, home).GameObject;
         var ballTab = BallListView.Build(tabs.Transform, game, home).GameObject;
-        var achievementTab = ComingSoon(tabs.Transform, "AchievementList", "ACHIEVEMENTS", icons.Trophy, home);
+        var achievementTab = AchievementListView.Build(tabs.Transform, game, home).GameObject;
         var settingsTab = SettingsView.Build(tabs.Transform, game, home, music);
         home.contentTabs = new GameObject?[] { homeTab.GameObject, themeTab, ballTab, achievementTab, settingsTab.GameObject };
         for (int i = 1; i < home.contentTabs.Length; i++) home.contentTabs[i]!.SetActive(false);

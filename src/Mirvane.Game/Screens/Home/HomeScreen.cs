@@ -386,8 +386,8 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
         bool? last = null;
         while (true)
         {
-            // No player profile exists on the desktop (social sign-in is off), so the badge asks to set one up.
-            bool wanted = true;
+            // Shown while a reward waits to be claimed on the tab.
+            bool wanted = Game.Achievements.AnyClaimable;
             if (achievementBadge != null && last != wanted)
             {
                 achievementBadge.SetActive(wanted);

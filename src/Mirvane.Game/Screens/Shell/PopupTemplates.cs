@@ -24,6 +24,7 @@ internal static class PopupTemplates
         stack.Register<ExitPopUp>(ExitPopUp.PopupName, BuildExit);
         stack.Register<Tips>(Tips.PopupName, BuildTips);
         stack.Register<Challenge>(Challenge.PopupName, BuildChallenge);
+        stack.Register<AchievementPopUp>(AchievementPopUp.PopupName, AchievementPopUpView.Build);
     }
 
     // ---- the popups ------------------------------------------------------------------------

@@ -89,9 +89,9 @@ sealed class HomeWorld : IDisposable
 
     /// <param name="dataPath">Base address of the song files and previews (the loopback server when not given).</param>
     public HomeWorld(IEnumerable<Song> songs, string? categories = Categories, Action<HomeWorld>? before = null, string? categoryUrl = null, int diamonds = -1,
-        string? dataPath = null, Mirvane.Game.Audio.LocalSongs.StorageRoots? storage = null, Action<GameFixture>? setup = null)
+        string? dataPath = null, Mirvane.Game.Audio.LocalSongs.StorageRoots? storage = null, Action<GameFixture>? setup = null, bool achievements = false)
     {
-        Fixture = new GameFixture { PackagedSounds = true, Ads = Ads, LevelStarts = Starts, Storage = storage };
+        Fixture = new GameFixture { PackagedSounds = true, Ads = Ads, LevelStarts = Starts, Storage = storage, DefaultAchievements = achievements };
         // Settings of the root's managers (the store's folder and products), before it is built.
         setup?.Invoke(Fixture);
         Server = new TestHttpServer();

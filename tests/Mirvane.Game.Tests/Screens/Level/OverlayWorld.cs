@@ -76,7 +76,7 @@ sealed class OverlayWorld
     public OverlayWorld(int fps = 60, float bpm = 120f, float startTime = 1.0f, float seconds = 30f, string tuning = "{}",
         int bestScore = 0, int bestStars = 0, int diamonds = 15, bool themed = true, int theme = 1, int seed = 1,
         int width = 540, int height = 960, Action<GameServices>? beforeLoad = null, bool tutorial = false, bool noAds = false,
-        string songType = "OPEN", ILevelStarter? levelStarts = null, string? houseAdsManifest = null)
+        string songType = "OPEN", ILevelStarter? levelStarts = null, string? houseAdsManifest = null, bool achievements = false)
     {
         Host = new HeadlessHost(fps, seed, width, height);
         Prefs.Store = new MemoryPrefsStore();
@@ -91,9 +91,11 @@ sealed class OverlayWorld
             FetchRemoteSettings = false,
             Ads = houseAdsManifest == null ? Ads : null,
             LevelStarts = levelStarts,
-            Configure = houseAdsManifest == null ? null : obj =>
+            Configure = obj =>
             {
-                if (obj.GetComponent<AdsManager>() == null) return;
+                // Achievement records only where a test asks for them: their popups would cover the result the others drive.
+                if (obj.GetComponent<Mirvane.Game.Economy.Achievements>() is { } records) records.defaultRecords = achievements;
+                if (houseAdsManifest == null || obj.GetComponent<AdsManager>() == null) return;
                 obj.AddComponent<HouseAdNetwork>().manifestUrl = houseAdsManifest;
                 obj.AddComponent<HouseConsent>().manifestUrl = houseAdsManifest;
             },

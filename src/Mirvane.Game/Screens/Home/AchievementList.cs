@@ -1,0 +1,82 @@
+using System.Globalization;
+using Mirvane.Engine;
+using Mirvane.Game.Content;
+using Mirvane.Game.Economy;
+using Mirvane.Game.Services;
+
+namespace Mirvane.Game.Screens.Home;
+
+/// <summary>
+/// The achievements tab: one row per goal with its reward, its progress (count and bar) and a
+/// claim button while the reward waits; a taken reward shows a check. Rows are filled again each
+/// time the tab is shown and after a claim. The Back key returns to the home tab.
+/// </summary>
+internal sealed class AchievementList : Behaviour, IBackKeyTarget
+{
+    public GameServices Game { get; set; } = null!;
+    public HomeScreen? home;
+    /// <summary>Makes the row of record <c>i</c> (the view's builder).</summary>
+    public Func<int, AchievementRow>? rowTemplate;
+    public RectTransform? container;
+    public readonly List<AchievementRow> items = new();
+
+    public const float RowStep = 103f;
+
+    protected override void OnEnable()
+    {
+        if (Game == null) return;
+        Refresh();
+    }
+
+    /// <summary>Counts every goal again (a goal met without a check, by a change elsewhere, becomes claimable here) and fills the rows.</summary>
+    public void Refresh()
+    {
+        var list = Game.Achievements.List;
+        foreach (var record in list) record.UpdateStatus(record.status is AchievementStatus.LOCK or AchievementStatus.NONE);
+        while (items.Count < list.Count && rowTemplate != null) items.Add(rowTemplate(items.Count));
+        for (int i = 0; i < items.Count; i++)
+        {
+            items[i].GameObject.SetActive(i < list.Count);
+            if (i < list.Count) items[i].SetValues(list[i]);
+        }
+        if (container != null) container.SizeDelta = container.SizeDelta with { Y = RowStep * list.Count + 40f };
+    }
+
+    public void Claim(AchievementRow row)
+    {
+        if (row.obj is not { } record) return;
+        Game.Sounds.PlayGameButton();
+        if (Game.Achievements.Claim(record)) row.SetValues(record);
+    }
+
+    public void OnBackKey() => home?.ShowHome();
+}
+
+/// <summary>One goal's row (its parts are set by the builder).</summary>
+internal sealed class AchievementRow : Behaviour
+{
+    public Text? titleText, diamondText, subText, progressText;
+    public GameObject? diamondGroup, claimButton, receivedMark, progressBar;
+    public Image? progressIcon;
+    public AchievementObj? obj { get; private set; }
+
+    public void SetValues(AchievementObj record)
+    {
+        obj = record;
+        if (titleText != null) titleText.Value = Localization.Get(record.type.ToString());
+        bool challenge = record.isNewChallenge;
+        subText?.GameObject.SetActive(challenge);
+        if (challenge && subText != null) subText.Value = Localization.Get("NEW_CHALLENGE");
+        diamondGroup?.SetActive(!challenge);
+        if (diamondText != null) diamondText.Value = record.diamonds.ToString(CultureInfo.InvariantCulture);
+        bool counted = record.status is AchievementStatus.UNLOCK or AchievementStatus.LOCK && record.value > 0;
+        progressBar?.SetActive(counted);
+        if (counted)
+        {
+            if (progressText != null) progressText.Value = record.current.ToString(CultureInfo.InvariantCulture) + "/" + record.value.ToString(CultureInfo.InvariantCulture);
+            if (progressIcon != null) progressIcon.FillAmount = Math.Clamp(record.current / (float)record.value, 0f, 1f);
+        }
+        claimButton?.SetActive(record.status == AchievementStatus.UNLOCK && !challenge);
+        receivedMark?.SetActive(record.status == AchievementStatus.RECEIVED);
+    }
+}
