@@ -49,7 +49,11 @@ public static class ScoreServerApp
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton<Database>();
         builder.Services.AddSingleton<ScoreStore>();
-        builder.Services.AddSingleton(verifier ?? new RefusingVerifier());
+        if (verifier != null) builder.Services.AddSingleton(verifier);
+        else if (!string.IsNullOrWhiteSpace(settings.GameDll))
+            builder.Services.AddSingleton<IReplayVerifier>(sp => new GameReplayVerifier(settings.GameDll, settings.GameContent,
+                TimeSpan.FromSeconds(settings.ReplayTimeoutSeconds), sp.GetRequiredService<ILogger<GameReplayVerifier>>()));
+        else builder.Services.AddSingleton<IReplayVerifier>(new RefusingVerifier());
         builder.Services.AddSingleton<VerificationQueue>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<VerificationQueue>());
         builder.Services.AddRateLimiter(limits =>
@@ -73,6 +77,11 @@ public static class ScoreServerApp
         });
 
         var app = builder.Build();
+        var chosen = app.Services.GetRequiredService<IReplayVerifier>();
+        if (chosen is RefusingVerifier)
+            app.Logger.LogWarning("[ScoreServer] no GameDll set: every run is refused ({Reason})", RefusingVerifier.Reason);
+        else if (chosen is GameReplayVerifier)
+            app.Logger.LogInformation("[ScoreServer] runs are verified by playing their replays with {Game}", Path.GetFullPath(settings.GameDll!));
         var db = app.Services.GetRequiredService<Database>();
         int version = await Migrations.ApplyAsync(db);
         app.Logger.LogInformation("[ScoreServer] {Kind} database at schema version {Version}{Where}", db.Kind, version,

@@ -24,7 +24,25 @@ public sealed class ServerSettings
     /// <summary>How long a submission waits for its verdict before the client is told to ask again.</summary>
     public int VerifyTimeoutSeconds { get; set; } = 60;
 
+    /// <summary>The game's Mirvane.dll that plays replays; without it the server verifies nothing and so keeps no score.</summary>
+    public string? GameDll { get; set; } = BuiltGame();
+
+    /// <summary>The content address the game plays replays on (its --content); by default the content the game build carries.</summary>
+    public string? GameContent { get; set; }
+
+    /// <summary>How long one replay may play before it counts as refused.</summary>
+    public int ReplayTimeoutSeconds { get; set; } = 300;
+
     public bool UsesPostgreSql => !string.IsNullOrWhiteSpace(PostgreSql);
+
+    /// <summary>The game built beside this server (artifacts/…/bin/Mirvane.Desktop/&lt;configuration&gt;/Mirvane.dll), when there is one.</summary>
+    public static string? BuiltGame()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        if (here.Parent?.Parent == null) return null;
+        string game = Path.Combine(here.Parent.Parent.FullName, "Mirvane.Desktop", here.Name, "Mirvane.dll");
+        return File.Exists(game) ? game : null;
+    }
 
     public static string DefaultDatabasePath()
     {
@@ -43,6 +61,7 @@ public sealed class ServerSettings
         if (VerifyQueue < 1) throw new InvalidOperationException("VerifyQueue must be at least 1");
         if (VerifyWorkers < 1) throw new InvalidOperationException("VerifyWorkers must be at least 1");
         if (VerifyTimeoutSeconds < 1) throw new InvalidOperationException("VerifyTimeoutSeconds must be at least 1");
+        if (ReplayTimeoutSeconds < 1) throw new InvalidOperationException("ReplayTimeoutSeconds must be at least 1");
         if (!UsesPostgreSql && string.IsNullOrWhiteSpace(Database)) throw new InvalidOperationException("Database must name a file");
     }
 }

@@ -71,7 +71,7 @@ public class ProcessTests
     [Fact]
     public async Task The_built_server_registers_refuses_unverifiable_runs_and_never_logs_a_token()
     {
-        using var server = new ServerProcess();
+        using var server = new ServerProcess("--GameDll", "");
         using var http = await server.ClientAsync();
         var health = await http.GetFromJsonAsync<JsonElement>("/v1/health");
         Assert.Equal("ok", health.GetProperty("status").GetString());

@@ -33,10 +33,11 @@ sealed class RunningServer : IAsyncDisposable
         string dir = Path.Combine(Path.GetTempPath(), "mirvane-scores-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         Action? drop = null;
-        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--Database", Path.Combine(dir, "scores.db"), "--Logging:LogLevel:Default", "Warning" };
+        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--Database", Path.Combine(dir, "scores.db"), "--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Mirvane.ScoreServer.Verification", "Information" };
         if (backend == Backend.PostgreSql) args.AddRange(["--PostgreSql", PostgreSqlForTests.NewSchema(out drop)]);
         args.AddRange(settings);
-        var app = await ScoreServerApp.BuildAsync(args.ToArray(), verifier ?? new FakeReplays());
+        // With --GameDll the server builds its verifier from its settings, as in production; otherwise the stand-in plays.
+        var app = await ScoreServerApp.BuildAsync(args.ToArray(), verifier ?? (settings.Contains("--GameDll") ? null : new FakeReplays()));
         await app.StartAsync();
         return new RunningServer(app, dir, drop);
     }
