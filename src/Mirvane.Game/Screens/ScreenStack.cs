@@ -22,12 +22,12 @@ internal sealed class ScreenStack
 {
     /// <summary>
     /// Popups the Back key closes before any other, first open one first. Still to come in this
-    /// order: free videos between the shop and the no-ads offer; the leaderboard
+    /// order: the leaderboard
     /// after the tips; the event popup at the end.
     /// </summary>
     public static readonly IReadOnlyList<Type> BackKeyOrder = Array.AsReadOnly(new[]
     {
-        typeof(ExitPopUp), typeof(MessagePopup), typeof(Economy.Shop), typeof(Economy.AdsPurchase), typeof(Home.LanguageSelection), typeof(Tips), typeof(Home.DailyGift), typeof(Challenge), typeof(Credit),
+        typeof(ExitPopUp), typeof(MessagePopup), typeof(Economy.Shop), typeof(Home.FreeVideo), typeof(Economy.AdsPurchase), typeof(Home.LanguageSelection), typeof(Tips), typeof(Home.DailyGift), typeof(Challenge), typeof(Credit),
         typeof(Home.UnlockPushSong), typeof(Home.CalibrationScreen),
     });
 

@@ -28,6 +28,10 @@ internal sealed class GameAnalytics
 
     public void ButtonClick(GameEvent type) => Send(type.ToString(), null);
 
+    /// <summary>An item of the free-video popup was pressed: "Force" while the popup was pushed on the player, with the item's type.</summary>
+    public void FreeVideoClick(bool forced, string itemType)
+        => Send((forced ? GameEvent.FreeVideo_Click_Force : GameEvent.FreeVideo_Click_Normal).ToString(), new Dictionary<string, object?> { ["Type"] = itemType });
+
     public void FireString(string name) => Send(name, null);
 
     public void PreviewSong_Click(string songName)

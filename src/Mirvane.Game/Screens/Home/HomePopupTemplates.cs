@@ -18,6 +18,7 @@ internal static class HomePopupTemplates
         stack.Register<FileSelector>(FileSelector.PopupName, FileSelectorView.Build);
         stack.Register<SongDetails>(SongDetails.PopupName, SongDetailsView.Build);
         stack.Register<DailyGift>(DailyGift.PopupName, DailyGiftView.Build);
+        stack.Register<FreeVideo>(FreeVideo.PopupName, FreeVideoView.Build);
     }
 
     /// <summary>A full-screen popup object: the dimming backdrop (which takes every press under it) and an empty "Window".</summary>

@@ -177,6 +177,9 @@ internal static class HomeScene
         var tips = HomeStyle.Button(card.Transform, "TipsButton", new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(40f, 40f), Palette.Raised,
             () => home.ShowTips(1), label: "?", fontSize: TypeScale.Label, pressSound: false, shadow: false);
         tips.Navigable = true;
+        var free = HomeStyle.Button(card.Transform, "FreeVideoButton", new Vector2(1f, 1f), new Vector2(-80f, -30f), new Vector2(40f, 40f), Palette.Green,
+            home.ShowFreeVideo, pressSound: false, shadow: false);
+        HomeStyle.Icon(free.Transform, "Icon", icons.Video, HomeStyle.Centre, Vector2.Zero, 22f, Color.White);
         return card.GameObject;
     }
 

@@ -321,6 +321,14 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
         Game.Settings.SetCurrentLocation(ScreenLocation.TIPS);
     }
 
+    /// <summary>The free-video popup (once), the button reported.</summary>
+    public void ShowFreeVideo()
+    {
+        Click();
+        if (!Game.Screens.IsOpen<FreeVideo>()) Game.Screens.Open<FreeVideo>();
+        Game.Analytics.ButtonClick(GameEvent.Button_FreeVideo);
+    }
+
     public void ShowDailyGift()
     {
         Click();

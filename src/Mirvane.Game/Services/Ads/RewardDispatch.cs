@@ -39,7 +39,7 @@ internal static class RewardDispatch
                 break;
             case RewardPurpose.GETDIAMOND:
                 // Whoever asked (the shop, the free-video popup, the need-diamonds popup), the bonus is paid.
-                game.Wallet.Credit(Math.Max(0, game.Settings.diamondsVideoBonus), IncomeType.VIDEO);
+                game.Wallet.Credit(Math.Max(0, game.Settings.CurrentDiamondsVideoBonus(game.Tuning.DiamondsVideoBonus)), IncomeType.VIDEO);
                 FindOpen<IFreeVideoRewards>()?.IncreaseDiamondsVideoBonus();
                 FindOpen<IShopRewards>()?.IncreaseDiamondsVideoBonus();
                 break;
