@@ -48,7 +48,7 @@ public sealed class ShopTests
     // The spec'd growth: a bonus of 0 first becomes the tuning's value, then +5, back to the tuning's value past 40.
     [Theory]
     [InlineData(20, new[] { 20, 25 }, "+30")]
-    [InlineData(0, new[] { 0 }, "+25")]
+    [InlineData(0, new[] { 20 }, "+25")]    // before: an unset bonus (0) paid nothing
     [InlineData(40, new[] { 40 }, "+20")]
     public void Each_shop_video_pays_the_bonus_and_the_package_counts_up_to_the_next(int bonus, int[] paid, string shownAtEnd)
     {
