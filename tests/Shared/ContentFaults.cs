@@ -135,6 +135,8 @@ public sealed class FaultyContentServer : IDisposable
             new("song list", "\"version\":1.5", "songconfig.json", p => FaultReply.Json(p.WithField("version", "1.5"))),
             new("song list", "\"diamonds\":99999999999", "songconfig.json", p => FaultReply.Json(p.WithField("diamonds", "99999999999"))),
             new("song list", "\"bmp\":1e39", "songconfig.json", p => FaultReply.Json(p.WithField("bmp", "1e39"))),
+            // Parsed fine, but reading the text threw InvalidOperationException: the start waited its 10 s for the packaged list.
+            new("song list", "path with an unpaired surrogate", "songconfig.json", p => FaultReply.Json(p.WithRecord("Bad\\ud800.mp3"))),
             new("song list", "endless body", "songconfig.json", _ => FaultReply.Endless()),
             new("song list", "404", "songconfig.json", _ => FaultReply.Status(404, "Not Found")),
             new("song list", "connection dropped", "songconfig.json", _ => FaultReply.Drop()),
@@ -165,6 +167,8 @@ public sealed class FaultyContentServer : IDisposable
             ("Block_Total 10000", "{\"Block_Total\": 10000, \"DataPath\": \"./\", \"ConfigPathNew2\": \"songconfig.json\"}"),
             ("JumpHeight 1e39", "{\"JumpHeight\": 1e39, \"Block_Span\": -5, \"DataPath\": \"./\", \"ConfigPathNew2\": \"songconfig.json\"}"),
             ("ranges 0:1e6", "{\"Distance_MinMax1\": \"0:1000000\", \"Distance_MinMax4\": \"NaN:2\", \"DataPath\": \"./\", \"ConfigPathNew2\": \"songconfig.json\"}"),
+            // Each crashed every start (exit 134) before: the text reads as missing now.
+            ("unpaired surrogates", "{\"DataVersion\": \"1\\ud800\", \"LanguageVersion\": \"\\udc00\", \"Distance_MinMax1\": \"1\\ud800\", \"DataPath\": \"./\", \"ConfigPathNew2\": \"songconfig.json\"}"),
         };
         foreach (var (name, json) in settings)
             list.Add(new("settings", name, "remote-settings.json", _ => FaultReply.Json(json)));
