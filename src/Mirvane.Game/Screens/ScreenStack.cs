@@ -10,7 +10,7 @@ namespace Mirvane.Game.Screens;
 /// answers false, so the caller can tell the player; building one means giving it a popup type
 /// and removing it here, which makes every caller that still asks this way fail to compile.
 /// </summary>
-internal enum PlannedScreen { FreeVideo, LeaderBoard }
+internal enum PlannedScreen { FreeVideo }
 
 /// <summary>
 /// The game's popups and the screen they open over, by type. A popup opens through
@@ -22,12 +22,11 @@ internal sealed class ScreenStack
 {
     /// <summary>
     /// Popups the Back key closes before any other, first open one first. Still to come in this
-    /// order: the leaderboard
-    /// after the tips; the event popup at the end.
+    /// order: the event popup at the end.
     /// </summary>
     public static readonly IReadOnlyList<Type> BackKeyOrder = Array.AsReadOnly(new[]
     {
-        typeof(ExitPopUp), typeof(MessagePopup), typeof(Economy.Shop), typeof(Home.FreeVideo), typeof(Economy.AdsPurchase), typeof(Home.LanguageSelection), typeof(Tips), typeof(Home.DailyGift), typeof(Challenge), typeof(Credit),
+        typeof(ExitPopUp), typeof(MessagePopup), typeof(Economy.Shop), typeof(Home.FreeVideo), typeof(Economy.AdsPurchase), typeof(Home.LanguageSelection), typeof(Tips), typeof(Social.BoardManager), typeof(Home.DailyGift), typeof(Challenge), typeof(Credit),
         typeof(Home.UnlockPushSong), typeof(Home.CalibrationScreen),
     });
 

@@ -95,6 +95,7 @@ internal sealed class GameServices
         Screens = new ScreenStack(this);
         PopupTemplates.RegisterOn(Screens);
         HomePopupTemplates.RegisterOn(Screens);
+        Social.BoardTemplates.RegisterOn(Screens);
         ShopTemplates.RegisterOn(Screens);
         Analytics = new GameAnalytics(this);
         using (world.DeferLifecycle())

@@ -31,6 +31,8 @@ internal sealed class CoreUser : GameService
 
     readonly List<Dictionary<string, object>> updates = new();
     public IReadOnlyList<Dictionary<string, object>> Updates => updates;
+    /// <summary>The lists the leaderboard loaded for the board it showed last.</summary>
+    public BoardLists Boards { get; } = new();
 
     public bool IsSignedIn => user != null;
 
@@ -67,7 +69,9 @@ internal sealed class CoreUser : GameService
         };
         firebaseStatus = FirebaseStatus.READY;
         Log.Info($"[CoreUser] signed in as {user.name} ({id})");
-        StartCoroutine(UpdateMyScores());
+        // The scores are there before anyone hears of the sign-in; a catalogue still loading brings them a frame later.
+        if (Game.Catalogue.songList.Count > 0) RebuildMyScores();
+        else StartCoroutine(UpdateMyScores());
         LoggedIn?.Invoke();
     }
 
@@ -123,6 +127,12 @@ internal sealed class CoreUser : GameService
     {
         yield return null;
         if (user == null || Game.Catalogue.songList.Count == 0) yield break;
+        RebuildMyScores();
+    }
+
+    void RebuildMyScores()
+    {
+        if (user == null) return;
         var progress = Game.Progress;
         user.scores.Clear();
         int total = 0;

@@ -167,8 +167,9 @@ internal sealed partial class ResultScreen : LevelBehaviour
         x2Diamond.SetActive(true);
         if (Screen.Height / (float)Math.Max(1, Screen.Width) <= 1.5f) unlockSong.SetActive(false);
         diamondRow.SetActive(diamonds != 0);
-        rankText.Value = "--";
-        rankButton.SetActive(ScreenStack.IsBuilt(PlannedScreen.LeaderBoard));
+        long rank = game.User.user is { } me && song != null ? me.GetMyRank(Util.SongToBoardId(song.path)) : 0;
+        rankText.Value = rank > 0 ? "#" + rank.ToString(CultureInfo.InvariantCulture) : "--";
+        rankButton.SetActive(true);
 
         bestScoreText.Value = string.Format(Localization.Get("BEST_X"), NumberText.Of(highestScore));
         accuracyText.Value = run.AccuracyPercent is { } percent ? percent.ToString(CultureInfo.InvariantCulture) + "%" : "--";
@@ -398,7 +399,7 @@ internal sealed partial class ResultScreen : LevelBehaviour
         var song = Run.Setup.Song;
         if (song == null || Run.Game.Catalogue.IsLocalSong(song.path)) return;
         Run.PlaySound("click");
-        Run.Game.Screens.TryOpen(PlannedScreen.LeaderBoard);
+        Run.Game.Screens.Open<Social.BoardManager>()?.SetupBoard(Util.SongToBoardId(song.path), highestScore);
     }
 
     /// <summary>Saves a picture of the screen in the Pictures folder (else the data folder) and says where.</summary>

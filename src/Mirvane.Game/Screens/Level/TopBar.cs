@@ -60,7 +60,6 @@ internal sealed class TopBar : Behaviour
         diamondPlusText.GameObject.SetActive(false);
         shopButton?.SetActive(Run == null);
         ShowIfBuilt(freeVideoButton, PlannedScreen.FreeVideo);
-        ShowIfBuilt(leaderboardButton, PlannedScreen.LeaderBoard);
     }
 
     protected override void OnDestroy()
@@ -254,7 +253,7 @@ internal sealed class TopBar : Behaviour
         int total = 0;
         foreach (var song in Game.Catalogue.songList.Values) total += Game.Progress.GetBestScore(song.path);
         Game.Progress.SetBestScore(total, "Total");
-        Game.Screens.TryOpen(PlannedScreen.LeaderBoard);
+        Game.Screens.Open<Social.BoardManager>()?.SetupBoard("Total", total);
     }
 
     // ---- building -----------------------------------------------------------------------

@@ -1,0 +1,263 @@
+using System.Globalization;
+using System.Numerics;
+using Mirvane.Engine;
+using Mirvane.Game.Content;
+using Mirvane.Game.Screens;
+using Mirvane.Game.Screens.Shell;
+using Mirvane.Game.Services;
+
+namespace Mirvane.Game.Social;
+
+/// <summary>Which list the leaderboard shows.</summary>
+internal enum BoardTab { Friends, Global, Mine }
+
+/// <summary>
+/// What the leaderboard loaded for the board it showed last: opening it again for the same board
+/// keeps the lists, another board starts them anew. It outlives the popup (the profile holder keeps it).
+/// </summary>
+internal sealed class BoardLists
+{
+    public string BoardId = "";
+    public List<UserEntry>? FriendList, GlobalList;
+    public bool LoadingFriend, LoadingGlobal;
+
+    public void Reset(string boardId)
+    {
+        BoardId = boardId;
+        FriendList = GlobalList = null;
+        LoadingFriend = LoadingGlobal = false;
+    }
+}
+
+/// <summary>One row of a board: place (a badge for 1–3), name and score.</summary>
+internal sealed class BoardItem : Behaviour
+{
+    public Image bg = null!;
+    public Image rankBg = null!;
+    public Text rankText = null!, nameText = null!, scoreText = null!;
+    public string photoUrl = "";
+
+    public static readonly Color[] PlaceColors = { Palette.Gold, new(0.78f, 0.82f, 0.9f, 1f), new(0.85f, 0.55f, 0.32f, 1f) };
+
+    /// <summary>A row for <paramref name="name"/> at <paramref name="place"/> (1-based).</summary>
+    public void Setup(string name, int score, long place, bool isMe)
+    {
+        nameText.Value = name;
+        scoreText.Value = string.Format(CultureInfo.InvariantCulture, Localization.Get("SCORE_X"), score);
+        bool badge = place is >= 1 and <= 3;
+        rankBg.Color = badge ? PlaceColors[place - 1] : Palette.Chip;
+        rankText.Value = place > 0 ? place.ToString(CultureInfo.InvariantCulture) : "--";
+        rankText.Color = badge ? Palette.InkOnGold : Palette.Ink;
+        bg.Color = isMe ? Palette.Violet.WithAlpha(0.45f) : Palette.Card;
+    }
+
+    /// <summary>The pinned row of the player: the score ("--" when not above 0) and the place ("--" without one).</summary>
+    public void SetupMe(string name, int score, long rank)
+    {
+        Setup(name, score, rank, true);
+        if (score <= 0) scoreText.Value = "--";
+    }
+}
+
+/// <summary>
+/// The leaderboard of one board (a song's board id or "Total"): the friends' and the global
+/// lists of the profile holder, and the player's own best runs ("Mine"), with the player's row
+/// pinned under them. Without a signed-in profile it offers the sign-in instead of the lists.
+/// </summary>
+internal sealed class BoardManager : PopupUI
+{
+    public const string PopupName = "LeaderBoard";
+    public const int limit = 10;
+
+    public Text titleText = null!;
+    public GameObject tabs = null!;
+    public GameObject facebookLogin = null!;
+    public GameObject loading = null!;
+    public Text signInName = null!;
+    public readonly Dictionary<BoardTab, Image> tabMarkers = new();
+    public readonly List<BoardItem> boardItems = new();
+    public BoardItem boardItemMe = null!;
+    public string boardID = "";
+    public int myScore;
+    public long myRank;
+    public BoardTab activeTab;
+    /// <summary>What the rows show now (for the screen's tests): name and score per row.</summary>
+    public readonly List<(string Name, int Score, long Place)> shown = new();
+
+    Action? onFriends, onLogged;
+    BoardLists Lists => Game.User.Boards;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // Listening before the first board is set up: the friends may be in at once.
+        onFriends = FriendsLoaded;
+        onLogged = LoggedIn;
+        Game.User.FriendsLoaded += onFriends;
+        Game.User.LoggedIn += onLogged;
+    }
+
+    protected override void Start() => Game.Settings.SetCurrentLocation(ScreenLocation.LEADERBOARD, true);
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (onFriends != null) Game.User.FriendsLoaded -= onFriends;
+        if (onLogged != null) Game.User.LoggedIn -= onLogged;
+    }
+
+    /// <summary>Shows the board <paramref name="board"/> with the player's score on it; the lists stay when it is the board shown last.</summary>
+    public void SetupBoard(string board, int score)
+    {
+        if (Lists.BoardId != board) Lists.Reset(board);
+        boardID = board;
+        myScore = score;
+        titleText.Value = board == UserEntry.TotalBoard ? Localization.Get("LEADERBOARD")
+            : Game.Catalogue.songList.TryGetValue(Util.BoardToSongId(board), out var song) ? song.name : board;
+        ShowTab(BoardTab.Friends);
+    }
+
+    public void ShowFriends() => ShowTab(BoardTab.Friends);
+    public void ShowGlobal() => ShowTab(BoardTab.Global);
+    public void ShowMine() => ShowTab(BoardTab.Mine);
+
+    public void ShowTab(BoardTab tab)
+    {
+        activeTab = tab;
+        foreach (var (t, marker) in tabMarkers) marker.Color = t == tab ? Palette.Violet : Palette.Raised;
+        boardItemMe.GameObject.SetActive(false);
+        var user = Game.User.user;
+        if (user == null)
+        {
+            facebookLogin.SetActive(true);
+            tabs.SetActive(false);
+            loading.SetActive(false);
+            HideRows();
+            return;
+        }
+        facebookLogin.SetActive(false);
+        tabs.SetActive(true);
+        HideRows();
+        switch (tab)
+        {
+            case BoardTab.Global:
+                if (Lists.LoadingGlobal) loading.SetActive(true);
+                else if (Lists.GlobalList == null)
+                {
+                    // There is no global score source: the list stays loading.
+                    Game.Analytics.Rank_View(1, boardID);
+                    Lists.GlobalList = new List<UserEntry>();
+                    Lists.LoadingGlobal = true;
+                    loading.SetActive(true);
+                }
+                else ShowList(Lists.GlobalList, BoardTab.Global);
+                break;
+            case BoardTab.Friends:
+                if (Lists.LoadingFriend) loading.SetActive(true);
+                else if (Lists.FriendList == null)
+                {
+                    Game.Analytics.Rank_View(0, boardID);
+                    Lists.LoadingFriend = true;
+                    loading.SetActive(true);
+                    Game.User.ReloadFriends(true);
+                }
+                else ShowList(Lists.FriendList, BoardTab.Friends);
+                break;
+            case BoardTab.Mine:
+                ShowMine(user);
+                break;
+        }
+    }
+
+    void FriendsLoaded()
+    {
+        Lists.LoadingFriend = false;
+        Lists.FriendList = Game.User.GetFriendList(boardID);
+        if (GameObject.ActiveInHierarchy && activeTab == BoardTab.Friends) ShowTab(BoardTab.Friends);
+    }
+
+    void LoggedIn()
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        facebookLogin.SetActive(false);
+        ShowTab(activeTab);
+    }
+
+    void HideRows()
+    {
+        shown.Clear();
+        foreach (var row in boardItems) row.GameObject.SetActive(false);
+    }
+
+    void ShowList(List<UserEntry> list, BoardTab tab)
+    {
+        if (tab != activeTab) return;
+        loading.SetActive(false);
+        var user = Game.User.user!;
+        long mine = 0;
+        int n = Math.Min(list.Count, boardItems.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var e = list[i];
+            long place = e.ranks.TryGetValue(boardID, out long r) ? r : i + 1;
+            if (e.auId == user.auId) mine = place;
+            Row(i, e.name, e.ScoreOn(boardID), place, e.auId == user.auId);
+        }
+        myRank = mine;
+        boardItemMe.SetupMe(user.name, myScore, myRank);
+        boardItemMe.GameObject.SetActive(true);
+    }
+
+    // The player's own best runs: on a song's board its runs, on "Total" the best run of each song.
+    void ShowMine(UserEntry user)
+    {
+        loading.SetActive(false);
+        var rows = new List<(string Name, int Score)>();
+        if (boardID == UserEntry.TotalBoard)
+        {
+            foreach (var song in Game.Catalogue.songList.Values)
+            {
+                var runs = Game.Progress.GetRuns(song.path);
+                if (runs.Count > 0) rows.Add((song.name, runs.Max(r => r.Score)));
+            }
+        }
+        else
+        {
+            foreach (var run in Game.Progress.GetRuns(Util.BoardToSongId(boardID)))
+            {
+                var date = DateTimeOffset.FromUnixTimeMilliseconds(run.Date).LocalDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+                rows.Add((date + (run.Continued ? "  \u21BB" : "") + "  " + new string('\u2605', Math.Clamp(run.Stars, 0, 3)), run.Score));
+            }
+        }
+        rows.Sort(static (a, b) => b.Score.CompareTo(a.Score));
+        for (int i = 0; i < Math.Min(rows.Count, boardItems.Count); i++) Row(i, rows[i].Name, rows[i].Score, i + 1, false);
+        int total = rows.Sum(r => r.Score);
+        boardItemMe.SetupMe(user.name, boardID == UserEntry.TotalBoard ? total : myScore, rows.Count > 0 ? 1 : 0);
+        boardItemMe.rankText.Value = rows.Count.ToString(CultureInfo.InvariantCulture);
+        boardItemMe.GameObject.SetActive(rows.Count > 0);
+    }
+
+    void Row(int i, string name, int score, long place, bool isMe)
+    {
+        var row = boardItems[i];
+        row.Setup(name, score, place, isMe);
+        row.GameObject.SetActive(true);
+        shown.Add((name, score, place));
+    }
+
+    /// <summary>The sign-in panel's social button: there is no social login.</summary>
+    public void FacebookLogin_Click() => Game.User.FacebookLogin();
+
+    /// <summary>The sign-in panel's local profile: made with the name offered.</summary>
+    public void LocalLogin_Click()
+    {
+        if (Game.User.CreateLocalProfile(signInName.Value)) ShowTab(activeTab);
+    }
+
+    /// <summary>The name the sign-in offers: this machine's user name, else "Player".</summary>
+    public static string SuggestedName()
+    {
+        string n = Environment.UserName;
+        return string.IsNullOrWhiteSpace(n) || n == "root" ? "Player" : n;
+    }
+}

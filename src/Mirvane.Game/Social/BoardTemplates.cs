@@ -1,0 +1,79 @@
+using System.Numerics;
+using Mirvane.Engine;
+using Mirvane.Game.Content;
+using Mirvane.Game.Screens;
+using Mirvane.Game.Screens.Shell;
+using Mirvane.Game.Services;
+
+namespace Mirvane.Game.Social;
+
+/// <summary>Builds the leaderboard popup: title, three tabs, the rows, the pinned row, the sign-in and loading panels.</summary>
+internal static class BoardTemplates
+{
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+    static readonly Vector2 Top = new(0.5f, 1f);
+    static readonly Vector2 Bottom = new(0.5f, 0f);
+    const float RowHeight = 52f;
+    const int RowsShown = 8;
+
+    public static void RegisterOn(ScreenStack stack) => stack.Register<BoardManager>(BoardManager.PopupName, Build);
+
+    static BoardManager Build(GameServices game)
+    {
+        var size = new Vector2(480f, 680f);
+        var (popup, window) = PopupTemplates.Frame<BoardManager>(BoardManager.PopupName, size, game);
+        popup.titleText = ShellLook.FittedLabel(window, "Title", Localization.Get("LEADERBOARD"), TypeScale.Heading, Top, new Vector2(0f, -50f), new Vector2(300f, 50f), bold: true, minSize: 20);
+        popup.titleText.ShadowColor = Palette.TextShadow;
+        PopupTemplates.Quiet(ShellLook.RoundIcon(window, "Close", "\u2715", new Vector2(1f, 1f), new Vector2(-44f, -44f), 54f, Palette.Raised, popup.Close));
+
+        var tabs = UIFactory.CreateRect(window, "Tabs").Place(Top, new Vector2(0f, -110f), new Vector2(440f, 50f), Centre);
+        popup.tabs = tabs.GameObject;
+        Tab(popup, tabs.Transform, BoardTab.Friends, "FRIENDS", -146f, popup.ShowFriends);
+        Tab(popup, tabs.Transform, BoardTab.Global, "GLOBAL", 0f, popup.ShowGlobal);
+        Tab(popup, tabs.Transform, BoardTab.Mine, "MINE", 146f, popup.ShowMine);
+
+        var list = UIFactory.CreateRect(window, "Container").Place(Top, new Vector2(0f, -150f), new Vector2(440f, RowsShown * RowHeight), Top);
+        for (int i = 0; i < RowsShown; i++)
+        {
+            var row = Row(list.Transform, "BoardItem" + i, new Vector2(0f, -i * RowHeight - RowHeight / 2f), Top);
+            row.GameObject.SetActive(false);
+            popup.boardItems.Add(row);
+        }
+        popup.boardItemMe = Row(window, "BoardItemMe", new Vector2(0f, 50f), Bottom);
+        popup.boardItemMe.GameObject.SetActive(false);
+
+        var login = UIFactory.CreateRect(window, "FacebookLogin").Place(Centre, new Vector2(0f, -20f), new Vector2(420f, 420f), Centre);
+        popup.facebookLogin = login.GameObject;
+        ShellLook.Label(login.Transform, "Text", Localization.Get("BOARD_SIGN_IN"), TypeScale.Lead, Top, new Vector2(0f, -60f), new Vector2(400f, 110f));
+        popup.signInName = ShellLook.Label(login.Transform, "Name", BoardManager.SuggestedName(), TypeScale.Heading, Centre, new Vector2(0f, 20f), new Vector2(380f, 50f), Palette.Gold, bold: true);
+        ShellLook.Pill(login.Transform, "LocalLogin", Localization.Get("PLAY_AS_LOCAL"), Centre, new Vector2(0f, -60f), new Vector2(300f, 70f), Palette.Green, popup.LocalLogin_Click, TypeScale.Button);
+        ShellLook.Pill(login.Transform, "Facebook", "Facebook", Centre, new Vector2(0f, -150f), new Vector2(300f, 60f), Palette.Raised, popup.FacebookLogin_Click, TypeScale.Label);
+        login.GameObject.SetActive(false);
+
+        popup.loading = ShellLook.Label(window, "Loading", Localization.Get("LOADING"), TypeScale.Lead, Centre, Vector2.Zero, new Vector2(300f, 40f), Palette.Muted).GameObject;
+        popup.loading.SetActive(false);
+        return popup;
+    }
+
+    static void Tab(BoardManager popup, Transform parent, BoardTab tab, string key, float x, Action onClick)
+    {
+        var b = ShellLook.Pill(parent, key, Localization.Get(key), Centre, new Vector2(x, 0f), new Vector2(136f, 46f), Palette.Raised, onClick, TypeScale.Label);
+        popup.tabMarkers[tab] = b.GetComponent<Image>()!;
+    }
+
+    static BoardItem Row(Transform parent, string name, Vector2 position, Vector2 anchor)
+    {
+        var rect = UIFactory.CreateRect(parent, name).Place(anchor, position, new Vector2(440f, RowHeight - 6f), Centre);
+        var item = rect.GameObject.AddComponent<BoardItem>();
+        item.bg = UIFactory.CreateImage(rect.Transform, "Bg", Centre, Vector2.Zero, new Vector2(440f, RowHeight - 6f), Palette.Card);
+        item.bg.SetRounded(14f);
+        item.bg.RaycastTarget = false;
+        item.rankBg = UIFactory.CreateImage(rect.Transform, "RankBg", new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(38f, 38f), Palette.Chip, UIContext.Current.Sprites.Disc);
+        item.rankBg.RaycastTarget = false;
+        item.rankText = ShellLook.Label(item.rankBg.Transform, "Rank", "", TypeScale.Caption, Centre, Vector2.Zero, new Vector2(38f, 38f), bold: true);
+        item.nameText = ShellLook.FittedLabel(rect.Transform, "Name", "", TypeScale.Body, new Vector2(0f, 0.5f), new Vector2(180f, 0f), new Vector2(250f, 34f));
+        item.nameText.Alignment = TextAnchor.MiddleLeft;
+        item.scoreText = ShellLook.Label(rect.Transform, "Score", "", TypeScale.Body, new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(130f, 34f), Palette.Gold, TextAnchor.MiddleRight, bold: true);
+        return item;
+    }
+}
