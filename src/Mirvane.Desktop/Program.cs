@@ -145,7 +145,9 @@ static class Program
             return 1;
         }
         // The sound device and the preferences open (and a suspended sink wakes) beside the window, not before it.
-        var audio = AudioEngine.StartInBackground(AudioOutputMode.Device);
+        // A replay runs on the clock of its frames, as it was recorded: the music is not played
+        // out loud, so no device can make the playback drift from the run.
+        var audio = AudioEngine.StartInBackground(options.Get("replay") != null ? AudioOutputMode.Manual : AudioOutputMode.Device);
         string folder = Application.PersistentDataPath;
         var prefs = Task.Run(() => { Prefs.Open(folder); });
         RaylibHost host;

@@ -68,6 +68,9 @@ internal sealed class GameServices
     /// <summary>The player's profile, the best scores with their total, the friends the boards rank.</summary>
     public Social.CoreUser User { get; }
 
+    /// <summary>A replay is being watched: its result books nothing (no diamonds, scores or kept run).</summary>
+    public bool PlayingReplay { get; internal set; }
+
     /// <summary>The level being played, while a level scene is loaded.</summary>
     public LevelRun? CurrentRun { get; private set; }
 

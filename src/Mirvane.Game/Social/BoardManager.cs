@@ -97,7 +97,12 @@ internal sealed class BoardManager : PopupUI
         Game.User.LoggedIn += onLogged;
     }
 
-    protected override void Start() => Game.Settings.SetCurrentLocation(ScreenLocation.LEADERBOARD, true);
+    protected override void Start()
+    {
+        Game.Settings.SetCurrentLocation(ScreenLocation.LEADERBOARD, true);
+        // Opened without a board (to look at it): the total's.
+        if (boardID.Length == 0) SetupBoard(UserEntry.TotalBoard, Game.Catalogue.songList.Keys.Sum(Game.Progress.GetBestScore));
+    }
 
     protected override void OnDestroy()
     {

@@ -226,4 +226,18 @@ public sealed class ResultScoresTests
         var runs = w.Game.Progress.GetRuns(w.Song.path);
         Assert.Equal(new[] { first, w.Run.Score.Points }, runs.Select(r => r.Score));
     }
+
+    // A replay watched would otherwise pay its diamonds and keep its run a second time.
+    [Fact]
+    public void The_result_of_a_replay_being_watched_books_nothing()
+    {
+        var w = new Mirvane.Game.Tests.Screens.Level.OverlayWorld(seconds: 40f, diamonds: 15);
+        w.Game.PlayingReplay = true;
+        w.PlayThenMiss(9);
+        Assert.True(w.Host.RunUntil(() => w.Result.IsShown, 600));
+        w.Host.RunSeconds(3);
+        Assert.Equal(0, w.Game.Progress.GetBestScore(w.Song.path));
+        Assert.Empty(w.Game.Progress.GetRuns(w.Song.path));
+        Assert.Equal(15, w.Game.Progress.GetDiamonds());
+    }
 }

@@ -33,7 +33,7 @@ internal sealed class ReplayFormatException(string message) : Exception(message)
 internal sealed class Replay
 {
     public const string Extension = ".mirvane-replay";
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
     static ReadOnlySpan<byte> Magic => "MVRP"u8;
     // Bounds of what a sane file holds; anything beyond is damage, not a long run.
     const int MaxFrames = 10_000_000;
@@ -54,6 +54,8 @@ internal sealed class Replay
     public float Calibration;
     /// <summary>Numeric tuning values in force, by key.</summary>
     public List<KeyValuePair<string, double>> Tuning = new();
+    /// <summary>The screen the pointer positions were taken on (pixels); the steering reads them against its width.</summary>
+    public int ScreenWidth = 540, ScreenHeight = 960;
     /// <summary>Unix ms when the run was recorded.</summary>
     public long RecordedAt;
     public List<ReplayFrame> Frames = new();
@@ -113,6 +115,8 @@ internal sealed class Replay
         w.Write(FrameStep);
         w.Write(Calibration);
         w.Write(RecordedAt);
+        w.Write(ScreenWidth);
+        w.Write(ScreenHeight);
         w.Write(Tuning.Count);
         foreach (var (key, value) in Tuning)
         {
@@ -221,6 +225,9 @@ internal sealed class Replay
         if (!(p.FrameStep > 0 && p.FrameStep <= 1)) throw new ReplayFormatException("the replay's frame step is not sane");
         p.Calibration = Finite(r.ReadSingle(), "calibration");
         p.RecordedAt = r.ReadInt64();
+        p.ScreenWidth = r.ReadInt32();
+        p.ScreenHeight = r.ReadInt32();
+        if (p.ScreenWidth is < 1 or > 100_000 || p.ScreenHeight is < 1 or > 100_000) throw new ReplayFormatException($"the replay's screen of {p.ScreenWidth}x{p.ScreenHeight} is not sane");
         int tuning = Count(r, MaxTuning, "tuning values");
         for (int i = 0; i < tuning; i++) p.Tuning.Add(new(Text(r), r.ReadDouble()));
         int frames = Count(r, MaxFrames, "frames");

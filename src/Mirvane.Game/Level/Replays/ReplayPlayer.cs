@@ -45,6 +45,7 @@ internal sealed class ReplayPlayer : Behaviour
     protected override void OnDestroy()
     {
         Unhook();
+        if (run != null) run.Game.PlayingReplay = false;
         RestoreCalibration();
     }
 
@@ -69,6 +70,7 @@ internal sealed class ReplayPlayer : Behaviour
                 settings.PlayerLatencyOffset = replay.Calibration;
             }
             Started = true;
+            run.Game.PlayingReplay = true;
             Log.Info($"[Replay] playing {replay.SongName} from frame {Time.FrameCount}: {replay.Frames.Count} frames recorded at {replay.FramesPerSecond} fps");
         }
         if (next >= replay.Frames.Count)
@@ -84,7 +86,9 @@ internal sealed class ReplayPlayer : Behaviour
         held.Clear();
         foreach (var k in keys)
             if ((f.Keys & Replay.KeyBit(k)) != 0) held.Add(k);
-        Input.SimulateFrame(f.Down, f.Began, f.Ended, f.Position, f.Wheel, heldBefore, held);
+        // On another screen size the finger moves by the same share of the screen: the steering is the same.
+        var at = new System.Numerics.Vector2(f.Position.X * Screen.Width / replay.ScreenWidth, f.Position.Y * Screen.Height / replay.ScreenHeight);
+        Input.SimulateFrame(f.Down, f.Began, f.Ended, at, f.Wheel, heldBefore, held);
     }
 
     void Refuse(string why)

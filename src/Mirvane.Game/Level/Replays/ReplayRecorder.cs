@@ -94,6 +94,7 @@ internal sealed class ReplayRecorder : Behaviour
         r.FrameStep = Time.UnscaledDeltaTime > 0f ? Time.UnscaledDeltaTime : 1.0 / 60;
         r.Calibration = run.Game.Settings.PlayerLatencyOffset;
         r.RecordedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        (r.ScreenWidth, r.ScreenHeight) = (Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
         r.Tuning = ReplayCheck.TuningInForce(run.Game.Tuning);
         Log.Info($"[Replay] recording {r.SongName} from frame {Time.FrameCount}");
     }

@@ -134,8 +134,11 @@ internal sealed partial class ResultScreen : LevelBehaviour
         // The whole run in one booking: the collected diamonds, the bonuses of new stars and the
         // ad-free doubling, a strictly better score with its stars, the achievement counters.
         // The screen only shows what was booked, the bonuses as their stars land.
-        booking = game.Wallet.BookRun(new RunOutcome(path, score, stars, run.Diamonds, gc.ContinueCount, retry > 0, run.LongestStreak,
-            game.Tuning.StarBonus, game.Settings.isNoAds));
+        // A replay watched is shown, not booked again.
+        booking = game.PlayingReplay
+            ? new RunBooking(false, progress.GetBestScore(path), progress.GetBestStars(path), progress.GetBestScore(path), false, 0, 0, 0, 0, game.Wallet.Balance)
+            : game.Wallet.BookRun(new RunOutcome(path, score, stars, run.Diamonds, gc.ContinueCount, retry > 0, run.LongestStreak,
+                game.Tuning.StarBonus, game.Settings.isNoAds));
         KeepRun(path, run, gc.ContinueCount > 0);
         bonusesTold = 0;
         doublingTold = false;
