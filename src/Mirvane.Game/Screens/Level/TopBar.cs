@@ -60,6 +60,8 @@ internal sealed class TopBar : Behaviour
         diamondPlusText.GameObject.SetActive(false);
         shopButton?.SetActive(Run == null);
         ShowIfBuilt(freeVideoButton, PlannedScreen.FreeVideo);
+        // In a level the result's rank button leads to the song's board; the total's is off the run.
+        leaderboardButton?.SetActive(Run == null);
     }
 
     protected override void OnDestroy()
