@@ -106,6 +106,36 @@ public class ProcessTests
     }
 
     [Fact]
+    public async Task The_built_server_keeps_a_run_its_game_replays_and_counts_a_resend_once()
+    {
+        var run = await GameReplays.LongRun;
+        using var server = new ServerProcess("--GameDll", GameReplays.GameDll());
+        using var http = await server.ClientAsync();
+        var reply = await http.PostAsJsonAsync("/v1/profiles", new { name = "Ann", accountId = "local-0123456789abcdef" });
+        string token = (await reply.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        // The paths exactly as the game's profile builds them for a new best score.
+        var paths = new Dictionary<string, object>
+        {
+            ["/LeaderBoards/" + GameReplays.Song + "/local-0123456789abcdef"] = run.Score,
+            ["/LeaderBoards/Total/local-0123456789abcdef"] = run.Score + 40,
+            ["/Users/local-0123456789abcdef/score/" + GameReplays.Song] = run.Score,
+            ["/Users/local-0123456789abcdef/score/Total"] = run.Score + 40,
+        };
+        var body = new { paths, replay = Convert.ToBase64String(run.Replay) };
+        var first = await (await http.PostAsJsonAsync("/v1/runs", body)).Content.ReadFromJsonAsync<JsonElement>();
+        Assert.Equal(run.Score, first.GetProperty("best").GetInt64());
+        Assert.False(first.GetProperty("duplicate").GetBoolean());
+        var second = await (await http.PostAsJsonAsync("/v1/runs", body)).Content.ReadFromJsonAsync<JsonElement>();
+        Assert.True(second.GetProperty("duplicate").GetBoolean());
+        // Total is what the server verified, not the 40 more the game counted from runs it never saw.
+        Assert.Equal(run.Score, second.GetProperty("total").GetInt64());
+        var board = await http.GetFromJsonAsync<JsonElement>("/v1/boards/" + Uri.EscapeDataString(GameReplays.Song) + "?top=50");
+        Assert.Equal(run.Score, board.GetProperty("entries").EnumerateArray().Single().GetProperty("score").GetInt64());
+        Assert.DoesNotContain(token, server.Output);
+    }
+
+    [Fact]
     public async Task Settings_that_cannot_work_stop_the_start_with_a_message()
     {
         using var server = new ServerProcess("--VerifyQueue", "0");
