@@ -33,7 +33,7 @@ internal static class DailyGiftView
         days[4] = Day(w, 4, new Vector2(0f, -534f), new Vector2(404f, 150f), icons, ball: true);
         popup.days = days;
 
-        var preview = UIFactory.CreateImage(days[4]!.Transform, "BallPreview", HomeStyle.Centre, new Vector2(0f, 8f), new Vector2(84f, 84f), Color.White,
+        var preview = UIFactory.CreateImage(days[4]!.Transform, "BallPreview", HomeStyle.Centre, new Vector2(0f, -2f), new Vector2(64f, 64f), Color.White,
             UIContext.Current.Sprites.Disc);
         preview.RaycastTarget = false;
         preview.GameObject.SetActive(false);
@@ -68,8 +68,8 @@ internal static class DailyGiftView
         if (ball)
         {
             // Until it is claimed the last day shows a mystery ball.
-            var mystery = HomeStyle.Box(t, "Image", HomeStyle.Centre, new Vector2(0f, 8f), new Vector2(84f, 84f));
-            HomeStyle.Icon(mystery.Transform, "Disc", UIContext.Current.Sprites.Disc, HomeStyle.Centre, Vector2.Zero, 78f, Palette.Violet);
+            var mystery = HomeStyle.Box(t, "Image", HomeStyle.Centre, new Vector2(0f, -2f), new Vector2(64f, 64f));
+            HomeStyle.Icon(mystery.Transform, "Disc", UIContext.Current.Sprites.Disc, HomeStyle.Centre, Vector2.Zero, 60f, Palette.Violet);
             HomeStyle.Label(mystery.Transform, "Mark", "?", TypeScale.Heading, HomeStyle.Centre, Vector2.Zero, new Vector2(60f, 60f), Color.White, bold: true);
             HomeStyle.Localized(t, "Amount", "RANDOM_BALL", TypeScale.Body, HomeStyle.Bottom, new Vector2(0f, 20f), new Vector2(size.X - 20f, 28f), Palette.Gold, bold: true);
         }

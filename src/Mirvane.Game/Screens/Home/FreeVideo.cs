@@ -175,6 +175,8 @@ internal sealed class FreeVideoItem : Behaviour
                 FREEVIDEO_TYPE.HOURLY => NeedDiamonds.BonusText(Localization.Get("X_DIAMONDS"), HourlyGift.Diamonds),
                 _ => title.Value,
             };
+        // The gem is the diamond item's picture; a song shows only its name.
+        Transform.Find("Gem")?.GameObject.SetActive(type == FREEVIDEO_TYPE.DIAMOND);
         if (ballPreview != null)
         {
             ballPreview.GameObject.SetActive(type == FREEVIDEO_TYPE.BALL);
