@@ -172,6 +172,32 @@ public class BallListTests
         Assert.Contains(t.W.Fixture.Events, e => e.Name == "item_usage" && e["item_name"] as string == "5");
     }
 
+    [Fact]
+    public void The_3d_view_skips_an_empty_template_and_names_one_without_a_ball()
+    {
+        using var t = new Tab();
+        var holder = new GameObject("Templates");
+        holder.SetActive(false);
+        var plain = new GameObject("Plain");
+        plain.Transform.SetParent(holder.Transform, false);
+        var ball = Mirvane.Game.Scenes.BallFactory.BuildDisplay(new Mirvane.Game.Scenes.BallData { Name = "Test" }, new Gradient());
+        ball.Transform.SetParent(holder.Transform, false);
+        var view = new GameObject("View").AddComponent<BallModelView>();
+        view.listModelPrefab = new List<GameObject?> { null, plain, ball };
+        t.W.Host.Step();
+        Assert.True(t.W.Logged(LogLevel.Error, "[ThreeDView] listModelPrefab[0] kosong/null."));
+        Assert.True(t.W.Logged(LogLevel.Error, "[ThreeDView] Prefab 'Plain' tidak punya komponen Character."));
+        // The models after the empty entry answer to an index one lower.
+        Assert.Equal(2, view.listModelCharacter.Count);
+        view.SetCharacter(1);
+        Assert.Same(view.listModelCharacter[1], view.Shown);
+        Assert.NotNull(view.Shown!.GetComponent<Mirvane.Game.Level.Ball>());
+        view.SetCharacter(0);
+        Assert.True(t.W.Logged(LogLevel.Warning, "[ThreeDView] GameObject 'Plain"));
+        Assert.True(t.W.Logged(LogLevel.Warning, "' tidak memiliki Character saat SetCharacter."));
+        Assert.Single(view.listModelCharacter, m => m.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(BallCount)]
