@@ -22,7 +22,7 @@ sealed class BootCommand : IBenchCommand
     public string Name => "boot";
     public string Usage => "[--runs 3] [--frames 300] [--size 540x960] [--msaa|--no-msaa]";
 
-    static readonly string[] Figures = { "msaa", "first_frame_ms", "loading_ms", "interactive_ms", "screen_frame_mean_ms", "screen_frame_p95_ms", "loading_frame_mean_ms" };
+    static readonly string[] Figures = { "msaa", "rss_mib", "first_frame_ms", "loading_ms", "interactive_ms", "screen_frame_mean_ms", "screen_frame_p95_ms", "loading_frame_mean_ms" };
 
     public int Run(string[] args)
     {
@@ -80,6 +80,7 @@ sealed class BootCommand : IBenchCommand
         };
         foreach (var key in new[] { "first_frame_ms", "loading_ms", "interactive_ms", "loading_frame_mean_ms", "screen_frame_mean_ms", "screen_frame_p95_ms" })
             Console.WriteLine($"{labels[key],-34}{Median(first, key),15:0.0} ms{Median(later, key),15:0.0} ms");
+        Console.WriteLine($"{"resident memory at that screen",-34}{Median(first, "rss_mib"),14:0.0} MiB{Median(later, "rss_mib"),14:0.0} MiB");
         // A start that never reached its screen has no figures to give: say so, and fail.
         var missing = first.Select(r => ("first", r)).Concat(later.Select(r => ("later", r)))
             .Where(x => !x.r.TryGetValue("interactive_ms", out var v) || v < 0).Select(x => x.Item1).Distinct().ToList();
@@ -170,6 +171,7 @@ sealed class BootCommand : IBenchCommand
             };
             host.Run();
             Console.WriteLine($"msaa {(host.Msaa ? 1 : 0)}");
+            Console.WriteLine($"rss_mib {ResidentMiB().ToString("0.0", CultureInfo.InvariantCulture)}");
             Console.WriteLine($"first_frame_ms {firstFrame.ToString("0.0", CultureInfo.InvariantCulture)}");
             Console.WriteLine($"loading_ms {loading.ToString("0.0", CultureInfo.InvariantCulture)}");
             Console.WriteLine($"interactive_ms {interactive.ToString("0.0", CultureInfo.InvariantCulture)}");
@@ -183,6 +185,15 @@ sealed class BootCommand : IBenchCommand
             Prefs.Close();
         }
         return 0;
+    }
+
+    // VmRSS of this process, read after the screen's frames (the song, if any, plays on).
+    static double ResidentMiB()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        return double.NaN;
     }
 
     /// <summary>The screen after the loading screen has started and no transition covers it: it takes input.</summary>
