@@ -24,7 +24,9 @@ internal static class StreamCache
 
     static readonly object gate = new();
     static readonly Entry[] entries = CreateEntries();
-    static readonly Stack<float[]> spare = new();
+    // Sized for every buffer there can be (the chunks, and a decode in flight per thread of parallel
+    // players), so returning one never grows the stack inside a frame.
+    static readonly Stack<float[]> spare = new(256);
     static long uses;
     static long decodes;
 
