@@ -45,7 +45,7 @@ public sealed class ShopTests
         Assert.Equal(25, w.Game.Wallet.Balance);
     }
 
-    // The spec'd growth: a bonus of 0 first becomes the tuning's value, then +5, back to the tuning's value past 40.
+    // The bonus's growth: a bonus of 0 first becomes the tuning's value, then +5, back to the tuning's value past 40.
     [Theory]
     [InlineData(20, new[] { 20, 25 }, "+30")]
     [InlineData(0, new[] { 20 }, "+25")]    // before: an unset bonus (0) paid nothing
