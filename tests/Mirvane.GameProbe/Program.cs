@@ -21,7 +21,8 @@ static class Program
     static int Main(string[] args)
     {
         if (args.Length == 5 && args[1] == "--purchase") return Purchase(args[0], args[2], args[3], args[4]);
-        if (args.Length == 4 && args[1] == "--daily-claim" && int.TryParse(args[2], out int stop)) return DailyClaim(args[0], stop, args[3]);
+        if (args.Length == 4 && args[1] is "--daily-claim" or "--hourly-claim" or "--achievement-claim" && int.TryParse(args[2], out int stop))
+            return Claim(args[0], args[1], stop, args[3]);
         if (args.Length != 3 || !int.TryParse(args[1], out int change))
         {
             Console.Error.WriteLine("usage: Mirvane.GameProbe <data folder> <diamond change> <remote settings address>");
@@ -79,7 +80,7 @@ static class Program
         return 1;
     }
 
-    static int DailyClaim(string folder, int stop, string remote)
+    static int Claim(string folder, string which, int stop, string remote)
     {
         Log.ConsoleEnabled = false;
         Application.PersistentDataPath = folder;
@@ -92,10 +93,35 @@ static class Program
         SceneManager.Register("Boot", _ => { });
         host.LoadScene("Boot");
         host.Step(2);
-        int day = Mirvane.Game.Economy.DailyGiftRules.GetActiveDay(game.Settings);
-        stalling.Armed = true;
-        var paid = Mirvane.Game.Economy.DailyGiftRules.Claim(game, day, Mirvane.Game.Economy.DailyGiftRules.DefaultDayDiamonds);
-        Console.Out.WriteLine($"written {paid.Day} {game.Wallet.Balance}");
+        string written;
+        switch (which)
+        {
+            case "--daily-claim":
+            {
+                int day = Mirvane.Game.Economy.DailyGiftRules.GetActiveDay(game.Settings);
+                stalling.Armed = true;
+                var paid = Mirvane.Game.Economy.DailyGiftRules.Claim(game, day, Mirvane.Game.Economy.DailyGiftRules.DefaultDayDiamonds);
+                written = $"written {paid.Day} {game.Wallet.Balance}";
+                break;
+            }
+            case "--hourly-claim":
+            {
+                stalling.Armed = true;
+                bool paid = Mirvane.Game.Economy.HourlyGift.TryClaim(game);
+                written = $"written {paid} {game.Wallet.Balance}";
+                break;
+            }
+            default:
+            {
+                var record = game.Achievements.GetByType(Mirvane.Game.Economy.AchievementType.SCORE_100)!;
+                record.SetStatus(Mirvane.Game.Economy.AchievementStatus.UNLOCK);
+                stalling.Armed = true;
+                bool paid = game.Achievements.Claim(record);
+                written = $"written {paid} {game.Progress.GetAchievementStatus("SCORE_100")} {game.Wallet.Balance}";
+                break;
+            }
+        }
+        Console.Out.WriteLine(written);
         Console.Out.Flush();
         Thread.Sleep(Timeout.Infinite);
         return 0;
