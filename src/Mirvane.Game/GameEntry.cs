@@ -80,6 +80,10 @@ internal static class GameEntry
         if (options.Get("save-replay") is { } savePath)
             using (World.Current.DeferLifecycle())
                 new GameObject("ReplayRecorder").AddComponent<ReplayRecorder>().savePath = savePath;
+        else if (replay == null)
+            // The result's "Watch replay" plays the run just finished from what this one recorded.
+            using (World.Current.DeferLifecycle())
+                new GameObject("ReplayRecorder").AddComponent<ReplayRecorder>().keepsLastRun = true;
         // A song, the autoplay or a replay asked for goes straight into its level; otherwise the game boots.
         bool straightToLevel = options.Has("autoplay") || options.Get("song") != null || replay != null;
         return options.Scene ?? (straightToLevel ? LevelBoot.SceneName : DefaultScene);

@@ -30,7 +30,15 @@ internal sealed class LevelRun
     /// <summary>The song's time: tempo, beat length, first beat, hop speed and the endless pace.</summary>
     public BeatClock Beat { get; }
     /// <summary>The layout's own random numbers: the same seed lays the same tiles however long the song took to load.</summary>
-    public RandomStream LayoutRandom { get; }
+    public RandomStream LayoutRandom { get; private set; }
+
+    /// <summary>The numbers start over from <paramref name="seed"/>, as in a level built with it (a replay watched in place).</summary>
+    internal void Reseed(int seed, int bestScore)
+    {
+        BestScoreWatched = bestScore;
+        Rng.InitState(seed);
+        LayoutRandom = Rng.NewStream("layout");
+    }
     public MusicPlayer Music => Game.Music;
 
     /// <summary>The run's numbers: score, streak, accuracy, longest streak, diamonds picked up.</summary>
@@ -69,7 +77,10 @@ internal sealed class LevelRun
     public void MarkGameLoaded() => Game.Settings.MarkGameLoaded();
 
     /// <summary>The stored best score of the song (read at each run's start: a replay sees the new one).</summary>
-    public int ReadBestScore() => Game.Progress.GetBestScore(Setup.Song?.path ?? "");
+    public int ReadBestScore() => BestScoreWatched ?? Game.Progress.GetBestScore(Setup.Song?.path ?? "");
+
+    /// <summary>While a replay is watched in place: the best score its run started with (the run it finished may have raised the stored one, and the layout marks the best).</summary>
+    internal int? BestScoreWatched { get; set; }
 
     public bool IsAdAvailable() => Game.Settings.isAdAvailable();
 

@@ -198,4 +198,74 @@ public sealed class ReplayTests
             Assert.Throws<ReplayFormatException>(() => Replay.FromBytes(file.ToArray()));
         }
     }
+
+    /// <summary>The game's own recorder, as the executable keeps one: each new level's run starts its replay over.</summary>
+    static ReplayRecorder GameRecorder()
+    {
+        using (World.Current.DeferLifecycle())
+        {
+            var recorder = new GameObject("ReplayRecorder").AddComponent<ReplayRecorder>();
+            recorder.keepsLastRun = true;
+            return recorder;
+        }
+    }
+
+    [Theory]
+    [InlineData(30, 8)]
+    [InlineData(60, 12)]
+    [InlineData(144, 16)]
+    public void Watch_replay_on_the_result_plays_the_run_just_finished_landing_for_landing_and_books_nothing(int fps, int score)
+    {
+        var w = NewWorld(fps);
+        GameRecorder();
+        var landings = Watch(w);
+        var driver = Pilot();
+        Assert.True(w.Host.RunUntil(() => w.Run.Score.Points >= score, fps * 30), "the pilot did not reach " + score);
+        Miss(w, driver);
+        Assert.True(w.Host.RunUntil(() => w.Result.IsShown, fps * 10), "no result after the miss");
+        GameObject.Destroy(driver.GameObject);
+        var recorded = landings.ToList();
+        Assert.True(recorded.Count >= score, $"only {recorded.Count} landings");
+        string path = w.Song.path;
+        var stored = (w.Game.Progress.GetDiamonds(), w.Game.Progress.GetBestScore(path), w.Game.Progress.GetRuns(path).Count);
+        landings.Clear();
+
+        w.Press(OverlayWorld.Find(w.Result, "WatchReplay"));
+        var player = GameObject.FindObjectOfType<ReplayPlayer>();
+        Assert.NotNull(player);
+        Assert.True(w.Host.RunUntil(() => w.Game.PlayingReplay, 5), "the playback did not start");
+        Assert.True(w.Host.RunUntil(() => player!.Done, fps * 60), "the playback did not end");
+        Assert.Null(player!.Refusal);
+        w.Host.Step(2);
+
+        // Before, the playback read the best score the run had just stored, and the tile marking it sat elsewhere: a landing differed.
+        Assert.Equal(recorded, landings);
+        Assert.True(w.Result.IsShown);
+        Assert.Equal(score, w.Run.Score.Points);
+        // The playback's result stored nothing: no diamonds, no best score, no kept run.
+        Assert.Equal(stored, (w.Game.Progress.GetDiamonds(), w.Game.Progress.GetBestScore(path), w.Game.Progress.GetRuns(path).Count));
+        // The player went with its frames: the next run is the player's own and books again.
+        Assert.False(w.Game.PlayingReplay);
+        Assert.Null(GameObject.FindObjectOfType<ReplayPlayer>());
+    }
+
+    [Fact]
+    public void Watch_replay_is_not_offered_without_a_recording_of_the_run_or_on_the_result_of_a_restart()
+    {
+        var w = NewWorld(60);
+        w.PlayThenMiss(6);
+        Assert.True(w.Host.RunUntil(() => w.Result.IsShown, 600));
+        Assert.False(OverlayWorld.Find(w.Result, "WatchReplay").ActiveInHierarchy);
+
+        var r = NewWorld(60);
+        GameRecorder();
+        r.PlayThenMiss(6);
+        Assert.True(r.Host.RunUntil(() => r.Result.IsShown, 600));
+        Assert.True(OverlayWorld.Find(r.Result, "WatchReplay").ActiveInHierarchy);
+        // Restarted in place, the recorder's frames hold both runs: watching them would not be this run.
+        r.Press(OverlayWorld.Find(r.Result, "Replay"));
+        r.PlayThenMiss(6);
+        Assert.True(r.Host.RunUntil(() => r.Result.IsShown, 600));
+        Assert.False(OverlayWorld.Find(r.Result, "WatchReplay").ActiveInHierarchy);
+    }
 }

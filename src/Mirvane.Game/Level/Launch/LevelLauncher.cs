@@ -80,6 +80,7 @@ internal sealed class LevelLauncher : GameService, ILevelStarter
             // The song is loaded and its level stands: the run starts over in it.
             launch.Resolved(launch.SongId, run.Setup.Song, run.Setup.IsLocalSong);
             launch.Chose(run.Setup.Theme, run.Setup.NewChallenge, SceneManager.ActiveScene.Name);
+            if (request.Watch is { } replay) StartPlayback(run, replay, request.WatchBestScore);
             run.Controller.GamePrepare();
             launch.MoveTo(LaunchStage.Entered);
             return launch;
@@ -87,6 +88,19 @@ internal sealed class LevelLauncher : GameService, ILevelStarter
         running = launch;
         StartCoroutine(Prepare(launch));
         return launch;
+    }
+
+    /// <summary>The run starts over from the replay's seed and the replay's input plays it, as --replay does; the player goes when it is done.</summary>
+    static void StartPlayback(LevelRun run, Replays.Replay replay, int bestScore)
+    {
+        run.Reseed(replay.Seed, bestScore);
+        using (World.Current.DeferLifecycle())
+        {
+            var player = new GameObject("ReplayPlayer").AddComponent<Replays.ReplayPlayer>();
+            player.replay = replay;
+            player.quitWhenDone = false;
+            player.goesWhenDone = true;
+        }
     }
 
     IEnumerator Prepare(LevelLaunch launch)

@@ -35,10 +35,17 @@ internal sealed record LevelRequest(string Song)
     public bool TellPlayer { get; init; } = true;
     /// <summary>Another copy of a catalogue song's MP3 to play when it can neither be fetched nor found (the command line's content folder).</summary>
     public Func<Song, string?>? FallbackFile { get; init; }
+    /// <summary>A replay to play back in place of the player's input (a replay of the song of the level that is loaded).</summary>
+    public Replays.Replay? Watch { get; init; }
+    /// <summary>The best score the watched run started with.</summary>
+    public int WatchBestScore { get; init; }
 
     /// <summary>The song of <paramref name="run"/> again, in its level.</summary>
     public static LevelRequest Replay(LevelRun run)
         => new(run.Setup.Song?.path ?? "") { Kind = LaunchKind.Replay, Theme = run.Setup.Theme, NewChallenge = run.Setup.NewChallenge };
+
+    /// <summary>The run <paramref name="replay"/> recorded, played back in the level of <paramref name="run"/> (it books nothing).</summary>
+    public static LevelRequest WatchReplay(LevelRun run, Replays.Replay replay, int bestScore) => Replay(run) with { Watch = replay, WatchBestScore = bestScore };
 
     public static LevelRequest NextSong(string song) => new(song) { Kind = LaunchKind.NextSong };
 }

@@ -19,6 +19,8 @@ internal sealed class ReplayPlayer : Behaviour
     public AutoplayDriver? reporter;
     /// <summary>Quit the app when the playback ends or is refused (the executable); tests keep the world.</summary>
     public bool quitWhenDone = true;
+    /// <summary>The player goes once the frames are out (a replay watched from the result): the next run is the player's again.</summary>
+    public bool goesWhenDone;
 
     public bool Started { get; private set; }
     public bool Done { get; private set; }
@@ -45,7 +47,11 @@ internal sealed class ReplayPlayer : Behaviour
     protected override void OnDestroy()
     {
         Unhook();
-        if (run != null) run.Game.PlayingReplay = false;
+        if (run != null)
+        {
+            run.Game.PlayingReplay = false;
+            run.BestScoreWatched = null;
+        }
         RestoreCalibration();
     }
 
@@ -110,6 +116,7 @@ internal sealed class ReplayPlayer : Behaviour
         Log.Info($"[Replay] played {next} frames");
         if (reporter != null && !reporter.Done) reporter.End("replay ended");
         else if (quitWhenDone) Application.Quit(0);
+        if (goesWhenDone) GameObject.Destroy(GameObject);
     }
 
     void RestoreCalibration()

@@ -19,7 +19,15 @@ internal sealed class ReplayRecorder : Behaviour
     public bool Recording { get; private set; }
     public bool Stopped { get; private set; }
 
+    /// <summary>Each new level's run starts the replay over (the game's own recorder); a file's recorder keeps the first.</summary>
+    public bool keepsLastRun;
+    /// <summary>The run the replay is of.</summary>
+    public LevelRun? RecordedRun => recorded;
+    /// <summary>The song's best score when the recorded run started (the layout marks it).</summary>
+    public int BestScoreAtStart { get; private set; }
+
     World? world;
+    LevelRun? recorded;
     Action? onFrame;
     bool saved;
 
@@ -58,11 +66,12 @@ internal sealed class ReplayRecorder : Behaviour
         if (Stopped) return;
         // The frame in which the run ends the app is not part of the run.
         if (Application.QuitRequested) { Stop(); return; }
-        if (!Recording)
+        if (!Recording || keepsLastRun)
         {
             var run = world?.Services.Find<GameServices>()?.CurrentRun;
             if (run == null) return;
-            Begin(run);
+            // Kept for the result's "Watch replay": each new level starts the replay over.
+            if (!Recording || run != recorded) Begin(run);
         }
         uint held = 0;
         foreach (var k in keys)
@@ -82,7 +91,10 @@ internal sealed class ReplayRecorder : Behaviour
     void Begin(LevelRun run)
     {
         Recording = true;
+        recorded = run;
+        BestScoreAtStart = run.ReadBestScore();
         var r = Replay;
+        r.Frames.Clear();
         var song = run.Setup.Song;
         r.SongPath = song?.path ?? "";
         r.SongName = song?.name ?? "";
@@ -98,6 +110,9 @@ internal sealed class ReplayRecorder : Behaviour
         r.Tuning = ReplayCheck.TuningInForce(run.Game.Tuning);
         Log.Info($"[Replay] recording {r.SongName} from frame {Time.FrameCount}");
     }
+
+    /// <summary>A copy of the replay so far (the frames go on being recorded into the recorder's own).</summary>
+    public Replay Snapshot() => Replay.FromBytes(Replay.ToBytes());
 
     /// <summary>Saves to <see cref="savePath"/> once; a failure is logged and the app's exit code says so.</summary>
     public void Save()

@@ -6,6 +6,7 @@ using Mirvane.Game.Content;
 using Mirvane.Game.Economy;
 using Mirvane.Game.Level.Launch;
 using Mirvane.Game.Level;
+using Mirvane.Game.Level.Replays;
 using Mirvane.Game.Services;
 using Mirvane.Game.Services.Ads;
 
@@ -73,6 +74,9 @@ internal sealed partial class ResultScreen : LevelBehaviour
     public Text unlockSongDesc { get; private set; } = null!;
     public GameObject homeButton { get; private set; } = null!;
     public RectTransform replayRect { get; private set; } = null!;
+    public GameObject watchButton { get; private set; } = null!;
+    /// <summary>A run of this level was started in place: the recorder's frames are no longer one run's.</summary>
+    bool restartedInPlace;
     public RectTransform shareRect { get; private set; } = null!;
     public readonly Image[] starImages = new Image[3];
     public RectTransform shakeTarget { get; private set; } = null!;
@@ -181,6 +185,7 @@ internal sealed partial class ResultScreen : LevelBehaviour
         diamondText.Value = "+0";
         bool home = SceneManager.Exists("Home") || GameObject.FindObjectOfType<ISceneTransition>() != null;
         homeButton.SetActive(home);
+        watchButton.SetActive(WatchableRecorder() != null);
         // The bottom row stays centred on what it holds: Home, Replay, Share or just Replay and Share.
         replayRect.AnchoredPosition = new Vector2(home ? 0f : -70f, replayRect.AnchoredPosition.Y);
         shareRect.AnchoredPosition = new Vector2(home ? 190f : 130f, shareRect.AnchoredPosition.Y);
@@ -326,8 +331,27 @@ internal sealed partial class ResultScreen : LevelBehaviour
     public void Replay()
     {
         retry += 1;
+        restartedInPlace = true;
         Run.Game.LevelStarts.Launch(LevelRequest.Replay(Run));
         if (Run.Setup.Song != null) Run.Game.Analytics.Song(SongStatus.song_start, Run.Setup.Song, 0f, retry, PlayCost.Free);
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>The recorder that holds this run from its start, or null (a replay watched, a run restarted in place, none recording).</summary>
+    ReplayRecorder? WatchableRecorder()
+    {
+        if (Run.Game.PlayingReplay || restartedInPlace) return null;
+        var recorder = GameObject.FindObjectOfType<ReplayRecorder>();
+        return recorder is { Recording: true, Stopped: false } && recorder.RecordedRun == Run ? recorder : null;
+    }
+
+    /// <summary>"Watch replay": the run just finished is played again in this level from its replay; it books nothing.</summary>
+    public void WatchReplay()
+    {
+        if (WatchableRecorder() is not { } recorder) return;
+        var replay = recorder.Snapshot();
+        if (Run.Game.LevelStarts.Launch(LevelRequest.WatchReplay(Run, replay, recorder.BestScoreAtStart)) == null) return;
+        restartedInPlace = true;
         GameObject.SetActive(false);
     }
 
