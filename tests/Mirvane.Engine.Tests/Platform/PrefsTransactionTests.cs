@@ -1,3 +1,4 @@
+using Mirvane.Tests;
 using Xunit;
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
@@ -225,26 +226,5 @@ public sealed class PrefsTransactionTests : IDisposable
         Prefs.Close();
         Prefs.Open(dir.Path);
         AssertNewState();
-    }
-
-    /// <summary>Hands the writes on to the real store, throwing while it reads the <c>failAt</c>th one.</summary>
-    sealed class FailingStore(IPrefsStore inner, int failAt) : IPrefsStore
-    {
-        public bool TryGet(string key, out PrefValue value) => inner.TryGet(key, out value);
-        public void Set(string key, PrefValue value) => inner.Set(key, value);
-        public bool Delete(string key) => inner.Delete(key);
-        public void DeleteAll() => inner.DeleteAll();
-        public void Flush() => inner.Flush();
-        public void Commit(IEnumerable<PrefWrite> writes) => inner.Commit(Failing(writes));
-
-        IEnumerable<PrefWrite> Failing(IEnumerable<PrefWrite> writes)
-        {
-            int n = 0;
-            foreach (var w in writes)
-            {
-                if (++n == failAt) throw new IOException("the process died at write " + n);
-                yield return w;
-            }
-        }
     }
 }

@@ -1,3 +1,4 @@
+using Mirvane.Tests;
 using Microsoft.Data.Sqlite;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
@@ -163,27 +164,6 @@ public sealed class WalletTests : IDisposable
         Assert.Equal(new DiamondChange(-30, 0, IncomeType.NONE, BuyType.CONTINUE), Assert.Single(changes));
         Assert.Throws<ArgumentOutOfRangeException>(() => Wallet.Credit(-1, IncomeType.VIDEO));
         Assert.Throws<ArgumentOutOfRangeException>(() => Wallet.TrySpend(-1, BuyType.SONG));
-    }
-
-    /// <summary>Hands the writes on to the real store, throwing while it reads the <c>failAt</c>th one (the process dies there).</summary>
-    sealed class FailingStore(IPrefsStore inner, int failAt) : IPrefsStore
-    {
-        public bool TryGet(string key, out PrefValue value) => inner.TryGet(key, out value);
-        public void Set(string key, PrefValue value) => inner.Set(key, value);
-        public bool Delete(string key) => inner.Delete(key);
-        public void DeleteAll() => inner.DeleteAll();
-        public void Flush() => inner.Flush();
-        public void Commit(IEnumerable<PrefWrite> writes) => inner.Commit(Failing(writes));
-
-        IEnumerable<PrefWrite> Failing(IEnumerable<PrefWrite> writes)
-        {
-            int n = 0;
-            foreach (var w in writes)
-            {
-                if (++n == failAt) throw new IOException("the process died at write " + n);
-                yield return w;
-            }
-        }
     }
 
     sealed class LogLines : IDisposable
