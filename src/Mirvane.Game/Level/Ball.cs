@@ -167,6 +167,7 @@ internal sealed class Ball : LevelBehaviour
         bool perfect = MathF.Abs(p.X - sqPos.X) <= tuning.Block_PerfectSize;
         var score = Run.Score;
         var judged = score.Land(perfect, tuning.Block_BadTrigger);
+        Run.Landings.Add(p.X - sqPos.X, perfect, sq.LocalScale.X * 0.5f);
         int streak = judged.Streak;
         Run.Overlay?.UpdateScore(score.Points);
         if (tile != null)

@@ -43,6 +43,8 @@ internal sealed class LevelRun
 
     /// <summary>The run's numbers: score, streak, accuracy, longest streak, diamonds picked up.</summary>
     public RunScore Score { get; } = new();
+    /// <summary>Where each landing came down and where the misses fell (the result's chart, the HUD's meter).</summary>
+    public RunLandings Landings { get; } = new();
     public RunController Controller { get; private set; } = null!;
     public TileSpawner Spawner { get; private set; } = null!;
     /// <summary>The playing ball (made from the selected model by the scene builder).</summary>

@@ -134,6 +134,7 @@ internal sealed class RunController : LevelBehaviour
     public void GamePrepare()
     {
         Run.Score.Reset();
+        Run.Landings.Reset();
         EndlessStarted = false;
         Run.Ball.PrepareForRun(BallStartRotation);
         Run.Hop.PrepareForRun();
@@ -251,6 +252,7 @@ internal sealed class RunController : LevelBehaviour
     /// <summary>The ball struck the death object: the run ends now, its result follows.</summary>
     public void MarkDead()
     {
+        Run.Landings.AddMiss();
         State = RunState.DIE;
         Run.Beat.HoldEndlessRamp();
     }

@@ -8,6 +8,14 @@ internal sealed partial class ResultScreen
     static readonly Vector2 Centre = new(0.5f, 0.5f);
     static readonly Vector2 Top = new(0.5f, 1f);
     static readonly Vector2 Bottom = new(0.5f, 0f);
+    /// <summary>Canvas width (design units) from which two columns fit side by side.</summary>
+    public const float TwoColumnsWidth = 1040f;
+
+    RectTransform column = null!, runPanel = null!, accuracyBox = null!, streakBox = null!;
+    bool? laidOutWide;
+    float laidOutOffset;
+    Canvas Canvas => canvasOf ??= GetComponentInParent<Canvas>()!;
+    Canvas? canvasOf;
 
     /// <summary>
     /// Builds the screen over the whole of <paramref name="canvas"/>, laid out in the design column
@@ -44,8 +52,13 @@ internal sealed partial class ResultScreen
         screen.bestScoreText = HudStyle.Label(c, "BestScore", "", TypeScale.Label, Top, new Vector2(0f, -440f), new Vector2(300f, 34f), Palette.Gold, bold: true);
         screen.runPlaceText = HudStyle.Label(c, "RunPlace", "", TypeScale.Caption, Top, new Vector2(0f, -470f), new Vector2(360f, 24f), Palette.Muted);
 
-        screen.accuracyText = Stat(c, "Accuracy", Localization.Get("ACCURACY"), new Vector2(-116f, -514f));
-        screen.streakText = Stat(c, "LongestStreak", Localization.Get("LONGEST_STREAK"), new Vector2(116f, -514f));
+        // The run's own figures and its chart: under the score in the column, or a column of their own on a wide screen.
+        var panel = HudStyle.Column(root.Transform, "RunPanel");
+        screen.column = column;
+        screen.runPanel = panel;
+        (screen.accuracyBox, screen.accuracyText) = Stat(panel.Transform, "Accuracy", Localization.Get("ACCURACY"));
+        (screen.streakBox, screen.streakText) = Stat(panel.Transform, "LongestStreak", Localization.Get("LONGEST_STREAK"));
+        screen.chart = RunChart.Build(panel.Transform, "RunChart", Top, new Vector2(0f, -514f), new Vector2(200f, 84f));
 
         var row = UIFactory.CreateRect(c, "Diamonds").Place(Top, new Vector2(0f, -600f), new Vector2(440f, 64f), Centre);
         screen.diamondRow = row.GameObject;
@@ -93,13 +106,56 @@ internal sealed partial class ResultScreen
         }
     }
 
-    static Text Stat(Transform c, string name, string caption, Vector2 position)
+    // A figure in a box (its labels keep to the box's width whatever the layout makes of it).
+    static (RectTransform Box, Text Value) Stat(Transform c, string name, string caption)
     {
-        var box = UIFactory.CreateImage(c, name, Top, position, new Vector2(212f, 84f), Palette.Chip);
+        var box = UIFactory.CreateImage(c, name, Top, Vector2.Zero, new Vector2(212f, 84f), Palette.Chip);
         box.SetRounded(20f);
         box.RaycastTarget = false;
-        HudStyle.FittedLabel(box.Transform, "Caption", caption.ToUpperInvariant(), TypeScale.Caption, 11, Centre, new Vector2(0f, 22f), new Vector2(196f, 24f), Palette.Muted, bold: true);
-        return HudStyle.Label(box.Transform, "Value", "", TypeScale.Heading, Centre, new Vector2(0f, -12f), new Vector2(196f, 42f), Palette.Ink, bold: true, markup: false);
+        var label = HudStyle.FittedLabel(box.Transform, "Caption", caption.ToUpperInvariant(), TypeScale.Caption, 11, Centre, new Vector2(0f, 22f), new Vector2(196f, 24f), Palette.Muted, bold: true);
+        AcrossBox(label, 22f, 24f);
+        var value = HudStyle.Label(box.Transform, "Value", "", TypeScale.Heading, Centre, new Vector2(0f, -12f), new Vector2(196f, 42f), Palette.Ink, bold: true, markup: false);
+        AcrossBox(value, -12f, 42f);
+        return (box.GetComponent<RectTransform>()!, value);
+    }
+
+    static void AcrossBox(Text text, float y, float height)
+    {
+        var r = text.GetComponent<RectTransform>()!;
+        r.AnchorMin = new Vector2(0f, 0.5f);
+        r.AnchorMax = new Vector2(1f, 0.5f);
+        r.SizeDelta = new Vector2(-16f, height);
+        r.AnchoredPosition = new Vector2(0f, y);
+    }
+
+    /// <summary>
+    /// Lays the screen out for the window: one column (the run's figures and chart in a row under
+    /// the score), or, on a window wider than tall with room for two, the column on the left and
+    /// the run's chart over its figures on the right.
+    /// </summary>
+    void ApplyLayout()
+    {
+        var size = Canvas.Size;
+        bool wide = Screen.Width > Screen.Height && size.X >= TwoColumnsWidth;
+        float offset = wide ? MathF.Min(300f, size.X / 4f) : 0f;
+        if (wide == laidOutWide && offset == laidOutOffset) return;
+        laidOutWide = wide;
+        laidOutOffset = offset;
+        column.AnchoredPosition = new Vector2(-offset, 0f);
+        runPanel.AnchoredPosition = new Vector2(offset, 0f);
+        var chartRect = chart.GetComponent<RectTransform>()!;
+        if (wide)
+        {
+            chartRect.Place(Top, new Vector2(0f, -290f), new Vector2(500f, 340f), Centre);
+            accuracyBox.Place(Top, new Vector2(-128f, -514f), new Vector2(244f, 84f), Centre);
+            streakBox.Place(Top, new Vector2(128f, -514f), new Vector2(244f, 84f), Centre);
+        }
+        else
+        {
+            chartRect.Place(Top, new Vector2(0f, -514f), new Vector2(204f, 84f), Centre);
+            accuracyBox.Place(Top, new Vector2(-176f, -514f), new Vector2(128f, 84f), Centre);
+            streakBox.Place(Top, new Vector2(176f, -514f), new Vector2(128f, 84f), Centre);
+        }
     }
 
     static void BuildNextSong(ResultScreen screen, Transform c)

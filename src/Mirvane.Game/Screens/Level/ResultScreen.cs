@@ -64,6 +64,10 @@ internal sealed partial class ResultScreen : LevelBehaviour
     public GameObject scoreCaption { get; private set; } = null!;
     public Text accuracyText { get; private set; } = null!;
     public Text streakText { get; private set; } = null!;
+    /// <summary>The run as a picture: each landing's offset from the tile's centre, the misses, the longest streak.</summary>
+    public RunChart chart { get; private set; } = null!;
+    /// <summary>The screen is laid out in two columns (a window wider than tall).</summary>
+    public bool IsWide => laidOutWide == true;
     public GameObject x2Diamond { get; private set; } = null!;
     public GameObject unlockSong { get; private set; } = null!;
     public GameObject unlockSongPlay { get; private set; } = null!;
@@ -181,6 +185,8 @@ internal sealed partial class ResultScreen : LevelBehaviour
         bestScoreText.Value = string.Format(Localization.Get("BEST_X"), NumberText.Of(highestScore));
         accuracyText.Value = run.AccuracyPercent is { } percent ? percent.ToString(CultureInfo.InvariantCulture) + "%" : "--";
         streakText.Value = NumberText.Of(run.LongestStreak);
+        chart.Show(Run.Landings, Run.Tuning.Block_PerfectSize);
+        ApplyLayout();
         scoreText.Value = "0";
         diamondText.Value = "+0";
         bool home = SceneManager.Exists("Home") || GameObject.FindObjectOfType<ISceneTransition>() != null;
@@ -287,6 +293,7 @@ internal sealed partial class ResultScreen : LevelBehaviour
 
     protected override void Update()
     {
+        ApplyLayout();
         float dt = Time.DeltaTime;
         if (scoreUpdate < score)
         {
