@@ -36,6 +36,7 @@ internal static class GameEntry
         HostOptions.RegisterGameOption(AdSourceOptions.Option, true, "make the house ads show a fault: " + AdTestModes.Names, "MODE");
         HostOptions.RegisterGameOption(StoreOptions.TestOption, true, "make the local store end purchases so: " + StoreTestModes.Names, "MODE");
         HostOptions.RegisterGameOption(StoreOptions.FolderOption, true, "keep the local store's account in DIR", "DIR");
+        HostOptions.RegisterGameOption("score-server", true, "the score server of the online boards, kept for later starts (\"none\" forgets it)", "URL");
     }
 
     /// <summary>
@@ -52,6 +53,13 @@ internal static class GameEntry
         if (options.Get(StoreOptions.TestOption) != null || options.Get(StoreOptions.FolderOption) != null)
             World.Current.Services.Register(new StoreOptions(StoreTestModes.Parse(options.Get(StoreOptions.TestOption), "--" + StoreOptions.TestOption),
                 options.Get(StoreOptions.FolderOption) is { } dir ? Path.GetFullPath(dir) : null));
+        if (options.Get("score-server") is { } scoreServer)
+        {
+            string s = scoreServer.Trim();
+            if (s.Length > 0 && !s.Equals("none", StringComparison.OrdinalIgnoreCase) && Content.AppSettings.NormalizeScoreServer(s) == null)
+                throw new FormatException($"--score-server: '{scoreServer}' is not an http(s) address (or \"none\")");
+            World.Current.Services.Register(new Social.ScoreServerChoice(s));
+        }
         bool showcase = options.Has(LevelShowcase.Option);
         var replay = LoadReplay(options);
         // The playback draws the numbers the recorded run drew.

@@ -8,8 +8,8 @@ internal partial class AppSettings
     public const string ProfileNameKey = "profile_name";
     public const string ProfileIdKey = "profile_auid";
     public const string ProfileCreatedKey = "profile_created";
-    /// <summary>Longest player name kept.</summary>
-    public const int MaxProfileName = 24;
+    /// <summary>Longest player name kept (the score server's limit).</summary>
+    public const int MaxProfileName = Shared.PlayerNameRules.MaxLength;
 
     /// <summary>The player's name; empty while no local profile was made.</summary>
     public string ProfileName => Prefs.GetString(ProfileNameKey, "");
@@ -19,14 +19,14 @@ internal partial class AppSettings
     public string ProfileCreated => Prefs.GetString(ProfileCreatedKey, "");
 
     /// <summary>
-    /// Makes (or renames) the local profile: the name trimmed, without control characters and held
-    /// to <see cref="MaxProfileName"/>; the first time also an account id and the created date.
-    /// False, and nothing stored, for a name left empty.
+    /// Makes (or renames) the local profile: the name made to fit the rules a score server holds
+    /// names to (letters, digits, single spaces, - _ . ', at most <see cref="MaxProfileName"/>), so
+    /// a server never refuses it; the first time also an account id and the created date. False,
+    /// and nothing stored, for a name with nothing allowed left in it.
     /// </summary>
     public bool SetProfileName(string name, DateTime now)
     {
-        var clean = new string((name ?? "").Where(c => !char.IsControl(c)).ToArray()).Trim();
-        if (clean.Length > MaxProfileName) clean = clean[..MaxProfileName].TrimEnd();
+        var clean = Shared.PlayerNameRules.Clean(name);
         if (clean.Length == 0) return false;
         using var both = Prefs.BeginTransaction();
         Prefs.SetString(ProfileNameKey, clean);

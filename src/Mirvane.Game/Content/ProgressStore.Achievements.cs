@@ -8,6 +8,9 @@ internal sealed partial class ProgressStore
 {
     public const string TopPlaceKey = "istop1", FacebookLoginKey = "bonus_fb_login";
 
+    /// <summary>The player has stood first on a global board (the goal of HIGHEST_SCORE).</summary>
+    public void SetTopPlace() => Prefs.SetInt(TopPlaceKey, 1);
+
     public AchievementStatus GetAchievementStatus(string typeName)
     {
         int s = Prefs.GetInt(AchievementObj.PRE_STATUS + typeName, 0);

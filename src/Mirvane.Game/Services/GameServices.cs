@@ -33,6 +33,7 @@ internal sealed class GameServices
     public const string AchievementsName = "Achievements";
     public const string StoreName = "InAppPurchaser";
     public const string UserName = "CoreUser";
+    public const string OnlineName = "OnlineScores";
 
     public World World { get; }
     public Tuning Tuning { get; }
@@ -67,6 +68,9 @@ internal sealed class GameServices
 
     /// <summary>The player's profile, the best scores with their total, the friends the boards rank.</summary>
     public Social.CoreUser User { get; }
+
+    /// <summary>The score server's side of the boards: registration, submitted runs and their queue, the global and friends lists.</summary>
+    public Social.OnlineScores Online { get; }
 
     /// <summary>A replay is being watched: its result books nothing (no diamonds, scores or kept run).</summary>
     public bool PlayingReplay { get; internal set; }
@@ -119,6 +123,7 @@ internal sealed class GameServices
             Ads = options.Ads ?? Make<AdsManager>(AdsName, options);
             Launcher = Make<LevelLauncher>(LauncherName, options);
             User = Make<Social.CoreUser>(UserName, options);
+            Online = Make<Social.OnlineScores>(OnlineName, options);
             LevelStarts = options.LevelStarts ?? Launcher;
             var store = options.Store ?? Make<LocalStore>(StoreName, options);
             if (store is LocalStore local && options.StoreFolder != null) local.folder = options.StoreFolder;

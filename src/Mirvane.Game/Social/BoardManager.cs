@@ -20,12 +20,18 @@ internal sealed class BoardLists
     public string BoardId = "";
     public List<UserEntry>? FriendList, GlobalList;
     public bool LoadingFriend, LoadingGlobal;
+    /// <summary>The player's place and score on the board as the score server has them (0 when it has none).</summary>
+    public long OnlinePlace, OnlineScore;
+    /// <summary>Why the server's list could not be read (shown under the list), or null.</summary>
+    public string? FriendProblem, GlobalProblem;
 
     public void Reset(string boardId)
     {
         BoardId = boardId;
         FriendList = GlobalList = null;
         LoadingFriend = LoadingGlobal = false;
+        OnlinePlace = OnlineScore = 0;
+        FriendProblem = GlobalProblem = null;
     }
 }
 
@@ -35,6 +41,9 @@ internal sealed class BoardItem : Behaviour
     public Image bg = null!;
     public Image rankBg = null!;
     public Text rankText = null!, nameText = null!, scoreText = null!;
+    /// <summary>The avatar placeholder: a disc with the name's first letter (players have no pictures here).</summary>
+    public Image avatarImage = null!;
+    public Text avatarText = null!;
     public string photoUrl = "";
 
     public static readonly Color[] PlaceColors = { Palette.Gold, new(0.78f, 0.82f, 0.9f, 1f), new(0.85f, 0.55f, 0.32f, 1f) };
@@ -43,12 +52,36 @@ internal sealed class BoardItem : Behaviour
     public void Setup(string name, int score, long place, bool isMe)
     {
         nameText.Value = name;
+        avatarText.Value = Initial(name);
+        avatarImage.Color = AvatarColor(name);
         scoreText.Value = string.Format(CultureInfo.InvariantCulture, Localization.Get("SCORE_X"), score);
         bool badge = place is >= 1 and <= 3;
         rankBg.Color = badge ? PlaceColors[place - 1] : Palette.Chip;
         rankText.Value = place > 0 ? place.ToString(CultureInfo.InvariantCulture) : "--";
         rankText.Color = badge ? Palette.InkOnGold : Palette.Ink;
         bg.Color = isMe ? Palette.Violet.WithAlpha(0.45f) : Palette.Card;
+    }
+
+    /// <summary>The first letter of a name, upper case ("?" for none).</summary>
+    public static string Initial(string name)
+    {
+        foreach (var rune in name.EnumerateRunes())
+            if (System.Text.Rune.IsLetterOrDigit(rune)) return rune.ToString().ToUpperInvariant();
+        return "?";
+    }
+
+    static readonly Color[] avatarColors =
+    {
+        new(0.45f, 0.36f, 0.85f, 1f), new(0.25f, 0.6f, 0.75f, 1f), new(0.8f, 0.4f, 0.55f, 1f),
+        new(0.3f, 0.65f, 0.45f, 1f), new(0.85f, 0.55f, 0.25f, 1f), new(0.5f, 0.5f, 0.6f, 1f),
+    };
+
+    // One colour per name, the same on every start.
+    static Color AvatarColor(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name) h = (h ^ c) * 16777619;
+        return avatarColors[h % (uint)avatarColors.Length];
     }
 
     /// <summary>The pinned row of the player: the score ("--" when not above 0) and the place ("--" without one).</summary>
@@ -75,6 +108,16 @@ internal sealed class BoardManager : PopupUI
     public GameObject loading = null!;
     public Text signInName = null!;
     public readonly Dictionary<BoardTab, Image> tabMarkers = new();
+    /// <summary>Under the friends list: the player's friend code and the button that adds a friend by theirs.</summary>
+    public GameObject friendCodeRow = null!;
+    public Text friendCodeText = null!;
+    /// <summary>The one line under the list: scores waiting to be sent, a list that could not be read, a friend added.</summary>
+    public Text noteText = null!;
+    /// <summary>The keypad a friend's code is entered on.</summary>
+    public GameObject codePad = null!;
+    public Text codeText = null!;
+    /// <summary>The code typed so far on the keypad.</summary>
+    public string enteredCode = "";
     public readonly List<BoardItem> boardItems = new();
     public BoardItem boardItemMe = null!;
     public string boardID = "";
@@ -119,7 +162,13 @@ internal sealed class BoardManager : PopupUI
         myScore = score;
         titleText.Value = board == UserEntry.TotalBoard ? Localization.Get("LEADERBOARD")
             : Game.Catalogue.songList.TryGetValue(Util.BoardToSongId(board), out var song) ? song.name : board;
-        ShowTab(BoardTab.Friends);
+        // Without a score server there are no friends' or global scores: the player's own runs alone.
+        bool online = Game.Online.IsOn;
+        tabMarkers[BoardTab.Friends].GameObject.SetActive(online);
+        tabMarkers[BoardTab.Global].GameObject.SetActive(online);
+        var mine = tabMarkers[BoardTab.Mine].GetComponent<RectTransform>()!;
+        mine.AnchoredPosition = new Vector2(online ? 146f : 0f, mine.AnchoredPosition.Y);
+        ShowTab(online ? BoardTab.Friends : BoardTab.Mine);
     }
 
     public void ShowFriends() => ShowTab(BoardTab.Friends);
@@ -131,40 +180,47 @@ internal sealed class BoardManager : PopupUI
         activeTab = tab;
         foreach (var (t, marker) in tabMarkers) marker.Color = t == tab ? Palette.Violet : Palette.Raised;
         boardItemMe.GameObject.SetActive(false);
+        codePad.SetActive(false);
+        friendCodeRow.SetActive(false);
         var user = Game.User.user;
         if (user == null)
         {
             facebookLogin.SetActive(true);
             tabs.SetActive(false);
             loading.SetActive(false);
+            noteText.Value = "";
             HideRows();
             return;
         }
         facebookLogin.SetActive(false);
         tabs.SetActive(true);
         HideRows();
+        var online = Game.Online;
+        noteText.Value = online.IsOn ? online.StatusLine : "";
         switch (tab)
         {
             case BoardTab.Global:
                 if (Lists.LoadingGlobal) loading.SetActive(true);
                 else if (Lists.GlobalList == null)
                 {
-                    // There is no global score source: the list stays loading.
                     Game.Analytics.Rank_View(1, boardID);
                     Lists.GlobalList = new List<UserEntry>();
                     Lists.LoadingGlobal = true;
                     loading.SetActive(true);
+                    if (online.IsOn) online.LoadBoard(boardID, false, OnlineLoaded);
                 }
                 else ShowList(Lists.GlobalList, BoardTab.Global);
                 break;
             case BoardTab.Friends:
+                ShowFriendCode();
                 if (Lists.LoadingFriend) loading.SetActive(true);
                 else if (Lists.FriendList == null)
                 {
                     Game.Analytics.Rank_View(0, boardID);
                     Lists.LoadingFriend = true;
                     loading.SetActive(true);
-                    Game.User.ReloadFriends(true);
+                    if (online.IsOn) online.LoadBoard(boardID, true, OnlineLoaded);
+                    else Game.User.ReloadFriends(true);
                 }
                 else ShowList(Lists.FriendList, BoardTab.Friends);
                 break;
@@ -174,8 +230,81 @@ internal sealed class BoardManager : PopupUI
         }
     }
 
+    // The server's list is in (the popup may be closed by now: the lists are the holder's and stay).
+    void OnlineLoaded(OnlineBoard board)
+    {
+        if (board.Board != Lists.BoardId) return;
+        var entries = board.Rows.Select(r => new UserEntry
+        {
+            auId = r.PlayerId,
+            name = r.Name,
+            scores = { [board.Board] = (int)Math.Min(r.Score, int.MaxValue) },
+            ranks = { [board.Board] = r.Place },
+        }).ToList();
+        if (board.Problem == null || board.MyPlace > 0) (Lists.OnlinePlace, Lists.OnlineScore) = (board.MyPlace, board.MyScore);
+        if (board.Friends) { Lists.FriendList = entries; Lists.LoadingFriend = false; Lists.FriendProblem = board.Problem; }
+        else { Lists.GlobalList = entries; Lists.LoadingGlobal = false; Lists.GlobalProblem = board.Problem; }
+        if (!this.IsAlive() || !GameObject.ActiveInHierarchy) return;
+        var tab = board.Friends ? BoardTab.Friends : BoardTab.Global;
+        if (activeTab == tab) ShowTab(tab);
+    }
+
+    void ShowFriendCode()
+    {
+        var online = Game.Online;
+        if (!online.IsOn) return;
+        friendCodeRow.SetActive(true);
+        online.EnsureAccount();
+        friendCodeText.Value = online.Account is { } account
+            ? string.Format(CultureInfo.InvariantCulture, Localization.Get("FRIEND_CODE_X"), account.FriendCode)
+            : online.RegistrationProblem ?? Localization.Get("SCORES_NOT_REGISTERED");
+    }
+
+    /// <summary>"Add friend": the keypad for a friend's code.</summary>
+    public void AddFriend_Click()
+    {
+        if (Game.Online.Account == null) { noteText.Value = Game.Online.RegistrationProblem ?? Localization.Get("SCORES_NOT_REGISTERED"); return; }
+        enteredCode = "";
+        ShowCode();
+        codePad.SetActive(true);
+    }
+
+    /// <summary>A key of the keypad: a letter or digit of the code, or "\u232B" to take the last one back.</summary>
+    public void CodeKey(string key)
+    {
+        if (key == "\u232B") { if (enteredCode.Length > 0) enteredCode = enteredCode[..^1]; }
+        else if (enteredCode.Length < FriendCodeLength) enteredCode += key;
+        ShowCode();
+    }
+
+    public void CodeCancel_Click() => codePad.SetActive(false);
+
+    /// <summary>The keypad's Add: the code goes to the server; the note says who was added or why not.</summary>
+    public void CodeAdd_Click()
+    {
+        if (enteredCode.Length != FriendCodeLength) return;
+        string code = enteredCode;
+        codePad.SetActive(false);
+        noteText.Value = Localization.Get("LOADING");
+        Game.Online.AddFriend(code, (ok, message) =>
+        {
+            // The friends' list is read again: the new friend's scores are on it.
+            if (ok) { Lists.FriendList = null; Lists.LoadingFriend = false; }
+            if (!this.IsAlive()) return;
+            if (ok && activeTab == BoardTab.Friends) ShowTab(BoardTab.Friends);
+            noteText.Value = message;
+        });
+    }
+
+    /// <summary>Letters of a friend code (the server's: no 0/O, 1/I/L).</summary>
+    public const string FriendCodeAlphabet = "ABCDEFGHJKMNPQRSTUVWXYZ23456789";
+    public const int FriendCodeLength = 8;
+
+    void ShowCode() => codeText.Value = enteredCode.PadRight(FriendCodeLength, '_');
+
     void FriendsLoaded()
     {
+        if (Game.Online.IsOn) return;
         Lists.LoadingFriend = false;
         Lists.FriendList = Game.User.GetFriendList(boardID);
         if (GameObject.ActiveInHierarchy && activeTab == BoardTab.Friends) ShowTab(BoardTab.Friends);
@@ -199,18 +328,36 @@ internal sealed class BoardManager : PopupUI
         if (tab != activeTab) return;
         loading.SetActive(false);
         var user = Game.User.user!;
+        var online = Game.Online;
+        // On the server's lists the player is known by the server's player id.
+        string me = online.IsOn ? online.Account?.PlayerId ?? "" : user.auId;
+        if (tab == BoardTab.Global) list = list.OrderBy(e => e.ranks.TryGetValue(boardID, out long r) ? r : long.MaxValue).ToList();
         long mine = 0;
         int n = Math.Min(list.Count, boardItems.Count);
         for (int i = 0; i < n; i++)
         {
             var e = list[i];
             long place = e.ranks.TryGetValue(boardID, out long r) ? r : i + 1;
-            if (e.auId == user.auId) mine = place;
-            Row(i, e.name, e.ScoreOn(boardID), place, e.auId == user.auId);
+            if (e.auId == me) mine = place;
+            Row(i, e.name, e.ScoreOn(boardID), place, e.auId == me);
+        }
+        int score = myScore;
+        if (online.IsOn)
+        {
+            // The pinned row is the server's view: its place (off the rows shown too) and the score it verified.
+            if (tab == BoardTab.Global && Lists.OnlinePlace > 0) mine = Lists.OnlinePlace;
+            if (Lists.OnlinePlace > 0) score = (int)Math.Min(Lists.OnlineScore, int.MaxValue);
+            string? problem = tab == BoardTab.Global ? Lists.GlobalProblem : Lists.FriendProblem;
+            if (problem != null) noteText.Value = problem;
         }
         myRank = mine;
-        boardItemMe.SetupMe(user.name, myScore, myRank);
+        boardItemMe.SetupMe(user.name, score, myRank);
         boardItemMe.GameObject.SetActive(true);
+        if (online.IsOn && tab == BoardTab.Global && myRank == 1)
+        {
+            Game.Progress.SetTopPlace();
+            Game.Achievements.CheckTypes(Economy.AchievementType.HIGHEST_SCORE);
+        }
     }
 
     // The player's own best runs: on a song's board its runs, on "Total" the best run of each song.

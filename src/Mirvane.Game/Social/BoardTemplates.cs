@@ -14,7 +14,7 @@ internal static class BoardTemplates
     static readonly Vector2 Top = new(0.5f, 1f);
     static readonly Vector2 Bottom = new(0.5f, 0f);
     const float RowHeight = 52f;
-    const int RowsShown = 8;
+    const int RowsShown = 7;
 
     public static void RegisterOn(ScreenStack stack) => stack.Register<BoardManager>(BoardManager.PopupName, Build);
 
@@ -42,6 +42,17 @@ internal static class BoardTemplates
         popup.boardItemMe = Row(window, "BoardItemMe", new Vector2(0f, 50f), Bottom);
         popup.boardItemMe.GameObject.SetActive(false);
 
+        // Under the friends' list: the player's friend code, and a friend added by theirs.
+        var codeRow = UIFactory.CreateRect(window, "FriendCode").Place(Bottom, new Vector2(0f, 138f), new Vector2(440f, 46f), Centre);
+        popup.friendCodeRow = codeRow.GameObject;
+        popup.friendCodeText = ShellLook.FittedLabel(codeRow.Transform, "Code", "", TypeScale.Body, new Vector2(0f, 0.5f), new Vector2(130f, 0f), new Vector2(260f, 40f), minSize: 12);
+        popup.friendCodeText.Alignment = TextAnchor.MiddleLeft;
+        ShellLook.Pill(codeRow.Transform, "AddFriend", Localization.Get("ADD_FRIEND"), new Vector2(1f, 0.5f), new Vector2(-80f, 0f), new Vector2(160f, 42f), Palette.Green, popup.AddFriend_Click, TypeScale.Label);
+        codeRow.GameObject.SetActive(false);
+        popup.noteText = ShellLook.FittedLabel(window, "Note", "", TypeScale.Caption, Bottom, new Vector2(0f, 96f), new Vector2(440f, 26f), Palette.Muted, minSize: 11);
+
+        BuildCodePad(popup, window);
+
         var login = UIFactory.CreateRect(window, "FacebookLogin").Place(Centre, new Vector2(0f, -20f), new Vector2(420f, 420f), Centre);
         popup.facebookLogin = login.GameObject;
         ShellLook.Label(login.Transform, "Text", Localization.Get("BOARD_SIGN_IN"), TypeScale.Lead, Top, new Vector2(0f, -60f), new Vector2(400f, 110f));
@@ -53,6 +64,30 @@ internal static class BoardTemplates
         popup.loading = ShellLook.Label(window, "Loading", Localization.Get("LOADING"), TypeScale.Lead, Centre, Vector2.Zero, new Vector2(300f, 40f), Palette.Muted).GameObject;
         popup.loading.SetActive(false);
         return popup;
+    }
+
+    // A friend's code typed on keys of its own: letters and digits of the code alphabet, a key to take one back, Cancel and Add.
+    static void BuildCodePad(BoardManager popup, Transform window)
+    {
+        var pad = UIFactory.CreateRect(window, "CodePad").Place(Top, new Vector2(0f, -150f), new Vector2(460f, 420f), Top);
+        popup.codePad = pad.GameObject;
+        var back = UIFactory.CreateImage(pad.Transform, "Bg", Centre, Vector2.Zero, new Vector2(460f, 420f), Palette.Card);
+        back.SetRounded(18f);
+        ShellLook.Label(pad.Transform, "Prompt", Localization.Get("ENTER_FRIEND_CODE"), TypeScale.Body, Top, new Vector2(0f, -28f), new Vector2(420f, 36f), Palette.Muted);
+        popup.codeText = ShellLook.Label(pad.Transform, "Entered", "", TypeScale.Heading, Top, new Vector2(0f, -72f), new Vector2(420f, 46f), Palette.Gold, bold: true);
+        string keys = BoardManager.FriendCodeAlphabet + "\u232B";
+        const int columns = 8;
+        const float key = 50f;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            string k = keys[i].ToString();
+            int row = i / columns, column = i % columns;
+            var at = new Vector2((column - (columns - 1) / 2f) * (key + 4f), -130f - row * (key + 4f));
+            ShellLook.Pill(pad.Transform, "Key" + (k == "\u232B" ? "Back" : k), k, Top, at, new Vector2(key, key - 4f), Palette.Raised, () => popup.CodeKey(k), TypeScale.Label);
+        }
+        ShellLook.Pill(pad.Transform, "CodeCancel", Localization.Get("CANCEL"), Bottom, new Vector2(-100f, 40f), new Vector2(170f, 52f), Palette.Raised, popup.CodeCancel_Click, TypeScale.Label);
+        ShellLook.Pill(pad.Transform, "CodeAdd", Localization.Get("ADD"), Bottom, new Vector2(100f, 40f), new Vector2(170f, 52f), Palette.Green, popup.CodeAdd_Click, TypeScale.Label);
+        pad.GameObject.SetActive(false);
     }
 
     static void Tab(BoardManager popup, Transform parent, BoardTab tab, string key, float x, Action onClick)
@@ -71,7 +106,10 @@ internal static class BoardTemplates
         item.rankBg = UIFactory.CreateImage(rect.Transform, "RankBg", new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(38f, 38f), Palette.Chip, UIContext.Current.Sprites.Disc);
         item.rankBg.RaycastTarget = false;
         item.rankText = ShellLook.Label(item.rankBg.Transform, "Rank", "", TypeScale.Caption, Centre, Vector2.Zero, new Vector2(38f, 38f), bold: true);
-        item.nameText = ShellLook.FittedLabel(rect.Transform, "Name", "", TypeScale.Body, new Vector2(0f, 0.5f), new Vector2(180f, 0f), new Vector2(250f, 34f));
+        item.avatarImage = UIFactory.CreateImage(rect.Transform, "Avatar", new Vector2(0f, 0.5f), new Vector2(74f, 0f), new Vector2(34f, 34f), Palette.Raised, UIContext.Current.Sprites.Disc);
+        item.avatarImage.RaycastTarget = false;
+        item.avatarText = ShellLook.Label(item.avatarImage.Transform, "Initial", "", TypeScale.Caption, Centre, Vector2.Zero, new Vector2(34f, 34f), Palette.Ink, bold: true);
+        item.nameText = ShellLook.FittedLabel(rect.Transform, "Name", "", TypeScale.Body, new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(200f, 34f));
         item.nameText.Alignment = TextAnchor.MiddleLeft;
         item.scoreText = ShellLook.Label(rect.Transform, "Score", "", TypeScale.Body, new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(130f, 34f), Palette.Gold, TextAnchor.MiddleRight, bold: true);
         return item;

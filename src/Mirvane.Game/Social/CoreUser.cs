@@ -75,13 +75,18 @@ internal sealed class CoreUser : GameService
         LoggedIn?.Invoke();
     }
 
-    /// <summary>A new score of <paramref name="songId"/>: its best score and the total of the catalogue's best scores are stored; a signed-in profile gets them too.</summary>
-    public void ReportScore(int score, string songId)
+    /// <summary>
+    /// A new score of <paramref name="songId"/>: its best score and the total of the catalogue's
+    /// best scores are stored; a signed-in profile gets them too. Answers the profile's update
+    /// paths (what a score server is sent with the run), null without a profile or for a local song.
+    /// </summary>
+    public Dictionary<string, object>? ReportScore(int score, string songId)
     {
         var catalogue = Game.Catalogue.songList;
         int total = Game.Progress.StoreBestAndTotal(songId, score, catalogue.Keys);
         if (user != null && catalogue.ContainsKey(songId))
-            user.SaveScores(Util.SongToBoardId(songId), Game.Progress.GetBestScore(songId), total);
+            return user.SaveScores(Util.SongToBoardId(songId), Game.Progress.GetBestScore(songId), total);
+        return null;
     }
 
     public void FacebookLogin() => Log.Info("[CoreUser] Facebook login is disabled or dependencies are missing.");

@@ -40,11 +40,8 @@ public sealed class BoardTests
         Assert.True(board.facebookLogin.ActiveInHierarchy);
     }
 
-    [Theory]
-    // tab pressed, rows expected (name is the player's for the profile lists)
-    [InlineData("FRIENDS")]
-    [InlineData("MINE")]
-    public void Signing_in_locally_on_the_panel_shows_the_lists_with_the_player_placed(string tab)
+    [Fact]
+    public void Without_a_score_server_signing_in_locally_shows_only_the_players_own_runs()
     {
         var w = AtResult(9);
         var board = OpenFromResult(w);
@@ -53,40 +50,18 @@ public sealed class BoardTests
         Assert.True(w.Game.User.IsSignedIn);
         Assert.False(board.facebookLogin.ActiveInHierarchy);
         Assert.True(board.tabs.ActiveInHierarchy);
-        w.Press(OverlayWorld.Find(board, tab));
+        // No friends' or global scores without a server: only "Mine" is offered, and it is the one shown.
+        Assert.False(board.tabMarkers[BoardTab.Friends].GameObject.ActiveInHierarchy);
+        Assert.False(board.tabMarkers[BoardTab.Global].GameObject.ActiveInHierarchy);
+        Assert.Equal(BoardTab.Mine, board.activeTab);
+        Assert.False(board.friendCodeRow.ActiveInHierarchy);
+        w.Press(OverlayWorld.Find(board, "MINE"));
         w.Host.RunSeconds(0.2);
         int score = w.Run.Score.Points;
         var row = Assert.Single(board.shown);
         Assert.Equal((score, 1L), (row.Score, row.Place));
-        if (tab == "FRIENDS") Assert.Equal(w.Game.User.user!.name, row.Name);
         Assert.True(board.boardItemMe.GameObject.ActiveInHierarchy);
         // Places 1–3 wear a badge colour, not the plain chip.
         Assert.Equal(BoardItem.PlaceColors[0], board.boardItems[0].rankBg.Color);
-    }
-
-    [Fact]
-    public void Opening_twice_for_one_board_keeps_the_lists_and_another_board_clears_them()
-    {
-        var w = AtResult();
-        Assert.True(w.Game.User.CreateLocalProfile("Ayu"));
-        var board = OpenFromResult(w);
-        var friends = w.Game.User.Boards.FriendList;
-        Assert.NotNull(friends);
-        w.Press(OverlayWorld.Find(board, "GLOBAL"));
-        var global = w.Game.User.Boards.GlobalList;
-        Assert.NotNull(global);
-        Assert.True(board.loading.ActiveInHierarchy); // no global source: it stays loading
-        w.Press(OverlayWorld.Find(board, "Close"));
-        w.Host.RunSeconds(0.6);
-        Assert.Null(w.Game.Screens.Find<BoardManager>());
-
-        board = OpenFromResult(w);
-        Assert.Same(friends, w.Game.User.Boards.FriendList);
-        Assert.Same(global, w.Game.User.Boards.GlobalList);
-
-        board.SetupBoard("Total", 5);
-        Assert.Equal("Total", w.Game.User.Boards.BoardId);
-        Assert.Null(w.Game.User.Boards.GlobalList);
-        Assert.NotSame(friends, w.Game.User.Boards.FriendList);
     }
 }

@@ -40,7 +40,9 @@ internal sealed partial class ResultScreen : LevelBehaviour
         runPlaceText.Value = "";
         if (!booking.Stored || path.Length == 0) return;
         var game = Run.Game;
-        game.User.ReportScore(score, path);
+        var paths = game.User.ReportScore(score, path);
+        // Only a new best goes to the score server: the paths carry the best score, which must be this run's.
+        onlinePaths = booking.NewBest ? paths : null;
         try
         {
             var record = new RunRecord(score, stars, (float)(run.AccuracyPercent ?? 0), run.LongestStreak, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), continued);
@@ -55,6 +57,61 @@ internal sealed partial class ResultScreen : LevelBehaviour
             runPlaceText.Value = "";
         }
     }
+    // The update paths of a new best run, to be sent with its replay once the screen is up.
+    Dictionary<string, object>? onlinePaths;
+    /// <summary>What the score server made of this run: null while nothing was sent (no server, not a new best).</summary>
+    public Social.SubmitOutcome? OnlineOutcome { get; private set; }
+    /// <summary>This run went to the score server and no answer has come yet.</summary>
+    public bool Verifying { get; private set; }
+
+    // A new best run goes to the score server with its replay: the rank shows "verifying…", then the place.
+    void SubmitOnline(Song? song)
+    {
+        OnlineOutcome = null;
+        Verifying = false;
+        var paths = onlinePaths;
+        onlinePaths = null;
+        var online = Run.Game.Online;
+        if (!online.IsOn) return;
+        if (paths == null || song == null)
+        {
+            // Scores that waited for the server go after every run.
+            online.SendQueue();
+            return;
+        }
+        if (WatchableRecorder() is not { } recorder)
+        {
+            Log.Warning("[GameCompletedUI] no replay of this run was recorded: it is not sent to the score server");
+            return;
+        }
+        byte[] replay = recorder.Replay.ToBytes();
+        Verifying = true;
+        rankText.Value = Localization.Get("VERIFYING");
+        online.Submit(Util.SongToBoardId(song.path), score, paths, replay, outcome =>
+        {
+            if (!this.IsAlive()) return;
+            OnlineOutcome = outcome;
+            switch (outcome)
+            {
+                case Social.SubmitOutcome.Placed placed:
+                    Verifying = false;
+                    rankText.Value = placed.Verdict.Place > 0 ? "#" + placed.Verdict.Place.ToString(CultureInfo.InvariantCulture) : "--";
+                    break;
+                case Social.SubmitOutcome.Refused refused:
+                    Verifying = false;
+                    rankText.Value = "--";
+                    if (IsShown) toast.Show(string.Format(CultureInfo.InvariantCulture, Localization.Get("SCORE_REFUSED_X"), refused.Reason));
+                    break;
+                case Social.SubmitOutcome.Queued:
+                    // Still waiting: the place comes when the server answers (the queue is sent again later).
+                    rankText.Value = "--";
+                    string line = online.StatusLine.Length > 0 ? online.StatusLine : online.RegistrationProblem ?? "";
+                    if (IsShown && line.Length > 0) toast.Show(line);
+                    break;
+            }
+        });
+    }
+
     public Text diamondText { get; private set; } = null!;
     public GameObject diamondRow { get; private set; } = null!;
     public Text rankText { get; private set; } = null!;
@@ -196,6 +253,7 @@ internal sealed partial class ResultScreen : LevelBehaviour
         replayRect.AnchoredPosition = new Vector2(home ? 0f : -70f, replayRect.AnchoredPosition.Y);
         shareRect.AnchoredPosition = new Vector2(home ? 190f : 130f, shareRect.AnchoredPosition.Y);
         toast.Hide();
+        SubmitOnline(song);
         AskForInterstitial();
     }
 

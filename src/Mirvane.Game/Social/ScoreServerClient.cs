@@ -1,0 +1,161 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+
+namespace Mirvane.Game.Social;
+
+/// <summary>How a request to the score server ended.</summary>
+internal enum ReplyKind
+{
+    Ok,
+    /// <summary>No answer: the server is down, unreachable or too slow.</summary>
+    Offline,
+    /// <summary>The server answered 5xx or 429: worth asking again later.</summary>
+    Busy,
+    /// <summary>The server said no (4xx): asking again the same way gets the same answer.</summary>
+    Refused,
+    /// <summary>An answer that is not what the protocol says (not JSON, fields missing).</summary>
+    Malformed,
+}
+
+/// <summary>A reply: its value when <see cref="Kind"/> is Ok, else the server's error code and reason (or what went wrong on the way).</summary>
+internal sealed record ServerReply<T>(ReplyKind Kind, T? Value, int Status, string Code, string Message)
+{
+    public bool Ok => Kind == ReplyKind.Ok;
+}
+
+internal sealed record RegisteredAccount(string Token, string PlayerId, string Name, string FriendCode);
+internal sealed record RunVerdict(string RunId, string Board, long Score, long Best, long Place, long Total, long TotalPlace, bool Duplicate);
+internal sealed record ServerBoardRow(long Place, string PlayerId, string Name, long Score);
+internal sealed record ServerPlace(long Place, long Score);
+internal sealed record AddedFriend(string PlayerId, string Name, bool Added);
+
+/// <summary>
+/// The game's side of the score server's /v1 protocol over HTTP + JSON. It talks to the one
+/// configured address only (no redirects followed), and never puts the token anywhere but the
+/// Authorization header. Every call runs off the caller's thread and ends in a reply, never
+/// an exception: a server that is down, slow or answers nonsense gives Offline or Malformed.
+/// </summary>
+internal sealed class ScoreServerClient : IDisposable
+{
+    /// <summary>Largest reply body read; a board of 100 rows is a few KB.</summary>
+    public const int MaxReplyBytes = 256 * 1024;
+
+    readonly HttpClient http;
+
+    public Uri BaseAddress { get; }
+
+    public ScoreServerClient(string baseUrl, TimeSpan? timeout = null)
+    {
+        BaseAddress = new Uri(baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/");
+        http = new HttpClient(new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            ConnectTimeout = TimeSpan.FromSeconds(10),
+            UseProxy = false,
+            UseCookies = false,
+        })
+        {
+            BaseAddress = BaseAddress,
+            Timeout = timeout ?? TimeSpan.FromSeconds(90),
+            MaxResponseContentBufferSize = MaxReplyBytes,
+        };
+    }
+
+    public void Dispose() => http.Dispose();
+
+    public Task<ServerReply<RegisteredAccount>> RegisterAsync(string name, string accountId)
+        => SendAsync(HttpMethod.Post, "v1/profiles", null, new { name, accountId }, b => new RegisteredAccount(
+            Text(b, "token"), Text(b, "player"), Text(b, "name"), Text(b, "friendCode")));
+
+    public Task<ServerReply<RunVerdict>> SubmitAsync(string token, IReadOnlyDictionary<string, JsonElement> paths, byte[] replay)
+        => SendAsync(HttpMethod.Post, "v1/runs", token, new { paths, replay = Convert.ToBase64String(replay) }, b => new RunVerdict(
+            Text(b, "runId"), Text(b, "board"), Number(b, "score"), Number(b, "best"), Number(b, "place"), Number(b, "total"),
+            Number(b, "totalPlace"), b.GetProperty("duplicate").GetBoolean()));
+
+    public Task<ServerReply<List<ServerBoardRow>>> TopAsync(string board, int count)
+        => SendAsync(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}?top={count}", null, null, b => Rows(b, "entries"));
+
+    public Task<ServerReply<List<ServerBoardRow>>> FriendsAsync(string token, string board)
+        => SendAsync(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/friends", token, null, b => Rows(b, "entries"));
+
+    public Task<ServerReply<ServerPlace>> PlaceAsync(string token, string board)
+        => SendAsync(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/me?around=0", token, null,
+            b => new ServerPlace(Number(b, "place"), Number(b, "score")));
+
+    public Task<ServerReply<AddedFriend>> AddFriendAsync(string token, string code)
+        => SendAsync(HttpMethod.Post, "v1/friends", token, new { code }, b => new AddedFriend(Text(b, "player"), Text(b, "name"), b.GetProperty("added").GetBoolean()));
+
+    async Task<ServerReply<T>> SendAsync<T>(HttpMethod method, string path, string? token, object? body, Func<JsonElement, T> read)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (body != null) request.Content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+        HttpResponseMessage response;
+        byte[] bytes;
+        try
+        {
+            response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or OperationCanceledException)
+        {
+            return new ServerReply<T>(ReplyKind.Offline, default, 0, "offline", Reason(e));
+        }
+        using (response)
+        {
+            int status = (int)response.StatusCode;
+            JsonElement? json = null;
+            try
+            {
+                using var doc = JsonDocument.Parse(bytes);
+                json = doc.RootElement.Clone();
+            }
+            catch (JsonException) { }
+            if (status is >= 200 and < 300)
+            {
+                if (json is not { ValueKind: JsonValueKind.Object } ok)
+                    return new ServerReply<T>(ReplyKind.Malformed, default, status, "malformed", "the reply is not a JSON object");
+                try
+                {
+                    return new ServerReply<T>(ReplyKind.Ok, read(ok), status, "", "");
+                }
+                catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
+                {
+                    return new ServerReply<T>(ReplyKind.Malformed, default, status, "malformed", "the reply lacks what it should hold (" + e.Message + ")");
+                }
+            }
+            string code = "http_" + status, message = response.ReasonPhrase ?? "";
+            if (json is { ValueKind: JsonValueKind.Object } error)
+            {
+                if (error.TryGetProperty("error", out var c) && c.ValueKind == JsonValueKind.String) code = c.GetString()!;
+                if (error.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String) message = m.GetString()!;
+            }
+            if (message.Length > 300) message = message[..300];
+            var kind = status >= 500 || status == (int)HttpStatusCode.TooManyRequests ? ReplyKind.Busy
+                : status is >= 300 and < 400 ? ReplyKind.Malformed : ReplyKind.Refused;
+            return new ServerReply<T>(kind, default, status, code, message);
+        }
+    }
+
+    static string Reason(Exception e) => e switch
+    {
+        TaskCanceledException or OperationCanceledException => "no answer in time",
+        HttpRequestException h when h.InnerException != null => h.InnerException.Message,
+        _ => e.Message,
+    };
+
+    static string Text(JsonElement body, string name)
+        => body.GetProperty(name).GetString() ?? throw new FormatException($"\"{name}\" is null");
+
+    static long Number(JsonElement body, string name) => body.GetProperty(name).GetInt64();
+
+    static List<ServerBoardRow> Rows(JsonElement body, string name)
+    {
+        var list = new List<ServerBoardRow>();
+        foreach (var e in body.GetProperty(name).EnumerateArray())
+            list.Add(new ServerBoardRow(Number(e, "place"), Text(e, "player"), Text(e, "name"), Number(e, "score")));
+        return list;
+    }
+}
