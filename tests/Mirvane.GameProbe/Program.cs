@@ -21,7 +21,7 @@ static class Program
     static int Main(string[] args)
     {
         if (args.Length == 5 && args[1] == "--purchase") return Purchase(args[0], args[2], args[3], args[4]);
-        if (args.Length == 4 && args[1] is "--daily-claim" or "--hourly-claim" or "--achievement-claim" && int.TryParse(args[2], out int stop))
+        if (args.Length == 4 && args[1] is "--daily-claim" or "--hourly-claim" or "--achievement-claim" or "--share-claim" && int.TryParse(args[2], out int stop))
             return Claim(args[0], args[1], stop, args[3]);
         if (args.Length != 3 || !int.TryParse(args[1], out int change))
         {
@@ -111,6 +111,18 @@ static class Program
                 written = $"written {paid} {game.Wallet.Balance}";
                 break;
             }
+            case "--share-claim":
+            {
+                // The share's page "opens", the game is left and comes back: the return stores the quest.
+                Mirvane.Engine.Platform.Browser.Launcher = new Opened();
+                bool opened = game.Achievements.Share(Mirvane.Game.Economy.AchievementType.TWITTER_SHARE);
+                host.Pause(true);
+                host.Step();
+                stalling.Armed = true;
+                host.Pause(false);
+                written = $"written {opened} {Prefs.GetString("TWITTER_SHARE", "").Length > 0} {game.Wallet.Balance}";
+                break;
+            }
             default:
             {
                 var record = game.Achievements.GetByType(Mirvane.Game.Economy.AchievementType.SCORE_100)!;
@@ -125,6 +137,11 @@ static class Program
         Console.Out.Flush();
         Thread.Sleep(Timeout.Infinite);
         return 0;
+    }
+
+    sealed class Opened : Mirvane.Engine.Platform.IUrlLauncher
+    {
+        public void Launch(Uri address) { }
     }
 
     /// <summary>The real store, except that, once armed, a group of writes stops (for the kill) after <c>stop</c> of them are handed over.</summary>

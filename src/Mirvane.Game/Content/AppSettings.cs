@@ -15,6 +15,8 @@ internal partial class AppSettings : GameService
     public const int SessionTimeoutMinutes = 30;
 
     public const string DefaultStoreHost = "https://play.google.com";
+    public const string DefaultTwitterHost = "https://twitter.com";
+    public const string DefaultFacebookHost = "https://www.facebook.com";
 
     // ---- component settings ----------------------------------------------------------------
     public bool activeABTest;
@@ -35,6 +37,10 @@ internal partial class AppSettings : GameService
     public bool isDebug;
     /// <summary>Host of the app's store page (a deployment setting).</summary>
     public string storeHost = DefaultStoreHost;
+    /// <summary>Hosts of the share pages of the daily share quests (deployment settings).</summary>
+    public string twitterHost = DefaultTwitterHost, facebookHost = DefaultFacebookHost;
+    /// <summary>The game's link a share carries; empty: the store page.</summary>
+    public string shortLink = "";
 
     /// <summary>Clock of the session rules and gift dates; the root sets the one it was given.</summary>
     public TimeProvider Clock { get; internal set; } = TimeProvider.System;
@@ -283,7 +289,10 @@ internal partial class AppSettings : GameService
     public string GetGiftTime(string key) => StoredOrYesterday(key);
 
     /// <summary>The last claim of the gift under <paramref name="key"/>; yesterday when missing or unreadable.</summary>
-    public DateTimeOffset GiftTime(string key) => ParseGiftDate(Prefs.GetString(key, ""), key) ?? LocalNow().AddDays(-1);
+    public DateTimeOffset GiftTime(string key) => GiftTime(key, LocalNow());
+
+    /// <summary>The last claim under <paramref name="key"/>; a day before <paramref name="now"/> when missing or unreadable.</summary>
+    public DateTimeOffset GiftTime(string key, DateTimeOffset now) => ParseGiftDate(Prefs.GetString(key, ""), key) ?? now.AddDays(-1);
 
     public void SetGiftTime(string key, DateTime date) => SetGiftTime(key, AsLocal(date));
 
@@ -366,6 +375,9 @@ internal partial class AppSettings : GameService
         Prefs.SetInt("RateLater", 99);
         Game.Analytics.ButtonClick(GameEvent.Button_Rate_Us);
     }
+
+    /// <summary>The link a share carries: the short link when one is set, else the store page.</summary>
+    public string ShareLink() => string.IsNullOrWhiteSpace(shortLink) ? GetAppUrl() : shortLink.Trim();
 
     public string GetAppUrl()
         => storeHost.TrimEnd('/') + string.Format(CultureInfo.InvariantCulture, "/store/apps/details?id={0}", Application.Identifier);

@@ -111,6 +111,8 @@ public class AchievementTests
             // Reached in an earlier session: evaluated at this start.
             w.Game.Progress.SetBestScore(260, "s0.mp3");
             w.Game.Progress.UpdateAchievement();
+            // Today's share quests are done: only the goals' rewards keep the badge.
+            foreach (var share in new[] { "TWITTER_SHARE", "FB_SHARE" }) w.Game.Settings.SetGiftTime(share, w.Fixture.Clock.Now);
         });
         w.Host.RunSeconds(0.6);
         Assert.True(w.Home.achievementBadge!.ActiveSelf);

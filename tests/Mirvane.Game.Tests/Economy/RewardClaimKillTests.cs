@@ -8,7 +8,7 @@ using Xunit;
 namespace Mirvane.Game.Tests.Economy;
 
 /// <summary>
-/// The hourly gift and an achievement reward claimed by a real child process that is killed with
+/// The hourly gift, an achievement reward and a share quest claimed by a real child process that is killed with
 /// SIGKILL while it stores the claim (or just after): the next start finds the claim and the
 /// diamonds stored together, or neither.
 /// </summary>
@@ -33,6 +33,9 @@ public class RewardClaimKillTests : IDisposable
     [InlineData("--achievement-claim", 0, "inside", false)]
     [InlineData("--achievement-claim", 1, "inside", false)]
     [InlineData("--achievement-claim", -1, "written True RECEIVED 25", true)]
+    [InlineData("--share-claim", 0, "inside", false)]
+    [InlineData("--share-claim", 1, "inside", false)]
+    [InlineData("--share-claim", -1, "written True True 25", true)]
     public async Task A_claim_killed_while_it_is_stored_is_either_claimed_and_paid_or_neither(string mode, int stop, string said, bool claimed)
     {
         string probe = Path.Combine(AppContext.BaseDirectory, "Mirvane.GameProbe.dll");
@@ -59,6 +62,11 @@ public class RewardClaimKillTests : IDisposable
         {
             Assert.Equal(claimed ? ProgressStore.DefaultDiamonds + HourlyGift.Diamonds : ProgressStore.DefaultDiamonds, diamonds);
             Assert.Equal(claimed, Prefs.GetString(HourlyGift.Key, "").Length > 0);
+        }
+        else if (mode == "--share-claim")
+        {
+            Assert.Equal(claimed ? ProgressStore.DefaultDiamonds + 10 : ProgressStore.DefaultDiamonds, diamonds);
+            Assert.Equal(claimed, Prefs.GetString("TWITTER_SHARE", "").Length > 0);
         }
         else
         {

@@ -49,16 +49,45 @@ internal sealed class AchievementList : Behaviour, IBackKeyTarget
         if (Game.Achievements.Claim(record)) row.SetValues(record);
     }
 
+    /// <summary>A share quest's button: its page opens; coming back to the game completes it.</summary>
+    public void Share(AchievementRow row)
+    {
+        if (row.obj is not { } record) return;
+        Game.Sounds.PlayGameButton();
+        Game.Achievements.Share(record.type);
+    }
+
     public void OnBackKey() => home?.ShowHome();
 }
 
-/// <summary>One goal's row (its parts are set by the builder).</summary>
+/// <summary>One goal's row (its parts are set by the builder). A share quest's row counts down to its next day.</summary>
 internal sealed class AchievementRow : Behaviour
 {
+    public GameServices? Game { get; set; }
     public Text? titleText, diamondText, subText, progressText;
-    public GameObject? diamondGroup, claimButton, receivedMark, progressBar;
+    public GameObject? diamondGroup, claimButton, receivedMark, progressBar, shareButton;
     public Image? progressIcon;
     public AchievementObj? obj { get; private set; }
+
+    protected override void Update()
+    {
+        if (obj is { } record && ShareQuest.IsShare(record.type)) ShowShare(record.type);
+    }
+
+    /// <summary>Offered: "Daily quest" and the share button; else the time to the next day, "HH : MM : SS".</summary>
+    void ShowShare(AchievementType type)
+    {
+        if (Game == null) return;
+        int left = ShareQuest.SecondsLeft(Game, type);
+        bool offered = left == 0;
+        if (subText != null)
+        {
+            subText.GameObject.SetActive(true);
+            var text = offered ? Localization.Get("DAILY_QUEST") : ShareQuest.Countdown(left);
+            if (subText.Value != text) subText.Value = text;
+        }
+        if (shareButton != null && shareButton.ActiveSelf != offered) shareButton.SetActive(offered);
+    }
 
     public void SetValues(AchievementObj record)
     {
@@ -78,5 +107,7 @@ internal sealed class AchievementRow : Behaviour
         }
         claimButton?.SetActive(record.status == AchievementStatus.UNLOCK && !challenge);
         receivedMark?.SetActive(record.status == AchievementStatus.RECEIVED);
+        shareButton?.SetActive(false);
+        if (ShareQuest.IsShare(record.type)) ShowShare(record.type);
     }
 }

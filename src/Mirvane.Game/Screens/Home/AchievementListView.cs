@@ -35,6 +35,7 @@ internal static class AchievementListView
         var box = HomeStyle.Box(content.Transform, "Item" + index, new Vector2(0f, 1f), new Vector2(RowWidth / 2f, -RowHeight / 2f - AchievementList.RowStep * index - 6f),
             new Vector2(RowWidth, RowHeight));
         var row = box.GameObject.AddComponent<AchievementRow>();
+        row.Game = list.Game;
         var t = box.Transform;
         HomeStyle.Rounded(t, "Card", HomeStyle.Centre, Vector2.Zero, new Vector2(RowWidth, RowHeight), Palette.Card, 22f);
         HomeStyle.Rounded(t, "IconBack", HomeStyle.Left, new Vector2(48f, 0f), new Vector2(64f, 64f), Palette.Violet.WithAlpha(0.35f), 32f);
@@ -64,6 +65,10 @@ internal static class AchievementListView
         var claim = HomeStyle.Button(t, "Claim", HomeStyle.Right, new Vector2(-52f, 0f), new Vector2(88f, 48f), Palette.Green, () => list.Claim(row),
             labelKey: "CLAIM", fontSize: TypeScale.Body, pressSound: false, shadow: false);
         row.claimButton = claim.GameObject;
+        var share = HomeStyle.Button(t, "Share", HomeStyle.Right, new Vector2(-52f, 0f), new Vector2(88f, 48f), Palette.Cyan, () => list.Share(row),
+            labelKey: "SHARE", fontSize: TypeScale.Body, pressSound: false, shadow: false);
+        row.shareButton = share.GameObject;
+        share.GameObject.SetActive(false);
         var done = HomeStyle.Icon(t, "Received", icons.Check, HomeStyle.Right, new Vector2(-52f, 0f), 36f, Palette.Green);
         row.receivedMark = done.GameObject;
         return row;

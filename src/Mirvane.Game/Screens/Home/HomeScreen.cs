@@ -394,8 +394,8 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
         bool? last = null;
         while (true)
         {
-            // Shown while a reward waits to be claimed on the tab.
-            bool wanted = Game.Achievements.AnyClaimable;
+            // Shown while a reward waits to be claimed on the tab, or a share quest is offered.
+            bool wanted = Game.Achievements.AnyRewardWaiting;
             if (achievementBadge != null && last != wanted)
             {
                 achievementBadge.SetActive(wanted);
