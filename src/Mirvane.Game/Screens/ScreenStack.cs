@@ -6,13 +6,6 @@ using Mirvane.Game.Services;
 namespace Mirvane.Game.Screens;
 
 /// <summary>
-/// Screens other screens ask for that are not built yet. Asking for one opens nothing and
-/// answers false, so the caller can tell the player; building one means giving it a popup type
-/// and removing it here, which makes every caller that still asks this way fail to compile.
-/// </summary>
-internal enum PlannedScreen { FreeVideo }
-
-/// <summary>
 /// The game's popups and the screen they open over, by type. A popup opens through
 /// <see cref="Open{T}"/> on the screen shown now (the home screen, else the level's overlay),
 /// joins the stack when it shows and leaves it when it is hidden or destroyed. The Back key
@@ -115,16 +108,6 @@ internal sealed class ScreenStack
         if (popup == null) { Log.Warning("[Util] ShowMessage: " + msg); return; }
         popup.Set(msg, setFunc);
     }
-
-    /// <summary>Asks for a screen that is not built yet: nothing opens (logged); false, so the caller tells the player.</summary>
-    public bool TryOpen(PlannedScreen screen)
-    {
-        Log.Warning($"[Screens] {screen} is not available yet");
-        return false;
-    }
-
-    /// <summary>A planned screen is not built; the buttons that lead to one ask here, so building it shows them.</summary>
-    public static bool IsBuilt(PlannedScreen screen) => false;
 
     /// <summary>Opens the popup of that object name (the <c>--popup</c> option, to look at one); null when none has it.</summary>
     public PopupUI? OpenByObjectName(string name)

@@ -116,27 +116,6 @@ public sealed class ScreenStackTests : IDisposable
         // The credits are in the key order; the other two go top-most first.
         Assert.Equal(new PopupUI[] { credit, need, rate }, closed);
     }
-
-    [Fact]
-    public void A_planned_screen_opens_nothing_and_says_so()
-    {
-        var game = fx.Start();
-        PopupHostStandIn.Add(game);
-        var logs = new List<string>();
-        void Capture(LogEntry e) { lock (logs) logs.Add(e.Message); }
-        Log.Written += Capture;
-        try
-        {
-            foreach (var screen in Enum.GetValues<PlannedScreen>())
-            {
-                Assert.False(game.Screens.TryOpen(screen));
-                Assert.False(ScreenStack.IsBuilt(screen));
-            }
-        }
-        finally { Log.Written -= Capture; }
-        Assert.Empty(game.Screens.Popups);
-        lock (logs) Assert.Contains("[Screens] FreeVideo is not available yet", logs);
-    }
 }
 
 /// <summary>The Back key in a level: its order against the transition, the panels and the popups.</summary>

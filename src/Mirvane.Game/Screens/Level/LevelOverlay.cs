@@ -45,6 +45,7 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
         overlay.Continue = ContinueOffer.Build(t, overlay);
         overlay.Result = ResultScreen.Build(t, overlay);
         overlay.Pause = PausePanel.Build(t, overlay);
+        overlay.TopBar.RaiseFreeVideoButton(t);
         overlay.popups = UIFactory.CreateRect(t, "Popups").Stretch().Transform;
         // Whether the level hands its run out before or after this build, the panels have it.
         foreach (var part in canvas.GameObject.GetComponentsInChildren<LevelBehaviour>(true)) part.Run = run;
@@ -78,6 +79,8 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
         bool live = Run.Controller.State == RunState.LIVE;
         bool showPause = live && !Pause.IsOpen && !TutorialPause.IsShown;
         if (PauseButton.ActiveSelf != showPause) PauseButton.SetActive(showPause);
+        // The keys belong to a popup over the panels (the free videos over the pause).
+        if (Run.Game.Screens.Top != null) return;
         if (Input.GetKeyDown(Key.P))
         {
             if (Pause.IsOpen) Pause.BeginResume();

@@ -365,7 +365,7 @@ internal sealed partial class ResultScreen : LevelBehaviour
             diamondText.Value = NumberText.Signed((int)MathF.Round(MathF.Min(diamondUpdate, diamonds), MidpointRounding.ToEven));
         }
         else if (diamonds != 0) diamondText.Value = NumberText.Signed(diamonds);
-        if (Input.GetKeyDown(Key.R))
+        if (Input.GetKeyDown(Key.R) && Run.Game.Screens.Top == null)
         {
             Run.PlaySound("click");
             Replay();

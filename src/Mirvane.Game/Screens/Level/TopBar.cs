@@ -10,8 +10,10 @@ namespace Mirvane.Game.Screens.Level;
 /// <summary>
 /// The bar over the level: the score (with its shadow copy), the streak label with its combo
 /// count and bursts, the diamond balance with its "+N" and count-up, and the shop, free-video and
-/// leaderboard buttons (shown once those popups exist). The balance is the wallet's: the bar
-/// listens to its changes and only animates them.
+/// leaderboard buttons. In a level the buttons show only while no run goes on: the shop before
+/// the run, the free videos before it, while it is paused and at the result, so a press never
+/// lands on a running level. The balance is the wallet's: the bar listens to its changes and only
+/// animates them.
 /// </summary>
 internal sealed class TopBar : Behaviour
 {
@@ -59,7 +61,7 @@ internal sealed class TopBar : Behaviour
         diamondText.Value = NumberText.Of(shownDiamonds);
         diamondPlusText.GameObject.SetActive(false);
         shopButton?.SetActive(Run == null);
-        ShowIfBuilt(freeVideoButton, PlannedScreen.FreeVideo);
+        freeVideoButton?.SetActive(Run == null);
         // In a level the result's rank button leads to the song's board; the total's is off the run.
         leaderboardButton?.SetActive(Run == null);
     }
@@ -69,15 +71,10 @@ internal sealed class TopBar : Behaviour
         if (onWalletChanged != null) Game.Wallet.Changed -= onWalletChanged;
     }
 
-    // The buttons open popups that later parts of the game bring; until then they are hidden.
-    static void ShowIfBuilt(GameObject? button, PlannedScreen screen)
-    {
-        if (button != null) button.SetActive(ScreenStack.IsBuilt(screen));
-    }
-
     protected override void Update()
     {
         ShowShopButtonOffRun();
+        ShowFreeVideoButtonOffRun();
         if (countUpDelay > 0f)
         {
             countUpDelay -= Time.UnscaledDeltaTime;
@@ -225,14 +222,34 @@ internal sealed class TopBar : Behaviour
         if (shopButton.ActiveSelf != show) shopButton.SetActive(show);
     }
 
-    /// <summary>The shop button is shown under the screen pixel <paramref name="screen"/>.</summary>
-    public bool ShopButtonAt(Vector2 screen)
-        => shopButton != null && shopButton.ActiveInHierarchy && shopButton.GetComponent<RectTransform>() is { } r && r.ContainsScreenPoint(screen);
+    // The free videos: before the run, on the pause panel (not while it counts down) and at the result.
+    void ShowFreeVideoButtonOffRun()
+    {
+        if (freeVideoButton == null || Run == null) return;
+        bool show = FreeVideoAllowed();
+        if (freeVideoButton.ActiveSelf != show) freeVideoButton.SetActive(show);
+    }
 
-    /// <summary>The run has started: the shop button goes with the pre-game panel.</summary>
+    bool FreeVideoAllowed()
+    {
+        var controller = Run!.Controller;
+        if (!controller.IsAlive() || Run.Overlay is not LevelOverlay overlay) return false;
+        if (overlay.IsGameOverShown) return true;
+        if (overlay.Pause.IsOpen) return !overlay.Pause.IsCountingDown;
+        return controller.State == RunState.DIE && overlay.IsPreGameShown && !overlay.IsContinueShown && !overlay.TutorialPauseShown;
+    }
+
+    /// <summary>The shop or the free-video button is shown under the screen pixel <paramref name="screen"/>.</summary>
+    public bool ShopButtonAt(Vector2 screen) => Under(shopButton, screen) || Under(freeVideoButton, screen);
+
+    static bool Under(GameObject? button, Vector2 screen)
+        => button != null && button.ActiveInHierarchy && button.GetComponent<RectTransform>() is { } r && r.ContainsScreenPoint(screen);
+
+    /// <summary>The run has started: the shop and free-video buttons go with the pre-game panel.</summary>
     public void HideShopButton()
     {
         if (shopButton != null && shopButton.ActiveSelf) shopButton.SetActive(false);
+        if (freeVideoButton != null && freeVideoButton.ActiveSelf) freeVideoButton.SetActive(false);
     }
 
     /// <summary>Opens the shop unless one is open, and reports the button.</summary>
@@ -243,10 +260,19 @@ internal sealed class TopBar : Behaviour
         Game.Analytics.ButtonClick(GameEvent.Button_Shop);
     }
 
+    /// <summary>Opens the free videos unless they are open, and reports the button.</summary>
     public void ShowFreeVideo()
     {
+        if (Game.Screens.IsOpen<Screens.Home.FreeVideo>()) return;
         Game.Analytics.ButtonClick(GameEvent.Button_FreeVideo);
-        Game.Screens.TryOpen(PlannedScreen.FreeVideo);
+        Game.Screens.Open<Screens.Home.FreeVideo>();
+    }
+
+    /// <summary>The free-video button over the level's panels (the result and the pause panel cover the bar), under its popups.</summary>
+    public void RaiseFreeVideoButton(Transform canvas)
+    {
+        if (freeVideoButton == null) return;
+        freeVideoButton.Transform.SetParent(canvas, false);
     }
 
     /// <summary>Stores the sum of every catalogue song's best score as the best of "Total" and opens the leaderboard.</summary>
@@ -316,7 +342,7 @@ internal sealed class TopBar : Behaviour
         bar.diamondPlusPop.fade = 0.2f;
         bar.diamondPlusPop.rise = -14f;
 
-        // Round buttons down the right edge, under the balance (the free video and the leaderboard come later).
+        // Round buttons down the right edge, under the balance.
         bar.shopButton = CornerButton(root.Transform, "ShopButton", HudStyle.Gem, Palette.Cyan, new Vector2(-44f, -120f), bar.ShowShop);
         bar.freeVideoButton = CornerButton(root.Transform, "FreeVideoButton", HudStyle.PlayGlyph, Palette.Green, new Vector2(-44f, -186f), bar.ShowFreeVideo);
         bar.leaderboardButton = CornerButton(root.Transform, "LeaderboardButton", "\u2605", Palette.Gold, new Vector2(-44f, -252f), bar.ShowLeaderBoard);

@@ -22,7 +22,7 @@ internal enum PopupAnimation
 /// </summary>
 internal abstract class PopupUI : Behaviour, IBackKeyTarget
 {
-    /// <summary>Seconds the entrance and the exit take (game time).</summary>
+    /// <summary>Seconds the entrance and the exit take, in real time: popups also come and go over a paused level.</summary>
     public const float AnimationTime = 0.3f;
 
     public PopupAnimation animate = PopupAnimation.SLIDEDOWN;
@@ -84,8 +84,8 @@ internal abstract class PopupUI : Behaviour, IBackKeyTarget
         {
             // A window hidden by the last exit comes back with the popup.
             window?.GameObject.SetActive(true);
-            bg?.CrossFadeAlpha(1f, AnimationTime, false);
-            yield return new WaitForSeconds(AnimationTime);
+            bg?.CrossFadeAlpha(1f, AnimationTime, true);
+            yield return new WaitForSecondsRealtime(AnimationTime);
         }
         else
         {
@@ -93,15 +93,15 @@ internal abstract class PopupUI : Behaviour, IBackKeyTarget
             if (window != null && bg != null)
             {
                 bg.CrossFadeAlpha(0f, 0f, false);
-                bg.CrossFadeAlpha(1f, AnimationTime, false);
+                bg.CrossFadeAlpha(1f, AnimationTime, true);
             }
             Tween.CancelAll(mover);
             var p = mover.LocalPosition;
             mover.LocalPosition = p with { Y = moveY };
-            Tween.MoveLocalAxis(mover, 1, 0f, AnimationTime, Ease.EaseOutExpo);
+            Tween.MoveLocalAxis(mover, 1, 0f, AnimationTime, Ease.EaseOutExpo).SetUnscaled();
             yield return null;
             // The slide runs on by itself; the popup counts as entering until it has landed.
-            yield return new WaitForSeconds(AnimationTime);
+            yield return new WaitForSecondsRealtime(AnimationTime);
         }
         IsEntering = false;
     }
@@ -111,16 +111,16 @@ internal abstract class PopupUI : Behaviour, IBackKeyTarget
         if (animate == PopupAnimation.FADEIN)
         {
             window?.GameObject.SetActive(false);
-            bg?.CrossFadeAlpha(0f, AnimationTime, false);
+            bg?.CrossFadeAlpha(0f, AnimationTime, true);
         }
         else
         {
             var mover = window ?? Transform;
-            if (window != null) bg?.CrossFadeAlpha(0f, AnimationTime, false);
+            if (window != null) bg?.CrossFadeAlpha(0f, AnimationTime, true);
             Tween.CancelAll(mover);
-            Tween.MoveLocalAxis(mover, 1, moveY, AnimationTime, Ease.EaseInExpo);
+            Tween.MoveLocalAxis(mover, 1, moveY, AnimationTime, Ease.EaseInExpo).SetUnscaled();
         }
-        yield return new WaitForSeconds(AnimationTime);
+        yield return new WaitForSecondsRealtime(AnimationTime);
         if (destroyOnClose) GameObject.Destroy(GameObject);
         else GameObject.SetActive(false);
     }
