@@ -16,6 +16,8 @@ public sealed class HeadlessHost
     bool clickPending;
     readonly HashSet<Key> held = new();
     readonly HashSet<Key> pressOnce = new();
+    PadSample pad;
+    uint padOnce;
 
     public World World { get; }
 
@@ -64,7 +66,11 @@ public sealed class HeadlessHost
         s.PointerClicked = clickPending;
         clickPending = false;
         held.UnionWith(pressOnce);
-        Input.Feed(s, held);
+        var p = pad;
+        p.Buttons |= padOnce;
+        if (Script is { StickHeld: true } stick) p.LeftStick = stick.Stick;
+        Input.Feed(s, held, p);
+        padOnce = 0;
         if (Script?.DroppedThisFrame is { Count: > 0 } scripted) dropOnce.AddRange(scripted);
         if (dropOnce.Count > 0) Input.FeedDroppedFiles(dropOnce);
         dropOnce.Clear();
@@ -83,6 +89,7 @@ public sealed class HeadlessHost
             sample.PointerDown = script.PointerDown;
         }
         if (script.KeyThisFrame != Key.None) pressOnce.Add(script.KeyThisFrame);
+        padOnce |= PadSample.Bit(script.PadThisFrame);
     }
 
     /// <summary>Steps until the condition holds; false when it did not within maxFrames.</summary>
@@ -156,6 +163,18 @@ public sealed class HeadlessHost
     {
         if (down) held.Add(key); else held.Remove(key);
     }
+
+    /// <summary>Presses a gamepad button for exactly the next frame.</summary>
+    public void PressPad(PadButton button) => padOnce |= PadSample.Bit(button);
+
+    /// <summary>Holds a gamepad button down (true) until released (false).</summary>
+    public void HoldPad(PadButton button, bool down)
+    {
+        if (down) pad.Buttons |= PadSample.Bit(button); else pad.Buttons &= ~PadSample.Bit(button);
+    }
+
+    /// <summary>Puts the gamepad's left stick at (x, y), each -1..1 (y down); it stays there until moved.</summary>
+    public void SetStick(float x, float y) => pad.LeftStick = new Vector2(x, y);
 
     public void Pause(bool paused) => World.SendApplicationPause(paused);
 }

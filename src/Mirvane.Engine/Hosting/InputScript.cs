@@ -3,16 +3,16 @@ using System.Numerics;
 
 namespace Mirvane.Engine.Hosting;
 
-public enum ScriptStepKind { Wait, Tap, Drag, Key, Screenshot, Quit, Drop }
+public enum ScriptStepKind { Wait, Tap, Drag, Key, Screenshot, Quit, Drop, Pad, Stick }
 
 /// <summary>One line of an input script; positions in design units (540×960, origin top-left).</summary>
 public readonly record struct ScriptStep(ScriptStepKind Kind, int Line, float Seconds = 0f, Vector2 From = default, Vector2 To = default,
-    Key Key = Key.None, string? File = null);
+    Key Key = Key.None, string? File = null, PadButton Pad = PadButton.None);
 
 /// <summary>
 /// A replayable flow of timed input steps, one per line:
 /// <c>wait S</c>, <c>tap X Y</c>, <c>drag X1 Y1 X2 Y2 S</c>, <c>key NAME</c>,
-/// <c>screenshot FILE</c>, <c>quit</c>; '#' starts a comment. Coordinates are in the
+/// <c>pad BUTTON</c>, <c>stick X Y S</c>, <c>screenshot FILE</c>, <c>quit</c>; '#' starts a comment. Coordinates are in the
 /// 540×960 portrait design, top-left origin, whatever the window's size.
 /// </summary>
 public sealed class InputScript
@@ -132,6 +132,18 @@ public sealed class InputScript
                 if (!TryKey(p[1], out var key))
                     throw Error($"unknown key '{p[1]}' (known: Back, {string.Join(", ", Enum.GetNames<Key>().Where(static n => n != "None"))})");
                 return new ScriptStep(ScriptStepKind.Key, line, Key: key);
+            case "pad":
+                Count(2, "pad BUTTON");
+                if (!Enum.TryParse<PadButton>(p[1], true, out var button) || button == PadButton.None || int.TryParse(p[1], out _))
+                    throw Error($"unknown pad button '{p[1]}' (known: {string.Join(", ", Enum.GetNames<PadButton>().Where(static n => n != "None"))})");
+                return new ScriptStep(ScriptStepKind.Pad, line, Pad: button);
+            case "stick":
+            {
+                Count(4, "stick X Y SECONDS");
+                float x = Number(1), y = Number(2);
+                if (MathF.Abs(x) > 1f || MathF.Abs(y) > 1f) throw Error("a stick's X and Y lie within -1 and 1");
+                return new ScriptStep(ScriptStepKind.Stick, line, Number(3, true), new Vector2(x, y));
+            }
             case "screenshot":
                 Count(2, "screenshot FILE");
                 return new ScriptStep(ScriptStepKind.Screenshot, line, File: p[1]);
@@ -143,7 +155,7 @@ public sealed class InputScript
                 if (p.Length < 2) throw Error("'drop' takes a path: drop FILE");
                 return new ScriptStep(ScriptStepKind.Drop, line, File: Path.GetFullPath(string.Join(' ', p[1..])));
             default:
-                throw Error($"unknown step '{p[0]}' (steps: wait, tap, drag, key, drop, screenshot, quit)");
+                throw Error($"unknown step '{p[0]}' (steps: wait, tap, drag, key, pad, stick, drop, screenshot, quit)");
         }
     }
 
@@ -152,6 +164,8 @@ public sealed class InputScript
         if (name.Equals("back", StringComparison.OrdinalIgnoreCase)) { key = Key.Escape; return true; }
         if (name.Equals("return", StringComparison.OrdinalIgnoreCase)) { key = Key.Enter; return true; }
         if (name.Equals("esc", StringComparison.OrdinalIgnoreCase)) { key = Key.Escape; return true; }
+        // The number keys by their digit: "key 2" is the second home tab.
+        if (name.Length == 1 && name[0] is >= '1' and <= '5') { key = Key.Digit1 + (name[0] - '1'); return true; }
         return Enum.TryParse(name, true, out key) && key != Key.None && !int.TryParse(name, out _);
     }
 

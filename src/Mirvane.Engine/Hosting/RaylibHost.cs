@@ -26,7 +26,20 @@ public sealed class RaylibHost : IDisposable
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11),
         (KeyboardKey.F12, Key.F12), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.R, Key.R),
+        (KeyboardKey.R, Key.R), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.PageUp, Key.PageUp),
+        (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2), (KeyboardKey.Three, Key.Digit3),
+        (KeyboardKey.Four, Key.Digit4), (KeyboardKey.Five, Key.Digit5), (KeyboardKey.Kp1, Key.Digit1), (KeyboardKey.Kp2, Key.Digit2),
+        (KeyboardKey.Kp3, Key.Digit3), (KeyboardKey.Kp4, Key.Digit4), (KeyboardKey.Kp5, Key.Digit5),
+    };
+
+    // Raylib names pad buttons by place: the right face's bottom button is A on most pads.
+    static readonly (GamepadButton Raylib, PadButton Button)[] padMap =
+    {
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B), (GamepadButton.RightFaceLeft, PadButton.X),
+        (GamepadButton.RightFaceUp, PadButton.Y), (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Select),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
     };
 
     public const string WidthKey = "window_width", HeightKey = "window_height", XKey = "window_x", YKey = "window_y",
@@ -285,11 +298,36 @@ public sealed class RaylibHost : IDisposable
         // The window's own shortcut: the game does not see Enter pressed with Alt.
         if (alt) held.Remove(Key.Enter);
         if (toggle) ToggleFullscreen();
+        var pad = ReadPad();
+        if (Script is { PadThisFrame: not PadButton.None } pressing) pad.Buttons |= PadSample.Bit(pressing.PadThisFrame);
+        if (Script is { StickHeld: true } sticking) pad.LeftStick = sticking.Stick;
         // Passed as the set itself: Input enumerates a HashSet without boxing its enumerator.
-        Input.Feed(sample, held);
+        Input.Feed(sample, held, pad);
         if (Raylib.IsFileDropped()) Input.FeedDroppedFiles(TakeDroppedFiles());
         else if (Script is { DroppedThisFrame.Count: > 0 } dropping) Input.FeedDroppedFiles(dropping.DroppedThisFrame);
     }
+
+    /// <summary>The first gamepad's buttons and left stick; nothing when none is plugged in.</summary>
+    PadSample ReadPad()
+    {
+        var pad = new PadSample();
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            if (padSeen) { padSeen = false; Log.Info("[RaylibHost] gamepad unplugged"); }
+            return pad;
+        }
+        if (!padSeen)
+        {
+            padSeen = true;
+            Log.Info($"[RaylibHost] gamepad: {Raylib.GetGamepadName_(0)}");
+        }
+        for (int i = 0; i < padMap.Length; i++)
+            if (Raylib.IsGamepadButtonDown(0, padMap[i].Raylib) || Raylib.IsGamepadButtonPressed(0, padMap[i].Raylib)) pad.Buttons |= PadSample.Bit(padMap[i].Button);
+        pad.LeftStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        return pad;
+    }
+
+    bool padSeen;
 
     /// <summary>The paths a file manager dropped on the window since the last frame.</summary>
     static unsafe List<string> TakeDroppedFiles()

@@ -31,6 +31,15 @@ public sealed class ScriptPlayer
     /// <summary>Key pressed for this frame (None when none).</summary>
     public Key KeyThisFrame { get; private set; }
 
+    /// <summary>Gamepad button pressed for this frame (None when none).</summary>
+    public PadButton PadThisFrame { get; private set; }
+
+    /// <summary>A stick step holds the gamepad's left stick this frame (at <see cref="Stick"/>).</summary>
+    public bool StickHeld { get; private set; }
+
+    /// <summary>Where a stick step holds the left stick (-1..1 each way, y down).</summary>
+    public Vector2 Stick { get; private set; }
+
     /// <summary>Files dropped on the window this frame (a drop step), empty on other frames.</summary>
     public IReadOnlyList<string> DroppedThisFrame => dropped;
 
@@ -43,6 +52,9 @@ public sealed class ScriptPlayer
     public void Advance(float frameSeconds, int screenWidth, int screenHeight)
     {
         KeyThisFrame = Key.None;
+        PadThisFrame = PadButton.None;
+        StickHeld = false;
+        Stick = Vector2.Zero;
         dropped.Clear();
         // While it plays the script owns the pointer: up unless a tap or drag holds it.
         DrivesPointer = !Finished;
@@ -78,6 +90,18 @@ public sealed class ScriptPlayer
                     if (stepFrame == 1) { stepFrame++; return; }
                     Next();
                     continue;
+                case ScriptStepKind.Pad:
+                    if (stepFrame == 0) { stepFrame++; PadThisFrame = step.Pad; return; }
+                    if (stepFrame == 1) { stepFrame++; return; }
+                    Next();
+                    continue;
+                case ScriptStepKind.Stick:
+                    // Held for its seconds (at least one frame), then centred on the frame after.
+                    if (stepFrame++ > 0) stepTime += frameSeconds;
+                    if (stepFrame > 1 && stepTime + 1e-6f >= step.Seconds) { Next(); return; }
+                    StickHeld = true;
+                    Stick = step.From;
+                    return;
                 case ScriptStepKind.Tap:
                     PointerPosition = InputScript.DesignToScreen(step.From, screenWidth, screenHeight);
                     PointerDown = stepFrame == 0;

@@ -2,10 +2,36 @@ using System.Numerics;
 
 namespace Mirvane.Engine.Input;
 
-/// <summary>Keys the game reads. Escape is the Back key; Enter / Space press the focused button, Tab (Shift+Tab) moves the focus.</summary>
+/// <summary>
+/// Keys the game reads. Escape is the Back key; Enter / Space press the focused button, Tab
+/// (Shift+Tab) and the arrows move the focus, Page Up / Page Down / Home / End page through
+/// long lists, the number keys pick the home tabs. New members go at the end: a replay stores
+/// held keys as one bit per member, so the order is part of its file format (at most 31).
+/// </summary>
 public enum Key
 {
     None, Escape, Enter, Space, Left, Right, Up, Down, A, D, W, S, P, F1, F2, F3, F11, F12, Backspace, Tab, Shift, R,
+    Home, End, PageUp, PageDown, Digit1, Digit2, Digit3, Digit4, Digit5,
+}
+
+/// <summary>Buttons of a gamepad, by place (A is the bottom face button, B the right one, whatever the pad prints on them).</summary>
+public enum PadButton
+{
+    None, A, B, X, Y, Start, Select, LeftShoulder, RightShoulder, DpadUp, DpadDown, DpadLeft, DpadRight,
+}
+
+/// <summary>What a host saw of the first gamepad this frame.</summary>
+public struct PadSample
+{
+    /// <summary>Held buttons, one bit per <see cref="PadButton"/> member (see <see cref="Bit"/>).</summary>
+    public uint Buttons;
+
+    /// <summary>Left stick, each axis -1..1, x to the right, y downwards (as the screen).</summary>
+    public Vector2 LeftStick;
+
+    public static uint Bit(PadButton b) => b == PadButton.None ? 0u : 1u << (int)b;
+
+    public readonly bool Has(PadButton b) => (Buttons & Bit(b)) != 0;
 }
 
 /// <summary>What a host saw of the pointer and keys since the previous frame.</summary>
@@ -39,7 +65,20 @@ public static class Input
         public readonly HashSet<Key> Keys = new(), KeysPrev = new();
         public bool MultiTouchEnabled;
         public IReadOnlyList<string> Dropped = Array.Empty<string>();
+        public uint Pad, PadPrev;
+        public sbyte StickX, StickY;
     }
+
+    /// <summary>
+    /// The keys a pad button stands for: the D-pad is the arrows, A confirms (Space: presses the
+    /// focused button, starts a run), B is Back, Start pauses (P). Everything that reads keys (the
+    /// menus, the level, a replay's record of the keys) so takes the pad too.
+    /// </summary>
+    static readonly (PadButton Button, Key Key)[] padKeys =
+    {
+        (PadButton.DpadLeft, Key.Left), (PadButton.DpadRight, Key.Right), (PadButton.DpadUp, Key.Up), (PadButton.DpadDown, Key.Down),
+        (PadButton.A, Key.Space), (PadButton.B, Key.Escape), (PadButton.Start, Key.P),
+    };
 
     static State S => World.Current.Local(static _ => new State());
 
@@ -70,6 +109,29 @@ public static class Input
 
     public static bool GetKey(Key key) => S.Keys.Contains(key);
 
+    /// <summary>A pad button is held (its key, if it stands for one, is held too).</summary>
+    public static bool GetPadButton(PadButton button) => (S.Pad & PadSample.Bit(button)) != 0;
+
+    /// <summary>True for one frame when a pad button went down.</summary>
+    public static bool GetPadButtonDown(PadButton button)
+    {
+        var s = S;
+        uint bit = PadSample.Bit(button);
+        return (s.Pad & bit) != 0 && (s.PadPrev & bit) == 0;
+    }
+
+    /// <summary>
+    /// The left stick, each axis in steps of 1/127 from -1 to 1 (x right, y down): stored that
+    /// coarse so a replay holds exactly the value the run steered by.
+    /// </summary>
+    public static Vector2 LeftStick => new(S.StickX / 127f, S.StickY / 127f);
+
+    /// <summary>The stick's axes as stored (-127..127).</summary>
+    public static (sbyte X, sbyte Y) LeftStickSteps => (S.StickX, S.StickY);
+
+    /// <summary>An axis value -1..1 as the stored step (NaN counts as centred).</summary>
+    public static sbyte StickStep(float v) => float.IsNaN(v) ? (sbyte)0 : (sbyte)MathF.Round(Math.Clamp(v, -1f, 1f) * 127f);
+
     public static bool GetKeyDown(Key key)
     {
         var s = S;
@@ -83,7 +145,10 @@ public static class Input
     }
 
     /// <summary>Hosts call this once per frame, before the frame runs.</summary>
-    public static void Feed(in InputSample sample, IEnumerable<Key>? heldKeys = null)
+    public static void Feed(in InputSample sample, IEnumerable<Key>? heldKeys = null) => Feed(sample, heldKeys, default);
+
+    /// <summary>Hosts call this once per frame, before the frame runs, with the first gamepad's state.</summary>
+    public static void Feed(in InputSample sample, IEnumerable<Key>? heldKeys, in PadSample pad)
     {
         var s = S;
         s.WasDown = s.Down;
@@ -99,6 +164,12 @@ public static class Input
         // A set (what the window host passes) is walked with its struct enumerator: no garbage per frame.
         if (heldKeys is HashSet<Key> set) foreach (var k in set) s.Keys.Add(k);
         else if (heldKeys != null) foreach (var k in heldKeys) s.Keys.Add(k);
+        s.PadPrev = s.Pad;
+        s.Pad = pad.Buttons;
+        for (int i = 0; i < padKeys.Length; i++)
+            if (pad.Has(padKeys[i].Button)) s.Keys.Add(padKeys[i].Key);
+        s.StickX = StickStep(pad.LeftStick.X);
+        s.StickY = StickStep(pad.LeftStick.Y);
     }
 
     /// <summary>
@@ -120,7 +191,8 @@ public static class Input
     /// Replaces this frame's whole input with a recorded one, began and ended as they were seen
     /// then (a simulated finger may have measured them against its own last frame, not the host's).
     /// </summary>
-    public static void SimulateFrame(bool down, bool began, bool ended, Vector2 position, float wheel, HashSet<Key> previousKeys, HashSet<Key> keys)
+    public static void SimulateFrame(bool down, bool began, bool ended, Vector2 position, float wheel, HashSet<Key> previousKeys, HashSet<Key> keys,
+        sbyte stickX = 0, sbyte stickY = 0)
     {
         var s = S;
         s.WasDown = s.Down;
@@ -133,6 +205,10 @@ public static class Input
         foreach (var k in previousKeys) s.KeysPrev.Add(k);
         s.Keys.Clear();
         foreach (var k in keys) s.Keys.Add(k);
+        // The pad's buttons reach a recorded run only as the keys they stand for.
+        s.Pad = s.PadPrev = 0;
+        s.StickX = stickX;
+        s.StickY = stickY;
     }
 
     /// <summary>Forgets all state (a new world starts with nothing pressed).</summary>
@@ -146,5 +222,7 @@ public static class Input
         s.KeysPrev.Clear();
         s.MultiTouchEnabled = false;
         s.Dropped = Array.Empty<string>();
+        s.Pad = s.PadPrev = 0;
+        s.StickX = s.StickY = 0;
     }
 }

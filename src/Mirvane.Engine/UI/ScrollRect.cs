@@ -105,6 +105,45 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         SetContent(pos);
     }
 
+    /// <summary>
+    /// Scrolls at once (no glide) so a rectangle of the content, in canvas units, is in the
+    /// viewport with a small margin; the content's ends are not passed.
+    /// </summary>
+    public void ScrollToShow(Rect target, float margin = 12f)
+    {
+        if (Content == null || View == null) return;
+        var view = View.CanvasRect;
+        var delta = Vector2.Zero;
+        if (Vertical)
+        {
+            // Taller than the view: its top is what matters.
+            if (target.yMax + margin > view.yMax || target.height + 2f * margin > view.height) delta.Y = view.yMax - (target.yMax + margin);
+            else if (target.yMin - margin < view.yMin) delta.Y = view.yMin - (target.yMin - margin);
+        }
+        if (Horizontal)
+        {
+            if (target.xMin - margin < view.xMin || target.width + 2f * margin > view.width) delta.X = view.xMin - (target.xMin - margin);
+            else if (target.xMax + margin > view.xMax) delta.X = view.xMax - (target.xMax + margin);
+        }
+        if (delta == Vector2.Zero) return;
+        MoveClamped(delta);
+    }
+
+    /// <summary>Scrolls by a share of the viewport's height (positive = further down the list), at once, within the ends.</summary>
+    public void ScrollByView(float views)
+    {
+        if (Content == null || View == null) return;
+        MoveClamped(new Vector2(0f, views * View.CanvasRect.height));
+    }
+
+    void MoveClamped(Vector2 delta)
+    {
+        StopMovement();
+        var pos = Content!.AnchoredPosition + delta;
+        if (MovementType != ScrollMovement.Unrestricted) pos += Offset(pos - Content.AnchoredPosition);
+        SetContent(pos);
+    }
+
     protected internal override void LateUpdate()
     {
         if (Content == null) return;

@@ -14,8 +14,12 @@ public sealed class UIContext
 {
     static readonly ConditionalWeakTable<World, UIContext> contexts = new();
 
-    readonly List<Selectable> reachable = new(32);
-    Selectable? focused, hovered;
+    readonly KeyNavigator navigation = new();
+    Selectable? focused, hovered, anchor;
+    System.Numerics.Vector2 lastPointer;
+    bool pointerSeen;
+    MoveDirection heldDirection;
+    float heldFor;
 
     UIContext() => Sprites = new UISprites();
 
@@ -52,7 +56,12 @@ public sealed class UIContext
         catch (Exception e) { Log.Error($"[UI] press sound failed: {e}"); }
     }
 
-    /// <summary>After the pointer pass: hover looks, then the keys (Tab, Enter, Space).</summary>
+    /// <summary>
+    /// After the pointer pass: hover looks, then the keys. The focus ring shows once a key or the
+    /// pad moved the focus and goes at the next press of the pointer; while it shows it follows
+    /// the pointer onto whatever widget it hovers, and the first arrow with no ring starts where
+    /// the pointer hovered last.
+    /// </summary>
     internal void Tick(GameObject? hoveredObject, List<EventSystem.CanvasEntry> entries)
     {
         var over = hoveredObject == null ? null : hoveredObject.GetComponentInParent<Selectable>();
@@ -63,60 +72,93 @@ public sealed class UIContext
             if (old.IsAlive()) old!.RefreshLook();
             if (over.IsAlive()) over!.RefreshLook();
         }
+        // Only a pointer that moves counts as hovering: a mouse left resting over a button does
+        // not decide where the keys begin.
+        var pointer = Input.PointerPosition;
+        bool moved = pointerSeen && pointer != lastPointer;
+        lastPointer = pointer;
+        pointerSeen = true;
+        if (moved && over != null && over.Navigable && over.IsInteractable())
+        {
+            anchor = over;
+            if (Focused != null && focused != over) SetFocus(over);
+        }
         if (focused != null && (!focused.IsAlive() || Input.PointerBegan)) SetFocus(null);
+
         bool tab = Input.GetKeyDown(Key.Tab);
         bool submit = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space);
-        if (!tab && !submit) return;
-        CollectReachable(entries);
-        if (focused != null && !reachable.Contains(focused)) SetFocus(null);
+        var move = RepeatedMove();
+        int page = Input.GetKeyDown(Key.PageDown) ? 1 : Input.GetKeyDown(Key.PageUp) ? -1 : 0;
+        int end = Input.GetKeyDown(Key.End) ? 1 : Input.GetKeyDown(Key.Home) ? -1 : 0;
+        if (!tab && !submit && move == MoveDirection.None && page == 0 && end == 0) return;
+        navigation.Collect(entries);
+        if (focused != null && !navigation.Contains(focused)) SetFocus(null);
         if (tab) MoveFocus(Input.GetKey(Key.Shift) ? -1 : 1);
-        else if (Focused is { } f) f.Submit();
-        else if (DefaultButton() is { } d) d.Submit();
-    }
-
-    void MoveFocus(int direction)
-    {
-        if (reachable.Count == 0) return;
-        int at = focused == null ? -1 : reachable.IndexOf(focused);
-        int next = at < 0 ? (direction > 0 ? 0 : reachable.Count - 1) : (at + direction + reachable.Count) % reachable.Count;
-        SetFocus(reachable[next]);
-    }
-
-    /// <summary>The top-most reachable button marked as the default one.</summary>
-    Button? DefaultButton()
-    {
-        for (int i = reachable.Count - 1; i >= 0; i--)
-            if (reachable[i] is Button { IsDefault: true } b) return b;
-        return null;
-    }
-
-    /// <summary>
-    /// Widgets the keyboard can reach, in drawing order: interactable ones above the top-most
-    /// input-blocking layer (a popup's backdrop keeps the screen under it out of reach).
-    /// </summary>
-    void CollectReachable(List<EventSystem.CanvasEntry> entries)
-    {
-        reachable.Clear();
-        for (int e = 0; e < entries.Count; e++)
+        else if (submit)
         {
-            var nodes = entries[e].Nodes;
-            for (int i = 0; i < nodes.Count; i++)
-            {
-                var n = nodes[i];
-                var comps = n.Obj.components;
-                for (int j = 0; j < comps.Count; j++)
-                {
-                    switch (comps[j])
-                    {
-                        case InputBlocker b when b.Enabled && n.Blocks && n.Alpha > 0f:
-                            reachable.Clear();
-                            break;
-                        case Selectable s when s.Enabled && s.Navigable && n.Interactable && n.Blocks && n.Alpha > 0.01f && s.IsInteractable():
-                            if (!n.Clipped || n.Clip.Overlaps(UILayout.Bounds(n))) reachable.Add(s);
-                            break;
-                    }
-                }
-            }
+            if (Focused is { } f) f.Submit();
+            else if (navigation.DefaultButton() is { } d) d.Submit();
         }
+        else if (move != MoveDirection.None) Move(move);
+        else if (page != 0) FocusAndShow(navigation.Page(Focused, page, toEnd: false));
+        else FocusAndShow(navigation.Page(Focused, end, toEnd: true));
     }
+
+    /// <summary>The direction held on the arrows, the D-pad or the stick: once when pressed, then again and again while held.</summary>
+    MoveDirection RepeatedMove()
+    {
+        var dir = HeldDirection();
+        if (dir != heldDirection)
+        {
+            heldDirection = dir;
+            heldFor = 0f;
+            return dir;
+        }
+        if (dir == MoveDirection.None) return dir;
+        heldFor += Time.UnscaledDeltaTime;
+        if (heldFor < RepeatDelay) return MoveDirection.None;
+        heldFor -= RepeatInterval;
+        return dir;
+    }
+
+    static MoveDirection HeldDirection()
+    {
+        if (Input.GetKey(Key.Up)) return MoveDirection.Up;
+        if (Input.GetKey(Key.Down)) return MoveDirection.Down;
+        if (Input.GetKey(Key.Left)) return MoveDirection.Left;
+        if (Input.GetKey(Key.Right)) return MoveDirection.Right;
+        var stick = Input.LeftStick;
+        if (MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y)) < StickPush) return MoveDirection.None;
+        return MathF.Abs(stick.Y) >= MathF.Abs(stick.X) ? (stick.Y < 0f ? MoveDirection.Up : MoveDirection.Down) : (stick.X < 0f ? MoveDirection.Left : MoveDirection.Right);
+    }
+
+    void Move(MoveDirection direction)
+    {
+        if (Focused is IMoveHandler handler && handler.OnMove(direction)) return;
+        bool horizontal = direction is MoveDirection.Left or MoveDirection.Right;
+        if (horizontal ? navigation.HorizontalTaken : navigation.VerticalTaken) return;
+        if (Focused is not { } from)
+        {
+            // The first arrow shows where the keys stand: the widget hovered last, else the default one, else the first.
+            FocusAndShow(anchor.IsAlive() && navigation.Contains(anchor!) ? anchor : navigation.DefaultButton() ?? navigation.First);
+            return;
+        }
+        FocusAndShow(navigation.Neighbour(from, direction));
+    }
+
+    void MoveFocus(int direction) => FocusAndShow(navigation.Next(focused, direction));
+
+    void FocusAndShow(Selectable? target)
+    {
+        if (target == null) return;
+        SetFocus(target);
+        anchor = target;
+        KeyNavigator.ScrollIntoView(target);
+    }
+
+    /// <summary>Seconds an arrow is held before it repeats, and between repeats.</summary>
+    const float RepeatDelay = 0.4f, RepeatInterval = 0.09f;
+
+    /// <summary>How far the stick must lean to count as an arrow.</summary>
+    const float StickPush = 0.5f;
 }

@@ -317,16 +317,37 @@ internal sealed class RunController : LevelBehaviour
         ball.MoveSideways(step);
     }
 
-    /// <summary>Left/Right or A/D move the target at a share of the ball's fastest sideways travel.</summary>
+    /// <summary>
+    /// Left/Right or A/D (a pad's D-pad arrives as Left/Right) move the target at a share of the
+    /// ball's fastest sideways travel; the pad's stick does so by how far it leans, at full lean
+    /// exactly as fast as the keys.
+    /// </summary>
     void SteerByKeys()
     {
-        int dir = (Input.GetKey(Key.Right) || Input.GetKey(Key.D) ? 1 : 0) - (Input.GetKey(Key.Left) || Input.GetKey(Key.A) ? 1 : 0);
-        if (dir == 0) return;
+        float dir = (Input.GetKey(Key.Right) || Input.GetKey(Key.D) ? 1 : 0) - (Input.GetKey(Key.Left) || Input.GetKey(Key.A) ? 1 : 0);
+        if (dir == 0f) dir = StickSteer(Input.LeftStick.X);
+        if (dir == 0f) return;
         // The target moves at the ball's own top speed times the share, and never runs away from the ball.
         float x = Run.Ball.Transform.Position.X;
         float reach = maxHorizontalStep * 2f;
         Destination = Mathf.Clamp(Destination + dir * maxHorizontalStep * keySteerShare, x - reach, x + reach);
     }
+
+    /// <summary>
+    /// The share of the keys' steering speed a stick lean gives: nothing inside the dead zone (a
+    /// resting stick drifts), then growing in proportion to full speed a little before the rim,
+    /// which worn sticks and diagonals do not quite reach.
+    /// </summary>
+    public static float StickSteer(float x)
+    {
+        float lean = MathF.Abs(x);
+        if (lean <= StickDeadZone) return 0f;
+        float share = MathF.Min(1f, (lean - StickDeadZone) / (StickFullLean - StickDeadZone));
+        return x < 0f ? -share : share;
+    }
+
+    /// <summary>Stick lean (0..1) below which the stick counts as centred, and from which it steers at full speed.</summary>
+    public const float StickDeadZone = 0.2f, StickFullLean = 0.9f;
 
     /// <summary>The song has played through: endless mode, its climb counted from the moment the end was heard.</summary>
     public void StartEndlessMode()

@@ -40,7 +40,7 @@ public class InputScriptTests
     [InlineData("\n\nwait soon", "flow.txt:3: 'soon' is not a number")]
     [InlineData("wait -1", "flow.txt:1: '-1' must not be negative")]
     [InlineData("key Banana", "flow.txt:1: unknown key 'Banana'")]
-    [InlineData("key 3", "flow.txt:1: unknown key '3'")]
+    [InlineData("key 9", "flow.txt:1: unknown key '9'")]
     [InlineData("drag 1 2 3 4", "flow.txt:1: 'drag' takes 5 values: drag X1 Y1 X2 Y2 SECONDS")]
     [InlineData("quit now", "flow.txt:1: 'quit' takes 0 values: quit")]
     [InlineData("screenshot", "flow.txt:1: 'screenshot' takes 1 value: screenshot FILE")]

@@ -17,6 +17,8 @@ internal struct ReplayFrame
     public uint Keys;
     /// <summary>Seconds of the frame (the host's step).</summary>
     public float Delta;
+    /// <summary>The gamepad's left stick, each axis in 1/127 steps (as the game read it).</summary>
+    public sbyte StickX, StickY;
 }
 
 /// <summary>A replay file that cannot be read: damaged, cut short, or of a format this build does not know.</summary>
@@ -28,12 +30,15 @@ internal sealed class ReplayFormatException(string message) : Exception(message)
 /// deterministic from these, so feeding the frames back lands every tile as the run did.
 ///
 /// File: "MVRP", format version (u16), body length (u32), CRC-32 of the body (u32), then the body
-/// deflated. Frames only store what changed since the frame before.
+/// deflated. Frames only store what changed since the frame before. Format 3 adds the gamepad's
+/// stick (a second flags byte, when the first has its top bit); format 2 files still play.
 /// </summary>
 internal sealed class Replay
 {
     public const string Extension = ".mirvane-replay";
-    public const ushort FormatVersion = 2;
+    public const ushort FormatVersion = 3;
+    /// <summary>The oldest format still read (before the stick was recorded).</summary>
+    public const ushort OldestFormatVersion = 2;
     static ReadOnlySpan<byte> Magic => "MVRP"u8;
     // Bounds of what a sane file holds; anything beyond is damage, not a long run.
     const int MaxFrames = 10_000_000;
@@ -130,7 +135,15 @@ internal sealed class Replay
             byte flags = (byte)((f.Down ? 1 : 0) | (f.Began ? 2 : 0) | (f.Ended ? 64 : 0)
                 | (f.Position != prev.Position ? 4 : 0) | (f.Keys != prev.Keys ? 8 : 0)
                 | (f.Delta != prev.Delta ? 16 : 0) | (f.Wheel != 0f ? 32 : 0));
+            bool stick = f.StickX != prev.StickX || f.StickY != prev.StickY;
+            if (stick) flags |= 128;
             w.Write(flags);
+            if (stick)
+            {
+                w.Write((byte)1);
+                w.Write(f.StickX);
+                w.Write(f.StickY);
+            }
             // Positions as the bits that changed: a finger held still or moving smoothly packs small.
             if ((flags & 4) != 0)
             {
@@ -162,7 +175,8 @@ internal sealed class Replay
     {
         if (bytes.Length < 14 || !bytes[..4].SequenceEqual(Magic)) throw new ReplayFormatException("not a replay file");
         ushort version = BitConverter.ToUInt16(bytes[4..6]);
-        if (version != FormatVersion) throw new ReplayFormatException($"replay format {version} is not known to this version of the game (it reads {FormatVersion})");
+        if (version < OldestFormatVersion || version > FormatVersion)
+            throw new ReplayFormatException($"replay format {version} is not known to this version of the game (it reads {OldestFormatVersion} to {FormatVersion})");
         int length = BitConverter.ToInt32(bytes[6..10]);
         uint crc = BitConverter.ToUInt32(bytes[10..14]);
         if (length < 0 || length != bytes.Length - 14) throw new ReplayFormatException("the replay file is cut short or has bytes after its end");
@@ -183,7 +197,7 @@ internal sealed class Replay
             }
             inflated.Position = 0;
             using var r = new BinaryReader(inflated, Encoding.UTF8);
-            var replay = ReadBody(r);
+            var replay = ReadBody(r, version);
             if (inflated.Position != inflated.Length) throw new ReplayFormatException("the replay has data after its last frame");
             return replay;
         }
@@ -209,7 +223,7 @@ internal sealed class Replay
 
     static float Finite(float v, string what) => float.IsFinite(v) ? v : throw new ReplayFormatException($"the replay's {what} is not a number");
 
-    static Replay ReadBody(BinaryReader r)
+    static Replay ReadBody(BinaryReader r, ushort version)
     {
         var p = new Replay
         {
@@ -236,8 +250,16 @@ internal sealed class Replay
         for (int i = 0; i < frames; i++)
         {
             byte flags = r.ReadByte();
-            if ((flags & 0x80) != 0) throw new ReplayFormatException($"frame {i} of the replay is damaged");
             var f = prev;
+            if ((flags & 0x80) != 0)
+            {
+                // Format 2 has no second flags byte: a top bit there is damage, as is an unknown bit in it.
+                byte more = version >= 3 ? r.ReadByte() : (byte)0xFF;
+                if (more != 1) throw new ReplayFormatException($"frame {i} of the replay is damaged");
+                f.StickX = r.ReadSByte();
+                f.StickY = r.ReadSByte();
+                if (f.StickX == sbyte.MinValue || f.StickY == sbyte.MinValue) throw new ReplayFormatException($"frame {i} of the replay has a stick past its end");
+            }
             f.Down = (flags & 1) != 0;
             f.Began = (flags & 2) != 0;
             f.Ended = (flags & 64) != 0;

@@ -94,7 +94,7 @@ internal sealed class ReplayPlayer : Behaviour
             if ((f.Keys & Replay.KeyBit(k)) != 0) held.Add(k);
         // On another screen size the finger moves by the same share of the screen: the steering is the same.
         var at = new System.Numerics.Vector2(f.Position.X * Screen.Width / replay.ScreenWidth, f.Position.Y * Screen.Height / replay.ScreenHeight);
-        Input.SimulateFrame(f.Down, f.Began, f.Ended, at, f.Wheel, heldBefore, held);
+        Input.SimulateFrame(f.Down, f.Began, f.Ended, at, f.Wheel, heldBefore, held, f.StickX, f.StickY);
     }
 
     void Refuse(string why)

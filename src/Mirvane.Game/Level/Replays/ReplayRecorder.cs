@@ -85,6 +85,8 @@ internal sealed class ReplayRecorder : Behaviour
             Wheel = Input.Wheel,
             Keys = held,
             Delta = Time.UnscaledDeltaTime,
+            StickX = Input.LeftStickSteps.X,
+            StickY = Input.LeftStickSteps.Y,
         });
     }
 

@@ -53,7 +53,6 @@ internal static class DailyGiftView
         // The cross closes the popup whatever its state.
         var cross = HomeStyle.Button(w, "Cross", new Vector2(1f, 1f), new Vector2(-38f, -38f), new Vector2(48f, 48f), Palette.Raised, popup.Close,
             label: "\u2715", fontSize: TypeScale.Label, pressSound: false, shadow: false);
-        cross.Navigable = false;
         return popup;
     }
 

@@ -20,6 +20,8 @@ internal static class FileSelectorView
         selector.Game = game;
         selector.bg = dim;
         var w = window.Transform;
+        // Up / Down walk the rows the selector's own way (the folder's "up" row first).
+        w.GameObject.AddComponent<ArrowKeysTaken>().Horizontal = false;
 
         HomeStyle.Localized(w, "Title", "SELECT_SONG", TypeScale.Lead, HomeStyle.Top, new Vector2(0f, -44f), new Vector2(420f, 44f), Palette.Ink, bold: true);
         selector.folderText = HomeStyle.Fitted(w, "CurrentFolder", "", TypeScale.Caption, 10, HomeStyle.Top, new Vector2(0f, -84f), new Vector2(420f, 26f), Palette.Muted);

@@ -20,7 +20,6 @@ internal static class FreeVideoView
         HomeStyle.Localized(w, "Title", "FREE_GIFT", TypeScale.Heading, HomeStyle.Top, new Vector2(0f, -50f), new Vector2(360f, 48f), Palette.Ink, bold: true);
         var cross = HomeStyle.Button(w, "Close", new Vector2(1f, 1f), new Vector2(-38f, -38f), new Vector2(48f, 48f), Palette.Raised, popup.Close,
             label: "\u2715", fontSize: TypeScale.Label, pressSound: false, shadow: false);
-        cross.Navigable = false;
 
         var hourly = Item(w, "Hourly", HomeStyle.Top, new Vector2(0f, -140f), game, icons, gift: true);
         hourly.popup = popup;

@@ -117,6 +117,8 @@ internal static class HomePopupTemplates
         // Clear of a banner strip across the bottom of the screen.
         window.AnchoredPosition = new Vector2(0f, Services.Ads.BannerStripView.Height / 2f);
         var screen = root.GameObject.AddComponent<CalibrationScreen>();
+        // Every arrow is a tap of the beat here; Tab reaches the buttons.
+        window.GameObject.AddComponent<ArrowKeysTaken>();
         screen.Game = game;
         screen.bg = dim;
         screen.clickSource = root.GameObject.AddComponent<AudioSource>();
@@ -167,13 +169,11 @@ internal static class HomePopupTemplates
     static void Small(Transform window, string name, string label, Vector2 at, Color color, Action click)
     {
         var b = HomeStyle.Button(window, name, HomeStyle.Top, at, new Vector2(110f, 50f), color, click, label: label, fontSize: TypeScale.Body, pressSound: false, shadow: false);
-        b.Navigable = false;
     }
 
     static Button Wide(Transform window, string name, string key, Vector2 at, Vector2 size, Color color, Action click)
     {
         var b = HomeStyle.Button(window, name, HomeStyle.Bottom, at, size, color, click, labelKey: key, fontSize: TypeScale.Body, pressSound: false);
-        b.Navigable = false;
         return b;
     }
 }

@@ -102,6 +102,7 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
     {
         if (!isOwn) return;
         KeepClearOfBanner();
+        SwitchTabByKeys();
         if (night != null && night.GameObject.ActiveSelf && (bg1 is not { } a || !a.GameObject.ActiveSelf || a.CanvasAlpha >= 1f)
             && (bg2 is not { } b || !b.GameObject.ActiveSelf || b.CanvasAlpha >= 1f))
             night.GameObject.SetActive(false);
@@ -291,6 +292,20 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
         contentTabs[index]?.SetActive(true);
         from?.GameObject.SetActive(false);
         onTransition = false;
+    }
+
+    static readonly Key[] TabKeys = { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5 };
+
+    /// <summary>1..5 press the bottom buttons from the left; a pad's shoulders the one beside the tab shown.</summary>
+    void SwitchTabByKeys()
+    {
+        if (Game.Screens.Top != null || bottomButtons.Length == 0) return;
+        int to = -1;
+        for (int i = 0; i < TabKeys.Length && i < bottomButtons.Length; i++)
+            if (Input.GetKeyDown(TabKeys[i])) to = i;
+        if (to < 0 && Input.GetPadButtonDown(PadButton.LeftShoulder)) to = (Math.Max(activeId, 0) + bottomButtons.Length - 1) % bottomButtons.Length;
+        if (to < 0 && Input.GetPadButtonDown(PadButton.RightShoulder)) to = (Math.Max(activeId, 0) + 1) % bottomButtons.Length;
+        if (to >= 0 && bottomButtons[to] is { ActiveInHierarchy: true } button && button.GetComponent<Button>() is { } press) press.Submit();
     }
 
     static void Nod(Transform button)

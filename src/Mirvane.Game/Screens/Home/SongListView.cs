@@ -188,7 +188,6 @@ internal static class SongListView
         var click = rt.GameObject.AddComponent<Button>();
         click.TargetGraphic = face;
         click.PlaysPressSound = false;
-        click.Navigable = false;
         click.OnClick.AddListener(row.ItemClick);
 
         // The disc: cover picture, Play / Pause and the loading ring.
@@ -203,7 +202,6 @@ internal static class SongListView
         diskButton.Color = Color.Clear;
         var playButton = disk.GameObject.AddComponent<Button>();
         playButton.TargetGraphic = diskButton;
-        playButton.Navigable = false;
         playButton.OnClick.AddListener(row.ItemPlaySong);
         row.playMark = Mark(disk.Transform, "Play", icons.Play, 2f).GameObject;
         row.pauseMark = Mark(disk.Transform, "Pause", icons.Pause, 0f).GameObject;
@@ -250,7 +248,6 @@ internal static class SongListView
         {
             var info = HomeStyle.Button(rt.Transform, "Details", HomeStyle.Right, new Vector2(-194f, 0f), new Vector2(40f, 40f), Palette.Raised,
                 row.ShowDetails_Click, pressSound: false, shadow: false);
-            info.Navigable = false;
             HomeStyle.Icon(info.Transform, "Icon", icons.Info, HomeStyle.Centre, Vector2.Zero, 22f);
         }
 
@@ -260,7 +257,6 @@ internal static class SongListView
         row.imgFavorite = heart;
         var heartButton = heart.GameObject.AddComponent<Button>();
         heartButton.TargetGraphic = heart;
-        heartButton.Navigable = false;
         heartButton.OnClick.AddListener(row.SetFavorite);
 
         // What a click does, on the right.
@@ -306,7 +302,6 @@ internal static class SongListView
     static Button Chip(Transform row, string name, Vector2 at, Vector2 size, Color color, Action onClick, Texture2D? icon, string? labelKey)
     {
         var chip = HomeStyle.Button(row, name, HomeStyle.Right, at, size, color, onClick, pressSound: false, shadow: false);
-        chip.Navigable = false;
         if (labelKey != null)
         {
             float textX = icon != null ? 12f : 0f;

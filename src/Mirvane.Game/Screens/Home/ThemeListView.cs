@@ -24,6 +24,8 @@ internal static class ThemeListView
 
         var tab = HomeStyle.Fill(tabs, "ThemeList");
         var carousel = tab.GameObject.AddComponent<ThemeCarousel>();
+        // Left / Right turn the carousel; Up / Down go on to the buttons.
+        tab.GameObject.AddComponent<ArrowKeysTaken>().Vertical = false;
         carousel.Game = game;
         carousel.home = home;
         carousel.themeName = id => id >= 0 && id < names.Length ? names[id] : "";

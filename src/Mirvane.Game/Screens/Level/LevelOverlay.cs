@@ -36,6 +36,8 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
     {
         var canvas = UIFactory.CreateScreenCanvas("LevelOverlay", CanvasOrder);
         var overlay = canvas.GameObject.AddComponent<LevelOverlay>();
+        // The arrows steer the ball; the panels with a backdrop (pause, continue, result) take them back for their buttons.
+        canvas.GameObject.AddComponent<ArrowKeysTaken>();
         var t = canvas.Transform;
         overlay.Road = RoadProgress.Build(t, run);
         overlay.TopBar = TopBar.Build(t, run.Game, run);
@@ -59,7 +61,6 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
         var b = UIFactory.CreateButton(canvas, "PauseButton", "", new Vector2(0f, 1f), new Vector2(48f, -48f), new Vector2(60f, 60f), new Color(0f, 0f, 0f, 0.35f),
             () => overlay.Pause.Pause());
         b.GetComponent<Image>()!.SetRounded(30f);
-        b.Navigable = false;
         foreach (float x in new[] { -8f, 8f })
         {
             var bar = UIFactory.CreateImage(b.Transform, "Bar", new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(9f, 26f), Palette.Ink);

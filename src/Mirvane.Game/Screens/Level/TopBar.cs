@@ -354,7 +354,6 @@ internal sealed class TopBar : Behaviour
         var b = UIFactory.CreateButton(parent, name, glyph, new Vector2(1f, 1f), position, new Vector2(56f, 56f), new Color(0f, 0f, 0f, 0.35f), onClick, 28);
         b.GetComponent<Image>()!.SetRounded(28f);
         b.GetComponentInChildren<Text>()!.Color = color;
-        b.Navigable = false;
         return b.GameObject;
     }
 }

@@ -91,7 +91,6 @@ internal static class ShellLook
         img.Texture = UIContext.Current.Sprites.Disc;
         img.Type = ImageType.Simple;
         b.GetComponentInChildren<Text>()!.Color = glyphColor ?? Palette.Ink;
-        b.Navigable = false;
         return b;
     }
 
