@@ -81,43 +81,57 @@ internal sealed class KeyNavigator
     }
 
     /// <summary>
-    /// The widget an arrow leads to: of those whose centre lies ahead in that direction, the one
-    /// with the smallest gap, a sideways offset counting more than a gap (so a column or a row is
-    /// kept). Null when nothing lies that way (the focus stays; no wrapping round).
+    /// The widget an arrow leads to. Of those ahead in that direction (in line with the focused
+    /// one, or off to the side but with the centre past its far edge) the one with the smallest
+    /// gap wins, a sideways offset counting more than a gap, so a row or a column is kept; those
+    /// in line or within about 27° of the direction go before the others. Null when nothing
+    /// lies that way (the focus stays; no wrapping round).
     /// </summary>
     public Selectable? Neighbour(Selectable from, MoveDirection direction)
     {
         int at = reachable.IndexOf(from);
         if (at < 0) return null;
         var a = rects[at];
-        int best = -1;
-        float bestScore = float.MaxValue;
+        int best = -1, bestLoose = -1;
+        float bestScore = float.MaxValue, bestLooseScore = float.MaxValue;
         for (int i = 0; i < reachable.Count; i++)
         {
             if (i == at) continue;
             var b = rects[i];
             float ahead, gap, side, sideGap;
+            bool past;
             switch (direction)
             {
                 case MoveDirection.Down:
-                    ahead = b.Center.Y - a.Center.Y; gap = b.yMin - a.yMax; side = b.Center.X - a.Center.X; sideGap = Apart(a.xMin, a.xMax, b.xMin, b.xMax);
+                    ahead = b.Center.Y - a.Center.Y; gap = b.yMin - a.yMax; past = b.Center.Y > a.yMax;
+                    side = b.Center.X - a.Center.X; sideGap = Apart(a.xMin, a.xMax, b.xMin, b.xMax);
                     break;
                 case MoveDirection.Up:
-                    ahead = a.Center.Y - b.Center.Y; gap = a.yMin - b.yMax; side = b.Center.X - a.Center.X; sideGap = Apart(a.xMin, a.xMax, b.xMin, b.xMax);
+                    ahead = a.Center.Y - b.Center.Y; gap = a.yMin - b.yMax; past = b.Center.Y < a.yMin;
+                    side = b.Center.X - a.Center.X; sideGap = Apart(a.xMin, a.xMax, b.xMin, b.xMax);
                     break;
                 case MoveDirection.Right:
-                    ahead = b.Center.X - a.Center.X; gap = b.xMin - a.xMax; side = b.Center.Y - a.Center.Y; sideGap = Apart(a.yMin, a.yMax, b.yMin, b.yMax);
+                    ahead = b.Center.X - a.Center.X; gap = b.xMin - a.xMax; past = b.Center.X > a.xMax;
+                    side = b.Center.Y - a.Center.Y; sideGap = Apart(a.yMin, a.yMax, b.yMin, b.yMax);
                     break;
                 case MoveDirection.Left:
-                    ahead = a.Center.X - b.Center.X; gap = a.xMin - b.xMax; side = b.Center.Y - a.Center.Y; sideGap = Apart(a.yMin, a.yMax, b.yMin, b.yMax);
+                    ahead = a.Center.X - b.Center.X; gap = a.xMin - b.xMax; past = b.Center.X < a.xMin;
+                    side = b.Center.Y - a.Center.Y; sideGap = Apart(a.yMin, a.yMax, b.yMin, b.yMax);
                     break;
                 default:
                     return null;
             }
-            if (ahead < 1f) continue;
+            bool inLine = sideGap <= 0f;
+            // In line: a button inside a row (its chip) counts once its centre is ahead.
+            if (ahead < 1f || (!inLine && !past)) continue;
             float score = MathF.Max(0f, gap) + 2f * sideGap + 0.25f * MathF.Abs(side);
-            if (score < bestScore) { bestScore = score; best = i; }
+            if (inLine || ahead > 2f * MathF.Abs(side))
+            {
+                if (score < bestScore) { bestScore = score; best = i; }
+            }
+            else if (score < bestLooseScore) { bestLooseScore = score; bestLoose = i; }
         }
+        if (best < 0) best = bestLoose;
         return best < 0 ? null : reachable[best];
     }
 

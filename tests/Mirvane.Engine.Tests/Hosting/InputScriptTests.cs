@@ -57,6 +57,51 @@ public class InputScriptTests
     }
 
     [Fact]
+    public void A_pad_step_presses_a_button_for_one_frame_and_a_stick_step_holds_the_stick_for_its_seconds()
+    {
+        var script = InputScript.Parse("pad A\npad a\nstick 0.5 -1 0.25\nwait 0.1\nkey 3", "flow.txt");
+        Assert.Equal((PadButton.A, PadButton.A), (script.Steps[0].Pad, script.Steps[1].Pad));
+        Assert.Equal((new Vector2(0.5f, -1f), 0.25f), (script.Steps[2].From, script.Steps[2].Seconds));
+        Assert.Equal(Key.Digit3, script.Steps[4].Key);
+
+        var host = new HeadlessHost(fps: 60) { Script = new ScriptPlayer(script) };
+        host.LoadScene(EmptyScene());
+        var aDown = new List<int>();
+        var spaceDown = new List<int>();
+        var leaning = new List<int>();
+        for (int f = 0; f < 40; f++)
+        {
+            host.Step();
+            if (Input.GetPadButtonDown(PadButton.A)) aDown.Add(f);
+            if (Input.GetKeyDown(Key.Space)) spaceDown.Add(f);
+            if (Input.LeftStick != Vector2.Zero)
+            {
+                leaning.Add(f);
+                Assert.Equal(new Vector2(64 / 127f, -1f), Input.LeftStick);
+            }
+        }
+        // Two presses, a frame up between them; A stands for Space.
+        Assert.Equal(new[] { 0, 2 }, aDown);
+        Assert.Equal(aDown, spaceDown);
+        // A quarter second at 60 fps, then centred.
+        Assert.Equal(15, leaning.Count);
+        Assert.Equal(Enumerable.Range(leaning[0], 15), leaning);
+    }
+
+    [Theory]
+    [InlineData("pad Z", "flow.txt:1: unknown pad button 'Z'")]
+    [InlineData("pad 1", "flow.txt:1: unknown pad button '1'")]
+    [InlineData("pad", "flow.txt:1: 'pad' takes 1 value: pad BUTTON")]
+    [InlineData("stick 1.5 0 1", "flow.txt:1: a stick's X and Y lie within -1 and 1")]
+    [InlineData("stick 0 0", "flow.txt:1: 'stick' takes 3 values: stick X Y SECONDS")]
+    [InlineData("stick 0 1 -2", "flow.txt:1: '-2' must not be negative")]
+    public void A_bad_pad_or_stick_line_is_reported(string text, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(text, "flow.txt"));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
     public void A_drop_step_drops_its_whole_path_on_the_window_for_exactly_one_frame()
     {
         var dir = Path.Combine(Path.GetTempPath(), "mirvane drop " + Guid.NewGuid().ToString("N")[..6]);

@@ -162,6 +162,33 @@ public sealed class ReplayTests
         Assert.Equal(bytes, back.ToBytes());
     }
 
+    [Fact]
+    public void The_pads_stick_is_kept_frame_by_frame_and_a_replay_of_the_format_before_it_still_reads()
+    {
+        var replay = Replay.FromBytes(SampleFile());
+        for (int i = 0; i < replay.Frames.Count; i++)
+            replay.Frames[i] = replay.Frames[i] with { StickX = (sbyte)(i % 40 - 20), StickY = (sbyte)(i > 150 ? 127 : -127) };
+        var back = Replay.FromBytes(replay.ToBytes());
+        Assert.Equal(replay.Frames.Select(f => (f.StickX, f.StickY)), back.Frames.Select(f => (f.StickX, f.StickY)));
+
+        // A format-2 file: the same bytes as a stick-less replay, under the older number.
+        var old = SampleFile();
+        old[4] = 2;
+        var read = Replay.FromBytes(old);
+        Assert.Equal(300, read.Frames.Count);
+        Assert.All(read.Frames, f => Assert.Equal((0, 0), (f.StickX, f.StickY)));
+        Assert.Equal(Replay.KeyBit(Key.P), read.Frames[90].Keys);
+    }
+
+    [Fact]
+    public void Every_key_the_game_reads_has_its_own_bit_in_a_replay()
+    {
+        // Keys past the 31st would be recorded as nothing: a replay would lose them silently.
+        var bits = Enum.GetValues<Key>().Where(k => k != Key.None).Select(Replay.KeyBit).ToList();
+        Assert.DoesNotContain(0u, bits);
+        Assert.Equal(bits.Count, bits.Distinct().Count());
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>, string> Damage => new()
     {
         { "empty", _ => Array.Empty<byte>(), "not a replay" },
