@@ -77,7 +77,7 @@ internal static class GameEntry
         // A showcase level plays hands-free with no overlay; a played level has its top bar and panels.
         if (showcase) LevelScenes.Register(game, LevelShowcase.AfterBuild);
         else LevelOverlay.RegisterLevels(game);
-        LevelBoot.Register(game, replay?.SongPath ?? options.Get("song") ?? "");
+        LevelBoot.Register(game, replay?.SongPath ?? options.Get("song") ?? "", replay);
         BootScene.Register(game);
         Screens.Home.HomeScene.Register(game, options.Get("popup") ?? "");
         if (options.Get("popup") is { } popup && !game.Screens.Names.Contains(popup))
@@ -124,6 +124,7 @@ internal static class GameEntry
             var player = new GameObject("ReplayPlayer").AddComponent<ReplayPlayer>();
             player.replay = replay;
             player.reporter = driver;
+            player.waitsForItsRun = true;
             player.quitWhenDone = options.Script == null;
         }
     }

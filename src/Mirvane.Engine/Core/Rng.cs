@@ -30,11 +30,14 @@ public static class Rng
     /// A stream of its own, drawn from the host's seed and a purpose, so one part's numbers do not
     /// depend on how many others were drawn before it (frames spent loading, say).
     /// </summary>
-    public static RandomStream NewStream(string purpose)
+    public static RandomStream NewStream(string purpose) => new(StreamSeed(Seed, purpose));
+
+    /// <summary>The seed <see cref="NewStream"/> gives a stream for <paramref name="purpose"/> under the host's seed <paramref name="seed"/>.</summary>
+    public static int StreamSeed(int seed, string purpose)
     {
         int salt = 17;
         foreach (char c in purpose) salt = unchecked(salt * 31 + c);
-        return new RandomStream(unchecked(Seed * 486187739 + salt));
+        return unchecked(seed * 486187739 + salt);
     }
 
     /// <summary>Integer in [min, max); returns min when max ≤ min.</summary>

@@ -18,7 +18,10 @@ internal sealed class LevelRun
     {
         Game = game;
         Setup = setup;
-        LayoutRandom = Rng.NewStream("layout");
+        // A level built to play a replay lays its tiles from the replay's seed, as the recorded run did.
+        if (setup.Playback is { } playback) AdoptPlayback(playback);
+        else LayoutSeed = Rng.StreamSeed(Rng.Seed, Replays.Replay.LayoutPurpose);
+        LayoutRandom = new RandomStream(LayoutSeed);
         Beat = new BeatClock(game.Music, game.Tuning, setup.Song, game.Settings);
     }
 
@@ -32,12 +35,35 @@ internal sealed class LevelRun
     /// <summary>The layout's own random numbers: the same seed lays the same tiles however long the song took to load.</summary>
     public RandomStream LayoutRandom { get; private set; }
 
-    /// <summary>The numbers start over from <paramref name="seed"/>, as in a level built with it (a replay watched in place).</summary>
-    internal void Reseed(int seed, int bestScore)
+    /// <summary>Runs started over in this level so far (the result's Replay, the pause's Restart, a replay watched in place).</summary>
+    public int Attempt { get; private set; }
+    /// <summary>Seed of this attempt's tile layout.</summary>
+    public int LayoutSeed { get; private set; }
+    /// <summary>The replay this attempt plays back (until the run starts over); null for the player's own.</summary>
+    public Replays.Replay? Playback { get; private set; }
+
+    /// <summary>
+    /// The run starts over in this level: with <paramref name="playback"/>, from the replay's seeds
+    /// and best score, as the recorded run started; else the player's own next try, laid from a
+    /// seed of its own (so a replay of it needs only its seed, not every tile laid before it).
+    /// </summary>
+    internal void StartOver(Replays.Replay? playback)
     {
-        BestScoreWatched = bestScore;
-        Rng.InitState(seed);
-        LayoutRandom = Rng.NewStream("layout");
+        Attempt++;
+        if (playback != null) AdoptPlayback(playback);
+        else
+        {
+            Playback = null;
+            LayoutSeed = unchecked(LayoutSeed * 1103515245 + 12345 + Attempt);
+        }
+        LayoutRandom = new RandomStream(LayoutSeed);
+    }
+
+    void AdoptPlayback(Replays.Replay playback)
+    {
+        Playback = playback;
+        Rng.InitState(playback.Seed);
+        LayoutSeed = playback.LayoutSeed;
     }
     public MusicPlayer Music => Game.Music;
 
@@ -78,11 +104,12 @@ internal sealed class LevelRun
     /// <summary>The game has loaded as far as a level: from now on leaving the app pauses the music.</summary>
     public void MarkGameLoaded() => Game.Settings.MarkGameLoaded();
 
-    /// <summary>The stored best score of the song (read at each run's start: a replay sees the new one).</summary>
-    public int ReadBestScore() => BestScoreWatched ?? Game.Progress.GetBestScore(Setup.Song?.path ?? "");
-
-    /// <summary>While a replay is watched in place: the best score its run started with (the run it finished may have raised the stored one, and the layout marks the best).</summary>
-    internal int? BestScoreWatched { get; set; }
+    /// <summary>
+    /// The stored best score of the song (read at each run's start: a replay sees the new one);
+    /// while a replay plays, the best score its run started with (the run may have raised the
+    /// stored one since, and the layout marks the best).
+    /// </summary>
+    public int ReadBestScore() => Playback?.BestScoreAtStart ?? Game.Progress.GetBestScore(Setup.Song?.path ?? "");
 
     public bool IsAdAvailable() => Game.Settings.isAdAvailable();
 

@@ -19,6 +19,8 @@ internal sealed record RunSetup
     public Gradient? BallGradient { get; init; }
     public bool IsTutorial { get; init; }
     public bool IsDebug { get; init; }
+    /// <summary>The replay the level is built to play back; its run's seeds and best score are the run's.</summary>
+    public Replays.Replay? Playback { get; init; }
 
     /// <summary>
     /// The setup of a level scene being built in theme <paramref name="theme"/>: from the launch
@@ -30,7 +32,12 @@ internal sealed record RunSetup
 
     /// <summary>The setup of a prepared launch: its song, theme and challenge; the ball and switches from the player's progress and settings.</summary>
     public static RunSetup From(GameServices game, LevelLaunch launch)
-        => Make(game, launch.Song, launch.IsLocal, launch.Theme, launch.NewChallenge);
+    {
+        var setup = Make(game, launch.Song, launch.IsLocal, launch.Theme, launch.NewChallenge);
+        if (launch.Request.Watch is not { } replay) return setup;
+        // The tutorial as the recorded run had it (a format 2 file does not say: the settings here).
+        return setup with { Playback = replay, IsTutorial = replay.Tutorial ?? setup.IsTutorial };
+    }
 
     /// <summary>The setup of the current song from the progress store and settings, in theme <paramref name="theme"/>.</summary>
     public static RunSetup Read(GameServices game, int theme)

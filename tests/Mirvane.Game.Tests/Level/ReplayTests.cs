@@ -277,22 +277,99 @@ public sealed class ReplayTests
     }
 
     [Fact]
-    public void Watch_replay_is_not_offered_without_a_recording_of_the_run_or_on_the_result_of_a_restart()
+    public void Watch_replay_is_not_offered_without_a_recording_of_the_run()
     {
         var w = NewWorld(60);
         w.PlayThenMiss(6);
         Assert.True(w.Host.RunUntil(() => w.Result.IsShown, 600));
         Assert.False(OverlayWorld.Find(w.Result, "WatchReplay").ActiveInHierarchy);
+    }
 
-        var r = NewWorld(60);
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_run_restarted_in_place_is_recorded_from_its_own_start_and_watching_it_plays_that_run(int fps)
+    {
+        // Before, a run restarted with Replay could not be watched: the recorder's frames held both runs,
+        // and its tiles were laid by a random stream the run before had already drawn from.
+        var w = NewWorld(fps);
         GameRecorder();
-        r.PlayThenMiss(6);
-        Assert.True(r.Host.RunUntil(() => r.Result.IsShown, 600));
-        Assert.True(OverlayWorld.Find(r.Result, "WatchReplay").ActiveInHierarchy);
-        // Restarted in place, the recorder's frames hold both runs: watching them would not be this run.
-        r.Press(OverlayWorld.Find(r.Result, "Replay"));
-        r.PlayThenMiss(6);
-        Assert.True(r.Host.RunUntil(() => r.Result.IsShown, 600));
-        Assert.False(OverlayWorld.Find(r.Result, "WatchReplay").ActiveInHierarchy);
+        w.PlayThenMiss(6);
+        Assert.True(w.Host.RunUntil(() => w.Result.IsShown, fps * 10));
+        w.Press(OverlayWorld.Find(w.Result, "Replay"));
+        var landings = Watch(w);
+        w.PlayThenMiss(9);
+        Assert.True(w.Host.RunUntil(() => w.Result.IsShown, fps * 10), "no result after the second run");
+        var recorded = landings.ToList();
+        Assert.True(recorded.Count >= 9, $"only {recorded.Count} landings");
+        Assert.True(OverlayWorld.Find(w.Result, "WatchReplay").ActiveInHierarchy, "Watch replay is not offered after a restart");
+        landings.Clear();
+
+        w.Press(OverlayWorld.Find(w.Result, "WatchReplay"));
+        var player = GameObject.FindObjectOfType<ReplayPlayer>();
+        Assert.NotNull(player);
+        Assert.True(w.Host.RunUntil(() => player!.Done, fps * 60), "the playback did not end");
+        Assert.Null(player!.Refusal);
+        Assert.True(w.Host.RunUntil(() => w.Result.IsShown, fps * 10), "no result after the playback");
+        Assert.Equal(recorded, landings);
+        // Watched, it can be watched again; the playback's own frames were not taken for the player's run.
+        Assert.True(OverlayWorld.Find(w.Result, "WatchReplay").ActiveInHierarchy);
+    }
+
+    /// <summary>A run of the pilot from a stored best score of <paramref name="best"/>, up to 16 points and a miss; its replay as the recorder made it.</summary>
+    static (Replay replay, List<Landing> landings) RecordFromBest(int best)
+    {
+        var w = new OverlayWorld(fps: 60, seconds: 40f, bestScore: best);
+        ReplayRecorder recorder;
+        using (World.Current.DeferLifecycle())
+            recorder = new GameObject("ReplayRecorder").AddComponent<ReplayRecorder>();
+        var landings = Watch(w);
+        w.PlayThenMiss(16);
+        w.Host.Step(5);
+        recorder.Stop();
+        return (Replay.FromBytes(recorder.Replay.ToBytes()), landings);
+    }
+
+    /// <summary>The replay's level built for it (as a watched or --replay level is) where the stored best score is <paramref name="best"/>.</summary>
+    static List<Landing> PlayBackWhereBestIs(Replay replay, int best)
+    {
+        var w = new OverlayWorld(fps: 60, seconds: 40f, bestScore: best, playback: replay);
+        ReplayPlayer player;
+        using (World.Current.DeferLifecycle())
+        {
+            player = new GameObject("ReplayPlayer").AddComponent<ReplayPlayer>();
+            player.replay = replay;
+            player.quitWhenDone = false;
+            player.waitsForItsRun = true;
+        }
+        var landings = Watch(w);
+        Assert.True(w.Host.RunUntil(() => player.Done, replay.Frames.Count + 10));
+        Assert.Null(player.Refusal);
+        return landings;
+    }
+
+    [Theory]
+    [InlineData(3, 10, true)]    // the best raised after the run: the file says what it was
+    [InlineData(3, 0, true)]     // a server's fresh data folder
+    [InlineData(2, 10, true)]    // an old file where the best is still the run's
+    [InlineData(2, 30, false)]   // an old file after the best was raised: the tile marking it lies elsewhere
+    public void A_replay_file_carries_the_best_score_its_run_started_with_and_old_files_still_play(int format, int bestAtPlayback, bool same)
+    {
+        var (recordedReplay, recorded) = RecordFromBest(10);
+        Assert.True(recorded.Count >= 16, $"only {recorded.Count} landings");
+        Assert.Equal(10, recordedReplay.BestScoreAtStart);
+        if (format == 2) recordedReplay.BestScoreAtStart = null;
+        if (format == 2) (recordedReplay.NewChallenge, recordedReplay.Tutorial) = (null, null);
+        var bytes = recordedReplay.ToBytes();
+        Assert.Equal(format, BitConverter.ToUInt16(bytes, 4));
+        var file = Replay.FromBytes(bytes);
+        Assert.Equal(format, file.ReadVersion);
+        // An old file lays its tiles from the host's seed, as the level built with it did.
+        Assert.Equal(recordedReplay.LayoutSeed, file.LayoutSeed);
+
+        var played = PlayBackWhereBestIs(file, bestAtPlayback);
+        if (same) Assert.Equal(recorded, played);
+        else Assert.NotEqual(recorded, played);
     }
 }

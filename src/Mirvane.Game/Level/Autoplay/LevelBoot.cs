@@ -18,24 +18,27 @@ internal sealed class LevelBoot : Behaviour
 
     /// <summary>Song id asked for on the command line (empty = the current song).</summary>
     string requestedSong = "";
+    /// <summary>The replay of --replay: the level is set up as its run was.</summary>
+    Replays.Replay? playback;
 
     GameServices game = null!;
 
     /// <summary>Registers the scene; <paramref name="requestedSong"/> is the song to play (empty = the current one).</summary>
-    public static void Register(GameServices game, string requestedSong = "")
+    public static void Register(GameServices game, string requestedSong = "", Replays.Replay? playback = null)
     {
         PlainLevel.Register(game);
         SceneManager.Register(SceneName, _ =>
         {
-            new GameObject(SceneName).AddComponent<LevelBoot>().Configure(game, requestedSong);
+            new GameObject(SceneName).AddComponent<LevelBoot>().Configure(game, requestedSong, playback);
         });
     }
 
     /// <summary>The root and the song to play (empty = the current one); the scene builder calls this before the component starts.</summary>
-    public void Configure(GameServices root, string song)
+    public void Configure(GameServices root, string song, Replays.Replay? replay = null)
     {
         game = root;
         requestedSong = song;
+        playback = replay;
     }
 
     protected override void Start() => StartCoroutine(Run());
@@ -70,7 +73,10 @@ internal sealed class LevelBoot : Behaviour
             yield break;
         }
         Log.Info("[LevelBoot] preparing " + song);
-        var launch = game.LevelStarts.Launch(new LevelRequest(song.path) { Kind = LaunchKind.CommandLine, TellPlayer = false, FallbackFile = BundledCopy });
+        var request = new LevelRequest(song.path) { Kind = LaunchKind.CommandLine, TellPlayer = false, FallbackFile = BundledCopy };
+        // A replay's level is set up as its run's was; the command line's player plays it (and writes the report).
+        if (playback != null) request = request with { Theme = playback.Theme, NewChallenge = playback.NewChallenge, Watch = playback, StartsPlayer = false };
+        var launch = game.LevelStarts.Launch(request);
         if (launch == null)
         {
             Console.Error.WriteLine($"Mirvane: '{song.name}' cannot start while another level start runs");

@@ -75,31 +75,48 @@ internal sealed class LevelLauncher : GameService, ILevelStarter
             return null;
         }
         var launch = new LevelLaunch(request);
-        if (request.Kind == LaunchKind.Replay && Game.CurrentRun is { } run && (run.Setup.Song?.path ?? "") == launch.SongId)
+        if (Game.CurrentRun is { } run && PlaysInPlace(request, run, launch.SongId))
         {
             // The song is loaded and its level stands: the run starts over in it.
             launch.Resolved(launch.SongId, run.Setup.Song, run.Setup.IsLocalSong);
             launch.Chose(run.Setup.Theme, run.Setup.NewChallenge, SceneManager.ActiveScene.Name);
-            if (request.Watch is { } replay) StartPlayback(run, replay, request.WatchBestScore);
+            run.StartOver(request.Watch);
+            if (request.Watch is { } replay && request.StartsPlayer) StartPlayer(replay);
             run.Controller.GamePrepare();
             launch.MoveTo(LaunchStage.Entered);
             return launch;
         }
+        // A replay watched in another level: its player waits for the level built for it.
+        if (request.Watch is { } watched && request.StartsPlayer) StartPlayer(watched);
         running = launch;
         StartCoroutine(Prepare(launch));
         return launch;
     }
 
-    /// <summary>The run starts over from the replay's seed and the replay's input plays it, as --replay does; the player goes when it is done.</summary>
-    static void StartPlayback(LevelRun run, Replays.Replay replay, int bestScore)
+    /// <summary>
+    /// Whether <paramref name="request"/> starts over in the level of <paramref name="run"/>: a replay
+    /// of its song; a replay watched also needs the level to be set up as the recorded run's was.
+    /// </summary>
+    static bool PlaysInPlace(LevelRequest request, LevelRun run, string songId)
     {
-        run.Reseed(replay.Seed, bestScore);
+        if ((run.Setup.Song?.path ?? "") != songId) return false;
+        if (request.Watch is not { } replay) return request.Kind == LaunchKind.Replay;
+        return request.Kind is LaunchKind.Replay or LaunchKind.Watch
+            && replay.Theme == run.Setup.Theme
+            && (replay.NewChallenge ?? run.Setup.NewChallenge) == run.Setup.NewChallenge
+            && (replay.Tutorial ?? run.Setup.IsTutorial) == run.Setup.IsTutorial;
+    }
+
+    /// <summary>The replay's input plays the run, as --replay does; the player goes when it is done.</summary>
+    static void StartPlayer(Replays.Replay replay)
+    {
         using (World.Current.DeferLifecycle())
         {
             var player = new GameObject("ReplayPlayer").AddComponent<Replays.ReplayPlayer>();
             player.replay = replay;
             player.quitWhenDone = false;
             player.goesWhenDone = true;
+            player.waitsForItsRun = true;
         }
     }
 

@@ -15,6 +15,8 @@ internal enum LaunchKind
     FirstStart,
     /// <summary>A song asked for on the command line; a failure is reported on the console.</summary>
     CommandLine,
+    /// <summary>A replay watched (a row of the player's own board, a file dropped on the window).</summary>
+    Watch,
 }
 
 /// <summary>
@@ -35,17 +37,21 @@ internal sealed record LevelRequest(string Song)
     public bool TellPlayer { get; init; } = true;
     /// <summary>Another copy of a catalogue song's MP3 to play when it can neither be fetched nor found (the command line's content folder).</summary>
     public Func<Song, string?>? FallbackFile { get; init; }
-    /// <summary>A replay to play back in place of the player's input (a replay of the song of the level that is loaded).</summary>
+    /// <summary>A replay to play back in place of the player's input: the level is set up as its run was (theme, rows of two and three, seeds, best score).</summary>
     public Replays.Replay? Watch { get; init; }
-    /// <summary>The best score the watched run started with.</summary>
-    public int WatchBestScore { get; init; }
+    /// <summary>The launcher starts the replay's player (the command line's --replay has its own, which writes the report).</summary>
+    public bool StartsPlayer { get; init; } = true;
 
     /// <summary>The song of <paramref name="run"/> again, in its level.</summary>
     public static LevelRequest Replay(LevelRun run)
         => new(run.Setup.Song?.path ?? "") { Kind = LaunchKind.Replay, Theme = run.Setup.Theme, NewChallenge = run.Setup.NewChallenge };
 
     /// <summary>The run <paramref name="replay"/> recorded, played back in the level of <paramref name="run"/> (it books nothing).</summary>
-    public static LevelRequest WatchReplay(LevelRun run, Replays.Replay replay, int bestScore) => Replay(run) with { Watch = replay, WatchBestScore = bestScore };
+    public static LevelRequest WatchReplay(LevelRun run, Replays.Replay replay) => Replay(run) with { Watch = replay };
+
+    /// <summary>The run <paramref name="replay"/> recorded, played back in a level set up as its run's was (in place when the level loaded is that).</summary>
+    public static LevelRequest Watching(Replays.Replay replay)
+        => new(replay.SongPath) { Kind = LaunchKind.Watch, Theme = replay.Theme, NewChallenge = replay.NewChallenge, Watch = replay };
 
     public static LevelRequest NextSong(string song) => new(song) { Kind = LaunchKind.NextSong };
 }

@@ -31,14 +31,18 @@ internal sealed class ReplayFormatException(string message) : Exception(message)
 ///
 /// File: "MVRP", format version (u16), body length (u32), CRC-32 of the body (u32), then the body
 /// deflated. Frames only store what changed since the frame before. Format 3 adds the gamepad's
-/// stick (a second flags byte, when the first has its top bit); format 2 files still play.
+/// stick (a second flags byte, when the first has its top bit). Format 4 adds what the run read
+/// from the player's progress at its start (the best score, rows of two and three, the tutorial)
+/// and the seed of its layout. Formats 2 and 3 still play, as they always did.
 /// </summary>
 internal sealed class Replay
 {
     public const string Extension = ".mirvane-replay";
-    public const ushort FormatVersion = 3;
+    public const ushort FormatVersion = 4;
     /// <summary>The oldest format still read (before the stick was recorded).</summary>
     public const ushort OldestFormatVersion = 2;
+    /// <summary>The first format with the stick, and the last without the run's start (best score, layout seed).</summary>
+    const ushort StickFormat = 3;
     static ReadOnlySpan<byte> Magic => "MVRP"u8;
     // Bounds of what a sane file holds; anything beyond is damage, not a long run.
     const int MaxFrames = 10_000_000;
@@ -63,6 +67,16 @@ internal sealed class Replay
     public int ScreenWidth = 540, ScreenHeight = 960;
     /// <summary>Unix ms when the run was recorded.</summary>
     public long RecordedAt;
+    /// <summary>Seed of the run's tile layout (a run restarted in place lays anew from its own).</summary>
+    public int LayoutSeed;
+    /// <summary>The song's best score when the run started (the layout marks its tile); null in an older file: the best stored here then.</summary>
+    public int? BestScoreAtStart;
+    /// <summary>Rows of two and three tiles were on; null in an older file: as the progress here says.</summary>
+    public bool? NewChallenge;
+    /// <summary>The run was the first start's tutorial (its own pause); null in an older file: as the settings here say.</summary>
+    public bool? Tutorial;
+    /// <summary>Format version the replay was read from (the current one for a replay made here).</summary>
+    public ushort ReadVersion = FormatVersion;
     public List<ReplayFrame> Frames = new();
 
     public int FramesPerSecond => FrameStep > 0 ? (int)Math.Round(1.0 / FrameStep) : 0;
@@ -79,18 +93,31 @@ internal sealed class Replay
 
     // ---- writing ----------------------------------------------------------------------------
 
+    /// <summary>The oldest format that holds what the replay has: a replay read from an older file is written back as it was.</summary>
+    public ushort WrittenVersion
+    {
+        get
+        {
+            if (BestScoreAtStart.HasValue && NewChallenge.HasValue && Tutorial.HasValue) return FormatVersion;
+            foreach (var f in Frames)
+                if (f.StickX != 0 || f.StickY != 0) return StickFormat;
+            return OldestFormatVersion;
+        }
+    }
+
     public byte[] ToBytes()
     {
+        ushort version = WrittenVersion;
         var body = new MemoryStream();
         using (var deflate = new DeflateStream(body, CompressionLevel.SmallestSize, leaveOpen: true))
         using (var w = new BinaryWriter(deflate, Encoding.UTF8, leaveOpen: true))
-            WriteBody(w);
+            WriteBody(w, version);
         var packed = body.ToArray();
         var file = new MemoryStream(packed.Length + 14);
         file.Write(Magic);
         using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
         {
-            w.Write(FormatVersion);
+            w.Write(version);
             w.Write(packed.Length);
             w.Write(Crc32.Of(packed));
             w.Write(packed);
@@ -108,7 +135,7 @@ internal sealed class Replay
         File.Move(temp, path, overwrite: true);
     }
 
-    void WriteBody(BinaryWriter w)
+    void WriteBody(BinaryWriter w, ushort version)
     {
         w.Write(SongPath);
         w.Write(SongName);
@@ -122,6 +149,12 @@ internal sealed class Replay
         w.Write(RecordedAt);
         w.Write(ScreenWidth);
         w.Write(ScreenHeight);
+        if (version > StickFormat)
+        {
+            w.Write(LayoutSeed);
+            w.Write(BestScoreAtStart ?? 0);
+            w.Write((byte)((NewChallenge == true ? 1 : 0) | (Tutorial == true ? 2 : 0)));
+        }
         w.Write(Tuning.Count);
         foreach (var (key, value) in Tuning)
         {
@@ -242,6 +275,22 @@ internal sealed class Replay
         p.ScreenWidth = r.ReadInt32();
         p.ScreenHeight = r.ReadInt32();
         if (p.ScreenWidth is < 1 or > 100_000 || p.ScreenHeight is < 1 or > 100_000) throw new ReplayFormatException($"the replay's screen of {p.ScreenWidth}x{p.ScreenHeight} is not sane");
+        p.ReadVersion = version;
+        if (version > StickFormat)
+        {
+            p.LayoutSeed = r.ReadInt32();
+            p.BestScoreAtStart = r.ReadInt32();
+            if (p.BestScoreAtStart < 0) throw new ReplayFormatException($"the replay's best score of {p.BestScoreAtStart} is not sane");
+            byte flags = r.ReadByte();
+            if ((flags & ~3) != 0) throw new ReplayFormatException("the replay's run switches are damaged");
+            p.NewChallenge = (flags & 1) != 0;
+            p.Tutorial = (flags & 2) != 0;
+        }
+        else
+        {
+            // Formats 2 and 3 laid the tiles from the host's seed, as a level built with it does.
+            p.LayoutSeed = Rng.StreamSeed(p.Seed, LayoutPurpose);
+        }
         int tuning = Count(r, MaxTuning, "tuning values");
         for (int i = 0; i < tuning; i++) p.Tuning.Add(new(Text(r), r.ReadDouble()));
         int frames = Count(r, MaxFrames, "frames");
@@ -282,6 +331,9 @@ internal sealed class Replay
         }
         return p;
     }
+
+    /// <summary>The purpose the layout's random numbers are drawn for.</summary>
+    public const string LayoutPurpose = "layout";
 
     // ---- keys -------------------------------------------------------------------------------
 

@@ -1,3 +1,4 @@
+using Mirvane.Engine;
 using System.Globalization;
 using Mirvane.Game.Content;
 
@@ -33,6 +34,9 @@ internal static class ReplayCheck
         }
         return list;
     }
+
+    /// <summary>The one line a player is told for a replay refused because of <paramref name="why"/>.</summary>
+    public static string Told(string why) => string.Format(CultureInfo.InvariantCulture, Localization.Get("REPLAY_REFUSED_X"), why);
 
     /// <summary>Why <paramref name="replay"/> cannot be played as <paramref name="song"/> with <paramref name="tuning"/>; null when it can.</summary>
     public static string? Problem(Replay replay, Song? song, Tuning tuning)

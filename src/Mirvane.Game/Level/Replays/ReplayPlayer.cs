@@ -19,8 +19,10 @@ internal sealed class ReplayPlayer : Behaviour
     public AutoplayDriver? reporter;
     /// <summary>Quit the app when the playback ends or is refused (the executable); tests keep the world.</summary>
     public bool quitWhenDone = true;
-    /// <summary>The player goes once the frames are out (a replay watched from the result): the next run is the player's again.</summary>
+    /// <summary>The player goes once the frames are out (a replay watched in the game): the next run is the player's again.</summary>
     public bool goesWhenDone;
+    /// <summary>Plays only the run set up for this replay (a level being built for it), not the run that stands now.</summary>
+    public bool waitsForItsRun;
 
     public bool Started { get; private set; }
     public bool Done { get; private set; }
@@ -47,11 +49,7 @@ internal sealed class ReplayPlayer : Behaviour
     protected override void OnDestroy()
     {
         Unhook();
-        if (run != null)
-        {
-            run.Game.PlayingReplay = false;
-            run.BestScoreWatched = null;
-        }
+        if (run != null) run.Game.PlayingReplay = false;
         RestoreCalibration();
     }
 
@@ -67,7 +65,7 @@ internal sealed class ReplayPlayer : Behaviour
         if (!Started)
         {
             run = world?.Services.Find<GameServices>()?.CurrentRun;
-            if (run == null) return;
+            if (run == null || (waitsForItsRun && run.Playback != replay)) { run = null; return; }
             if (ReplayCheck.Problem(replay, run.Setup.Song, run.Game.Tuning) is { } problem) { Refuse(problem); return; }
             var settings = run.Game.Settings;
             if (settings.PlayerLatencyOffset != replay.Calibration)
@@ -102,9 +100,18 @@ internal sealed class ReplayPlayer : Behaviour
         Refusal = why;
         Done = true;
         Log.Error("[Replay] refused: " + why);
-        Console.Error.WriteLine("Mirvane: replay refused: " + why);
         Unhook();
-        if (quitWhenDone) Application.Quit(3);
+        if (quitWhenDone)
+        {
+            Console.Error.WriteLine("Mirvane: replay refused: " + why);
+            Application.Quit(3);
+        }
+        // Watched in the game: the player is told in one line, and the level is theirs again.
+        if (goesWhenDone)
+        {
+            run?.Game.Screens.ShowMessage(ReplayCheck.Told(why), 0);
+            GameObject.Destroy(GameObject);
+        }
     }
 
     void Finish()

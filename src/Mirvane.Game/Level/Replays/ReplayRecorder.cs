@@ -28,6 +28,8 @@ internal sealed class ReplayRecorder : Behaviour
 
     World? world;
     LevelRun? recorded;
+    int recordedAttempt;
+    bool playingBack;
     Action? onFrame;
     bool saved;
 
@@ -70,8 +72,13 @@ internal sealed class ReplayRecorder : Behaviour
         {
             var run = world?.Services.Find<GameServices>()?.CurrentRun;
             if (run == null) return;
-            // Kept for the result's "Watch replay": each new level starts the replay over.
+            // Kept for the result's "Watch replay": each new level, and each run started over in
+            // one, starts the replay over. A run started over in this frame begins with the next
+            // one (this frame's click on Replay is not the new run's).
             if (!Recording || run != recorded) Begin(run);
+            else if (run.Attempt != recordedAttempt) { Begin(run); return; }
+            // A replay played back is not the player's run: nothing of it is kept.
+            if (playingBack) return;
         }
         uint held = 0;
         foreach (var k in keys)
@@ -94,6 +101,8 @@ internal sealed class ReplayRecorder : Behaviour
     {
         Recording = true;
         recorded = run;
+        recordedAttempt = run.Attempt;
+        playingBack = keepsLastRun && (run.Playback != null || run.Game.PlayingReplay);
         BestScoreAtStart = run.ReadBestScore();
         var r = Replay;
         r.Frames.Clear();
@@ -105,13 +114,20 @@ internal sealed class ReplayRecorder : Behaviour
         r.StartTime = song?.startTime ?? 0f;
         r.Theme = run.Setup.Theme;
         r.Seed = Rng.Seed;
+        r.LayoutSeed = run.LayoutSeed;
+        r.BestScoreAtStart = BestScoreAtStart;
+        r.NewChallenge = run.Setup.NewChallenge;
+        r.Tutorial = run.Setup.IsTutorial;
         r.FrameStep = Time.UnscaledDeltaTime > 0f ? Time.UnscaledDeltaTime : 1.0 / 60;
         r.Calibration = run.Game.Settings.PlayerLatencyOffset;
         r.RecordedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         (r.ScreenWidth, r.ScreenHeight) = (Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
         r.Tuning = ReplayCheck.TuningInForce(run.Game.Tuning);
-        Log.Info($"[Replay] recording {r.SongName} from frame {Time.FrameCount}");
+        if (!playingBack) Log.Info($"[Replay] recording {r.SongName} from frame {Time.FrameCount}");
     }
+
+    /// <summary>Whether the recorder holds <paramref name="run"/>'s present try from its start (the player's own, not a playback).</summary>
+    public bool Holds(LevelRun run) => Recording && !Stopped && !playingBack && recorded == run && recordedAttempt == run.Attempt;
 
     /// <summary>A copy of the replay so far (the frames go on being recorded into the recorder's own).</summary>
     public Replay Snapshot() => Replay.FromBytes(Replay.ToBytes());

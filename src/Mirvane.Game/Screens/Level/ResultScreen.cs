@@ -136,8 +136,8 @@ internal sealed partial class ResultScreen : LevelBehaviour
     public GameObject homeButton { get; private set; } = null!;
     public RectTransform replayRect { get; private set; } = null!;
     public GameObject watchButton { get; private set; } = null!;
-    /// <summary>A run of this level was started in place: the recorder's frames are no longer one run's.</summary>
-    bool restartedInPlace;
+    /// <summary>The replay of the player's last run shown here (kept while its playback is watched); null without a recording.</summary>
+    Replay? runReplay;
     public RectTransform shareRect { get; private set; } = null!;
     public readonly Image[] starImages = new Image[3];
     public RectTransform shakeTarget { get; private set; } = null!;
@@ -199,8 +199,10 @@ internal sealed partial class ResultScreen : LevelBehaviour
         // The whole run in one booking: the collected diamonds, the bonuses of new stars and the
         // ad-free doubling, a strictly better score with its stars, the achievement counters.
         // The screen only shows what was booked, the bonuses as their stars land.
-        // A replay watched is shown, not booked again.
-        booking = game.PlayingReplay
+        // A replay watched is shown, not booked again (also once its player has gone: the run is still the replay's).
+        bool watched = game.PlayingReplay || Run.Playback != null;
+        if (!watched) runReplay = WatchableRecorder()?.Snapshot();
+        booking = watched
             ? new RunBooking(false, progress.GetBestScore(path), progress.GetBestStars(path), progress.GetBestScore(path), false, 0, 0, 0, 0, game.Wallet.Balance)
             : game.Wallet.BookRun(new RunOutcome(path, score, stars, run.Diamonds, gc.ContinueCount, retry > 0, run.LongestStreak,
                 game.Tuning.StarBonus, game.Settings.isNoAds));
@@ -248,7 +250,7 @@ internal sealed partial class ResultScreen : LevelBehaviour
         diamondText.Value = "+0";
         bool home = SceneManager.Exists("Home") || GameObject.FindObjectOfType<ISceneTransition>() != null;
         homeButton.SetActive(home);
-        watchButton.SetActive(WatchableRecorder() != null);
+        watchButton.SetActive(runReplay != null);
         // The bottom row stays centred on what it holds: Home, Replay, Share or just Replay and Share.
         replayRect.AnchoredPosition = new Vector2(home ? 0f : -70f, replayRect.AnchoredPosition.Y);
         shareRect.AnchoredPosition = new Vector2(home ? 190f : 130f, shareRect.AnchoredPosition.Y);
@@ -396,27 +398,25 @@ internal sealed partial class ResultScreen : LevelBehaviour
     public void Replay()
     {
         retry += 1;
-        restartedInPlace = true;
+        runReplay = null;
         Run.Game.LevelStarts.Launch(LevelRequest.Replay(Run));
         if (Run.Setup.Song != null) Run.Game.Analytics.Song(SongStatus.song_start, Run.Setup.Song, 0f, retry, PlayCost.Free);
         GameObject.SetActive(false);
     }
 
-    /// <summary>The recorder that holds this run from its start, or null (a replay watched, a run restarted in place, none recording).</summary>
+    /// <summary>The recorder that holds this run's present try from its start, or null (a replay watched, none recording).</summary>
     ReplayRecorder? WatchableRecorder()
     {
-        if (Run.Game.PlayingReplay || restartedInPlace) return null;
+        if (Run.Game.PlayingReplay || Run.Playback != null) return null;
         var recorder = GameObject.FindObjectOfType<ReplayRecorder>();
-        return recorder is { Recording: true, Stopped: false } && recorder.RecordedRun == Run ? recorder : null;
+        return recorder != null && recorder.Holds(Run) ? recorder : null;
     }
 
     /// <summary>"Watch replay": the run just finished is played again in this level from its replay; it books nothing.</summary>
     public void WatchReplay()
     {
-        if (WatchableRecorder() is not { } recorder) return;
-        var replay = recorder.Snapshot();
-        if (Run.Game.LevelStarts.Launch(LevelRequest.WatchReplay(Run, replay, recorder.BestScoreAtStart)) == null) return;
-        restartedInPlace = true;
+        if (runReplay == null) return;
+        if (Run.Game.LevelStarts.Launch(LevelRequest.WatchReplay(Run, runReplay)) == null) return;
         GameObject.SetActive(false);
     }
 

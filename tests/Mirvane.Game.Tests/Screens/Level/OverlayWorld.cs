@@ -76,7 +76,8 @@ sealed class OverlayWorld
     public OverlayWorld(int fps = 60, float bpm = 120f, float startTime = 1.0f, float seconds = 30f, string tuning = "{}",
         int bestScore = 0, int bestStars = 0, int diamonds = 15, bool themed = true, int theme = 1, int seed = 1,
         int width = 540, int height = 960, Action<GameServices>? beforeLoad = null, bool tutorial = false, bool noAds = false,
-        string songType = "OPEN", ILevelStarter? levelStarts = null, string? houseAdsManifest = null, bool achievements = false)
+        string songType = "OPEN", ILevelStarter? levelStarts = null, string? houseAdsManifest = null, bool achievements = false,
+        Mirvane.Game.Level.Replays.Replay? playback = null)
     {
         Host = new HeadlessHost(fps, seed, width, height);
         Prefs.Store = new MemoryPrefsStore();
@@ -105,7 +106,7 @@ sealed class OverlayWorld
         Song = new Song("test.mp3", "Test Song", bpm, startTime, 0, songType, 1);
         Prefs.SetInt("bestscore" + Song.path, bestScore);
         Prefs.SetInt("beststars" + Song.path, bestStars);
-        var setup = new RunSetup { Song = Song, Theme = theme, IsTutorial = tutorial };
+        var setup = new RunSetup { Song = Song, Theme = theme, IsTutorial = tutorial, Playback = playback };
         Music = Game.Music;
         var clip = new AudioClip("silence", new float[(int)(seconds * 8000)], 1, 8000);
         Host.Step(1); // the managers wake
