@@ -3,7 +3,7 @@ using Mirvane.Engine;
 
 namespace Mirvane.Game.Content;
 
-/// <summary>One finished run as the player's own board keeps it.</summary>
+/// <summary>One finished run as the player's own board keeps it; <paramref name="Replay"/> names its kept replay ("" when none is kept).</summary>
 internal sealed record RunRecord(int Score, int Stars, float Accuracy, int LongestStreak, long Date, bool Continued, string Replay = "");
 
 internal sealed partial class ProgressStore
@@ -12,7 +12,12 @@ internal sealed partial class ProgressStore
     public const string TotalBoard = "Total";
     /// <summary>Runs kept per song: the oldest that are not its best make room.</summary>
     public const int RunsKeptPerSong = 200;
+    /// <summary>Replays kept per song: those of its best runs, and of its latest ones (the others are let go).</summary>
+    public const int ReplaysKeptBest = 5, ReplaysKeptLatest = 3;
+    /// <summary>A replay larger than this (hours of play) is not kept beside its run.</summary>
+    public const int MaxKeptReplayBytes = 2 << 20;
     const string RunsKey = "runhistory";
+    const string RunReplayKey = "runreplay";
 
     /// <summary>
     /// Stores <paramref name="score"/> as the best of <paramref name="songId"/> (a lower one never
@@ -63,17 +68,71 @@ internal sealed partial class ProgressStore
 
     // ---- the player's own runs -------------------------------------------------------------
 
-    /// <summary>Keeps a finished run of <paramref name="songId"/>; the song's oldest runs beyond the limit go, never its best.</summary>
-    public void AddRun(string songId, RunRecord run)
+    /// <summary>
+    /// Keeps a finished run of <paramref name="songId"/>, with its replay when given; the song's
+    /// oldest runs beyond the limit go, never its best. Replays are kept for the song's
+    /// <see cref="ReplaysKeptBest"/> best runs and <see cref="ReplaysKeptLatest"/> latest ones; the
+    /// others' are let go. All in one transaction. Returns the record as kept.
+    /// </summary>
+    public RunRecord AddRun(string songId, RunRecord run, byte[]? replay = null)
     {
+        using var tx = Prefs.BeginTransaction();
+        if (replay is { Length: > 0 } && replay.Length <= MaxKeptReplayBytes)
+        {
+            run = run with { Replay = Guid.NewGuid().ToString("N")[..16] };
+            Prefs.SetString(ReplayKey(songId, run.Replay), Convert.ToBase64String(replay));
+        }
+        else if (replay is { Length: > MaxKeptReplayBytes }) Log.Warning($"[CoreData] the replay of a run of '{songId}' is {replay.Length} bytes: not kept");
         var runs = GetRuns(songId);
         runs.Add(run);
         while (runs.Count > RunsKeptPerSong)
         {
             int best = BestIndex(runs);
-            runs.RemoveAt(best == 0 ? 1 : 0);
+            int gone = best == 0 ? 1 : 0;
+            if (runs[gone].Replay.Length > 0) Prefs.DeleteKey(ReplayKey(songId, runs[gone].Replay));
+            runs.RemoveAt(gone);
         }
+        LetReplaysGo(songId, runs);
         Prefs.SetString(RunsKey + songId, JsonSerializer.Serialize(runs));
+        tx.Commit();
+        // The new run is the latest: it keeps its replay.
+        return runs[^1];
+    }
+
+    // Only the best and the latest runs keep their replays.
+    static void LetReplaysGo(string songId, List<RunRecord> runs)
+    {
+        var keep = new HashSet<int>();
+        var byScore = Enumerable.Range(0, runs.Count).Where(i => runs[i].Replay.Length > 0)
+            .OrderByDescending(i => runs[i].Score).ThenByDescending(i => i).ToList();
+        foreach (var i in byScore.Take(ReplaysKeptBest)) keep.Add(i);
+        foreach (var i in byScore.OrderByDescending(i => i).Take(ReplaysKeptLatest)) keep.Add(i);
+        foreach (var i in byScore)
+        {
+            if (keep.Contains(i)) continue;
+            Prefs.DeleteKey(ReplayKey(songId, runs[i].Replay));
+            runs[i] = runs[i] with { Replay = "" };
+        }
+    }
+
+    static string ReplayKey(string songId, string id) => RunReplayKey + songId + "#" + id;
+
+    /// <summary>The replay kept with <paramref name="run"/> of <paramref name="songId"/>; null when none is kept, or it is damaged (logged).</summary>
+    public byte[]? GetRunReplay(string songId, RunRecord run)
+    {
+        if (run.Replay.Length == 0) return null;
+        string text = Prefs.GetString(ReplayKey(songId, run.Replay), "");
+        if (text.Length == 0)
+        {
+            Log.Warning($"[CoreData] the replay kept with a run of '{songId}' is missing");
+            return null;
+        }
+        try { return Convert.FromBase64String(text); }
+        catch (FormatException)
+        {
+            Log.Warning($"[CoreData] the replay kept with a run of '{songId}' is damaged; it counts as none");
+            return null;
+        }
     }
 
     static int BestIndex(List<RunRecord> runs)
@@ -93,6 +152,9 @@ internal sealed partial class ProgressStore
         {
             var runs = JsonSerializer.Deserialize<List<RunRecord>>(text) ?? new List<RunRecord>();
             runs.RemoveAll(static r => r is null);
+            // A record written without a replay name (or with a null one) has no replay.
+            for (int i = 0; i < runs.Count; i++)
+                if (runs[i].Replay is null) runs[i] = runs[i] with { Replay = "" };
             return runs;
         }
         catch (JsonException e)

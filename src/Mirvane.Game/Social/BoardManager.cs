@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
+using Mirvane.Game.Level.Replays;
 using Mirvane.Game.Screens;
 using Mirvane.Game.Screens.Shell;
 using Mirvane.Game.Services;
@@ -45,6 +46,12 @@ internal sealed class BoardItem : Behaviour
     public Image avatarImage = null!;
     public Text avatarText = null!;
     public string photoUrl = "";
+    /// <summary>A row of the player's own runs: watch its replay, save it as a file (shown while its replay is kept).</summary>
+    public GameObject? watchButton, exportButton;
+    /// <summary>Where the score sits with the buttons shown and without.</summary>
+    public Vector2 scoreAt, scoreAtWithButtons;
+    /// <summary>The name's left edge and width without the buttons (0: the name stays as it is).</summary>
+    public float nameLeft, nameWidth;
 
     public static readonly Color[] PlaceColors = { Palette.Gold, new(0.78f, 0.82f, 0.9f, 1f), new(0.85f, 0.55f, 0.32f, 1f) };
 
@@ -60,6 +67,22 @@ internal sealed class BoardItem : Behaviour
         rankText.Value = place > 0 ? place.ToString(CultureInfo.InvariantCulture) : "--";
         rankText.Color = badge ? Palette.InkOnGold : Palette.Ink;
         bg.Color = isMe ? Palette.Violet.WithAlpha(0.45f) : Palette.Card;
+        ShowReplayButtons(false);
+    }
+
+    /// <summary>The row's replay buttons (its run's replay is kept) on or off; the score makes room for them.</summary>
+    public void ShowReplayButtons(bool on)
+    {
+        watchButton?.SetActive(on);
+        exportButton?.SetActive(on);
+        if (scoreText.GetComponent<RectTransform>() is { } rect) rect.AnchoredPosition = on ? scoreAtWithButtons : scoreAt;
+        // The name keeps its left edge and ends before the score.
+        if (nameText.GetComponent<RectTransform>() is { } name && nameWidth > 0f)
+        {
+            float width = on ? nameWidth - 90f : nameWidth;
+            name.SizeDelta = new Vector2(width, name.SizeDelta.Y);
+            name.AnchoredPosition = new Vector2(nameLeft + width / 2f, name.AnchoredPosition.Y);
+        }
     }
 
     /// <summary>The first letter of a name, upper case ("?" for none).</summary>
@@ -126,6 +149,13 @@ internal sealed class BoardManager : PopupUI
     public BoardTab activeTab;
     /// <summary>What the rows show now (for the screen's tests): name and score per row.</summary>
     public readonly List<(string Name, int Score, long Place)> shown = new();
+    /// <summary>The run each row of "Mine" shows (its song and record), by row.</summary>
+    public readonly List<(string SongId, RunRecord Run)> mineRows = new();
+    public Screens.Level.Toast toast = null!;
+    /// <summary>Folder the rows save replays into; null: the Documents folder, else the data folder.</summary>
+    public string? exportFolder;
+    /// <summary>Where the last replay saved from a row went (null before one was).</summary>
+    public string? LastExportPath { get; private set; }
 
     Action? onFriends, onLogged;
     BoardLists Lists => Game.User.Boards;
@@ -320,6 +350,7 @@ internal sealed class BoardManager : PopupUI
     void HideRows()
     {
         shown.Clear();
+        mineRows.Clear();
         foreach (var row in boardItems) row.GameObject.SetActive(false);
     }
 
@@ -364,29 +395,81 @@ internal sealed class BoardManager : PopupUI
     void ShowMine(UserEntry user)
     {
         loading.SetActive(false);
-        var rows = new List<(string Name, int Score)>();
+        var rows = new List<(string Name, string SongId, RunRecord Run)>();
         if (boardID == UserEntry.TotalBoard)
         {
             foreach (var song in Game.Catalogue.songList.Values)
             {
                 var runs = Game.Progress.GetRuns(song.path);
-                if (runs.Count > 0) rows.Add((song.name, runs.Max(r => r.Score)));
+                if (runs.Count == 0) continue;
+                // The best run; of equal ones the latest, whose replay is the one kept longest.
+                var best = runs[0];
+                foreach (var r in runs)
+                    if (r.Score >= best.Score) best = r;
+                rows.Add((song.name, song.path, best));
             }
         }
         else
         {
-            foreach (var run in Game.Progress.GetRuns(Util.BoardToSongId(boardID)))
+            string songId = Util.BoardToSongId(boardID);
+            foreach (var run in Game.Progress.GetRuns(songId))
             {
                 var date = DateTimeOffset.FromUnixTimeMilliseconds(run.Date).LocalDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
-                rows.Add((date + (run.Continued ? "  \u21BB" : "") + "  " + new string('\u2605', Math.Clamp(run.Stars, 0, 3)), run.Score));
+                rows.Add((date + (run.Continued ? "  \u21BB" : "") + "  " + new string('\u2605', Math.Clamp(run.Stars, 0, 3)), songId, run));
             }
         }
-        rows.Sort(static (a, b) => b.Score.CompareTo(a.Score));
-        for (int i = 0; i < Math.Min(rows.Count, boardItems.Count); i++) Row(i, rows[i].Name, rows[i].Score, i + 1, false);
-        int total = rows.Sum(r => r.Score);
+        rows.Sort(static (a, b) => b.Run.Score.CompareTo(a.Run.Score));
+        for (int i = 0; i < Math.Min(rows.Count, boardItems.Count); i++)
+        {
+            Row(i, rows[i].Name, rows[i].Run.Score, i + 1, false);
+            mineRows.Add((rows[i].SongId, rows[i].Run));
+            boardItems[i].ShowReplayButtons(rows[i].Run.Replay.Length > 0);
+        }
+        int total = rows.Sum(r => r.Run.Score);
         boardItemMe.SetupMe(user.name, boardID == UserEntry.TotalBoard ? total : myScore, rows.Count > 0 ? 1 : 0);
         boardItemMe.rankText.Value = rows.Count.ToString(CultureInfo.InvariantCulture);
         boardItemMe.GameObject.SetActive(rows.Count > 0);
+    }
+
+    /// <summary>The replay kept with the run of row <paramref name="row"/> of "Mine", read; null (and the player told why) when there is none or it is damaged.</summary>
+    Replay? RowReplay(int row)
+    {
+        if (activeTab != BoardTab.Mine || row < 0 || row >= mineRows.Count) return null;
+        var (songId, run) = mineRows[row];
+        if (Game.Progress.GetRunReplay(songId, run) is not { } bytes)
+        {
+            toast.Show(Localization.Get("REPLAY_NOT_KEPT"));
+            return null;
+        }
+        try { return Replay.FromBytes(bytes); }
+        catch (ReplayFormatException e)
+        {
+            Log.Warning($"[Leaderboard] the replay kept with a run of '{songId}' is refused: {e.Message}");
+            toast.Show(ReplayCheck.Told(e.Message));
+            return null;
+        }
+    }
+
+    /// <summary>A row's ▶: its run plays back in its level, as it was played; it books nothing. A replay that no longer fits (the song or content updated) says so instead.</summary>
+    public void WatchRow(int row)
+    {
+        if (RowReplay(row) is not { } replay) return;
+        if (ReplayWatch.Start(Game, replay) is { } refused)
+        {
+            toast.Show(refused);
+            return;
+        }
+        Close();
+    }
+
+    /// <summary>A row's ↓: its replay is saved as a file in the Documents folder (else the data folder), and the player told where.</summary>
+    public void ExportRow(int row)
+    {
+        if (RowReplay(row) is not { } replay) return;
+        var path = ReplayFiles.Export(replay, mineRows[row].Run.Score, exportFolder ?? ReplayFiles.Folder(Application.PersistentDataPath), DateTime.Now);
+        LastExportPath = path;
+        toast.Show(path != null ? string.Format(CultureInfo.InvariantCulture, Localization.Get("REPLAY_SAVED_X"), ReplayFiles.Where(path))
+            : Localization.Get("REPLAY_SAVE_FAILED"));
     }
 
     void Row(int i, string name, int score, long place, bool isMe)

@@ -36,6 +36,8 @@ internal static class BoardTemplates
         for (int i = 0; i < RowsShown; i++)
         {
             var row = Row(list.Transform, "BoardItem" + i, new Vector2(0f, -i * RowHeight - RowHeight / 2f), Top);
+            int index = i;
+            ReplayButtons(row, () => popup.WatchRow(index), () => popup.ExportRow(index));
             row.GameObject.SetActive(false);
             popup.boardItems.Add(row);
         }
@@ -60,6 +62,8 @@ internal static class BoardTemplates
         ShellLook.Pill(login.Transform, "LocalLogin", Localization.Get("PLAY_AS_LOCAL"), Centre, new Vector2(0f, -60f), new Vector2(300f, 70f), Palette.Green, popup.LocalLogin_Click, TypeScale.Button);
         ShellLook.Pill(login.Transform, "Facebook", "Facebook", Centre, new Vector2(0f, -150f), new Vector2(300f, 60f), Palette.Raised, popup.FacebookLogin_Click, TypeScale.Label);
         login.GameObject.SetActive(false);
+
+        popup.toast = Screens.Level.Toast.Build(window, new Vector2(0f, -215f), 440f);
 
         popup.loading = ShellLook.Label(window, "Loading", Localization.Get("LOADING"), TypeScale.Lead, Centre, Vector2.Zero, new Vector2(300f, 40f), Palette.Muted).GameObject;
         popup.loading.SetActive(false);
@@ -96,6 +100,19 @@ internal static class BoardTemplates
         popup.tabMarkers[tab] = b.GetComponent<Image>()!;
     }
 
+    // ▶ plays the row's run back, ↓ saves its replay as a file; the score moves left to make room.
+    static void ReplayButtons(BoardItem item, Action watch, Action export)
+    {
+        var right = new Vector2(1f, 0.5f);
+        item.watchButton = ShellLook.RoundIcon(item.Transform, "Watch", "\u25B6", right, new Vector2(-70f, 0f), 38f, Palette.Violet, watch, Palette.Ink).GameObject;
+        item.exportButton = ShellLook.RoundIcon(item.Transform, "Export", "\u2193", right, new Vector2(-26f, 0f), 38f, Palette.Raised, export, Palette.Ink).GameObject;
+        item.scoreAtWithButtons = item.scoreAt + new Vector2(-90f, 0f);
+        var name = item.nameText.GetComponent<RectTransform>()!;
+        item.nameWidth = name.SizeDelta.X;
+        item.nameLeft = name.AnchoredPosition.X - item.nameWidth / 2f;
+        item.ShowReplayButtons(false);
+    }
+
     static BoardItem Row(Transform parent, string name, Vector2 position, Vector2 anchor)
     {
         var rect = UIFactory.CreateRect(parent, name).Place(anchor, position, new Vector2(440f, RowHeight - 6f), Centre);
@@ -112,6 +129,8 @@ internal static class BoardTemplates
         item.nameText = ShellLook.FittedLabel(rect.Transform, "Name", "", TypeScale.Body, new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(200f, 34f));
         item.nameText.Alignment = TextAnchor.MiddleLeft;
         item.scoreText = ShellLook.Label(rect.Transform, "Score", "", TypeScale.Body, new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(130f, 34f), Palette.Gold, TextAnchor.MiddleRight, bold: true);
+        item.scoreAt = item.scoreText.GetComponent<RectTransform>()!.AnchoredPosition;
+        item.scoreAtWithButtons = item.scoreAt;
         return item;
     }
 }

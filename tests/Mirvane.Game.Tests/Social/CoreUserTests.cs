@@ -199,6 +199,43 @@ public sealed class CoreUserTests : IDisposable
         Assert.Contains(runs, r => r.Score == 999);
         Assert.Equal(ProgressStore.RunsKeptPerSong + 4, runs[^1].Score);
     }
+
+    [Fact]
+    public void Replays_are_kept_for_the_best_and_the_latest_runs_of_a_song_and_the_others_are_let_go()
+    {
+        // Scores up and down: the best five are 90, 80, 70, 60, 50; the latest three 5, 15, 25.
+        int[] scores = { 10, 90, 20, 80, 30, 70, 40, 60, 50, 35, 45, 5, 15, 25 };
+        for (int i = 0; i < scores.Length; i++)
+            Game.Progress.AddRun("a.mp3", new RunRecord(scores[i], 1, 50, 3, 100 + i, false), new byte[] { (byte)i, 7, 7 });
+        // A run without a recording (none was made) keeps no replay and lets none go.
+        Game.Progress.AddRun("a.mp3", new RunRecord(1, 0, 0, 0, 200, false));
+        var runs = Game.Progress.GetRuns("a.mp3");
+        Assert.Equal(scores.Length + 1, runs.Count);
+        var kept = runs.Where(r => r.Replay.Length > 0).Select(r => r.Score).Order().ToArray();
+        Assert.Equal(new[] { 5, 15, 25, 50, 60, 70, 80, 90 }, kept);
+        foreach (var r in runs.Where(r => r.Replay.Length > 0))
+            Assert.Equal((byte)Array.IndexOf(scores, r.Score), Game.Progress.GetRunReplay("a.mp3", r)![0]);
+        // What was let go is gone from the store, not only unlinked.
+        Assert.Equal(8, CountReplayKeys("a.mp3"));
+    }
+
+    int CountReplayKeys(string song) => prefs.Written.Count(k => k.StartsWith("runreplay" + song + "#", StringComparison.Ordinal) && prefs.TryGet(k, out _));
+
+    [Fact]
+    public void A_kept_replay_that_is_damaged_or_missing_reads_as_none_and_an_old_record_has_none()
+    {
+        var run = Game.Progress.AddRun("a.mp3", new RunRecord(50, 2, 80, 10, 1, false), new byte[] { 1, 2, 3 });
+        Assert.Equal(new byte[] { 1, 2, 3 }, Game.Progress.GetRunReplay("a.mp3", run));
+        Prefs.SetString("runreplaya.mp3#" + run.Replay, "%%% not base64");
+        Assert.Null(Game.Progress.GetRunReplay("a.mp3", run));
+        Prefs.DeleteKey("runreplaya.mp3#" + run.Replay);
+        Assert.Null(Game.Progress.GetRunReplay("a.mp3", run));
+        // A list stored before replays were kept: its records have none.
+        Prefs.SetString("runhistoryb.mp3", "[{\"Score\":5,\"Stars\":1,\"Accuracy\":50,\"LongestStreak\":2,\"Date\":3,\"Continued\":false}]");
+        var old = Assert.Single(Game.Progress.GetRuns("b.mp3"));
+        Assert.Equal("", old.Replay);
+        Assert.Null(Game.Progress.GetRunReplay("b.mp3", old));
+    }
 }
 
 public sealed class ResultScoresTests

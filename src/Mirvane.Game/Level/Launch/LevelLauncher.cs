@@ -28,6 +28,8 @@ internal sealed class LevelLauncher : GameService, ILevelStarter
     ILaunchView? view;
     LevelLaunch? running;
     LevelLaunch? entering;
+    /// <summary>The player of a replay whose level is being prepared.</summary>
+    Replays.ReplayPlayer? waitingPlayer;
 
     public float LoadSeconds => loadSeconds;
 
@@ -86,8 +88,8 @@ internal sealed class LevelLauncher : GameService, ILevelStarter
             launch.MoveTo(LaunchStage.Entered);
             return launch;
         }
-        // A replay watched in another level: its player waits for the level built for it.
-        if (request.Watch is { } watched && request.StartsPlayer) StartPlayer(watched);
+        // A replay watched in another level: its player waits for the level built for it (and goes if none is).
+        if (request.Watch is { } watched && request.StartsPlayer) waitingPlayer = StartPlayer(watched);
         running = launch;
         StartCoroutine(Prepare(launch));
         return launch;
@@ -108,7 +110,7 @@ internal sealed class LevelLauncher : GameService, ILevelStarter
     }
 
     /// <summary>The replay's input plays the run, as --replay does; the player goes when it is done.</summary>
-    static void StartPlayer(Replays.Replay replay)
+    static Replays.ReplayPlayer StartPlayer(Replays.Replay replay)
     {
         using (World.Current.DeferLifecycle())
         {
@@ -117,6 +119,7 @@ internal sealed class LevelLauncher : GameService, ILevelStarter
             player.quitWhenDone = false;
             player.goesWhenDone = true;
             player.waitsForItsRun = true;
+            return player;
         }
     }
 
@@ -318,6 +321,8 @@ internal sealed class LevelLauncher : GameService, ILevelStarter
     {
         launch.Fail(why);
         running = null;
+        if (waitingPlayer.IsAlive()) GameObject.Destroy(waitingPlayer!.GameObject);
+        waitingPlayer = null;
         Log.Warning($"[LevelLauncher] cannot start '{SongConfig.Printable(launch.SongId)}': {why}");
         view?.Abort(launch);
         if (launch.Request.TellPlayer) Game.Screens.ShowMessage(launch.PlayerMessage, MessageGoesHome);
@@ -329,6 +334,7 @@ internal sealed class LevelLauncher : GameService, ILevelStarter
         entering.MoveTo(LaunchStage.Entered);
         entering = null;
         running = null;
+        waitingPlayer = null;
         CompactAfterLoad();
     }
 

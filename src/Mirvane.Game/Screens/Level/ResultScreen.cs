@@ -46,7 +46,7 @@ internal sealed partial class ResultScreen : LevelBehaviour
         try
         {
             var record = new RunRecord(score, stars, (float)(run.AccuracyPercent ?? 0), run.LongestStreak, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), continued);
-            game.Progress.AddRun(path, record);
+            game.Progress.AddRun(path, record, runReplay?.ToBytes());
             var runs = game.Progress.GetRuns(path);
             RunPlace = 1 + runs.Count(r => r.Score > score);
             runPlaceText.Value = string.Format(CultureInfo.InvariantCulture, Localization.Get("RUN_PLACE_X_OF_Y"), RunPlace, runs.Count);
@@ -136,6 +136,11 @@ internal sealed partial class ResultScreen : LevelBehaviour
     public GameObject homeButton { get; private set; } = null!;
     public RectTransform replayRect { get; private set; } = null!;
     public GameObject watchButton { get; private set; } = null!;
+    public GameObject exportButton { get; internal set; } = null!;
+    /// <summary>Folder "Save replay" writes into; null: the Documents folder, else the data folder.</summary>
+    public string? exportFolder;
+    /// <summary>Where the last replay saved from here went (null before one was).</summary>
+    public string? LastExportPath { get; private set; }
     /// <summary>The replay of the player's last run shown here (kept while its playback is watched); null without a recording.</summary>
     Replay? runReplay;
     public RectTransform shareRect { get; private set; } = null!;
@@ -251,6 +256,7 @@ internal sealed partial class ResultScreen : LevelBehaviour
         bool home = SceneManager.Exists("Home") || GameObject.FindObjectOfType<ISceneTransition>() != null;
         homeButton.SetActive(home);
         watchButton.SetActive(runReplay != null);
+        exportButton.SetActive(runReplay != null);
         // The bottom row stays centred on what it holds: Home, Replay, Share or just Replay and Share.
         replayRect.AnchoredPosition = new Vector2(home ? 0f : -70f, replayRect.AnchoredPosition.Y);
         shareRect.AnchoredPosition = new Vector2(home ? 190f : 130f, shareRect.AnchoredPosition.Y);
@@ -418,6 +424,16 @@ internal sealed partial class ResultScreen : LevelBehaviour
         if (runReplay == null) return;
         if (Run.Game.LevelStarts.Launch(LevelRequest.WatchReplay(Run, runReplay)) == null) return;
         GameObject.SetActive(false);
+    }
+
+    /// <summary>"Save replay": the run's replay as a file in the Documents folder (else the data folder), and where it went told.</summary>
+    public void ExportReplay()
+    {
+        if (runReplay == null) return;
+        var path = ReplayFiles.Export(runReplay, score, exportFolder ?? ReplayFiles.Folder(Application.PersistentDataPath), DateTime.Now);
+        LastExportPath = path;
+        toast.Show(path != null ? string.Format(CultureInfo.InvariantCulture, Localization.Get("REPLAY_SAVED_X"), ReplayFiles.Where(path))
+            : Localization.Get("REPLAY_SAVE_FAILED"));
     }
 
     /// <summary>Home: the tutorial's end is reported, then the fade to "Home".</summary>

@@ -44,9 +44,9 @@ internal static class ResultShare
     }
 
     /// <summary>"Mirvane-Neon-Tidewater-120-20261230-031500.png": the song, the score and the time, in letters any file system takes.</summary>
-    public static string FileName(string songTitle, int score, DateTime when)
+    public static string FileName(string songTitle, int score, DateTime when, string extension = ".png")
         => "Mirvane-" + Slug(songTitle) + "-" + score.ToString(CultureInfo.InvariantCulture) + "-"
-           + when.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
+           + when.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + extension;
 
     /// <summary>A path in <paramref name="folder"/> for <paramref name="fileName"/> that names no file there yet ("-2", "-3" … added).</summary>
     public static string FreePath(string folder, string fileName)
