@@ -49,10 +49,13 @@ static class GameReplays
         }
     }
 
+    /// <summary>Header field of the seed the tiles are laid from (format 3: after the frame step, calibration, date and screen size).</summary>
+    public const int LayoutSeedField = 12;
+
     /// <summary>
     /// The replay with one of its header numbers changed and its checksum made right again, as a
-    /// cheat would forge it: field 0 is the song version, 4 the seed (the ints and floats after
-    /// the song's path and name).
+    /// cheat would forge it: field 0 is the song version, 4 the host's seed, 12 the layout's seed
+    /// (the ints and floats after the song's path and name).
     /// </summary>
     public static byte[] WithHeaderInt(byte[] file, int field, int value)
     {

@@ -18,12 +18,12 @@ public class GameVerifierTests
         string board = GameReplays.Song;
         byte[] damaged = (byte[])run.Replay.Clone();
         damaged[^3] ^= 0x20;
-        int seed = GameReplays.HeaderInt(run.Replay, 4), version = GameReplays.HeaderInt(run.Replay, 0);
+        int seed = GameReplays.HeaderInt(run.Replay, GameReplays.LayoutSeedField), version = GameReplays.HeaderInt(run.Replay, 0);
         (string Case, string Board, long Claim, byte[] Replay, string Why)[] refused =
         [
             ("edited score", board, run.Score + 1, run.Replay, $"scores {run.Score}, not {run.Score + 1}"),
             ("edited input", board, run.Score, shorter.Replay, $"scores {shorter.Score}, not {run.Score}"),
-            ("another seed", board, run.Score, GameReplays.WithHeaderInt(run.Replay, 4, seed + 1000), "scores"),
+            ("another layout seed", board, run.Score, GameReplays.WithHeaderInt(run.Replay, GameReplays.LayoutSeedField, seed + 1000), "scores"),
             ("another content version", board, run.Score, GameReplays.WithHeaderInt(run.Replay, 0, version + 1), "version"),
             ("another board", "Some Other Song", run.Score, run.Replay, "not 'Some Other Song'"),
             ("damaged file", board, run.Score, damaged, "does not parse"),

@@ -79,12 +79,12 @@ internal sealed partial class ResultScreen : LevelBehaviour
             online.SendQueue();
             return;
         }
-        if (WatchableRecorder() is not { } recorder)
+        if (runReplay is not { } recorded)
         {
             Log.Warning("[GameCompletedUI] no replay of this run was recorded: it is not sent to the score server");
             return;
         }
-        byte[] replay = recorder.Replay.ToBytes();
+        byte[] replay = recorded.ToBytes();
         Verifying = true;
         rankText.Value = Localization.Get("VERIFYING");
         online.Submit(Util.SongToBoardId(song.path), score, paths, replay, outcome =>
