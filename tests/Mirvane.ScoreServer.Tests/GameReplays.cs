@@ -49,7 +49,7 @@ static class GameReplays
         }
     }
 
-    /// <summary>Header field of the seed the tiles are laid from (format 3: after the frame step, calibration, date and screen size).</summary>
+    /// <summary>Header field of the seed the tiles are laid from (format 4: after the frame step, calibration, date and screen size).</summary>
     public const int LayoutSeedField = 12;
 
     /// <summary>

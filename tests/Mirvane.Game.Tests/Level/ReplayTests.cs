@@ -350,8 +350,8 @@ public sealed class ReplayTests
     }
 
     [Theory]
-    [InlineData(3, 10, true)]    // the best raised after the run: the file says what it was
-    [InlineData(3, 0, true)]     // a server's fresh data folder
+    [InlineData(4, 10, true)]    // the best raised after the run: the file says what it was
+    [InlineData(4, 0, true)]     // a server's fresh data folder
     [InlineData(2, 10, true)]    // an old file where the best is still the run's
     [InlineData(2, 30, false)]   // an old file after the best was raised: the tile marking it lies elsewhere
     public void A_replay_file_carries_the_best_score_its_run_started_with_and_old_files_still_play(int format, int bestAtPlayback, bool same)
