@@ -49,10 +49,10 @@ sealed class LocalScoreServer : IDisposable
         http = new HttpClient { BaseAddress = new Uri(Url) };
     }
 
-    /// <summary>Starts a server; with <paramref name="folder"/> of a server stopped before, on its database (a restart).</summary>
-    public static LocalScoreServer Start(int port = 0, string? folder = null) => Task.Run(async () =>
+    /// <summary>Starts a server (on <paramref name="port"/> when given); its database goes with it.</summary>
+    public static LocalScoreServer Start(int port = 0) => Task.Run(async () =>
     {
-        folder ??= Path.Combine(Path.GetTempPath(), "mirvane-game-scores-" + Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(Path.GetTempPath(), "mirvane-game-scores-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var verifier = new ReplayReadingVerifier();
         var app = await ScoreServerApp.BuildAsync(["--urls", $"http://127.0.0.1:{port}", "--Database", Path.Combine(folder, "scores.db"),
@@ -115,12 +115,6 @@ sealed class LocalScoreServer : IDisposable
             await app.DisposeAsync();
         }).GetAwaiter().GetResult();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-    }
-
-    /// <summary>Stops the server and removes its database.</summary>
-    public void DisposeAndDelete()
-    {
-        Dispose();
         try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

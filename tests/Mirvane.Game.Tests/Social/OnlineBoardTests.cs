@@ -7,9 +7,16 @@ using Xunit;
 namespace Mirvane.Game.Tests.Social;
 
 /// <summary>The online boards against the real score server on 127.0.0.1: a level played through the pointer, its result, the leaderboard popup.</summary>
-public sealed class OnlineBoardTests
+public sealed class OnlineBoardTests : IDisposable
 {
     const string Board = "test"; // the board of the test level's "test.mp3"
+    readonly List<string> folders = new();
+
+    public void Dispose()
+    {
+        foreach (var dir in folders)
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
 
     /// <summary>A level pointed at <paramref name="serverUrl"/> with a local profile, recording its replay as the game does.</summary>
     static OverlayWorld Level(string serverUrl, string dataFolder, string name = "Ayu") => new(seconds: 40f, beforeLoad: game =>
@@ -22,10 +29,11 @@ public sealed class OnlineBoardTests
             new GameObject("ReplayRecorder").AddComponent<ReplayRecorder>().keepsLastRun = true;
     });
 
-    static string NewFolder()
+    string NewFolder()
     {
         string dir = Path.Combine(Path.GetTempPath(), "mirvane-online-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        folders.Add(dir);
         return dir;
     }
 
