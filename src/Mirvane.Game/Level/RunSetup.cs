@@ -13,6 +13,8 @@ internal sealed record RunSetup
     public int Theme { get; init; }
     /// <summary>Grid rows and spare tiles are on.</summary>
     public bool NewChallenge { get; init; }
+    /// <summary>Started as the new challenge: the rows stay on whatever the song's type.</summary>
+    public bool ChallengeMode { get; init; }
     public bool IsLocalSong { get; init; }
     public int SelectedBall { get; init; }
     /// <summary>The trail colours of the selected ball (clamped to the list); null without a list.</summary>
@@ -33,7 +35,7 @@ internal sealed record RunSetup
     /// <summary>The setup of a prepared launch: its song, theme and challenge; the ball and switches from the player's progress and settings.</summary>
     public static RunSetup From(GameServices game, LevelLaunch launch)
     {
-        var setup = Make(game, launch.Song, launch.IsLocal, launch.Theme, launch.NewChallenge);
+        var setup = Make(game, launch.Song, launch.IsLocal, launch.Theme, launch.NewChallenge) with { ChallengeMode = launch.Request.ChallengeMode && launch.NewChallenge };
         if (launch.Request.Watch is not { } replay) return setup;
         // The tutorial as the recorded run had it (a format 2 file does not say: the settings here).
         return setup with { Playback = replay, IsTutorial = replay.Tutorial ?? setup.IsTutorial };

@@ -102,7 +102,8 @@ internal partial class TileSpawner : LevelBehaviour, IRunListener
         if (song == null) Log.Warning("[Spawner] no current song; playing at 120 bpm");
         isNewChallenge = Run.Setup.NewChallenge;
         if (!isNewChallenge) cloneTotal = 0;
-        if (song != null && song.type == "OPEN" && !Run.Setup.IsLocalSong) isNewChallenge = false;
+        // An open catalogue song plays single tiles, unless the player chose the challenge itself.
+        if (song != null && song.type == "OPEN" && !Run.Setup.IsLocalSong && !Run.Setup.ChallengeMode) isNewChallenge = false;
         float length = Run.Beat.SongLength;
         if (!block.IsAlive())
         {

@@ -75,7 +75,7 @@ internal sealed class LevelBoot : Behaviour
         Log.Info("[LevelBoot] preparing " + song);
         var request = new LevelRequest(song.path) { Kind = LaunchKind.CommandLine, TellPlayer = false, FallbackFile = BundledCopy };
         // A replay's level is set up as its run's was; the command line's player plays it (and writes the report).
-        if (playback != null) request = request with { Theme = playback.Theme, NewChallenge = playback.NewChallenge, Watch = playback, StartsPlayer = false };
+        if (playback != null) request = request with { Theme = playback.Theme, NewChallenge = playback.NewChallenge, ChallengeMode = playback.NewChallenge == true, Watch = playback, StartsPlayer = false };
         var launch = game.LevelStarts.Launch(request);
         if (launch == null)
         {

@@ -105,9 +105,12 @@ internal sealed class LevelLauncher : GameService, ILevelStarter
         if (request.Watch is not { } replay) return request.Kind == LaunchKind.Replay;
         return request.Kind is LaunchKind.Replay or LaunchKind.Watch
             && replay.Theme == run.Setup.Theme
-            && (replay.NewChallenge ?? run.Setup.NewChallenge) == run.Setup.NewChallenge
+            && (replay.NewChallenge ?? RowsOn(run)) == RowsOn(run)
             && (replay.Tutorial ?? run.Setup.IsTutorial) == run.Setup.IsTutorial;
     }
+
+    /// <summary>Whether the level of <paramref name="run"/> lays rows of two and three tiles (what a replay records).</summary>
+    static bool RowsOn(LevelRun run) => run.Spawner.IsAlive() ? run.Spawner.isNewChallenge : run.Setup.NewChallenge;
 
     /// <summary>The replay's input plays the run, as --replay does; the player goes when it is done.</summary>
     static Replays.ReplayPlayer StartPlayer(Replays.Replay replay)

@@ -33,6 +33,8 @@ internal sealed record LevelRequest(string Song)
     public int? Theme { get; init; }
     /// <summary>Rows of two and three tiles on; null: the progress store decides (enough songs opened).</summary>
     public bool? NewChallenge { get; init; }
+    /// <summary>The challenge popup's level: the rows are on whatever the song (an open catalogue song plays them too).</summary>
+    public bool ChallengeMode { get; init; }
     /// <summary>A failure is shown to the player in the message popup (a command-line start reports on the console instead).</summary>
     public bool TellPlayer { get; init; } = true;
     /// <summary>Another copy of a catalogue song's MP3 to play when it can neither be fetched nor found (the command line's content folder).</summary>
@@ -44,14 +46,17 @@ internal sealed record LevelRequest(string Song)
 
     /// <summary>The song of <paramref name="run"/> again, in its level.</summary>
     public static LevelRequest Replay(LevelRun run)
-        => new(run.Setup.Song?.path ?? "") { Kind = LaunchKind.Replay, Theme = run.Setup.Theme, NewChallenge = run.Setup.NewChallenge };
+        => new(run.Setup.Song?.path ?? "") { Kind = LaunchKind.Replay, Theme = run.Setup.Theme, NewChallenge = run.Setup.NewChallenge, ChallengeMode = run.Setup.ChallengeMode };
 
     /// <summary>The run <paramref name="replay"/> recorded, played back in the level of <paramref name="run"/> (it books nothing).</summary>
     public static LevelRequest WatchReplay(LevelRun run, Replays.Replay replay) => Replay(run) with { Watch = replay };
 
     /// <summary>The run <paramref name="replay"/> recorded, played back in a level set up as its run's was (in place when the level loaded is that).</summary>
     public static LevelRequest Watching(Replays.Replay replay)
-        => new(replay.SongPath) { Kind = LaunchKind.Watch, Theme = replay.Theme, NewChallenge = replay.NewChallenge, Watch = replay };
+        => new(replay.SongPath) { Kind = LaunchKind.Watch, Theme = replay.Theme, NewChallenge = replay.NewChallenge, ChallengeMode = replay.NewChallenge == true, Watch = replay };
 
     public static LevelRequest NextSong(string song) => new(song) { Kind = LaunchKind.NextSong };
+
+    /// <summary>The new challenge in the level of <paramref name="song"/>: rows of two and three tiles.</summary>
+    public static LevelRequest Challenge(string song) => new(song) { NewChallenge = true, ChallengeMode = true };
 }

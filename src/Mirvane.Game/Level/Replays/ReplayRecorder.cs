@@ -116,7 +116,8 @@ internal sealed class ReplayRecorder : Behaviour
         r.Seed = Rng.Seed;
         r.LayoutSeed = run.LayoutSeed;
         r.BestScoreAtStart = BestScoreAtStart;
-        r.NewChallenge = run.Setup.NewChallenge;
+        // The rows as the level lays them (the challenge chosen, or the gate on a song that takes them): played back exactly so.
+        r.NewChallenge = run.Spawner.IsAlive() ? run.Spawner.isNewChallenge : run.Setup.NewChallenge;
         r.Tutorial = run.Setup.IsTutorial;
         r.FrameStep = Time.UnscaledDeltaTime > 0f ? Time.UnscaledDeltaTime : 1.0 / 60;
         r.Calibration = run.Game.Settings.PlayerLatencyOffset;

@@ -49,6 +49,13 @@ internal sealed class AchievementList : Behaviour, IBackKeyTarget
         if (Game.Achievements.Claim(record)) row.SetValues(record);
     }
 
+    /// <summary>The open new challenge's row: its popup, with Play.</summary>
+    public void OpenChallenge()
+    {
+        Game.Sounds.PlayGameButton();
+        if (!Game.Screens.IsOpen<Shell.Challenge>()) Game.Screens.Open<Shell.Challenge>();
+    }
+
     /// <summary>A share quest's button: its page opens; coming back to the game completes it.</summary>
     public void Share(AchievementRow row)
     {
@@ -65,7 +72,7 @@ internal sealed class AchievementRow : Behaviour
 {
     public GameServices? Game { get; set; }
     public Text? titleText, diamondText, subText, progressText;
-    public GameObject? diamondGroup, claimButton, receivedMark, progressBar, shareButton;
+    public GameObject? diamondGroup, claimButton, receivedMark, progressBar, shareButton, challengeButton;
     public Image? progressIcon;
     public AchievementObj? obj { get; private set; }
 
@@ -106,7 +113,10 @@ internal sealed class AchievementRow : Behaviour
             if (progressIcon != null) progressIcon.FillAmount = Math.Clamp(record.current / (float)record.value, 0f, 1f);
         }
         claimButton?.SetActive(record.status == AchievementStatus.UNLOCK && !challenge);
-        receivedMark?.SetActive(record.status == AchievementStatus.RECEIVED);
+        // The opened challenge is played from its row (its check would hide the Play).
+        bool challengeOpen = challenge && record.IsUnlockedOrReceived;
+        receivedMark?.SetActive(record.status == AchievementStatus.RECEIVED && !challengeOpen);
+        challengeButton?.SetActive(challengeOpen);
         shareButton?.SetActive(false);
         if (ShareQuest.IsShare(record.type)) ShowShare(record.type);
     }

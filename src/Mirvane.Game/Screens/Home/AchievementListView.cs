@@ -69,6 +69,10 @@ internal static class AchievementListView
             labelKey: "SHARE", fontSize: TypeScale.Body, pressSound: false, shadow: false);
         row.shareButton = share.GameObject;
         share.GameObject.SetActive(false);
+        var challenge = HomeStyle.Button(t, "Challenge", HomeStyle.Right, new Vector2(-52f, 0f), new Vector2(88f, 48f), Palette.Pink, list.OpenChallenge,
+            labelKey: "PLAY", fontSize: TypeScale.Body, pressSound: false, shadow: false);
+        row.challengeButton = challenge.GameObject;
+        challenge.GameObject.SetActive(false);
         var done = HomeStyle.Icon(t, "Received", icons.Check, HomeStyle.Right, new Vector2(-52f, 0f), 36f, Palette.Green);
         row.receivedMark = done.GameObject;
         return row;

@@ -16,6 +16,8 @@ internal sealed class PreGamePanel : LevelBehaviour
     public HandHintTrail hand = null!;
     public Text songName = null!;
     public Text bestText = null!;
+    /// <summary>"New challenge" over the song's name while the level lays rows of two and three tiles.</summary>
+    public Text challengeText = null!;
     public PopEffect tapPulse = null!;
     public Text tapText = null!;
     string tapToPlay = "", gettingReady = "";
@@ -39,6 +41,7 @@ internal sealed class PreGamePanel : LevelBehaviour
         songName.Value = song?.name ?? "";
         int best = Run.ReadBestScore();
         bestText.Value = best > 0 ? string.Format(Localization.Get("BEST_X"), best) : "";
+        challengeText.GameObject.SetActive(Run.Spawner.IsAlive() && Run.Spawner.isNewChallenge);
         Run.Game.Settings.SetCurrentLocation(ScreenLocation.PREPARE_GAME);
         if (handStart != null) StopCoroutine(handStart);
         hand.Stop();
@@ -83,6 +86,10 @@ internal sealed class PreGamePanel : LevelBehaviour
             .Transform.SetAsFirstSibling();
         panel.bestText = HudStyle.Label(column.Transform, "Best", "", TypeScale.Label, top, new Vector2(0f, -278f), new Vector2(400f, 32f), Palette.Gold, bold: true);
         panel.bestText.ShadowColor = Palette.TextShadowOverWorld;
+        panel.challengeText = LocalizedText.On(HudStyle.Label(column.Transform, "Challenge", Localization.Get("NEW_CHALLENGE").ToUpperInvariant(), TypeScale.Label, top,
+            new Vector2(0f, -196f), new Vector2(400f, 32f), Palette.Pink, bold: true), "NEW_CHALLENGE", LocalizedText.Upper);
+        panel.challengeText.ShadowColor = Palette.TextShadowOverWorld;
+        panel.challengeText.GameObject.SetActive(false);
         panel.hand = HandHintTrail.Build(column.Transform, Vector2.Zero);
         panel.hand.GetComponent<RectTransform>()!.Place(bottom, new Vector2(0f, 276f), new Vector2(300f, 140f), new Vector2(0.5f, 0.5f));
         // A soft dark band under the texts keeps them readable on the bright themes (snow, sunset).

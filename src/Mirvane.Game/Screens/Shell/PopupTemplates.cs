@@ -150,9 +150,15 @@ internal static class PopupTemplates
             }
         }
         popup.desc = ShellLook.Label(window, "Desc", "", TypeScale.Label, Centre, new Vector2(0f, -52f), new Vector2(390f, 110f));
-        var ok = LocalizedText.On(ShellLook.Pill(window, "OK", Localization.Get("OK"), Bottom, new Vector2(0f, 62f), new Vector2(230f, 72f), Palette.Green, popup.Close, TypeScale.Button), "OK");
+        // OK alone while the songs are still to open; Later beside Play once they are.
+        var ok = ShellLook.Pill(window, "OK", Localization.Get("OK"), Bottom, new Vector2(-104f, 62f), new Vector2(188f, 70f), Palette.Raised, popup.Close, TypeScale.Button, Palette.Ink);
         Quiet(ok);
         ok.IsDefault = true;
+        popup.okButton = ok.GetComponent<RectTransform>();
+        popup.okText = ok.GetComponentInChildren<Text>();
+        var play = LocalizedText.On(ShellLook.Pill(window, "Play", Localization.Get("PLAY"), Bottom, new Vector2(104f, 62f), new Vector2(188f, 70f), Palette.Green, popup.Play, TypeScale.Button), "PLAY");
+        play.IsDefault = true;
+        popup.playButton = play.GameObject;
         return popup;
     }
 
