@@ -117,4 +117,29 @@ public sealed class ChallengeModeTests
         w.Seconds(0.4);
         Assert.True(w.Game.Screens.Find<Challenge>()!.playButton!.ActiveSelf);
     }
+
+    [Theory]
+    // the gate open, chosen as the challenge: the rows laid and recorded
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]   // an open catalogue song with the gate open: single tiles
+    [InlineData(false, false, false)]
+    public void A_replay_records_the_rows_the_level_laid_and_plays_them_back_so(bool gate, bool chosen, bool rows)
+    {
+        var w = new Mirvane.Game.Tests.Screens.Level.OverlayWorld(seconds: 60f, rows: gate, challenge: chosen);
+        Mirvane.Game.Level.Replays.ReplayRecorder recorder;
+        using (World.Current.DeferLifecycle()) recorder = new GameObject("ReplayRecorder").AddComponent<Mirvane.Game.Level.Replays.ReplayRecorder>();
+        Assert.Equal(rows, w.Run.Spawner.isNewChallenge);
+        var pilot = new AutoplayPilot();
+        bool sawGrid = false;
+        Assert.True(w.AutoplayUntil(() =>
+        {
+            sawGrid |= w.Run.Spawner.cloneList.Any(t => t.obj.ActiveSelf);
+            return w.Run.Score.Points >= 26;
+        }, 60, pilot));
+        Assert.Equal(rows, sawGrid);
+        // Before: the recording said "the gate was open", and a chosen challenge on an open song played back without its rows.
+        Assert.Equal(rows, recorder.Replay.NewChallenge);
+        var watch = Mirvane.Game.Level.Launch.LevelRequest.Watching(recorder.Replay);
+        Assert.Equal(rows, watch.ChallengeMode);
+    }
 }

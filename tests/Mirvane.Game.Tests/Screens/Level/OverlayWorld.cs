@@ -77,7 +77,7 @@ sealed class OverlayWorld
         int bestScore = 0, int bestStars = 0, int diamonds = 15, bool themed = true, int theme = 1, int seed = 1,
         int width = 540, int height = 960, Action<GameServices>? beforeLoad = null, bool tutorial = false, bool noAds = false,
         string songType = "OPEN", ILevelStarter? levelStarts = null, string? houseAdsManifest = null, bool achievements = false,
-        Mirvane.Game.Level.Replays.Replay? playback = null)
+        Mirvane.Game.Level.Replays.Replay? playback = null, bool? rows = null, bool challenge = false)
     {
         Host = new HeadlessHost(fps, seed, width, height);
         Prefs.Store = new MemoryPrefsStore();
@@ -106,7 +106,7 @@ sealed class OverlayWorld
         Song = new Song("test.mp3", "Test Song", bpm, startTime, 0, songType, 1);
         Prefs.SetInt("bestscore" + Song.path, bestScore);
         Prefs.SetInt("beststars" + Song.path, bestStars);
-        var setup = new RunSetup { Song = Song, Theme = theme, IsTutorial = tutorial, Playback = playback };
+        var setup = new RunSetup { Song = Song, Theme = theme, IsTutorial = tutorial, Playback = playback, NewChallenge = rows ?? challenge, ChallengeMode = challenge };
         Music = Game.Music;
         var clip = new AudioClip("silence", new float[(int)(seconds * 8000)], 1, 8000);
         Host.Step(1); // the managers wake
