@@ -61,6 +61,17 @@ public sealed class AudioSource : Behaviour
         set { lock (Mixer.Gate) voice.Volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
     }
 
+    /// <summary>
+    /// A second volume factor, 0..1, for a whole channel (the player's music or effects volume):
+    /// the source is heard at <see cref="Volume"/> × this, so fades and a volume setting do not
+    /// overwrite each other. Reaches the output at the next buffer, one-shots playing included.
+    /// </summary>
+    public float Gain
+    {
+        get => voice.Gain;
+        set { lock (Mixer.Gate) voice.Gain = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
+    }
+
     /// <summary>Playback rate factor (1 = normal, 2 = double speed and an octave up); 0..3.</summary>
     public float Pitch
     {

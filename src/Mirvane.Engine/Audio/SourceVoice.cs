@@ -26,6 +26,7 @@ internal sealed class SourceVoice
     public AudioClip? Clip;
     public bool Loop;
     public float Volume = 1f;
+    public float Gain = 1f;
     public float Pitch = 1f;
     public bool Mute;
     public VoiceState State;
@@ -66,7 +67,7 @@ internal sealed class SourceVoice
     {
         if (appliedVersion != Version) Apply(outStart);
         var clip = renderClip;
-        float targetVolume = Mute ? 0f : Volume;
+        float targetVolume = Mute ? 0f : Volume * Gain;
         if (renderState == VoiceState.Playing && clip is { IsLoaded: true } && clip.Samples > 0)
         {
             double rate = Math.Max(0.0, Pitch) * clip.Frequency / outRate;
@@ -88,7 +89,7 @@ internal sealed class SourceVoice
         for (int i = OneShots.Count - 1; i >= 0; i--)
         {
             var shot = OneShots[i];
-            if (shot.Render(mix, frames, outRate, Mute ? 0f : Volume)) continue;
+            if (shot.Render(mix, frames, outRate, Mute ? 0f : Volume * Gain)) continue;
             OneShots.RemoveAt(i);
             spareShots.Push(shot);
         }

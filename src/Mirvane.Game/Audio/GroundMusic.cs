@@ -80,6 +80,8 @@ internal sealed class GroundMusic : Behaviour, IMenuMusic
 
     protected override void Update()
     {
+        // The player's music volume reaches the menu music and the previews at once, over their fades.
+        if (audioSource is { } music && music.Gain != Game.Settings.MusicGain) music.Gain = Game.Settings.MusicGain;
         if (!previewHeardPending || audioSource is not { IsPlaying: true } src || src.Time <= 0f) return;
         previewHeardPending = false;
         double ms = Stopwatch.GetElapsedTime(previewTapTicks).TotalMilliseconds;

@@ -281,6 +281,8 @@ internal class MusicPlayer : GameService, ISongLoader
     // After the frame's Update and routines, once per frame (while paused too).
     protected override void LateUpdate()
     {
+        // The player's music volume reaches the output at once, over the player's own fades.
+        if (Game != null && MusicSource is { } src && src.Gain != Game.Settings.MusicGain) src.Gain = Game.Settings.MusicGain;
         if (fade != Fade.None && Mirvane.Engine.Core.Time.FrameCount != fadeStartFrame) StepFade();
     }
 

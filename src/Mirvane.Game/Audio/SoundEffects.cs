@@ -36,6 +36,16 @@ internal class SoundEffects : GameService
         BuildMap();
     }
 
+    // The player's effects volume reaches the output at once, effects still playing included.
+    protected override void Update() => FollowVolume();
+
+    void FollowVolume()
+    {
+        if (Game == null || !sfxSource.IsAlive()) return;
+        float gain = Game.Settings.EffectsGain;
+        if (sfxSource!.Gain != gain) sfxSource.Gain = gain;
+    }
+
     void BuildMap()
     {
         var map = new Dictionary<string, AudioClip>(StringComparer.OrdinalIgnoreCase);
@@ -103,6 +113,7 @@ internal class SoundEffects : GameService
             Log.Warning("[SoundManager] AudioSource belum ada.");
             return;
         }
+        FollowVolume();
         sfxSource!.PlayOneShot(clip, soundVolume);
         Played?.Invoke(key);
     }

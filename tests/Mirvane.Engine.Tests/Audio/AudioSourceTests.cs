@@ -122,6 +122,36 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(1f, s.Volume);
     }
 
+    // A channel's gain (the player's volume) multiplies the source's own volume at the output, one-shots too, and leaves that volume as it was set.
+    [Theory]
+    [InlineData(1f, 0.8f)]
+    [InlineData(0.5f, 0.4f)]
+    [InlineData(0f, 0f)]
+    public void The_gain_scales_what_the_output_carries_over_the_source_s_volume(float gain, float heard)
+    {
+        var dc = new AudioClip("dc", Enumerable.Repeat(0.25f, Rate * 2).ToArray(), 1, Rate);
+        var s = Source(dc);
+        s.Loop = true;
+        s.Volume = 0.8f;
+        s.Play();
+        host.Step(2);
+        s.Gain = gain;
+        host.Step(1);   // the change ramps over one buffer
+        captured.Clear();
+        host.Step(1);
+        Assert.All(captured, x => Assert.Equal(0.25f * heard, x, 5));
+        Assert.Equal(0.8f, s.Volume);
+        Assert.Equal(gain, s.Gain);
+        s.Stop();
+        s.PlayOneShot(dc, 1f);
+        host.Step(1);
+        captured.Clear();
+        host.Step(1);
+        Assert.Equal(0.25f * heard, captured[100], 5);
+        s.Gain = 7f;
+        Assert.Equal(1f, s.Gain);
+    }
+
     [Fact]
     public void One_shots_overlap_and_add_up()
     {

@@ -22,6 +22,10 @@ internal sealed class SettingsScreen : Behaviour, IBackKeyTarget
     /// <summary>The two switches; each has a child "Off" (shown while off) and a child "Text".</summary>
     public Image? sound, music;
     public Text? langText, versionText, offsetText;
+    /// <summary>The music and effects volumes (0-100 %) and their percentages; the landing meter's switch.</summary>
+    public Slider? musicVolume, effectsVolume;
+    public Text? musicVolumeText, effectsVolumeText;
+    public Image? landingMeter;
 
     Action? onLanguage;
     int shownOffsetMs = int.MinValue;
@@ -31,6 +35,9 @@ internal sealed class SettingsScreen : Behaviour, IBackKeyTarget
         Game.Settings.UpdateBannerContent(Transform);
         DisplayMusicButton();
         DisplaySoundButton();
+        ShowVolumes();
+        musicVolume?.OnValueChanged.AddListener(v => SetVolume(ref shownMusicVolume, v, musicVolumeText, static (s, p) => s.MusicVolume = p));
+        effectsVolume?.OnValueChanged.AddListener(v => SetVolume(ref shownEffectsVolume, v, effectsVolumeText, static (s, p) => s.EffectsVolume = p));
         if (versionText != null) versionText.Value = "V" + Application.Version;
     }
 
@@ -56,6 +63,7 @@ internal sealed class SettingsScreen : Behaviour, IBackKeyTarget
         }
         DisplayMusicButton();
         DisplaySoundButton();
+        DisplayLandingMeter();
         shownOffsetMs = int.MinValue;
         DisplayOffset();
     }
@@ -63,6 +71,34 @@ internal sealed class SettingsScreen : Behaviour, IBackKeyTarget
     public void DisplayMusicButton() => DisplaySwitch(music, Game.Settings.musicIsOn);
 
     public void DisplaySoundButton() => DisplaySwitch(sound, Game.Settings.soundIsOn);
+
+    public void DisplayLandingMeter() => DisplaySwitch(landingMeter, Game.Settings.LandingMeter);
+
+    int shownMusicVolume = -1, shownEffectsVolume = -1;
+
+    /// <summary>The sliders and their percentages show the stored volumes.</summary>
+    public void ShowVolumes()
+    {
+        musicVolume?.SetValueWithoutNotify(Game.Settings.MusicVolume / 100f);
+        effectsVolume?.SetValueWithoutNotify(Game.Settings.EffectsVolume / 100f);
+        ShowPercent(musicVolumeText, ref shownMusicVolume, Game.Settings.MusicVolume);
+        ShowPercent(effectsVolumeText, ref shownEffectsVolume, Game.Settings.EffectsVolume);
+    }
+
+    // A slider moved: the volume is stored (and heard at once: the players follow the setting).
+    void SetVolume(ref int shown, float value, Text? text, Action<AppSettings, int> store)
+    {
+        int percent = (int)MathF.Round(value * 100f);
+        store(Game.Settings, percent);
+        ShowPercent(text, ref shown, percent);
+    }
+
+    static void ShowPercent(Text? text, ref int shown, int percent)
+    {
+        if (text == null || percent == shown) return;
+        shown = percent;
+        text.Value = percent.ToString(CultureInfo.InvariantCulture) + "%";
+    }
 
     static void DisplaySwitch(Image? image, bool on)
     {
@@ -109,6 +145,14 @@ internal sealed class SettingsScreen : Behaviour, IBackKeyTarget
         if (Game.Settings.soundIsOn) Game.Settings.SetSoundOff();
         else Game.Settings.SetSoundOn();
         DisplaySoundButton();
+    }
+
+    /// <summary>Turns the HUD's landing meter on or off (the next level shows it or not).</summary>
+    public void LandingMeterToggle()
+    {
+        Game.Sounds.PlayGameButton();
+        Game.Settings.LandingMeter = !Game.Settings.LandingMeter;
+        DisplayLandingMeter();
     }
 
     public void RateUs() => Game.Settings.RateUs();

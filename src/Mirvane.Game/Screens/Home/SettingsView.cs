@@ -8,7 +8,10 @@ namespace Mirvane.Game.Screens.Home;
 /// <summary>Builds the settings tab: one card per setting, the version at the foot.</summary>
 internal static class SettingsView
 {
-    const float RowHeight = 62f, RowGap = 8f, FirstRow = -96f;
+    const float RowHeight = 62f, RowGap = 8f, FirstRowTop = 65f;
+    /// <summary>Room for the rows between the title and the version line (with the banner shown); more rows than fit are drawn smaller.</summary>
+    const float RowsRoom = 585f, RowCount = 12f;
+    static readonly float RowScale = MathF.Min(1f, RowsRoom / (RowCount * (RowHeight + RowGap)));
 
     public static SettingsScreen Build(Transform tabs, GameServices game, HomeScreen home, GroundMusic music)
     {
@@ -24,8 +27,12 @@ internal static class SettingsView
         int n = 0;
         var musicRow = Row(tab.Transform, "Music", n++, icons.Note, "MUSIC", screen.MusicToggle);
         screen.music = Switch(musicRow, "MusicSwitch");
+        screen.musicVolume = VolumeSlider(SliderRow(tab.Transform, "MusicVolume", n++, icons.Note, "MUSIC_VOLUME"), out screen.musicVolumeText);
         var soundRow = Row(tab.Transform, "Sound", n++, icons.Speaker, "SOUND", screen.SoundToggle);
         screen.sound = Switch(soundRow, "SoundSwitch");
+        screen.effectsVolume = VolumeSlider(SliderRow(tab.Transform, "EffectsVolume", n++, icons.Speaker, "EFFECTS_VOLUME"), out screen.effectsVolumeText);
+        var meterRow = Row(tab.Transform, "LandingMeter", n++, icons.Ring, "LANDING_METER", screen.LandingMeterToggle);
+        screen.landingMeter = Switch(meterRow, "LandingMeterSwitch");
         var languageRow = Row(tab.Transform, "Language", n++, icons.Globe, "LANGUAGE", screen.ShowLanguageSelection);
         screen.langText = Value(languageRow, icons);
         var offsetRow = Row(tab.Transform, "AudioOffset", n++, icons.Metronome, "AUDIO_OFFSET", screen.ShowCalibration);
@@ -43,15 +50,24 @@ internal static class SettingsView
 
     static Transform Row(Transform tab, string name, int index, Texture2D icon, string labelKey, Action click)
     {
-        float y = FirstRow - index * (RowHeight + RowGap);
-        var row = HomeStyle.Box(tab, name, HomeStyle.Top, new Vector2(0f, y), new Vector2(500f, RowHeight));
+        var row = SliderRow(tab, name, index, icon, labelKey);
+        var button = row.GameObject.AddComponent<Button>();
+        button.TargetGraphic = row.GameObject.GetComponent<Image>();
+        button.PlaysPressSound = false;
+        button.OnClick.AddListener(click);
+        return row;
+    }
+
+    /// <summary>A row with no action of its own (a slider row: the slider in it takes the pointer and the keys).</summary>
+    static Transform SliderRow(Transform tab, string name, int index, Texture2D icon, string labelKey)
+    {
+        float y = -FirstRowTop - (index + 0.5f) * (RowHeight + RowGap) * RowScale;
+        // Drawn smaller but as wide: the row's own box is wider by as much as it shrinks.
+        var row = HomeStyle.Box(tab, name, HomeStyle.Top, new Vector2(0f, y), new Vector2(500f / RowScale, RowHeight));
+        row.Transform.LocalScale = new Vector3(RowScale, RowScale, 1f);
         var face = row.GameObject.AddComponent<Image>();
         face.SetRounded(24f);
         face.Color = Palette.Card;
-        var button = row.GameObject.AddComponent<Button>();
-        button.TargetGraphic = face;
-        button.PlaysPressSound = false;
-        button.OnClick.AddListener(click);
         var halo = HomeStyle.Rounded(row.Transform, "IconBack", HomeStyle.Left, new Vector2(42f, 0f), new Vector2(48f, 48f), Palette.Violet.WithAlpha(0.3f), 24f);
         HomeStyle.Icon(halo.Transform, "Icon", icon, HomeStyle.Centre, Vector2.Zero, 28f);
         HomeStyle.Localized(row.Transform, "Label", labelKey, TypeScale.Label, HomeStyle.Left, new Vector2(82f + 125f, 0f), new Vector2(250f, 40f), Palette.Ink,
@@ -71,6 +87,34 @@ internal static class SettingsView
         off.GameObject.SetActive(false);
         HomeStyle.Fitted(face.Transform, "Text", "", TypeScale.Body, 12, HomeStyle.Centre, Vector2.Zero, new Vector2(100f, 40f), Color.White, bold: true);
         return face;
+    }
+
+    /// <summary>A 0-100 % slider on the right of the row, its percentage at its right end.</summary>
+    static Slider VolumeSlider(Transform row, out Text percent)
+    {
+        var track = HomeStyle.Rounded(row, "Track", HomeStyle.Right, new Vector2(-172f, 0f), new Vector2(164f, 12f), Palette.Raised, 6f);
+        // The slider's own box is taller than its track, so the pointer need not hit the thin line.
+        var hit = UIFactory.CreateImage(track.Transform, "Slider", HomeStyle.Centre, Vector2.Zero, new Vector2(192f, 48f), new Color(1f, 1f, 1f, 0.001f));
+        var fill = HomeStyle.Rounded(track.Transform, "Fill", HomeStyle.Left, Vector2.Zero, Vector2.Zero, Palette.Green, 6f);
+        fill.RaycastTarget = false;
+        var handle = HomeStyle.Rounded(track.Transform, "Handle", HomeStyle.Centre, Vector2.Zero, new Vector2(28f, 28f), Color.White, 14f);
+        handle.RaycastTarget = false;
+        var slider = hit.GameObject.AddComponent<Slider>();
+        slider.Track = track.GetComponent<RectTransform>();
+        slider.Fill = fill.GetComponent<RectTransform>();
+        slider.Handle = handle.GetComponent<RectTransform>();
+        slider.TargetGraphic = handle;
+        // The label gives the slider the right half of the row.
+        if (row.Find("Label")?.GameObject.GetComponent<Text>() is { } label)
+        {
+            label.BestFit = true;
+            label.MinSize = 14;
+            label.MaxSize = TypeScale.Label;
+            label.GetComponent<RectTransform>()!.Place(HomeStyle.Left, new Vector2(82f + 80f, 0f), new Vector2(160f, 40f), HomeStyle.Centre);
+        }
+        percent = HomeStyle.Fitted(row, "Percent", "", TypeScale.Body, 12, HomeStyle.Right, new Vector2(-38f, 0f), new Vector2(64f, 36f), Palette.Gold, bold: true,
+            align: TextAnchor.MiddleRight);
+        return slider;
     }
 
     static Text Value(Transform row, HomeIcons icons)
