@@ -1,15 +1,12 @@
 namespace Mirvane.Engine.UI;
 
-// Inside Mirvane.Engine a bare `Input` names the namespace, not the class.
-using Input = Mirvane.Engine.Input.Input;
-
 /// <summary>
 /// A value from 0 to 1 set along a track: a press puts it where the pointer is and a drag
 /// follows the pointer; the mouse wheel over it and, while it has the focus, Left / Right move
 /// it by <see cref="Step"/>. The <see cref="Fill"/> stretches from the start of the track to the
 /// value and the <see cref="Handle"/> sits on it.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler, IScrollHandler
+public sealed class Slider : Selectable, IDragHandler, IScrollHandler, IMoveHandler
 {
     float value;
 
@@ -41,12 +38,12 @@ public sealed class Slider : Selectable, IDragHandler, IScrollHandler
         ShowValue();
     }
 
-    protected internal override void Update()
+    /// <summary>Left / Right move the value while the slider has the focus; Up / Down move the focus on.</summary>
+    public bool OnMove(MoveDirection direction)
     {
-        base.Update();
-        if (!IsFocused || !IsInteractable()) return;
-        if (Input.GetKeyDown(Key.Left)) Nudge(-1);
-        else if (Input.GetKeyDown(Key.Right)) Nudge(1);
+        if (direction is not (MoveDirection.Left or MoveDirection.Right) || !IsInteractable()) return false;
+        Nudge(direction == MoveDirection.Right ? 1 : -1);
+        return true;
     }
 
     /// <summary>Moves the value by <paramref name="steps"/> steps (negative: down).</summary>

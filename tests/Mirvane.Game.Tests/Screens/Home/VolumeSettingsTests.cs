@@ -95,11 +95,11 @@ public sealed class VolumeSettingsTests
         w.Host.Step(1);
         Assert.Equal(45, w.Game.Settings.MusicVolume);
 
-        // Without the focus the arrows leave it alone; with it, Left and Right move it.
+        // The first arrow only brings the focus to the slider under the pointer; then Left and Right move it.
         w.Host.PressKey(Key.Right);
         w.Host.Step(2);
         Assert.Equal(45, w.Game.Settings.MusicVolume);
-        UIContext.Current.SetFocus(slider);
+        Assert.True(slider.IsFocused);
         w.Host.PressKey(Key.Right);
         w.Host.Step(2);
         Assert.Equal(50, w.Game.Settings.MusicVolume);
