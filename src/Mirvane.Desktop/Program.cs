@@ -9,6 +9,7 @@ static class Program
 {
     static int Main(string[] args)
     {
+        StartTrace.Mark("Main");
         GameEntry.RegisterOptions();
         // --analyze and --import take any number of files: they are taken out before the options are read.
         args = TakeFiles(args, "--analyze", out var analyze);
@@ -70,6 +71,7 @@ static class Program
         if (readOnly) Log.Warning($"[Mirvane] the data folder {Application.PersistentDataPath} cannot be written; this run keeps its changes in memory only");
 
         ContentLocation.Initialize(options.Content);
+        StartTrace.Mark("options, data folder, log");
         try
         {
             if (import != null)
@@ -150,12 +152,21 @@ static class Program
         var audio = AudioEngine.StartInBackground(options.Get("replay") != null ? AudioOutputMode.Manual : AudioOutputMode.Device);
         string folder = Application.PersistentDataPath;
         var prefs = Task.Run(() => { Prefs.Open(folder); });
+        _ = Task.Run(GameEntry.WarmUp);
         RaylibHost host;
+        bool firstScene = false;
+        // The game is configured and its first scene built while the window opens.
+        void Build()
+        {
+            prefs.GetAwaiter().GetResult();
+            audio.Finish();
+            firstScene = LoadFirstScene(options, name => World.Current.LoadNow(name));
+        }
         try
         {
             var size = options.Size ?? (540, 960);
             host = new RaylibHost(size.Width, size.Height, options.Seed ?? Environment.TickCount, msaa: options.Msaa,
-                rememberWindow: options.Size == null, preferencesReady: prefs);
+                rememberWindow: options.Size == null, preferencesReady: prefs, buildWhileOpening: Build);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
@@ -164,14 +175,12 @@ static class Program
             Console.Error.WriteLine($"Mirvane: cannot open the window: {e.Message}");
             return 1;
         }
-        prefs.GetAwaiter().GetResult();
-        audio.Finish();
         using (host)
         {
+            if (!firstScene) return 2;
             host.Script = script;
             host.FrameRateCap = options.Fps;
             if (options.Get("replay") != null) host.FixedFrameSeconds = GameEntry.FrameStep(options, 60);
-            if (!LoadFirstScene(options, host.LoadScene)) return 2;
             if (options.Screenshot != null && options.Frames == 0)
                 Log.Warning("[Mirvane] --screenshot needs --frames N to know which frame is the last; none will be written");
             host.Run(options.Frames, options.Screenshot);
@@ -202,7 +211,9 @@ static class Program
             Console.Error.WriteLine($"Mirvane: unknown scene '{first}' (known: {string.Join(", ", SceneManager.Names.Order())})");
             return false;
         }
+        StartTrace.Mark("game configured");
         load(first);
+        StartTrace.Mark($"scene {first} built");
         return true;
     }
 }

@@ -44,6 +44,13 @@ internal static class GameEntry
     /// once) and returns the name of the first scene. Throws <see cref="FormatException"/> for an
     /// option naming nothing there is.
     /// </summary>
+    /// <summary>Work that only warms code up, safe on a worker before <see cref="Configure"/> (the window host runs it while its window opens).</summary>
+    public static void WarmUp()
+    {
+        try { Scenes.ThemeLibrary.WarmUp(); }
+        catch (Exception e) { Log.Warning($"[Mirvane] warm-up failed: {e.Message}"); }
+    }
+
     public static string Configure(HostOptions options)
     {
         if (options.Get(AdSourceOptions.Option) is { } adsTest)

@@ -89,12 +89,20 @@ sealed class StartCommand : IBenchCommand
 
         Console.WriteLine($"start -> first frame on screen, median of {rounds} alternating starts (after one unmeasured start each)");
         double reference = wall.TryGetValue(BareLabel, out var b) && b.Count > 0 ? Median(b) : double.NaN;
-        Console.WriteLine($"{"",-16}{"launch->frame ms",18}{"min",8}{"max",8}{"in-process ms",15}{"x bare",8}");
+        Console.WriteLine($"{"",-16}{"launch->frame ms",18}{"min",8}{"max",8}{"in-process ms",15}{"x bare",8}{"round ratios min/median/max",30}");
+        bool haveBare = wall.TryGetValue(BareLabel, out var bareRounds) && bareRounds.Count == rounds;
         foreach (var v in variants)
         {
             var w = wall[v.Label];
+            // Each round starts every variant one after the other: the ratio within a round holds under a load that comes and goes.
+            string ratios = "";
+            if (haveBare && v.Label != BareLabel && w.Count == rounds)
+            {
+                var r = w.Select((ms, i) => ms / bareRounds![i]).ToList();
+                ratios = string.Create(CultureInfo.InvariantCulture, $"{r.Min():0.00} / {Median(r):0.00} / {r.Max():0.00}");
+            }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{v.Label,-16}{Median(w),18:0}{w.Min(),8:0}{w.Max(),8:0}{(inside[v.Label].Count > 0 ? Median(inside[v.Label]) : double.NaN),15:0}{Median(w) / reference,8:0.00}"));
+                $"{v.Label,-16}{Median(w),18:0}{w.Min(),8:0}{w.Max(),8:0}{(inside[v.Label].Count > 0 ? Median(inside[v.Label]) : double.NaN),15:0}{Median(w) / reference,8:0.00}{ratios,30}"));
         }
         Console.WriteLine("in-process = from the process's own start time (after `dotnet run`'s build check, for that row)");
         Console.WriteLine($"reference: {BareLabel} = Mirvane.BareLevel --first-frame (raylib alone: the same window, one frame, exit); goal <= 1.5x");

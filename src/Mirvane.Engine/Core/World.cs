@@ -232,8 +232,10 @@ public sealed class World
             b.startQueued = false;
             if (b.destroyed || b.stage != LifecycleStage.Awoken || !b.IsActiveAndEnabled) continue;
             b.stage = LifecycleStage.Started;
+            long began = StartTrace.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try { b.Start(); }
             catch (Exception e) { LogException(b, "Start", e); }
+            if (began != 0) StartTrace.Slow(began, b, "Start");
         }
         startQueue.Clear();
     }
@@ -328,8 +330,10 @@ public sealed class World
         if (active && b.stage == LifecycleStage.Created)
         {
             b.stage = LifecycleStage.Awoken;
+            long began = StartTrace.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try { b.Awake(); }
             catch (Exception e) { LogException(b, "Awake", e); }
+            if (began != 0) StartTrace.Slow(began, b, "Awake");
             if (b.destroyed || !b.gameObject.ActiveInHierarchy) return;
         }
         bool shouldEnable = active && b.Enabled && !b.destroyed && b.stage != LifecycleStage.Created;

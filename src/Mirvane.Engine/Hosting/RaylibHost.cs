@@ -48,8 +48,8 @@ public sealed class RaylibHost : IDisposable
     readonly HashSet<Key> held = new();
     readonly FullscreenShortcut fullscreenShortcut = new();
     readonly FrameRenderer renderer;
-    readonly MouseClickLatch? clickLatch;
-    readonly bool rememberWindow;
+    MouseClickLatch? clickLatch;
+    bool rememberWindow;
     bool closed;
     static bool firstFrameLogged;
     bool focused = true, everFocused;
@@ -95,10 +95,10 @@ public sealed class RaylibHost : IDisposable
     public event Action? FrameFinished;
 
     /// <summary>The GL driver's name for itself (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)"); "" when unknown.</summary>
-    public string RendererName { get; }
+    public string RendererName { get; private set; } = "";
 
     /// <summary>True when the window has a multisampled (anti-aliased) surface.</summary>
-    public bool Msaa { get; }
+    public bool Msaa { get; private set; }
 
     /// <summary>True when the lit shader compiled (false: flat colours).</summary>
     public bool Lit => renderer.Lit;
@@ -114,19 +114,57 @@ public sealed class RaylibHost : IDisposable
     /// the GL: off on a CPU rasteriser (llvmpipe, softpipe, swrast), where it costs about 40 % of
     /// a frame, on with a real GPU. <paramref name="preferencesReady"/>: the preferences store
     /// being opened beside the window, waited for before the stored placement is read.
+    /// <paramref name="buildWhileOpening"/>: builds the first scene on a worker while the window
+    /// opens (it runs in this host's world and must not draw: no GL context is current there;
+    /// texts are laid out again once the renderer measures them); its exception is rethrown.
     /// </summary>
     public RaylibHost(int width = 540, int height = 960, int seed = 1, string title = "Mirvane", bool? msaa = null, bool rememberWindow = false,
-        Task? preferencesReady = null)
+        Task? preferencesReady = null, Action? buildWhileOpening = null)
     {
         if (!DisplayAvailable) throw new InvalidOperationException("no display (DISPLAY is not set)");
+        World = World.Reset();
+        Input.Reset();
+        Application.ResetQuit();
+        Application.IsHeadless = false;
+        Rng.InitState(seed);
+        Screen.SetSize(width, height);
+        SceneManager.SceneLoaded += static scene => Log.Info($"[Scene] active: {scene.Name}");
+        GpuTextures.NewContext();
+        // The first scene is built on a worker (in this world) while the window opens on this
+        // thread; neither touches what the other uses until the build is joined below.
+        var building = buildWhileOpening != null ? Task.Run(buildWhileOpening) : Task.CompletedTask;
+        try
+        {
+            OpenAndSetUp(width, height, title, msaa, rememberWindow, preferencesReady);
+        }
+        catch
+        {
+            try { building.GetAwaiter().GetResult(); }
+            catch (Exception e) { Log.Warning($"[RaylibHost] the first scene's build failed as the window did: {e.Message}"); }
+            throw;
+        }
+        building.GetAwaiter().GetResult();
+        StartTrace.Mark("first scene built beside the window");
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        renderer = new FrameRenderer();
+        World.Render += renderer.Draw;
+        // Right after the renderer's buffer swap: the moment the frame reached the screen.
+        World.Render += notePresented;
+        StartTrace.Mark("host ready");
+    }
+
+    void OpenAndSetUp(int width, int height, string title, bool? msaa, bool rememberWindow, Task? preferencesReady)
+    {
         // The fonts' files are read while the window opens; only their upload needs the window.
         FontLibrary.Prefetch();
+        StartTrace.Mark("font prefetch started");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The renderer is known only once a window exists, and a second window costs as much as the
         // first, so the automatic choice starts from a guess and reopens only when a GPU was taken for a CPU.
         bool guessSoftware = msaa == null && GlInfo.LikelySoftwareBeforeWindow();
         bool wantMsaa = msaa ?? !guessSoftware;
         Msaa = OpenWindow(width, height, title, wantMsaa);
+        StartTrace.Mark("window open");
         RendererName = GlInfo.Renderer();
         bool software = GlInfo.IsSoftware(RendererName);
         if (msaa == null && !wantMsaa && !software && RendererName.Length > 0)
@@ -142,24 +180,13 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(0);
-        GpuTextures.NewContext();
         clickLatch = MouseClickLatch.TryCreate();
         this.rememberWindow = rememberWindow;
+        StartTrace.Mark("window set up");
         preferencesReady?.GetAwaiter().GetResult();
+        StartTrace.Mark("preferences ready");
         if (rememberWindow) RestorePlacement();
         savedPlacement = seenPlacement = Placement();
-
-        World = World.Reset();
-        Input.Reset();
-        Application.ResetQuit();
-        Application.IsHeadless = false;
-        Rng.InitState(seed);
-        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        SceneManager.SceneLoaded += static scene => Log.Info($"[Scene] active: {scene.Name}");
-        renderer = new FrameRenderer();
-        World.Render += renderer.Draw;
-        // Right after the renderer's buffer swap: the moment the frame reached the screen.
-        World.Render += notePresented;
     }
 
     /// <summary>Opens the raylib window, with multisampling when asked and offered; true when it is multisampled.</summary>
@@ -183,7 +210,15 @@ public sealed class RaylibHost : IDisposable
         throw new InvalidOperationException("the window could not be opened");
     }
 
-    static readonly Action notePresented = static () => FrameTiming.MarkPresented(Stopwatch.GetTimestamp());
+    static long firstPresentedAt;
+    static readonly Action notePresented = static () =>
+    {
+        long now = Stopwatch.GetTimestamp();
+        FrameTiming.MarkPresented(now);
+        if (firstPresentedAt != 0) return;
+        firstPresentedAt = now;
+        StartTrace.Mark("first frame presented");
+    };
 
     public void LoadScene(string name)
     {
@@ -221,9 +256,12 @@ public sealed class RaylibHost : IDisposable
             FramesRun++;
             if (FramesRun == 1 && !firstFrameLogged)
             {
+                StartTrace.Mark("first frame done");
                 firstFrameLogged = true;
+                // Timed at the buffer swap: what follows in the frame (deferred destroys) is not waited for.
                 var started = Process.GetCurrentProcess().StartTime;
-                Log.Info($"[RaylibHost] first frame {(DateTime.Now - started).TotalMilliseconds:0} ms after the process started");
+                double sincePresent = firstPresentedAt != 0 ? Stopwatch.GetElapsedTime(firstPresentedAt).TotalMilliseconds : 0;
+                Log.Info($"[RaylibHost] first frame {(DateTime.Now - started).TotalMilliseconds - sincePresent:0} ms after the process started");
             }
             LastAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
             LastWorkSeconds = (clock.ElapsedTicks - now) / freq;

@@ -35,10 +35,13 @@ internal sealed class FrameRenderer
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         RenderStats.BeginFrame();
+        if (framesDrawn == 1) StartTrace.Mark("first frame: update done");
         Raylib.BeginDrawing();
         world.Draw();
         long t1 = Stopwatch.GetTimestamp();
+        if (framesDrawn == 1) StartTrace.Mark("first frame: world drawn");
         ui.Draw();
+        if (framesDrawn == 1) StartTrace.Mark("first frame: UI drawn");
         for (int i = 0; i < Overlays.Count; i++) Overlays[i]();
         if (ScreenCapture.pendingPath is { } path)
         {

@@ -53,10 +53,13 @@ internal static class FontLibrary
         if (loaded && generation == GpuTextures.Generation) return;
         loaded = true;
         generation = GpuTextures.Generation;
+        StartTrace.Mark("fonts wanted");
         var prepared = (prefetch ?? Task.FromResult(Prepare())).GetAwaiter().GetResult();
         prefetch = null;
+        StartTrace.Mark("fonts read");
         regular = Load(RegularPattern, "DejaVuSans.ttf", prepared.Codepoints, prepared.Regular);
         bold = Load(BoldPattern, "DejaVuSans-Bold.ttf", prepared.Codepoints, prepared.Bold);
+        StartTrace.Mark("fonts uploaded");
     }
 
     static Font Load(string pattern, string knownName, int[] codepoints, BakedFont? baked)

@@ -11,14 +11,6 @@ namespace Mirvane.Game.Scenes;
 /// </summary>
 internal static class ThemeLibrary
 {
-    static readonly JsonSerializerOptions options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>Theme ids that have a level scene ("Theme" + id).</summary>
     public static readonly int[] SceneThemes = { 0, 1, 2, 3, 4, 5, 6, 7, 77 };
 
@@ -38,7 +30,7 @@ internal static class ThemeLibrary
     public static ThemeData Parse(string json, string source, int id)
     {
         ThemeData? data;
-        try { data = JsonSerializer.Deserialize<ThemeData>(json, options); }
+        try { data = JsonSerializer.Deserialize(json, ThemeJson.Default.ThemeData); }
         catch (Exception e)
         {
             Log.Error($"[ThemeLibrary] '{source}' is damaged ({e.Message}); using the plain look");
@@ -123,12 +115,23 @@ internal static class ThemeLibrary
         if (text == null) Log.Warning("[ThemeLibrary] 'Scenes/balls' not found; one white ball");
         else
         {
-            try { balls = JsonSerializer.Deserialize<BallList>(text, options)?.Balls; }
+            try { balls = JsonSerializer.Deserialize(text, ThemeJson.Default.BallList)?.Balls; }
             catch (Exception e) { Log.Error($"[ThemeLibrary] 'Scenes/balls' is damaged ({e.Message}); one white ball"); }
         }
         balls?.RemoveAll(b => b == null);
         if (balls == null || balls.Count == 0) balls = new List<BallData> { new() { Name = "White" } };
         return balls;
+    }
+
+    /// <summary>
+    /// Reads a small ball list and theme once, for nothing: the readers' code is made on the
+    /// calling thread (a worker while the window opens) instead of in the first frame.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var balls = JsonSerializer.Deserialize("{\"balls\":[{\"name\":\"a\",\"trail\":[{\"color\":\"#ffffff\",\"time\":0,\"alpha\":1}]}]}", ThemeJson.Default.BallList);
+        if (balls?.Balls is { } list) BallGradients(list);
+        JsonSerializer.Deserialize("{\"backgrounds\":[{\"color\":\"#ffffff\"}]}", ThemeJson.Default.ThemeData);
     }
 
     /// <summary>The trail gradient of each ball, in ball order (a ball without keys gets white).</summary>

@@ -54,13 +54,23 @@ internal sealed class LoadingScript : Behaviour
         Game.Settings.SetCurrentLocation(ScreenLocation.LOADING_GAME);
         startWaitTime = lastProgressTime = Now;
         lastProgressValue = 0f;
+        // The loading screen is shown first: reading the song list and asking the server wait for the next frame.
+        StartCoroutine(AfterFirstFrame());
+    }
+
+    IEnumerator AfterFirstFrame()
+    {
+        // A routine started in Start resumes once within its own frame already.
+        int firstFrame = Time.FrameCount;
+        while (Time.FrameCount == firstFrame) yield return null;
         AskServer();
         // The packaged or cached song list: with it the game plays even when the server does not answer.
         Game.Catalogue.LoadConfigData();
+        if (begun) yield break;
         if (!HasNetwork())
         {
             ShowNoNetwork();
-            return;
+            yield break;
         }
         Begin();
     }
