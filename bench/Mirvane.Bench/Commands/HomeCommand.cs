@@ -78,6 +78,7 @@ sealed class HomeCommand : IBenchCommand
             WaitFor(host, () => catalogue.songList.Count >= songs && HomeScreen.Of(host.World) is { songList: { } l }
                 && l.ListedRows.Count >= catalogue.songList.Values.Count(s => s.type != "HIDE"), 1200,
                 () => $"the song list ({HomeScreen.Of(host.World)?.songList?.ListedRows.Count} rows, {Mirvane.Game.Services.GameServices.Of(host.World).Catalogue.songList.Count} songs)");
+            ClosePopups(host);
             var list = HomeScreen.Of(host.World)!.songList!;
             double firstBuild = list.LastBuildMs;
             list.ReloadSongs();
@@ -135,6 +136,19 @@ sealed class HomeCommand : IBenchCommand
         for (int i = 0; i < frames / 10; i++)
             sb.AppendLine(i % 2 == 0 ? "drag 430 330 110 330 0.25" : "drag 110 330 430 330 0.25").AppendLine("wait 0.1");
         return sb.ToString();
+    }
+
+    /// <summary>Closes what opens over the home screen at start (the daily gift, say), as Back would: the flicks are meant for the list.</summary>
+    static void ClosePopups(RaylibHost host)
+    {
+        var screens = Mirvane.Game.Services.GameServices.Of(host.World).Screens;
+        for (int f = 0; f < 600 && screens.Popups.Count > 0; f += 10)
+        {
+            screens.CloseForBackKey();
+            host.Run(10);
+            Application.ResetQuit();
+        }
+        if (screens.Popups.Count > 0) throw new InvalidOperationException($"popups stay open over the home screen: {string.Join(", ", screens.Popups.Select(p => p.GetType().Name))}");
     }
 
     static bool WaitFor(RaylibHost host, Func<bool> condition, int maxFrames, Func<string> what)
