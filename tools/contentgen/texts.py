@@ -193,6 +193,7 @@ TEXTS = [
     ("COMING_SOON", "Coming soon", "Segera hadir"),
     ("COMING_SOON_DESC", "This part of the game is on its way. Play a song meanwhile!", "Bagian ini sedang disiapkan. Mainkan lagu dulu, ya!"),
     ("AUDIO_OFFSET", "Audio offset", "Jeda audio"),
+    ("UI_SCALE", "Menu size", "Ukuran menu"),
     ("CALIBRATE_DESC", "Tap along with the clicks you hear: on the pad, with Space or an arrow key.", "Ketuk mengikuti bunyi klik yang kamu dengar: di tombol bulat, dengan Spasi atau tombol panah."),
     ("CALIBRATE_TAP", "Keep tapping with the clicks...", "Terus ketuk mengikuti klik..."),
     ("CALIBRATION_KEPT", "Done! Your offset is saved.", "Selesai! Jeda audiomu disimpan."),

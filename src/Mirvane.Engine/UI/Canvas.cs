@@ -26,6 +26,29 @@ public sealed class Canvas : Behaviour
     /// <summary>True unless this canvas sits inside another one (then it is laid out as a plain element).</summary>
     public bool IsRoot => Transform.Parent == null || Transform.Parent.GameObject.GetComponentInParent<Canvas>() == null;
 
+    /// <summary>
+    /// Whether this canvas grows and shrinks with the player's UI scale (<see cref="Screen.UIScale"/>).
+    /// A larger scale stops where the canvas would get smaller than <see cref="MinimumSize"/>
+    /// (<see cref="MinimumWideSize"/> in a window wider than tall), so the screens still fit.
+    /// </summary>
+    public bool FollowsUIScale { get; set; }
+
+    /// <summary>The smallest canvas, in units, a UI scale above 100 % may leave in a portrait window.</summary>
+    public Vector2 MinimumSize { get; set; } = DesignResolution;
+
+    /// <summary>The smallest canvas a UI scale above 100 % may leave in a wide window.</summary>
+    public Vector2 MinimumWideSize { get; set; } = new(WideWidth, 640f);
+
+    /// <summary>Canvas units the wide arrangements of the screens need across (two columns side by side).</summary>
+    public const float WideWidth = 1160f;
+
+    /// <summary>
+    /// True while the window is wide enough for the screens' wide arrangement: wider than tall by
+    /// at least <see cref="WideWidth"/> to the design's 960 (a 5:4 window and wider). A nearly
+    /// square window keeps the portrait column, which fits it whole.
+    /// </summary>
+    public static bool IsWideWindow => Screen.Width * DesignResolution.Y >= Screen.Height * WideWidth;
+
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor
     {
@@ -33,12 +56,18 @@ public sealed class Canvas : Behaviour
         {
             float sw = Screen.Width, sh = Screen.Height;
             float rw = Math.Max(1f, ReferenceResolution.X), rh = Math.Max(1f, ReferenceResolution.Y);
-            return MatchMode switch
+            float k = MatchMode switch
             {
                 ScreenMatchMode.Expand => MathF.Min(sw / rw, sh / rh),
                 ScreenMatchMode.Shrink => MathF.Max(sw / rw, sh / rh),
                 _ => MathF.Pow(2f, Mathf.Lerp(MathF.Log2(sw / rw), MathF.Log2(sh / rh), MatchWidthOrHeight)),
             };
+            if (!FollowsUIScale) return k;
+            float scale = Screen.UIScale;
+            if (scale <= 1f) return k * scale;
+            var min = IsWideWindow ? MinimumWideSize : MinimumSize;
+            float fit = MathF.Min(sw / Math.Max(1f, min.X), sh / Math.Max(1f, min.Y));
+            return MathF.Max(k, MathF.Min(k * scale, fit));
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Mirvane.Engine;
 using Mirvane.Game.Content;
 using Mirvane.Game.Economy;
@@ -20,7 +21,32 @@ internal sealed class AchievementList : Behaviour, IBackKeyTarget
     public RectTransform? container;
     public readonly List<AchievementRow> items = new();
 
-    public const float RowStep = 103f;
+    public const float RowStep = 103f, RowWidth = 500f, RowHeight = 94f, ColumnGap = 16f;
+
+    /// <summary>Rows side by side: 1 in a portrait window, 2 in a wide one.</summary>
+    public int Columns { get; private set; } = 1;
+
+    /// <summary>Lays the rows out in <paramref name="columns"/> columns, row after row (the scroll keeps its offset).</summary>
+    public void SetColumns(int columns)
+    {
+        Columns = Math.Max(1, columns);
+        for (int i = 0; i < items.Count; i++) Place(items[i].GetComponent<RectTransform>()!, i);
+        SizeContainer(Math.Min(items.Count, Game?.Achievements.List.Count ?? items.Count));
+    }
+
+    /// <summary>Where row <paramref name="index"/> goes in the scrolled content (anchored to its top-left).</summary>
+    public void Place(RectTransform row, int index)
+    {
+        int column = index % Columns, line = index / Columns;
+        row.AnchoredPosition = new Vector2(RowWidth / 2f + column * (RowWidth + ColumnGap), -RowHeight / 2f - RowStep * line - 6f);
+    }
+
+    void SizeContainer(int count)
+    {
+        if (container == null) return;
+        int lines = (count + Columns - 1) / Columns;
+        container.SizeDelta = new Vector2(Columns * RowWidth + (Columns - 1) * ColumnGap, RowStep * lines + 40f);
+    }
 
     protected override void OnEnable()
     {
@@ -39,7 +65,7 @@ internal sealed class AchievementList : Behaviour, IBackKeyTarget
             items[i].GameObject.SetActive(i < list.Count);
             if (i < list.Count) items[i].SetValues(list[i]);
         }
-        if (container != null) container.SizeDelta = container.SizeDelta with { Y = RowStep * list.Count + 40f };
+        SizeContainer(list.Count);
     }
 
     public void Claim(AchievementRow row)
@@ -106,7 +132,8 @@ internal sealed class AchievementRow : Behaviour
         diamondGroup?.SetActive(!challenge);
         if (diamondText != null) diamondText.Value = record.diamonds.ToString(CultureInfo.InvariantCulture);
         bool counted = record.status is AchievementStatus.UNLOCK or AchievementStatus.LOCK && record.value > 0;
-        progressBar?.SetActive(counted);
+        // A new challenge's caption takes the bar's place; both at once would overlap.
+        progressBar?.SetActive(counted && !challenge);
         if (counted)
         {
             if (progressText != null) progressText.Value = record.current.ToString(CultureInfo.InvariantCulture) + "/" + record.value.ToString(CultureInfo.InvariantCulture);

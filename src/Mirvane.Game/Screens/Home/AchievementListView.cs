@@ -7,7 +7,7 @@ namespace Mirvane.Game.Screens.Home;
 /// <summary>Builds the achievements tab: a title and a scrolling list of goal rows.</summary>
 internal static class AchievementListView
 {
-    const float RowWidth = 500f, RowHeight = 94f;
+    const float RowWidth = AchievementList.RowWidth, RowHeight = AchievementList.RowHeight;
 
     public static AchievementList Build(Transform tabs, GameServices game, HomeScreen home)
     {
@@ -32,8 +32,8 @@ internal static class AchievementListView
 
     static AchievementRow Row(RectTransform content, int index, AchievementList list, HomeIcons icons)
     {
-        var box = HomeStyle.Box(content.Transform, "Item" + index, new Vector2(0f, 1f), new Vector2(RowWidth / 2f, -RowHeight / 2f - AchievementList.RowStep * index - 6f),
-            new Vector2(RowWidth, RowHeight));
+        var box = HomeStyle.Box(content.Transform, "Item" + index, new Vector2(0f, 1f), Vector2.Zero, new Vector2(RowWidth, RowHeight));
+        list.Place(box, index);
         var row = box.GameObject.AddComponent<AchievementRow>();
         row.Game = list.Game;
         var t = box.Transform;

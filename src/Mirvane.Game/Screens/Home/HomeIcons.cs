@@ -11,7 +11,7 @@ internal sealed class HomeIcons
 {
     const int Size = 96;
 
-    Texture2D? home, theme, ball, trophy, gear, play, pause, lockIcon, video, up, back, note, ring, star, speaker, globe, metronome, noAds, info, shield, check;
+    Texture2D? home, theme, ball, trophy, gear, play, pause, lockIcon, video, up, back, note, ring, star, speaker, globe, metronome, noAds, info, shield, check, zoom;
 
     public static HomeIcons Of(World world)
     {
@@ -169,6 +169,15 @@ internal sealed class HomeIcons
         float body = MathF.Min(top, point);
         float tick = MathF.Min(Segment(x, y, new Vector2(-0.26f, 0.06f), new Vector2(-0.06f, 0.26f)), Segment(x, y, new Vector2(-0.06f, 0.26f), new Vector2(0.3f, -0.16f))) - 0.08f;
         return MathF.Max(body, -tick);
+    });
+
+    /// <summary>A magnifying glass with a plus: the size of the menus.</summary>
+    public Texture2D Zoom => zoom ??= Make("icon-zoom", static (x, y) =>
+    {
+        float ring = MathF.Abs(Circle(x + 0.16f, y + 0.16f, 0.5f)) - 0.1f;
+        float handle = Segment(x, y, new Vector2(0.24f, 0.24f), new Vector2(0.7f, 0.7f)) - 0.12f;
+        float plus = MathF.Min(RoundedBox(x + 0.16f, y + 0.16f, 0.26f, 0.06f, 0.03f), RoundedBox(x + 0.16f, y + 0.16f, 0.06f, 0.26f, 0.03f));
+        return MathF.Min(MathF.Min(ring, handle), plus);
     });
 
     public Texture2D Check => check ??= Make("icon-check", static (x, y) =>

@@ -9,7 +9,8 @@ namespace Mirvane.Game.Screens.Home;
 /// <summary>
 /// Builds the scene "Home": the backdrop layers, the top bar with the diamonds, the five tabs
 /// (the current song and the song list, the themes, the balls, the achievements still to come,
-/// the settings), the bottom buttons and the popup layer, all on the 540×960 design column centred in any window.
+/// the settings), the bottom buttons and the popup layer, on the 540×960 design column centred in a portrait window
+/// and spread across a wide one (<see cref="HomeWideLayout"/>).
 /// </summary>
 internal static class HomeScene
 {
@@ -33,6 +34,9 @@ internal static class HomeScene
         Shell.SceneFader.Ensure(game);
         var icons = HomeIcons.Of(World.Current);
         var canvas = UIFactory.CreateScreenCanvas("HomeCanvas");
+        // The menus follow the player's UI scale; a wide window gets their wide arrangement.
+        Screen.SetUIScale(game.Settings.UIScalePercent() / 100f);
+        canvas.FollowsUIScale = true;
         var rootObj = canvas.GameObject;
         var home = rootObj.AddComponent<HomeScreen>();
         home.Game = game;
@@ -87,6 +91,9 @@ internal static class HomeScene
 
         var popups = HomeStyle.Fill(canvas.Transform, "Popups");
         home.popupLayer = popups.Transform;
+
+        var layout = rootObj.AddComponent<ShapeLayout>();
+        HomeWideLayout.Arrange(layout, home, tabs, homeTab, listArea);
         return home;
     }
 

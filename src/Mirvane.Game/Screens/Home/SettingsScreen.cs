@@ -21,7 +21,7 @@ internal sealed class SettingsScreen : Behaviour, IBackKeyTarget
     public GroundMusic? groundMusic;
     /// <summary>The two switches; each has a child "Off" (shown while off) and a child "Text".</summary>
     public Image? sound, music;
-    public Text? langText, versionText, offsetText;
+    public Text? langText, versionText, offsetText, uiScaleText;
     /// <summary>The music and effects volumes (0-100 %) and their percentages; the landing meter's switch.</summary>
     public Slider? musicVolume, effectsVolume;
     public Text? musicVolumeText, effectsVolumeText;
@@ -66,6 +66,24 @@ internal sealed class SettingsScreen : Behaviour, IBackKeyTarget
         DisplayLandingMeter();
         shownOffsetMs = int.MinValue;
         DisplayOffset();
+        DisplayUIScale();
+    }
+
+    /// <summary>The size of the menus, e.g. "125 %".</summary>
+    public void DisplayUIScale()
+    {
+        if (uiScaleText != null) uiScaleText.Value = Game.Settings.UIScalePercent().ToString(CultureInfo.InvariantCulture) + " %";
+    }
+
+    /// <summary>The next size of the menus (after the largest, the smallest), shown at once.</summary>
+    public void NextUIScale()
+    {
+        Game.Sounds.PlayGameButton();
+        var steps = AppSettings.UIScaleSteps;
+        int next = steps[(Array.IndexOf(steps, Game.Settings.UIScalePercent()) + 1) % steps.Length];
+        Game.Settings.SetUIScalePercent(next);
+        Screen.SetUIScale(next / 100f);
+        DisplayUIScale();
     }
 
     public void DisplayMusicButton() => DisplaySwitch(music, Game.Settings.musicIsOn);

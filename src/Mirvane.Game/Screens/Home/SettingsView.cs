@@ -8,15 +8,12 @@ namespace Mirvane.Game.Screens.Home;
 /// <summary>Builds the settings tab: one card per setting, the version at the foot.</summary>
 internal static class SettingsView
 {
-    const float RowHeight = 62f, RowGap = 8f, FirstRowTop = 65f;
-    /// <summary>Room for the rows between the title and the version line (with the banner shown); more rows than fit are drawn smaller.</summary>
-    const float RowsRoom = 585f, RowCount = 12f;
-    static readonly float RowScale = MathF.Min(1f, RowsRoom / (RowCount * (RowHeight + RowGap)));
-
     public static SettingsScreen Build(Transform tabs, GameServices game, HomeScreen home, GroundMusic music)
     {
         var icons = HomeIcons.Of(World.Current);
         var tab = HomeStyle.Fill(tabs, "SettingList");
+        // Places the rows: one column, or two in a wide window; more than fit are drawn smaller.
+        tab.GameObject.AddComponent<SettingsRows>();
         var screen = tab.GameObject.AddComponent<SettingsScreen>();
         screen.Game = game;
         screen.home = home;
@@ -37,6 +34,8 @@ internal static class SettingsView
         screen.langText = Value(languageRow, icons);
         var offsetRow = Row(tab.Transform, "AudioOffset", n++, icons.Metronome, "AUDIO_OFFSET", screen.ShowCalibration);
         screen.offsetText = Value(offsetRow, icons);
+        var scaleRow = Row(tab.Transform, "UIScale", n++, icons.Zoom, "UI_SCALE", screen.NextUIScale);
+        screen.uiScaleText = Value(scaleRow, icons);
         Chevron(Row(tab.Transform, "RateUs", n++, icons.Star, "RATE_US", screen.RateUs), icons);
         Chevron(Row(tab.Transform, "RemoveAds", n++, icons.NoAds, "REMOVE_ADS", screen.ShowAdsPurchase), icons);
         Chevron(Row(tab.Transform, "RestorePurchases", n++, icons.Up, "RESTORE_PURCHASES", screen.RestorePurchases), icons);
@@ -58,13 +57,14 @@ internal static class SettingsView
         return row;
     }
 
-    /// <summary>A row with no action of its own (a slider row: the slider in it takes the pointer and the keys).</summary>
+    /// <summary>
+    /// A row with no action of its own (a slider row: the slider in it takes the pointer and the
+    /// keys); <see cref="SettingsRows"/> places it after the rows added before it.
+    /// </summary>
     static Transform SliderRow(Transform tab, string name, int index, Texture2D icon, string labelKey)
     {
-        float y = -FirstRowTop - (index + 0.5f) * (RowHeight + RowGap) * RowScale;
-        // Drawn smaller but as wide: the row's own box is wider by as much as it shrinks.
-        var row = HomeStyle.Box(tab, name, HomeStyle.Top, new Vector2(0f, y), new Vector2(500f / RowScale, RowHeight));
-        row.Transform.LocalScale = new Vector3(RowScale, RowScale, 1f);
+        var row = HomeStyle.Box(tab, name, HomeStyle.Top, Vector2.Zero, new Vector2(SettingsRows.RowWidth, SettingsRows.RowHeight));
+        tab.GetComponent<SettingsRows>()!.Add(row);
         var face = row.GameObject.AddComponent<Image>();
         face.SetRounded(24f);
         face.Color = Palette.Card;

@@ -382,7 +382,20 @@ internal sealed class ThemeCarousel : Behaviour, IThemeListRewards, IBackKeyTarg
         panel.AnchoredPosition = panel.AnchoredPosition with { X = x };
     }
 
-    /// <summary>Every card by its distance d from the centre, r the spacing: scale 1 − d/r/3, brightness 1 − d/r.</summary>
+    /// <summary>Spacings from the centre at which a card has faded out: 1 in the portrait column, more across a wide window.</summary>
+    public float FadeSpan
+    {
+        get => fadeSpan;
+        set
+        {
+            fadeSpan = MathF.Max(1f, value);
+            hasScaled = false;
+        }
+    }
+
+    float fadeSpan = 1f;
+
+    /// <summary>Every card by its distance d from the centre, r the spacing: scale 1 − d/r/3, brightness 1 − d/r/<see cref="fadeSpan"/>.</summary>
     void ScaleCards()
     {
         if (realDistance <= 0f)
@@ -396,7 +409,7 @@ internal sealed class ThemeCarousel : Behaviour, IThemeListRewards, IBackKeyTarg
             float d = MathF.Abs(CanvasX(bttn[i]) - c) / realDistance;
             float s = MathF.Max(1f / 3f, 1f - d / 3f);
             bttn[i].Transform.LocalScale = new Vector3(s, s, 1f);
-            bttn[i].SetAlpha(Math.Clamp(1f - d, 0f, 1f));
+            bttn[i].SetAlpha(Math.Clamp(1f - d / fadeSpan, 0f, 1f));
         }
     }
 

@@ -184,6 +184,8 @@ internal static class PopupTemplates
         root.AddComponent<RectTransform>().Stretch();
         var bg = UIFactory.CreateBlocker(root.Transform, "Background", Palette.Scrim);
         var window = ShellLook.Box(root.Transform, "Window", Centre, Vector2.Zero, size);
+        // A canvas made short by a large UI scale shrinks the window rather than cutting it off.
+        window.GameObject.AddComponent<FitInside>();
         ShellLook.Shadow(window.Transform, Centre, Vector2.Zero, size, 0.6f);
         ShellLook.Rounded(window.Transform, "Panel", Centre, Vector2.Zero, size, Palette.Window, 30f);
         ShellLook.Glow(window.Transform, "Shine", Top, new Vector2(0f, -30f), 420f, Palette.Violet.WithAlpha(0.22f));
