@@ -21,7 +21,7 @@ namespace Mirvane.Bench;
 sealed class HomeCommand : IBenchCommand
 {
     public string Name => "home";
-    public string Usage => "[--songs 500] [--frames 300] [--previews 5] [--size 540x960] [--msaa|--no-msaa]";
+    public string Usage => "[--songs 500] [--frames 300] [--previews 5] [--size 540x960] [--narrow-too] [--msaa|--no-msaa]";
 
     sealed class Sample
     {
@@ -34,6 +34,7 @@ sealed class HomeCommand : IBenchCommand
     {
         int songs = 500, frames = 300, previews = 5, width = 540, height = 960;
         bool? msaa = null;
+        bool narrowToo = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new BenchUsageException($"{args[i]} needs a value");
@@ -45,6 +46,7 @@ sealed class HomeCommand : IBenchCommand
                 case "--size": (width, height) = BenchArgs.Size(Next()); break;
                 case "--no-msaa": msaa = false; break;
                 case "--msaa": msaa = true; break;
+                case "--narrow-too": narrowToo = true; break;
                 default: throw new BenchUsageException($"unknown argument '{args[i]}'");
             }
         }
@@ -84,6 +86,19 @@ sealed class HomeCommand : IBenchCommand
             list.ReloadSongs();
             double rebuild = list.LastBuildMs;
             results.Add(("home", Measure(host, frames, () => { }, list)));
+            // The same window with the portrait column the home screen had before its wide arrangement.
+            var layout = HomeScreen.Of(host.World)!.GetComponent<ShapeLayout>()!;
+            if (narrowToo)
+            {
+                layout.Override = false;
+                results.Add(("home narrow", Measure(host, frames, () => { }, list)));
+                host.Script = new ScriptPlayer(InputScript.Parse(Flicks(frames)));
+                results.Add(("scroll narrow", Measure(host, frames, () => { }, list)));
+                host.Script = null;
+                list.scrollListSong?.StopMovement();
+                list.container!.AnchoredPosition = list.container.AnchoredPosition with { Y = 0f };
+                layout.Override = null;
+            }
 
             host.Script = new ScriptPlayer(InputScript.Parse(Flicks(frames)));
             results.Add(("scrolling", Measure(host, frames, () => { }, list)));
@@ -227,7 +242,7 @@ sealed class HomeCommand : IBenchCommand
         List<double> delays, AudioOutputMode audio)
     {
         Console.WriteLine($"window {width}x{height}, MSAA {(msaa ? "4x" : "off")}, {renderer}; {songs} songs from a server on 127.0.0.1; {frames} frames per column, uncapped; CPU ms per frame");
-        Console.WriteLine("gallery = the UI gallery screen (reference); home = the home tab, list at the top; scrolling = the list flicked up and down; again = the same flicks over rows already made; settings = the settings tab; balls = the balls tab with its 3-D ball; swipe = the themes carousel dragged to and fro");
+        Console.WriteLine("gallery = the UI gallery screen (reference); home = the home tab, list at the top (home narrow: held in the portrait column); scrolling (scroll narrow) = the list flicked up and down; again = the same flicks over rows already made; settings = the settings tab; balls = the balls tab with its 3-D ball; swipe = the themes carousel dragged to and fro");
         Console.WriteLine();
         var rows = new (string Label, Func<Sample, string> Value)[]
         {

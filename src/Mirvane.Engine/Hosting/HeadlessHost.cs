@@ -107,6 +107,13 @@ public sealed class HeadlessHost
     /// <summary>Runs for the given seconds of host time.</summary>
     public void RunSeconds(double seconds) => Step((int)Math.Ceiling(seconds / FrameTime - 1e-9));
 
+    /// <summary>Changes the screen's size, as a window resized or put in full screen would (the next frame lays out for it).</summary>
+    public void Resize(int width, int height)
+    {
+        World.MakeCurrent();
+        Screen.SetSize(width, height);
+    }
+
     public void PointerDown(Vector2 position)
     {
         sample.Position = position;

@@ -193,21 +193,35 @@ public sealed class RaylibHost : IDisposable
     static bool OpenWindow(int width, int height, string title, bool msaa)
     {
         GlInfo.WaitForDisplay(TimeSpan.FromSeconds(5));
-        Raylib.SetConfigFlags(msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        // High-DPI: on a scaled display the window draws at the display's own pixels (sharp text)
+        // instead of being enlarged by the desktop; sizes and the pointer stay in window units.
+        const ConfigFlags window = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        Raylib.SetConfigFlags(msaa ? window | ConfigFlags.Msaa4xHint : window);
         Raylib.InitWindow(width, height, title);
-        if (Raylib.IsWindowReady()) return msaa;
+        if (Raylib.IsWindowReady())
+        {
+            LogDpi();
+            return msaa;
+        }
         if (msaa)
         {
             // Some X servers offer no multisampled visual; a plain window still draws.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.SetConfigFlags(window);
             Raylib.InitWindow(width, height, title);
             if (Raylib.IsWindowReady())
             {
+                LogDpi();
                 Log.Warning("[RaylibHost] no anti-aliased window; drawing without MSAA");
                 return false;
             }
         }
         throw new InvalidOperationException("the window could not be opened");
+    }
+
+    static void LogDpi()
+    {
+        var dpi = Raylib.GetWindowScaleDPI();
+        Log.Info(FormattableString.Invariant($"[RaylibHost] display scale {dpi.X:0.##}: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, drawn at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels"));
     }
 
     static long firstPresentedAt;

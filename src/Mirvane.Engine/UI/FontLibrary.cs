@@ -227,7 +227,7 @@ internal static class FontLibrary
         }
     }
 
-    static string? KnownPath(string name)
+    internal static string? KnownPath(string name)
     {
         foreach (var dir in new[] { "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu" })
         {

@@ -14,7 +14,12 @@ public sealed class ShapeLayout : Behaviour
     bool? wide;
 
     /// <summary>Whether the wide arrangement is the one shown.</summary>
-    public bool IsWide => wide ??= Canvas.IsWideWindow;
+    public bool IsWide => wide ??= Wanted;
+
+    /// <summary>Holds one arrangement whatever the window's shape (true wide, false portrait); null follows the window.</summary>
+    public bool? Override { get; set; }
+
+    bool Wanted => Override ?? Canvas.IsWideWindow;
 
     /// <summary>Gives <paramref name="rect"/> a wide placement (shown at once in a wide window); its placement now is its portrait one.</summary>
     public void Wide(RectTransform rect, Placement widePlacement)
@@ -35,7 +40,7 @@ public sealed class ShapeLayout : Behaviour
     /// <summary>Switches the arrangement when the window's shape no longer matches it.</summary>
     public void Refresh()
     {
-        bool now = Canvas.IsWideWindow;
+        bool now = Wanted;
         if (wide == now) return;
         wide = now;
         foreach (var (rect, portrait, widePlacement) in rects)

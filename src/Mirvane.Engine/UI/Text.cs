@@ -56,6 +56,13 @@ public sealed class Text : Graphic
     public int MinSize { get => minSize; set { if (minSize != value) { minSize = Math.Max(1, value); dirty = true; } } }
     public int MaxSize { get => maxSize; set { if (maxSize != value) { maxSize = Math.Max(1, value); dirty = true; } } }
 
+    /// <summary>Under best fit, a text that does not fit even at <see cref="MinSize"/> is cut short with "…" instead of running out of its box.</summary>
+    public bool Ellipsis { get => ellipsis; set { if (ellipsis != value) { ellipsis = value; dirty = true; } } }
+    bool ellipsis;
+
+    /// <summary>True when the text was last laid out cut short (see <see cref="Ellipsis"/>).</summary>
+    public bool IsCutShort { get; private set; }
+
     /// <summary>The base size the text was last drawn at (<see cref="FontSize"/> unless best fit changed it).</summary>
     public int FontSizeUsed { get; private set; }
 
@@ -129,15 +136,54 @@ public sealed class Text : Graphic
             if (FitsAt(mid, box, m)) { best = mid; lo = mid + 1; }
             else hi = mid - 1;
         }
-        ScaleRuns(best);
+        IsCutShort = false;
+        if (ellipsis && !FitsAt(best, box, m)) CutShort(best, box, m);
+        else ScaleRuns(best);
         fitLayout.Build(fitRuns, box.X, wrapMode == HorizontalWrapMode.Wrap, lineSpacing, m);
         FontSizeUsed = best;
         return fitLayout;
     }
 
+    /// <summary>Keeps as many characters as fit with "…" after them (fitRuns holds the result).</summary>
+    void CutShort(int size, Vector2 box, ITextMeasurer m)
+    {
+        int total = 0;
+        foreach (var r in runs) total += r.Text.Length;
+        int lo = 0, hi = total - 1, keep = 0;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            TrimRuns(size, mid);
+            if (Fits(box, m)) { keep = mid; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        TrimRuns(size, keep);
+        IsCutShort = true;
+    }
+
+    void TrimRuns(int size, int keep)
+    {
+        ScaleRuns(size);
+        int left = keep;
+        for (int i = 0; i < fitRuns.Count; i++)
+        {
+            var t = fitRuns[i].Text;
+            if (left >= t.Length) { left -= t.Length; continue; }
+            fitRuns[i] = fitRuns[i] with { Text = t[..left].TrimEnd() + "\u2026" };
+            fitRuns.RemoveRange(i + 1, fitRuns.Count - i - 1);
+            return;
+        }
+    }
+
     bool FitsAt(int size, Vector2 box, ITextMeasurer m)
     {
         ScaleRuns(size);
+        return Fits(box, m);
+    }
+
+    /// <summary>Whether fitRuns fit the box: no word split between letters, within the height and, unwrapped, the width.</summary>
+    bool Fits(Vector2 box, ITextMeasurer m)
+    {
         bool wrap = wrapMode == HorizontalWrapMode.Wrap;
         if (wrap)
         {

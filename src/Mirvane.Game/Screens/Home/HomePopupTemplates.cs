@@ -27,6 +27,8 @@ internal static class HomePopupTemplates
         var root = new GameObject(name).AddComponent<RectTransform>().Stretch();
         var dim = UIFactory.CreateBlocker(root.Transform, "Backdrop", Palette.Scrim);
         var window = HomeStyle.Box(root.Transform, "Window", HomeStyle.Centre, Vector2.Zero, windowSize);
+        // A canvas made short by a large UI scale shrinks the window rather than cutting it off.
+        window.GameObject.AddComponent<FitInside>().Margin = 48f;
         HomeStyle.Shadow(window.Transform, HomeStyle.Centre, Vector2.Zero, windowSize, 0.6f);
         var face = HomeStyle.Rounded(window.Transform, "Face", HomeStyle.Centre, Vector2.Zero, windowSize, Palette.Window, 34f);
         face.RaycastTarget = true;

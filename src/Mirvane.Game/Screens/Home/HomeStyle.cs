@@ -62,6 +62,8 @@ internal static class HomeStyle
     {
         var t = Label(parent, name, text, size, anchor, position, box, color, bold, align);
         t.BestFit = true;
+        // A text too long even at the smallest size is cut short with "…" rather than run out of its box.
+        t.Ellipsis = true;
         t.MinSize = Math.Min(min, size);
         t.MaxSize = size;
         t.HorizontalOverflow = HorizontalWrapMode.Overflow;

@@ -184,8 +184,9 @@ internal static class PopupTemplates
         root.AddComponent<RectTransform>().Stretch();
         var bg = UIFactory.CreateBlocker(root.Transform, "Background", Palette.Scrim);
         var window = ShellLook.Box(root.Transform, "Window", Centre, Vector2.Zero, size);
-        // A canvas made short by a large UI scale shrinks the window rather than cutting it off.
-        window.GameObject.AddComponent<FitInside>();
+        // A canvas made short by a large UI scale shrinks the window rather than cutting it off
+        // (with room for the marks and crosses that sit on its edges).
+        window.GameObject.AddComponent<FitInside>().Margin = 48f;
         ShellLook.Shadow(window.Transform, Centre, Vector2.Zero, size, 0.6f);
         ShellLook.Rounded(window.Transform, "Panel", Centre, Vector2.Zero, size, Palette.Window, 30f);
         ShellLook.Glow(window.Transform, "Shine", Top, new Vector2(0f, -30f), 420f, Palette.Violet.WithAlpha(0.22f));

@@ -61,6 +61,7 @@ internal static class ShellLook
     {
         var t = Label(parent, name, text, size, anchor, position, box, color, TextAnchor.MiddleCenter, bold);
         t.BestFit = true;
+        t.Ellipsis = true;
         t.MaxSize = size;
         t.MinSize = Math.Min(minSize, size);
         return t;
@@ -75,6 +76,7 @@ internal static class ShellLook
         var text = b.GetComponentInChildren<Text>()!;
         text.Color = labelColor ?? Color.White;
         text.BestFit = true;
+        text.Ellipsis = true;
         text.MaxSize = fontSize;
         text.MinSize = Math.Min(14, fontSize);
         text.ShadowColor = labelColor == null ? Palette.TextShadow : Color.Clear;
