@@ -122,3 +122,74 @@ public sealed class MineReplayTests
         finally { Directory.Delete(folder, true); }
     }
 }
+
+/// <summary>Replay files dropped on the window: played back when they fit, told in one line when they do not.</summary>
+public sealed class ReplayDropTests
+{
+    static (OverlayWorld w, Replay replay, List<(int, long, int)> landings) RunAtResult()
+    {
+        var w = new OverlayWorld(seconds: 40f);
+        ReplayRecorder recorder;
+        using (World.Current.DeferLifecycle())
+            recorder = new GameObject("ReplayRecorder").AddComponent<ReplayRecorder>();
+        recorder.keepsLastRun = true;
+        var landings = new List<(int, long, int)>();
+        w.Run.Landed += l => landings.Add((l.TileIndex, (long)Math.Round(l.MusicTime * 1e5), l.Score));
+        w.PlayThenMiss(8);
+        Assert.True(w.Host.RunUntil(() => w.Result.IsShown, 600));
+        w.Host.RunSeconds(0.5);
+        return (w, recorder.Snapshot(), landings);
+    }
+
+    [Fact]
+    public void A_replay_file_dropped_on_the_result_plays_its_run_back()
+    {
+        var (w, replay, landings) = RunAtResult();
+        var recorded = landings.ToList();
+        landings.Clear();
+        var dir = Directory.CreateTempSubdirectory("mirvane-drop-").FullName;
+        try
+        {
+            var path = ReplayFiles.Export(replay, 8, dir, DateTime.Now)!;
+            w.Host.DropFiles(path);
+            w.Host.Step(2);
+            var player = GameObject.FindObjectOfType<ReplayPlayer>();
+            Assert.NotNull(player);
+            Assert.True(w.Host.RunUntil(() => player!.Done, 60 * 60));
+            Assert.Null(player!.Refusal);
+            Assert.Equal(recorded, landings);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> BadFiles => new()
+    {
+        { "damaged", b => { var c = (byte[])b.Clone(); c[^4] ^= 0x40; return c; }, "checksum" },
+        { "not a replay", _ => "ID3 an mp3 renamed"u8.ToArray(), "not a replay" },
+        { "another song", b => { var r = Replay.FromBytes(b); r.SongPath = "gone.mp3"; r.SongName = "Gone"; return r.ToBytes(); }, "'Gone', which is not here" },
+        { "too large", _ => new byte[ReplayFiles.MaxFileBytes + 1], "more than a replay can be" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_dropped_replay_file_that_cannot_play_here_is_told_in_one_line_and_plays_nothing(string what, Func<byte[], byte[]> make, string said)
+    {
+        var (w, replay, _) = RunAtResult();
+        var dir = Directory.CreateTempSubdirectory("mirvane-drop-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, what.Replace(' ', '-') + ".mirvane-replay");
+            File.WriteAllBytes(path, make(replay.ToBytes()));
+            w.Host.DropFiles(path);
+            w.Host.Step(2);
+            var drops = GameObject.FindObjectOfType<ReplayDrops>()!;
+            Assert.Contains(said, drops.LastRefusal);
+            Assert.StartsWith("This replay can't be played: ", drops.LastRefusal);
+            Assert.DoesNotContain('\n', drops.LastRefusal!);
+            Assert.Null(GameObject.FindObjectOfType<ReplayPlayer>());
+            Assert.True(w.Game.Screens.IsOpen<Mirvane.Game.Screens.Shell.MessagePopup>());
+            Assert.True(w.Result.IsShown);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

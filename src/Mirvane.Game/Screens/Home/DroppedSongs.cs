@@ -11,7 +11,10 @@ internal sealed class DroppedSongs : Behaviour
     {
         var dropped = Input.DroppedFiles;
         if (dropped.Count == 0 || !songs.IsAlive()) return;
-        Log.Info($"[DroppedSongs] {dropped.Count} path(s) dropped: {string.Join(", ", dropped)}");
-        songs!.ShowDroppedFiles(dropped);
+        // Replay files are watched, not imported (ReplayDrops takes them).
+        var files = dropped.Where(p => !Mirvane.Game.Level.Replays.ReplayFiles.IsReplayFile(p)).ToList();
+        if (files.Count == 0) return;
+        Log.Info($"[DroppedSongs] {files.Count} path(s) dropped: {string.Join(", ", files)}");
+        songs!.ShowDroppedFiles(files);
     }
 }

@@ -78,6 +78,7 @@ internal static class HomeScene
         list.GetComponent<RectTransform>()!.Stretch();
         home.songList = list;
         home.GameObject.AddComponent<DroppedSongs>().songs = list;
+        home.GameObject.AddComponent<Mirvane.Game.Level.Replays.ReplayDrops>().game = game;
 
         var themeTab = ThemeListView.Build(tabs.Transform, game, home).GameObject;
         var ballTab = BallListView.Build(tabs.Transform, game, home).GameObject;

@@ -38,6 +38,8 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
         var overlay = canvas.GameObject.AddComponent<LevelOverlay>();
         // The arrows steer the ball; the panels with a backdrop (pause, continue, result) take them back for their buttons.
         canvas.GameObject.AddComponent<ArrowKeysTaken>();
+        var drops = canvas.GameObject.AddComponent<Mirvane.Game.Level.Replays.ReplayDrops>();
+        (drops.game, drops.run) = (run.Game, run);
         var t = canvas.Transform;
         overlay.Road = RoadProgress.Build(t, run);
         overlay.TopBar = TopBar.Build(t, run.Game, run);
