@@ -74,6 +74,9 @@ public sealed class HeadlessHost
         if (Script?.DroppedThisFrame is { Count: > 0 } scripted) dropOnce.AddRange(scripted);
         if (dropOnce.Count > 0) Input.FeedDroppedFiles(dropOnce);
         dropOnce.Clear();
+        if (Script is { TypedThisFrame.Length: > 0 } typing) typedOnce += typing.TypedThisFrame;
+        if (typedOnce.Length > 0) Input.FeedTypedText(typedOnce);
+        typedOnce = "";
         held.ExceptWith(pressOnce);
         pressOnce.Clear();
         sample.Wheel = 0;
@@ -163,6 +166,11 @@ public sealed class HeadlessHost
 
     /// <summary>Drops files or folders on the "window" in the next frame, as a file manager would.</summary>
     public void DropFiles(params string[] paths) => dropOnce.AddRange(paths);
+
+    /// <summary>Types <paramref name="text"/> on the keyboard in the next frame.</summary>
+    public void TypeText(string text) => typedOnce += text;
+
+    string typedOnce = "";
 
     readonly List<string> dropOnce = new();
 

@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Mirvane.Engine.Hosting;
 
-public enum ScriptStepKind { Wait, Tap, Drag, Key, Screenshot, Quit, Drop, Pad, Stick }
+public enum ScriptStepKind { Wait, Tap, Drag, Key, Screenshot, Quit, Drop, Pad, Stick, Type }
 
 /// <summary>One line of an input script; positions in design units (540×960, origin top-left).</summary>
 public readonly record struct ScriptStep(ScriptStepKind Kind, int Line, float Seconds = 0f, Vector2 From = default, Vector2 To = default,
@@ -90,6 +90,9 @@ public sealed class InputScript
             if (hash >= 0) line = line[..hash];
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
+            // A typed text keeps its spaces: the rest of the line after one separator.
+            if (parts[0] == "type" && parts.Length > 1)
+                parts = ["type", line.TrimStart()["type".Length..].TrimEnd('\r')[1..]];
             steps.Add(ParseStep(parts, number, source));
         }
         return new InputScript(steps, source);
@@ -154,8 +157,12 @@ public sealed class InputScript
                 // The rest of the line is one path (paths have spaces).
                 if (p.Length < 2) throw Error("'drop' takes a path: drop FILE");
                 return new ScriptStep(ScriptStepKind.Drop, line, File: Path.GetFullPath(string.Join(' ', p[1..])));
+            case "type":
+                // The rest of the line is the text, as typed on a keyboard in one frame.
+                if (p.Length < 2) throw Error("'type' takes a text: type TEXT");
+                return new ScriptStep(ScriptStepKind.Type, line, File: p[1]);
             default:
-                throw Error($"unknown step '{p[0]}' (steps: wait, tap, drag, key, pad, stick, drop, screenshot, quit)");
+                throw Error($"unknown step '{p[0]}' (steps: wait, tap, drag, key, pad, stick, drop, type, screenshot, quit)");
         }
     }
 

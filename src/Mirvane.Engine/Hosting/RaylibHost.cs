@@ -355,8 +355,21 @@ public sealed class RaylibHost : IDisposable
         if (Script is { StickHeld: true } sticking) pad.LeftStick = sticking.Stick;
         // Passed as the set itself: Input enumerates a HashSet without boxing its enumerator.
         Input.Feed(sample, held, pad);
+        Input.FeedTypedText(TypedText());
         if (Raylib.IsFileDropped()) Input.FeedDroppedFiles(TakeDroppedFiles());
         else if (Script is { DroppedThisFrame.Count: > 0 } dropping) Input.FeedDroppedFiles(dropping.DroppedThisFrame);
+    }
+
+    /// <summary>The characters typed since the last frame (raylib's queue), and a script's; empty in most frames without allocating.</summary>
+    string TypedText()
+    {
+        string script = Script is { TypedThisFrame: { Length: > 0 } s } ? s : "";
+        int c = Raylib.GetCharPressed();
+        if (c <= 0) return script;
+        var text = new System.Text.StringBuilder(script);
+        for (; c > 0; c = Raylib.GetCharPressed())
+            if (c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) text.Append(char.ConvertFromUtf32(c));
+        return text.ToString();
     }
 
     /// <summary>The first gamepad's buttons and left stick; nothing when none is plugged in.</summary>

@@ -45,6 +45,9 @@ public sealed class ScriptPlayer
 
     readonly List<string> dropped = new();
 
+    /// <summary>Text typed this frame (a type step), empty on other frames.</summary>
+    public string TypedThisFrame { get; private set; } = "";
+
     /// <summary>Called with the file of each screenshot step (the host captures the frame about to be drawn).</summary>
     public Action<string>? Screenshot { get; set; }
 
@@ -56,6 +59,7 @@ public sealed class ScriptPlayer
         StickHeld = false;
         Stick = Vector2.Zero;
         dropped.Clear();
+        TypedThisFrame = "";
         // While it plays the script owns the pointer: up unless a tap or drag holds it.
         DrivesPointer = !Finished;
         PointerDown = false;
@@ -67,6 +71,11 @@ public sealed class ScriptPlayer
                 case ScriptStepKind.Screenshot:
                     Log.Info($"[Script] line {step.Line}: screenshot {step.File}");
                     Screenshot?.Invoke(step.File!);
+                    Next();
+                    continue;
+                case ScriptStepKind.Type:
+                    Log.Info($"[Script] line {step.Line}: type {step.File}");
+                    TypedThisFrame += step.File!;
                     Next();
                     continue;
                 case ScriptStepKind.Drop:

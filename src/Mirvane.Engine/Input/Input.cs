@@ -65,6 +65,8 @@ public static class Input
         public readonly HashSet<Key> Keys = new(), KeysPrev = new();
         public bool MultiTouchEnabled;
         public IReadOnlyList<string> Dropped = Array.Empty<string>();
+        public string Typed = "";
+        public bool TakesText;
         public uint Pad, PadPrev;
         public sbyte StickX, StickY;
     }
@@ -102,6 +104,15 @@ public static class Input
     public static IReadOnlyList<string> DroppedFiles => S.Dropped;
 
     /// <summary>Hosts call this after <see cref="Feed"/> on a frame where files were dropped.</summary>
+    /// <summary>The characters typed on the keyboard this frame, in order (empty in most frames).</summary>
+    public static string TypedText => S.Typed;
+
+    /// <summary>Hosts call this after <see cref="Feed(in InputSample, IEnumerable{Key}?)"/> with the characters typed since the previous frame.</summary>
+    public static void FeedTypedText(string text) => S.Typed = text ?? "";
+
+    /// <summary>A text field has the keyboard: Space types a space instead of pressing the focused or default button.</summary>
+    public static bool TakesText { get => S.TakesText; set => S.TakesText = value; }
+
     public static void FeedDroppedFiles(IReadOnlyList<string> paths) => S.Dropped = paths.Count == 0 ? Array.Empty<string>() : paths.ToArray();
 
     /// <summary>True for one frame when the Back key (Escape) went down.</summary>
@@ -158,6 +169,7 @@ public static class Input
         s.Position = sample.Position;
         s.Wheel = sample.Wheel;
         if (s.Dropped.Count > 0) s.Dropped = Array.Empty<string>();
+        if (s.Typed.Length > 0) s.Typed = "";
         s.KeysPrev.Clear();
         foreach (var k in s.Keys) s.KeysPrev.Add(k);
         s.Keys.Clear();
@@ -222,6 +234,8 @@ public static class Input
         s.KeysPrev.Clear();
         s.MultiTouchEnabled = false;
         s.Dropped = Array.Empty<string>();
+        s.Typed = "";
+        s.TakesText = false;
         s.Pad = s.PadPrev = 0;
         s.StickX = s.StickY = 0;
     }

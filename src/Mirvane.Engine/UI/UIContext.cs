@@ -86,7 +86,7 @@ public sealed class UIContext
         if (focused != null && (!focused.IsAlive() || Input.PointerBegan)) SetFocus(null);
 
         bool tab = Input.GetKeyDown(Key.Tab);
-        bool submit = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space);
+        bool submit = Input.GetKeyDown(Key.Enter) || (Input.GetKeyDown(Key.Space) && !Input.TakesText);
         var move = RepeatedMove();
         int page = Input.GetKeyDown(Key.PageDown) ? 1 : Input.GetKeyDown(Key.PageUp) ? -1 : 0;
         int end = Input.GetKeyDown(Key.End) ? 1 : Input.GetKeyDown(Key.Home) ? -1 : 0;

@@ -16,7 +16,11 @@ internal static class BoardTemplates
     const float RowHeight = 52f;
     const int RowsShown = 7;
 
-    public static void RegisterOn(ScreenStack stack) => stack.Register<BoardManager>(BoardManager.PopupName, Build);
+    public static void RegisterOn(ScreenStack stack)
+    {
+        stack.Register<BoardManager>(BoardManager.PopupName, Build);
+        ProfileNamePopup.RegisterOn(stack);
+    }
 
     static BoardManager Build(GameServices game)
     {

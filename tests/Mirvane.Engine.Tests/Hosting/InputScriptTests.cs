@@ -45,6 +45,7 @@ public class InputScriptTests
     [InlineData("quit now", "flow.txt:1: 'quit' takes 0 values: quit")]
     [InlineData("screenshot", "flow.txt:1: 'screenshot' takes 1 value: screenshot FILE")]
     [InlineData("drop", "flow.txt:1: 'drop' takes a path: drop FILE")]
+    [InlineData("type", "flow.txt:1: 'type' takes a text: type TEXT")]
     // Before: 1e308 was called "not a number" and a tap far outside any window was taken.
     [InlineData("wait 1e308", "flow.txt:1: '1e308' is out of range (0 to 86400 seconds)")]
     [InlineData("tap 99999999999 1", "flow.txt:1: '99999999999' is out of range (-100000 to 100000 design units)")]
@@ -125,6 +126,26 @@ public class InputScriptTests
         Assert.Equal(new[] { "/a.mp3", "/b" }, Input.DroppedFiles);
         host.Step();
         Assert.Empty(Input.DroppedFiles);
+    }
+
+    [Fact]
+    public void A_type_step_types_the_rest_of_its_line_in_exactly_one_frame_and_Space_then_presses_no_button()
+    {
+        var script = InputScript.Parse("wait 0.05\ntype Ayu  O'Neil\nwait 0.1", "flow.txt");
+        var host = new HeadlessHost(fps: 60) { Script = new ScriptPlayer(script) };
+        host.LoadScene(EmptyScene());
+        var seen = new List<string>();
+        for (int f = 0; f < 12; f++)
+        {
+            host.Step();
+            if (Input.TypedText.Length > 0) seen.Add(Input.TypedText);
+        }
+        Assert.Equal("Ayu  O'Neil", Assert.Single(seen));
+        host.TypeText("é");
+        host.Step();
+        Assert.Equal("é", Input.TypedText);
+        host.Step();
+        Assert.Equal("", Input.TypedText);
     }
 
     static string EmptyScene()

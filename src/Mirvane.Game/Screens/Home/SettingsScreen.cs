@@ -26,6 +26,8 @@ internal sealed class SettingsScreen : Behaviour, IBackKeyTarget
     public Slider? musicVolume, effectsVolume;
     public Text? musicVolumeText, effectsVolumeText;
     public Image? landingMeter;
+    /// <summary>The player's name ("--" while there is no profile).</summary>
+    public Text? nameText;
 
     Action? onLanguage;
     int shownOffsetMs = int.MinValue;
@@ -136,7 +138,25 @@ internal sealed class SettingsScreen : Behaviour, IBackKeyTarget
         offsetText.Value = (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + " ms";
     }
 
-    protected override void Update() => DisplayOffset();
+    protected override void Update()
+    {
+        DisplayOffset();
+        DisplayName();
+    }
+
+    public void DisplayName()
+    {
+        if (nameText == null) return;
+        string name = Game.User.user?.name is { Length: > 0 } n ? n : "--";
+        if (nameText.Value != name) nameText.Value = name;
+    }
+
+    /// <summary>"Player name": the popup that changes it (and makes the local profile when there is none).</summary>
+    public void ChangeName()
+    {
+        Game.Sounds.PlayGameButton();
+        Game.Screens.Open<Social.ProfileNamePopup>();
+    }
 
     // ---- buttons ------------------------------------------------------------------------------
 

@@ -32,6 +32,8 @@ internal static class SettingsView
         screen.landingMeter = Switch(meterRow, "LandingMeterSwitch");
         var languageRow = Row(tab.Transform, "Language", n++, icons.Globe, "LANGUAGE", screen.ShowLanguageSelection);
         screen.langText = Value(languageRow, icons);
+        var nameRow = Row(tab.Transform, "PlayerName", n++, icons.Star, "PLAYER_NAME", screen.ChangeName);
+        screen.nameText = Value(nameRow, icons);
         var offsetRow = Row(tab.Transform, "AudioOffset", n++, icons.Metronome, "AUDIO_OFFSET", screen.ShowCalibration);
         screen.offsetText = Value(offsetRow, icons);
         var scaleRow = Row(tab.Transform, "UIScale", n++, icons.Zoom, "UI_SCALE", screen.NextUIScale);
