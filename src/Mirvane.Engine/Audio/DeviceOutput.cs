@@ -78,6 +78,7 @@ internal sealed unsafe class DeviceOutput : IAudioOutput
             deviceOpened = true;
             stream = Raylib.LoadAudioStream((uint)mixer.SampleRate, 32, AudioMixer.OutputChannels);
             streamLoaded = true;
+            Rendering.NativeResources.Add(Rendering.NativeKind.AudioStream);
             if (!Raylib.IsAudioStreamValid(stream)) return false;
             baseFrames = mixer.RenderedFrames;
             lastTicks = Stopwatch.GetTimestamp();
@@ -199,6 +200,7 @@ internal sealed unsafe class DeviceOutput : IAudioOutput
         {
             Raylib.StopAudioStream(stream);
             Raylib.UnloadAudioStream(stream);
+            Rendering.NativeResources.Remove(Rendering.NativeKind.AudioStream);
             streamLoaded = false;
         }
         if (deviceOpened)

@@ -39,6 +39,7 @@ public sealed class HeadlessHost
         SceneManager.SceneLoaded += static scene => Log.Info($"[Scene] active: {scene.Name}");
         FrameTime = 1.0 / fps;
         World.Clock.TargetFrameRate = fps;
+        MemoryLog.AttachFromEnvironment(World);
         sample.Position = new Vector2(width / 2f, height / 2f);
     }
 

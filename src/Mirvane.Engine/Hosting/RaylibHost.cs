@@ -150,6 +150,7 @@ public sealed class RaylibHost : IDisposable
         World.Render += renderer.Draw;
         // Right after the renderer's buffer swap: the moment the frame reached the screen.
         World.Render += notePresented;
+        MemoryLog.AttachFromEnvironment(World);
         StartTrace.Mark("host ready");
     }
 

@@ -62,9 +62,14 @@ internal sealed class FrameRenderer
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        NativeResources.Add(NativeKind.Image);
         byte[]? png;
         try { png = ImageCodec.EncodePng(image); }
-        finally { Raylib.UnloadImage(image); }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            NativeResources.Remove(NativeKind.Image);
+        }
         bool ok = ScreenCapture.WritePng(path, png);
         if (ok) Log.Info($"[ScreenCapture] saved {path}");
         ScreenCapture.RaiseCaptured(path, ok);

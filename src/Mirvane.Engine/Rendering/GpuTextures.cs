@@ -24,6 +24,7 @@ internal static class GpuTextures
     public static void NewContext()
     {
         Generation++;
+        NativeResources.ContextReplaced();
         whiteReady = false;
         uploaded.Clear();
         mipmapsLater.Clear();
@@ -70,6 +71,7 @@ internal static class GpuTextures
         {
             if (uploaded[i].Owner.TryGetTarget(out _)) continue;
             Raylib.UnloadTexture(uploaded[i].Gpu);
+            NativeResources.Remove(NativeKind.Texture);
             uploaded.RemoveAt(i);
             freed++;
         }
@@ -121,6 +123,7 @@ internal static class GpuTextures
         RlTexture tex;
         fixed (byte* p = texture.Pixels)
             tex = Raylib.LoadTextureFromImage(ImageCodec.View(texture, p));
+        if (tex.Id != 0) NativeResources.Add(NativeKind.Texture);
         if (mipmaps && texture.Width > 1 && texture.Height > 1)
         {
             MakeMipmaps(ref tex);

@@ -37,8 +37,10 @@ internal static class ImageCodec
             Log.Error($"[Texture2D] cannot decode '{name}': {e.Message}");
             return null;
         }
+        if (image.Data != null) NativeResources.Add(NativeKind.Image);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
         {
+            if (image.Data != null) { Raylib.UnloadImage(image); NativeResources.Remove(NativeKind.Image); }
             Log.Warning($"[Texture2D] '{name}' is damaged and could not be decoded");
             return null;
         }
@@ -53,6 +55,7 @@ internal static class ImageCodec
         finally
         {
             Raylib.UnloadImage(image);
+            NativeResources.Remove(NativeKind.Image);
         }
     }
 

@@ -160,6 +160,7 @@ internal sealed class LitShader
             $"#define FOG {((key & 4) != 0 ? 1 : 0)}\n#define LIGHT_COUNT {lights}\n#define POINT_MASK {mask}\n";
         var shader = Raylib.LoadShaderFromMemory(Vertex, header + Fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault()) return null;
+        NativeResources.Add(NativeKind.Shader);
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
         shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
         return new Variant

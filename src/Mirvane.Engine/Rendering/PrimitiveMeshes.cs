@@ -32,6 +32,7 @@ internal static class PrimitiveMeshes
         meshes[(int)PrimitiveType.Cylinder] = Raylib.GenMeshCylinder(0.5f, 2f, 48);
         meshes[(int)PrimitiveType.Cone] = Raylib.GenMeshCone(0.5f, 1f, 48);
         meshes[(int)PrimitiveType.Quad] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        NativeResources.Add(NativeKind.Mesh, meshes.Length);
         for (int i = 0; i < offsets.Length; i++) offsets[i] = Matrix4x4.Identity;
         offsets[(int)PrimitiveType.Cylinder] = Matrix4x4.CreateTranslation(0f, -1f, 0f);
         offsets[(int)PrimitiveType.Cone] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);

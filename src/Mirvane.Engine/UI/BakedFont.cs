@@ -164,6 +164,7 @@ internal sealed record BakedFont
             Texture = new Raylib_cs.Texture2D { Id = id, Width = Width, Height = Height, Mipmaps = Mipmaps, Format = PixelFormat.UncompressedGrayAlpha },
         };
         if (id == 0) return font;
+        NativeResources.Add(NativeKind.Font);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         int n = GlyphCount;
         font.Glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));

@@ -42,6 +42,7 @@ internal sealed class UIRenderer
         {
             framesSinceSweep = 0;
             GpuTextures.ReleaseUnused();
+            RenderTargets.ReleaseUnused();
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();

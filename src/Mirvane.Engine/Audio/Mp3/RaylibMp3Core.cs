@@ -30,6 +30,7 @@ internal static unsafe class RaylibMp3Core
         destination[..(count * channels)].Clear();
         Wave wave;
         fixed (byte* p = frames) wave = Raylib.LoadWaveFromMemory(mp3Type, p, frames.Length);
+        if (wave.Data != null) Rendering.NativeResources.Add(Rendering.NativeKind.Wave);
         try
         {
             if (wave.Data == null || wave.SampleCount == 0 || wave.Channels is < 1 or > 2) return 0;
@@ -63,7 +64,11 @@ internal static unsafe class RaylibMp3Core
         }
         finally
         {
-            if (wave.Data != null) Raylib.UnloadWave(wave);
+            if (wave.Data != null)
+            {
+                Raylib.UnloadWave(wave);
+                Rendering.NativeResources.Remove(Rendering.NativeKind.Wave);
+            }
         }
     }
 
