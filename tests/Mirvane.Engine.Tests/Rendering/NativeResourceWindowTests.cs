@@ -58,6 +58,5 @@ public class NativeResourceWindowTests
         Assert.Equal(made + 4, NativeResources.Made(NativeKind.RenderTexture));
         Assert.Equal(targets, NativeResources.Live(NativeKind.RenderTexture));
         Assert.Equal(textures, NativeResources.Live(NativeKind.Texture));
-        Assert.Equal(0, NativeResources.Live(NativeKind.Image));
     }
 }
