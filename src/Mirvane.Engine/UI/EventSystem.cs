@@ -17,7 +17,8 @@ public static class EventSystem
     internal sealed class CanvasEntry
     {
         public Canvas Canvas = null!;
-        public readonly List<UINode> Nodes = new(64);
+        // Room for a busy canvas from the start (a level's HUD with its meter and bursts has over 64), so it never grows in play.
+        public readonly List<UINode> Nodes = new(256);
     }
 
     // Equal sort orders keep the order the canvases were enabled in (List.Sort alone is not stable).

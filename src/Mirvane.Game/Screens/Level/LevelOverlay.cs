@@ -25,6 +25,8 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
     public ResultScreen Result { get; private set; } = null!;
     public TutorialPause TutorialPause { get; private set; } = null!;
     public PausePanel Pause { get; private set; } = null!;
+    /// <summary>The last landings' offsets under the streak (shown while the setting is on).</summary>
+    public LandingMeter Meter { get; private set; } = null!;
     public GameObject PauseButton { get; private set; } = null!;
     Transform popups = null!;
 
@@ -43,6 +45,7 @@ internal sealed class LevelOverlay : LevelBehaviour, ILevelOverlay, IRunListener
         var t = canvas.Transform;
         overlay.Road = RoadProgress.Build(t, run);
         overlay.TopBar = TopBar.Build(t, run.Game, run);
+        overlay.Meter = LandingMeter.Build(t);
         overlay.PauseButton = BuildPauseButton(t, overlay);
         overlay.PreGame = PreGamePanel.Build(t);
         overlay.TutorialPause = TutorialPause.Build(t);
