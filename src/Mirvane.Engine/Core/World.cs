@@ -63,6 +63,9 @@ public sealed class World
     /// <summary>Runs after the host fed the input and before <see cref="EarlyUpdate"/>: where recorded input replaces it, so the UI sees it too.</summary>
     public event Action? InputOverride;
 
+    /// <summary>Asked before each frame: the seconds the frame lasts in place of the host's (a replay's recorded frame), or null.</summary>
+    public Func<double?>? FrameTimeOverride { get; set; }
+
     /// <summary>Runs after LateUpdate: the audio clock advances here.</summary>
     public event Action? PostLateUpdate;
 
@@ -158,6 +161,8 @@ public sealed class World
     /// </summary>
     public void Frame(double realDelta)
     {
+        // A recorded run played back: the frame lasts as long as the recorded one did.
+        if (FrameTimeOverride?.Invoke() is double recorded) realDelta = recorded;
         Clock.BeginFrame(realDelta);
         WebRequest.PublishCompleted(App); // downloads finish between frames, never inside one
         InputOverride?.Invoke();

@@ -140,6 +140,32 @@ public sealed class ReplayTests
         Assert.NotEqual(RunState.LIVE, w.Controller.State);
     }
 
+    [Fact]
+    public void A_run_recorded_at_an_uneven_frame_rate_plays_back_on_its_own_frame_times_landing_for_landing()
+    {
+        // Before, a playback stepped every frame by the replay's first frame time: a run recorded
+        // in a window (uneven frames, a slow first one) scored 2 of its 49 when played back.
+        var w = NewWorld(60);
+        var step = new[] { 1 / 60.0, 1 / 41.0, 1 / 75.0, 1 / 60.0, 1 / 23.0, 1 / 90.0, 1 / 60.0 };
+        int frame = 0;
+        w.Host.World.FrameTimeOverride = () => step[frame++ % step.Length];
+        var driver = Pilot();
+        ReplayRecorder recorder;
+        using (World.Current.DeferLifecycle())
+            recorder = new GameObject("ReplayRecorder").AddComponent<ReplayRecorder>();
+        var landings = Watch(w);
+        Assert.True(w.Host.RunUntil(() => w.Run.Score.Points >= 20, 60 * 40), "the pilot did not reach 20");
+        Miss(w, driver);
+        w.Host.Step(5);
+        recorder.Stop();
+        var replay = Replay.FromBytes(recorder.Replay.ToBytes());
+        Assert.True(replay.Frames.Select(f => f.Delta).Distinct().Count() > 3, "the recording's frames were even");
+
+        var (played, player, _) = PlayBack(replay, 60);
+        Assert.Null(player.Refusal);
+        Assert.Equal(landings, played);
+    }
+
     static byte[] SampleFile()
     {
         var replay = new Replay { SongPath = "a.mp3", SongName = "A", SongVersion = 2, Tempo = 100f, StartTime = 0.5f, Seed = 9 };

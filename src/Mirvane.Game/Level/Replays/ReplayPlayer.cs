@@ -32,6 +32,7 @@ internal sealed class ReplayPlayer : Behaviour
 
     World? world;
     Action? onEarly;
+    Func<double?>? frameTime;
     int next;
     bool exhausted;
     HashSet<Key> held = new(), heldBefore = new();
@@ -44,7 +45,13 @@ internal sealed class ReplayPlayer : Behaviour
         world = World.Current;
         onEarly = FeedFrame;
         world.InputOverride += onEarly;
+        frameTime = RecordedFrameTime;
+        world.FrameTimeOverride = frameTime;
     }
+
+    // Each frame lasts as long as its recorded one: a run recorded at an uneven frame rate (a
+    // window) plays on the same steps, whatever the host's clock does.
+    double? RecordedFrameTime() => Started && !Done && next < replay.Frames.Count ? replay.Frames[next].Delta : null;
 
     protected override void OnDestroy()
     {
@@ -56,6 +63,7 @@ internal sealed class ReplayPlayer : Behaviour
     void Unhook()
     {
         if (world != null && onEarly != null) world.InputOverride -= onEarly;
+        if (world != null && world.FrameTimeOverride == frameTime) world.FrameTimeOverride = null;
         world = null;
     }
 
