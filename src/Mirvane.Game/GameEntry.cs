@@ -149,6 +149,7 @@ internal static class GameEntry
             driver.seconds = options.GetFloat("seconds", 0f);
             // A flow played by a script goes on after the autoplay stops (a miss, the time limit).
             driver.quitWhenDone = options.Script == null;
+            driver.scriptAnswers = options.Script != null;
         }
     }
 }

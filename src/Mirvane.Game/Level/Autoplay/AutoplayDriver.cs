@@ -27,6 +27,8 @@ internal sealed class AutoplayDriver : Behaviour
     public bool quitWhenDone = true;
     /// <summary>Whether the pilot steers; a replay's playback feeds the input itself and this only reports.</summary>
     public bool steers = true;
+    /// <summary>A script plays along and answers what covers the level (the consent form), as a player would.</summary>
+    public bool scriptAnswers;
 
     public bool Done { get; private set; }
 
@@ -203,8 +205,9 @@ internal sealed class AutoplayDriver : Behaviour
         // end, with its next touch.
         bool covered = run != null && run.Game.Ads.IsShowingFullScreen;
         // Headless nobody can answer what covers the level before the run (the first start's
-        // consent form): the autoplay dismisses it with Back, which answers nothing.
-        if (covered && liveStart < 0 && Application.IsHeadless && run!.Game.Ads.HandleBackKey())
+        // consent form): the autoplay dismisses it with Back, which answers nothing. A script
+        // answers it itself, the same way in the window and headless.
+        if (covered && liveStart < 0 && Application.IsHeadless && !scriptAnswers && run!.Game.Ads.HandleBackKey())
         {
             Log.Info("[Autoplay] dismissed what covered the level with Back");
             covered = run.Game.Ads.IsShowingFullScreen;
