@@ -15,6 +15,8 @@ internal static class HomeWideLayout
     /// <summary>The current song's card beside the list, and the widest the pair gets.</summary>
     public const float CardWidth = 420f, CardGap = 24f, HomeTabMaxWidth = 1200f;
     const float TopBarHeight = 84f, ButtonStep = 96f;
+    /// <summary>Room the song list's rows keep on either side of its area.</summary>
+    const float ListInset = 20f;
 
     public static void Arrange(ShapeLayout layout, HomeScreen home, RectTransform tabs, RectTransform homeTab, RectTransform listArea)
     {
@@ -42,6 +44,13 @@ internal static class HomeWideLayout
         });
         layout.Wide(listArea, Placement.Fill(CardWidth + CardGap, 0f, 0f, 0f));
         Card(layout, home);
+        // The list's headers run as wide as its rows, the back button over their left end, the up button over their right.
+        var listRoot = home.songList!.GetComponent<RectTransform>()!;
+        foreach (var header in new[] { "CategoryHeader", "BackCategory" })
+        {
+            var rect = Rect(listRoot, header);
+            layout.Wide(rect, new Placement(new Vector2(0f, 1f), Vector2.One, HomeStyle.Centre, rect.AnchoredPosition, new Vector2(-2f * ListInset, rect.SizeDelta.Y)));
+        }
 
         foreach (var tab in home.contentTabs)
         {
