@@ -260,7 +260,7 @@ sealed class HomeCommand : IBenchCommand
             ("  largest kB", s => (s.Alloc.Count == 0 ? 0 : s.Alloc.Max() / 1024.0).ToString("0", CultureInfo.InvariantCulture)),
             ("rows laid out", s => s.Rows.Count == 0 ? "-" : s.Rows.Average().ToString("0.0", CultureInfo.InvariantCulture)),
         };
-        const int labelW = 16, colW = 12;
+        const int labelW = 16, colW = 14;
         Console.Write("".PadRight(labelW));
         foreach (var r in results) Console.Write(r.Name.PadLeft(colW));
         Console.WriteLine();
