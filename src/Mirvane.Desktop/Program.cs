@@ -178,6 +178,7 @@ static class Program
         using (host)
         {
             if (!firstScene) return 2;
+            host.SetIcon(Resources.Locate("Icons/mirvane-256", ".png"));
             host.Script = script;
             host.FrameRateCap = options.Fps;
             if (options.Get("replay") != null) host.FixedFrameSeconds = GameEntry.FrameStep(options, 60);

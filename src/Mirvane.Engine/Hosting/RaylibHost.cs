@@ -485,6 +485,37 @@ public sealed class RaylibHost : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Shows the PNG at <paramref name="pngPath"/> as the window's icon (its title bar and the task
+    /// bar). A missing or unreadable picture is logged and the window keeps the desktop's default.
+    /// </summary>
+    public bool SetIcon(string? pngPath)
+    {
+        if (string.IsNullOrEmpty(pngPath) || !File.Exists(pngPath))
+        {
+            Log.Warning($"[RaylibHost] no window icon: '{pngPath}' is not there");
+            return false;
+        }
+        var image = Raylib.LoadImage(pngPath);
+        try
+        {
+            if (image.Width <= 0 || image.Height <= 0)
+            {
+                Log.Warning($"[RaylibHost] no window icon: '{pngPath}' is not a picture");
+                return false;
+            }
+            // The desktop takes icons as 8-bit RGBA only.
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(image);
+            Log.Info($"[RaylibHost] window icon {Path.GetFileName(pngPath)} ({image.Width}×{image.Height})");
+            return true;
+        }
+        finally
+        {
+            if (image.Width > 0) Raylib.UnloadImage(image);
+        }
+    }
+
     public void Dispose()
     {
         if (closed) return;
