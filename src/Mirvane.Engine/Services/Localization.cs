@@ -13,7 +13,10 @@ public static class Localization
         public LocalizationTable? Table;
         public string Language = "en";
         public readonly HashSet<string> ReportedMissing = new(StringComparer.Ordinal);
-        public Action? LanguageChanged;
+        // A list, not a multicast delegate: labels subscribe as they are shown and leave as they are
+        // hidden, and each change of a delegate would copy the whole list of hundreds of labels.
+        public readonly List<Action> LanguageChanged = new();
+        public int Changes;
     }
 
     static State S => World.Current.App.Slots.Get(static () => new State());
@@ -21,8 +24,14 @@ public static class Localization
     /// <summary>Raised after the current language or the table changed; labels refresh on it.</summary>
     public static event Action? LanguageChanged
     {
-        add => S.LanguageChanged += value;
-        remove => S.LanguageChanged -= value;
+        add { if (value != null) S.LanguageChanged.Add(value); }
+        remove
+        {
+            if (value == null) return;
+            var list = S.LanguageChanged;
+            int at = list.LastIndexOf(value);
+            if (at >= 0) list.RemoveAt(at);
+        }
     }
 
     public static LocalizationTable? Table => S.Table;
@@ -94,13 +103,18 @@ public static class Localization
         s.Table = null;
         s.Language = "en";
         s.ReportedMissing.Clear();
+        s.Changes++;
     }
+
+    /// <summary>How many times the language or the table changed (a label hidden meanwhile knows it must catch up).</summary>
+    public static int Changes => S.Changes;
 
     static void RaiseChanged(State s)
     {
-        var handlers = s.LanguageChanged;
-        if (handlers == null) return;
-        foreach (Action handler in handlers.GetInvocationList())
+        s.Changes++;
+        if (s.LanguageChanged.Count == 0) return;
+        // A handler may subscribe or leave while the others run: they run from a copy.
+        foreach (var handler in s.LanguageChanged.ToArray())
         {
             try { handler(); }
             catch (Exception e) { Log.Error("[Localization] language-changed handler failed: " + e.Message); }

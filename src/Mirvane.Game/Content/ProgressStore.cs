@@ -53,10 +53,22 @@ internal sealed partial class ProgressStore : GameService
 
     // ---- scores and versions ---------------------------------------------------------------
 
-    public int GetBestScore(string id) => Prefs.GetInt("bestscore" + id, 0);
-    public void SetBestScore(int score, string id) => Prefs.SetInt("bestscore" + id, score);
-    public int GetBestStars(string id) => Prefs.GetInt("beststars" + id, 0);
-    public void SetBestStars(int stars, string id) => Prefs.SetInt("beststars" + id, stars);
+    public int GetBestScore(string id) => Prefs.GetInt(BestScoreKey(id), 0);
+    public void SetBestScore(int score, string id) => Prefs.SetInt(BestScoreKey(id), score);
+    public int GetBestStars(string id) => Prefs.GetInt(BestStarsKey(id), 0);
+    public void SetBestStars(int stars, string id) => Prefs.SetInt(BestStarsKey(id), stars);
+
+    // The song list reads these as its rows scroll into sight: each song's key is made once.
+    readonly Dictionary<string, string> bestScoreKeys = new(StringComparer.Ordinal), bestStarsKeys = new(StringComparer.Ordinal);
+
+    string BestScoreKey(string id) => KeyOf(bestScoreKeys, "bestscore", id);
+    string BestStarsKey(string id) => KeyOf(bestStarsKeys, "beststars", id);
+
+    static string KeyOf(Dictionary<string, string> made, string prefix, string id)
+    {
+        if (!made.TryGetValue(id, out var key)) made[id] = key = prefix + id;
+        return key;
+    }
     public int GetSongVersion(string id) => Prefs.GetInt("v" + id, 0);
     public void SetSongVersion(string id, int version) => Prefs.SetInt("v" + id, version);
 

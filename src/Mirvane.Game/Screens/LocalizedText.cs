@@ -21,10 +21,17 @@ internal sealed class LocalizedText : Behaviour
 
     protected override void Awake() => text = GetComponent<Text>();
 
+    // What the label was last filled from: shown again unchanged, it is not filled again (a
+    // shaped text would be made anew each time a list row scrolls into sight).
+    int shownChange = -1;
+    string? shownKey;
+    Func<string, string>? shownShape;
+
     protected override void OnEnable()
     {
         onChanged ??= Refresh;
         Localization.LanguageChanged += onChanged;
+        if (shownChange == Localization.Changes && ReferenceEquals(shownKey, key) && shownShape == shape && text != null) return;
         Refresh();
     }
 
@@ -38,6 +45,9 @@ internal sealed class LocalizedText : Behaviour
     {
         if (text == null || !Localization.IsLoaded) return;
         text.Value = Shaped(Localization.Get(key));
+        shownChange = Localization.Changes;
+        shownKey = key;
+        shownShape = shape;
     }
 
     string Shaped(string value) => shape != null ? shape(value) : value;

@@ -407,6 +407,8 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
     IEnumerator BadgePoll(float interval)
     {
         bool? last = null;
+        // One wait for every round: the home screen allocates nothing while it stands.
+        var wait = new WaitForSeconds(interval);
         while (true)
         {
             // Shown while a reward waits to be claimed on the tab, or a share quest is offered.
@@ -416,7 +418,7 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
                 achievementBadge.SetActive(wanted);
                 last = wanted;
             }
-            yield return new WaitForSeconds(interval);
+            yield return wait;
         }
     }
 }

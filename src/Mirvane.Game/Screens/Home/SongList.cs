@@ -467,14 +467,14 @@ internal sealed class SongList : Behaviour, ISongListRewards
     float ViewHeight => scrollListSong?.Viewport?.Height ?? 0f;
 
     /// <summary>Rows this far (canvas units) above or below the window are built before they scroll in.</summary>
-    public const float BuildAheadDistance = 1800f;
+    public const float BuildAheadDistance = 6000f;
 
     float builtAheadAt = float.NaN;
 
     /// <summary>
-    /// While the list stands still, builds the unbuilt row nearest the window within
+    /// While the list stands still, builds (and wakes) the unbuilt row nearest the window within
     /// <see cref="BuildAheadDistance"/>, one a frame: a row that scrolls into sight then only
-    /// turns on, and a flick over rows built so makes no widgets.
+    /// turns on, and a flick over rows built so allocates nothing.
     /// </summary>
     void BuildAhead()
     {
@@ -482,7 +482,8 @@ internal sealed class SongList : Behaviour, ISongListRewards
         float top = Scrolled, bottom = top + ViewHeight;
         bool still = top == builtAheadAt;
         builtAheadAt = top;
-        if (!still) return;
+        // The scroll view moves its content after this: a drag or a glide that starts this frame counts as moving.
+        if (!still || scrollListSong is { IsDragging: true } || scrollListSong?.Velocity.LengthSquared() > 0f) return;
         SongRow? nearest = null;
         float best = BuildAheadDistance;
         for (int i = 0; i < listed.Count; i++)
@@ -492,7 +493,14 @@ internal sealed class SongList : Behaviour, ISongListRewards
             float distance = row.PositionY + RowHeight < top ? top - (row.PositionY + RowHeight) : row.PositionY > bottom ? row.PositionY - bottom : 0f;
             if (distance <= best && row.IsAlive()) { best = distance; nearest = row; }
         }
-        nearest?.EnsureBuilt();
+        if (nearest == null) return;
+        nearest.EnsureBuilt();
+        // Woken too, out of sight: its widgets' first wake-up (their subscriptions) is not left to the flick that shows it.
+        if (!nearest.GameObject.ActiveSelf)
+        {
+            nearest.GameObject.SetActive(true);
+            nearest.GameObject.SetActive(false);
+        }
     }
 
     /// <summary>Activates the rows near the visible window and deactivates the others.</summary>

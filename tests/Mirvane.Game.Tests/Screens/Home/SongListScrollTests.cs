@@ -68,6 +68,56 @@ public class SongListScrollTests
     }
 
     [Fact]
+    public void The_home_tab_standing_and_flicks_over_rows_built_ahead_allocate_nothing()
+    {
+        // Before, a wait was made every half second, each row shown or hidden copied the language
+        // event's list of every label, a shown row made its score keys and its shaped labels, and
+        // the first flick built and woke its rows.
+        using var w = new HomeWorld(ManySongs(200));
+        w.WaitForList();
+        w.Host.Step(600); // the rows within reach are built ahead while the list stands still
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Host.Step(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Flicks down and back up, a frame at a time: what the frames of the moving list allocate
+        // (building ahead while it stands between flicks is off that path, and counted apart).
+        var at = ListCentre(w);
+        long moving = 0;
+        int movingFrames = 0;
+        void Frame()
+        {
+            float was = w.List.Scrolled;
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            w.Host.Step();
+            long d = GC.GetAllocatedBytesForCurrentThread() - a;
+            if (w.List.Scrolled != was) { moving += d; movingFrames++; }
+        }
+        void Flick(float dy)
+        {
+            w.Host.PointerDown(at + new Vector2(0f, dy));
+            Frame();
+            for (int i = 1; i <= 6; i++)
+            {
+                w.Host.PointerMove(at + new Vector2(0f, dy - 2f * dy * i / 6f));
+                Frame();
+            }
+            w.Host.PointerUp();
+            for (int i = 0; i < 40; i++) Frame();
+        }
+        int builtAhead = w.List.ListedRows.Count(r => r.IsBuilt);
+        Flick(150f); // the list's first drag readies its drag state
+        moving = movingFrames = 0;
+        for (int i = 0; i < 3; i++) Flick(150f);
+        float reached = w.List.Scrolled;
+        for (int i = 0; i < 3; i++) Flick(-150f);
+        Assert.True(reached > 2500f, $"the flicks reached only {reached}");
+        Assert.True(movingFrames > 100, $"only {movingFrames} frames moved");
+        Assert.Equal(builtAhead, w.List.ListedRows.Count(r => r.IsBuilt)); // the flicks stayed over rows built ahead
+        Assert.Equal(0, moving);
+    }
+
+    [Fact]
     public void A_flick_glides_on_after_the_release_and_comes_to_rest()
     {
         using var w = new HomeWorld(ManySongs(200));
