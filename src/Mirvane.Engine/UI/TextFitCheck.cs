@@ -55,9 +55,9 @@ public static class TextFitCheck
                     string path = PathOf(n.Obj.Transform);
                     if (overflow != null) problems.Add(new TextProblem(path, t.Value, overflow));
                     if (!Inside(visible, canvasBox)) problems.Add(new TextProblem(path, t.Value, $"ink {Show(visible)} leaves the canvas {Show(canvasBox)}"));
-                    var mine = new Ink(visible, n.Obj, t, layer);
+                    var mine = new Ink(Core(visible, t, n), n.Obj, t, layer);
                     foreach (var other in shown)
-                        if (other.Layer == layer && Overlaps(other.Box, visible) && !Related(other.Obj.Transform, n.Obj.Transform))
+                        if (other.Layer == layer && Overlaps(other.Box, mine.Box) && !Related(other.Obj.Transform, n.Obj.Transform) && !SameInk(other, mine))
                             problems.Add(new TextProblem(path, t.Value, $"drawn over {PathOf(other.Obj.Transform)} \"{other.Text.Value}\""));
                     shown.Add(mine);
                 }
@@ -98,6 +98,17 @@ public static class TextFitCheck
         return Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 
+    /// <summary>
+    /// The part of a label's box its letters fill: a line is as tall as its font size, but capitals
+    /// and digits leave about an eighth of it empty above and below, where a neighbour may sit.
+    /// </summary>
+    static Rect Core(Rect box, Text t, in UINode n)
+    {
+        float scale = MathF.Abs(n.ToCanvas.M22) > 0f ? MathF.Abs(n.ToCanvas.M22) : 1f;
+        float inset = MathF.Min(box.height / 4f, 0.125f * t.FontSizeUsed * scale);
+        return Rect.MinMax(box.xMin, box.yMin + inset, box.xMax, box.yMax - inset);
+    }
+
     /// <summary>A line's width without the spaces at its end, which draw nothing.</summary>
     static float InkWidth(TextLine line, IReadOnlyList<TextRun> runs, ITextMeasurer measurer)
     {
@@ -119,6 +130,14 @@ public static class TextFitCheck
                 if (word.Length > 0 && m.Measure(word, run.Size, run.Bold) > width + Tolerance) return word;
         return null;
     }
+
+    /// <summary>Units a copy of a label may be shifted by and still count as its shadow.</summary>
+    public const float ShadowShift = 8f;
+
+    /// <summary>The same text over itself (a copy drawn as a shadow or an outline, a few units off) is one label to the eye.</summary>
+    static bool SameInk(in Ink a, in Ink b)
+        => a.Text.Value == b.Text.Value && MathF.Abs(a.Box.xMin - b.Box.xMin) <= ShadowShift && MathF.Abs(a.Box.yMin - b.Box.yMin) <= ShadowShift
+            && MathF.Abs(a.Box.width - b.Box.width) <= OverlapAllowance && MathF.Abs(a.Box.height - b.Box.height) <= OverlapAllowance;
 
     static bool Inside(Rect inner, Rect outer)
         => inner.xMin >= outer.xMin - Tolerance && inner.yMin >= outer.yMin - Tolerance && inner.xMax <= outer.xMax + Tolerance && inner.yMax <= outer.yMax + Tolerance;

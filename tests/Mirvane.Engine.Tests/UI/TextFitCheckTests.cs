@@ -38,6 +38,11 @@ public class TextFitCheckTests
                 Label(c.Transform, "First", "Best: 1200", Vector2.Zero, new Vector2(200f, 40f));
                 Label(c.Transform, "Second", "New challenge", new Vector2(10f, 6f), new Vector2(200f, 40f));
             }, "drawn over" },
+        { "a label with a shadow copy a few units off", c =>
+            {
+                Label(c.Transform, "Black", "1200", new Vector2(3f, -5f), new Vector2(200f, 40f));
+                Label(c.Transform, "White", "1200", Vector2.Zero, new Vector2(200f, 40f));
+            }, null },
         { "two labels side by side", c =>
             {
                 Label(c.Transform, "Left", "Music", new Vector2(-100f, 0f), new Vector2(180f, 40f));
