@@ -50,11 +50,17 @@ internal sealed class BeatClock
         SongLength = music.isReady ? music.musicLength : FirstBeat + 120f;
         PlayableLength = SongLength - FirstBeat;
         // Before the fixed steps, where contacts read the clock.
-        heard.Follows = AudioEngine.Mode != AudioOutputMode.Manual;
+        heard.Follows = AudioEngine.Mode != AudioOutputMode.Manual && !OnFrameClock;
         world = World.Current;
         onFrame = BeginFrame;
         world.EarlyUpdate += onFrame;
     }
+
+    /// <summary>
+    /// The run plays a replay back: its clock runs on the (recorded) frames, as a headless run's
+    /// does, not on the sound device, whose timing the replay does not hold.
+    /// </summary>
+    public bool OnFrameClock { get; set; }
 
     /// <summary>The level is gone: its clock stops following the frames.</summary>
     public void Detach() => world.EarlyUpdate -= onFrame;
@@ -135,7 +141,7 @@ internal sealed class BeatClock
         // The physics runs this frame's steps after this: it will stand one frame further on.
         frameTime = Now + Time.FrameDelta;
         frameShownAt = PredictShown();
-        heard.Follows = AudioEngine.Mode != AudioOutputMode.Manual;
+        heard.Follows = AudioEngine.Mode != AudioOutputMode.Manual && !OnFrameClock;
         var source = music.MusicSource;
         var clip = source?.Clip;
         // Without a song to hear (a showcase) the run keeps the game clock from its start.
@@ -175,7 +181,7 @@ internal sealed class BeatClock
     /// </summary>
     double SoundDelay(double time)
     {
-        if (AudioEngine.Mode == AudioOutputMode.Manual) return 0;
+        if (AudioEngine.Mode == AudioOutputMode.Manual || OnFrameClock) return 0;
         var mixer = AudioEngine.Mixer;
         double freq = Stopwatch.Frequency;
         long now = Stopwatch.GetTimestamp();

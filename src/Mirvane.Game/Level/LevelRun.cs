@@ -22,7 +22,7 @@ internal sealed class LevelRun
         if (setup.Playback is { } playback) AdoptPlayback(playback);
         else LayoutSeed = Rng.StreamSeed(Rng.Seed, Replays.Replay.LayoutPurpose);
         LayoutRandom = new RandomStream(LayoutSeed);
-        Beat = new BeatClock(game.Music, game.Tuning, setup.Song, game.Settings);
+        Beat = new BeatClock(game.Music, game.Tuning, setup.Song, game.Settings) { OnFrameClock = Playback != null };
     }
 
     public GameServices Game { get; }
@@ -50,6 +50,7 @@ internal sealed class LevelRun
     internal void StartOver(Replays.Replay? playback)
     {
         Attempt++;
+        Beat.OnFrameClock = playback != null;
         if (playback != null) AdoptPlayback(playback);
         else
         {

@@ -59,6 +59,7 @@ internal sealed class BoardItem : Behaviour
     public void Setup(string name, int score, long place, bool isMe)
     {
         nameText.Value = name;
+        avatarImage.GameObject.SetActive(true);
         avatarText.Value = Initial(name);
         avatarImage.Color = AvatarColor(name);
         scoreText.Value = string.Format(CultureInfo.InvariantCulture, Localization.Get("SCORE_X"), score);
@@ -423,6 +424,8 @@ internal sealed class BoardManager : PopupUI
         {
             Row(i, rows[i].Name, rows[i].Run.Score, i + 1, false);
             mineRows.Add((rows[i].SongId, rows[i].Run));
+            // A row of one's own runs is a run, not a player: no avatar.
+            if (boardID != UserEntry.TotalBoard) boardItems[i].avatarImage.GameObject.SetActive(false);
             boardItems[i].ShowReplayButtons(rows[i].Run.Replay.Length > 0);
         }
         int total = rows.Sum(r => r.Run.Score);

@@ -83,6 +83,8 @@ internal sealed class LevelLauncher : GameService, ILevelStarter
             launch.Resolved(launch.SongId, run.Setup.Song, run.Setup.IsLocalSong);
             launch.Chose(run.Setup.Theme, run.Setup.NewChallenge, SceneManager.ActiveScene.Name);
             run.StartOver(request.Watch);
+            // Watched from a popup or a dropped file: the result of the run before must not cover the playback.
+            if (request.Watch != null) run.Overlay?.HideGameOver();
             if (request.Watch is { } replay && request.StartsPlayer) StartPlayer(replay);
             run.Controller.GamePrepare();
             launch.MoveTo(LaunchStage.Entered);

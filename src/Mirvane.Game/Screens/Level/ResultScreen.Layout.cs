@@ -75,9 +75,10 @@ internal sealed partial class ResultScreen
         var replay = LocalizedText.On(HudStyle.Button(c, "Replay", Localization.Get("REPLAY").ToUpperInvariant(), Top, new Vector2(0f, -816f), new Vector2(240f, 92f), Palette.Green, screen.Replay, TypeScale.Heading), "REPLAY", LocalizedText.Upper);
         replay.IsDefault = true;
         screen.replayRect = replay.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
-        var watch = LocalizedText.On(HudStyle.Button(c, "WatchReplay", Localization.Get("WATCH_REPLAY"), Top, new Vector2(-70f, -900f), new Vector2(220f, 56f), new Color(1f, 1f, 1f, 0.14f), screen.WatchReplay, TypeScale.Label), "WATCH_REPLAY");
+        // Watch and save the run's replay: top left, across from the rank button (the foot of the panel lies under an ad banner).
+        var watch = HudStyle.Button(c, "WatchReplay", HudStyle.PlayGlyph, new Vector2(0f, 1f), new Vector2(40f, -44f), new Vector2(60f, 46f), Palette.Violet, screen.WatchReplay, TypeScale.Body);
         screen.watchButton = watch.Transform.Parent!.GameObject;
-        var save = LocalizedText.On(HudStyle.Button(c, "ExportReplay", Localization.Get("EXPORT_REPLAY"), Top, new Vector2(120f, -900f), new Vector2(150f, 56f), new Color(1f, 1f, 1f, 0.14f), screen.ExportReplay, TypeScale.Label), "EXPORT_REPLAY");
+        var save = HudStyle.Button(c, "ExportReplay", "\u2193", new Vector2(0f, 1f), new Vector2(106f, -44f), new Vector2(60f, 46f), Palette.Raised, screen.ExportReplay, TypeScale.Body);
         screen.exportButton = save.Transform.Parent!.GameObject;
         var home = LocalizedText.On(HudStyle.Button(c, "Menu", Localization.Get("HOME").ToUpperInvariant(), Top, new Vector2(-190f, -816f), new Vector2(120f, 72f), new Color(1f, 1f, 1f, 0.14f), screen.Back, TypeScale.Label), "HOME", LocalizedText.Upper);
         screen.homeButton = home.Transform.Parent!.GameObject;
