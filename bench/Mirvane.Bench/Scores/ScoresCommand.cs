@@ -219,7 +219,7 @@ sealed class ScoresCommand : IBenchCommand
             }
             args.AddRange(["--PostgreSql", new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ToString()]);
         }
-        var app = await ScoreServerApp.BuildAsync(args.ToArray(), new RefusingVerifier());
+        var app = await ScoreServerApp.BuildAsync(args.ToArray(), new NoRuns());
         try
         {
             await app.StartAsync();
@@ -288,6 +288,12 @@ sealed class ScoresCommand : IBenchCommand
         string player = body.GetProperty("player").GetString()!;
         await app.Services.GetRequiredService<ScoreStore>().AcceptRunAsync(player, "bench-run", "bench", 2500, 2500, "{}", [1]);
         return (body.GetProperty("token").GetString()!, player);
+    }
+
+    /// <summary>The reads need no verifier: the scores are put into the tables directly.</summary>
+    sealed class NoRuns : IReplayVerifier
+    {
+        public Verdict Verify(byte[] replay, RunClaim claim, CancellationToken ct) => Verdict.Refuse("this bench keeps no runs");
     }
 
     static async Task<List<double>> Times(HttpClient http, string path, int count, Func<JsonElement, bool> check)
