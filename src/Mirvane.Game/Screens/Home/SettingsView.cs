@@ -94,9 +94,9 @@ internal static class SettingsView
     /// <summary>A 0-100 % slider on the right of the row, its percentage at its right end.</summary>
     static Slider VolumeSlider(Transform row, out Text percent)
     {
-        var track = HomeStyle.Rounded(row, "Track", HomeStyle.Right, new Vector2(-172f, 0f), new Vector2(164f, 12f), Palette.Raised, 6f);
+        var track = HomeStyle.Rounded(row, "Track", HomeStyle.Right, new Vector2(-158f, 0f), new Vector2(136f, 12f), Palette.Raised, 6f);
         // The slider's own box is taller than its track, so the pointer need not hit the thin line.
-        var hit = UIFactory.CreateImage(track.Transform, "Slider", HomeStyle.Centre, Vector2.Zero, new Vector2(192f, 48f), new Color(1f, 1f, 1f, 0.001f));
+        var hit = UIFactory.CreateImage(track.Transform, "Slider", HomeStyle.Centre, Vector2.Zero, new Vector2(164f, 48f), new Color(1f, 1f, 1f, 0.001f));
         var fill = HomeStyle.Rounded(track.Transform, "Fill", HomeStyle.Left, Vector2.Zero, Vector2.Zero, Palette.Green, 6f);
         fill.RaycastTarget = false;
         var handle = HomeStyle.Rounded(track.Transform, "Handle", HomeStyle.Centre, Vector2.Zero, new Vector2(28f, 28f), Color.White, 14f);
@@ -112,7 +112,7 @@ internal static class SettingsView
             label.BestFit = true;
             label.MinSize = 14;
             label.MaxSize = TypeScale.Label;
-            label.GetComponent<RectTransform>()!.Place(HomeStyle.Left, new Vector2(82f + 80f, 0f), new Vector2(160f, 40f), HomeStyle.Centre);
+            label.GetComponent<RectTransform>()!.Place(HomeStyle.Left, new Vector2(82f + 88f, 0f), new Vector2(176f, 40f), HomeStyle.Centre);
         }
         percent = HomeStyle.Fitted(row, "Percent", "", TypeScale.Body, 12, HomeStyle.Right, new Vector2(-38f, 0f), new Vector2(64f, 36f), Palette.Gold, bold: true,
             align: TextAnchor.MiddleRight);

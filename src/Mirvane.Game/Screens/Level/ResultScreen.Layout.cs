@@ -147,6 +147,11 @@ internal sealed partial class ResultScreen
         column.AnchoredPosition = new Vector2(-offset, 0f);
         runPanel.AnchoredPosition = new Vector2(offset, 0f);
         var chartRect = chart.GetComponent<RectTransform>()!;
+        // Wide, the left column closes up where the figures were, so the buttons under Replay clear the banner.
+        SetY(diamondRow, wide ? -540f : -600f);
+        foreach (var button in new[] { replayRect.GameObject, homeButton, shareRect.GameObject }) SetY(button, wide ? -690f : -816f);
+        SetY(watchButton, wide ? -774f : -900f);
+        SetY(exportButton, wide ? -774f : -900f);
         if (wide)
         {
             chartRect.Place(Top, new Vector2(0f, -290f), new Vector2(500f, 340f), Centre);
@@ -159,6 +164,12 @@ internal sealed partial class ResultScreen
             accuracyBox.Place(Top, new Vector2(-176f, -514f), new Vector2(128f, 84f), Centre);
             streakBox.Place(Top, new Vector2(176f, -514f), new Vector2(128f, 84f), Centre);
         }
+    }
+
+    static void SetY(GameObject obj, float y)
+    {
+        var r = obj.GetComponent<RectTransform>()!;
+        r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, y);
     }
 
     static void BuildNextSong(ResultScreen screen, Transform c)

@@ -33,7 +33,8 @@ internal sealed class RunChart : Behaviour
     /// <summary>Builds the chart as a card at <paramref name="position"/> of <paramref name="parent"/>.</summary>
     public static RunChart Build(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var card = UIFactory.CreateImage(parent, name, anchor, position, size, Palette.Chip);
+        // Nearly opaque: the level's scenery behind it would read as dots.
+        var card = UIFactory.CreateImage(parent, name, anchor, position, size, Palette.Night.WithAlpha(0.88f));
         card.SetRounded(20f);
         card.RaycastTarget = false;
         var chart = card.GameObject.AddComponent<RunChart>();
