@@ -160,9 +160,10 @@ internal sealed partial class ResultScreen
         }
         else
         {
-            chartRect.Place(Top, new Vector2(0f, -514f), new Vector2(204f, 84f), Centre);
-            accuracyBox.Place(Top, new Vector2(-176f, -514f), new Vector2(128f, 84f), Centre);
-            streakBox.Place(Top, new Vector2(176f, -514f), new Vector2(128f, 84f), Centre);
+            // Clear of the run's place over it and the diamonds under it.
+            chartRect.Place(Top, new Vector2(0f, -521f), new Vector2(204f, 76f), Centre);
+            accuracyBox.Place(Top, new Vector2(-176f, -521f), new Vector2(128f, 76f), Centre);
+            streakBox.Place(Top, new Vector2(176f, -521f), new Vector2(128f, 76f), Centre);
         }
     }
 
