@@ -449,8 +449,10 @@ internal sealed class ThemeCarousel : Behaviour, IThemeListRewards, IBackKeyTarg
 
     float CenterX() => center != null ? center.AnchoredPosition.X : 0f;
 
+    /// <summary>A screen point across the strip's own space (the tab may be drawn smaller on a short canvas), so the cards keep up with the pointer.</summary>
     float ToCanvasX(Vector2 screen)
     {
+        if (panel?.Transform.Parent?.GameObject.GetComponent<RectTransform>() is { } view) return view.ScreenToLocal(screen).X;
         canvas ??= GetComponentInParent<Canvas>();
         return canvas?.ScreenToCanvas(screen).X ?? screen.X;
     }

@@ -155,4 +155,32 @@ public class WideLayoutTests
         Assert.False(w.Game.Settings.SetUIScalePercent(75));
         Assert.Equal(400, Prefs.GetInt("ui_scale", 0));
     }
+    [Fact]
+    public void A_carousel_card_follows_the_pointer_when_a_large_menu_size_draws_the_themes_smaller()
+    {
+        // Before, the strip moved by canvas units while its tab was drawn at 0.92: the cards lagged behind the finger.
+        using var w = new HomeWorld(ManySongs(3), before: h =>
+        {
+            h.Host.Resize(1920, 1080);
+            h.Game.Settings.SetUIScalePercent(150);
+        });
+        w.WaitForList();
+        w.Tap(w.BottomButton(HomeScreen.ThemeTab));
+        w.Host.RunSeconds(1);
+        var tab = w.Home.contentTabs[HomeScreen.ThemeTab]!;
+        Assert.True(tab.Transform.LocalScale.X < 0.99f, $"the themes tab is drawn at {tab.Transform.LocalScale.X}");
+        var carousel = tab.GetComponent<ThemeCarousel>()!;
+        var card = carousel.bttn[carousel.CenteredIndex].GameObject;
+        var start = HomeWorld.Centre(card);
+        w.Host.PointerDown(start);
+        w.Host.Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            w.Host.PointerMove(start - new System.Numerics.Vector2(12f * i, 0f));
+            w.Host.Step();
+        }
+        Assert.Equal(start.X - 120f, HomeWorld.Centre(card).X, 3f);
+        w.Host.PointerUp();
+        w.Host.Step();
+    }
 }
