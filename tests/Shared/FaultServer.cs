@@ -94,8 +94,21 @@ public sealed class FaultServer : IDisposable
             head.Append((char)buffer[0]);
             if (head.Length >= 4 && head[^1] == '\n' && head[^2] == '\r' && head[^3] == '\n' && head[^4] == '\r') break;
         }
-        var first = head.ToString().Split("\r\n")[0].Split(' ');
+        var lines = head.ToString().Split("\r\n");
+        var first = lines[0].Split(' ');
         if (first.Length < 2) return null;
+        // A request's body (a POST's) is read before the reply: closing on unread bytes would reset the connection under the reply.
+        foreach (var line in lines)
+            if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase) && int.TryParse(line[15..].Trim(), out int length))
+            {
+                var body = new byte[Math.Min(length, 1 << 20)];
+                for (int got = 0; got < body.Length;)
+                {
+                    int n = await stream.ReadAsync(body.AsMemory(got));
+                    if (n == 0) break;
+                    got += n;
+                }
+            }
         string target = first[1];
         int q = target.IndexOf('?');
         return Uri.UnescapeDataString(q >= 0 ? target[..q] : target);

@@ -70,9 +70,46 @@ sealed class FuzzTargets : IDisposable
             new FuzzTarget("replay file", new[] { replay, replay[..40] }, false, ReplayFile),
             // Past the checksum: mutations of the packed body reach the inflater and the frame decoder.
             new FuzzTarget("replay body", new[] { replay[14..] }, false, input => ReplayFile(WithHeader(input))),
+            new FuzzTarget("score replies", ScoreReplySeeds(), true, ScoreReplies),
             new FuzzTarget("MP3 decoder", new[] { mp3[..(64 * 1024)], mp3[..(16 * 1024)], Read(repo, "resources", "Sound", "click.wav") }, false, Mp3),
             new FuzzTarget("PNG decoder", new[] { Read(repo, "resources", "Textures", "fx_glow.png"), Read(repo, "resources", "Textures", "theme1_bg0.png"), Mirvane.Tests.PictureBombs.Png(4100, 64) }, false, Picture),
         };
+    }
+
+    // One good body of each reply the score server sends, and an error body.
+    static byte[][] ScoreReplySeeds() => new[]
+    {
+        """{"token":"t0k3n-abc","player":"p-12","name":"Ayu","friendCode":"K7Q2-M9XD"}""",
+        """{"runId":"r-1","board":"a","score":120,"best":150,"place":3,"total":900,"totalPlace":12,"duplicate":false}""",
+        """{"board":"a","entries":[{"place":1,"player":"p-1","name":"Ayu","score":300},{"place":2,"player":"p-2","name":"Bo","score":250}]}""",
+        """{"place":4,"score":90}""",
+        """{"player":"p-9","name":"Cy","added":true}""",
+        """{"error":"name_taken","message":"that name is taken"}""",
+    }.Select(Encoding.UTF8.GetBytes).ToArray();
+
+    // Each body as an answer of every request (200) and as a refusal (409): the reply is read, never thrown out of.
+    static bool ScoreReplies(byte[] input)
+    {
+        bool taken = false;
+        foreach (int status in new[] { 200, 409, 503 })
+        {
+            var account = Mirvane.Game.Social.ScoreServerClient.Interpret(status, "Reason", input, Mirvane.Game.Social.ScoreServerClient.ReadAccount);
+            var verdict = Mirvane.Game.Social.ScoreServerClient.Interpret(status, "Reason", input, Mirvane.Game.Social.ScoreServerClient.ReadVerdict);
+            var rows = Mirvane.Game.Social.ScoreServerClient.Interpret(status, "Reason", input, Mirvane.Game.Social.ScoreServerClient.ReadRows);
+            var place = Mirvane.Game.Social.ScoreServerClient.Interpret(status, "Reason", input, Mirvane.Game.Social.ScoreServerClient.ReadPlace);
+            var friend = Mirvane.Game.Social.ScoreServerClient.Interpret(status, "Reason", input, Mirvane.Game.Social.ScoreServerClient.ReadFriend);
+            if (status != 200 && (account.Ok || rows.Ok)) throw new FuzzFinding($"a {status} reply was read as an answer");
+            if (account.Message.Length > 300 || account.Code.Length > 64) throw new FuzzFinding($"an error text of {account.Message.Length} characters got through");
+            if (account.Ok)
+            {
+                // The token goes into every later request's Authorization header.
+                var t = account.Value!.Token;
+                if (t.Length == 0 || t.Length > 512 || t.Any(c => c <= ' ' || c > '~'))
+                    throw new FuzzFinding($"a token that is no header value got through: {t.Length} characters");
+            }
+            taken |= account.Ok || verdict.Ok || rows.Ok || place.Ok || friend.Ok;
+        }
+        return taken;
     }
 
     static byte[] SampleReplay()

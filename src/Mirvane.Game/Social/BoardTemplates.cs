@@ -132,6 +132,8 @@ internal static class BoardTemplates
         item.avatarText = ShellLook.Label(item.avatarImage.Transform, "Initial", "", TypeScale.Caption, Centre, Vector2.Zero, new Vector2(34f, 34f), Palette.Ink, bold: true);
         item.nameText = ShellLook.FittedLabel(rect.Transform, "Name", "", TypeScale.Body, new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(200f, 34f));
         item.nameText.Alignment = TextAnchor.MiddleLeft;
+        // Names come from other players through the server: shown as typed, never read as markup.
+        item.nameText.SupportRichText = false;
         item.scoreText = ShellLook.Label(rect.Transform, "Score", "", TypeScale.Body, new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(130f, 34f), Palette.Gold, TextAnchor.MiddleRight, bold: true);
         item.scoreAt = item.scoreText.GetComponent<RectTransform>()!.AnchoredPosition;
         item.scoreAtWithButtons = item.scoreAt;

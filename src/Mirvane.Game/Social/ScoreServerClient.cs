@@ -66,26 +66,34 @@ internal sealed class ScoreServerClient : IDisposable
     public void Dispose() => http.Dispose();
 
     public Task<ServerReply<RegisteredAccount>> RegisterAsync(string name, string accountId)
-        => SendAsync(HttpMethod.Post, "v1/profiles", null, new { name, accountId }, b => new RegisteredAccount(
-            Text(b, "token"), Text(b, "player"), Text(b, "name"), Text(b, "friendCode")));
+        => SendAsync(HttpMethod.Post, "v1/profiles", null, new { name, accountId }, ReadAccount);
 
     public Task<ServerReply<RunVerdict>> SubmitAsync(string token, IReadOnlyDictionary<string, JsonElement> paths, byte[] replay)
-        => SendAsync(HttpMethod.Post, "v1/runs", token, new { paths, replay = Convert.ToBase64String(replay) }, b => new RunVerdict(
-            Text(b, "runId"), Text(b, "board"), Number(b, "score"), Number(b, "best"), Number(b, "place"), Number(b, "total"),
-            Number(b, "totalPlace"), b.GetProperty("duplicate").GetBoolean()));
+        => SendAsync(HttpMethod.Post, "v1/runs", token, new { paths, replay = Convert.ToBase64String(replay) }, ReadVerdict);
 
     public Task<ServerReply<List<ServerBoardRow>>> TopAsync(string board, int count)
-        => SendAsync(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}?top={count}", null, null, b => Rows(b, "entries"));
+        => SendAsync(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}?top={count}", null, null, ReadRows);
 
     public Task<ServerReply<List<ServerBoardRow>>> FriendsAsync(string token, string board)
-        => SendAsync(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/friends", token, null, b => Rows(b, "entries"));
+        => SendAsync(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/friends", token, null, ReadRows);
 
     public Task<ServerReply<ServerPlace>> PlaceAsync(string token, string board)
-        => SendAsync(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/me?around=0", token, null,
-            b => new ServerPlace(Number(b, "place"), Number(b, "score")));
+        => SendAsync(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/me?around=0", token, null, ReadPlace);
 
     public Task<ServerReply<AddedFriend>> AddFriendAsync(string token, string code)
-        => SendAsync(HttpMethod.Post, "v1/friends", token, new { code }, b => new AddedFriend(Text(b, "player"), Text(b, "name"), b.GetProperty("added").GetBoolean()));
+        => SendAsync(HttpMethod.Post, "v1/friends", token, new { code }, ReadFriend);
+
+    // What each reply's body holds; a body without it throws, and Interpret calls that malformed.
+    internal static RegisteredAccount ReadAccount(JsonElement b) => new(Plain(b, "token"), Plain(b, "player"), Name(b), Plain(b, "friendCode"));
+
+    internal static RunVerdict ReadVerdict(JsonElement b) => new(Text(b, "runId"), Text(b, "board"), Number(b, "score"), Number(b, "best"),
+        Number(b, "place"), Number(b, "total"), Number(b, "totalPlace"), b.GetProperty("duplicate").GetBoolean());
+
+    internal static List<ServerBoardRow> ReadRows(JsonElement b) => Rows(b, "entries");
+
+    internal static ServerPlace ReadPlace(JsonElement b) => new(Number(b, "place"), Number(b, "score"));
+
+    internal static AddedFriend ReadFriend(JsonElement b) => new(Text(b, "player"), Name(b), b.GetProperty("added").GetBoolean());
 
     async Task<ServerReply<T>> SendAsync<T>(HttpMethod method, string path, string? token, object? body, Func<JsonElement, T> read)
     {
@@ -103,40 +111,44 @@ internal sealed class ScoreServerClient : IDisposable
         {
             return new ServerReply<T>(ReplyKind.Offline, default, 0, "offline", Reason(e));
         }
-        using (response)
+        using (response) return Interpret((int)response.StatusCode, response.ReasonPhrase, bytes, read);
+    }
+
+    /// <summary>What a reply of <paramref name="status"/> with <paramref name="bytes"/> as its body means, read by <paramref name="read"/>; never throws.</summary>
+    internal static ServerReply<T> Interpret<T>(int status, string? reason, byte[] bytes, Func<JsonElement, T> read)
+    {
+        JsonElement? json = null;
+        try
         {
-            int status = (int)response.StatusCode;
-            JsonElement? json = null;
+            using var doc = JsonDocument.Parse(bytes);
+            json = doc.RootElement.Clone();
+        }
+        catch (JsonException) { }
+        if (status is >= 200 and < 300)
+        {
+            if (json is not { ValueKind: JsonValueKind.Object } ok)
+                return new ServerReply<T>(ReplyKind.Malformed, default, status, "malformed", "the reply is not a JSON object");
             try
             {
-                using var doc = JsonDocument.Parse(bytes);
-                json = doc.RootElement.Clone();
+                return new ServerReply<T>(ReplyKind.Ok, read(ok), status, "", "");
             }
-            catch (JsonException) { }
-            if (status is >= 200 and < 300)
+            catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
             {
-                if (json is not { ValueKind: JsonValueKind.Object } ok)
-                    return new ServerReply<T>(ReplyKind.Malformed, default, status, "malformed", "the reply is not a JSON object");
-                try
-                {
-                    return new ServerReply<T>(ReplyKind.Ok, read(ok), status, "", "");
-                }
-                catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
-                {
-                    return new ServerReply<T>(ReplyKind.Malformed, default, status, "malformed", "the reply lacks what it should hold (" + e.Message + ")");
-                }
+                return new ServerReply<T>(ReplyKind.Malformed, default, status, "malformed", "the reply lacks what it should hold (" + e.Message + ")");
             }
-            string code = "http_" + status, message = response.ReasonPhrase ?? "";
-            if (json is { ValueKind: JsonValueKind.Object } error)
-            {
-                if (error.TryGetProperty("error", out var c) && c.ValueKind == JsonValueKind.String) code = c.GetString()!;
-                if (error.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String) message = m.GetString()!;
-            }
-            if (message.Length > 300) message = message[..300];
-            var kind = status >= 500 || status == (int)HttpStatusCode.TooManyRequests ? ReplyKind.Busy
-                : status is >= 300 and < 400 ? ReplyKind.Malformed : ReplyKind.Refused;
-            return new ServerReply<T>(kind, default, status, code, message);
         }
+        string code = "http_" + status, message = reason ?? "";
+        if (json is { ValueKind: JsonValueKind.Object } error)
+        {
+            if (JsonText.Property(error, "error") is { } c) code = c;
+            if (JsonText.Property(error, "message") is { } m) message = m;
+        }
+        // The server's words go into the log and onto the screen: a line each, of a bounded length.
+        code = Bounded(code, 64);
+        message = Bounded(message, 300);
+        var kind = status >= 500 || status == (int)HttpStatusCode.TooManyRequests ? ReplyKind.Busy
+            : status is >= 300 and < 400 ? ReplyKind.Malformed : ReplyKind.Refused;
+        return new ServerReply<T>(kind, default, status, code, message);
     }
 
     static string Reason(Exception e) => e switch
@@ -151,11 +163,50 @@ internal sealed class ScoreServerClient : IDisposable
 
     static long Number(JsonElement body, string name) => body.GetProperty(name).GetInt64();
 
+    /// <summary>
+    /// A text the game sends back in a header or keeps in its account file (token, player id,
+    /// friend code): printable ASCII without spaces, at most 512 characters. Before, a token with a
+    /// line break was kept and every later request with it failed before it left.
+    /// </summary>
+    static string Plain(JsonElement body, string name)
+    {
+        var text = Text(body, name);
+        if (text.Length is 0 or > 512 || text.Any(c => c <= ' ' || c > '~')) throw new FormatException($"\"{name}\" is not a plain text of letters and signs");
+        return text;
+    }
+
+    /// <summary>A player's name as shown on a board: no control or format characters (line breaks, direction overrides), at most 64 characters.</summary>
+    static string Name(JsonElement body)
+    {
+        var text = Text(body, "name");
+        if (text.Length <= 64 && !text.Any(IsHidden)) return text;
+        var kept = new StringBuilder(Math.Min(text.Length, 64));
+        foreach (char c in text)
+        {
+            if (IsHidden(c)) continue;
+            if (kept.Length >= 64 && !char.IsLowSurrogate(c)) break;
+            kept.Append(c);
+        }
+        return kept.ToString();
+    }
+
+    static bool IsHidden(char c) => char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format;
+
+    /// <summary>One line of at most <paramref name="max"/> characters (a surrogate pair is not cut).</summary>
+    static string Bounded(string text, int max)
+    {
+        if (text.Length <= max && !text.Any(char.IsControl)) return text;
+        var line = new string(text.Select(c => char.IsControl(c) ? ' ' : c).ToArray());
+        if (line.Length <= max) return line;
+        int cut = char.IsHighSurrogate(line[max - 1]) ? max - 1 : max;
+        return line[..cut];
+    }
+
     static List<ServerBoardRow> Rows(JsonElement body, string name)
     {
         var list = new List<ServerBoardRow>();
         foreach (var e in body.GetProperty(name).EnumerateArray())
-            list.Add(new ServerBoardRow(Number(e, "place"), Text(e, "player"), Text(e, "name"), Number(e, "score")));
+            list.Add(new ServerBoardRow(Number(e, "place"), Text(e, "player"), Name(e), Number(e, "score")));
         return list;
     }
 }
