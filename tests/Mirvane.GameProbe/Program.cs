@@ -17,12 +17,15 @@ namespace Mirvane.GameProbe;
 ///   Mirvane.GameProbe &lt;data folder&gt; --daily-claim &lt;stop&gt; &lt;remote settings address&gt;
 /// Or, in a window, the share picture of a result with its chart (see <see cref="SharePicture"/>):
 ///   Mirvane.GameProbe &lt;data folder&gt; --share-picture
+/// Or, in a window, level starts and interstitials with the native objects counted after each round (see <see cref="LevelResources"/>):
+///   Mirvane.GameProbe &lt;data folder&gt; --level-resources &lt;ads manifest address&gt; &lt;rounds&gt;
 /// </summary>
 static class Program
 {
     static int Main(string[] args)
     {
         if (args.Length == 2 && args[1] == "--share-picture") return SharePicture.Run(args[0]);
+        if (args.Length == 4 && args[1] == "--level-resources" && int.TryParse(args[3], out int rounds)) return LevelResources.Run(args[0], args[2], rounds);
         if (args.Length == 5 && args[1] == "--purchase") return Purchase(args[0], args[2], args[3], args[4]);
         if (args.Length == 4 && args[1] is "--daily-claim" or "--hourly-claim" or "--achievement-claim" or "--share-claim" && int.TryParse(args[2], out int stop))
             return Claim(args[0], args[1], stop, args[3]);

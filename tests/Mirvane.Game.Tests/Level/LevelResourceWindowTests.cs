@@ -1,38 +1,23 @@
-using System.Numerics;
+using System.Diagnostics;
 using Mirvane.Engine;
-using Mirvane.Game.Content;
-using Mirvane.Game.Level;
-using Mirvane.Game.Level.Autoplay;
-using Mirvane.Game.Scenes;
-using Mirvane.Game.Screens.Level;
-using Mirvane.Game.Services;
-using Mirvane.Game.Services.Ads;
+using Mirvane.Game.Tests.Screens.Level;
 using Mirvane.Game.Tests.Services.Ads;
 using Xunit;
 
 namespace Mirvane.Game.Tests.Level;
 
-/// <summary>A test that opens the window; reported as skipped when there is no display.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!RaylibHost.DisplayAvailable) Skip = "SKIPPED: no display";
-    }
-}
-
 /// <summary>
 /// Level starts in three themes, each run played and ended, with an interstitial of the game's own
-/// ads manager shown and closed after it, in the real window: once the first round has made what
-/// the levels and the ad draw, more rounds leave every kind of native object where it was.
+/// ads manager shown and closed after it, in the real window (by the probe, in a process of its
+/// own): once the first round has made what the levels and the ad draw, more rounds leave every
+/// kind of native object the window holds where it was.
 /// </summary>
 public sealed class LevelResourceWindowTests : IDisposable
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "mirvane-native-" + Guid.NewGuid().ToString("N"));
+    readonly string folder = Directory.CreateTempSubdirectory("mirvane-native-").FullName;
 
     public LevelResourceWindowTests()
     {
-        Directory.CreateDirectory(folder);
         foreach (var (name, color) in new[] { ("a.png", "#FF5C8A"), ("b.png", "#4CC9F0") })
         {
             var tex = new Texture2D(54, 96);
@@ -50,109 +35,26 @@ public sealed class LevelResourceWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void Level_starts_and_interstitials_leave_the_native_objects_where_they_were()
+    public async Task Level_starts_and_interstitials_leave_the_native_objects_where_they_were()
     {
-        using var host = new RaylibHost(270, 480) { FrameRateCap = 0, FixedFrameSeconds = 1.0 / 60.0 };
-        Prefs.Store = new MemoryPrefsStore();
-        RemoteSettings.Reset();
-        Assert.True(RemoteSettings.Apply("{}", out var error), error);
-        Prefs.SetInt(AdsManager.UmpShownOnceKey, 1);
-        string manifest = new Uri(Path.Combine(folder, "manifest.json")).AbsoluteUri;
-        var game = GameServices.Create(host.World, new GameServicesOptions
-        {
-            FetchRemoteSettings = false,
-            Configure = obj =>
-            {
-                if (obj.GetComponent<AdsManager>() == null) return;
-                obj.AddComponent<HouseAdNetwork>().manifestUrl = manifest;
-                obj.AddComponent<HouseConsent>().manifestUrl = manifest;
-            },
-        });
-        game.Tuning.HandleRemoteUpdate();
-        var song = new Song("native.mp3", "Native", 120f, 1f, 0, "OPEN", 1);
-        game.Catalogue.songList = new Dictionary<string, Song>(StringComparer.Ordinal) { [song.path] = song };
-        int theme = 1;
-        LevelScenes.Register(game, (_, _, run) => LevelOverlay.Attach(run), (_, _) => new RunSetup { Song = song, Theme = theme });
-        var ads = (AdsManager)game.Ads;
-
-        // The frames run inside the window's own loop; this walks them, one step where each frame's
-        // input is decided (a scene asked for is swapped in at the end of that frame).
-        IEnumerator<bool>? steps = null;
-        var failures = new List<string>();
-        host.World.InputOverride += () =>
-        {
-            if (steps == null || !steps.MoveNext()) Application.Quit(0);
-        };
-        void Play(IEnumerable<bool> script)
-        {
-            steps = script.GetEnumerator();
-            host.Run();
-            Application.ResetQuit();
-        }
-
-        Play(Wait(() => ads.HasInterstitial, 600, "no interstitial was loaded", failures));
-        var clip = new AudioClip("silence", new float[30 * 8000], 1, 8000);
-        game.Music.MusicSource!.Clip = clip;
-        game.Music.isReady = true;
-        game.Music.musicLength = clip.Length;
-
-        IEnumerable<bool> Round()
-        {
-            foreach (int t in new[] { 1, 3, 5 })
-            {
-                theme = t;
-                SceneManager.LoadScene("Theme" + t);
-                yield return true;
-                var pilot = new AutoplayPilot();
-                foreach (var s in Wait(() => game.CurrentRun?.Controller.IsPreGameShown == true, 300, "the level was not ready", failures)) yield return s;
-                var run = game.CurrentRun!;
-                var previous = new InputSample();
-                // Played for a few seconds by the autoplay's finger, then ended where it stands.
-                for (int f = 0; f < 120; f++)
-                {
-                    var cmd = pilot.Next(run, Time.DeltaTime, Time.NowAsDouble);
-                    var next = new InputSample { PointerDown = cmd.Down, Position = cmd.Position };
-                    Input.SimulatePointer(previous, next);
-                    previous = next;
-                    yield return true;
-                }
-                run.Controller.GameStop();
-                ads.ShowInterstitial();
-                foreach (var s in Wait(() => ads.Screen.CurrentAd is InterstitialAdView, 120, "the interstitial did not show", failures)) yield return s;
-                var ad = (InterstitialAdView)ads.Screen.CurrentAd!;
-                foreach (var s in Wait(() => ad.CanClose, 300, "the interstitial never became closable", failures)) yield return s;
-                ads.HandleBackKey();
-                foreach (var s in Wait(() => ads.HasInterstitial, 600, "the next interstitial was not loaded", failures)) yield return s;
-            }
-            SceneManager.LoadScene("Empty");
-            for (int f = 0; f < 5; f++) yield return true;
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            // The renderer frees the GPU side of what was collected every couple of seconds of frames.
-            for (int f = 0; f < 130; f++) yield return true;
-        }
-        SceneManager.Register("Empty", _ => new GameObject("Cam").AddComponent<Camera>());
-
-        Play(Round());
-        // The kinds only a window makes: the suite's other tests decode pictures and sound beside this one.
-        var kinds = new[] { NativeKind.Texture, NativeKind.RenderTexture, NativeKind.Font, NativeKind.Mesh, NativeKind.Shader };
-        var before = kinds.ToDictionary(k => k, NativeResources.Live);
-        Play(Round());
-        Play(Round());
-        Assert.Empty(failures);
-        var after = kinds.ToDictionary(k => k, NativeResources.Live);
-        Assert.Equal(before, after);
-        Assert.True(NativeResources.Live(NativeKind.Texture) > 0, "nothing was drawn");
-    }
-
-    static IEnumerable<bool> Wait(Func<bool> condition, int frames, string what, List<string> failures)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) yield break;
-            yield return true;
-        }
-        failures.Add(what);
+        string probe = Path.Combine(AppContext.BaseDirectory, "Mirvane.GameProbe.dll");
+        Assert.True(File.Exists(probe), "probe not built beside the tests: " + probe);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { probe, Path.Combine(folder, "data"), "--level-resources", new Uri(Path.Combine(folder, "manifest.json")).AbsoluteUri, "3" })
+            psi.ArgumentList.Add(a);
+        Directory.CreateDirectory(Path.Combine(folder, "data"));
+        using var child = Process.Start(psi)!;
+        var output = child.StandardOutput.ReadToEndAsync();
+        var errors = child.StandardError.ReadToEndAsync();
+        await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(180));
+        var lines = (await output).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {string.Join(" | ", lines)} {await errors}");
+        var rounds = lines.Where(l => l.StartsWith("round ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(' ', 6) + 1)..]).ToList();
+        Assert.Equal(3, rounds.Count);
+        var first = rounds[0].Split(' ').Select(p => p.Split('=')).ToDictionary(p => p[0], p => int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(first["Texture"] > 0 && first["Mesh"] > 0, "nothing was drawn: " + rounds[0]);
+        // What the first round made stays for the next (shared pictures); nothing piles up after it.
+        Assert.Equal(rounds[0], rounds[1]);
+        Assert.Equal(rounds[0], rounds[2]);
     }
 }
