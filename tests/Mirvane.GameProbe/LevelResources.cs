@@ -25,6 +25,8 @@ static class LevelResources
     {
         Log.ConsoleEnabled = false;
         Application.PersistentDataPath = dataFolder;
+        // Opened without taking the keyboard focus: the engine's key tests drive their own window on the same display meanwhile.
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.UnfocusedWindow);
         using var host = new RaylibHost(270, 480, title: "Mirvane level resources") { FrameRateCap = 0, FixedFrameSeconds = 1.0 / 60.0 };
         Prefs.Store = new MemoryPrefsStore();
         RemoteSettings.Reset();
