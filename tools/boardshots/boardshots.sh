@@ -79,9 +79,10 @@ STEPS
 dotnet "$game" --size 540x960 --popup LeaderBoard --script "$flow" --data-dir "$data" --score-server "$url" >"$work/signin.log" 2>&1 || true
 grep -q "registered on" "$work/signin.log" || { echo "the player did not register:"; grep -E "Scores|CoreUser" "$work/signin.log"; exit 1; }
 
-# A run of its own, played headless on autoplay until it stops, then off the path, no continue:
-# the result queues it for the server, and the next start sends it. (Headless, since the replay of
-# a run played in the window does not play back the same; see the report.)
+# A run of its own, on autoplay until it stops, then off the path, no continue: the result queues
+# it for the server, and the next start (which also claims the daily gift, so that it does not
+# stand behind the board) sends it. Headless: a window run whose autoplay stops and whose script
+# then steers does not replay the same landings (20 of 24 seen), and the server refuses it.
 cat >"$flow" <<'STEPS'
 wait 16
 drag 270 700 540 700 0.4     # the ball off the path
@@ -93,12 +94,12 @@ STEPS
 dotnet "$game" --headless --autoplay --seconds 12 --song "$song" --script "$flow" --data-dir "$data" --score-server "$url" >"$work/run.log" 2>&1 || true
 cat >"$flow" <<'STEPS'
 wait 4
-tap 270 785                  # Claim (the daily gift, which would stand behind the board)
+tap 270 785                  # Claim (the daily gift)
 wait 4
 quit
 STEPS
 dotnet "$game" --size 540x960 --script "$flow" --data-dir "$data" --score-server "$url" >"$work/send.log" 2>&1 || true
-grep -E "\[Scores\] run on" "$work/send.log" || { echo "the player's run was not sent:"; grep -E "Scores|Replay" "$work/run.log" "$work/send.log"; exit 1; }
+grep -E "\[Scores\] run on .* verified" "$work/send.log" || { echo "the player's run was not verified:"; grep -E "Scores|Replay" "$work/run.log" "$work/send.log"; exit 1; }
 
 # Two of the others as friends, through the protocol with the player's own registration.
 python3 - "$url" "$data/score-server.json" "$work/Citra/code" "$work/Fajar/code" <<'PY'
