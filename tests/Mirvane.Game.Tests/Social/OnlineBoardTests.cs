@@ -101,6 +101,19 @@ public sealed class OnlineBoardTests : IDisposable
         Assert.True(board.boardItemMe.GameObject.ActiveInHierarchy);
         Assert.Equal(2, board.myRank);
         Assert.Equal("2", board.boardItemMe.rankText.Value);
+        // Opened again for the same board the lists are kept (no new read); another board reads anew.
+        var global = w.Game.User.Boards.GlobalList;
+        w.Press(OverlayWorld.Find(board, "Close"));
+        w.Host.RunSeconds(0.6);
+        board = OpenBoard(w);
+        Assert.Same(global, w.Game.User.Boards.GlobalList);
+        w.Press(OverlayWorld.Find(board, "GLOBAL"));
+        Assert.Equal(3, board.shown.Count);
+        board.SetupBoard("Total", 5);
+        Assert.Null(w.Game.User.Boards.GlobalList);
+        WaitFor(w, () => board.shown.Count == 1 && !board.loading.ActiveInHierarchy, "the friends' total");
+        Assert.Equal(("Ayu", score, 1L), board.shown[0]);
+
         // The token lives in a file only its owner may read, and nowhere in the log.
         string file = Path.Combine(data, ScoreAccountFile.FileName);
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
