@@ -185,4 +185,33 @@ public sealed class OnlineQueueTests : IDisposable
         Assert.Null(Online.RegistrationProblem);
         Assert.Equal(kept, Online.Account!.Name);
     }
+
+    [Theory]
+    // --score-server value → the setting kept (null: refused as an error that names it)
+    [InlineData("http://127.0.0.1:9", "http://127.0.0.1:9/")]
+    [InlineData("https://scores.example/mirvane", "https://scores.example/mirvane/")]
+    [InlineData("none", "")]
+    [InlineData("ftp://127.0.0.1/", null)]
+    [InlineData("127.0.0.1:5080", null)]
+    [InlineData("http://127.0.0.1:9/?token=x", null)]
+    [InlineData("http://user:secret@127.0.0.1:9/", null)]
+    public void The_score_server_option_keeps_an_http_address_and_refuses_anything_else(string value, string? kept)
+    {
+        GameEntry.RegisterOptions();
+        fx.Host.World.MakeCurrent();
+        Prefs.SetString(AppSettings.ScoreServerKey, "http://127.0.0.1:1/");
+        var options = HostOptions.Parse(new[] { "--score-server", value });
+        if (kept == null)
+        {
+            var e = Assert.Throws<FormatException>(() => GameEntry.Configure(options));
+            Assert.Contains("--score-server", e.Message);
+            return;
+        }
+        GameEntry.Configure(options);
+        fx.Host.Step(2);
+        var game = Mirvane.Game.Services.GameServices.Of(fx.Host.World);
+        Assert.Equal(kept, game.Settings.ScoreServerUrl);
+        Assert.Equal(kept, game.Online.Server);
+        Assert.Equal(kept.Length > 0, game.Online.IsOn);
+    }
 }
