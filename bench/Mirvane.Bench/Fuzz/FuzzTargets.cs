@@ -70,6 +70,8 @@ sealed class FuzzTargets : IDisposable
             new FuzzTarget("replay file", new[] { replay, replay[..40] }, false, ReplayFile),
             // Past the checksum: mutations of the packed body reach the inflater and the frame decoder.
             new FuzzTarget("replay body", new[] { replay[14..] }, false, input => ReplayFile(WithHeader(input))),
+            // The unpacked body, packed again after each mutation: the reader's own parsing, past the checksum and the inflater.
+            new FuzzTarget("replay unpacked", new[] { Unpacked(replay) }, false, input => ReplayFile(WithHeader(Packed(input)))),
             new FuzzTarget("score replies", ScoreReplySeeds(), true, ScoreReplies),
             new FuzzTarget("MP3 decoder", new[] { mp3[..(64 * 1024)], mp3[..(16 * 1024)], Read(repo, "resources", "Sound", "click.wav") }, false, Mp3),
             new FuzzTarget("PNG decoder", new[] { Read(repo, "resources", "Textures", "fx_glow.png"), Read(repo, "resources", "Textures", "theme1_bg0.png"), Mirvane.Tests.PictureBombs.Png(4100, 64) }, false, Picture),
@@ -114,13 +116,32 @@ sealed class FuzzTargets : IDisposable
 
     static byte[] SampleReplay()
     {
-        var r = new Replay { SongPath = "Pixel Orchard Parade.mp3", SongName = "Pixel Orchard Parade", SongVersion = 1, Tempo = 120, StartTime = 0.5f, Seed = 7 };
+        // In the current format: the run's start (best score, rows, tutorial) is there.
+        var r = new Replay { SongPath = "Pixel Orchard Parade.mp3", SongName = "Pixel Orchard Parade", SongVersion = 1, Tempo = 120, StartTime = 0.5f, Seed = 7,
+            BestScoreAtStart = 42, NewChallenge = false, Tutorial = false };
         r.Tuning.Add(new("BallSpeed", 1));
         for (int i = 0; i < 600; i++)
             r.Frames.Add(new ReplayFrame { Down = i > 10, Began = i == 11, Position = new System.Numerics.Vector2(270 + MathF.Sin(i * 0.05f) * 80, 700), Keys = i == 300 ? Replay.KeyBit(Key.P) : 0, Delta = 1f / 60 });
         return r.ToBytes();
     }
 
+    static byte[] Unpacked(byte[] file)
+    {
+        using var inflate = new System.IO.Compression.DeflateStream(new MemoryStream(file, 14, file.Length - 14), System.IO.Compression.CompressionMode.Decompress);
+        var body = new MemoryStream();
+        inflate.CopyTo(body);
+        return body.ToArray();
+    }
+
+    static byte[] Packed(byte[] body)
+    {
+        var packed = new MemoryStream();
+        using (var deflate = new System.IO.Compression.DeflateStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            deflate.Write(body);
+        return packed.ToArray();
+    }
+
+    // The sample is written in the current format; its body goes under that format's header.
     static byte[] WithHeader(byte[] body)
     {
         var file = new byte[14 + body.Length];
