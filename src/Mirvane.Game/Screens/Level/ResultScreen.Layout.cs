@@ -38,6 +38,9 @@ internal sealed partial class ResultScreen
         var rank = HudStyle.Button(c, "Rank", "", new Vector2(1f, 1f), new Vector2(-56f, -44f), new Vector2(84f, 46f), Palette.Raised, screen.Rank_Click, TypeScale.Body);
         rank.PlaysPressSound = false;
         screen.rankText = rank.GetComponentInChildren<Text>()!;
+        // "verifying…" while the score server plays the run, "#12" after: one line in the button either way.
+        screen.rankText.BestFit = true;
+        screen.rankText.MinSize = 10;
         screen.rankButton = rank.Transform.Parent!.GameObject;
 
         BuildStars(screen, c);
