@@ -101,6 +101,7 @@ internal sealed class AchievementRow : Behaviour
     public GameObject? diamondGroup, claimButton, receivedMark, progressBar, shareButton, challengeButton;
     public Image? progressIcon;
     public AchievementObj? obj { get; private set; }
+    int shownLeft = -1;
 
     protected override void Update()
     {
@@ -116,8 +117,13 @@ internal sealed class AchievementRow : Behaviour
         if (subText != null)
         {
             subText.GameObject.SetActive(true);
-            var text = offered ? Localization.Get("DAILY_QUEST") : ShareQuest.Countdown(left);
-            if (subText.Value != text) subText.Value = text;
+            // The text is made again only when the second shown changes.
+            if (left != shownLeft || offered)
+            {
+                var text = offered ? Localization.Get("DAILY_QUEST") : ShareQuest.Countdown(left);
+                if (subText.Value != text) subText.Value = text;
+                shownLeft = left;
+            }
         }
         if (shareButton != null && shareButton.ActiveSelf != offered) shareButton.SetActive(offered);
     }
@@ -125,6 +131,7 @@ internal sealed class AchievementRow : Behaviour
     public void SetValues(AchievementObj record)
     {
         obj = record;
+        shownLeft = -1;
         if (titleText != null) titleText.Value = Localization.Get(record.type.ToString());
         bool challenge = record.isNewChallenge;
         subText?.GameObject.SetActive(challenge);
