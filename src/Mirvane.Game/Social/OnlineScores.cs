@@ -205,11 +205,22 @@ internal sealed class OnlineScores : GameService
             UpdateStatus();
             return;
         }
+        byte[] replay;
+        try { replay = next.ReplayBytes(); }
+        catch (FormatException)
+        {
+            // A queued entry whose replay text is damaged can never be sent: it would hold the queue for good.
+            Log.Warning($"[Scores] the queued run on {next.Board} ({next.Score}) has a damaged replay and is dropped");
+            queue.Remove(next.RunId, next.Server);
+            Tell([next.RunId], new SubmitOutcome.Refused("damaged in the queue"));
+            SendQueue();
+            return;
+        }
         sending = true;
         triedThisPass.Add(next.RunId);
         var c = client;
         var account = Account;
-        Run(() => c.SubmitAsync(account.Token, next.Paths, next.ReplayBytes()), reply =>
+        Run(() => c.SubmitAsync(account.Token, next.Paths, replay), reply =>
         {
             sending = false;
             if (client != c) return;
@@ -221,11 +232,9 @@ internal sealed class OnlineScores : GameService
             }
         }, () =>
         {
-            // A queued entry that cannot even be sent (its replay text damaged) would block the queue for good.
+            // Whatever went wrong on the way, the run stays queued for the next pass.
             sending = false;
-            Log.Warning($"[Scores] the queued run on {next.Board} ({next.Score}) cannot be sent and is dropped");
-            queue.Remove(next.RunId, next.Server);
-            Tell([next.RunId], new SubmitOutcome.Refused("damaged in the queue"));
+            triedThisPass.Clear();
         });
     }
 

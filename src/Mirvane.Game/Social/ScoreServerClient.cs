@@ -107,7 +107,7 @@ internal sealed class ScoreServerClient : IDisposable
             response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or OperationCanceledException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or OperationCanceledException or ObjectDisposedException)
         {
             return new ServerReply<T>(ReplyKind.Offline, default, 0, "offline", Reason(e));
         }

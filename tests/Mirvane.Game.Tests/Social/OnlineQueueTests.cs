@@ -214,4 +214,31 @@ public sealed class OnlineQueueTests : IDisposable
         Assert.Equal(kept, game.Online.Server);
         Assert.Equal(kept.Length > 0, game.Online.IsOn);
     }
+
+    [Fact]
+    public void A_damaged_queue_loses_nothing_else_a_damaged_entry_is_dropped_and_the_next_one_still_goes()
+    {
+        using var server = LocalScoreServer.Start();
+        StartAgainst(server.Url);
+        WaitFor(() => Online.Account != null, "the registration");
+        var user = fx.Game.User.user!;
+        var wire = user.SaveScores("a", 60, 60).ToDictionary(p => p.Key, p => System.Text.Json.JsonSerializer.SerializeToElement(p.Value));
+        var replay = new Replay { SongPath = "a.mp3", Frames = { new ReplayFrame { Delta = 1 / 60f } } }.ToBytes();
+        var broken = new QueuedRun("0badc0de", server.Url, user.auId, "a", 60, wire, "%%% not base64 %%%", 1);
+        var good = new QueuedRun(QueuedRun.RunIdOf(replay), server.Url, user.auId, "a", 60, wire, Convert.ToBase64String(replay), 2);
+        Prefs.SetString(SubmissionQueue.Key, System.Text.Json.JsonSerializer.Serialize(new[] { broken, good }));
+        StartAgainst(server.Url, restart: true);
+        // Before, the damaged entry ended the pass, and the run behind it waited for the next start.
+        WaitFor(() => Online.Waiting == 0, "the queue");
+        Assert.Equal(new[] { ("Ayu", 60L, 1L) }, server.Top("a"));
+        Assert.Contains(Lines, l => l.Contains("has a damaged replay and is dropped"));
+
+        // A queue that is not a list at all is set aside, said so, and the game goes on with an empty one.
+        Prefs.SetString(SubmissionQueue.Key, "[{\"RunId\": 5");
+        StartAgainst(server.Url, restart: true);
+        Assert.Equal(0, Online.Waiting);
+        Assert.Equal("[{\"RunId\": 5", Prefs.GetString(SubmissionQueue.DamagedKey));
+        Assert.False(Prefs.HasKey(SubmissionQueue.Key));
+        Assert.Contains(Lines, l => l.Contains("the queue of unsent scores is damaged"));
+    }
 }
