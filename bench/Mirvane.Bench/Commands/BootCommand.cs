@@ -20,7 +20,7 @@ namespace Mirvane.Bench;
 sealed class BootCommand : IBenchCommand
 {
     public string Name => "boot";
-    public string Usage => "[--runs 3] [--frames 300] [--size 540x960] [--msaa|--no-msaa]";
+    public string Usage => "[--runs 3] [--frames 300] [--size 540x960] [--msaa|--no-msaa] [--bare-level RECORDING]";
 
     static readonly string[] Figures = { "msaa", "rss_mib", "first_frame_ms", "loading_ms", "interactive_ms", "screen_frame_mean_ms", "screen_frame_p95_ms", "loading_frame_mean_ms" };
 
@@ -29,6 +29,7 @@ sealed class BootCommand : IBenchCommand
         if (args.Length > 0 && args[0] == "--child") return Child(args[1..]);
         int runs = 3, frames = 300;
         string size = "540x960";
+        string? bareLevel = null;
         bool? msaa = null; // as the game chooses (off on a software GL)
         for (int i = 0; i < args.Length; i++)
         {
@@ -40,6 +41,7 @@ sealed class BootCommand : IBenchCommand
                 case "--size": size = Next(); break;
                 case "--no-msaa": msaa = false; break;
                 case "--msaa": msaa = true; break;
+                case "--bare-level": bareLevel = Path.GetFullPath(Next()); break;
                 default: throw new BenchUsageException($"unknown argument '{args[i]}'");
             }
         }
@@ -48,8 +50,10 @@ sealed class BootCommand : IBenchCommand
             Console.WriteLine("SKIPPED: no display (set DISPLAY, e.g. run Xvfb)");
             return 0;
         }
+        if (bareLevel != null && !File.Exists(bareLevel)) throw new BenchUsageException($"no recording at {bareLevel} (make one with `level --scene Theme0 --msaa off --rounds 1 --keep DIR`: DIR/Theme0-plain/level.rec)");
         var first = new List<Dictionary<string, double>>();
         var later = new List<Dictionary<string, double>>();
+        var bare = new List<double>();
         for (int r = 0; r < runs; r++)
         {
             string data = Path.Combine(Path.GetTempPath(), "mirvane-bench-boot-" + Guid.NewGuid().ToString("N")[..8]);
@@ -58,6 +62,8 @@ sealed class BootCommand : IBenchCommand
             {
                 first.Add(RunChild("first", data, size, frames, msaa));
                 later.Add(RunChild("later", data, size, frames, msaa));
+                // Right after the home screen's start, the reference in turn: the load on the machine is alike for both.
+                if (bareLevel != null) bare.Add(BareResident(bareLevel, msaa == true));
             }
             finally
             {
@@ -81,6 +87,16 @@ sealed class BootCommand : IBenchCommand
         foreach (var key in new[] { "first_frame_ms", "loading_ms", "interactive_ms", "loading_frame_mean_ms", "screen_frame_mean_ms", "screen_frame_p95_ms" })
             Console.WriteLine($"{labels[key],-34}{Median(first, key),15:0.0} ms{Median(later, key),15:0.0} ms");
         Console.WriteLine($"{"resident memory at that screen",-34}{Median(first, "rss_mib"),14:0.0} MiB{Median(later, "rss_mib"),14:0.0} MiB");
+        if (bare.Count == runs)
+        {
+            var ratios = later.Select((r, i) => r.TryGetValue("rss_mib", out var v) ? v / bare[i] : double.NaN).Where(double.IsFinite).OrderBy(x => x).ToList();
+            var sorted = bare.OrderBy(x => x).ToList();
+            Console.WriteLine($"{"the bare level program (reference)",-34}{"",18}{sorted[sorted.Count / 2],14:0.0} MiB");
+            if (ratios.Count > 0)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{"home / bare level, each round",-34}{"",18}   {ratios[0]:0.00} / {ratios[ratios.Count / 2]:0.00} / {ratios[^1]:0.00} (min / median / max); goal <= 1.2"));
+            Console.WriteLine("(the bare program draws a recorded level with raylib alone in a window of the same size; its resident memory is its highest while it draws)");
+        }
         // A start that never reached its screen has no figures to give: say so, and fail.
         var missing = first.Select(r => ("first", r)).Concat(later.Select(r => ("later", r)))
             .Where(x => !x.r.TryGetValue("interactive_ms", out var v) || v < 0).Select(x => x.Item1).Distinct().ToList();
@@ -120,6 +136,36 @@ sealed class BootCommand : IBenchCommand
         if (child.ExitCode != 0 || result.Count < Figures.Length)
             Console.Error.WriteLine($"boot child '{mode}' exited {child.ExitCode} with {result.Count} figures: {errors}");
         return result;
+    }
+
+    /// <summary>The bare program drawing <paramref name="recording"/>: its highest resident memory, sampled from /proc while it runs.</summary>
+    static double BareResident(string recording, bool msaa)
+    {
+        string bare = BenchArgs.SiblingProgram("Mirvane.BareLevel");
+        string exe = Path.ChangeExtension(bare, OperatingSystem.IsWindows() ? ".exe" : null);
+        var psi = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet") { ArgumentList = { bare } };
+        psi.ArgumentList.Add(recording);
+        if (!msaa) psi.ArgumentList.Add("--no-msaa");
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("the bare program did not start");
+        _ = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        double highest = 0;
+        while (!p.HasExited)
+        {
+            try
+            {
+                foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
+                    if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                        highest = Math.Max(highest, double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0);
+            }
+            catch (IOException) { }
+            Thread.Sleep(20);
+        }
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"the bare program failed ({p.ExitCode}): {errors.Result.Trim()}");
+        return highest;
     }
 
     /// <summary>One start of the game as the executable starts it, reporting its figures on stdout.</summary>

@@ -22,6 +22,47 @@ internal static partial class GlInfo
     [LibraryImport("libX11.so.6", EntryPoint = "XQueryExtension", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+    private static unsafe partial void TexParameterivLinux(uint target, uint name, int* values);
+
+    [LibraryImport("opengl32.dll", EntryPoint = "glTexParameteriv")]
+    private static unsafe partial void TexParameterivWindows(uint target, uint name, int* values);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetError")]
+    private static partial uint GetErrorLinux();
+
+    [LibraryImport("opengl32.dll", EntryPoint = "glGetError")]
+    private static partial uint GetErrorWindows();
+
+    /// <summary>
+    /// Makes a one-channel texture read as white with its channel as alpha (texture swizzle, core
+    /// since GL 3.3), so a font's coverage needs one byte a texel instead of grey and alpha; false
+    /// (and nothing changed) where the GL cannot, and the caller uploads grey-alpha instead.
+    /// </summary>
+    public static unsafe bool SwizzleRedToAlpha(uint texture)
+    {
+        const uint Texture2D = 0x0DE1, SwizzleRgba = 0x8E46, One = 1, Red = 0x1903;
+        if (Raylib_cs.Rlgl.GetVersion() is not (Raylib_cs.GlVersion.OpenGl33 or Raylib_cs.GlVersion.OpenGl43)) return false;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows()) return false;
+        int* swizzle = stackalloc int[] { (int)One, (int)One, (int)One, (int)Red };
+        try
+        {
+            Raylib_cs.Rlgl.EnableTexture(texture);
+            if (OperatingSystem.IsWindows()) { _ = GetErrorWindows(); TexParameterivWindows(Texture2D, SwizzleRgba, swizzle); }
+            else { _ = GetErrorLinux(); TexParameterivLinux(Texture2D, SwizzleRgba, swizzle); }
+            uint error = OperatingSystem.IsWindows() ? GetErrorWindows() : GetErrorLinux();
+            return error == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+        finally
+        {
+            Raylib_cs.Rlgl.DisableTexture();
+        }
+    }
+
     /// <summary>The GL_RENDERER string (needs a current context), or "" when it cannot be read.</summary>
     public static string Renderer()
     {

@@ -151,17 +151,26 @@ internal sealed record BakedFont
     /// </summary>
     public unsafe Font Upload()
     {
-        PreparePixels();
-        var pixels = this.pixels!;
-        this.pixels = null;
+        // One byte a texel, the coverage as it is, read as alpha through the texture's swizzle;
+        // grey-alpha (twice the memory, and a copy to make) only where the GL has no swizzle.
         uint id;
-        fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, Width, Height, PixelFormat.UncompressedGrayAlpha, Mipmaps);
+        var format = PixelFormat.UncompressedGrayscale;
+        fixed (byte* p = Coverage) id = Rlgl.LoadTexture(p, Width, Height, format, Mipmaps);
+        if (id != 0 && !Rendering.GlInfo.SwizzleRedToAlpha(id))
+        {
+            Rlgl.UnloadTexture(id);
+            PreparePixels();
+            var pixels = this.pixels!;
+            this.pixels = null;
+            format = PixelFormat.UncompressedGrayAlpha;
+            fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, Width, Height, format, Mipmaps);
+        }
         var font = new Font
         {
             BaseSize = BaseSize,
             GlyphCount = GlyphCount,
             GlyphPadding = Padding,
-            Texture = new Raylib_cs.Texture2D { Id = id, Width = Width, Height = Height, Mipmaps = Mipmaps, Format = PixelFormat.UncompressedGrayAlpha },
+            Texture = new Raylib_cs.Texture2D { Id = id, Width = Width, Height = Height, Mipmaps = Mipmaps, Format = format },
         };
         if (id == 0) return font;
         NativeResources.Add(NativeKind.Font);

@@ -41,11 +41,8 @@ internal static class FontLibrary
         var codepoints = Codepoints();
         ulong key = BakedFont.KeyOf(codepoints, BaseSize);
         BakedFont? Cached(string pattern) => CacheFile(pattern) is { } f ? ReadCache(f, key) : null;
-        var regular = Cached(RegularPattern);
-        regular?.PreparePixels();
-        var bold = Cached(BoldPattern);
-        bold?.PreparePixels();
-        return new Prepared(codepoints, regular, bold);
+        // The coverage uploads as it is (BakedFont.Upload): nothing to spread into texels here.
+        return new Prepared(codepoints, Cached(RegularPattern), Cached(BoldPattern));
     }
 
     static void Ensure()

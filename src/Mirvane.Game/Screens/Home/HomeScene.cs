@@ -55,7 +55,11 @@ internal static class HomeScene
         night.RaycastTarget = false;
         night.GameObject.SetActive(false);
         home.night = night;
-        home.bgs = TabBackgrounds.Select(HomeBackdrops.Of(World.Current).Get).ToArray();
+        // Each tab's darkened picture is made when the tab is first shown (two full-size copies each).
+        var backdrops = HomeBackdrops.Of(World.Current);
+        home.bgs = new Texture2D?[TabBackgrounds.Length];
+        home.bgs[0] = backdrops.Get(TabBackgrounds[0]);
+        home.backdropOf = tab => backdrops.Get(TabBackgrounds[tab]);
         home.bg1 = Layer(backdrop.Transform, "BG1", home.bgs[0]);
         home.bg2 = Layer(backdrop.Transform, "BG2", home.bgs[0]);
         home.bg2.GameObject.SetActive(false);

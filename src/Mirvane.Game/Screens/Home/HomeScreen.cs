@@ -29,6 +29,8 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
     public Image? night;
     /// <summary>Background picture per tab index.</summary>
     public Texture2D?[] bgs = Array.Empty<Texture2D?>();
+    /// <summary>Makes a tab's picture the first time the tab is shown (an empty entry of <see cref="bgs"/>).</summary>
+    public Func<int, Texture2D?>? backdropOf;
     public Text? songName, bestText;
     /// <summary>The card's caption over the song's name: "Now playing" while it is heard, else "Current song".</summary>
     public LocalizedText? songCaption;
@@ -96,6 +98,21 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
         RateUs.CheckAndOpenRate(Game);
         StartCoroutine(BadgePoll(0.5f));
         if (popupOnStart.Length > 0) OpenForLook(popupOnStart);
+        if (!Application.IsHeadless) StartCoroutine(CompactWhenSettled());
+    }
+
+    /// <summary>Seconds after the home screen starts at which the start's garbage is collected once.</summary>
+    public const float CompactAfterSeconds = 1.5f;
+
+    // The start's (or the last level's) garbage: the home screen allocates nothing while it
+    // stands, so nothing would ever collect it. Once the screen has settled (its first rows
+    // built, the fade over), one compacting collection gives that memory back. Headless runs
+    // (tests, the run check) skip it.
+    IEnumerator CompactWhenSettled()
+    {
+        yield return new WaitForSecondsRealtime(CompactAfterSeconds);
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     protected override void Update()
@@ -279,7 +296,7 @@ internal sealed class HomeScreen : Behaviour, IPopupHost, IHomeScreen
         if (to != null)
         {
             to.GameObject.SetActive(true);
-            if (index < bgs.Length && bgs[index] is { } picture) to.Texture = picture;
+            if (index < bgs.Length && (bgs[index] ??= backdropOf?.Invoke(index)) is { } picture) to.Texture = picture;
             to.SetCanvasAlpha(0f);
             to.CrossFadeAlpha(1f, BG_FADE_DURATION, false);
             night?.GameObject.SetActive(true);
