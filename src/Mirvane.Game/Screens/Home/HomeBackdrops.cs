@@ -25,7 +25,10 @@ internal sealed class HomeBackdrops
     public Texture2D? Get(string path)
     {
         if (made.TryGetValue(path, out var hit)) return hit;
-        var source = TextureLibrary.Get(path);
+        // Decoded here, not through the shared picture cache, which would keep the source for the whole run.
+        var bytes = Resources.LoadBytes(path, ".png");
+        if (bytes == null) Log.Warning($"[TextureLibrary] picture '{path}' not found");
+        var source = bytes != null ? Texture2D.FromFileBytes(bytes, path) : null;
         Texture2D? result = null;
         if (source != null)
         {
