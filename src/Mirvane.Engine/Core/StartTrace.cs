@@ -11,6 +11,7 @@ public static class StartTrace
 {
     static readonly bool enabled = Environment.GetEnvironmentVariable("MIRVANE_TRACE_START") == "1";
     static readonly DateTime processStart = enabled ? Process.GetCurrentProcess().StartTime : default;
+    static readonly object gate = new();
     static double last;
 
     public static bool Enabled => enabled;
@@ -26,7 +27,7 @@ public static class StartTrace
     {
         if (!enabled) return;
         double ms = (DateTime.Now - processStart).TotalMilliseconds;
-        lock (typeof(StartTrace))
+        lock (gate)
         {
             Console.Error.WriteLine($"[StartTrace] {ms,7:0.0} ms (+{ms - last,6:0.0}) [{Environment.CurrentManagedThreadId}] jit {System.Runtime.JitInfo.GetCompiledMethodCount(),5} methods {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds,6:0.0} ms  {what}");
             last = ms;
