@@ -4,8 +4,8 @@ namespace Mirvane.Engine.Platform;
 
 /// <summary>
 /// The C heap that raylib, the GL and the sound decoder allocate from. glibc keeps what they free
-/// for reuse, and keeps pages of a fragmented heap (and of each thread's own arena) resident;
-/// over a long session of level loads that shows as a slow rise of resident memory.
+/// for reuse, and keeps the pages of a fragmented heap (and of each thread's own arena) resident
+/// until it is asked to give them back.
 /// </summary>
 public static class NativeHeap
 {

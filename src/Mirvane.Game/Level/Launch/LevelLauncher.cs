@@ -346,9 +346,8 @@ internal sealed class LevelLauncher : GameService, ILevelStarter
     // The song's download and check copies and the last screen's objects are garbage now, and
     // play allocates nothing, so nothing would ever collect them: one compacting collection
     // while the level waits for its first tap gives their memory back, and the C heap's free
-    // pages go back too (the decoder's and the GL's churn kept them resident: the window's memory
-    // rose about 0.3 MiB a minute over an hour of level starts). Headless runs (tests, the run
-    // check) skip it.
+    // pages (what the decoder and the GL freed) go back to the system too. Headless runs (tests,
+    // the run check) skip it.
     static void CompactAfterLoad()
     {
         if (Application.IsHeadless) return;
