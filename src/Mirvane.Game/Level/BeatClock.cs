@@ -6,6 +6,29 @@ using Mirvane.Game.Content;
 namespace Mirvane.Game.Level;
 
 /// <summary>
+/// What a level's clock read from outside the game in one frame: the sound's report and the wall
+/// clock's figures. The rest of the run follows from the frames and the input; a replay that holds
+/// these plays a run made on a real sound device landing for landing.
+/// </summary>
+internal struct SoundReading
+{
+    /// <summary>The clock followed the sound's reports (a real output); false: it ran on the frames.</summary>
+    public bool Follows;
+    public bool Playing;
+    /// <summary>The music's reported position (song seconds).</summary>
+    public float Position;
+    /// <summary>Stopwatch ticks from the sound's report to the frame's showing, and the music's pitch (the lead is their product).</summary>
+    public long LeadTicks;
+    public float Pitch;
+    /// <summary>The delay until a start is heard, as the frame's restart read it; NaN when the frame had none.</summary>
+    public double Delay;
+    /// <summary>The same for the music started inside the frame; NaN when none was.</summary>
+    public double StartDelay;
+
+    public static SoundReading None => new() { Pitch = 1f, Delay = double.NaN, StartDelay = double.NaN };
+}
+
+/// <summary>
 /// The song's time for one level: tempo, beat length, first beat, the latency offset, the ball's
 /// hop speed (its speed factor) and the endless pace. Its clock is the heard music: at the start
 /// of every frame it takes the position the listener hears when that frame is shown (the sound's
@@ -24,6 +47,7 @@ internal sealed class BeatClock
     bool baselineTaken;
     float baseHopSpeed = 1f;
     float basePace = 120f;
+    SoundReading reading = SoundReading.None;
     // Game time of the current frame, and the moment it is expected on screen (Stopwatch ticks, 0 headless).
     double frameTime;
     long frameShownAt;
@@ -61,6 +85,15 @@ internal sealed class BeatClock
     /// does, not on the sound device, whose timing the replay does not hold.
     /// </summary>
     public bool OnFrameClock { get; set; }
+
+    /// <summary>What the clock read from the sound and the wall clock in this frame (a recorder keeps it).</summary>
+    public SoundReading Reading => reading;
+
+    /// <summary>A replay's recorded readings for the frame, taken in place of the sound device's and the wall clock's; null: read them live.</summary>
+    public Func<SoundReading?>? SoundOverride { get; set; }
+
+    /// <summary>Ticks per second of <see cref="SoundReading.LeadTicks"/> (the recording machine's for a replay's readings).</summary>
+    public long TickFrequency { get; set; } = Stopwatch.Frequency;
 
     /// <summary>The level is gone: its clock stops following the frames.</summary>
     public void Detach() => world.EarlyUpdate -= onFrame;
@@ -124,7 +157,9 @@ internal sealed class BeatClock
     {
         double now = Now;
         SongStart = position - LatencyOffset;
-        heard.Start(now, position, SoundDelay(now), awaitSound: music.MusicSource?.Clip != null);
+        // A second start in one frame is heard after the same delay as the first (a replay holds one a frame).
+        if (double.IsNaN(reading.StartDelay)) reading.StartDelay = SoundDelay(now);
+        heard.Start(now, position, reading.StartDelay, awaitSound: music.MusicSource?.Clip != null);
     }
 
     /// <summary>
@@ -141,21 +176,38 @@ internal sealed class BeatClock
         // The physics runs this frame's steps after this: it will stand one frame further on.
         frameTime = Now + Time.FrameDelta;
         frameShownAt = PredictShown();
-        heard.Follows = AudioEngine.Mode != AudioOutputMode.Manual && !OnFrameClock;
+        var given = SoundOverride?.Invoke();
+        if (given is { } recorded) reading = recorded;
+        else
+        {
+            reading = SoundReading.None;
+            reading.Follows = AudioEngine.Mode != AudioOutputMode.Manual && !OnFrameClock;
+        }
+        heard.Follows = reading.Follows;
         var source = music.MusicSource;
         var clip = source?.Clip;
         // Without a song to hear (a showcase) the run keeps the game clock from its start.
         if (clip == null) return;
-        bool playing = music.IsPlaying();
-        double position = music.GetPosition();
-        bool ended = !playing && position >= clip.Length - 1e-3;
-        double lead = 0;
-        if (heard.Follows)
+        if (given == null)
         {
-            long shown = frameShownAt != 0 ? frameShownAt : Stopwatch.GetTimestamp();
-            lead = (shown - AudioEngine.ClockTimestamp) / (double)Stopwatch.Frequency * (source!.Pitch > 0f ? source.Pitch : 1f);
+            reading.Playing = music.IsPlaying();
+            reading.Position = music.GetPosition();
+            if (reading.Follows)
+            {
+                long shown = frameShownAt != 0 ? frameShownAt : Stopwatch.GetTimestamp();
+                reading.LeadTicks = shown - AudioEngine.ClockTimestamp;
+                reading.Pitch = source!.Pitch > 0f ? source.Pitch : 1f;
+            }
         }
-        heard.Follow(new MusicReading(frameTime, Time.DeltaTime, playing, ended, position, lead), SoundDelay(frameTime));
+        bool playing = reading.Playing;
+        double position = reading.Position;
+        bool ended = !playing && position >= clip.Length - 1e-3;
+        double lead = reading.Follows ? reading.LeadTicks / (double)(given != null ? TickFrequency : Stopwatch.Frequency) * reading.Pitch : 0;
+        var r = new MusicReading(frameTime, Time.DeltaTime, playing, ended, position, lead);
+        // The delay to a start is read only by a frame that starts the clock.
+        if (heard.Restarts(r)) { if (given == null) reading.Delay = SoundDelay(frameTime); }
+        else reading.Delay = double.NaN;
+        heard.Follow(r, double.IsNaN(reading.Delay) ? 0 : reading.Delay);
     }
 
     // The moment this frame should reach the screen: its start plus the usual time to present.

@@ -72,6 +72,9 @@ internal sealed class HeardMusicClock
         at = time;
     }
 
+    /// <summary>Whether <see cref="Follow"/> of <paramref name="r"/> starts the clock over (and so reads the delay to the sound).</summary>
+    public bool Restarts(in MusicReading r) => r.Playing && (!running || r.Position < lastHeard - SeekTolerance);
+
     /// <summary>Brings the clock to the frame of <paramref name="r"/> (once per frame, before anything reads it).</summary>
     public void Follow(in MusicReading r, double soundDelay = 0)
     {
@@ -90,7 +93,7 @@ internal sealed class HeardMusicClock
             lastHeard = r.Position;
             return;
         }
-        if (!running || r.Position < lastHeard - SeekTolerance)
+        if (Restarts(r))
         {
             // Started (or moved) by someone who did not say: from here, heard a moment later.
             Start(t, r.Position, soundDelay);

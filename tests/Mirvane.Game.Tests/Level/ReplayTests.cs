@@ -77,7 +77,7 @@ public sealed class ReplayTests
         return (Replay.FromBytes(recorder.Replay.ToBytes()), landings, w.Run.Score.Points);
     }
 
-    static (List<Landing> landings, ReplayPlayer player, OverlayWorld w) PlayBack(Replay replay, int fps)
+    static (List<Landing> landings, ReplayPlayer player, OverlayWorld w) PlayBack(Replay replay, int fps, List<LandingInfo>? exact = null)
     {
         var w = NewWorld(fps);
         ReplayPlayer player;
@@ -88,6 +88,7 @@ public sealed class ReplayTests
             player.quitWhenDone = false;
         }
         var landings = Watch(w);
+        if (exact != null) w.Run.Landed += exact.Add;
         Assert.True(w.Host.RunUntil(() => player.Done, replay.Frames.Count + 10));
         return (landings, player, w);
     }
@@ -164,6 +165,73 @@ public sealed class ReplayTests
         var (played, player, _) = PlayBack(replay, 60);
         Assert.Null(player.Refusal);
         Assert.Equal(landings, played);
+    }
+
+    /// <summary>
+    /// A sound device's reports as a window has them: the position of a report a few ms old
+    /// (the lead says how old), off by a little jitter, and an irregular delay to a start.
+    /// </summary>
+    static Func<SoundReading?> JitteryDevice(OverlayWorld w, int seed)
+    {
+        var rng = new System.Random(seed);
+        return () =>
+        {
+            bool playing = w.Music.IsPlaying();
+            double stale = playing ? rng.Next(0, 12) / 1000.0 : 0;
+            double jitter = playing ? (rng.NextDouble() - 0.5) * 0.008 : 0;
+            return new SoundReading
+            {
+                Follows = true,
+                Playing = playing,
+                Position = (float)Math.Max(0, w.Music.GetPosition() - stale + jitter),
+                LeadTicks = (long)(stale * System.Diagnostics.Stopwatch.Frequency),
+                Pitch = 1f,
+                Delay = 0.02 + rng.NextDouble() * 0.01,
+                StartDelay = 0.03 + rng.NextDouble() * 0.01,
+            };
+        };
+    }
+
+    [Fact]
+    public void A_run_whose_song_clock_follows_a_jittery_sound_device_plays_back_landing_for_landing()
+    {
+        // Before, a playback ran its clock on the frames alone: a run made in a window, whose clock
+        // follows the device, played back with other landing times and other Perfects.
+        var w = NewWorld(60);
+        var step = new[] { 1 / 60.0, 1 / 52.0, 1 / 75.0, 1 / 60.0, 1 / 33.0, 1 / 90.0 };
+        int frame = 0;
+        w.Host.World.FrameTimeOverride = () => step[frame++ % step.Length];
+        w.Run.Beat.SoundOverride = JitteryDevice(w, 11);
+        var driver = Pilot();
+        ReplayRecorder recorder;
+        using (World.Current.DeferLifecycle())
+            recorder = new GameObject("ReplayRecorder").AddComponent<ReplayRecorder>();
+        var exact = new List<LandingInfo>();
+        w.Run.Landed += exact.Add;
+        Assert.True(w.Host.RunUntil(() => w.Run.Score.Points >= 24, 60 * 40), "the pilot did not reach 24");
+        Miss(w, driver);
+        w.Host.Step(5);
+        recorder.Stop();
+        Assert.True(w.Run.Beat.FollowsSound);
+        var bytes = recorder.Replay.ToBytes();
+        Assert.Equal(Replay.FormatVersion, BitConverter.ToUInt16(bytes, 4));
+        var replay = Replay.FromBytes(bytes);
+        Assert.Equal(bytes, replay.ToBytes());
+
+        var again = new List<LandingInfo>();
+        var (_, player, _) = PlayBack(replay, 60, again);
+        Assert.Null(player.Refusal);
+        Assert.True(exact.Count >= 24, $"only {exact.Count} landings");
+        Assert.Equal(exact, again);
+
+        // The same run as the format before held it (no clock readings): it lands elsewhere.
+        var bare = Replay.FromBytes(bytes);
+        bare.ReadVersion = 4;
+        for (int i = 0; i < bare.Frames.Count; i++) bare.Frames[i] = bare.Frames[i] with { Sound = default };
+        var old = Replay.FromBytes(bare.ToBytes());
+        Assert.Equal(4, old.ReadVersion);
+        var (played, _, _) = PlayBack(old, 60);
+        Assert.NotEqual(exact.Select(Of), played);
     }
 
     static byte[] SampleFile()
@@ -376,7 +444,8 @@ public sealed class ReplayTests
     }
 
     [Theory]
-    [InlineData(4, 10, true)]    // the best raised after the run: the file says what it was
+    [InlineData(5, 10, true)]    // the best raised after the run: the file says what it was
+    [InlineData(4, 10, true)]    // the same in the format before the clock's readings
     [InlineData(4, 0, true)]     // a server's fresh data folder
     [InlineData(2, 10, true)]    // an old file where the best is still the run's
     [InlineData(2, 30, false)]   // an old file after the best was raised: the tile marking it lies elsewhere
@@ -387,6 +456,7 @@ public sealed class ReplayTests
         Assert.Equal(10, recordedReplay.BestScoreAtStart);
         if (format == 2) recordedReplay.BestScoreAtStart = null;
         if (format == 2) (recordedReplay.NewChallenge, recordedReplay.Tutorial) = (null, null);
+        recordedReplay.ReadVersion = (ushort)format;
         var bytes = recordedReplay.ToBytes();
         Assert.Equal(format, BitConverter.ToUInt16(bytes, 4));
         var file = Replay.FromBytes(bytes);

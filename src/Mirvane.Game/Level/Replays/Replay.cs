@@ -19,6 +19,8 @@ internal struct ReplayFrame
     public float Delta;
     /// <summary>The gamepad's left stick, each axis in 1/127 steps (as the game read it).</summary>
     public sbyte StickX, StickY;
+    /// <summary>What the level's clock read from the sound device and the wall clock in the frame.</summary>
+    public SoundReading Sound;
 }
 
 /// <summary>A replay file that cannot be read: damaged, cut short, or of a format this build does not know.</summary>
@@ -33,16 +35,20 @@ internal sealed class ReplayFormatException(string message) : Exception(message)
 /// deflated. Frames only store what changed since the frame before. Format 3 adds the gamepad's
 /// stick (a second flags byte, when the first has its top bit). Format 4 adds what the run read
 /// from the player's progress at its start (the best score, rows of two and three, the tutorial)
-/// and the seed of its layout. Formats 2 and 3 still play, as they always did.
+/// and the seed of its layout. Format 5 adds, per frame, what the level's clock read from the
+/// sound device and the wall clock (a run played on a real output follows them; a headless one
+/// runs on its frames). Formats 2 to 4 still play, as they always did.
 /// </summary>
 internal sealed class Replay
 {
     public const string Extension = ".mirvane-replay";
-    public const ushort FormatVersion = 4;
+    public const ushort FormatVersion = 5;
     /// <summary>The oldest format still read (before the stick was recorded).</summary>
     public const ushort OldestFormatVersion = 2;
     /// <summary>The first format with the stick, and the last without the run's start (best score, layout seed).</summary>
     const ushort StickFormat = 3;
+    /// <summary>The last format without the clock's readings.</summary>
+    const ushort StartFormat = 4;
     static ReadOnlySpan<byte> Magic => "MVRP"u8;
     // Bounds of what a sane file holds; anything beyond is damage, not a long run.
     const int MaxFrames = 10_000_000;
@@ -77,6 +83,19 @@ internal sealed class Replay
     public bool? Tutorial;
     /// <summary>Format version the replay was read from (the current one for a replay made here).</summary>
     public ushort ReadVersion = FormatVersion;
+    /// <summary>Ticks per second of the frames' <see cref="SoundReading.LeadTicks"/> (the recording machine's Stopwatch).</summary>
+    public long TickFrequency = System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>The frames hold the clock's readings of a real sound output: the playback takes them in place of its own.</summary>
+    public bool HasSound
+    {
+        get
+        {
+            foreach (var f in Frames)
+                if (f.Sound.Follows) return true;
+            return false;
+        }
+    }
     public List<ReplayFrame> Frames = new();
 
     public int FramesPerSecond => FrameStep > 0 ? (int)Math.Round(1.0 / FrameStep) : 0;
@@ -98,7 +117,7 @@ internal sealed class Replay
     {
         get
         {
-            if (BestScoreAtStart.HasValue && NewChallenge.HasValue && Tutorial.HasValue) return FormatVersion;
+            if (BestScoreAtStart.HasValue && NewChallenge.HasValue && Tutorial.HasValue) return ReadVersion > StartFormat || HasSound ? FormatVersion : StartFormat;
             foreach (var f in Frames)
                 if (f.StickX != 0 || f.StickY != 0) return StickFormat;
             return OldestFormatVersion;
@@ -155,6 +174,7 @@ internal sealed class Replay
             w.Write(BestScoreAtStart ?? 0);
             w.Write((byte)((NewChallenge == true ? 1 : 0) | (Tutorial == true ? 2 : 0)));
         }
+        if (version > StartFormat) w.Write(TickFrequency);
         w.Write(Tuning.Count);
         foreach (var (key, value) in Tuning)
         {
@@ -162,7 +182,7 @@ internal sealed class Replay
             w.Write(value);
         }
         w.Write(Frames.Count);
-        var prev = new ReplayFrame { Delta = (float)FrameStep };
+        var prev = new ReplayFrame { Delta = (float)FrameStep, Sound = SoundReading.None };
         foreach (var f in Frames)
         {
             byte flags = (byte)((f.Down ? 1 : 0) | (f.Began ? 2 : 0) | (f.Ended ? 64 : 0)
@@ -186,9 +206,48 @@ internal sealed class Replay
             if ((flags & 8) != 0) w.Write(f.Keys);
             if ((flags & 16) != 0) w.Write(f.Delta);
             if ((flags & 32) != 0) w.Write(f.Wheel);
+            if (version > StartFormat) WriteSound(w, f.Sound, prev.Sound);
             prev = f;
         }
     }
+
+    // Clock flags: what the frame's reading holds beyond the one before.
+    const byte SoundFollows = 1, SoundPlaying = 2, SoundPosition = 4, SoundLead = 8, SoundPitch = 16, SoundDelay = 32, SoundStart = 64;
+
+    static void WriteSound(BinaryWriter w, in SoundReading s, in SoundReading prev)
+    {
+        byte flags = (byte)((s.Follows ? SoundFollows : 0) | (s.Playing ? SoundPlaying : 0)
+            | (Bits(s.Position) != Bits(prev.Position) ? SoundPosition : 0) | (s.LeadTicks != prev.LeadTicks ? SoundLead : 0)
+            | (Bits(s.Pitch) != Bits(prev.Pitch) ? SoundPitch : 0) | (!double.IsNaN(s.Delay) ? SoundDelay : 0) | (!double.IsNaN(s.StartDelay) ? SoundStart : 0));
+        w.Write(flags);
+        // The position as its changed bits, the lead as its change in ticks: a steady clock packs small.
+        if ((flags & SoundPosition) != 0) w.Write(BitConverter.SingleToUInt32Bits(s.Position) ^ BitConverter.SingleToUInt32Bits(prev.Position));
+        if ((flags & SoundLead) != 0) w.Write7BitEncodedInt64(Zigzag(s.LeadTicks - prev.LeadTicks));
+        if ((flags & SoundPitch) != 0) w.Write(s.Pitch);
+        if ((flags & SoundDelay) != 0) w.Write(s.Delay);
+        if ((flags & SoundStart) != 0) w.Write(s.StartDelay);
+    }
+
+    static SoundReading ReadSound(BinaryReader r, in SoundReading prev, int frame)
+    {
+        byte flags = r.ReadByte();
+        if ((flags & 0x80) != 0) throw new ReplayFormatException($"frame {frame} of the replay has a damaged clock reading");
+        var s = prev;
+        s.Follows = (flags & SoundFollows) != 0;
+        s.Playing = (flags & SoundPlaying) != 0;
+        if ((flags & SoundPosition) != 0) s.Position = Finite(BitConverter.UInt32BitsToSingle(r.ReadUInt32() ^ BitConverter.SingleToUInt32Bits(prev.Position)), "music position");
+        if ((flags & SoundLead) != 0) s.LeadTicks = unchecked(prev.LeadTicks + Unzigzag(r.Read7BitEncodedInt64()));
+        if ((flags & SoundPitch) != 0) s.Pitch = Finite(r.ReadSingle(), "music pitch");
+        s.Delay = (flags & SoundDelay) != 0 ? FiniteDelay(r.ReadDouble()) : double.NaN;
+        s.StartDelay = (flags & SoundStart) != 0 ? FiniteDelay(r.ReadDouble()) : double.NaN;
+        return s;
+    }
+
+    static double FiniteDelay(double v) => double.IsFinite(v) && v >= 0 && v <= 10 ? v : throw new ReplayFormatException($"the replay's sound delay of {v} s is not sane");
+
+    static uint Bits(float v) => BitConverter.SingleToUInt32Bits(v);
+    static long Zigzag(long v) => unchecked((v << 1) ^ (v >> 63));
+    static long Unzigzag(long v) => unchecked((long)((ulong)v >> 1) ^ -(v & 1));
 
     // ---- reading ----------------------------------------------------------------------------
 
@@ -291,11 +350,16 @@ internal sealed class Replay
             // Formats 2 and 3 laid the tiles from the host's seed, as a level built with it does.
             p.LayoutSeed = Rng.StreamSeed(p.Seed, LayoutPurpose);
         }
+        if (version > StartFormat)
+        {
+            p.TickFrequency = r.ReadInt64();
+            if (p.TickFrequency is < 1000 or > 1_000_000_000_000) throw new ReplayFormatException($"the replay's clock of {p.TickFrequency} ticks a second is not sane");
+        }
         int tuning = Count(r, MaxTuning, "tuning values");
         for (int i = 0; i < tuning; i++) p.Tuning.Add(new(Text(r), r.ReadDouble()));
         int frames = Count(r, MaxFrames, "frames");
         p.Frames = new List<ReplayFrame>(Math.Min(frames, 1 << 16));
-        var prev = new ReplayFrame { Delta = (float)p.FrameStep };
+        var prev = new ReplayFrame { Delta = (float)p.FrameStep, Sound = SoundReading.None };
         for (int i = 0; i < frames; i++)
         {
             byte flags = r.ReadByte();
@@ -326,6 +390,7 @@ internal sealed class Replay
                 if (!(f.Delta >= 0f && f.Delta <= 1f)) throw new ReplayFormatException($"frame {i} of the replay has a frame time of {f.Delta} s");
             }
             if ((flags & 32) != 0) f.Wheel = Finite(r.ReadSingle(), "wheel");
+            f.Sound = version > StartFormat ? ReadSound(r, prev.Sound, i) : default;
             p.Frames.Add(f);
             prev = f;
         }

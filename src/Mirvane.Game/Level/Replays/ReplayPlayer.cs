@@ -33,6 +33,8 @@ internal sealed class ReplayPlayer : Behaviour
     World? world;
     Action? onEarly;
     Func<double?>? frameTime;
+    Func<SoundReading?>? sound;
+    BeatClock? clock;
     int next;
     bool exhausted;
     HashSet<Key> held = new(), heldBefore = new();
@@ -53,6 +55,9 @@ internal sealed class ReplayPlayer : Behaviour
     // window) plays on the same steps, whatever the host's clock does.
     double? RecordedFrameTime() => Started && !Done && next < replay.Frames.Count ? replay.Frames[next].Delta : null;
 
+    // The clock reads what it read in the recording, frame for frame, not the sound device here.
+    SoundReading? RecordedSound() => Started && !Done && next > 0 && next <= replay.Frames.Count ? replay.Frames[next - 1].Sound : null;
+
     protected override void OnDestroy()
     {
         Unhook();
@@ -64,6 +69,8 @@ internal sealed class ReplayPlayer : Behaviour
     {
         if (world != null && onEarly != null) world.InputOverride -= onEarly;
         if (world != null && world.FrameTimeOverride == frameTime) world.FrameTimeOverride = null;
+        if (clock != null && clock.SoundOverride == sound) clock.SoundOverride = null;
+        clock = null;
         world = null;
     }
 
@@ -83,6 +90,13 @@ internal sealed class ReplayPlayer : Behaviour
             }
             Started = true;
             run.Game.PlayingReplay = true;
+            if (replay.HasSound)
+            {
+                clock = run.Beat;
+                sound = RecordedSound;
+                clock.SoundOverride = sound;
+                clock.TickFrequency = replay.TickFrequency;
+            }
             Log.Info($"[Replay] playing {replay.SongName} from frame {Time.FrameCount}: {replay.Frames.Count} frames recorded at {replay.FramesPerSecond} fps");
         }
         if (next >= replay.Frames.Count)

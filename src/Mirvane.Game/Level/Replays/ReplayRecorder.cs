@@ -94,6 +94,7 @@ internal sealed class ReplayRecorder : Behaviour
             Delta = Time.UnscaledDeltaTime,
             StickX = Input.LeftStickSteps.X,
             StickY = Input.LeftStickSteps.Y,
+            Sound = recorded?.Beat.Reading ?? SoundReading.None,
         });
     }
 
@@ -121,6 +122,7 @@ internal sealed class ReplayRecorder : Behaviour
         r.Tutorial = run.Setup.IsTutorial;
         r.FrameStep = Time.UnscaledDeltaTime > 0f ? Time.UnscaledDeltaTime : 1.0 / 60;
         r.Calibration = run.Game.Settings.PlayerLatencyOffset;
+        r.TickFrequency = System.Diagnostics.Stopwatch.Frequency;
         r.RecordedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         (r.ScreenWidth, r.ScreenHeight) = (Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
         r.Tuning = ReplayCheck.TuningInForce(run.Game.Tuning);
