@@ -17,8 +17,8 @@ internal struct SoundReading
     public bool Playing;
     /// <summary>The music's reported position (song seconds).</summary>
     public float Position;
-    /// <summary>Stopwatch ticks from the sound's report to the frame's showing, and the music's pitch (the lead is their product).</summary>
-    public long LeadTicks;
+    /// <summary>Microseconds from the sound's report to the frame's showing, and the music's pitch (the lead is their product).</summary>
+    public long LeadMicros;
     public float Pitch;
     /// <summary>The delay until a start is heard, as the frame's restart read it; NaN when the frame had none.</summary>
     public double Delay;
@@ -91,9 +91,6 @@ internal sealed class BeatClock
 
     /// <summary>A replay's recorded readings for the frame, taken in place of the sound device's and the wall clock's; null: read them live.</summary>
     public Func<SoundReading?>? SoundOverride { get; set; }
-
-    /// <summary>Ticks per second of <see cref="SoundReading.LeadTicks"/> (the recording machine's for a replay's readings).</summary>
-    public long TickFrequency { get; set; } = Stopwatch.Frequency;
 
     /// <summary>The level is gone: its clock stops following the frames.</summary>
     public void Detach() => world.EarlyUpdate -= onFrame;
@@ -195,14 +192,15 @@ internal sealed class BeatClock
             if (reading.Follows)
             {
                 long shown = frameShownAt != 0 ? frameShownAt : Stopwatch.GetTimestamp();
-                reading.LeadTicks = shown - AudioEngine.ClockTimestamp;
+                // Whole microseconds: a replay holds the lead exactly, and a microsecond is nothing to the ear.
+                reading.LeadMicros = (long)Math.Round((shown - AudioEngine.ClockTimestamp) * 1e6 / Stopwatch.Frequency);
                 reading.Pitch = source!.Pitch > 0f ? source.Pitch : 1f;
             }
         }
         bool playing = reading.Playing;
         double position = reading.Position;
         bool ended = !playing && position >= clip.Length - 1e-3;
-        double lead = reading.Follows ? reading.LeadTicks / (double)(given != null ? TickFrequency : Stopwatch.Frequency) * reading.Pitch : 0;
+        double lead = reading.Follows ? reading.LeadMicros / 1e6 * reading.Pitch : 0;
         var r = new MusicReading(frameTime, Time.DeltaTime, playing, ended, position, lead);
         // The delay to a start is read only by a frame that starts the clock.
         if (heard.Restarts(r)) { if (given == null) reading.Delay = SoundDelay(frameTime); }

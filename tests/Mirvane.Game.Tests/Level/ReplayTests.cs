@@ -184,7 +184,7 @@ public sealed class ReplayTests
                 Follows = true,
                 Playing = playing,
                 Position = (float)Math.Max(0, w.Music.GetPosition() - stale + jitter),
-                LeadTicks = (long)(stale * System.Diagnostics.Stopwatch.Frequency),
+                LeadMicros = (long)Math.Round(stale * 1e6 + rng.Next(-300, 300)),
                 Pitch = 1f,
                 Delay = 0.02 + rng.NextDouble() * 0.01,
                 StartDelay = 0.03 + rng.NextDouble() * 0.01,

@@ -83,9 +83,6 @@ internal sealed class Replay
     public bool? Tutorial;
     /// <summary>Format version the replay was read from (the current one for a replay made here).</summary>
     public ushort ReadVersion = FormatVersion;
-    /// <summary>Ticks per second of the frames' <see cref="SoundReading.LeadTicks"/> (the recording machine's Stopwatch).</summary>
-    public long TickFrequency = System.Diagnostics.Stopwatch.Frequency;
-
     /// <summary>The frames hold the clock's readings of a real sound output: the playback takes them in place of its own.</summary>
     public bool HasSound
     {
@@ -174,7 +171,6 @@ internal sealed class Replay
             w.Write(BestScoreAtStart ?? 0);
             w.Write((byte)((NewChallenge == true ? 1 : 0) | (Tutorial == true ? 2 : 0)));
         }
-        if (version > StartFormat) w.Write(TickFrequency);
         w.Write(Tuning.Count);
         foreach (var (key, value) in Tuning)
         {
@@ -206,7 +202,7 @@ internal sealed class Replay
             if ((flags & 8) != 0) w.Write(f.Keys);
             if ((flags & 16) != 0) w.Write(f.Delta);
             if ((flags & 32) != 0) w.Write(f.Wheel);
-            if (version > StartFormat) WriteSound(w, f.Sound, prev.Sound);
+            if (version > StartFormat) WriteSound(w, f.Sound, prev.Sound, f.Delta);
             prev = f;
         }
     }
@@ -214,30 +210,37 @@ internal sealed class Replay
     // Clock flags: what the frame's reading holds beyond the one before.
     const byte SoundFollows = 1, SoundPlaying = 2, SoundPosition = 4, SoundLead = 8, SoundPitch = 16, SoundDelay = 32, SoundStart = 64;
 
-    static void WriteSound(BinaryWriter w, in SoundReading s, in SoundReading prev)
+    // The lead as the clock would have it with no news: the last one, a frame older, less what the position moved.
+    static long PredictedLead(in SoundReading s, in SoundReading prev, float delta)
+        => prev.LeadMicros + (long)Math.Round(delta * 1e6) - (long)Math.Round(((double)s.Position - prev.Position) * 1e6);
+
+    static void WriteSound(BinaryWriter w, in SoundReading s, in SoundReading prev, float delta)
     {
+        long lead = s.LeadMicros - PredictedLead(s, prev, delta);
         byte flags = (byte)((s.Follows ? SoundFollows : 0) | (s.Playing ? SoundPlaying : 0)
-            | (Bits(s.Position) != Bits(prev.Position) ? SoundPosition : 0) | (s.LeadTicks != prev.LeadTicks ? SoundLead : 0)
+            | (Bits(s.Position) != Bits(prev.Position) ? SoundPosition : 0) | (lead != 0 ? SoundLead : 0)
             | (Bits(s.Pitch) != Bits(prev.Pitch) ? SoundPitch : 0) | (!double.IsNaN(s.Delay) ? SoundDelay : 0) | (!double.IsNaN(s.StartDelay) ? SoundStart : 0));
         w.Write(flags);
-        // The position as its changed bits, the lead as its change in ticks: a steady clock packs small.
-        if ((flags & SoundPosition) != 0) w.Write(BitConverter.SingleToUInt32Bits(s.Position) ^ BitConverter.SingleToUInt32Bits(prev.Position));
-        if ((flags & SoundLead) != 0) w.Write7BitEncodedInt64(Zigzag(s.LeadTicks - prev.LeadTicks));
+        // The position as its step in float bits, the lead as its miss of the prediction: a steady clock packs small.
+        if ((flags & SoundPosition) != 0) w.Write7BitEncodedInt64(Zigzag((long)(int)Bits(s.Position) - (int)Bits(prev.Position)));
         if ((flags & SoundPitch) != 0) w.Write(s.Pitch);
+        if ((flags & SoundLead) != 0) w.Write7BitEncodedInt64(Zigzag(lead));
         if ((flags & SoundDelay) != 0) w.Write(s.Delay);
         if ((flags & SoundStart) != 0) w.Write(s.StartDelay);
     }
 
-    static SoundReading ReadSound(BinaryReader r, in SoundReading prev, int frame)
+    static SoundReading ReadSound(BinaryReader r, in SoundReading prev, float delta, int frame)
     {
         byte flags = r.ReadByte();
         if ((flags & 0x80) != 0) throw new ReplayFormatException($"frame {frame} of the replay has a damaged clock reading");
         var s = prev;
         s.Follows = (flags & SoundFollows) != 0;
         s.Playing = (flags & SoundPlaying) != 0;
-        if ((flags & SoundPosition) != 0) s.Position = Finite(BitConverter.UInt32BitsToSingle(r.ReadUInt32() ^ BitConverter.SingleToUInt32Bits(prev.Position)), "music position");
-        if ((flags & SoundLead) != 0) s.LeadTicks = unchecked(prev.LeadTicks + Unzigzag(r.Read7BitEncodedInt64()));
+        if ((flags & SoundPosition) != 0)
+            s.Position = Finite(BitConverter.UInt32BitsToSingle(unchecked((uint)((int)Bits(prev.Position) + Unzigzag(r.Read7BitEncodedInt64())))), "music position");
         if ((flags & SoundPitch) != 0) s.Pitch = Finite(r.ReadSingle(), "music pitch");
+        long lead = (flags & SoundLead) != 0 ? Unzigzag(r.Read7BitEncodedInt64()) : 0;
+        s.LeadMicros = unchecked(PredictedLead(s, prev, delta) + lead);
         s.Delay = (flags & SoundDelay) != 0 ? FiniteDelay(r.ReadDouble()) : double.NaN;
         s.StartDelay = (flags & SoundStart) != 0 ? FiniteDelay(r.ReadDouble()) : double.NaN;
         return s;
@@ -350,11 +353,6 @@ internal sealed class Replay
             // Formats 2 and 3 laid the tiles from the host's seed, as a level built with it does.
             p.LayoutSeed = Rng.StreamSeed(p.Seed, LayoutPurpose);
         }
-        if (version > StartFormat)
-        {
-            p.TickFrequency = r.ReadInt64();
-            if (p.TickFrequency is < 1000 or > 1_000_000_000_000) throw new ReplayFormatException($"the replay's clock of {p.TickFrequency} ticks a second is not sane");
-        }
         int tuning = Count(r, MaxTuning, "tuning values");
         for (int i = 0; i < tuning; i++) p.Tuning.Add(new(Text(r), r.ReadDouble()));
         int frames = Count(r, MaxFrames, "frames");
@@ -390,7 +388,7 @@ internal sealed class Replay
                 if (!(f.Delta >= 0f && f.Delta <= 1f)) throw new ReplayFormatException($"frame {i} of the replay has a frame time of {f.Delta} s");
             }
             if ((flags & 32) != 0) f.Wheel = Finite(r.ReadSingle(), "wheel");
-            f.Sound = version > StartFormat ? ReadSound(r, prev.Sound, i) : default;
+            f.Sound = version > StartFormat ? ReadSound(r, prev.Sound, f.Delta, i) : default;
             p.Frames.Add(f);
             prev = f;
         }

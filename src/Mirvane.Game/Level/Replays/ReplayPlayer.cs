@@ -95,7 +95,6 @@ internal sealed class ReplayPlayer : Behaviour
                 clock = run.Beat;
                 sound = RecordedSound;
                 clock.SoundOverride = sound;
-                clock.TickFrequency = replay.TickFrequency;
             }
             Log.Info($"[Replay] playing {replay.SongName} from frame {Time.FrameCount}: {replay.Frames.Count} frames recorded at {replay.FramesPerSecond} fps");
         }

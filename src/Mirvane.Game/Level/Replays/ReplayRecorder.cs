@@ -122,7 +122,6 @@ internal sealed class ReplayRecorder : Behaviour
         r.Tutorial = run.Setup.IsTutorial;
         r.FrameStep = Time.UnscaledDeltaTime > 0f ? Time.UnscaledDeltaTime : 1.0 / 60;
         r.Calibration = run.Game.Settings.PlayerLatencyOffset;
-        r.TickFrequency = System.Diagnostics.Stopwatch.Frequency;
         r.RecordedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         (r.ScreenWidth, r.ScreenHeight) = (Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
         r.Tuning = ReplayCheck.TuningInForce(run.Game.Tuning);
