@@ -204,6 +204,7 @@ internal sealed class Replay
             if ((flags & 32) != 0) w.Write(f.Wheel);
             if (version > StartFormat) WriteSound(w, f.Sound, prev.Sound, f.Delta);
             prev = f;
+            if (!f.Sound.Follows) prev.Sound = SoundReading.None;
         }
     }
 
@@ -216,6 +217,8 @@ internal sealed class Replay
 
     static void WriteSound(BinaryWriter w, in SoundReading s, in SoundReading prev, float delta)
     {
+        // A frame whose clock ran on the frames read nothing from outside: one byte says so.
+        if (!s.Follows) { w.Write((byte)0); return; }
         long lead = s.LeadMicros - PredictedLead(s, prev, delta);
         byte flags = (byte)((s.Follows ? SoundFollows : 0) | (s.Playing ? SoundPlaying : 0)
             | (Bits(s.Position) != Bits(prev.Position) ? SoundPosition : 0) | (lead != 0 ? SoundLead : 0)
@@ -233,8 +236,10 @@ internal sealed class Replay
     {
         byte flags = r.ReadByte();
         if ((flags & 0x80) != 0) throw new ReplayFormatException($"frame {frame} of the replay has a damaged clock reading");
+        if ((flags & SoundFollows) == 0)
+            return flags == 0 ? SoundReading.None : throw new ReplayFormatException($"frame {frame} of the replay has a damaged clock reading");
         var s = prev;
-        s.Follows = (flags & SoundFollows) != 0;
+        s.Follows = true;
         s.Playing = (flags & SoundPlaying) != 0;
         if ((flags & SoundPosition) != 0)
             s.Position = Finite(BitConverter.UInt32BitsToSingle(unchecked((uint)((int)Bits(prev.Position) + Unzigzag(r.Read7BitEncodedInt64())))), "music position");
