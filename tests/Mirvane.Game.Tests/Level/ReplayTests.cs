@@ -206,13 +206,15 @@ public sealed class ReplayTests
         ReplayRecorder recorder;
         using (World.Current.DeferLifecycle())
             recorder = new GameObject("ReplayRecorder").AddComponent<ReplayRecorder>();
-        var exact = new List<LandingInfo>();
+        var exact = new List<LandingInfo>(256);
         w.Run.Landed += exact.Add;
         Assert.True(w.Host.RunUntil(() => w.Run.Score.Points >= 24, 60 * 40), "the pilot did not reach 24");
         Miss(w, driver);
         w.Host.Step(5);
         recorder.Stop();
         Assert.True(w.Run.Beat.FollowsSound);
+        // Keeping each frame's readings allocates nothing (the pilot's report counts the live frames that did).
+        Assert.True(driver.report.LiveFramesAllocating <= 1, $"{driver.report.LiveFramesAllocating} of {driver.report.LiveFrames} live frames allocated");
         var bytes = recorder.Replay.ToBytes();
         Assert.Equal(Replay.FormatVersion, BitConverter.ToUInt16(bytes, 4));
         var replay = Replay.FromBytes(bytes);
