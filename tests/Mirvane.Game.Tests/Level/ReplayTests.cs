@@ -203,9 +203,18 @@ public sealed class ReplayTests
         w.Host.World.FrameTimeOverride = () => step[frame++ % step.Length];
         w.Run.Beat.SoundOverride = JitteryDevice(w, 11);
         var driver = Pilot();
+        // What the recorder's own frame hook allocates: measured by hooks just before and after it.
+        long at = 0, recordingBytes = 0;
+        int recordedFrames = 0;
+        w.Host.World.PostLateUpdate += () => at = GC.GetAllocatedBytesForCurrentThread();
         ReplayRecorder recorder;
         using (World.Current.DeferLifecycle())
             recorder = new GameObject("ReplayRecorder").AddComponent<ReplayRecorder>();
+        w.Host.World.PostLateUpdate += () =>
+        {
+            // The first recorded frame takes the run's start (its tuning, a log line); the rest must not allocate.
+            if (recorder.Recording && recordedFrames++ > 0) recordingBytes += GC.GetAllocatedBytesForCurrentThread() - at;
+        };
         var exact = new List<LandingInfo>(256);
         w.Run.Landed += exact.Add;
         Assert.True(w.Host.RunUntil(() => w.Run.Score.Points >= 24, 60 * 40), "the pilot did not reach 24");
@@ -213,8 +222,8 @@ public sealed class ReplayTests
         w.Host.Step(5);
         recorder.Stop();
         Assert.True(w.Run.Beat.FollowsSound);
-        // Keeping each frame's readings allocates nothing (the pilot's report counts the live frames that did).
-        Assert.True(driver.report.LiveFramesAllocating <= 1, $"{driver.report.LiveFramesAllocating} of {driver.report.LiveFrames} live frames allocated");
+        Assert.True(recordedFrames > 600, $"{recordedFrames} frames recorded");
+        Assert.Equal(0, recordingBytes);
         var bytes = recorder.Replay.ToBytes();
         Assert.Equal(Replay.FormatVersion, BitConverter.ToUInt16(bytes, 4));
         var replay = Replay.FromBytes(bytes);
