@@ -113,6 +113,23 @@ public sealed class VolumeSettingsTests
         Assert.Equal(0f, w.Game.Music.MusicSource!.Gain);
     }
 
+    [Fact]
+    public void Up_and_Down_leave_a_focused_slider_for_the_rows_around_it_and_keep_its_value()
+    {
+        using var w = World();
+        var settings = Open(w);
+        var slider = settings.effectsVolume!;
+        UIContext.Current.SetFocus(slider);
+        w.Host.PressKey(Key.Down);
+        w.Host.Step(2);
+        Assert.False(slider.IsFocused);
+        Assert.Equal("LandingMeter", UIContext.Current.Focused!.GameObject.Name);
+        w.Host.PressKey(Key.Up);
+        w.Host.Step(2);
+        Assert.True(slider.IsFocused);
+        Assert.Equal(100, w.Game.Settings.EffectsVolume);
+    }
+
     // A switch that is off means silence whatever the volume says: the volume only scales what is on.
     [Fact]
     public void A_switch_off_stays_silent_at_full_volume_and_on_plays_at_the_volume()
