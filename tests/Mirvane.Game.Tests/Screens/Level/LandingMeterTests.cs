@@ -45,26 +45,35 @@ public sealed class LandingMeterTests
     // The meter redraws at each landing; it must not cost the run's frames any garbage (they allocate nothing today).
     // Before: the meter's ticks took the HUD canvas past the 64 laid-out objects its list started with, and the list grew mid-run.
     [Fact]
-    public void Live_frames_with_the_meter_on_allocate_nothing_after_the_first()
+    public void Live_frames_with_the_meter_on_allocate_nothing_after_the_first_landing()
     {
         bool was = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
         try
         {
             var w = new OverlayWorld(seconds: 20f, tuning: NoDiamonds, beforeLoad: g => g.Settings.LandingMeter = true);
-            w.Host.Step(5);
-            AutoplayDriver driver;
-            using (World.Current.DeferLifecycle())
+            var pilot = new AutoplayPilot(0f, 3);
+            // The first landing is in: what is done once at a run's start is behind (classes first touched, the first passes over the scene).
+            Assert.True(w.AutoplayUntil(() => w.Run.Score.Points >= 1, 60, pilot));
+            // Each frame as the game runs it (the pilot's finger set before, outside the count).
+            int live = 0, allocating = 0;
+            long bytes = 0, most = 0;
+            while (w.Controller.State == RunState.LIVE && live < 60 * 60)
             {
-                driver = new GameObject("Autoplay").AddComponent<AutoplayDriver>();
-                driver.pilot = new AutoplayPilot(0f, 3);
-                driver.quitWhenDone = false;
+                var cmd = pilot.Next(w.Run, (float)w.Host.FrameTime, Time.NowAsDouble + w.Host.FrameTime);
+                if (cmd.Down) w.Host.PointerDown(cmd.Position); else w.Host.PointerUp();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                w.Host.Step(1);
+                long frame = GC.GetAllocatedBytesForCurrentThread() - before;
+                live++;
+                if (frame <= 0) continue;
+                allocating++;
+                bytes += frame;
+                most = Math.Max(most, frame);
             }
-            Assert.True(w.Host.RunUntil(() => w.Overlay.Meter.TicksShown == RunLandings.RecentCount, 60 * 60));
-            Assert.True(w.Host.RunUntil(() => driver.Done || w.Controller.State != RunState.LIVE, 60 * 60));
-            var r = driver.report;
-            Assert.True(r.LiveFrames > 600, $"{r.LiveFrames} live frames");
-            Assert.True(r.LiveFramesAllocating <= 1, $"{r.LiveFramesAllocating} of {r.LiveFrames} live frames allocated, {r.LiveBytes} bytes, at most {r.LiveBytesMax} in one");
+            Assert.True(live > 1500, $"{live} live frames");
+            Assert.Equal(RunLandings.RecentCount, w.Overlay.Meter.TicksShown);
+            Assert.True(allocating == 0, $"{allocating} of {live} live frames allocated, {bytes} bytes, at most {most} in one");
         }
         finally { Log.ConsoleEnabled = was; }
     }
