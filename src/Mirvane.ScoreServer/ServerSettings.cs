@@ -13,8 +13,9 @@ public sealed class ServerSettings
     /// <summary>A PostgreSQL connection string; when set, every server process sharing it shares one database.</summary>
     public string? PostgreSql { get; set; }
 
-    public long MaxBodyBytes { get; set; } = 512 * 1024;
-    public int MaxReplayBytes { get; set; } = 256 * 1024;
+    public long MaxBodyBytes { get; set; } = 6 << 20;
+    /// <summary>A window run keeps the sound clock of every frame (about 9 bytes a frame): 30 minutes at 144 fps come to about 2.4 MB.</summary>
+    public int MaxReplayBytes { get; set; } = 4 << 20;
     public int RequestsPerMinute { get; set; } = 120;
 
     /// <summary>Submissions waiting for verification; one more is answered 503 with Retry-After.</summary>

@@ -14,8 +14,8 @@ internal sealed partial class ProgressStore
     public const int RunsKeptPerSong = 200;
     /// <summary>Replays kept per song: those of its best runs, and of its latest ones (the others are let go).</summary>
     public const int ReplaysKeptBest = 5, ReplaysKeptLatest = 3;
-    /// <summary>A replay larger than this (hours of play) is not kept beside its run.</summary>
-    public const int MaxKeptReplayBytes = 2 << 20;
+    /// <summary>A replay larger than this is not kept beside its run (30 minutes of window play at 144 fps is about 2.4 MB).</summary>
+    public const int MaxKeptReplayBytes = 4 << 20;
     const string RunsKey = "runhistory";
     const string RunReplayKey = "runreplay";
 
