@@ -20,7 +20,9 @@ static class SharePicture
     public static int Run(string dataFolder)
     {
         Log.ConsoleEnabled = false;
-        using var host = new RaylibHost(960, 540, title: "Mirvane share picture");
+        using var host = new RaylibHost(800, 450, title: "Mirvane share picture");
+        // In the top left corner, clear of the centred windows other test runs on the display click into.
+        Raylib_cs.Raylib.SetWindowPosition(0, 0);
         Application.PersistentDataPath = dataFolder;
         Prefs.Store = new MemoryPrefsStore();
         RemoteSettings.Reset();

@@ -46,7 +46,7 @@ public sealed class ResultShareWindowTests
             Assert.Equal(20, dots.Count(d => d.Gold));
 
             var shot = Texture2D.FromFile(saved!)!;
-            Assert.Equal((960, 540), (shot.Width, shot.Height));
+            Assert.Equal((800, 450), (shot.Width, shot.Height));
             // Each dot is in the picture: its centre is bright in its own colour, over the chart's dark card.
             foreach (var (d, gold) in dots)
             {
