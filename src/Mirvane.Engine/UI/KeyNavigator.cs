@@ -63,6 +63,31 @@ internal sealed class KeyNavigator
         }
     }
 
+    /// <summary>Centre of a reachable widget on screen (pixels, y down).</summary>
+    public System.Numerics.Vector2 CentreOf(Selectable s)
+    {
+        int i = reachable.IndexOf(s);
+        return i < 0 ? default : rects[i].Center;
+    }
+
+    /// <summary>The reachable widget whose rectangle lies nearest a screen point (pixels, y down), or null when none is.</summary>
+    public Selectable? Nearest(System.Numerics.Vector2 point)
+    {
+        int best = -1;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < reachable.Count; i++)
+        {
+            var r = rects[i];
+            float dx = point.X < r.xMin ? r.xMin - point.X : point.X > r.xMax ? point.X - r.xMax : 0f;
+            float dy = point.Y < r.yMin ? r.yMin - point.Y : point.Y > r.yMax ? point.Y - r.yMax : 0f;
+            // Inside several (a row and the button on it): the one whose centre is nearest.
+            var c = r.Center - point;
+            float d = dx * dx + dy * dy + 0.001f * c.LengthSquared();
+            if (d < bestDistance) { bestDistance = d; best = i; }
+        }
+        return best < 0 ? null : reachable[best];
+    }
+
     /// <summary>The top-most reachable button marked as the default one.</summary>
     public Button? DefaultButton()
     {

@@ -15,9 +15,13 @@ public sealed class UIContext
     static readonly ConditionalWeakTable<World, UIContext> contexts = new();
 
     readonly KeyNavigator navigation = new();
-    Selectable? focused, hovered, anchor;
+    Selectable? focused, hovered, anchor, covered;
     System.Numerics.Vector2 lastPointer;
     bool pointerSeen;
+    System.Numerics.Vector2 lastFocusCentre;
+    System.Numerics.Vector2? lostAt;
+    // The screen the lost focus was on: a scene change takes the place with it.
+    Canvas? lastFocusCanvas, lostOn;
     MoveDirection heldDirection;
     float heldFor;
 
@@ -81,9 +85,19 @@ public sealed class UIContext
         if (moved && over != null && over.Navigable && over.IsInteractable())
         {
             anchor = over;
+            lostAt = null;
             if (Focused != null && focused != over) SetFocus(over);
         }
-        if (focused != null && (!focused.IsAlive() || Input.PointerBegan)) SetFocus(null);
+        if (focused != null && !Input.PointerBegan && (!focused.IsAlive() || !focused.IsActiveAndEnabled))
+        {
+            // The focused button went (a bought song's price turned into its Play): the next arrow starts where it was.
+            lostAt = lastFocusCentre;
+            lostOn = lastFocusCanvas;
+            SetFocus(null);
+        }
+        if (focused != null && Input.PointerBegan) SetFocus(null);
+        if (Input.PointerBegan) { covered = null; lostAt = null; }
+        KeepFocusInReach(entries);
 
         bool tab = Input.GetKeyDown(Key.Tab);
         bool submit = Input.GetKeyDown(Key.Enter) || (Input.GetKeyDown(Key.Space) && !Input.TakesText);
@@ -102,6 +116,34 @@ public sealed class UIContext
         else if (move != MoveDirection.None) Move(move);
         else if (page != 0) FocusAndShow(navigation.Page(Focused, page, toEnd: false));
         else FocusAndShow(navigation.Page(Focused, end, toEnd: true));
+    }
+
+    /// <summary>
+    /// A popup over the focused widget takes the ring away from it (it cannot be pressed now);
+    /// when the popup goes and nothing else took the focus, the ring comes back to it, so the
+    /// keys go on from the button that opened the popup.
+    /// </summary>
+    void KeepFocusInReach(List<EventSystem.CanvasEntry> entries)
+    {
+        if (Focused is { } f)
+        {
+            navigation.Collect(entries);
+            if (navigation.Contains(f))
+            {
+                lastFocusCentre = navigation.CentreOf(f);
+                lastFocusCanvas = f.GetComponentInParent<Canvas>();
+                return;
+            }
+            covered = f;
+            SetFocus(null);
+            return;
+        }
+        if (!covered.IsAlive() || !covered!.IsActiveAndEnabled) { covered = null; return; }
+        navigation.Collect(entries);
+        if (!navigation.Contains(covered)) return;
+        SetFocus(covered);
+        anchor = covered;
+        covered = null;
     }
 
     /// <summary>The direction held on the arrows, the D-pad or the stick: once when pressed, then again and again while held.</summary>
@@ -140,7 +182,9 @@ public sealed class UIContext
         if (Focused is not { } from)
         {
             // The first arrow shows where the keys stand: the widget hovered last, else the default one, else the first.
-            FocusAndShow(anchor.IsAlive() && navigation.Contains(anchor!) ? anchor : navigation.DefaultButton() ?? navigation.First);
+            var start = anchor.IsAlive() && navigation.Contains(anchor!) ? anchor
+                : lostAt is { } at && lostOn.IsAlive() ? navigation.Nearest(at) : null;
+            FocusAndShow(start ?? navigation.DefaultButton() ?? navigation.First);
             return;
         }
         FocusAndShow(navigation.Neighbour(from, direction));
@@ -151,6 +195,8 @@ public sealed class UIContext
     void FocusAndShow(Selectable? target)
     {
         if (target == null) return;
+        covered = null;
+        lostAt = null;
         SetFocus(target);
         anchor = target;
         KeyNavigator.ScrollIntoView(target);

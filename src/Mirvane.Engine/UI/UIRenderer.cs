@@ -53,10 +53,12 @@ internal sealed class UIRenderer
             float k = canvas.ScaleFactor;
             var canvasToScreen = new Matrix3x2(k, 0f, 0f, -k, 0f, screenH);
             var nodes = entries[e].Nodes;
+            int ringAt = -1;
             for (int i = 0; i < nodes.Count; i++)
             {
                 var n = nodes[i];
                 if (n.Alpha <= 0.001f) continue;
+                if (focusRing && focused!.GameObject == n.Obj) ringAt = i;
                 graphics.Clear();
                 var comps = n.Obj.components;
                 for (int j = 0; j < comps.Count; j++)
@@ -77,7 +79,19 @@ internal sealed class UIRenderer
                         case InputBlocker blocker: DrawBlocker(blocker, n.Size, n.Alpha); break;
                     }
                 }
-                if (focusRing && focused != null && focused.GameObject == n.Obj) DrawFocusRing(focused, n.Size, n.Alpha);
+                Rlgl.PopMatrix();
+            }
+            // Over the widget and all it holds (a button's face is often a child, the button itself draws nothing).
+            if (ringAt >= 0)
+            {
+                var n = nodes[ringAt];
+                SetClip(n.Clipped, n.Clip, k, screenH);
+                var r = n.LocalRect;
+                var local = new Matrix3x2(1f, 0f, 0f, -1f, r.xMin, r.yMax) * n.ToCanvas * canvasToScreen;
+                var m4 = new Matrix4x4(local.M11, local.M12, 0f, 0f, local.M21, local.M22, 0f, 0f, 0f, 0f, 1f, 0f, local.M31, local.M32, 0f, 1f);
+                Rlgl.PushMatrix();
+                Rlgl.MultMatrixf(&m4.M11);
+                DrawFocusRing(focused!, n.Size, n.Alpha);
                 Rlgl.PopMatrix();
             }
             SetClip(false, default, k, screenH);
@@ -213,17 +227,21 @@ internal sealed class UIRenderer
         Raylib.DrawRectangleRec(new Rectangle(0f, 0f, size.X, size.Y), WorldRenderer.ToRl(c));
     }
 
-    /// <summary>A rounded outline just outside the focused widget.</summary>
+    /// <summary>A rounded outline just outside the focused widget: white on a dark edge, so it shows on light and dark faces alike.</summary>
     static void DrawFocusRing(Selectable s, Vector2 size, float groupAlpha)
     {
         var outline = UIContext.Current.Sprites.RoundedOutline;
         var tex = GpuTextures.Get(outline);
-        float radius = s.TargetGraphic is Image { Type: ImageType.Sliced } img ? img.Border.X * img.BorderScale : MathF.Min(size.X, size.Y) * 0.2f;
-        const float gap = 5f;
-        var color = new Color(1f, 1f, 1f, 0.9f * groupAlpha);
-        DrawSliced(tex, new Vector4(UISprites.CornerPixels), (radius + gap) / UISprites.CornerPixels,
-            new Rectangle(-gap, -gap, size.X + 2 * gap, size.Y + 2 * gap), WorldRenderer.ToRl(color));
+        float radius = s.TargetGraphic is Image { Type: ImageType.Sliced } img ? img.Border.X * img.BorderScale
+            : s.TargetGraphic is Image { CornerRadius: > 0f } rounded ? rounded.CornerRadius : MathF.Min(size.X, size.Y) * 0.2f;
+        radius = MathF.Min(radius, MathF.Min(size.X, size.Y) / 2f);
+        Ring(tex, radius, 7f, size, new Color(0.05f, 0.02f, 0.12f, 0.75f * groupAlpha));
+        Ring(tex, radius, 4f, size, new Color(1f, 1f, 1f, 0.95f * groupAlpha));
     }
+
+    static void Ring(Raylib_cs.Texture2D tex, float radius, float gap, Vector2 size, Color color)
+        => DrawSliced(tex, new Vector4(UISprites.CornerPixels), (radius + gap) / UISprites.CornerPixels,
+            new Rectangle(-gap, -gap, size.X + 2 * gap, size.Y + 2 * gap), WorldRenderer.ToRl(color));
 
     /// <summary>A pie of the rectangle swept from the fill origin, clockwise or not.</summary>
     void DrawRadial(Image img, Rectangle dest, Raylib_cs.Texture2D? tex, RlColor color)
