@@ -10,7 +10,7 @@ namespace Mirvane.Game.Tests.Screens.Home;
 
 public class HomeTabTests
 {
-    static readonly Song[] Songs =
+    internal static readonly Song[] Songs =
     {
         GameFixture.Song("a.mp3", "OPEN"),
         GameFixture.Song("b.mp3", "LOCK", 30),
@@ -257,5 +257,32 @@ public class HomeEventTests
         menu.pilihHome();
         Assert.Equal(new Color(1f, 1f, 1f, BottomMenuHighlight.HighlightAlpha), menu.home.Color);
         Assert.Equal(0f, menu.gift.Color.a);
+    }
+
+    [Fact]
+    public void The_number_keys_and_the_pads_shoulders_switch_the_tabs_but_not_under_a_popup()
+    {
+        using var w = new HomeWorld(HomeTabTests.Songs);
+        void Key(Engine.Input.Key k) { w.Host.PressKey(k); w.Host.Step(2); }
+        void Pad(PadButton b) { w.Host.PressPad(b); w.Host.Step(2); }
+        Key(Engine.Input.Key.Digit3);
+        Assert.Equal(HomeScreen.BallTab, w.Home.activeId);
+        Key(Engine.Input.Key.Digit5);
+        Assert.Equal(HomeScreen.SettingsTab, w.Home.activeId);
+        // The right shoulder from the last tab comes round to the first; the left goes back.
+        Pad(PadButton.RightShoulder);
+        Assert.Equal(HomeScreen.HomeTab, w.Home.activeId);
+        Pad(PadButton.LeftShoulder);
+        Assert.Equal(HomeScreen.SettingsTab, w.Home.activeId);
+        Pad(PadButton.LeftShoulder);
+        Assert.Equal(HomeScreen.AchievementTab, w.Home.activeId);
+        Key(Engine.Input.Key.Digit1);
+        Assert.Equal(HomeScreen.HomeTab, w.Home.activeId);
+        // A popup has the keys: the tab under it stays.
+        w.Game.Screens.Open<Tips>();
+        w.Host.Step(2);
+        Key(Engine.Input.Key.Digit2);
+        Pad(PadButton.RightShoulder);
+        Assert.Equal(HomeScreen.HomeTab, w.Home.activeId);
     }
 }
