@@ -337,7 +337,9 @@ public sealed class RaylibHost : IDisposable
         }
         if (Script is { Finished: false } script)
         {
-            script.Advance(frameSeconds, Screen.Width, Screen.Height);
+            // Waits count the frame time the game itself sees: a stall (a scene or a song loading)
+            // is clamped for the game, and a wait must not run ahead of it.
+            script.Advance(MathF.Min(frameSeconds, World.Clock.MaximumDeltaTime), Screen.Width, Screen.Height);
             if (script.DrivesPointer)
             {
                 sample.PointerDown = script.PointerDown;

@@ -32,9 +32,10 @@ public sealed class KeyboardAndPadLoopTests
     sealed record Played(int ExitCode, string Log, Dictionary<string, string> Prefs, List<string> Events);
 
     /// <summary>Starts the game on a flow in a fresh data folder, with a store account of its own.</summary>
-    static Process Start(string flow, string dir, bool headless, string size)
+    static Process Start(string flow, string dir, bool headless, string size, string? display = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (display != null) psi.Environment["DISPLAY"] = display;
         psi.ArgumentList.Add(Executable());
         var args = new List<string> { "--data-dir", Path.Combine(dir, "data"), "--store-dir", Path.Combine(dir, "store"), "--size", size,
             "--script", Path.Combine(RepoRoot(), "docs", "flows", flow) };
@@ -130,12 +131,16 @@ public sealed class KeyboardAndPadLoopTests
     [WindowFact]
     public async Task The_keyboard_alone_and_a_gamepad_alone_complete_the_whole_loop_in_the_window()
     {
-        // Both windows at once: each flow takes a minute of real time.
+        // Both windows at once: each flow takes a minute of real time. Each on an X server of its
+        // own when one can be started, so no other window takes the focus from it (a window without
+        // the focus pauses the game) and it takes the focus from no other test's window.
         var dirs = new[] { Directory.CreateTempSubdirectory("mirvane-loop-").FullName, Directory.CreateTempSubdirectory("mirvane-loop-").FullName };
+        using var keysServer = OwnDisplay.TryStart();
+        using var padServer = OwnDisplay.TryStart();
         try
         {
-            var keys = Start("keyboard-loop.txt", dirs[0], headless: false, "540x960");
-            var pad = Start("gamepad-loop.txt", dirs[1], headless: false, "540x960");
+            var keys = Start("keyboard-loop.txt", dirs[0], headless: false, "540x960", keysServer?.Display);
+            var pad = Start("gamepad-loop.txt", dirs[1], headless: false, "540x960", padServer?.Display);
             var played = await Task.WhenAll(Finish(keys, dirs[0]), Finish(pad, dirs[1]));
             AssertTheWholeLoop(played[0], "the keyboard in the window");
             AssertTheWholeLoop(played[1], "the gamepad in the window");
@@ -143,6 +148,52 @@ public sealed class KeyboardAndPadLoopTests
         finally
         {
             foreach (var d in dirs) Directory.Delete(d, true);
+        }
+    }
+
+    /// <summary>A virtual X server (Xvfb) on a free display number, ended with the test; null when Xvfb is not installed.</summary>
+    sealed class OwnDisplay : IDisposable
+    {
+        readonly Process server;
+        public string Display { get; }
+
+        OwnDisplay(Process server, string display)
+        {
+            this.server = server;
+            Display = display;
+        }
+
+        public static OwnDisplay? TryStart()
+        {
+            string? xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+            if (xvfb == null) return null;
+            for (int n = 400 + Environment.ProcessId % 300, tries = 0; tries < 40; n++, tries++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+                var p = Process.Start(psi)!;
+                for (int i = 0; i < 100 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
+                if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new OwnDisplay(p, $":{n}");
+                if (!p.HasExited) p.Kill();
+                p.Dispose();
+            }
+            return null;
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        static extern int kill(int pid, int signal);
+
+        public void Dispose()
+        {
+            try
+            {
+                // SIGTERM: the server removes its socket and lock file as it goes.
+                if (!server.HasExited && kill(server.Id, 15) == 0) server.WaitForExit(5000);
+                if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); }
+            }
+            catch (InvalidOperationException) { }
+            server.Dispose();
         }
     }
 }
