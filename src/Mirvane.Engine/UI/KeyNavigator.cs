@@ -123,25 +123,25 @@ internal sealed class KeyNavigator
         {
             if (i == at) continue;
             var b = rects[i];
-            float ahead, gap, side, sideGap;
+            float ahead, gap, side, sideGap, outside;
             bool past;
             switch (direction)
             {
                 case MoveDirection.Down:
                     ahead = b.Center.Y - a.Center.Y; gap = b.yMin - a.yMax; past = b.Center.Y > a.yMax;
-                    side = b.Center.X - a.Center.X; sideGap = Apart(a.xMin, a.xMax, b.xMin, b.xMax);
+                    side = b.Center.X - a.Center.X; sideGap = Apart(a.xMin, a.xMax, b.xMin, b.xMax); outside = Apart(a.Center.X, a.Center.X, b.xMin, b.xMax);
                     break;
                 case MoveDirection.Up:
                     ahead = a.Center.Y - b.Center.Y; gap = a.yMin - b.yMax; past = b.Center.Y < a.yMin;
-                    side = b.Center.X - a.Center.X; sideGap = Apart(a.xMin, a.xMax, b.xMin, b.xMax);
+                    side = b.Center.X - a.Center.X; sideGap = Apart(a.xMin, a.xMax, b.xMin, b.xMax); outside = Apart(a.Center.X, a.Center.X, b.xMin, b.xMax);
                     break;
                 case MoveDirection.Right:
                     ahead = b.Center.X - a.Center.X; gap = b.xMin - a.xMax; past = b.Center.X > a.xMax;
-                    side = b.Center.Y - a.Center.Y; sideGap = Apart(a.yMin, a.yMax, b.yMin, b.yMax);
+                    side = b.Center.Y - a.Center.Y; sideGap = Apart(a.yMin, a.yMax, b.yMin, b.yMax); outside = Apart(a.Center.Y, a.Center.Y, b.yMin, b.yMax);
                     break;
                 case MoveDirection.Left:
                     ahead = a.Center.X - b.Center.X; gap = a.xMin - b.xMax; past = b.Center.X < a.xMin;
-                    side = b.Center.Y - a.Center.Y; sideGap = Apart(a.yMin, a.yMax, b.yMin, b.yMax);
+                    side = b.Center.Y - a.Center.Y; sideGap = Apart(a.yMin, a.yMax, b.yMin, b.yMax); outside = Apart(a.Center.Y, a.Center.Y, b.yMin, b.yMax);
                     break;
                 default:
                     return null;
@@ -149,7 +149,9 @@ internal sealed class KeyNavigator
             bool inLine = sideGap <= 0f;
             // In line: a button inside a row (its chip) counts once its centre is ahead.
             if (ahead < 1f || (!inLine && !past)) continue;
-            float score = MathF.Max(0f, gap) + 2f * sideGap + 0.25f * MathF.Abs(side);
+            // In line, the nearest wins: a narrow widget right under a wide row (a slider under its
+            // switch) before the next row; how far off to the side counts from the focused centre.
+            float score = MathF.Max(0f, gap) + 2f * sideGap + (inLine ? 0.25f * outside + 0.02f * MathF.Abs(side) : 0.25f * MathF.Abs(side));
             if (inLine || ahead > 2f * MathF.Abs(side))
             {
                 if (score < bestScore) { bestScore = score; best = i; }

@@ -291,4 +291,26 @@ public class KeyNavigationTests
         g.Host.Step(1);
         Assert.True(Engine.Input.Input.BackPressed);
     }
+
+    [Fact]
+    public void A_narrow_widget_right_under_a_wide_row_comes_before_the_next_row_both_ways()
+    {
+        // Before: the next row won by its centre lying in line, and a slider under its switch's row was never reached.
+        Button music = null!, sound = null!, volume = null!;
+        var scene = new UITestScene(canvas =>
+        {
+            var t = canvas.Transform;
+            music = UIFactory.CreateButton(t, "Music", "", new Vector2(0.5f, 0.5f), new Vector2(0f, 100f), new Vector2(500f, 40f), Color.White);
+            volume = UIFactory.CreateButton(t, "Volume", "", new Vector2(0.5f, 0.5f), new Vector2(160f, 56f), new Vector2(100f, 28f), Color.White);
+            sound = UIFactory.CreateButton(t, "Sound", "", new Vector2(0.5f, 0.5f), new Vector2(0f, 12f), new Vector2(500f, 40f), Color.White);
+        }, design: true);
+        UIContext.Current.SetFocus(music);
+        scene.Host.Step(1);
+        foreach (var (key, expected) in new[] { (Key.Down, volume), (Key.Down, sound), (Key.Up, volume), (Key.Up, music) })
+        {
+            scene.Host.PressKey(key);
+            scene.Host.Step(2);
+            Assert.Same(expected, UIContext.Current.Focused);
+        }
+    }
 }

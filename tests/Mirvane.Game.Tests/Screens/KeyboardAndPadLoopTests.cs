@@ -29,23 +29,24 @@ public sealed class KeyboardAndPadLoopTests
         return exe;
     }
 
-    sealed record Played(int ExitCode, string Log, Dictionary<string, string> Prefs, List<string> Events);
+    internal sealed record Played(int ExitCode, string Log, Dictionary<string, string> Prefs, List<string> Events);
 
     /// <summary>Starts the game on a flow in a fresh data folder, with a store account of its own.</summary>
-    static Process Start(string flow, string dir, bool headless, string size, string? display = null)
+    internal static Process Start(string flow, string dir, bool headless, string size, string? display = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (display != null) psi.Environment["DISPLAY"] = display;
         psi.ArgumentList.Add(Executable());
         var args = new List<string> { "--data-dir", Path.Combine(dir, "data"), "--store-dir", Path.Combine(dir, "store"), "--size", size,
             "--script", Path.Combine(RepoRoot(), "docs", "flows", flow) };
-        if (headless) args.Add("--headless");
+        // A window draws at 30 frames a second: the flows take the same time and the machine has room for the rest.
+        args.AddRange(headless ? new[] { "--headless" } : new[] { "--fps", "30" });
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = dir; // never the user's own data folder or store
         return Process.Start(psi)!;
     }
 
-    static async Task<Played> Finish(Process p, string dir)
+    internal static async Task<Played> Finish(Process p, string dir)
     {
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -77,7 +78,7 @@ public sealed class KeyboardAndPadLoopTests
     }
 
     /// <summary>What the loop leaves behind when every step of it happened.</summary>
-    static void AssertTheWholeLoop(Played run, string what)
+    internal static void AssertTheWholeLoop(Played run, string what)
     {
         what += " (a screen's buttons changed? the flow's steps may need changing: see the comments of docs/flows)";
         Assert.True(run.ExitCode == 0, $"{what}: exit {run.ExitCode}\n{run.Log}");
@@ -120,39 +121,8 @@ public sealed class KeyboardAndPadLoopTests
         finally { Directory.Delete(dir, true); }
     }
 
-    sealed class WindowFactAttribute : FactAttribute
-    {
-        public WindowFactAttribute()
-        {
-            if (!RaylibHost.DisplayAvailable) Skip = "SKIPPED: no display";
-        }
-    }
-
-    [WindowFact]
-    public async Task The_keyboard_alone_and_a_gamepad_alone_complete_the_whole_loop_in_the_window()
-    {
-        // Both windows at once: each flow takes a minute of real time. Each on an X server of its
-        // own when one can be started, so no other window takes the focus from it (a window without
-        // the focus pauses the game) and it takes the focus from no other test's window.
-        var dirs = new[] { Directory.CreateTempSubdirectory("mirvane-loop-").FullName, Directory.CreateTempSubdirectory("mirvane-loop-").FullName };
-        using var keysServer = OwnDisplay.TryStart();
-        using var padServer = OwnDisplay.TryStart();
-        try
-        {
-            var keys = Start("keyboard-loop.txt", dirs[0], headless: false, "540x960", keysServer?.Display);
-            var pad = Start("gamepad-loop.txt", dirs[1], headless: false, "540x960", padServer?.Display);
-            var played = await Task.WhenAll(Finish(keys, dirs[0]), Finish(pad, dirs[1]));
-            AssertTheWholeLoop(played[0], "the keyboard in the window");
-            AssertTheWholeLoop(played[1], "the gamepad in the window");
-        }
-        finally
-        {
-            foreach (var d in dirs) Directory.Delete(d, true);
-        }
-    }
-
     /// <summary>A virtual X server (Xvfb) on a free display number, ended with the test; null when Xvfb is not installed.</summary>
-    sealed class OwnDisplay : IDisposable
+    internal sealed class OwnDisplay : IDisposable
     {
         readonly Process server;
         public string Display { get; }
@@ -194,6 +164,49 @@ public sealed class KeyboardAndPadLoopTests
             }
             catch (InvalidOperationException) { }
             server.Dispose();
+        }
+    }
+}
+
+/// <summary>The loop tests in the window run after the rest of the suite, alone: two game windows drawing for a minute take the machine.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LoopWindowCollection
+{
+    public const string Name = "Whole loop in the window";
+}
+
+/// <summary>The keyboard's and the gamepad's loop in the real window, both at once.</summary>
+[Collection(LoopWindowCollection.Name)]
+public sealed class KeyboardAndPadLoopWindowTests
+{
+    sealed class WindowFactAttribute : FactAttribute
+    {
+        public WindowFactAttribute()
+        {
+            if (!RaylibHost.DisplayAvailable) Skip = "SKIPPED: no display";
+        }
+    }
+
+    [WindowFact]
+    public async Task The_keyboard_alone_and_a_gamepad_alone_complete_the_whole_loop_in_the_window()
+    {
+        // Both windows at once: each flow takes a minute of real time. Each on an X server of its
+        // own when one can be started, so no other window takes the focus from it (a window without
+        // the focus pauses the game) and it takes the focus from no other test's window.
+        var dirs = new[] { Directory.CreateTempSubdirectory("mirvane-loop-").FullName, Directory.CreateTempSubdirectory("mirvane-loop-").FullName };
+        using var keysServer = KeyboardAndPadLoopTests.OwnDisplay.TryStart();
+        using var padServer = KeyboardAndPadLoopTests.OwnDisplay.TryStart();
+        try
+        {
+            var keys = KeyboardAndPadLoopTests.Start("keyboard-loop.txt", dirs[0], headless: false, "540x960", keysServer?.Display);
+            var pad = KeyboardAndPadLoopTests.Start("gamepad-loop.txt", dirs[1], headless: false, "540x960", padServer?.Display);
+            var played = await Task.WhenAll(KeyboardAndPadLoopTests.Finish(keys, dirs[0]), KeyboardAndPadLoopTests.Finish(pad, dirs[1]));
+            KeyboardAndPadLoopTests.AssertTheWholeLoop(played[0], "the keyboard in the window");
+            KeyboardAndPadLoopTests.AssertTheWholeLoop(played[1], "the gamepad in the window");
+        }
+        finally
+        {
+            foreach (var d in dirs) Directory.Delete(d, true);
         }
     }
 }
