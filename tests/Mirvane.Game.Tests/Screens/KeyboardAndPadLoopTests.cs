@@ -10,6 +10,7 @@ namespace Mirvane.Game.Tests.Screens;
 /// song, its level, the result, replay, home, settings, the language), headless and in a window.
 /// What the flow did is read back from the data folder and the log.
 /// </summary>
+[Collection(LoopWindowCollection.Name)]
 public sealed class KeyboardAndPadLoopTests
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(150);
@@ -168,7 +169,10 @@ public sealed class KeyboardAndPadLoopTests
     }
 }
 
-/// <summary>The loop tests in the window run after the rest of the suite, alone: two game windows drawing for a minute take the machine.</summary>
+/// <summary>
+/// The loop tests run after the rest of the suite, alone: the game's processes take the machine
+/// (two windows drawing for a minute), and tests that count a frame's allocations or time share it.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class LoopWindowCollection
 {
