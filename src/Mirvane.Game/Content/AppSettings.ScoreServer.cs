@@ -6,6 +6,24 @@ namespace Mirvane.Game.Content;
 internal partial class AppSettings
 {
     public const string ScoreServerKey = "score_server";
+    public const string ScoreQueueKey = "score_queue", ScoreQueueDamagedKey = "score_queue_damaged";
+
+    /// <summary>The runs waiting for a score server's answer, as one JSON list; empty when none wait.</summary>
+    public string ScoreQueueText => Prefs.GetString(ScoreQueueKey, "");
+
+    /// <summary>Keeps the waiting runs' list (empty text forgets it).</summary>
+    public void StoreScoreQueue(string text)
+    {
+        if (text.Length == 0) Prefs.DeleteKey(ScoreQueueKey);
+        else Prefs.SetString(ScoreQueueKey, text);
+    }
+
+    /// <summary>A list that cannot be read is kept aside for a look later, and the queue starts empty.</summary>
+    public void SetScoreQueueAside(string text)
+    {
+        Prefs.SetString(ScoreQueueDamagedKey, text);
+        Prefs.DeleteKey(ScoreQueueKey);
+    }
 
     /// <summary>The server's base address ("http://host:port/"), or empty: then the boards show only the player's own runs.</summary>
     public string ScoreServerUrl => NormalizeScoreServer(Prefs.GetString(ScoreServerKey, "")) ?? "";

@@ -37,7 +37,8 @@ internal sealed class OnlineScores : GameService
     public const int TopRows = 10;
 
     readonly ConcurrentQueue<Action> answers = new();
-    readonly SubmissionQueue queue = new();
+    SubmissionQueue? queueMade;
+    SubmissionQueue Queue => queueMade ??= new SubmissionQueue(Game.Settings);
     readonly Dictionary<string, List<Action<SubmitOutcome>>> waiting = new(StringComparer.Ordinal);
     ScoreServerClient? client;
     ScoreAccountFile? accounts;
@@ -53,7 +54,7 @@ internal sealed class OnlineScores : GameService
     /// <summary>Why the server would not register the profile (its own reason), or null.</summary>
     public string? RegistrationProblem { get; private set; }
     /// <summary>Runs of this profile waiting for the server's answer.</summary>
-    public int Waiting => queue.Runs.Count(r => r.Server == Server);
+    public int Waiting => Queue.Runs.Count(r => r.Server == Server);
     /// <summary>The one line that says scores wait to be sent (empty when none wait).</summary>
     public string StatusLine { get; private set; } = "";
     /// <summary>Requests still out (tests wait for them).</summary>
@@ -158,7 +159,7 @@ internal sealed class OnlineScores : GameService
             }
             else NoteAway(reply.Message);
             // The runs waiting for the registration hear why they still wait.
-            Tell(queue.Runs.Where(r => r.Server == Server).Select(r => r.RunId), new SubmitOutcome.Queued(RegistrationProblem ?? reply.Message));
+            Tell(Queue.Runs.Where(r => r.Server == Server).Select(r => r.RunId), new SubmitOutcome.Queued(RegistrationProblem ?? reply.Message));
         }, () => registering = false);
     }
 
@@ -174,7 +175,7 @@ internal sealed class OnlineScores : GameService
         var wire = paths.ToDictionary(p => p.Key, p => JsonSerializer.SerializeToElement(p.Value), StringComparer.Ordinal);
         var run = new QueuedRun(QueuedRun.RunIdOf(replay), Server, user.auId, board, score, wire, Convert.ToBase64String(replay),
             DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        queue.Add(run);
+        Queue.Add(run);
         if (onDone != null)
         {
             if (!waiting.TryGetValue(run.RunId, out var list)) waiting[run.RunId] = list = new List<Action<SubmitOutcome>>();
@@ -198,7 +199,7 @@ internal sealed class OnlineScores : GameService
             EnsureAccount();
             return;
         }
-        var next = queue.Runs.FirstOrDefault(r => r.Server == Server && r.AccountId == Account.AccountId && !triedThisPass.Contains(r.RunId));
+        var next = Queue.Runs.FirstOrDefault(r => r.Server == Server && r.AccountId == Account.AccountId && !triedThisPass.Contains(r.RunId));
         if (next == null)
         {
             triedThisPass.Clear();
@@ -211,7 +212,7 @@ internal sealed class OnlineScores : GameService
         {
             // A queued entry whose replay text is damaged can never be sent: it would hold the queue for good.
             Log.Warning($"[Scores] the queued run on {next.Board} ({next.Score}) has a damaged replay and is dropped");
-            queue.Remove(next.RunId, next.Server);
+            Queue.Remove(next.RunId, next.Server);
             Tell([next.RunId], new SubmitOutcome.Refused("damaged in the queue"));
             SendQueue();
             return;
@@ -244,7 +245,7 @@ internal sealed class OnlineScores : GameService
         switch (reply.Kind)
         {
             case ReplyKind.Ok:
-                queue.Remove(run.RunId, run.Server);
+                Queue.Remove(run.RunId, run.Server);
                 var v = reply.Value!;
                 Log.Info($"[Scores] run on {run.Board} ({run.Score}) verified: place {v.Place}, total {v.Total} at place {v.TotalPlace}" + (v.Duplicate ? " (kept before)" : ""));
                 Tell([run.RunId], new SubmitOutcome.Placed(v));
@@ -259,7 +260,7 @@ internal sealed class OnlineScores : GameService
                 return false;
             case ReplyKind.Refused:
                 // The server has said no: the same run sent again gets the same answer.
-                queue.Remove(run.RunId, run.Server);
+                Queue.Remove(run.RunId, run.Server);
                 Log.Warning($"[Scores] run on {run.Board} ({run.Score}) refused by the server: {reply.Message} ({reply.Code})");
                 Tell([run.RunId], new SubmitOutcome.Refused(reply.Message));
                 return true;

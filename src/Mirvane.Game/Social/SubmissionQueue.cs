@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using Mirvane.Engine;
+using Mirvane.Game.Content;
 
 namespace Mirvane.Game.Social;
 
@@ -20,10 +21,10 @@ internal sealed record QueuedRun(string RunId, string Server, string AccountId, 
 /// has answered it; sent again after a crash it counts once all the same, since the server knows
 /// it by its run id. A damaged list is said so and set aside (key "score_queue_damaged").
 /// </summary>
-internal sealed class SubmissionQueue
+internal sealed class SubmissionQueue(AppSettings settings)
 {
-    public const string Key = "score_queue";
-    public const string DamagedKey = "score_queue_damaged";
+    public const string Key = AppSettings.ScoreQueueKey;
+    public const string DamagedKey = AppSettings.ScoreQueueDamagedKey;
     /// <summary>Runs kept at most; past it the oldest goes, said in the log.</summary>
     public const int MaxRuns = 200;
 
@@ -36,7 +37,7 @@ internal sealed class SubmissionQueue
     List<QueuedRun> Load()
     {
         if (runs != null) return runs;
-        string text = Prefs.GetString(Key, "");
+        string text = settings.ScoreQueueText;
         runs = new List<QueuedRun>();
         if (text.Length == 0) return runs;
         try
@@ -49,8 +50,7 @@ internal sealed class SubmissionQueue
         catch (JsonException e)
         {
             Log.Warning($"[Scores] the queue of unsent scores is damaged ({e.Message}): it is set aside and starts empty");
-            Prefs.SetString(DamagedKey, text);
-            Prefs.DeleteKey(Key);
+            settings.SetScoreQueueAside(text);
         }
         return runs;
     }
@@ -78,7 +78,6 @@ internal sealed class SubmissionQueue
 
     void Store()
     {
-        if (runs!.Count == 0) Prefs.DeleteKey(Key);
-        else Prefs.SetString(Key, JsonSerializer.Serialize(runs));
+        settings.StoreScoreQueue(runs!.Count == 0 ? "" : JsonSerializer.Serialize(runs));
     }
 }
