@@ -239,6 +239,17 @@ public static class AudioEngine
     }
 
     /// <summary>Hooks the current world's frame (once per world).</summary>
+    /// <summary>
+    /// Headless only: the next frames render from a whole sample. Headless positions are a function
+    /// of the frames run, but the fraction of a sample carried from before a song started depends
+    /// on how many frames came earlier (at 144 fps a frame is 306.25 samples), so a run and its
+    /// replay could hear the song start a sample apart; a song started after this is not.
+    /// </summary>
+    public static void AlignFrameCarry()
+    {
+        if (S.Output is ManualOutput manual) manual.AlignToFrame();
+    }
+
     internal static void EnsureAttached() => World.Current.Local(static w => new Attachment(w));
 
     /// <summary>Advances the output and the heard-position clock; called after LateUpdate.</summary>

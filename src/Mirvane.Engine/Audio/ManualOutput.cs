@@ -54,6 +54,9 @@ internal sealed class ManualOutput : IAudioOutput
         }
     }
 
+    /// <summary>Drops the part of a sample carried over from earlier frames (less than one).</summary>
+    public void AlignToFrame() => pending = 0;
+
     public double EstimatePlayed(long timestamp) => mixer?.RenderedFrames ?? 0;
 
     public void Dispose() => mixer = null;

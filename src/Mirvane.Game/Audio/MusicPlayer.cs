@@ -158,6 +158,7 @@ internal class MusicPlayer : GameService, ISongLoader
         }
         src.Volume = currVolume;
         if (!allowTempoChange) src.Pitch = 1f;
+        Mirvane.Engine.Audio.AudioEngine.AlignFrameCarry();
         src.Play();
     }
 

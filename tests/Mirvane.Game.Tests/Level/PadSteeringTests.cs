@@ -87,10 +87,13 @@ public sealed class PadSteeringTests
     }
 
     [Theory]
-    [InlineData(30)]
-    [InlineData(60)]
-    [InlineData(144)]
-    public void A_run_steered_by_the_stick_and_paused_by_Start_replays_landing_for_landing(int fps)
+    [InlineData(30, 0.7)]
+    [InlineData(60, 0.7)]
+    [InlineData(144, 0.7)]
+    // A 144 fps frame is 306.25 samples: the song started a sample apart in the replay (after a
+    // different count of frames before the run), and after the resume it landed 20 µs off.
+    [InlineData(144, 0.5)]
+    public void A_run_steered_by_the_stick_and_paused_by_Start_replays_landing_for_landing(int fps, double pauseSeconds)
     {
         var w = new OverlayWorld(fps: fps, seconds: 40f);
         ReplayRecorder recorder;
@@ -102,7 +105,7 @@ public sealed class PadSteeringTests
         Assert.True(PadUntil(w, () => w.Run.Score.Points >= 10, 30, pilot, dpad: false), "the stick did not reach 10");
         Pad(w, PadButton.Start);
         Assert.True(w.Pause.IsOpen, "Start did not pause");
-        w.Host.RunSeconds(0.7);
+        w.Host.RunSeconds(pauseSeconds);
         Pad(w, PadButton.Start);
         Assert.True(PadUntil(w, () => w.Run.Score.Points >= 24 && !w.Pause.IsOpen, 30, pilot, dpad: false), "no play after the pause");
         recorder.Stop();
