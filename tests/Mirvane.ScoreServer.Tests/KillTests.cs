@@ -4,7 +4,6 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Xunit.Abstractions;
@@ -20,56 +19,8 @@ public class KillTests(ITestOutputHelper output)
 {
     const int Players = 4, RunsEach = 3;
 
-    sealed class Server : IDisposable
-    {
-        public readonly Process Process;
-        readonly StringBuilder log = new();
-        readonly TaskCompletionSource<string> listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        public Server(string[] database)
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { ServerDll(), "--urls", "http://127.0.0.1:0", "--GameDll", GameReplays.GameDll(), "--VerifyWorkers", "2" }.Concat(database))
-                psi.ArgumentList.Add(a);
-            psi.Environment["DOTNET_NOLOGO"] = "1";
-            psi.Environment["Logging__Console__FormatterName"] = "simple";
-            Process = Process.Start(psi)!;
-            Process.OutputDataReceived += (_, e) => Line(e.Data);
-            Process.ErrorDataReceived += (_, e) => Line(e.Data);
-            Process.BeginOutputReadLine();
-            Process.BeginErrorReadLine();
-        }
-
-        static string ServerDll()
-        {
-            var tests = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-            string beside = Path.Combine(AppContext.BaseDirectory, "Mirvane.ScoreServer.dll");
-            return File.Exists(beside) ? beside : Path.Combine(tests.Parent!.Parent!.FullName, "Mirvane.ScoreServer", tests.Name, "Mirvane.ScoreServer.dll");
-        }
-
-        void Line(string? line)
-        {
-            if (line == null) return;
-            lock (log) log.AppendLine(line);
-            var m = Regex.Match(line, @"Now listening on: (http://127\.0\.0\.1:\d+)");
-            if (m.Success) listening.TrySetResult(m.Groups[1].Value);
-        }
-
-        public string Log { get { lock (log) return log.ToString(); } }
-
-        public async Task<HttpClient> ClientAsync()
-        {
-            var first = await Task.WhenAny(listening.Task, Process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60)));
-            if (first != listening.Task) throw new Xunit.Sdk.XunitException("the server did not start:\n" + Log);
-            return new HttpClient { BaseAddress = new Uri(listening.Task.Result), Timeout = TimeSpan.FromMinutes(3) };
-        }
-
-        public void Dispose()
-        {
-            if (!Process.HasExited) { Process.Kill(entireProcessTree: true); Process.WaitForExit(10000); }
-            Process.Dispose();
-        }
-    }
+    static BuiltServerProcess Server(string[] database) =>
+        new(new[] { "--GameDll", GameReplays.GameDll(), "--VerifyWorkers", "2" }.Concat(database));
 
     sealed record Run(string Token, string AccountId, string RunId, object Body);
 
@@ -86,9 +37,9 @@ public class KillTests(ITestOutputHelper output)
         try
         {
             var burst = new List<Run>();
-            using (var first = new Server(database))
+            using (var first = Server(database))
             {
-                using var http = await first.ClientAsync();
+                using var http = await first.ClientAsync(TimeSpan.FromMinutes(3));
                 for (int p = 0; p < Players; p++)
                 {
                     string account = $"local-kill{p}";
@@ -135,8 +86,8 @@ public class KillTests(ITestOutputHelper output)
                                  $"{codes.Count(c => c == 0)} cut off, others {string.Join(",", codes.Where(c => c is not (0 or 200)))}");
                 Assert.InRange(keptBefore.Length, 3, burst.Count - 1);
 
-                using var second = new Server(database);
-                using var again = await second.ClientAsync();
+                using var second = Server(database);
+                using var again = await second.ClientAsync(TimeSpan.FromMinutes(3));
                 var stored = await RunIdsAsync(backend, database[1]);
                 var lost = keptBefore.Except(stored).ToList();
                 output.WriteLine($"{backend}: after the restart {stored.Count} runs stored, {lost.Count} accepted ones lost");

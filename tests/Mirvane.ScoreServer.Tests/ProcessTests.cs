@@ -4,7 +4,6 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Mirvane.ScoreServer.Verification;
 
 namespace Mirvane.ScoreServer.Tests;
@@ -12,58 +11,25 @@ namespace Mirvane.ScoreServer.Tests;
 /// <summary>The built server started the way an operator starts it: "dotnet Mirvane.ScoreServer.dll --urls …".</summary>
 public class ProcessTests
 {
-    static string ServerDll()
-    {
-        string beside = Path.Combine(AppContext.BaseDirectory, "Mirvane.ScoreServer.dll");
-        if (File.Exists(beside)) return beside;
-        var tests = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        return Path.Combine(tests.Parent!.Parent!.FullName, "Mirvane.ScoreServer", tests.Name, "Mirvane.ScoreServer.dll");
-    }
-
+    /// <summary>The built server on a database file of its own, removed with it.</summary>
     sealed class ServerProcess : IDisposable
     {
-        public readonly Process Process;
-        readonly StringBuilder output = new();
-        readonly TaskCompletionSource<string> listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        readonly BuiltServerProcess server;
         public readonly string Dir = Path.Combine(Path.GetTempPath(), "mirvane-scores-" + Guid.NewGuid().ToString("N"));
 
         public ServerProcess(params string[] extra)
         {
             Directory.CreateDirectory(Dir);
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { ServerDll(), "--urls", "http://127.0.0.1:0", "--Database", Path.Combine(Dir, "scores.db") }.Concat(extra))
-                psi.ArgumentList.Add(a);
-            psi.Environment["DOTNET_NOLOGO"] = "1";
-            psi.Environment["Logging__Console__FormatterName"] = "simple";
-            Process = Process.Start(psi)!;
-            Process.OutputDataReceived += (_, e) => Line(e.Data);
-            Process.ErrorDataReceived += (_, e) => Line(e.Data);
-            Process.BeginOutputReadLine();
-            Process.BeginErrorReadLine();
+            server = new BuiltServerProcess(new[] { "--Database", Path.Combine(Dir, "scores.db") }.Concat(extra));
         }
 
-        void Line(string? line)
-        {
-            if (line == null) return;
-            lock (output) output.AppendLine(line);
-            var m = Regex.Match(line, @"Now listening on: (http://127\.0\.0\.1:\d+)");
-            if (m.Success) listening.TrySetResult(m.Groups[1].Value);
-        }
-
-        public string Output { get { lock (output) return output.ToString(); } }
-
-        public async Task<HttpClient> ClientAsync()
-        {
-            var exited = Process.WaitForExitAsync();
-            var first = await Task.WhenAny(listening.Task, exited, Task.Delay(TimeSpan.FromSeconds(60)));
-            if (first != listening.Task) throw new Xunit.Sdk.XunitException("the server did not start:\n" + Output);
-            return new HttpClient { BaseAddress = new Uri(listening.Task.Result) };
-        }
+        public Process Process => server.Process;
+        public string Output => server.Output;
+        public Task<HttpClient> ClientAsync() => server.ClientAsync();
 
         public void Dispose()
         {
-            if (!Process.HasExited) { Process.Kill(entireProcessTree: true); Process.WaitForExit(10000); }
-            Process.Dispose();
+            server.Dispose();
             try { Directory.Delete(Dir, true); } catch (IOException) { }
         }
     }
